@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Builds and runs Companion with its embedded server. Extra arguments go to the app (--help lists them).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+command -v lame >/dev/null 2>&1 || need+=(lame)
+if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
+if [ ${#need[@]} -gt 0 ]; then
+  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get install -y "${need[@]}" || { $SUDO apt-get update && $SUDO apt-get install -y "${need[@]}"; }
+fi
+
+if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
+  # No screen (a server or CI): run on a virtual one.
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Companion.Desktop -c Release -- "$@"
+fi
+exec dotnet run --project src/Companion.Desktop -c Release -- "$@"

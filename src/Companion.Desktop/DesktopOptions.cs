@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Companion.Desktop;
+
+/// <summary>The command line of the desktop app.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; set; }
+    public string? Screenshot { get; set; }
+    public double After { get; set; } = 2;
+    public string? Script { get; set; }
+    public string? Server { get; set; }
+    public bool Develop { get; set; }
+    public bool Help { get; set; }
+    public bool Gallery { get; set; }
+    public string? CharacterSheet { get; set; }
+    public string? ImportFile { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    public const string Usage = """
+        Companion: a 3D companion who talks with you.
+
+        Usage: Companion.Desktop [options] [FILE.json]
+
+          FILE.json               import taught commands from this file at start
+          --data-dir DIR          keep preferences and files in DIR (default ~/.local/share/companion)
+          --server URL            talk to the server at URL instead of starting the embedded one
+          --develop               development build: log every reply, show editing links
+          --screenshot FILE       write a PNG of the window to FILE ...
+          --after SECONDS         ... this many seconds after start (default 2), then exit
+          --script FILE           run automation steps from FILE, then exit
+          --gallery               show the widget gallery
+          --character-sheet DIR   write pictures of every character model into DIR, then exit
+          --size WxH              window size (default 540x960)
+          --help                  show this text
+        """;
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--after":
+                    o.After = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
+                        ? s : throw new ArgumentException("--after needs a number of seconds");
+                    break;
+                case "--script": o.Script = Next(); break;
+                case "--server": o.Server = Next(); break;
+                case "--develop": o.Develop = true; break;
+                case "--gallery": o.Gallery = true; break;
+                case "--character-sheet": o.CharacterSheet = Next(); break;
+                case "--size":
+                    var wh = Next().Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
+                    o.ImportFile = a;
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The data directory: the option, else $XDG_DATA_HOME/companion, else ~/.local/share/companion.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "companion");
+    }
+}

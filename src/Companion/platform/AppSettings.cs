@@ -1,0 +1,28 @@
+namespace Companion.Platform;
+
+/// <summary>Addresses and switches chosen when the app is started.</summary>
+public sealed class AppSettings
+{
+    /// <summary>Base address of the local server (the embedded one unless --server names another).</summary>
+    public string LocalhostUrl { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Base address of the production server; no built-in value.</summary>
+    public string ProductionUrl { get; set; } = "";
+
+    /// <summary>Use the production server rather than the local one.</summary>
+    public bool UseProduction { get; set; }
+
+    public bool Develop { get; set; }
+
+    /// <summary>Base address of the text-to-speech service; empty means the local server's stand-in.</summary>
+    public string TextToSpeechUrl { get; set; } = "";
+
+    /// <summary>Base address of the weather service; empty means the local server's stand-in.</summary>
+    public string WeatherUrl { get; set; } = "";
+
+    /// <summary>Prefix of the rate action's address; the package identifier is appended.</summary>
+    public string RateUrlPrefix { get; set; } = "market://details?id=";
+
+    /// <summary>A command file given on the command line, to import at start.</summary>
+    public string? ImportFile { get; set; }
+}

@@ -1,0 +1,106 @@
+namespace Companion.Platform;
+
+/// <summary>Microphone capture into a looping clip with a write position.</summary>
+public interface IMicrophone
+{
+    IReadOnlyList<string> devices { get; }
+    bool HasPermission { get; }
+    void RequestPermission(Action<bool> done);
+
+    /// <summary>Starts a looping capture of <paramref name="lengthSeconds"/>; null when the device cannot record.</summary>
+    AudioClip? Start(string device, bool loop, int lengthSeconds, int frequency);
+    void End(string device);
+    bool IsRecording(string device);
+    int GetPosition(string device);
+}
+
+public enum SpeechEvent
+{
+    Authorization,
+    Availability,
+    PartialResult,
+    FinalResult,
+    EndOfSpeech,
+    Error,
+}
+
+public interface ISpeechRecognizer
+{
+    bool ExistsOnDevice { get; }
+    bool IsAuthorized { get; }
+    void RequestAccess();
+    void SetLanguage(string code);
+    bool Start(bool partialResults);
+    void Stop();
+    bool IsListening { get; }
+
+    /// <summary>Raised on the main loop.</summary>
+    event Action<SpeechEvent, string>? Event;
+}
+
+public interface IRadioStreamPlayer
+{
+    void Play(string url);
+    void Stop();
+    void Restart(float delaySeconds);
+    bool IsPlaying { get; }
+    string CurrentStation { get; }
+    long BytesReceived { get; }
+}
+
+public sealed record CameraInfo(string name, bool isFrontFacing);
+
+public interface ICameraDevices
+{
+    IReadOnlyList<CameraInfo> devices { get; }
+
+    /// <summary>Starts the camera; the frame is refreshed in place while it plays. Null when it cannot start.</summary>
+    Picture? Start(string name, int width, int height);
+    void Stop();
+    bool IsPlaying { get; }
+    bool DidUpdateThisFrame { get; }
+}
+
+public interface IGyroscope
+{
+    bool IsAvailable { get; }
+    bool enabled { get; set; }
+
+    /// <summary>Attitude as a quaternion (x, y, z, w).</summary>
+    System.Numerics.Quaternion attitude { get; }
+}
+
+public interface ITorch
+{
+    bool IsAvailable { get; }
+    bool IsOn { get; }
+    void Set(bool on);
+}
+
+public interface ICredentialStore
+{
+    string? Get(string key);
+    void Set(string key, string value);
+    void Delete(string key);
+}
+
+public interface IDeepLinks
+{
+    /// <summary>The address the app was opened with, if any.</summary>
+    string? StartUrl { get; }
+
+    /// <summary>Raised on the main loop when the running app is opened by an address.</summary>
+    event Action<string>? Activated;
+}
+
+public interface IFileChooser
+{
+    /// <summary>Asks the user for a file to open; null when cancelled or when there is no dialog.</summary>
+    Task<string?> OpenAsync(string title, string[] extensions);
+
+    /// <summary>Asks the user where to save; null when cancelled or when there is no dialog.</summary>
+    Task<string?> SaveAsync(string title, string suggestedName);
+
+    /// <summary>Raised on the main loop for each file dropped on the window.</summary>
+    event Action<string>? Dropped;
+}

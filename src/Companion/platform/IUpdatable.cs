@@ -1,0 +1,6 @@
+namespace Companion.Platform;
+
+public interface IUpdatable
+{
+    void LoopUpdate();
+}

@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what the window and voice tests need when it is missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+command -v lame >/dev/null 2>&1 || need+=(lame)
+fc-list 2>/dev/null | grep -q NotoSans- || need+=(fonts-noto-core)
+if [ ${#need[@]} -gt 0 ]; then
+  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get install -y "${need[@]}" || { $SUDO apt-get update && $SUDO apt-get install -y "${need[@]}"; }
+fi
+
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Companion.slnx "$@"
