@@ -17,6 +17,10 @@ public interface IAudio
     /// <summary>Decodes MP3 or WAV bytes; null when they are neither.</summary>
     AudioClip? Decode(byte[] data, string name = "");
 
+    /// <summary>Decodes off the loop (a song takes a while); the result comes back to the caller's context.</summary>
+    Task<AudioClip?> DecodeAsync(byte[] data, string name = "", CancellationToken ct = default) =>
+        Task.FromResult(Decode(data, name));
+
     /// <summary>A new output voice.</summary>
     IAudioSource CreateSource();
 
