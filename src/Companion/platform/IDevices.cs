@@ -95,6 +95,9 @@ public interface IDeepLinks
 
 public interface IFileChooser
 {
+    /// <summary>False when the desktop has no file dialog: OpenAsync and SaveAsync then always give null.</summary>
+    bool HasDialog => true;
+
     /// <summary>Asks the user for a file to open; null when cancelled or when there is no dialog.</summary>
     Task<string?> OpenAsync(string title, string[] extensions);
 

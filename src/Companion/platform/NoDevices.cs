@@ -48,6 +48,7 @@ public sealed class NoDevices : IMicrophone, ISpeechRecognizer, IRadioStreamPlay
     string? IDeepLinks.StartUrl => null;
     event Action<string>? IDeepLinks.Activated { add { } remove { } }
 
+    bool IFileChooser.HasDialog => false;
     Task<string?> IFileChooser.OpenAsync(string title, string[] extensions) => Task.FromResult<string?>(null);
     Task<string?> IFileChooser.SaveAsync(string title, string suggestedName) => Task.FromResult<string?>(null);
     event Action<string>? IFileChooser.Dropped { add { } remove { } }

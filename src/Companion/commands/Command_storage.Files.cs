@@ -1,0 +1,113 @@
+using System.Text;
+using Companion.Platform;
+
+namespace Companion.Commands;
+
+/// <summary>Export to a file and import from a chosen, dropped or command-line file.</summary>
+public partial class Command_storage
+{
+    /// <summary>The file the export writes to when the desktop has no save dialog.</summary>
+    public const string ExportFileName = "commands.json";
+
+    private void Awake_files()
+    {
+        services.FileChooser.Dropped += on_file_dropped;
+    }
+
+    public override void Start()
+    {
+        var path = services.Settings.ImportFile;
+        if (string.IsNullOrEmpty(path)) return;
+        // The overlay that tells the user about a bad file is made by the app's start-up, so the
+        // command-line import waits for the first frame after it.
+        Tasks.Start(async ct =>
+        {
+            await Frames.Next(ct);
+            OnFileUpload(path);
+        });
+    }
+
+    private void on_file_dropped(string path)
+    {
+        if (!gameObject.activeSelf) return;
+        OnFileUpload(path);
+    }
+
+    /// <summary>Saves the export text where the user chooses, or in the data folder when there is no dialog.</summary>
+    public void btn_export_cm()
+    {
+        string title = Prefs.GetString("cm_export_title", "Export commands");
+        if (!services.FileChooser.HasDialog)
+        {
+            save_export_to_store();
+            return;
+        }
+        Tasks.Start(_ => services.FileChooser.SaveAsync(title, ExportFileName), path =>
+        {
+            if (string.IsNullOrEmpty(path)) return;
+            save_export_to(path);
+        });
+    }
+
+    /// <summary>Asks for a file to import; without a dialog, tells the user the other ways in.</summary>
+    public void btn_import_cm()
+    {
+        string title = Prefs.GetString("cm_import_title", "Import commands");
+        if (!services.FileChooser.HasDialog)
+        {
+            show_cm_msg(title, Prefs.GetString("cm_import_how",
+                "Drop a command file (.json) on the window, or start the app with the file's name."));
+            return;
+        }
+        Tasks.Start(_ => services.FileChooser.OpenAsync(title, ["json"]), path =>
+        {
+            if (!string.IsNullOrEmpty(path)) OnFileUpload(path);
+        });
+    }
+
+    /// <summary>Writes the export text to <paramref name="path"/> whole, or leaves the old file as it was.</summary>
+    public bool save_export_to(string path)
+    {
+        string tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, export_data(), new UTF8Encoding(false));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            try { File.Delete(tmp); } catch (Exception) { /* nothing was written there, or it cannot be removed either */ }
+            Log.Warn("Export commands to " + path + ": " + e.Message);
+            show_cm_msg(Prefs.GetString("cm_export_title", "Export commands"),
+                Prefs.GetString("cm_export_failed", "The commands could not be saved.") + "\n" + path);
+            return false;
+        }
+        Log.Info("Export commands to " + path);
+        show_cm_msg(Prefs.GetString("cm_export_title", "Export commands"),
+            Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + path);
+        return true;
+    }
+
+    /// <summary>Without a save dialog the export goes to the app's data folder; the message says where.</summary>
+    public string? save_export_to_store()
+    {
+        string title = Prefs.GetString("cm_export_title", "Export commands");
+        try
+        {
+            services.Files.Save(ExportFileName, Encoding.UTF8.GetBytes(export_data()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Export commands: " + e.Message);
+            show_cm_msg(title, Prefs.GetString("cm_export_failed", "The commands could not be saved."));
+            return null;
+        }
+        string where = services.Files.FullPath(ExportFileName);
+        Log.Info("Export commands to " + where);
+        show_cm_msg(title, Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + where);
+        return where;
+    }
+
+    private void show_import_error(string message) =>
+        show_cm_msg(Prefs.GetString("cm_import_title", "Import commands"), message);
+}

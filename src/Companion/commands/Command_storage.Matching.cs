@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Companion.Commands;
+
+/// <summary>Matching a line or a knock count to a taught command, and running it.</summary>
+public partial class Command_storage
+{
+    public const int FuncCount = 5;
+    public const int AppControlCount = 13;
+
+    /// <summary>Display names of the function codes "0" to "4".</summary>
+    public string[] list_name_func = new string[FuncCount];
+
+    /// <summary>Display names of the app controls "0" to "12"; a missing text shows as its key.</summary>
+    public string[] list_name_func_app = new string[AppControlCount];
+
+    // Lower-cased keywords per slot, redone only when the stored keyword changes, so a line is
+    // matched against thousands of commands without lower-casing each of them again.
+    private string?[] rawKeywords = [];
+    private string[] lowKeywords = [];
+
+    /// <summary>Fills both name lists from the language texts; later language changes show at the next start.</summary>
+    public void load_data_name_func()
+    {
+        for (int i = 0; i < FuncCount; i++)
+        {
+            list_name_func[i] = Prefs.GetString("cm_func_" + i.ToString(CultureInfo.InvariantCulture), "");
+        }
+        for (int i = 0; i < AppControlCount; i++)
+        {
+            string k = "app_control_" + i.ToString(CultureInfo.InvariantCulture);
+            list_name_func_app[i] = Prefs.GetString(k, k);
+        }
+    }
+
+    /// <summary>The display name of app control <paramref name="run"/>, or "" when it is not one.</summary>
+    public string get_name_func_app(string run) =>
+        parse_index(run) is int n && n < AppControlCount ? list_name_func_app[n] : "";
+
+    /// <summary>
+    /// The matching step for a typed or spoken line: the lowest slot whose keyword (not a knock
+    /// command's) is contained in the line, both lower-cased, runs. True when a command ran.
+    /// </summary>
+    public bool act_call_cm(string line)
+    {
+        string input = (line ?? "").ToLowerInvariant();
+        int index = find_cm(input);
+        if (index < 0) return false;
+        act_command(index, input);
+        return true;
+    }
+
+    /// <summary>The slot that <paramref name="lowerLine"/> (already lower-cased) runs, or −1.</summary>
+    public int find_cm(string lowerLine)
+    {
+        if (rawKeywords.Length < length)
+        {
+            Array.Resize(ref rawKeywords, length);
+            Array.Resize(ref lowKeywords, length);
+        }
+        for (int i = 0; i < length; i++)
+        {
+            var k = keys_of(i);
+            string kw = Prefs.GetString(k[0], "");
+            if (kw.Length == 0) continue;
+            string fnc = Prefs.GetString(k[4], "");
+            if (fnc is "3" or "4") continue;
+            if (!string.Equals(rawKeywords[i], kw, StringComparison.Ordinal))
+            {
+                rawKeywords[i] = kw;
+                lowKeywords[i] = kw.ToLowerInvariant();
+            }
+            if (lowerLine.Contains(lowKeywords[i], StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Runs the command of slot <paramref name="index"/>; <paramref name="input"/> is what triggered it
+    /// (the lower-cased line, or the knock count as decimal text).
+    /// </summary>
+    public void act_command(int index, string input)
+    {
+        var cm = get_cm(index);
+        string keyword = cm.keyword.ToLowerInvariant();
+        if (parse_index(cm.act) is int act) play_cm_action(act);
+        if (parse_index(cm.face) is int face) play_cm_face(face);
+        string text = rep_key(cm.msg);
+        show_cm_text(text);
+        switch (cm.fnc)
+        {
+            case "1":
+            case "3":
+                open_cm_link(rep_run(input, keyword, cm.run));
+                break;
+            case "2":
+            case "4":
+                if (parse_index(cm.run) is int control) run_app_control(control, input, keyword);
+                break;
+        }
+        log_cm_reply(text);
+        speak_cm(cm.audio, text);
+    }
+
+    /// <summary>The song name of control "11": the input without the keyword, spaces kept.</summary>
+    public string get_song_name(string input, string keyword) => rep_run(input, keyword, "{key_word}");
+
+    /// <summary>Runs the knock command for <paramref name="count"/> knocks; false when there is none.</summary>
+    public bool call_command_knock(int count)
+    {
+        string s = count.ToString(CultureInfo.InvariantCulture);
+        int index = find_knock(s);
+        if (index < 0) return false;
+        act_command(index, s);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a knock command exists for <paramref name="count"/>; when one does, the knock
+    /// detector's expected-command panel is filled with it. Nothing runs.
+    /// </summary>
+    public bool get_expected_command_knock(int count)
+    {
+        int index = find_knock(count.ToString(CultureInfo.InvariantCulture));
+        if (index < 0) return false;
+        var cm = get_cm(index);
+        if (cm.fnc == "3") show_expected_knock(3, list_name_func[3], cm.run);
+        else show_expected_knock(4, list_name_func[4], get_name_func_app(cm.run));
+        return true;
+    }
+
+    /// <summary>The first knock command whose keyword is exactly <paramref name="count"/>, or −1.</summary>
+    public int find_knock(string count)
+    {
+        for (int i = 0; i < length; i++)
+        {
+            var k = keys_of(i);
+            if (Prefs.GetString(k[4], "") is "3" or "4" && Prefs.GetString(k[0], "") == count) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A whole decimal number without sign or spaces, as the stored fields hold; null otherwise.</summary>
+    private static int? parse_index(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+}

@@ -1,0 +1,355 @@
+using System.Globalization;
+using Companion.Platform;
+
+namespace Companion.Commands;
+
+/// <summary>
+/// The user's taught commands, kept in the preference store as numbered slots of eight text keys
+/// ("cm_keyword" + i ... "cm_type" + i) with the count in "cm_length". Lives on the "app" object.
+/// </summary>
+public partial class Command_storage : Component
+{
+    /// <summary>The in-memory copy of "cm_length"; every change of the count writes both.</summary>
+    public int length;
+
+    /// <summary>The largest import file read; an export of 10,000 commands is about 2 MB.</summary>
+    public const long MaxImportBytes = 64L * 1024 * 1024;
+
+    private static readonly string[] FieldKeys = ["cm_keyword", "cm_msg", "cm_act", "cm_face", "cm_fnc", "cm_run", "cm_audio", "cm_type"];
+
+    // Key names per slot, made once: matching reads two keys of every slot for every line.
+    private static string[][] slotKeys = [];
+
+    private IPreferences Prefs => services.Preferences;
+
+    private ILog Log => services.Log;
+
+    public override void Awake()
+    {
+        load_data_name_func();
+        Awake_files();
+    }
+
+    /// <summary>The key of field <paramref name="field"/> (0 keyword ... 7 type) of slot <paramref name="index"/>.</summary>
+    public static string key(int field, int index) => keys_of(index)[field];
+
+    private static string[] keys_of(int index)
+    {
+        var table = slotKeys;
+        if (index < table.Length) return table[index];
+        lock (FieldKeys)
+        {
+            table = slotKeys;
+            if (index >= table.Length)
+            {
+                var grown = new string[Math.Max(index + 1, table.Length * 2 + 64)][];
+                Array.Copy(table, grown, table.Length);
+                for (int i = table.Length; i < grown.Length; i++)
+                {
+                    string n = i.ToString(CultureInfo.InvariantCulture);
+                    grown[i] = FieldKeys.Select(k => k + n).ToArray();
+                }
+                slotKeys = table = grown;
+            }
+        }
+        return table[index];
+    }
+
+    /// <summary>One field of a slot; an absent key reads as "".</summary>
+    public string get_field(int field, int index) => Prefs.GetString(key(field, index), "");
+
+    public string get_keyword(int index) => get_field(0, index);
+
+    public string get_msg(int index) => get_field(1, index);
+
+    public string get_fnc(int index) => get_field(4, index);
+
+    public string get_run(int index) => get_field(5, index);
+
+    /// <summary>The eight fields of a slot.</summary>
+    public CommandRecord get_cm(int index)
+    {
+        var k = keys_of(index);
+        return new CommandRecord(
+            Prefs.GetString(k[0], ""), Prefs.GetString(k[1], ""), Prefs.GetString(k[2], ""), Prefs.GetString(k[3], ""),
+            Prefs.GetString(k[4], ""), Prefs.GetString(k[5], ""), Prefs.GetString(k[6], ""), Prefs.GetString(k[7], ""));
+    }
+
+    /// <summary>The commands of slots 0 .. length − 1, empty slots included.</summary>
+    public IReadOnlyList<CommandRecord> get_all_cm()
+    {
+        var list = new List<CommandRecord>(length);
+        for (int i = 0; i < length; i++) list.Add(get_cm(i));
+        return list;
+    }
+
+    /// <summary>Reads the count, then shows the knock controls exactly when a knock command exists.</summary>
+    public void check_load_command_storage()
+    {
+        length = Math.Max(0, Prefs.GetInt("cm_length", 0));
+        show_knock_controls(check_is_ready_knock());
+    }
+
+    /// <summary>True when any slot holds a knock command (function code "3" or "4").</summary>
+    public bool check_is_ready_knock()
+    {
+        for (int i = 0; i < length; i++)
+        {
+            if (get_fnc(i) is "3" or "4") return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes the eight keys of slot <paramref name="index"/>; the count is the caller's.</summary>
+    public void add_cm(int index, string keyword, string msg, string act, string face, string fnc, string run, string audio, string type)
+    {
+        var cm = new CommandRecord(keyword ?? "", msg ?? "", act ?? "", face ?? "", fnc ?? "", run ?? "", audio ?? "", type ?? "");
+        Prefs.Batch(w => write_slot(w, index, cm));
+    }
+
+    public void add_cm(int index, CommandRecord cm) => Prefs.Batch(w => write_slot(w, index, cm));
+
+    /// <summary>Appends a command after the last slot and raises the count, in one write.</summary>
+    public void append_cm(CommandRecord cm)
+    {
+        int index = length;
+        Prefs.Batch(w =>
+        {
+            write_slot(w, index, cm);
+            w.SetInt("cm_length", index + 1);
+        });
+        length = index + 1;
+    }
+
+    /// <summary>Deletes the keys of one slot; the count stays, so the slot reads as empty.</summary>
+    public void act_delete_cm(int index)
+    {
+        if (index < 0) return;
+        Prefs.Batch(w => delete_slot(w, index));
+    }
+
+    /// <summary>Deletes a command, closes the gap and shows the list of own commands again.</summary>
+    public void delete_cm(int index)
+    {
+        act_delete_cm(index);
+        remove_item_null();
+        show_list_cm("0");
+        check_load_command_storage();
+    }
+
+    public void delete_all_cm()
+    {
+        int old = length;
+        Prefs.Batch(w =>
+        {
+            for (int i = 0; i < old; i++) delete_slot(w, i);
+            w.SetInt("cm_length", 0);
+        });
+        length = 0;
+        Log.Info("Delete all cmd success");
+        check_load_command_storage();
+    }
+
+    /// <summary>
+    /// Compaction: the slots whose reply text is not empty move down, in their order, to slots
+    /// 0 .. n − 1, and the count becomes n. Keys above the new count stay; nothing reads them.
+    /// </summary>
+    public void remove_item_null()
+    {
+        var kept = new List<(int From, CommandRecord Cm)>(length);
+        for (int i = 0; i < length; i++)
+        {
+            if (get_msg(i).Length != 0) kept.Add((i, get_cm(i)));
+        }
+        Prefs.Batch(w =>
+        {
+            for (int j = 0; j < kept.Count; j++)
+            {
+                // A slot that does not move already holds its fields.
+                if (kept[j].From != j) write_slot(w, j, kept[j].Cm);
+            }
+            w.SetInt("cm_length", kept.Count);
+        });
+        length = kept.Count;
+    }
+
+    /// <summary>The JSON form of one command: an array of its eight fields as strings.</summary>
+    public string get_json_obj_cm(int index) => get_cm(index).ToJson();
+
+    /// <summary>
+    /// The export text: a JSON array whose elements are strings, each the JSON form of one command
+    /// whose keyword is not empty. This is exactly the import form.
+    /// </summary>
+    public string export_data()
+    {
+        var list = Json.NewArray();
+        for (int i = 0; i < length; i++)
+        {
+            if (get_keyword(i).Length != 0) list.Add(get_json_obj_cm(i));
+        }
+        return list.ToJson();
+    }
+
+    /// <summary>
+    /// Replaces every command by those in the file at <paramref name="path"/>. The whole file is read
+    /// and checked first: a file that cannot be read or is not in the import form changes nothing
+    /// and the user is told why. True when the commands were replaced.
+    /// </summary>
+    public bool OnFileUpload(string path)
+    {
+        string text;
+        try
+        {
+            // A file dropped by mistake (a film, a disk image) is refused before it is read into memory.
+            if (new FileInfo(path).Length > MaxImportBytes)
+            {
+                Log.Warn("Data import: " + path + " is too large");
+                show_import_error(Prefs.GetString("cm_import_too_large", "This file is too large to be a command list.") + "\n" + path);
+                return false;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            Log.Warn("Data import: cannot read " + path + ": " + e.Message);
+            show_import_error(Prefs.GetString("cm_import_unreadable", "The file could not be read.") + "\n" + path);
+            return false;
+        }
+        Log.Info("Data import:" + text);
+        var error = parse_import(text, out var commands);
+        if (error != null)
+        {
+            Log.Warn("Data import: " + path + ": " + error.Value.Detail);
+            show_import_error(error.Value.Message(Prefs) + "\n" + path);
+            return false;
+        }
+        replace_all_cm(commands);
+        Log.Info("Import data command success");
+        check_load_command_storage();
+        show_list_cm("0");
+        return true;
+    }
+
+    /// <summary>Why a text is not in the import form.</summary>
+    public readonly record struct ImportError(string Key, string Default, string Detail, int Element)
+    {
+        public string Message(IPreferences prefs)
+        {
+            string m = prefs.GetString(Key, Default);
+            return Element < 0 ? m : m + " " + (Element + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// Checks a whole import text: a JSON array whose elements are each the JSON form of one command
+    /// (a string holding an array of eight values; an array of eight values is taken as well).
+    /// Null when it is in the import form, with every command in <paramref name="commands"/>.
+    /// </summary>
+    public static ImportError? parse_import(string text, out List<CommandRecord> commands)
+    {
+        commands = new List<CommandRecord>();
+        if (!Json.TryParse(text, out var root) || !root.IsArray)
+        {
+            return new ImportError("cm_import_not_list", "This file is not a list of commands.", "not a JSON array", -1);
+        }
+        int k = 0;
+        foreach (var element in root.Items)
+        {
+            CommandRecord? cm = element.IsString && Json.TryParse(element.Value, out var inner)
+                ? CommandRecord.FromJson(inner)
+                : element.IsArray ? CommandRecord.FromJson(element) : null;
+            if (cm == null)
+            {
+                commands.Clear();
+                return new ImportError("cm_import_bad_item", "This file holds an entry that is not a command, number", $"element {k} is not a command of eight fields", k);
+            }
+            commands.Add(cm);
+            k++;
+        }
+        return null;
+    }
+
+    /// <summary>Deletes every slot and writes <paramref name="commands"/> to slots 0 .. n − 1, in one write.</summary>
+    public void replace_all_cm(IReadOnlyList<CommandRecord> commands)
+    {
+        int old = length;
+        Prefs.Batch(w =>
+        {
+            for (int i = commands.Count; i < old; i++) delete_slot(w, i);
+            for (int i = 0; i < commands.Count; i++) write_slot(w, i, commands[i]);
+            w.SetInt("cm_length", commands.Count);
+        });
+        Log.Info("Delete all cmd success");
+        length = commands.Count;
+    }
+
+    /// <summary>Asks the server for the offline command pack.</summary>
+    public void download_command_offline()
+    {
+        send_request("get_command_offline", act_get_command_offline);
+    }
+
+    /// <summary>
+    /// Appends the pack: an array of objects with "text", "chat", "action" and "face". Objects that
+    /// lack one of them (or are not objects) are skipped; the rest land in one write with the count.
+    /// </summary>
+    public void act_get_command_offline(string data)
+    {
+        if (!Json.TryParse(data, out var list) || !list.IsArray)
+        {
+            Log.Warn("get_command_offline: the reply is not a list of commands; nothing stored");
+            return;
+        }
+        var pack = new List<CommandRecord>();
+        int skipped = 0;
+        foreach (var o in list.Items)
+        {
+            if (!is_pack_item(o))
+            {
+                skipped++;
+                continue;
+            }
+            string text = o["text"].Value;
+            Log.Info("Key" + text);
+            pack.Add(new CommandRecord(text, o["chat"].Value, o["action"].Value, o["face"].Value, "0", "", "", "1"));
+        }
+        if (skipped > 0) Log.Warn($"get_command_offline: {skipped} entries without text, chat, action and face skipped");
+        if (pack.Count == 0) return;
+        int start = length;
+        Prefs.Batch(w =>
+        {
+            for (int i = 0; i < pack.Count; i++) write_slot(w, start + i, pack[i]);
+            w.SetInt("cm_length", start + pack.Count);
+        });
+        length = start + pack.Count;
+    }
+
+    private static bool is_pack_item(Json o)
+    {
+        if (!o.IsObject) return false;
+        foreach (var k in (ReadOnlySpan<string>)["text", "chat", "action", "face"])
+        {
+            var v = o[k];
+            if (!v.Exists || v.Kind is JsonKind.Object or JsonKind.Array) return false;
+        }
+        return true;
+    }
+
+    private static void write_slot(IPreferenceWriter w, int index, CommandRecord cm)
+    {
+        var k = keys_of(index);
+        w.SetString(k[0], cm.keyword);
+        w.SetString(k[1], cm.msg);
+        w.SetString(k[2], cm.act);
+        w.SetString(k[3], cm.face);
+        w.SetString(k[4], cm.fnc);
+        w.SetString(k[5], cm.run);
+        w.SetString(k[6], cm.audio);
+        w.SetString(k[7], cm.type);
+    }
+
+    private static void delete_slot(IPreferenceWriter w, int index)
+    {
+        foreach (var k in keys_of(index)) w.DeleteKey(k);
+    }
+}
