@@ -1,0 +1,118 @@
+using Companion.Commands;
+using Companion.Testing;
+
+namespace Companion.Tests.Commands;
+
+public sealed class CommandMatchingTests
+{
+    private readonly TestLoop loop = new();
+    private readonly Command_storage store;
+    private readonly FakeSystem system;
+
+    public CommandMatchingTests()
+    {
+        system = (FakeSystem)loop.Services.System;
+        store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        store.check_load_command_storage();
+    }
+
+    private static CommandRecord Link(string keyword, string url, string fnc = "1") => new(keyword, "ok", "0", "0", fnc, url, "", "0");
+
+    private void Teach(params CommandRecord[] commands)
+    {
+        foreach (var c in commands) store.append_cm(c);
+        store.check_load_command_storage();
+    }
+
+    [Fact]
+    public void The_lowest_matching_slot_wins_whatever_the_keyword_length()
+    {
+        Teach(Link("nothing", "https://0"), Link("hi", "https://1"), Link("this is it", "https://2"));
+        Assert.True(store.act_call_cm("this is it"));
+        Assert.Equal(["https://1"], system.Opened);
+    }
+
+    [Theory]
+    [InlineData("Hello", "say HELLO there")]
+    [InlineData("HELLO", "hello")]
+    [InlineData("Xin Chào", "xin CHÀO bạn")]
+    public void Case_is_ignored_on_both_sides(string keyword, string line)
+    {
+        Teach(Link(keyword, "https://hello"));
+        Assert.True(store.act_call_cm(line));
+        Assert.Equal(["https://hello"], system.Opened);
+    }
+
+    [Fact]
+    public void A_line_that_holds_no_keyword_runs_nothing()
+    {
+        Teach(Link("weather", "https://w"), Link("", "https://empty"));
+        Assert.False(store.act_call_cm("what time is it"));
+        Assert.Empty(system.Opened);
+    }
+
+    [Theory]
+    [InlineData("3")]
+    [InlineData("4")]
+    public void A_knock_keyword_is_never_matched_by_typed_text(string fnc)
+    {
+        Teach(Link("3", "https://knock", fnc));
+        Assert.False(store.act_call_cm("3"));
+        Assert.False(store.act_call_cm("knock 3 times"));
+        Assert.Empty(system.Opened);
+    }
+
+    [Fact]
+    public void A_knock_count_runs_the_first_knock_command_with_that_count_and_its_keyword_part_is_empty()
+    {
+        Teach(Link("3", "https://typed"), Link("2", "https://two", "3"), Link("3", "https://three?q={key_word}", "3"), Link("3", "https://later", "3"));
+        Assert.True(store.call_command_knock(3));
+        Assert.Equal(["https://three?q="], system.Opened);
+        Assert.False(store.call_command_knock(5));
+        Assert.False(store.get_expected_command_knock(5));
+        Assert.Single(system.Opened);
+    }
+
+    [Fact]
+    public void The_link_gets_the_line_without_its_keyword_in_place_of_key_word()
+    {
+        Teach(Link("Search", "https://find?q={key_word}&again={key_word}"));
+        Assert.True(store.act_call_cm("Search cats and SEARCH dogs"));
+        Assert.Equal(["https://find?q= cats and  dogs&again= cats and  dogs"], system.Opened);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_is_ignored()
+    {
+        system.CanOpen = false;
+        Teach(Link("go", "nowhere://x"));
+        Assert.True(store.act_call_cm("go"));
+        Assert.Equal(["nowhere://x"], system.Opened);
+    }
+
+    [Fact]
+    public void A_changed_keyword_is_matched_by_its_new_text()
+    {
+        Teach(Link("old", "https://x"));
+        Assert.True(store.act_call_cm("old"));
+        store.add_cm(0, "New", "ok", "0", "0", "1", "https://y", "", "0");
+        Assert.False(store.act_call_cm("old"));
+        Assert.True(store.act_call_cm("new"));
+        Assert.Equal(["https://x", "https://y"], system.Opened);
+    }
+
+    [Fact]
+    public void The_name_lists_read_the_language_texts_with_their_defaults()
+    {
+        var prefs = loop.Services.Preferences;
+        prefs.SetString("cm_func_1", "Open a link");
+        prefs.SetString("app_control_3", "New song");
+        var s = new TestLoop(loop.Services).Scene.Create("app").AddComponent<Command_storage>();
+        Assert.Equal(["", "Open a link", "", "", ""], s.list_name_func);
+        Assert.Equal(13, s.list_name_func_app.Length);
+        Assert.Equal("New song", s.list_name_func_app[3]);
+        Assert.Equal("app_control_12", s.list_name_func_app[12]);
+        Assert.Equal("New song", s.get_name_func_app("3"));
+        Assert.Equal("", s.get_name_func_app("13"));
+    }
+}
