@@ -63,14 +63,13 @@ public partial class Command_storage
             var k = keys_of(i);
             string kw = Prefs.GetString(k[0], "");
             if (kw.Length == 0) continue;
-            string fnc = Prefs.GetString(k[4], "");
-            if (fnc is "3" or "4") continue;
             if (!string.Equals(rawKeywords[i], kw, StringComparison.Ordinal))
             {
                 rawKeywords[i] = kw;
                 lowKeywords[i] = kw.ToLowerInvariant();
             }
-            if (lowerLine.Contains(lowKeywords[i], StringComparison.Ordinal)) return i;
+            // The function code is read only for a keyword that occurs: knock commands never match text.
+            if (lowerLine.Contains(lowKeywords[i], StringComparison.Ordinal) && Prefs.GetString(k[4], "") is not ("3" or "4")) return i;
         }
         return -1;
     }

@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using Companion.Commands;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Bench;
+
+/// <summary>Taught commands at 10,000 slots: matching a line, compaction, export and import.</summary>
+[MemoryDiagnoser]
+public class CommandBench
+{
+    private const int Count = 10_000;
+
+    private TestLoop loop = null!;
+    private Command_storage store = null!;
+    private string dir = "";
+    private string importFile = "";
+    private List<CommandRecord> commands = null!;
+    private string lastKeyword = "";
+
+    [Params("memory")]
+    public string Store { get; set; } = "memory";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Directory.CreateTempSubdirectory("cm-bench-").FullName;
+        loop = new TestLoop(TestServices.Create(prefs: new MemoryPreferences()));
+        store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        // Keywords that share no text with the lines below, so every slot is compared in full.
+        commands = Enumerable.Range(0, Count)
+            .Select(i => new CommandRecord("keyword number " + i + " zz", "Reply text of command " + i + " at {gio}:{phut}", (i % 12).ToString(), (i % 8).ToString(), "0", "", "", "0"))
+            .ToList();
+        store.replace_all_cm(commands);
+        store.check_load_command_storage();
+        lastKeyword = commands[^1].keyword;
+        importFile = Path.Combine(dir, "import.json");
+        File.WriteAllText(importFile, store.export_data());
+        store.find_cm("warm up");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(dir, recursive: true);
+
+    [Benchmark]
+    public int Line_matching_none() => store.find_cm("what is the weather like in hanoi today");
+
+    [Benchmark]
+    public bool Line_matched_by_the_last_slot() => store.act_call_cm("Please " + lastKeyword.ToUpperInvariant() + " now");
+
+    [IterationSetup(Target = nameof(Compaction))]
+    public void Refill()
+    {
+        store.replace_all_cm(commands);
+        store.act_delete_cm(0);
+    }
+
+    /// <summary>Slot 0 deleted: all 9,999 others move down one slot (79,992 keys written).</summary>
+    [Benchmark]
+    public int Compaction()
+    {
+        store.remove_item_null();
+        return store.length;
+    }
+
+    [Benchmark]
+    public int Export() => store.export_data().Length;
+
+    [Benchmark]
+    public bool Import() => store.OnFileUpload(importFile);
+}
