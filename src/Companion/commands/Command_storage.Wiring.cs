@@ -1,6 +1,9 @@
 namespace Companion.Commands;
 
-/// <summary>What a command does to the rest of the app: the character, the speech area, the log, links and controls.</summary>
+/// <summary>
+/// What a command does to the rest of the app: the character, the speech area, the log, links and
+/// controls. Each hook is connected here as the component it reaches is built; until then it does nothing.
+/// </summary>
 public partial class Command_storage
 {
     private void show_knock_controls(bool visible) { }
