@@ -1,0 +1,296 @@
+using System.Numerics;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Tests.UiToolkit;
+
+public class InputTests
+{
+    private readonly Canvas canvas = new("app");
+    private readonly UiInput input;
+
+    public InputTests()
+    {
+        input = new UiInput(canvas);
+    }
+
+    private void Tap(Vector2 p)
+    {
+        input.PointerDown(p);
+        input.PointerUp(p);
+    }
+
+    [Fact]
+    public void Topmost_button_wins_and_hidden_or_disabled_ones_never_get_taps()
+    {
+        int below = 0, above = 0;
+        Ui.Button("below", canvas, "B", () => below++).Center(400, 200);
+        var top = Ui.Button("above", canvas, "A", () => above++).Center(400, 200);
+        canvas.Layout();
+        var centre = new Vector2(540, 960);
+        Tap(centre);
+        Assert.Equal((0, 1), (below, above));
+
+        top.SetActive(false);
+        Tap(centre);
+        Assert.Equal((1, 1), (below, above));
+
+        top.SetActive(true);
+        top.interactable = false;
+        Tap(centre);
+        Assert.Equal((1, 1), (below, above)); // the disabled button still covers the one below
+    }
+
+    [Fact]
+    public void A_tap_needs_press_and_release_on_the_same_button_and_labels_pass_it_through()
+    {
+        int a = 0, b = 0;
+        var ba = Ui.Button("a", canvas, "A", () => a++).At(0, 0).Size(300, 120);
+        Ui.Button("b", canvas, "B", () => b++).At(1, 0).Size(300, 120);
+        canvas.Layout();
+        input.PointerDown(new(100, 60));
+        input.PointerUp(new(1000, 60));
+        Assert.Equal((0, 0), (a, b));
+        Tap(ba.label!.rect.center);
+        Assert.Equal(1, a);
+    }
+
+    [Fact]
+    public void A_panel_over_a_button_blocks_it_but_a_clear_panel_does_not()
+    {
+        int n = 0;
+        Ui.Button("b", canvas, "B", () => n++).Center(400, 200);
+        var cover = Ui.Panel("cover", canvas).Stretch();
+        Tap(new(540, 960));
+        Assert.Equal(1, n);
+        cover.color = UiColors.Dim;
+        Tap(new(540, 960));
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void Taps_on_nothing_are_reported_for_the_scene()
+    {
+        var taps = new List<Vector2>();
+        input.TapOutsideUi += taps.Add;
+        Ui.Button("b", canvas, "B").At(0, 0).Size(100, 100);
+        Tap(new(50, 50));
+        Tap(new(500, 500));
+        Assert.Equal(new[] { new Vector2(500, 500) }, taps);
+    }
+
+    [Fact]
+    public void Typing_with_caret_selection_and_editing_keys()
+    {
+        var f = Ui.Input("inp", canvas).Center(800, 120);
+        var changes = new List<string>();
+        f.onValueChanged.AddListener(changes.Add);
+        Tap(new(540, 960));
+        Assert.True(f.isFocused);
+        input.TextInput("hello");
+        input.KeyDown(UiKey.Left);
+        input.KeyDown(UiKey.Left);
+        input.TextInput("X");
+        Assert.Equal("helXlo", f.text);
+        input.KeyDown(UiKey.Backspace);
+        input.KeyDown(UiKey.Delete);
+        Assert.Equal("helo", f.text);
+        input.KeyDown(UiKey.Home);
+        input.KeyDown(UiKey.Right, shift: true);
+        input.KeyDown(UiKey.Right, shift: true);
+        Assert.Equal("he", f.selectedText);
+        input.TextInput("J");
+        Assert.Equal("Jlo", f.text);
+        input.KeyDown(UiKey.End);
+        input.TextInput("!");
+        Assert.Equal("Jlo!", f.text);
+        Assert.Equal("Jlo!", changes[^1]);
+        input.KeyDown(UiKey.A, ctrl: true);
+        input.KeyDown(UiKey.X, ctrl: true);
+        Assert.Equal("", f.text);
+        input.KeyDown(UiKey.V, ctrl: true);
+        input.KeyDown(UiKey.V, ctrl: true);
+        Assert.Equal("Jlo!Jlo!", f.text);
+    }
+
+    [Fact]
+    public void Enter_submits_and_tapping_elsewhere_ends_the_edit()
+    {
+        var f = Ui.Input("inp", canvas).At(0, 0).Size(800, 120);
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        f.onSubmit.AddListener(submitted.Add);
+        f.onEndEdit.AddListener(ended.Add);
+        Tap(new(100, 60));
+        input.TextInput("hi");
+        input.KeyDown(UiKey.Enter);
+        Assert.Equal(new[] { "hi" }, submitted);
+        Tap(new(500, 1500));
+        Assert.False(f.isFocused);
+        Assert.Equal(new[] { "hi", "hi" }, ended);
+        input.TextInput("lost");
+        Assert.Equal("hi", f.text);
+    }
+
+    [Fact]
+    public void Tab_moves_focus_through_active_fields_and_backspace_outside_a_field_is_back()
+    {
+        var a = Ui.Input("a", canvas).At(0, 0).Size(500, 100);
+        var hidden = Ui.Input("hidden", canvas).At(0, 0.2f).Size(500, 100).Active(false);
+        var b = Ui.Input("b", canvas).At(0, 0.4f).Size(500, 100);
+        int back = 0;
+        input.BackPressed += () => back++;
+        input.KeyDown(UiKey.Tab);
+        Assert.True(a.isFocused);
+        input.KeyDown(UiKey.Tab);
+        Assert.True(b.isFocused);
+        input.KeyDown(UiKey.Tab, shift: true);
+        Assert.True(a.isFocused);
+        input.KeyDown(UiKey.Backspace);
+        Assert.Equal(0, back);
+        input.KeyDown(UiKey.Escape);
+        Assert.Equal(1, back);
+        Assert.False(a.isFocused);
+        input.KeyDown(UiKey.Backspace);
+        input.KeyDown(UiKey.Back);
+        Assert.Equal(3, back);
+        Assert.False(hidden.isFocused);
+    }
+
+    [Fact]
+    public void Password_is_masked_until_shown_and_never_copied()
+    {
+        var f = Ui.Input("pass", canvas, type: ContentType.Password).Center(800, 120);
+        var clip = (MemoryClipboard)input.Clipboard;
+        Tap(new(540, 960));
+        input.TextInput("sécret");
+        Assert.Equal("••••••", f.displayText);
+        Assert.Equal("••••••", f.DisplayText);
+        input.KeyDown(UiKey.A, ctrl: true);
+        input.KeyDown(UiKey.C, ctrl: true);
+        Assert.Equal("", clip.Text);
+        f.showPassword = true;
+        Assert.Equal("sécret", f.displayText);
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, "-12a3-4", "-1234")]
+    [InlineData(ContentType.EmailAddress, "me @x.com", "me@x.com")]
+    [InlineData(ContentType.Standard, "a b", "a b")]
+    public void Content_types_filter_what_is_typed(ContentType type, string typed, string expected)
+    {
+        var f = Ui.Input("f", canvas, type: type);
+        f.ActivateInputField();
+        input.TextInput(typed);
+        Assert.Equal(expected, f.text);
+        f.text = typed;
+        Assert.Equal(expected, f.text);
+    }
+
+    [Fact]
+    public void Character_limit_holds_for_typing_and_setting()
+    {
+        var f = Ui.Input("f", canvas);
+        f.characterLimit = 5;
+        f.ActivateInputField();
+        input.TextInput("abcdefgh");
+        Assert.Equal("abcde", f.text);
+        f.text = "123456789";
+        Assert.Equal("12345", f.text);
+    }
+
+    [Fact]
+    public void Slider_drags_to_whole_numbers_within_its_range()
+    {
+        var s = Ui.Slider("opacity", canvas, 0, 255, wholeNumbers: true).At(0, 0).Size(1000, 80);
+        var values = new List<float>();
+        s.onValueChanged.AddListener(values.Add);
+        canvas.Layout();
+        input.PointerDown(new(s.HandleX(0), 40));
+        input.PointerMove(new(s.HandleX(0.5f), 40));
+        input.PointerUp(new(s.HandleX(0.5f) + 1, 40));
+        Assert.Equal(MathF.Round(s.value), s.value);
+        Assert.InRange(s.value, 127, 129);
+        s.value = 300;
+        Assert.Equal(255, s.value);
+        s.value = 12.6f;
+        Assert.Equal(13, s.value);
+        Assert.All(values, v => Assert.Equal(MathF.Round(v), v));
+    }
+
+    [Fact]
+    public void Dropdown_opens_on_tap_and_picks_an_option()
+    {
+        var d = Ui.Dropdown("dropdown_cm_act", canvas, "wave", "nod", "bow").At(0.5f, 0.2f).Size(600, 110);
+        var picked = new List<int>();
+        d.onValueChanged.AddListener(picked.Add);
+        Assert.Equal("wave", d.captionText.text);
+        canvas.Layout();
+        Tap(d.rect.center);
+        canvas.Layout();
+        Assert.True(d.isOpen);
+        var item = d.list!.Find("scroll/content/item_2")!;
+        canvas.Layout();
+        Tap(item.rect.center);
+        Assert.False(d.isOpen);
+        Assert.Equal(2, d.value);
+        Assert.Equal("bow", d.captionText.text);
+        Assert.Equal(new[] { 2 }, picked);
+
+        // A tap outside closes it without a change; so does the back key.
+        Tap(d.rect.center);
+        Tap(new(10, 1900));
+        Assert.False(d.isOpen);
+        int back = 0;
+        input.BackPressed += () => back++;
+        Tap(d.rect.center);
+        input.KeyDown(UiKey.Escape);
+        Assert.False(d.isOpen);
+        Assert.Equal(0, back);
+        Assert.Equal(new[] { 2 }, picked);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_scrolls_cancels_taps_and_coasts()
+    {
+        var scroll = Ui.Scroll("scroll", canvas, out var content);
+        int clicks = 0;
+        for (int i = 0; i < 50; i++) Ui.Button("row" + i, content, "row", () => clicks++).RowHeight(140);
+        canvas.Layout();
+        input.PointerDown(new(540, 1000));
+        input.Update(0.016f);
+        input.PointerMove(new(540, 900));
+        input.Update(0.016f);
+        input.PointerMove(new(540, 700));
+        input.PointerUp(new(540, 700));
+        Assert.Equal(0, clicks);
+        Assert.Equal(300, scroll.scrollOffset.Y, 1);
+        for (int i = 0; i < 30; i++) input.Update(1 / 60f);
+        Assert.True(scroll.scrollOffset.Y > 300);
+        float after = scroll.scrollOffset.Y;
+        for (int i = 0; i < 600; i++) input.Update(1 / 60f);
+        Assert.Equal(Vector2.Zero, scroll.velocity);
+        Assert.True(scroll.scrollOffset.Y >= after);
+
+        scroll.verticalNormalizedPosition = 1;
+        canvas.Layout();
+        input.Wheel(new(540, 960), -2);
+        Assert.Equal(240, scroll.scrollOffset.Y, 1);
+        input.Wheel(new(540, 960), 5);
+        Assert.Equal(1, scroll.verticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Only_rows_in_view_are_visited_in_a_long_list()
+    {
+        var scroll = Ui.Scroll("scroll", canvas, out var content);
+        for (int i = 0; i < 5000; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(100);
+        scroll.verticalNormalizedPosition = 0.5f;
+        canvas.Layout();
+        var region = new UiRect(0, scroll.scrollOffset.Y, 1080, 1920);
+        var visited = content.ChildrenIn(region).ToList();
+        Assert.InRange(visited.Count, 19, 22);
+        var hit = canvas.HitTest(new(540, 50));
+        Assert.Equal("row" + (int)((scroll.scrollOffset.Y + 50) / 100), hit!.name);
+    }
+}
