@@ -1,0 +1,9 @@
+namespace Companion.Character;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    Trigger,
+}

@@ -1,0 +1,57 @@
+using Companion.Platform;
+
+namespace Companion.Character;
+
+/// <summary>
+/// A character model as data: its skeleton, its parts and the style types of its costume and head.
+/// </summary>
+public sealed class CharacterModel
+{
+    public CharacterModel(string name, string typeCostumes, string typeHead, Skeleton skeleton, IReadOnlyList<ModelPart> parts, CharacterLook look)
+    {
+        this.name = name;
+        s_type_costumes = typeCostumes;
+        s_type_head = typeHead;
+        Skeleton = skeleton;
+        Parts = parts;
+        Look = look;
+        foreach (var p in parts)
+        {
+            if (skeleton.IndexOf(p.Bone) < 0) throw new ArgumentException($"part {p.Name} of {name} is bound to the unknown bone {p.Bone}");
+        }
+    }
+
+    public string name { get; }
+
+    public string s_type_costumes { get; }
+
+    public string s_type_head { get; }
+
+    public Skeleton Skeleton { get; }
+
+    public IReadOnlyList<ModelPart> Parts { get; }
+
+    public CharacterLook Look { get; }
+
+    private IReadOnlyList<(MaterialSlot Slot, MeshData Mesh)>? meshes;
+
+    /// <summary>The model's picture in the selection list.</summary>
+    public Picture? icon { get; set; }
+
+    /// <summary>One mesh per slot that has parts, built once and shared by every instance.</summary>
+    public IReadOnlyList<(MaterialSlot Slot, MeshData Mesh)> Meshes => meshes ??= Enum.GetValues<MaterialSlot>()
+        .Select(slot => (slot, BuildMesh(slot)))
+        .Where(m => m.Item2.VertexCount > 0)
+        .ToList();
+
+    /// <summary>The parts of one slot as one mesh.</summary>
+    public MeshData BuildMesh(MaterialSlot slot)
+    {
+        var mesh = new MeshData();
+        foreach (var p in Parts)
+        {
+            if (p.Slot == slot) PartMesher.Add(mesh, p, Skeleton.IndexOf(p.Bone));
+        }
+        return mesh;
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Companion.Platform;
+
+namespace Companion.Character;
+
+/// <summary>
+/// The models of both sets. Every model is built from the same bones; what differs is its
+/// measures, its hair, its clothes and its colours.
+/// </summary>
+public static class CharacterModels
+{
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static Rgba C(string hex) => Rgba.Hex(hex);
+
+    /// <summary>The boy's set: Minh, Kai, Leo.</summary>
+    public static IReadOnlyList<CharacterModel> Boys() => [Minh(), Kai(), Leo()];
+
+    /// <summary>The girl's set: Lan, Mia, Hana.</summary>
+    public static IReadOnlyList<CharacterModel> Girls() => [Lan(), Mia(), Hana()];
+
+    private static CharacterModel Minh()
+    {
+        var pr = new Proportions();
+        var look = new CharacterLook(C("#FFDCC4"), C("#3A2A24"), C("#4A3326"), C("#FF8FA0"), C("#C2475A"), false);
+        var b = new Body(pr, look);
+        b.Torso(C("#FF7A59"), MaterialSlot.Costume, flare: 0.11f);
+        b.Hood(C("#FF7A59"));
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Accent, C("#E8603F"), ShapeKind.Ellipsoid, V(0, 0.0f, 0.085f)) { Size = V(0.06f, 0.028f, 0.02f) });
+        b.Add(new ModelPart("string_l", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Capsule, V(0.025f, 0.03f, 0.078f)) { End = V(0.028f, -0.02f, 0.088f), Radius = 0.006f, Radius2 = 0.006f });
+        b.Add(new ModelPart("string_r", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Capsule, V(-0.025f, 0.03f, 0.078f)) { End = V(-0.028f, -0.02f, 0.088f), Radius = 0.006f, Radius2 = 0.006f });
+        b.Sleeves(C("#FF7A59"), MaterialSlot.Costume, longSleeves: true);
+        b.Pelvis(C("#4C6FA8"));
+        b.Legs(C("#4C6FA8"), C("#4C6FA8"));
+        b.Shoes(C("#FFFFFF"), C("#3FA7F5"));
+        b.HeadBase();
+        b.HairCap(back: true);
+        // Short hair: soft bangs swept to one side.
+        b.Lock(V(0.10f, 0.34f, 0.12f), V(0.13f, 0.27f, 0.16f), V(0.07f, 0.065f, 0.045f));
+        b.Lock(V(0.02f, 0.35f, 0.14f), V(-0.02f, 0.27f, 0.18f), V(0.075f, 0.07f, 0.045f));
+        b.Lock(V(-0.09f, 0.34f, 0.13f), V(-0.14f, 0.28f, 0.15f), V(0.065f, 0.06f, 0.045f));
+        b.Lock(V(0f, 0.42f, -0.02f), V(0.02f, 0.46f, -0.05f), V(0.04f, 0.04f, 0.02f));
+        return b.Model("Minh", "boy_hoodie", "boy_short");
+    }
+
+    private static CharacterModel Kai()
+    {
+        var pr = new Proportions(Leg: 0.13f, Torso: 0.095f, Shoulder: 0.09f, Arm: 0.11f);
+        var look = new CharacterLook(C("#F6CBA6"), C("#262B40"), C("#2F3A58"), C("#FF8A8A"), C("#B5475A"), false);
+        var b = new Body(pr, look);
+        b.Torso(C("#2F8F83"), MaterialSlot.Costume, flare: 0.115f);
+        // The open jacket shows a white shirt down the front.
+        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Accent, C("#F4F6FA"), ShapeKind.Ellipsoid, V(0, -0.04f, 0.07f)) { Size = V(0.035f, 0.085f, 0.03f) });
+        b.Add(new ModelPart("collar", "chest", MaterialSlot.Costume, C("#2F8F83"), ShapeKind.Torus, V(0, 0.07f, 0)) { End = V(0, 0.1f, 0.01f), Radius = 0.048f, Radius2 = 0.016f });
+        b.Add(new ModelPart("zip_l", "chest", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Capsule, V(0.038f, 0.03f, 0.075f)) { End = V(0.04f, -0.11f, 0.08f), Radius = 0.005f, Radius2 = 0.005f });
+        b.Sleeves(C("#2F8F83"), MaterialSlot.Costume, longSleeves: true);
+        b.Pelvis(C("#2B2F3A"));
+        b.Legs(C("#2B2F3A"), C("#2B2F3A"));
+        b.Shoes(C("#FF5A5F"), C("#FFFFFF"));
+        b.HeadBase();
+        b.HairCap(back: true);
+        // Spikes all over, leaning back and out.
+        var spikes = new (Vector3 at, Vector3 dir, float r, float len)[]
+        {
+            (V(0, 0.40f, 0.05f), V(0, 0.9f, 0.5f), 0.07f, 0.13f),
+            (V(0.09f, 0.37f, 0.07f), V(0.6f, 0.7f, 0.45f), 0.06f, 0.12f),
+            (V(-0.09f, 0.37f, 0.07f), V(-0.6f, 0.7f, 0.45f), 0.06f, 0.12f),
+            (V(0.06f, 0.41f, -0.08f), V(0.3f, 0.8f, -0.5f), 0.065f, 0.12f),
+            (V(-0.06f, 0.41f, -0.08f), V(-0.3f, 0.8f, -0.5f), 0.065f, 0.12f),
+            (V(0.15f, 0.3f, -0.02f), V(0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
+            (V(-0.15f, 0.3f, -0.02f), V(-0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
+            (V(0, 0.3f, -0.17f), V(0, 0.2f, -1f), 0.06f, 0.1f),
+            (V(0.04f, 0.34f, 0.15f), V(0.2f, 0.2f, 1f), 0.045f, 0.08f),
+            (V(-0.05f, 0.34f, 0.15f), V(-0.4f, 0.1f, 1f), 0.045f, 0.075f),
+        };
+        foreach (var (at, dir, r, len) in spikes)
+        {
+            b.Add(new ModelPart("spike", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, at) { End = at + Vector3.Normalize(dir) * len, Radius = r });
+        }
+        return b.Model("Kai", "boy_jacket", "boy_spiky");
+    }
+
+    private static CharacterModel Leo()
+    {
+        var pr = new Proportions(Leg: 0.115f, Torso: 0.088f, HeadRadius: 0.205f, Shoulder: 0.088f);
+        var look = new CharacterLook(C("#E9B58D"), C("#8A4B2A"), C("#3D5F3A"), C("#FF8272"), C("#B04A4A"), false);
+        var b = new Body(pr, look);
+        b.Torso(C("#FFC145"), MaterialSlot.Costume, flare: 0.12f);
+        b.Add(new ModelPart("collar_l", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0.03f, 0.06f, 0.055f)) { End = V(0.05f, 0.02f, 0.075f), Size = V(0.03f, 0.025f, 0.01f) });
+        b.Add(new ModelPart("collar_r", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(-0.03f, 0.06f, 0.055f)) { End = V(-0.05f, 0.02f, 0.075f), Size = V(0.03f, 0.025f, 0.01f) });
+        for (int i = 0; i < 3; i++)
+        {
+            b.Add(new ModelPart("button", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0, 0.02f - i * 0.045f, 0.088f - i * 0.004f)) { Size = V(0.009f, 0.009f, 0.005f) });
+        }
+        b.Sleeves(C("#FFC145"), MaterialSlot.Costume, longSleeves: false);
+        b.Pelvis(C("#C9A97A"));
+        b.Legs(C("#C9A97A"), null);
+        b.Socks(C("#FFFFFF"));
+        b.Shoes(C("#6C6CF0"), C("#FFFFFF"));
+        b.HeadBase();
+        b.HairCap(back: true);
+        // Curls: round puffs over the crown and a fringe of small ones.
+        var curls = new[]
+        {
+            V(0, 0.43f, 0.02f), V(0.1f, 0.41f, 0.04f), V(-0.1f, 0.41f, 0.04f), V(0.16f, 0.34f, 0.02f), V(-0.16f, 0.34f, 0.02f),
+            V(0.05f, 0.42f, -0.09f), V(-0.06f, 0.42f, -0.09f), V(0.14f, 0.36f, -0.1f), V(-0.14f, 0.36f, -0.1f), V(0, 0.35f, -0.18f),
+            V(0.06f, 0.35f, 0.15f), V(-0.05f, 0.355f, 0.155f), V(0.14f, 0.31f, 0.12f), V(-0.13f, 0.32f, 0.12f), V(0.19f, 0.24f, -0.05f), V(-0.19f, 0.24f, -0.05f),
+        };
+        foreach (var at in curls)
+        {
+            float r = at.Z > 0.1f ? 0.052f : 0.07f;
+            b.Add(new ModelPart("curl", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, at) { Size = V(r, r * 0.9f, r) });
+        }
+        return b.Model("Leo", "boy_shirt", "boy_curly");
+    }
+
+    private static CharacterModel Lan()
+    {
+        var pr = new Proportions(Leg: 0.115f, Torso: 0.083f, HeadRadius: 0.2f, Shoulder: 0.078f, Arm: 0.1f, Hip: 0.055f);
+        var look = new CharacterLook(C("#FFE2D2"), C("#4A2C2A"), C("#6B3A2E"), C("#FF7F9E"), C("#E0506E"), true);
+        var b = new Body(pr, look);
+        b.Torso(C("#FF8FB5"), MaterialSlot.Costume, flare: 0.095f);
+        b.Add(new ModelPart("skirt", "hips", MaterialSlot.Costume, C("#FF8FB5"), ShapeKind.Flare, V(0, 0.04f, 0)) { End = V(0, -0.13f, 0), Radius = 0.09f, Radius2 = 0.17f, Squash = new Vector2(1, 0.85f) });
+        b.Add(new ModelPart("collar", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Torus, V(0, 0.065f, 0.005f)) { End = V(0, 0.09f, 0.02f), Radius = 0.045f, Radius2 = 0.014f });
+        b.Bow(V(0, 0.055f, 0.06f), C("#E0506E"), 0.028f, "chest");
+        b.Sleeves(C("#FF8FB5"), MaterialSlot.Costume, longSleeves: false, puff: true);
+        b.Legs(null, null);
+        b.Socks(C("#FFFFFF"));
+        b.Shoes(C("#E0506E"), C("#B33A55"));
+        b.HeadBase();
+        b.HairCap(back: true);
+        b.StraightBangs(0.06f);
+        // Twin tails hang from the sides, tied with red bobbles.
+        foreach (var (bone, sx) in new[] { ("hair_tail_l", 1f), ("hair_tail_r", -1f) })
+        {
+            b.Add(new ModelPart("tail", bone, MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(sx * 0.03f, -0.02f, 0)) { End = V(sx * 0.08f, -0.26f, -0.02f), Radius = 0.06f, Radius2 = 0.035f });
+            b.Add(new ModelPart("tail_tip", bone, MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(sx * 0.08f, -0.25f, -0.02f)) { End = V(sx * 0.05f, -0.36f, 0.0f), Radius = 0.036f });
+            b.Add(new ModelPart("tie", bone, MaterialSlot.Accent, C("#E0506E"), ShapeKind.Ellipsoid, V(0, 0.01f, 0)) { Size = V(0.032f, 0.032f, 0.032f) });
+        }
+        return b.Model("Lan", "girl_dress", "girl_twintails");
+    }
+
+    private static CharacterModel Mia()
+    {
+        var pr = new Proportions(Leg: 0.12f, Torso: 0.086f, HeadRadius: 0.198f, Shoulder: 0.08f, Arm: 0.102f, Hip: 0.058f);
+        var look = new CharacterLook(C("#FCD6BA"), C("#B8743E"), C("#2F6C8F"), C("#FF8A9A"), C("#D4506A"), true);
+        var b = new Body(pr, look);
+        b.Torso(C("#A98BF0"), MaterialSlot.Costume, flare: 0.115f);
+        b.Hood(C("#A98BF0"));
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Accent, C("#9274DE"), ShapeKind.Ellipsoid, V(0, -0.005f, 0.088f)) { Size = V(0.055f, 0.025f, 0.02f) });
+        b.Add(new ModelPart("heart", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0, 0.0f, 0.083f)) { Size = V(0.018f, 0.016f, 0.008f) });
+        b.Sleeves(C("#A98BF0"), MaterialSlot.Costume, longSleeves: true);
+        b.Pelvis(C("#3B3F58"));
+        b.Legs(C("#3B3F58"), C("#3B3F58"));
+        b.Shoes(C("#FFFFFF"), C("#FF6B9A"));
+        b.HeadBase();
+        b.HairCap(back: true);
+        b.SideBangs();
+        // A high ponytail with follow-through on its own bone.
+        b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0, 0.0f, -0.02f)) { End = V(0, -0.2f, -0.1f), Radius = 0.065f, Radius2 = 0.04f });
+        b.Add(new ModelPart("ponytail_tip", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(0, -0.19f, -0.1f)) { End = V(0, -0.31f, -0.07f), Radius = 0.042f });
+        b.Add(new ModelPart("scrunchie", "hair_back", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Torus, V(0, 0.0f, -0.015f)) { End = V(0, 0.02f, -0.05f), Radius = 0.045f, Radius2 = 0.02f });
+        return b.Model("Mia", "girl_hoodie", "girl_ponytail");
+    }
+
+    private static CharacterModel Hana()
+    {
+        var pr = new Proportions(Leg: 0.125f, Torso: 0.085f, HeadRadius: 0.195f, Shoulder: 0.078f, Arm: 0.102f, Hip: 0.055f);
+        var look = new CharacterLook(C("#F6CDAE"), C("#2A2430"), C("#5A3A6E"), C("#FF7F92"), C("#C9455E"), true);
+        var b = new Body(pr, look);
+        b.Torso(C("#F2F4FA"), MaterialSlot.Costume, flare: 0.092f);
+        b.Add(new ModelPart("skirt", "hips", MaterialSlot.Costume2, C("#3FA7F5"), ShapeKind.Flare, V(0, 0.035f, 0)) { End = V(0, -0.1f, 0), Radius = 0.088f, Radius2 = 0.15f, Squash = new Vector2(1, 0.85f) });
+        b.Bow(V(0, 0.055f, 0.062f), C("#3FA7F5"), 0.03f, "chest");
+        b.Sleeves(C("#F2F4FA"), MaterialSlot.Costume, longSleeves: false);
+        b.Legs(null, null);
+        b.Socks(C("#FFFFFF"), high: true);
+        b.Shoes(C("#3B2F4A"), C("#221A2C"));
+        b.HeadBase();
+        // A bob: a round shell behind the face down to the jaw, and a straight fringe.
+        var c = pr.HeadCentre;
+        b.Add(new ModelPart("bob", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, 0.03f, -0.045f)) { Size = V(0.24f, 0.235f, 0.215f) });
+        b.Add(new ModelPart("bob_end_l", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0.16f, -0.1f, 0.02f)) { End = c + V(0.2f, -0.2f, 0.04f), Size = V(0.07f, 0.09f, 0.08f) });
+        b.Add(new ModelPart("bob_end_r", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(-0.16f, -0.1f, 0.02f)) { End = c + V(-0.2f, -0.2f, 0.04f), Size = V(0.07f, 0.09f, 0.08f) });
+        b.StraightBangs(0.075f);
+        b.Add(new ModelPart("clip", "head", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Ellipsoid, c + V(0.13f, 0.12f, 0.13f)) { End = c + V(0.16f, 0.17f, 0.14f), Size = V(0.012f, 0.035f, 0.012f) });
+        return b.Model("Hana", "girl_skirt", "girl_bob");
+    }
+
+    /// <summary>Builds the parts every model has, with choices for clothes and hair.</summary>
+    private sealed class Body(Proportions pr, CharacterLook look)
+    {
+        private readonly List<ModelPart> parts = new();
+
+        public void Add(ModelPart p) => parts.Add(p);
+
+        public CharacterModel Model(string name, string costumes, string head) => new(name, costumes, head, pr.Build(), parts, look);
+
+        public void Torso(Rgba color, MaterialSlot slot, float flare)
+        {
+            // A soft egg from the belly up to the shoulders, wider at the bottom.
+            float mid = (flare + pr.Shoulder * 0.78f) / 2;
+            Add(new ModelPart("belly", "spine", slot, color, ShapeKind.Capsule, V(0, -0.02f, 0)) { End = V(0, pr.Torso * 0.55f, 0), Radius = flare, Radius2 = mid, Squash = new Vector2(1, 0.82f) });
+            Add(new ModelPart("torso", "chest", slot, color, ShapeKind.Capsule, V(0, -pr.Torso * 0.5f, 0)) { End = V(0, 0.035f, 0), Radius = mid, Radius2 = pr.Shoulder * 0.78f, Squash = new Vector2(1, 0.82f) });
+            Add(new ModelPart("neck", "neck", MaterialSlot.Skin, look.Skin, ShapeKind.Capsule, V(0, -0.01f, 0)) { End = V(0, 0.03f, 0), Radius = 0.032f, Radius2 = 0.03f, Outline = false });
+        }
+
+        public void Hood(Rgba color)
+        {
+            Add(new ModelPart("hood", "chest", MaterialSlot.Costume, color, ShapeKind.Torus, V(0, 0.075f, -0.02f)) { End = V(0, 0.1f, -0.06f), Radius = 0.05f, Radius2 = 0.024f });
+            Add(new ModelPart("hood_back", "chest", MaterialSlot.Costume, color, ShapeKind.Ellipsoid, V(0, 0.06f, -0.075f)) { End = V(0, 0.1f, -0.09f), Size = V(0.06f, 0.045f, 0.025f) });
+        }
+
+        public void Pelvis(Rgba color)
+        {
+            Add(new ModelPart("pelvis", "hips", MaterialSlot.Costume2, color, ShapeKind.Ellipsoid, V(0, -0.005f, 0)) { Size = V(pr.Hip + 0.05f, 0.055f, 0.085f) });
+        }
+
+        public void Sleeves(Rgba color, MaterialSlot slot, bool longSleeves, bool puff = false)
+        {
+            foreach (var side in new[] { "l", "r" })
+            {
+                float sx = side == "l" ? 1 : -1;
+                Add(new ModelPart("shoulder", "upper_arm_" + side, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.05f, 0.048f, 0.048f) : V(0.042f, 0.04f, 0.04f) });
+                Add(new ModelPart("upper_arm", "upper_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, -0.01f, 0)) { End = V(0, -pr.Arm + 0.01f, 0), Radius = 0.032f, Radius2 = 0.029f });
+                Add(new ModelPart("lower_arm", "lower_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Arm * 0.8f, 0), Radius = longSleeves ? 0.03f : 0.027f, Radius2 = longSleeves ? 0.031f : 0.025f });
+                Add(new ModelPart("hand", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(0, -0.018f, 0.004f)) { Size = V(0.036f, 0.04f, 0.032f) });
+                Add(new ModelPart("thumb", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(sx * -0.012f, -0.012f, 0.03f)) { End = V(sx * -0.015f, -0.03f, 0.045f), Size = V(0.013f, 0.02f, 0.013f) });
+            }
+        }
+
+        public void Legs(Rgba? upper, Rgba? lower)
+        {
+            foreach (var side in new[] { "l", "r" })
+            {
+                Add(new ModelPart("upper_leg", "upper_leg_" + side, upper == null ? MaterialSlot.Skin : MaterialSlot.Costume2, upper ?? look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Leg, 0), Radius = upper == null ? 0.036f : 0.044f, Radius2 = upper == null ? 0.032f : 0.04f });
+                Add(new ModelPart("lower_leg", "lower_leg_" + side, lower == null ? MaterialSlot.Skin : MaterialSlot.Costume2, lower ?? look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Leg + 0.02f, 0), Radius = lower == null ? 0.031f : 0.04f, Radius2 = lower == null ? 0.028f : 0.038f });
+            }
+        }
+
+        public void Socks(Rgba color, bool high = false)
+        {
+            foreach (var side in new[] { "l", "r" })
+            {
+                float top = high ? -0.02f : -pr.Leg * 0.6f;
+                Add(new ModelPart("sock", "lower_leg_" + side, MaterialSlot.Accent, color, ShapeKind.Capsule, V(0, top, 0)) { End = V(0, -pr.Leg + 0.015f, 0), Radius = 0.033f, Radius2 = 0.031f });
+            }
+        }
+
+        public void Shoes(Rgba color, Rgba sole)
+        {
+            foreach (var side in new[] { "l", "r" })
+            {
+                Add(new ModelPart("shoe", "foot_" + side, MaterialSlot.Accent, color, ShapeKind.Ellipsoid, V(0, -0.012f, 0.022f)) { Size = V(0.047f, 0.04f, 0.07f) });
+                Add(new ModelPart("sole", "foot_" + side, MaterialSlot.Accent, sole, ShapeKind.Ellipsoid, V(0, -0.037f, 0.022f)) { Size = V(0.049f, 0.014f, 0.072f) });
+            }
+        }
+
+        public void HeadBase()
+        {
+            var c = pr.HeadCentre;
+            float r = pr.HeadRadius;
+            var size = V(r, r * 0.94f, r * 0.93f);
+            Add(new ModelPart("head", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c) { Size = size });
+            Add(new ModelPart("face", "head", MaterialSlot.Face, Rgba.White, ShapeKind.FaceCap, c) { Size = size, Outline = false });
+            Add(new ModelPart("ear_l", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c + V(r * 0.96f, -r * 0.08f, 0)) { Size = V(0.03f, 0.042f, 0.026f) });
+            Add(new ModelPart("ear_r", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c + V(-r * 0.96f, -r * 0.08f, 0)) { Size = V(0.03f, 0.042f, 0.026f) });
+        }
+
+        /// <summary>The cap of hair over the crown and the back, leaving the face free below the hairline.</summary>
+        public void HairCap(bool back)
+        {
+            var c = pr.HeadCentre;
+            float r = pr.HeadRadius;
+            Add(new ModelPart("hair_cap", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, r * 0.25f, -r * 0.15f)) { Size = V(r * 1.07f, r * 0.95f, r * 1.0f) });
+            if (back) Add(new ModelPart("hair_nape", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, -r * 0.1f, -r * 0.3f)) { Size = V(r * 1.0f, r * 0.85f, r * 0.8f) });
+        }
+
+        /// <summary>A lock of hair from <paramref name="from"/> (in head space, relative to the head centre) leaning to <paramref name="to"/>.</summary>
+        public void Lock(Vector3 from, Vector3 to, Vector3 size)
+        {
+            var c = pr.HeadCentre - V(0, 0.19f, 0);
+            Add(new ModelPart("lock", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + from) { End = c + to, Size = size });
+        }
+
+        public void StraightBangs(float depth)
+        {
+            float r = pr.HeadRadius;
+            var c = pr.HeadCentre;
+            for (int i = -2; i <= 2; i++)
+            {
+                float x = i * r * 0.3f;
+                float drop = 0.02f * (2 - Math.Abs(i)) * 0.3f;
+                var at = c + V(x, r * 0.62f - drop, r * 0.66f - Math.Abs(i) * 0.012f);
+                Add(new ModelPart("bang", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, at) { End = at + V(x * 0.2f, -0.1f, 0.03f), Size = V(r * 0.2f, depth, r * 0.17f) });
+            }
+        }
+
+        public void SideBangs()
+        {
+            Lock(V(0.08f, 0.33f, 0.13f), V(0.15f, 0.26f, 0.15f), V(0.085f, 0.07f, 0.045f));
+            Lock(V(-0.02f, 0.34f, 0.15f), V(-0.1f, 0.27f, 0.17f), V(0.09f, 0.07f, 0.045f));
+            Lock(V(0.17f, 0.22f, 0.07f), V(0.2f, 0.1f, 0.08f), V(0.04f, 0.09f, 0.04f));
+            Lock(V(-0.17f, 0.22f, 0.07f), V(-0.2f, 0.1f, 0.08f), V(0.04f, 0.09f, 0.04f));
+        }
+
+        public void Bow(Vector3 at, Rgba color, float size, string bone)
+        {
+            Add(new ModelPart("bow_l", bone, MaterialSlot.Accent, color, ShapeKind.Ellipsoid, at + V(size * 0.9f, 0, 0)) { End = at + V(size * 2, size * 0.4f, 0), Size = V(size * 0.6f, size, size * 0.4f) });
+            Add(new ModelPart("bow_r", bone, MaterialSlot.Accent, color, ShapeKind.Ellipsoid, at + V(-size * 0.9f, 0, 0)) { End = at + V(-size * 2, size * 0.4f, 0), Size = V(size * 0.6f, size, size * 0.4f) });
+            Add(new ModelPart("bow_knot", bone, MaterialSlot.Accent, color, ShapeKind.Ellipsoid, at) { Size = V(size * 0.45f, size * 0.45f, size * 0.4f) });
+        }
+    }
+}

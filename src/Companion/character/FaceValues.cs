@@ -1,0 +1,64 @@
+namespace Companion.Character;
+
+/// <summary>
+/// The face as a set of numbers the face channel blends: eye openness (1 open, 0 closed), eye smile
+/// (closed eyes curved upward), brows, mouth, blush, and where the eyes look.
+/// </summary>
+public struct FaceValues
+{
+    public float eye_open_l;
+    public float eye_open_r;
+    public float eye_smile_l;
+    public float eye_smile_r;
+    /// <summary>-1 lowered .. 1 raised.</summary>
+    public float brow_raise;
+    /// <summary>-1 inner ends down (angry) .. 1 inner ends up (worried).</summary>
+    public float brow_angle;
+    public float mouth_open;
+    /// <summary>-1 frown .. 1 smile.</summary>
+    public float mouth_smile;
+    /// <summary>0.5 small .. 1.5 wide.</summary>
+    public float mouth_width;
+    public float blush;
+    /// <summary>Where the pupils point, -1..1 each way (right, up on screen).</summary>
+    public float look_x;
+    public float look_y;
+
+    public static FaceValues Neutral => new()
+    {
+        eye_open_l = 1,
+        eye_open_r = 1,
+        mouth_smile = 0.35f,
+        mouth_width = 1,
+    };
+
+    public static FaceValues Lerp(in FaceValues a, in FaceValues b, float t)
+    {
+        float L(float x, float y) => x + (y - x) * t;
+        return new FaceValues
+        {
+            eye_open_l = L(a.eye_open_l, b.eye_open_l),
+            eye_open_r = L(a.eye_open_r, b.eye_open_r),
+            eye_smile_l = L(a.eye_smile_l, b.eye_smile_l),
+            eye_smile_r = L(a.eye_smile_r, b.eye_smile_r),
+            brow_raise = L(a.brow_raise, b.brow_raise),
+            brow_angle = L(a.brow_angle, b.brow_angle),
+            mouth_open = L(a.mouth_open, b.mouth_open),
+            mouth_smile = L(a.mouth_smile, b.mouth_smile),
+            mouth_width = L(a.mouth_width, b.mouth_width),
+            blush = L(a.blush, b.blush),
+            look_x = L(a.look_x, b.look_x),
+            look_y = L(a.look_y, b.look_y),
+        };
+    }
+
+    /// <summary>Values rounded to steps, so a painter can tell when the face really changed.</summary>
+    public readonly long Signature()
+    {
+        long h = 17;
+        void Add(float v) => h = h * 31 + (long)MathF.Round(v * 64f);
+        Add(eye_open_l); Add(eye_open_r); Add(eye_smile_l); Add(eye_smile_r); Add(brow_raise); Add(brow_angle);
+        Add(mouth_open); Add(mouth_smile); Add(mouth_width); Add(blush); Add(look_x); Add(look_y);
+        return h;
+    }
+}

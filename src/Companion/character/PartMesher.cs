@@ -1,0 +1,216 @@
+using System.Numerics;
+using Companion.Platform;
+
+namespace Companion.Character;
+
+/// <summary>Turns parts into triangles: every shape is a profile turned about its axis.</summary>
+public static class PartMesher
+{
+    private const int Around = 20;
+
+    /// <summary>The face texture spans this share of the head's width either way from its centre.</summary>
+    public const float FaceSpan = 0.95f;
+
+    public static void Add(MeshData mesh, ModelPart part, int bone)
+    {
+        switch (part.Kind)
+        {
+            case ShapeKind.Ellipsoid:
+                Ellipsoid(mesh, part, bone);
+                break;
+            case ShapeKind.FaceCap:
+                FaceCap(mesh, part, bone);
+                break;
+            case ShapeKind.Torus:
+                Torus(mesh, part, bone);
+                break;
+            default:
+                Lathe(mesh, part, bone, Profile(part));
+                break;
+        }
+    }
+
+    private static List<Vector2> Profile(ModelPart p)
+    {
+        // (radius, height along the axis from Start to End); heights can go below 0 and past the length for round caps.
+        float len = Vector3.Distance(p.Start, p.End);
+        var pts = new List<Vector2>();
+        switch (p.Kind)
+        {
+            case ShapeKind.Capsule:
+                for (int i = 0; i <= 6; i++)
+                {
+                    float a = MathF.PI / 2 * i / 6;
+                    pts.Add(new Vector2(p.Radius * MathF.Sin(a), -p.Radius * MathF.Cos(a)));
+                }
+                for (int i = 1; i <= 3; i++)
+                {
+                    float t = i / 4f;
+                    pts.Add(new Vector2(p.Radius + (p.Radius2 - p.Radius) * t, len * t));
+                }
+                for (int i = 0; i <= 6; i++)
+                {
+                    float a = MathF.PI / 2 * i / 6;
+                    pts.Add(new Vector2(p.Radius2 * MathF.Cos(a), len + p.Radius2 * MathF.Sin(a)));
+                }
+                break;
+            case ShapeKind.Cone:
+                for (int i = 0; i <= 4; i++)
+                {
+                    float a = MathF.PI / 2 * i / 4;
+                    pts.Add(new Vector2(p.Radius * MathF.Sin(a), -p.Radius * 0.35f * MathF.Cos(a)));
+                }
+                for (int i = 1; i <= 6; i++)
+                {
+                    float t = i / 7f;
+                    // Slightly convex sides read as a soft spike rather than a needle.
+                    float r = p.Radius * (1 - t) * (1 + 0.35f * t);
+                    pts.Add(new Vector2(Math.Max(r, 0.004f), len * t));
+                }
+                pts.Add(new Vector2(0.006f, len * 0.97f));
+                pts.Add(new Vector2(0, len));
+                break;
+            default: // Flare
+                float lip = Math.Min(p.Radius, p.Radius2) * 0.12f + 0.004f;
+                pts.Add(new Vector2(0, 0));
+                pts.Add(new Vector2(p.Radius * 0.7f, 0));
+                pts.Add(new Vector2(p.Radius, lip * 0.5f));
+                for (int i = 1; i <= 5; i++)
+                {
+                    float t = i / 6f;
+                    float e = t * t * 0.4f + t * 0.6f;
+                    pts.Add(new Vector2(p.Radius + (p.Radius2 - p.Radius) * e, len * t));
+                }
+                pts.Add(new Vector2(p.Radius2, len - lip));
+                pts.Add(new Vector2(p.Radius2 - lip, len));
+                pts.Add(new Vector2(0, len));
+                break;
+        }
+        return pts;
+    }
+
+    private static void Basis(ModelPart p, out Vector3 axis, out Vector3 u, out Vector3 w)
+    {
+        var d = p.End - p.Start;
+        axis = d.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(d);
+        var reference = MathF.Abs(axis.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        // u lies across (x-like), w front to back (z-like).
+        w = Vector3.Normalize(reference - axis * Vector3.Dot(reference, axis));
+        u = Vector3.Cross(axis, w);
+        if (p.Twist != 0)
+        {
+            var q = Quaternion.CreateFromAxisAngle(axis, p.Twist * MathF.PI / 180f);
+            u = Vector3.Transform(u, q);
+            w = Vector3.Transform(w, q);
+        }
+    }
+
+    private static void Lathe(MeshData mesh, ModelPart p, int bone, List<Vector2> profile)
+    {
+        Basis(p, out var axis, out var u, out var w);
+        float sx = p.Squash.X, sz = p.Squash.Y;
+        int rows = profile.Count;
+        int start = mesh.VertexCount;
+        for (int j = 0; j < rows; j++)
+        {
+            var prev = profile[Math.Max(0, j - 1)];
+            var next = profile[Math.Min(rows - 1, j + 1)];
+            var tangent = next - prev;
+            var n2 = Vector2.Normalize(new Vector2(tangent.Y, -tangent.X));
+            if (float.IsNaN(n2.X)) n2 = new Vector2(1, 0);
+            // Closed ends point along the axis.
+            if (profile[j].X < 1e-5f) n2 = new Vector2(0, j == 0 ? -1 : 1);
+            for (int i = 0; i <= Around; i++)
+            {
+                float phi = MathF.PI * 2 * i / Around;
+                float c = MathF.Cos(phi), s = MathF.Sin(phi);
+                var pos = p.Start + axis * profile[j].Y + (u * c * sx + w * s * sz) * profile[j].X;
+                var normal = Vector3.Normalize(axis * n2.Y + (u * c / sx + w * s / sz) * n2.X);
+                mesh.AddVertex(pos, normal, new Vector2(i / (float)Around * 2, j / (float)(rows - 1)), p.Color, bone);
+            }
+        }
+        Grid(mesh, start, rows, Around + 1);
+    }
+
+    private static void Ellipsoid(MeshData mesh, ModelPart p, int bone)
+    {
+        // Size.Y lies along Start→End, so a lock of hair can lean.
+        var r = p.Size;
+        Basis(p, out var axis, out var u, out var w);
+        int rows = 14;
+        int start = mesh.VertexCount;
+        for (int j = 0; j <= rows; j++)
+        {
+            float theta = MathF.PI * j / rows; // 0 at the bottom
+            float y = -MathF.Cos(theta), ring = MathF.Sin(theta);
+            for (int i = 0; i <= Around; i++)
+            {
+                float phi = MathF.PI * 2 * i / Around;
+                float ux = ring * MathF.Cos(phi), uz = ring * MathF.Sin(phi);
+                var pos = p.Start + u * (ux * r.X) + axis * (y * r.Y) + w * (uz * r.Z);
+                var normal = Vector3.Normalize(u * (ux / r.X) + axis * (y / r.Y) + w * (uz / r.Z));
+                mesh.AddVertex(pos, normal, new Vector2(i / (float)Around * 2, j / (float)rows), p.Color, bone);
+            }
+        }
+        Grid(mesh, start, rows + 1, Around + 1);
+    }
+
+    private static void FaceCap(MeshData mesh, ModelPart p, int bone)
+    {
+        // Rings around the forward axis out to 75 degrees; the texture maps the front flat, so
+        // painted features keep their shape.
+        var r = p.Size * 1.004f;
+        int rings = 12, around = 28;
+        float maxAngle = 75f * MathF.PI / 180f;
+        int start = mesh.VertexCount;
+        float span = p.Size.X * FaceSpan;
+        for (int j = 0; j <= rings; j++)
+        {
+            float a = maxAngle * j / rings;
+            for (int i = 0; i <= around; i++)
+            {
+                float phi = MathF.PI * 2 * i / around;
+                var unit = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
+                var local = unit * r;
+                var normal = Vector3.Normalize(unit / r);
+                var uv = new Vector2(0.5f + local.X / (2 * span), 0.5f - local.Y / (2 * span));
+                mesh.AddVertex(p.Start + local, normal, uv, p.Color, bone);
+            }
+        }
+        Grid(mesh, start, rings + 1, around + 1);
+    }
+
+    private static void Torus(MeshData mesh, ModelPart p, int bone)
+    {
+        Basis(p, out var axis, out var u, out var w);
+        int rows = 10;
+        int start = mesh.VertexCount;
+        for (int j = 0; j <= rows; j++)
+        {
+            float t = MathF.PI * 2 * j / rows;
+            for (int i = 0; i <= Around; i++)
+            {
+                float phi = MathF.PI * 2 * i / Around;
+                var radial = u * MathF.Cos(phi) + w * MathF.Sin(phi);
+                var n = radial * MathF.Cos(t) + axis * MathF.Sin(t);
+                var pos = p.Start + radial * p.Radius + n * p.Radius2;
+                mesh.AddVertex(pos, Vector3.Normalize(n), new Vector2(i / (float)Around, j / (float)rows), p.Color, bone);
+            }
+        }
+        Grid(mesh, start, rows + 1, Around + 1);
+    }
+
+    private static void Grid(MeshData mesh, int start, int rows, int cols)
+    {
+        for (int j = 0; j < rows - 1; j++)
+        {
+            for (int i = 0; i < cols - 1; i++)
+            {
+                int a = start + j * cols + i, b = a + 1, c = a + cols, d = c + 1;
+                // Counter-clockwise seen from outside.
+                mesh.Indices.Add(a); mesh.Indices.Add(c); mesh.Indices.Add(b);
+                mesh.Indices.Add(b); mesh.Indices.Add(c); mesh.Indices.Add(d);
+            }
+        }
+    }
+}

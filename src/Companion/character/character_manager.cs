@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Numerics;
+using Companion.Conversation;
+using Companion.Platform;
+using Companion.Shell;
+
+namespace Companion.Character;
+
+/// <summary>
+/// One character set (the boy's or the girl's): its models, the chosen one, the character's name,
+/// the seven animation tables through which the rest of the app makes the character act, and taps.
+/// </summary>
+public partial class character_manager : Component
+{
+    /// <summary>Suffix of this set's preference keys ("boy" or "girl").</summary>
+    public string name_sex = "";
+    public Picture? icon_sex;
+    public List<CharacterModel> obj_character_phone = new();
+    public string character_name = "";
+    public int sel_character;
+    public List<string> arr_name_ani_action = new();
+    public List<string> arr_name_ani_waitting = new();
+    public List<string> arr_name_ani_dance_music = new();
+    public List<string> arr_name_ani_stop_dance = new();
+    public List<string> arr_name_ani_hit = new();
+    public List<string> arr_name_ani_speak = new();
+    public List<string> arr_name_ani_face = new();
+    public int count_hit = -1;
+
+    /// <summary>Where a model stands in the set's space: the model's home.</summary>
+    public Vector3 trans_start;
+    public character_obj? obj_npc;
+
+    /// <summary>The list of this set's models.</summary>
+    public CharacterRowList body_all_item_fashion_style = new();
+
+    /// <summary>The states every model of this set can play.</summary>
+    public AnimatorController? controller;
+
+    /// <summary>The box-shaped touch area on the set itself, not on the model.</summary>
+    public TapArea tap_area = new();
+
+    /// <summary>Where the set stands in the world and how large it is drawn.</summary>
+    public Vector3 position = new(0, 3.17f, 0);
+    public float scale = 0.52f;
+
+    /// <summary>The colour rows keep until a repaint (the row template's own colour).</summary>
+    public Rgba row_color = Rgba.White;
+
+    private int seed = 7;
+
+    private IPreferences Prefs => services.Preferences;
+
+    private App? app => scene.Find<App>("app");
+
+    public override void Update()
+    {
+        obj_npc?.Tick(Time.deltaTime);
+    }
+
+    public void load_character()
+    {
+        character_name = get_name_character();
+        sel_character = Prefs.GetInt("sel_character_" + name_sex, 0);
+        if (sel_character < 0 || sel_character >= obj_character_phone.Count) sel_character = 0;
+        body_all_item_fashion_style.Clear();
+        var select = app?.color_select ?? Rgba.Hex("#FF6B9A");
+        for (int i = 0; i < obj_character_phone.Count; i++)
+        {
+            body_all_item_fashion_style.Add(new CharacterRow
+            {
+                index = i,
+                icon = obj_character_phone[i].icon,
+                color = i == sel_character ? select : row_color,
+                highlighted = i == sel_character,
+            });
+        }
+        show_character(sel_character, visible: false);
+        load_stored_styles();
+        set_touch(false);
+    }
+
+    /// <summary>The user-given name when there is one, else the language pack's.</summary>
+    public string get_name_character()
+    {
+        var own = Prefs.GetString("character_name_" + name_sex, "");
+        character_name = own.Length > 0 ? own : Prefs.GetString("name_char_" + name_sex, "");
+        return character_name;
+    }
+
+    public void set_character_name(string name)
+    {
+        character_name = name ?? "";
+        Prefs.SetString("character_name_" + name_sex, character_name);
+    }
+
+    public void choise_character(int index)
+    {
+        if (index < 0 || index >= obj_character_phone.Count) return;
+        sel_character = index;
+        show_character(index, obj_npc?.activeSelf ?? false);
+        Prefs.SetInt("sel_character_" + name_sex, sel_character);
+        repaint_list();
+        load_costumes_by_style_character();
+    }
+
+    public void next_character() => step_character(1);
+
+    public void prev_character() => step_character(-1);
+
+    public character_obj? get_npc() => obj_npc;
+
+    public void play_ani(int index)
+    {
+        if (obj_npc == null) return;
+        obj_npc.animator.enabled = true;
+        if (index >= 0 && index < arr_name_ani_action.Count) obj_npc.animator.Play(arr_name_ani_action[index], 0);
+    }
+
+    public void play_ani_face(int index)
+    {
+        if (obj_npc == null || index < 0 || index >= arr_name_ani_face.Count) return;
+        obj_npc.animator.CrossFadeFace(arr_name_ani_face[index], 0.5f);
+    }
+
+    public void play_ani_waitting()
+    {
+        if (obj_npc == null) return;
+        obj_npc.animator.enabled = true;
+        if (arr_name_ani_waitting.Count == 0) return;
+        int i = services.System.RandomRange(0, arr_name_ani_waitting.Count);
+        if (obj_npc.activeSelf) obj_npc.animator.Play(arr_name_ani_waitting[i], 0);
+    }
+
+    public void play_ani_dance()
+    {
+        if (obj_npc == null) return;
+        obj_npc.animator.enabled = true;
+        if (arr_name_ani_dance_music.Count > 0) obj_npc.animator.Play(arr_name_ani_dance_music[0], 0);
+    }
+
+    public void play_ani_stop_dance()
+    {
+        if (obj_npc == null) return;
+        obj_npc.animator.enabled = true;
+        if (arr_name_ani_stop_dance.Count == 0) return;
+        obj_npc.animator.Play(arr_name_ani_stop_dance[services.System.RandomRange(0, arr_name_ani_stop_dance.Count)], 0);
+    }
+
+    public void play_speak()
+    {
+        if (obj_npc == null || arr_name_ani_speak.Count == 0) return;
+        obj_npc.animator.Play(arr_name_ani_speak[services.System.RandomRange(0, arr_name_ani_speak.Count)], 1);
+    }
+
+    public void pause_ani()
+    {
+        if (obj_npc != null) obj_npc.animator.enabled = false;
+    }
+
+    public void unpause_ani()
+    {
+        if (obj_npc != null) obj_npc.animator.enabled = true;
+    }
+
+    public void SetFloat_ani(string parameter)
+    {
+        if (!split(parameter, out var name, out var value)) return;
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return;
+        services.Log.Info("SetFloat_ani " + name + " " + f.ToString(CultureInfo.InvariantCulture));
+        obj_npc?.animator.SetFloat(name, f);
+    }
+
+    public void SetInt_ani(string parameter)
+    {
+        if (!split(parameter, out var name, out var value)) return;
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return;
+        services.Log.Info("SetInt_ani " + name + " " + n.ToString(CultureInfo.InvariantCulture));
+        obj_npc?.animator.SetInteger(name, n);
+    }
+
+    public void SetBool_ani(string parameter)
+    {
+        if (!split(parameter, out var name, out var value)) return;
+        if (!bool.TryParse(value.Trim(), out var b)) return;
+        services.Log.Info("SetBool_ani " + name + " " + b);
+        obj_npc?.animator.SetBool(name, b);
+    }
+
+    public void SetTrigger_ani(string parameter)
+    {
+        var name = (parameter ?? "").Split(',', ';')[0].Trim();
+        if (name.Length == 0) return;
+        services.Log.Info("SetTrigger_ani " + name);
+        obj_npc?.animator.SetTrigger(name);
+    }
+
+    /// <summary>Enables or disables the tap area and shows or hides the model, together.</summary>
+    public void set_touch(bool active)
+    {
+        tap_area.enabled = active;
+        obj_npc?.SetActive(active);
+    }
+
+    /// <summary>Enables or disables the tap area only.</summary>
+    public void set_hit(bool active) => tap_area.enabled = active;
+
+    /// <summary>A ray from the pointer, in world space: a tap when it meets the enabled tap area.</summary>
+    public bool tap(Vector3 origin, Vector3 direction)
+    {
+        if (!tap_area.enabled || !gameObject.activeSelf) return false;
+        if (tap_area.Intersect((origin - position) / scale, direction) == null) return false;
+        OnMouseDown();
+        return true;
+    }
+
+    /// <summary>The platform's report of a tap inside the enabled tap area.</summary>
+    public void OnMouseDown()
+    {
+        if (arr_name_ani_hit.Count == 0) return;
+        count_hit++;
+        if (count_hit >= arr_name_ani_hit.Count)
+        {
+            count_hit = 0;
+            scene.Find<Command>("app")?.get_msg_hit();
+        }
+        obj_npc?.animator.Play(arr_name_ani_hit[count_hit], 0);
+        var shell = app;
+        shell?.btn_chat_switch_function();
+        if (shell?.audio_hit is { } hit)
+        {
+            hit.Stop();
+            hit.Play();
+        }
+        if (obj_npc != null) obj_npc.localPosition = trans_start;
+    }
+
+    /// <summary>Model-to-world matrix of the model on screen.</summary>
+    public Matrix4x4 model_matrix()
+    {
+        var local = obj_npc?.localPosition ?? trans_start;
+        return Matrix4x4.CreateTranslation(local) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position);
+    }
+
+    private void step_character(int step)
+    {
+        int n = obj_character_phone.Count;
+        if (n == 0) return;
+        sel_character = ((sel_character + step) % n + n) % n;
+        show_character(sel_character, obj_npc?.activeSelf ?? false);
+        Prefs.SetInt("sel_character_" + name_sex, sel_character);
+    }
+
+    /// <summary>Replaces the model on screen with model <paramref name="index"/> at the home position.</summary>
+    private void show_character(int index, bool visible)
+    {
+        obj_npc = null;
+        if (index < 0 || index >= obj_character_phone.Count || controller == null) return;
+        obj_npc = new character_obj(obj_character_phone[index], controller, seed++)
+        {
+            localPosition = trans_start,
+        };
+        obj_npc.SetActive(visible);
+    }
+
+    private void repaint_list()
+    {
+        var shell = app;
+        var select = shell?.color_select ?? Rgba.Hex("#FF6B9A");
+        var normal = shell?.color_nomal ?? Rgba.Hex("#E9ECF2");
+        foreach (var row in body_all_item_fashion_style.rows_now)
+        {
+            row.highlighted = row.index == sel_character;
+            row.color = row.highlighted ? select : normal;
+        }
+        body_all_item_fashion_style.Repainted();
+    }
+
+    private static bool split(string? parameter, out string name, out string value)
+    {
+        var pieces = (parameter ?? "").Split(',', ';');
+        name = pieces[0].Trim();
+        value = pieces.Length > 1 ? pieces[1] : "";
+        return name.Length > 0 && value.Trim().Length > 0;
+    }
+}
