@@ -1,0 +1,27 @@
+namespace Companion.Platform.Ui;
+
+/// <summary>A picture (or an icon of the icon font) tinted by <see cref="Element.color"/>.</summary>
+public class ImageView : Element
+{
+    public ImageView(string name = "") : base(name)
+    {
+    }
+
+    /// <summary>The picture shown; an icon sprite from <see cref="Icons.Sprite"/> draws that icon.</summary>
+    public Picture? sprite { get; set; }
+
+    /// <summary>Shows an icon of the icon font (an <see cref="Icons"/> name); the same as <c>sprite = Icons.Sprite(name)</c>.</summary>
+    public string? icon
+    {
+        get => Icons.NameOf(sprite);
+        set => sprite = value == null ? null : Icons.Sprite(value);
+    }
+
+    /// <summary>Keep the picture's aspect ratio inside the rect (centred) instead of stretching it.</summary>
+    public bool preserveAspect { get; set; }
+
+    /// <summary>Rounded corners for the picture (avatars, cards).</summary>
+    public float cornerRadius { get; set; }
+
+    public override string kind => "imageview";
+}

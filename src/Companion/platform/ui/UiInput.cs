@@ -1,0 +1,373 @@
+using System.Numerics;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// Routes pointer, wheel, key and text events to the UI tree: the topmost active element under the
+/// pointer that takes it; inactive and non-interactable elements never receive anything. Taps are a
+/// press and release on the same element; a press that moves far enough drags a slider or scrolls.
+/// Positions are canvas units.
+/// </summary>
+public sealed class UiInput
+{
+    /// <summary>Movement (canvas units) after which a press becomes a drag.</summary>
+    public const float DragThreshold = 16f;
+
+    private Element? pressTarget;
+    private Element? pressHit;
+    private Vector2 pressAt;
+    private Vector2 lastAt;
+    private bool dragging;
+    private ScrollView? dragScroll;
+    private Slider? dragSlider;
+    private Vector2 dragVelocity;
+    private readonly List<ScrollView> coasting = new();
+    private double clock;
+    private double lastMoveTime;
+
+    public UiInput(Canvas canvas, IClipboard? clipboard = null)
+    {
+        Canvas = canvas;
+        Clipboard = clipboard ?? new MemoryClipboard();
+    }
+
+    public Canvas Canvas { get; }
+
+    public IClipboard Clipboard { get; set; }
+
+    /// <summary>The back key (Escape, Back, Backspace outside a text field) when no open list took it.</summary>
+    public event Action? BackPressed;
+
+    /// <summary>A tap that hit no element of the UI (the 3D scene may take it), in canvas units.</summary>
+    public event Action<Vector2>? TapOutsideUi;
+
+    /// <summary>A press that hit no element of the UI, in canvas units.</summary>
+    public event Action<Vector2>? PressOutsideUi;
+
+    /// <summary>The pointer is held down.</summary>
+    public bool IsPressed { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The element a press would reach at <paramref name="p"/> (after layout).</summary>
+    public Element? TargetAt(Vector2 p) => Receiver(Canvas.HitTest(p));
+
+    // ---- pointer ----
+
+    public void PointerDown(Vector2 p)
+    {
+        Canvas.Layout();
+        PointerPosition = pressAt = lastAt = p;
+        IsPressed = true;
+        dragging = false;
+        dragScroll = null;
+        dragSlider = null;
+        dragVelocity = Vector2.Zero;
+        lastMoveTime = clock;
+        pressHit = Canvas.HitTest(p);
+        foreach (var s in coasting) s.velocity = Vector2.Zero;
+        coasting.Clear();
+
+        var blocker = pressHit?.GetComponent<Dropdown.DropdownBlocker>();
+        if (blocker != null)
+        {
+            blocker.Owner.Hide();
+            pressTarget = null;
+            pressHit = null;
+            return;
+        }
+        pressTarget = Receiver(pressHit);
+        if (pressHit == null) PressOutsideUi?.Invoke(p);
+        if (pressTarget is InputField field)
+        {
+            Canvas.SetFocus(field);
+            PlaceCaret(field, p);
+        }
+        else if (Canvas.focused != null && (pressHit == null || !(pressHit == Canvas.focused || pressHit.IsDescendantOf(Canvas.focused))))
+        {
+            // Pressing anywhere else ends the edit, as on a phone.
+            Canvas.SetFocus(null);
+        }
+        switch (pressTarget)
+        {
+            case Button b:
+                b.pressed = true;
+                b.onPress.Invoke();
+                break;
+            case Slider s:
+                dragSlider = s;
+                s.normalizedValue = s.NormalizedAt(p.X);
+                break;
+        }
+    }
+
+    public void PointerMove(Vector2 p)
+    {
+        PointerPosition = p;
+        if (!IsPressed) return;
+        var delta = p - lastAt;
+        double dt = Math.Max(1e-3, clock - lastMoveTime);
+        lastAt = p;
+        if (dragSlider != null)
+        {
+            if (dragSlider.activeInHierarchy && dragSlider.interactableInHierarchy)
+            {
+                Canvas.Layout();
+                dragSlider.normalizedValue = dragSlider.NormalizedAt(p.X);
+            }
+            return;
+        }
+        if (!dragging && Vector2.Distance(p, pressAt) >= DragThreshold)
+        {
+            dragging = true;
+            dragScroll = FindScroll(pressHit);
+            if (pressTarget is Button b) b.pressed = false;
+            // A drag inside a text field selects; elsewhere it scrolls and cancels the tap.
+            if (pressTarget is not InputField || dragScroll != null) pressTarget = null;
+            if (pressTarget is InputField) dragScroll = null;
+            delta = p - pressAt;
+        }
+        if (dragging && dragScroll != null)
+        {
+            dragScroll.ScrollBy(-delta);
+            var v = -delta / (float)dt;
+            dragVelocity = Vector2.Lerp(dragVelocity, v, 0.6f);
+            lastMoveTime = clock;
+        }
+        else if (dragging && pressTarget is InputField field)
+        {
+            Canvas.Layout();
+            int anchor = field.selectionAnchor;
+            PlaceCaret(field, p);
+            field.Select(anchor, field.caretPosition);
+        }
+    }
+
+    public void PointerUp(Vector2 p)
+    {
+        if (!IsPressed) return;
+        PointerMove(p);
+        IsPressed = false;
+        PointerPosition = p;
+        if (pressTarget is Button pb) pb.pressed = false;
+        if (dragScroll != null)
+        {
+            if (dragScroll.inertia && clock - lastMoveTime < 0.1)
+            {
+                dragScroll.velocity = dragVelocity;
+                if (!coasting.Contains(dragScroll)) coasting.Add(dragScroll);
+            }
+            dragScroll = null;
+            pressTarget = null;
+            return;
+        }
+        if (dragSlider != null)
+        {
+            dragSlider = null;
+            pressTarget = null;
+            return;
+        }
+        if (dragging)
+        {
+            pressTarget = null;
+            return;
+        }
+        Canvas.Layout();
+        var hit = Canvas.HitTest(p);
+        var target = Receiver(hit);
+        var pressed = pressTarget;
+        pressTarget = null;
+        if (pressed == null)
+        {
+            if (hit == null && pressHit == null) TapOutsideUi?.Invoke(p);
+            return;
+        }
+        if (target != pressed || !Usable(pressed)) return;
+        switch (pressed)
+        {
+            case Button b:
+                b.onClick.Invoke();
+                break;
+            case Dropdown d:
+                if (d.isOpen) d.Hide(); else d.Show();
+                break;
+        }
+    }
+
+    /// <summary>The wheel: positive <paramref name="notches"/> scrolls up (towards the top).</summary>
+    public void Wheel(Vector2 p, float notches, bool horizontalWheel = false)
+    {
+        Canvas.Layout();
+        var s = FindScroll(Canvas.HitTest(p));
+        if (s == null) return;
+        s.velocity = Vector2.Zero;
+        var d = -notches * s.scrollSensitivity;
+        if (horizontalWheel || (!s.vertical && s.horizontal)) s.ScrollBy(new Vector2(d, 0));
+        else s.ScrollBy(new Vector2(0, d));
+    }
+
+    /// <summary>Advances scroll inertia; call once a frame.</summary>
+    public void Update(float dt)
+    {
+        clock += dt;
+        for (int i = coasting.Count - 1; i >= 0; i--)
+        {
+            if (!coasting[i].activeInHierarchy || !coasting[i].Coast(dt)) coasting.RemoveAt(i);
+        }
+    }
+
+    // ---- keyboard ----
+
+    /// <summary>Text typed (already composed characters).</summary>
+    public void TextInput(string text)
+    {
+        var f = Canvas.focused;
+        if (f == null || !Usable(f)) return;
+        f.Insert(text);
+    }
+
+    public void KeyDown(UiKey key, bool shift = false, bool ctrl = false)
+    {
+        var f = Canvas.focused;
+        if (f != null && !Usable(f))
+        {
+            Canvas.SetFocus(null);
+            f = null;
+        }
+        switch (key)
+        {
+            case UiKey.Escape:
+            case UiKey.Back:
+                if (Canvas.openDropdown != null)
+                {
+                    Canvas.openDropdown.Hide();
+                    return;
+                }
+                if (f != null) Canvas.SetFocus(null);
+                BackPressed?.Invoke();
+                return;
+            case UiKey.Tab:
+                MoveFocus(shift ? -1 : 1);
+                return;
+        }
+        if (f == null)
+        {
+            if (key == UiKey.Backspace) BackPressed?.Invoke();
+            return;
+        }
+        switch (key)
+        {
+            case UiKey.Enter:
+                if (f.multiLine && !ctrl)
+                {
+                    f.Insert("\n");
+                    return;
+                }
+                f.onEndEdit.Invoke(f.text);
+                f.onSubmit.Invoke(f.text);
+                break;
+            case UiKey.Backspace: f.Backspace(); break;
+            case UiKey.Delete: f.DeleteForward(); break;
+            case UiKey.Left: f.MoveCaret(-1, shift); break;
+            case UiKey.Right: f.MoveCaret(1, shift); break;
+            case UiKey.Home or UiKey.Up: f.MoveHome(shift); break;
+            case UiKey.End or UiKey.Down: f.MoveEnd(shift); break;
+            case UiKey.A when ctrl: f.SelectAll(); break;
+            case UiKey.C when ctrl:
+                if (f.hasSelection && f.contentType != ContentType.Password) Clipboard.SetText(f.selectedText);
+                break;
+            case UiKey.X when ctrl:
+                if (f.hasSelection && f.contentType != ContentType.Password) Clipboard.SetText(f.CutSelection());
+                break;
+            case UiKey.V when ctrl:
+                f.Insert(Clipboard.GetText());
+                break;
+        }
+    }
+
+    /// <summary>Moves the focus to the next (or previous) usable text field in tree order.</summary>
+    public void MoveFocus(int direction)
+    {
+        var fields = new List<InputField>();
+        Collect(Canvas, fields);
+        if (fields.Count == 0) return;
+        int i = Canvas.focused == null ? -1 : fields.IndexOf(Canvas.focused);
+        int next = i < 0 ? (direction > 0 ? 0 : fields.Count - 1) : ((i + direction) % fields.Count + fields.Count) % fields.Count;
+        Canvas.SetFocus(fields[next]);
+    }
+
+    private static void Collect(Element e, List<InputField> into)
+    {
+        if (!e.activeSelf || !e.interactable) return;
+        if (e is InputField f && !f.readOnly) into.Add(f);
+        foreach (var c in e.children) Collect(c, into);
+    }
+
+    // ---- helpers ----
+
+    private static bool Usable(Element e) => !e.destroyed && e.activeInHierarchy && e.interactableInHierarchy;
+
+    /// <summary>The widget that takes a press on <paramref name="hit"/>: itself or the nearest widget above it.</summary>
+    private static Element? Receiver(Element? hit)
+    {
+        for (var e = hit; e != null; e = e.parent)
+        {
+            if (e is Button or InputField or Slider or Dropdown)
+                return e.interactableInHierarchy ? e : null;
+        }
+        return null;
+    }
+
+    private static ScrollView? FindScroll(Element? hit)
+    {
+        for (var e = hit; e != null; e = e.parent)
+        {
+            if (e is ScrollView s && s.interactableInHierarchy && (s.vertical || s.horizontal)) return s;
+        }
+        return null;
+    }
+
+    private void PlaceCaret(InputField f, Vector2 p)
+    {
+        var r = f.rect;
+        var shown = f.displayText;
+        if (f.multiLine || shown.Length == 0)
+        {
+            f.caretPosition = f.text.Length;
+            return;
+        }
+        var m = Canvas.measurer;
+        float x = p.X - (r.x + f.textPadding) + InputFieldScroll(f, m);
+        int best = 0;
+        float bestDist = float.MaxValue;
+        // Positions between text elements; the mask has one character per text element.
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(f.text);
+        for (int i = 0; i <= starts.Length; i++)
+        {
+            int charIndex = i == starts.Length ? f.text.Length : starts[i];
+            string prefix = f.contentType == ContentType.Password && !f.showPassword ? new string(f.maskChar, i) : f.text[..charIndex];
+            float d = Math.Abs(m.Measure(prefix, f.fontSize) - x);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = charIndex;
+            }
+        }
+        f.caretPosition = best;
+    }
+
+    /// <summary>How far a long single-line text is shifted left so the caret stays in view.</summary>
+    public static float InputFieldScroll(InputField f, ITextMeasurer m)
+    {
+        var r = f.localRect;
+        float inner = r.width - 2 * f.textPadding;
+        var shown = f.displayText;
+        float full = m.Measure(shown, f.fontSize);
+        if (full <= inner) return 0;
+        int caretShown = f.contentType == ContentType.Password && !f.showPassword
+            ? new System.Globalization.StringInfo(f.text[..f.caretPosition]).LengthInTextElements
+            : f.caretPosition;
+        float caretX = m.Measure(shown[..Math.Min(caretShown, shown.Length)], f.fontSize);
+        return Math.Clamp(caretX - inner + 8, 0, full - inner + 8);
+    }
+}
