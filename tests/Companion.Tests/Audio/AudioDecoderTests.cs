@@ -139,4 +139,18 @@ public class AudioDecoderTests
         Assert.InRange(clip.length, 0.03f, 2f);
         Assert.InRange(clip.Samples.Max(Math.Abs), 0.5f, 1f);
     }
+
+    [Fact]
+    public void The_sound_bank_loads_every_sound_and_a_missing_folder_gives_none()
+    {
+        var audio = new ManagedAudio();
+        var sounds = AppSounds.Load(audio, RepoFile.Path("assets/sounds"));
+        Assert.All(new[] { sounds.click, sounds.tap, sounds.beep, sounds.shutter, sounds.voice_test[0], sounds.voice_test[1] },
+            c => Assert.True(c is { length: > 0 }));
+        Assert.True(sounds.voice_test[0]!.name != sounds.voice_test[1]!.name);
+
+        var none = AppSounds.Load(audio, Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid()));
+        Assert.Null(none.click);
+        Assert.Null(none.voice_test[1]);
+    }
 }
