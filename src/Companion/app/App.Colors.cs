@@ -1,0 +1,58 @@
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Shell;
+
+// The highlight colour and the sex icons the chat rows use; the settings panel chooses them.
+public partial class App
+{
+    public List<Rgba> arr_color_select = new()
+    {
+        Rgba.Hex("#FF6B9A"), Rgba.Hex("#FF8A5B"), Rgba.Hex("#FFC145"), Rgba.Hex("#34C39A"),
+        Rgba.Hex("#3FA7F5"), Rgba.Hex("#6C6CF0"), Rgba.Hex("#A66CF0"), Rgba.Hex("#5B6B82"),
+    };
+
+    public Rgba color_select = Rgba.Hex("#FF6B9A");
+
+    /// <summary>Texts and images that take the highlight colour.</summary>
+    public List<Element> txt_change_color = new();
+    public List<Element> img_change_color = new();
+
+    public Sprite? icon_pc_chat_boy;
+    public Sprite? icon_pc_chat_girl;
+
+    /// <summary>Applies highlight colour <paramref name="index_col"/> to the whole app.</summary>
+    public void set_color_select(int index_col)
+    {
+        if (arr_color_select.Count == 0) return;
+        if (index_col < 0 || index_col >= arr_color_select.Count) index_col = 0;
+        color_select = arr_color_select[index_col];
+        if (zorvik != null)
+        {
+            zorvik.color_highlight = color_select;
+            zorvik.change_emp_color(color_select);
+        }
+        if (command?.txt_tip_chat != null) command.txt_tip_chat.color = color_select;
+        sel_func_app();
+        foreach (var e in txt_change_color) e.color = color_select;
+        foreach (var e in img_change_color) e.color = color_select;
+    }
+
+    /// <summary>The boy's icon when the user's "sex" is "0", otherwise the girl's.</summary>
+    public Sprite? get_icon_sex_user() => Prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
+
+    /// <summary>Closes the settings without storing anything.</summary>
+    public void close_setting()
+    {
+        get_character()?.set_hit(false);
+        get_character()?.set_touch(true);
+        show(panel_main);
+        hide(panel_setting);
+    }
+
+    public void close_report()
+    {
+        get_character()?.set_touch(true);
+        hide(panel_report);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Globalization;
+using Companion.Character;
+using Companion.Commands;
+using Companion.Conversation;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Shell;
+
+/// <summary>
+/// The application shell on the scene object "app": starts the system, owns the main screen,
+/// keeps the two character sets, extends the request envelope and fills reply placeholders.
+/// </summary>
+public partial class App : Component
+{
+    public Zorvik? zorvik;
+    public Bubble_Chat bubble_chat = Bubble_Chat.on;
+
+    public Element? panel_main;
+    public Element? panel_chat_msg;
+    public Element? panel_inp_msg;
+    public Element? panel_chat_func;
+    public Element? panel_inp_func;
+    public Element? panel_setting;
+    public Element? panel_report;
+    public Element? panel_setting_bubble_chat;
+
+    /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
+    public character_manager?[] character = new character_manager?[2];
+
+    public int sel_character_sex;
+    public bool is_sound_voice = true;
+    public bool is_waiting_command;
+
+    private IPreferences Prefs => services.Preferences;
+
+    private ISystem Sys => services.System;
+
+    /// <summary>The chat component on the same object.</summary>
+    public Command? command => GetComponent<Command>();
+
+    public Command_storage? command_storage => GetComponent<Command_storage>();
+
+    public override void Start() => start_app();
+
+    /// <summary>The start-up order; every step after the framework load sees the entry point's work done.</summary>
+    public void start_app()
+    {
+        hide(panel_main);
+        show(panel_chat_msg);
+        hide(panel_chat_func);
+        hide(panel_inp_func);
+        show(panel_inp_msg);
+
+        if (zorvik != null)
+        {
+            zorvik.Load_Zorvik(check_app_exit);
+            zorvik.act_after_close_all_box = close_zorvik_box;
+            zorvik.event_after_login_user.AddListener(event_where_after_login);
+        }
+
+        command?.clear_log_chat();
+        set_color_select(Prefs.GetInt("index_color_sel", 0));
+        hide(panel_setting);
+        hide(panel_report);
+
+        is_sound_voice = Prefs.GetInt("is_sound_voice", 1) == 1;
+
+        command_storage?.check_load_command_storage();
+
+        if (command?.sound_command != null) command.sound_command.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
+        command?.hide_bubble_chat();
+
+        if (bubble_chat == Bubble_Chat.off)
+        {
+            hide(panel_setting_bubble_chat);
+            if (command != null) command.is_bubble_icon = false;
+        }
+        else
+        {
+            show(panel_setting_bubble_chat);
+            if (command != null) command.is_bubble_icon = Prefs.GetInt("is_bubble_icon", 0) == 0;
+        }
+
+        check_manager_character();
+    }
+
+    public override void Update()
+    {
+        // The microphone inputs stay quiet from the frame a reply voice starts until the first frame it has stopped.
+        if (is_waiting_command && !(command?.sound_command?.isPlaying ?? false))
+        {
+            is_waiting_command = false;
+        }
+    }
+
+    public void load_app_where_online()
+    {
+        if (Prefs.GetString("lang", "") != "")
+        {
+            load();
+            return;
+        }
+        if (zorvik?.lang != null) zorvik.lang.show_list_lang(load);
+        get_character()?.set_touch(false);
+    }
+
+    public void load_app_where_offline()
+    {
+        get_character()?.set_touch(true);
+        sel_func = 0;
+        sel_func_app();
+        show_func_function();
+        show(panel_main);
+    }
+
+    /// <summary>Opens the main screen; the argument is there so the language list can hand over its reply.</summary>
+    public void load(string s_data_lang = "")
+    {
+        show(panel_main);
+        command?.load_tip();
+        get_character()?.set_touch(true);
+        sel_func = 0;
+        sel_func_app();
+        show_func_function();
+    }
+
+    public void check_manager_character()
+    {
+        sel_character_sex = int.TryParse(Prefs.GetString("character_sex", "1"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sex) && sex is 0 or 1 ? sex : 1;
+        character[0]?.gameObject.SetActive(false);
+        character[1]?.gameObject.SetActive(false);
+        var current = get_character();
+        current?.gameObject.SetActive(true);
+        current?.load_character();
+    }
+
+    public character_manager? get_character() => get_character_by_sex(sel_character_sex);
+
+    public character_manager? get_character_by_sex(int index_sex) => index_sex >= 0 && index_sex < character.Length ? character[index_sex] : null;
+
+    /// <summary>The back key, before the framework: closes the first open panel and keeps the key.</summary>
+    public void check_app_exit()
+    {
+        if (is_shown(panel_setting))
+        {
+            close_setting();
+        }
+        else if (command_storage?.is_add_command_open() == true)
+        {
+            command_storage.close_add_command();
+        }
+        else if (is_shown(panel_report))
+        {
+            close_report();
+        }
+        else if (is_shown(panel_chat_func))
+        {
+            show_chat_function();
+        }
+        else
+        {
+            return;
+        }
+        zorvik?.set_no_check_exit_app();
+    }
+
+    /// <summary>Runs each time the framework overlay has closed.</summary>
+    public void close_zorvik_box()
+    {
+        bool covered = sel_func == 4 || is_shown(panel_setting);
+        get_character()?.set_touch(!covered);
+    }
+
+    public void event_where_after_login()
+    {
+        if (zorvik == null) return;
+        Prefs.SetString("ten_user", zorvik.get_data_user_login("name"));
+    }
+
+    public void exit_app() => Sys.Quit();
+
+    /// <summary>A reply voice has started: the microphone inputs pause until it stops.</summary>
+    public void waitting_command()
+    {
+        is_waiting_command = true;
+    }
+
+    /// <summary>The companion app's envelope: the framework's six fields, then its own six.</summary>
+    public RequestForm frm_act(string s_func)
+    {
+        var frm = zorvik?.frm_act(s_func) ?? new RequestForm().AddField("function", s_func);
+        frm.AddField("sex", Prefs.GetString("sex", "0"));
+        frm.AddField("limit_chat", Prefs.GetInt("setting_limit_chat", 3));
+        frm.AddField("limit_day", day_name(Sys.Now));
+        frm.AddField("limit_date", date_at_midnight(Sys.Now));
+        frm.AddField("limit_month", Sys.Now.Month.ToString(CultureInfo.InvariantCulture));
+        frm.AddField("character_sex", Prefs.GetString("character_sex", "1"));
+        return frm;
+    }
+
+    /// <summary>Fills the placeholders of a reply or command text, the clock read anew for each.</summary>
+    public string s_rep_key(string s_chat)
+    {
+        if (string.IsNullOrEmpty(s_chat)) return s_chat ?? "";
+        s_chat = replace(s_chat, "{ten_user}", () => Prefs.GetString("ten_user", "") + " ");
+        s_chat = replace(s_chat, "{ten_nv}", () => get_character()?.get_name_character() ?? "");
+        s_chat = replace(s_chat, "{gio}", () => Sys.Now.Hour.ToString(CultureInfo.InvariantCulture));
+        s_chat = replace(s_chat, "{phut}", () => Sys.Now.Minute.ToString(CultureInfo.InvariantCulture));
+        s_chat = replace(s_chat, "{thu}", () => day_name(Sys.Now));
+        s_chat = replace(s_chat, "{ngay}", () => date_at_midnight(Sys.Now));
+        s_chat = replace(s_chat, "{thang}", () => Sys.Now.Month.ToString(CultureInfo.InvariantCulture));
+        return s_chat;
+    }
+
+    /// <summary>Puts the input without its keyword in place of "{key_word}" of a taught command's run text.</summary>
+    public string s_rep_run(string s_input, string s_key_word, string s_run)
+    {
+        string rest = string.IsNullOrEmpty(s_key_word) ? s_input : s_input.Replace(s_key_word, "", StringComparison.Ordinal);
+        return s_run.Replace("{key_word}", rest, StringComparison.Ordinal);
+    }
+
+    private static string replace(string text, string placeholder, Func<string> value) =>
+        text.Contains(placeholder, StringComparison.Ordinal) ? text.Replace(placeholder, value(), StringComparison.Ordinal) : text;
+
+    private static string day_name(DateTime now) => now.DayOfWeek.ToString();
+
+    /// <summary>Today at 00:00:00 in the device culture's general form: short date, a space, long time.</summary>
+    private string date_at_midnight(DateTime now) => now.Date.ToString("G", Sys.Culture);
+
+    private static void show(Element? e) => e?.SetActive(true);
+
+    private static void hide(Element? e) => e?.SetActive(false);
+
+    private static bool is_shown(Element? e) => e != null && e.activeSelf;
+}

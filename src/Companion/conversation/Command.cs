@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text;
+using Companion.Commands;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Conversation;
+
+/// <summary>
+/// The chat component on the scene object "app": takes the user's line, logs it, lets the taught
+/// commands try it, otherwise asks the chat server, and acts on every chat reply record.
+/// </summary>
+public partial class Command : Component
+{
+    public InputField? inp_command;
+
+    /// <summary>Makes a user row in the given log area.</summary>
+    public Func<Element, Command, Item_command_chat>? item_log_user_template;
+
+    /// <summary>Makes a character row in the given log area.</summary>
+    public Func<Element, Command, Item_command_chat>? item_log_pc_template;
+
+    public ListArea? area_body_log_command;
+
+    /// <summary>The log's scroll view (the parent of <see cref="area_body_log_command"/>).</summary>
+    public ScrollView? scroll_log_command;
+
+    public string chat_pater = "";
+    public string chat_pater_type = "";
+    public Sprite? icon_pc_music;
+    public bool is_bubble_icon = true;
+
+    private Dictionary<string, Effect>? effect_table;
+
+    /// <summary>What an effect code starts; <paramref name="drops_link"/> keeps the reply's link from opening.</summary>
+    public sealed record Effect(Action<Json> run, bool drops_link = false);
+
+    public App? app => GetComponent<App>();
+
+    public Zorvik? zorvik => app?.zorvik;
+
+    private IPreferences Prefs => services.Preferences;
+
+    private bool IsDevelop => zorvik?.model_app == ModelApp.Develope;
+
+    /// <summary>Sends the input line (the chat input's send action).</summary>
+    public void send_command()
+    {
+        if (inp_command == null) return;
+        string s_text = inp_command.text ?? "";
+        if (s_text.Trim().Length == 0) return;
+
+        // A new line drops whatever the last one still waits for: its reply, voice and bubble picture.
+        Tasks.StopAll();
+        add_item_log_chat(s_text);
+        var storage = GetComponent<Command_storage>();
+        bool is_taught = storage != null && storage.act_call_cm(s_text);
+        if (!is_taught) send_chat(s_text);
+        inp_command.text = "";
+    }
+
+    /// <summary>Sends a line that did not come from the keyboard (voice input).</summary>
+    public void send_command_by_text(string s_text)
+    {
+        if (inp_command == null) return;
+        inp_command.text = s_text;
+        send_command();
+    }
+
+    private void send_chat(string s_text)
+    {
+        if (app == null || zorvik == null) return;
+        var frm = app.frm_act("chat");
+        frm.AddField("text", s_text);
+        frm.AddField("pater", chat_pater);
+        frm.AddField("pater_type", chat_pater_type);
+        string address = zorvik.get_url();
+        Tasks.Start(ct => services.Http.PostFormAsync(address, frm, ct), result =>
+        {
+            if (!result.Ok)
+            {
+                services.Log.Warn("Chat: " + result.Error);
+                return;
+            }
+            services.Log.Info("Chat:" + result.Text);
+            if (result.Text != "") act_chat(result.Text);
+        });
+    }
+
+    /// <summary>Handler of the chat replies that come through the framework's send.</summary>
+    public void act_chat(string s_data)
+    {
+        var data = Json.Parse(s_data);
+        if (!data.IsObject)
+        {
+            services.Log.Warn("chat reply dropped, not a JSON object: " + shorten(s_data));
+            return;
+        }
+        act_chat(data);
+    }
+
+    /// <summary>Acts on one chat reply record, in its fixed order.</summary>
+    public void act_chat(Json data_chat)
+    {
+        if (!data_chat.IsObject) return;
+        string s_chat = app?.s_rep_key(data_chat["chat"].Value) ?? data_chat["chat"].Value;
+        string s_effect = data_chat["effect"].Value;
+        if (!data_chat.HasKey("chat")) services.Log.Warn("chat reply without \"chat\"; read as empty");
+
+        var character = app?.get_character();
+        if (s_effect == "2")
+        {
+            show_player_mini(data_chat);
+        }
+        else
+        {
+            show_effect_txt_msg(s_chat);
+            if (app?.is_sound_voice ?? true)
+            {
+                string s_mp3 = data_chat["mp3"].Value;
+                if (s_mp3 != "") get_audio_chat_form_url(s_mp3);
+                else get_audio_chat_form_txt(s_chat, Prefs.GetString("lang", "vi"));
+            }
+            character?.play_ani(data_chat["action"].AsInt);
+            add_item_pc_chat(s_chat, data_chat["url_edit"].Value, character?.icon_sex, false, data_chat["id"].Value, data_chat["pater_type"].Value);
+        }
+
+        bool drops_link = false;
+        if (s_effect != "" && get_effect_table().TryGetValue(s_effect, out var effect))
+        {
+            effect.run(data_chat);
+            drops_link = effect.drops_link;
+        }
+
+        scroll_log_to_bottom();
+        act_cm_face(data_chat["face"].Value);
+
+        chat_pater = data_chat["pater"].Value;
+        chat_pater_type = data_chat["pater_type"].Value;
+
+        string s_link = drops_link ? "" : data_chat["link"].Value;
+        if (s_link != "") services.System.OpenUrl(s_link);
+
+        if (data_chat.HasKey("contact")) show_list_contact(data_chat["contact"]);
+
+        if (app?.bubble_chat == Bubble_Chat.on && is_bubble_icon)
+        {
+            string s_icon = data_chat["icon_chat"].Value;
+            if (s_icon != "") get_img_icon_chat(s_icon);
+            else hide_bubble_chat();
+        }
+    }
+
+    /// <summary>The one table from effect codes to the functions they start. Codes not in it start nothing.</summary>
+    public Dictionary<string, Effect> get_effect_table() => effect_table ??= new(StringComparer.Ordinal)
+    {
+        ["4"] = new(_ => app?.exit_app()),
+        ["17"] = new(_ => app?.sel_menu_func_app(3)),
+        ["28"] = new(_ => app?.rate_app()),
+        ["46"] = new(_ => app?.show_list_app_zorvik()),
+        ["51"] = new(_ => app?.sel_menu_func_app(0), drops_link: true),
+    };
+
+    public void load_msg_hello()
+    {
+        if (app == null || zorvik == null) return;
+        var frm = app.frm_act("hello");
+        frm.AddField("hours", services.System.Now.Hour);
+        zorvik.send(frm, act_chat);
+    }
+
+    public void get_msg_hit()
+    {
+        if (app == null || zorvik == null) return;
+        zorvik.send(app.frm_act("hit"), act_chat);
+    }
+
+    public void get_msg_ask()
+    {
+        if (app == null || zorvik == null) return;
+        zorvik.send(app.frm_act("get_ask"), act_chat);
+    }
+
+    public void show_chat_by_id(string s_id)
+    {
+        if (app == null || zorvik == null) return;
+        var frm = app.frm_act("get_chat_by_id");
+        frm.AddField("id", s_id);
+        zorvik.send(frm, act_chat);
+    }
+
+    /// <summary>Adds the user's line to the log, tagged with the thread it answers.</summary>
+    public Item_command_chat? add_item_log_chat(string line)
+    {
+        if (area_body_log_command == null || item_log_user_template == null) return null;
+        var item = item_log_user_template(area_body_log_command, this);
+        var color = app?.color_select ?? Rgba.White;
+        if (item.txt_chat != null)
+        {
+            item.txt_chat.text = line;
+            item.txt_chat.color = color;
+        }
+        if (item.icon != null) item.icon.sprite = app?.get_icon_sex_user();
+        item.s_type = chat_pater_type;
+        item.s_id_chat = chat_pater;
+        if (item.btn_add_app != null) item.btn_add_app.color = color;
+        item.btn_add_web?.SetActive(IsDevelop);
+        return item;
+    }
+
+    /// <summary>Adds a character row; it becomes the row the report dialog reports.</summary>
+    public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Sprite? icon, bool is_music, string s_id_chat, string s_type_chat)
+    {
+        if (area_body_log_command == null || item_log_pc_template == null) return null;
+        var item = item_log_pc_template(area_body_log_command, this);
+        if (item.txt_chat != null) item.txt_chat.text = s_txt_show;
+        if (item.icon != null) item.icon.sprite = icon;
+        item.is_music = is_music;
+        item.s_type = s_type_chat;
+        item.s_id_chat = s_id_chat;
+        if (item.btn_add_app != null) item.btn_add_app.color = app?.color_select ?? Rgba.White;
+        app?.set_item_cur_log_chat(item);
+        if (IsDevelop) item.url_edit = s_link_edit;
+        item.btn_add_web?.SetActive(IsDevelop);
+        return item;
+    }
+
+    public Item_command_chat? add_item_log_music(string s_name, string s_url_edit, string s_id) =>
+        add_item_pc_chat(s_name, s_url_edit, icon_pc_music, true, s_id, "chat");
+
+    public void clear_log_chat()
+    {
+        if (area_body_log_command == null) return;
+        if (zorvik != null) zorvik.clear_contain(area_body_log_command);
+        else area_body_log_command.ClearChildren();
+    }
+
+    /// <summary>
+    /// The server's contribution page for a row. The query values are percent-encoded, so a line
+    /// with "&amp;", "#" or spaces arrives whole instead of breaking the address.
+    /// </summary>
+    public string get_url_add_cm_server(Item_command_chat item)
+    {
+        var sb = new StringBuilder();
+        sb.Append(zorvik?.get_url_host() ?? "").Append("/app_tavisa_add.php?");
+        sb.Append("lang=").Append(Uri.EscapeDataString(Prefs.GetString("lang", "vi")));
+        sb.Append("&key=").Append(Uri.EscapeDataString(item.text));
+        sb.Append("&type_question=").Append(Uri.EscapeDataString(item.s_type));
+        sb.Append("&id_question=").Append(Uri.EscapeDataString(item.s_id_chat));
+        sb.Append("&sex=").Append(Uri.EscapeDataString(Prefs.GetString("sex", "")));
+        sb.Append("&character_sex=").Append(Uri.EscapeDataString(Prefs.GetString("character_sex", "")));
+        return sb.ToString();
+    }
+
+    /// <summary>Brings the layout up to date and shows the newest row.</summary>
+    private void scroll_log_to_bottom()
+    {
+        if (scroll_log_command == null) return;
+        scroll_log_command.Layout();
+        scroll_log_command.verticalNormalizedPosition = 0f;
+    }
+
+    public void hide_bubble_chat() => panel_chat_bubble?.SetActive(false);
+
+    private static string shorten(string s) => s.Length <= 200 ? s : s[..200] + "...";
+
+    // A song reply goes to the music player, and a contact list to the device actions; until those
+    // land the record is only logged, so nothing pretends to play or show it.
+    private void show_player_mini(Json data_chat) =>
+        services.Log.Info("music reply not played (no music player yet): " + data_chat["chat"].Value);
+
+    private void show_list_contact(Json contact) =>
+        services.Log.Info($"contact list not shown (no contact list yet): {contact.Count} entries");
+}

@@ -1,0 +1,174 @@
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Framework;
+
+/// <summary>
+/// The maker's shared framework: the one place that knows the application server. It builds the
+/// request envelope, posts requests with one response slot, and checks connectivity at load.
+/// </summary>
+public partial class Zorvik : Component
+{
+    // Build settings, set when the scene is assembled.
+    public Host host_app = Host.Localhost;
+    public ModelApp model_app = ModelApp.Publish;
+    public OS os_app = OS.Window;
+    public TypeApp type_app = TypeApp.App;
+    public string path_php_file_action = "app.php";
+    public Rgba color_highlight = Rgba.Hex("#FF6B9A");
+    public bool check_lost_internet = true;
+    public Sprite? icon_lost_internet;
+    public Zorvik_lost_internet? zorvik_lost_internet;
+
+    // Run-time state.
+    public string url = "";
+    public string s_os = "";
+    public string s_data_user_login = "";
+    public string s_id_user_login = "";
+    public string s_password_user_login = "";
+
+    /// <summary>The single response slot shared by <see cref="send"/> and <see cref="send_hide"/>.</summary>
+    public Action<string>? act_server_response;
+
+    public bool is_online_internet;
+    public bool is_next_check_exit = true;
+    public Action? act_check_exit_app;
+
+    private IPreferences Prefs => services.Preferences;
+
+    private bool IsDevelop => model_app == ModelApp.Develope;
+
+    public void Load_Zorvik()
+    {
+        put_overlay_over_screen();
+
+        url = host_app switch
+        {
+            Host.Rorizarudav => services.Settings.ProductionUrl,
+            _ => services.Settings.LocalhostUrl,
+        };
+        url = url.TrimEnd('/');
+        if (url.Length == 0) services.Log.Warn("Zorvik: no server address is set for " + host_app);
+
+        s_os = os_app switch
+        {
+            OS.Android => "android",
+            OS.Ios => "ios",
+            OS.Samsung => "samsung",
+            _ => "window",
+        };
+
+        // The companion app is not a game: it carries no game-music component to load or remove.
+
+        lang?.load_lang(this);
+
+        s_data_user_login = Prefs.GetString("data_user_login", "");
+        s_id_user_login = Prefs.GetString("id_user_login", "");
+        s_password_user_login = services.Credentials.Get("password_user_login") ?? "";
+
+        hide_all_panel();
+        change_emp_color(color_highlight);
+
+        if (check_lost_internet) check_connect_internet();
+    }
+
+    public void Load_Zorvik(Action act_check_exit_app)
+    {
+        Load_Zorvik();
+        this.act_check_exit_app = act_check_exit_app;
+    }
+
+    /// <summary>The six framework fields every request starts with, in this order.</summary>
+    public RequestForm frm_act(string func)
+    {
+        var frm = new RequestForm();
+        frm.AddField("function", func);
+        frm.AddField("lang", Prefs.GetString("lang", "en"));
+        frm.AddField("lang_name", Prefs.GetString("lang_name", "English"));
+        frm.AddField("lang_sys", services.System.SystemLanguage);
+        frm.AddField("id_device", services.System.DeviceId);
+        frm.AddField("os", s_os);
+        return frm;
+    }
+
+    /// <summary>Posts with the loading indicator; the handler in the response slot gets the body.</summary>
+    public void send(RequestForm frm, Action<string> act)
+    {
+        act_server_response = act;
+        show_loading();
+        Post(frm, with_indicator: true);
+    }
+
+    /// <summary>Posts without the loading indicator; a failure does nothing at all.</summary>
+    public void send_hide(RequestForm frm, Action<string> act)
+    {
+        act_server_response = act;
+        Post(frm, with_indicator: false);
+    }
+
+    private void Post(RequestForm frm, bool with_indicator)
+    {
+        string address = get_url();
+        string func = frm.Get("function") ?? "";
+        Tasks.Start(ct => services.Http.PostFormAsync(address, frm, ct), result =>
+        {
+            if (result.Ok)
+            {
+                if (with_indicator) hide_loading();
+                if (IsDevelop) services.Log.Info("Server response:" + result.Text);
+                // Read the slot now, not when the post started: a later post's handler gets this reply.
+                act_server_response?.Invoke(result.Text);
+                return;
+            }
+            services.Log.Warn($"send {func}: {result.Error}");
+            if (!with_indicator) return;
+            hide_loading();
+            if (IsDevelop) show_msg("Error", result.Error, Msg_Icon.Error);
+        });
+    }
+
+    /// <summary>The overlay covers the whole screen and draws after (above) everything else.</summary>
+    private void put_overlay_over_screen()
+    {
+        if (overlay == null) return;
+        overlay.StretchToParent();
+        overlay.SetAsLastSibling();
+    }
+
+    public string get_url() => url + "/" + path_php_file_action;
+
+    public string get_url_host() => url;
+
+    public void check_connect_internet()
+    {
+        bool is_reachable = services.System.Reachability != NetworkReachability.NotReachable;
+        is_online_internet = is_reachable;
+        if (!is_reachable)
+        {
+            if (zorvik_lost_internet != null) zorvik_lost_internet.zorvik = this;
+            show_msg(
+                Prefs.GetString("lost_connect", "Lost Internet connection"),
+                Prefs.GetString("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
+            if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.sprite = icon_lost_internet;
+            add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
+            zorvik_lost_internet?.try_connect();
+        }
+        zorvik_lost_internet?.set_model_by_status_internet(!is_reachable);
+    }
+
+    /// <summary>The offline message's button: it only closes the message; the watcher does the checking.</summary>
+    public void act_try_connect_internet() => hide_msg();
+
+    public bool is_offline()
+    {
+        is_online_internet = services.System.Reachability != NetworkReachability.NotReachable;
+        return !is_online_internet;
+    }
+
+    public bool is_online() => is_online_internet;
+
+    /// <summary>Cancels every pending post and download of the framework; their handlers never run.</summary>
+    public void stop_all_act() => Tasks.StopAll();
+
+    public void set_no_check_exit_app() => is_next_check_exit = false;
+}

@@ -1,0 +1,78 @@
+using Companion.Character;
+using Companion.Commands;
+using Companion.Conversation;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// Assembles the running app: the named scene objects, their components, the main screen and the
+/// framework overlay, and the wiring of component fields. Tests build the same scene.
+/// </summary>
+public sealed class CompanionScene
+{
+    private CompanionScene(Scene scene, Element canvas, App app, Command command, Zorvik zorvik, Zorvik_lost_internet lost_internet, MainScreen main)
+    {
+        this.scene = scene;
+        this.canvas = canvas;
+        this.app = app;
+        this.command = command;
+        this.zorvik = zorvik;
+        this.lost_internet = lost_internet;
+        this.main = main;
+    }
+
+    public Scene scene { get; }
+
+    /// <summary>The root of the UI tree: the main screen, then the framework overlay above it.</summary>
+    public Element canvas { get; }
+
+    public App app { get; }
+    public Command command { get; }
+    public Zorvik zorvik { get; }
+    public Zorvik_lost_internet lost_internet { get; }
+    public MainScreen main { get; }
+
+    public static CompanionScene Build(Scene scene)
+    {
+        var settings = scene.Services.Settings;
+        var canvas = new Element { name = "canvas" };
+
+        var framework_object = scene.Create("Zorvik");
+        var zorvik = framework_object.AddComponent(new Zorvik
+        {
+            host_app = settings.UseProduction ? Host.Rorizarudav : Host.Localhost,
+            model_app = settings.Develop ? ModelApp.Develope : ModelApp.Publish,
+            os_app = OS.Window,
+            type_app = TypeApp.App,
+            path_php_file_action = "app.php",
+            check_lost_internet = true,
+        });
+        zorvik.lang = framework_object.AddComponent(new Zorvik_lang());
+        var lost_internet = framework_object.AddComponent(new Zorvik_lost_internet());
+        zorvik.zorvik_lost_internet = lost_internet;
+
+        var app_object = scene.Create("app");
+        var app = app_object.AddComponent(new App { zorvik = zorvik });
+        var command = app_object.AddComponent(new Command());
+        app_object.AddComponent(new Command_storage());
+
+        for (int sex = 0; sex < 2; sex++)
+        {
+            var set_object = scene.Create(sex == 0 ? "character_boy" : "character_girl");
+            app.character[sex] = set_object.AddComponent(new character_manager());
+        }
+
+        var main = MainScreen.Build(canvas, app, command);
+
+        zorvik.overlay = canvas.Add(new Element { name = "Zorvik" });
+
+        lost_internet.act_when_online.AddListener(app.load_app_where_online);
+        lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
+
+        return new CompanionScene(scene, canvas, app, command, zorvik, lost_internet, main);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Companion.Tests.Spine;
+
+public class AppContextTests
+{
+    [Theory]
+    [InlineData("en-US", "12/23/2026 12:00:00\u202FAM")]
+    [InlineData("vi-VN", "23/12/2026 00:00:00")]
+    [InlineData("de-DE", "23.12.2026 00:00:00")]
+    public void The_app_envelope_has_twelve_fields_in_order_with_dates_in_the_device_culture(string culture, string date)
+    {
+        var rig = new SpineRig();
+        rig.System.Culture = CultureInfo.GetCultureInfo(culture);
+        rig.System.Now = new DateTime(2026, 12, 23, 9, 5, 7);
+        rig.Prefs.SetString("sex", "1");
+        rig.Prefs.SetInt("setting_limit_chat", 2);
+        rig.Prefs.SetString("character_sex", "0");
+        rig.Start();
+
+        var form = rig.World.app.frm_act("get_tip");
+        Assert.Equal(
+            ["function", "lang", "lang_name", "lang_sys", "id_device", "os", "sex", "limit_chat", "limit_day", "limit_date", "limit_month", "character_sex"],
+            form.Fields.Select(f => f.Name));
+        Assert.Equal(
+            ["get_tip", "en", "English", "English", "test-device-0001", "window", "1", "2", "Wednesday", date, "12", "0"],
+            form.Fields.Select(f => f.Text));
+    }
+
+    [Fact]
+    public void The_app_envelope_defaults()
+    {
+        var rig = new SpineRig().Start();
+        var form = rig.World.app.frm_act("chat");
+        Assert.Equal("0", form.Get("sex"));
+        Assert.Equal("3", form.Get("limit_chat"));
+        Assert.Equal("1", form.Get("character_sex"));
+    }
+
+    [Theory]
+    [InlineData("Hello {ten_user}!", "An", "Hello An !")]
+    [InlineData("Hello {ten_user}!", null, "Hello  !")]
+    [InlineData("It is {gio}:{phut} on {thu}, month {thang}", null, "It is 7:5 on Monday, month 3")]
+    [InlineData("Today is {ngay}.", null, "Today is 3/2/2026 12:00:00\u202FAM.")]
+    [InlineData("no placeholders {here}", "An", "no placeholders {here}")]
+    [InlineData("{TEN_USER} stays", "An", "{TEN_USER} stays")]
+    [InlineData("{ten_user}{ten_user}", "B", "B B ")]
+    public void Placeholders_are_filled(string text, string? user, string expected)
+    {
+        var rig = new SpineRig();
+        if (user != null) rig.Prefs.SetString("ten_user", user);
+        rig.System.Now = new DateTime(2026, 3, 2, 7, 5, 0);
+        rig.Start();
+        Assert.Equal(expected, rig.World.app.s_rep_key(text));
+    }
+
+    [Theory]
+    [InlineData("play Yesterday", "play", "{key_word}", " Yesterday")]
+    [InlineData("sing sing a song", "sing", "[{key_word}]", "[  a song]")]
+    [InlineData("Play it", "play", "x{key_word}y", "xPlay ity")]
+    [InlineData("abc", "b", "no key", "no key")]
+    public void Run_text_takes_the_input_without_its_keyword(string input, string keyword, string run, string expected)
+    {
+        var rig = new SpineRig().Start();
+        Assert.Equal(expected, rig.World.app.s_rep_run(input, keyword, run));
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("0", 0)]
+    [InlineData("1", 1)]
+    public void The_stored_character_sex_picks_the_set(string? stored, int expected)
+    {
+        var rig = new SpineRig();
+        if (stored != null) rig.Prefs.SetString("character_sex", stored);
+        rig.Start();
+        Assert.Equal(expected, rig.World.app.sel_character_sex);
+        Assert.True(rig.World.app.character[expected]!.gameObject.activeSelf);
+        Assert.False(rig.World.app.character[1 - expected]!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Start_up_online_opens_the_main_screen_on_tab_0_in_the_function_view()
+    {
+        var rig = new SpineRig().Start();
+        var app = rig.World.app;
+        Assert.True(app.panel_main!.activeSelf);
+        Assert.Equal(0, app.sel_func);
+        Assert.True(app.panel_chat_func!.activeSelf);
+        Assert.False(app.panel_chat_msg!.activeSelf);
+        Assert.True(app.panel_fnc_box[0].activeSelf);
+        Assert.All(app.panel_fnc_box.Skip(1), p => Assert.False(p.activeSelf));
+    }
+
+    [Fact]
+    public void Back_key_leaves_the_function_view_for_the_chat_view_and_keeps_the_key()
+    {
+        var rig = new SpineRig().Start();
+        var app = rig.World.app;
+        rig.Loop.Do(() =>
+        {
+            rig.World.zorvik.is_next_check_exit = true;
+            app.check_app_exit();
+        });
+        Assert.True(app.panel_chat_msg!.activeSelf);
+        Assert.False(app.panel_chat_func!.activeSelf);
+        Assert.False(rig.World.zorvik.is_next_check_exit);
+
+        rig.Loop.Do(() =>
+        {
+            rig.World.zorvik.is_next_check_exit = true;
+            app.check_app_exit();
+        });
+        Assert.True(rig.World.zorvik.is_next_check_exit);
+    }
+
+    [Fact]
+    public void Tabs_take_the_highlight_colour_when_selected()
+    {
+        var rig = new SpineRig().Start();
+        var app = rig.World.app;
+        rig.Loop.Do(() => app.sel_menu_func_app(2));
+        Assert.True(app.panel_fnc_box[2].activeSelf);
+        Assert.False(app.panel_fnc_box[0].activeSelf);
+        var selected = app.btn_fnc_menu[2];
+        var other = app.btn_fnc_menu[0];
+        if (selected.Children.Count >= 2)
+        {
+            Assert.Equal(app.color_select, selected.color);
+            Assert.Equal(app.color_nomal, other.color);
+        }
+        else
+        {
+            Assert.Equal(app.color_select, selected.color);
+            Assert.Equal(Companion.Platform.Rgba.White, other.color);
+        }
+    }
+
+    [Fact]
+    public void Changing_the_language_with_no_stored_sex_shows_the_boys_set()
+    {
+        var rig = new SpineRig().Start();
+        rig.Loop.Do(() => rig.World.app.act_after_load_lang(""));
+        Assert.Equal("0", rig.Prefs.GetString("character_sex"));
+        Assert.Equal(0, rig.World.app.sel_character_sex);
+    }
+}

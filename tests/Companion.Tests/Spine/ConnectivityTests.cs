@@ -1,0 +1,64 @@
+using Companion.Platform;
+
+namespace Companion.Tests.Spine;
+
+public class ConnectivityTests
+{
+    [Fact]
+    public void Offline_at_load_runs_the_offline_entry_then_the_online_one_once_when_the_network_returns()
+    {
+        var rig = new SpineRig();
+        rig.System.Reachability = NetworkReachability.NotReachable;
+        int online = 0, offline = 0;
+        rig.World.lost_internet.act_when_online.AddListener(() => online++);
+        rig.World.lost_internet.act_when_offline.AddListener(() => offline++);
+        rig.Start();
+
+        Assert.Equal(1, offline);
+        Assert.Equal(0, online);
+        Assert.False(rig.World.zorvik.is_online());
+        // The offline entry point opened the main screen on the function view.
+        Assert.True(rig.World.app.panel_main!.activeSelf);
+        Assert.True(rig.World.app.panel_chat_func!.activeSelf);
+
+        rig.Loop.Run(6);               // still offline at the first retry
+        Assert.Equal(0, online);
+        rig.System.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        rig.Loop.Run(3.9);             // not yet: the next retry is 10 s after start
+        Assert.Equal(0, online);
+        rig.Loop.Run(0.2);             // the retry at 10 s sees the network
+        Assert.Equal(1, online);
+        Assert.True(rig.World.zorvik.is_online());
+        rig.Loop.Run(20);
+        Assert.Equal(1, online);
+        Assert.Equal(1, offline);
+    }
+
+    [Fact]
+    public void Online_at_load_fires_only_the_online_event()
+    {
+        var rig = new SpineRig();
+        int online = 0, offline = 0;
+        rig.World.lost_internet.act_when_online.AddListener(() => online++);
+        rig.World.lost_internet.act_when_offline.AddListener(() => offline++);
+        rig.Start();
+        rig.Loop.Run(12);
+        Assert.Equal((1, 0), (online, offline));
+        Assert.True(rig.World.zorvik.is_online());
+    }
+
+    [Fact]
+    public void Without_the_check_nothing_fires_and_is_online_waits_for_is_offline()
+    {
+        var rig = new SpineRig();
+        rig.World.zorvik.check_lost_internet = false;
+        int fired = 0;
+        rig.World.lost_internet.act_when_online.AddListener(() => fired++);
+        rig.World.lost_internet.act_when_offline.AddListener(() => fired++);
+        rig.Start();
+        Assert.Equal(0, fired);
+        Assert.False(rig.World.zorvik.is_online());
+        Assert.False(rig.World.zorvik.is_offline());
+        Assert.True(rig.World.zorvik.is_online());
+    }
+}
