@@ -18,8 +18,8 @@ public partial class App
     public List<Element> txt_change_color = new();
     public List<Element> img_change_color = new();
 
-    public Sprite? icon_pc_chat_boy;
-    public Sprite? icon_pc_chat_girl;
+    public Picture? icon_pc_chat_boy;
+    public Picture? icon_pc_chat_girl;
 
     /// <summary>Applies highlight colour <paramref name="index_col"/> to the whole app.</summary>
     public void set_color_select(int index_col)
@@ -39,7 +39,7 @@ public partial class App
     }
 
     /// <summary>The boy's icon when the user's "sex" is "0", otherwise the girl's.</summary>
-    public Sprite? get_icon_sex_user() => Prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
+    public Picture? get_icon_sex_user() => Prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
 
     /// <summary>Closes the settings without storing anything.</summary>
     public void close_setting()

@@ -78,7 +78,7 @@ public partial class App
     /// <summary>A tab with an icon and a label: grey face with white marks, or the highlight with black ones.</summary>
     private void paint_tab(Button btn, bool selected)
     {
-        var children = btn.Children;
+        var children = btn.children;
         if (children.Count >= 2)
         {
             btn.color = selected ? color_select : color_nomal;

@@ -6,7 +6,7 @@ namespace Companion.Character;
 // Placeholder until the real one lands.
 public partial class character_manager : Component
 {
-    public Sprite? icon_sex;
+    public Picture? icon_sex;
     public void load_character() { }
     public string get_name_character() => "";
     public void set_touch(bool active) { }

@@ -1,15 +1,10 @@
-using Companion.Platform;
-
 namespace Companion.Commands;
 
 // Placeholder until the real one lands.
-public partial class Command_storage : Component
+public partial class Command_storage
 {
-    public bool act_call_cm(string s_text) => false;
-    public void check_load_command_storage() { }
     public bool is_add_command_open() => false;
     public void close_add_command() { }
-    public void delete_cm(int index) { }
     public void brain_edit(int index) { }
     public void show_new_command(string s_text) { }
     public void show_add_command_with_pater(string s_text, string s_id_chat, string s_type) { }

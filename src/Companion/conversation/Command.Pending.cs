@@ -9,6 +9,8 @@ public partial class Command
     public Element? panel_show_msg_chat;
     public Element? panel_show_log_chat;
     public Label? txt_tip_chat;
+    public Label? txt_show_chat;
+    public ImageView? icon_chat_bubble;
     public Element? panel_chat_bubble;
     public IAudioSource? sound_command;
     public void show_effect_txt_msg(string s_txt) { }

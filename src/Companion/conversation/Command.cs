@@ -29,7 +29,7 @@ public partial class Command : Component
 
     public string chat_pater = "";
     public string chat_pater_type = "";
-    public Sprite? icon_pc_music;
+    public Picture? icon_pc_music;
     public bool is_bubble_icon = true;
 
     private Dictionary<string, Effect>? effect_table;
@@ -207,11 +207,12 @@ public partial class Command : Component
         item.s_id_chat = chat_pater;
         if (item.btn_add_app != null) item.btn_add_app.color = color;
         item.btn_add_web?.SetActive(IsDevelop);
+        scroll_log_to_bottom();
         return item;
     }
 
     /// <summary>Adds a character row; it becomes the row the report dialog reports.</summary>
-    public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Sprite? icon, bool is_music, string s_id_chat, string s_type_chat)
+    public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Picture? icon, bool is_music, string s_id_chat, string s_type_chat)
     {
         if (area_body_log_command == null || item_log_pc_template == null) return null;
         var item = item_log_pc_template(area_body_log_command, this);
@@ -234,7 +235,7 @@ public partial class Command : Component
     {
         if (area_body_log_command == null) return;
         if (zorvik != null) zorvik.clear_contain(area_body_log_command);
-        else area_body_log_command.ClearChildren();
+        else area_body_log_command.DestroyChildren();
     }
 
     /// <summary>
@@ -258,7 +259,7 @@ public partial class Command : Component
     private void scroll_log_to_bottom()
     {
         if (scroll_log_command == null) return;
-        scroll_log_command.Layout();
+        scroll_log_command.canvas?.Layout();
         scroll_log_command.verticalNormalizedPosition = 0f;
     }
 

@@ -21,7 +21,7 @@ public partial class Zorvik
     public void hide_all_panel() { }
     public void hide_box() { }
     public void change_emp_color(Rgba col_sel) { }
-    public void clear_contain(Element area_body) => area_body.ClearChildren();
+    public void clear_contain(Element area_body) => area_body.DestroyChildren();
     public void show_rate() { }
     public void show_share() { }
     public void show_list_zorvik_app() { }

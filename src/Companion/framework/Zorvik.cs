@@ -17,7 +17,7 @@ public partial class Zorvik : Component
     public string path_php_file_action = "app.php";
     public Rgba color_highlight = Rgba.Hex("#FF6B9A");
     public bool check_lost_internet = true;
-    public Sprite? icon_lost_internet;
+    public Picture? icon_lost_internet;
     public Zorvik_lost_internet? zorvik_lost_internet;
 
     // Run-time state.
@@ -131,7 +131,10 @@ public partial class Zorvik : Component
     private void put_overlay_over_screen()
     {
         if (overlay == null) return;
-        overlay.StretchToParent();
+        overlay.anchorMin = System.Numerics.Vector2.Zero;
+        overlay.anchorMax = System.Numerics.Vector2.One;
+        overlay.sizeDelta = System.Numerics.Vector2.Zero;
+        overlay.anchoredPosition = System.Numerics.Vector2.Zero;
         overlay.SetAsLastSibling();
     }
 

@@ -14,7 +14,7 @@ namespace Companion.Scenes;
 /// </summary>
 public sealed class CompanionScene
 {
-    private CompanionScene(Scene scene, Element canvas, App app, Command command, Zorvik zorvik, Zorvik_lost_internet lost_internet, MainScreen main)
+    private CompanionScene(Scene scene, Canvas canvas, App app, Command command, Zorvik zorvik, Zorvik_lost_internet lost_internet, MainScreen main)
     {
         this.scene = scene;
         this.canvas = canvas;
@@ -28,7 +28,7 @@ public sealed class CompanionScene
     public Scene scene { get; }
 
     /// <summary>The root of the UI tree: the main screen, then the framework overlay above it.</summary>
-    public Element canvas { get; }
+    public Canvas canvas { get; }
 
     public App app { get; }
     public Command command { get; }
@@ -39,7 +39,7 @@ public sealed class CompanionScene
     public static CompanionScene Build(Scene scene)
     {
         var settings = scene.Services.Settings;
-        var canvas = new Element { name = "canvas" };
+        var canvas = new Canvas("canvas");
 
         var framework_object = scene.Create("Zorvik");
         var zorvik = framework_object.AddComponent(new Zorvik
@@ -66,9 +66,15 @@ public sealed class CompanionScene
             app.character[sex] = set_object.AddComponent(new character_manager());
         }
 
-        var main = MainScreen.Build(canvas, app, command);
+        var main = MainScreen.Build(canvas, app, command, scene.Services);
+        app.icon_pc_chat_boy = Avatars.user_boy();
+        app.icon_pc_chat_girl = Avatars.user_girl();
+        app.character[0]!.icon_sex = Avatars.character_boy();
+        app.character[1]!.icon_sex = Avatars.character_girl();
 
-        zorvik.overlay = canvas.Add(new Element { name = "Zorvik" });
+        // The framework overlay: one layer above the whole main screen.
+        zorvik.overlay = canvas.Add(new Panel("Zorvik"));
+        zorvik.overlay.SetActive(false);
 
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Companion.Conversation;
 using Companion.Platform;
 using Companion.Platform.Ui;
@@ -5,51 +6,405 @@ using Companion.Shell;
 
 namespace Companion.Scenes;
 
-/// <summary>The main screen: the chat view, the speech area, the function view with its tabs.</summary>
+/// <summary>
+/// The main screen over the 3D scene: a slim top bar with the hint line; the chat view (speech
+/// bubble, chat log, input bar); the function view (a card sheet with one panel per tab, the tab
+/// bar, the right-hand menu). Sizes are reference pixels of the 1080 x 1920 canvas.
+/// </summary>
 public sealed class MainScreen
 {
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Element, Item_command_chat> rows = new();
+    public const float top_bar_height = 120;
+    public const float bar_height = 150;
+    public const float margin = 24;
+    public const float sheet_height = 640;
+
+    public static readonly (string key, string text, string icon)[] tabs =
+    [
+        ("tab_home", "Home", Icons.home),
+        ("tab_brain", "Commands", Icons.list),
+        ("tab_music", "Music", Icons.music),
+        ("tab_style", "Style", Icons.palette),
+        ("tab_view", "Scene", Icons.image),
+    ];
+
+    private IPreferences prefs = null!;
 
     public Element panel_main { get; private set; } = null!;
+    public Element top_bar { get; private set; } = null!;
+    public Label txt_tip_chat { get; private set; } = null!;
+    public Button btn_show_list_lang { get; private set; } = null!;
+    public Panel panel_show_msg_chat { get; private set; } = null!;
+    public Label txt_show_chat { get; private set; } = null!;
+    public Panel panel_show_log_chat { get; private set; } = null!;
+    public ScrollView scroll_log_command { get; private set; } = null!;
+    public ListArea area_body_log_command { get; private set; } = null!;
+    public InputField inp_command { get; private set; } = null!;
+    public Button btn_send_command { get; private set; } = null!;
+    public Button btn_chat_switch_function { get; private set; } = null!;
+    public Button btn_func_switch_chat { get; private set; } = null!;
+    public Button btn_ask { get; private set; } = null!;
+    public Panel panel_chat_bubble { get; private set; } = null!;
+    public ImageView icon_chat_bubble { get; private set; } = null!;
 
     /// <summary>The log row whose element is <paramref name="row"/>.</summary>
-    public Item_command_chat? RowOf(Element row) => rows.TryGetValue(row, out var item) ? item : null;
+    public static Item_command_chat? RowOf(Element row) => row.GetComponent<Item_command_chat>();
 
-    public static MainScreen Build(Element canvas, App app, Command command)
+    private string T(string key, string english) => prefs.GetString(key, english);
+
+    public static MainScreen Build(Element canvas, App app, Command command, Services services)
     {
-        var m = new MainScreen();
-        m.panel_main = canvas.Add(new Panel { name = "panel_main" });
+        var m = new MainScreen { prefs = services.Preferences };
+        m.panel_main = canvas.Add(stretch(new Panel("panel_main")));
         app.panel_main = m.panel_main;
-        app.panel_chat_msg = m.panel_main.Add(new Panel { name = "panel_chat_msg" });
-        app.panel_inp_msg = m.panel_main.Add(new Panel { name = "panel_inp_msg" });
-        app.panel_chat_func = m.panel_main.Add(new Panel { name = "panel_chat_func" });
-        app.panel_inp_func = m.panel_main.Add(new Panel { name = "panel_inp_func" });
-        app.panel_menu_right = m.panel_main.Add(new Panel { name = "panel_menu_right" });
-        command.inp_command = app.panel_inp_msg.Add(new InputField { name = "inp_command" });
-        var scroll = app.panel_chat_msg.Add(new ScrollView { name = "scroll_log_command" });
-        command.scroll_log_command = scroll;
-        command.area_body_log_command = scroll.Add(new ListArea { name = "area_body_log_command" });
-        command.item_log_user_template = (area, cmd) => m.Row(area, cmd, "item_log_user");
-        command.item_log_pc_template = (area, cmd) => m.Row(area, cmd, "item_log_pc");
-        for (int i = 0; i < 5; i++)
-        {
-            app.panel_fnc_box.Add(app.panel_chat_func.Add(new Panel { name = "panel_fnc_" + i }));
-            app.btn_fnc_menu.Add(app.panel_inp_func.Add(new Button { name = "btn_fnc_" + i }));
-        }
+
+        m.build_top_bar(app, command);
+        m.build_chat_view(app, command);
+        m.build_function_view(app, command);
+        m.build_bubble(command);
         return m;
     }
 
-    private Item_command_chat Row(Element area, Command command, string name)
+    private void build_top_bar(App app, Command command)
     {
-        var root = area.Add(new Panel { name = name });
-        var item = new Item_command_chat(root, command)
+        top_bar = panel_main.Add(new Panel("top_bar"));
+        top(top_bar, 0, top_bar_height);
+
+        btn_show_list_lang = round_button(top_bar, "btn_show_list_lang", Icons.globe, 88);
+        place(btn_show_list_lang, new Vector2(0, 0), new Vector2(margin + 44, top_bar_height / 2 + 8));
+        btn_show_list_lang.onClick.AddListener(app.btn_show_list_lang);
+
+        var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false });
+        hint.anchorMin = new Vector2(0, 0.5f);
+        hint.anchorMax = new Vector2(1, 0.5f);
+        hint.sizeDelta = new Vector2(-2 * (margin + 88 + 16) - 2 * (88 + 16), 72);
+        hint.anchoredPosition = new Vector2(-(88 + 16) / 2f, 8);
+        txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
         {
-            icon = root.Add(new ImageView { name = "icon" }),
-            txt_chat = root.Add(new Label { name = "txt_chat" }),
-            btn_add_app = root.Add(new Button { name = "btn_add_app" }),
-            btn_add_web = root.Add(new Button { name = "btn_add_web" }),
+            fontSize = 34,
+            wrap = false,
+            overflow = TextOverflow.Ellipsis,
+            alignment = TextAnchor.MiddleCenter,
+            raycastTarget = false,
+            color = app.color_select,
+        });
+        stretch(txt_tip_chat, 24, 0);
+        command.txt_tip_chat = txt_tip_chat;
+        app.txt_change_color.Add(txt_tip_chat);
+
+        var share = round_button(top_bar, "btn_share_app", Icons.share, 88);
+        place(share, new Vector2(1, 0), new Vector2(-(margin + 44 + 88 + 16), top_bar_height / 2 + 8));
+        share.onClick.AddListener(app.share_app);
+        var rate = round_button(top_bar, "btn_rate_app", Icons.star, 88);
+        place(rate, new Vector2(1, 0), new Vector2(-(margin + 44), top_bar_height / 2 + 8));
+        rate.onClick.AddListener(app.rate_app);
+    }
+
+    private void build_chat_view(App app, Command command)
+    {
+        var chat = panel_main.Add(stretch(new Panel("panel_chat_msg")));
+        chat.sizeDelta = new Vector2(0, -(top_bar_height + bar_height));
+        chat.anchoredPosition = new Vector2(0, (top_bar_height - bar_height) / 2);
+        app.panel_chat_msg = chat;
+
+        // The speech area: a bubble above the character's head that fits its text.
+        panel_show_msg_chat = chat.Add(new ListArea("panel_show_msg_chat")
+        {
+            color = Rgba.White.WithAlpha(0.94f),
+            cornerRadius = 40,
+            shadow = true,
+            fitContent = true,
+            padding = RectOffset.All(36),
+            childAlignment = TextAnchor.MiddleCenter,
+        });
+        panel_show_msg_chat.anchorMin = new Vector2(0.5f, 0);
+        panel_show_msg_chat.anchorMax = new Vector2(0.5f, 0);
+        panel_show_msg_chat.pivot = new Vector2(0.5f, 0);
+        panel_show_msg_chat.sizeDelta = new Vector2(1080 * 0.8f, 160);
+        panel_show_msg_chat.anchoredPosition = new Vector2(0, 40);
+        txt_show_chat = panel_show_msg_chat.Add(new Label("txt_show_chat")
+        {
+            fontSize = 46,
+            wrap = true,
+            autoSize = true,
+            alignment = TextAnchor.MiddleCenter,
+            lineSpacing = 1.15f,
+            raycastTarget = false,
+        });
+        panel_show_msg_chat.SetActive(false);
+        command.panel_show_msg_chat = panel_show_msg_chat;
+        command.txt_show_chat = txt_show_chat;
+
+        // The chat log: the lower third, newest row at the bottom.
+        panel_show_log_chat = chat.Add(new Panel("panel_show_log_chat"));
+        panel_show_log_chat.anchorMin = new Vector2(0, 1);
+        panel_show_log_chat.anchorMax = new Vector2(1, 1);
+        panel_show_log_chat.pivot = new Vector2(0.5f, 1);
+        panel_show_log_chat.sizeDelta = new Vector2(-2 * margin, 600);
+        panel_show_log_chat.anchoredPosition = new Vector2(0, -8);
+        command.panel_show_log_chat = panel_show_log_chat;
+
+        scroll_log_command = panel_show_log_chat.Add(stretch(new ScrollView("scroll_log_command")));
+        area_body_log_command = new LogListArea("area_body_log_command")
+        {
+            spacing = 16,
+            padding = new RectOffset(0, 0, 16, 16),
         };
-        rows.Add(root, item);
+        scroll_log_command.content = area_body_log_command;
+        command.scroll_log_command = scroll_log_command;
+        command.area_body_log_command = area_body_log_command;
+        command.item_log_user_template = (area, cmd) => row(area, cmd, is_user: true);
+        command.item_log_pc_template = (area, cmd) => row(area, cmd, is_user: false);
+
+        // The input bar: switch to the functions, the line, send.
+        var bar = panel_main.Add(new Panel("panel_inp_msg") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true });
+        bottom(bar, margin, bar_height - margin);
+        app.panel_inp_msg = bar;
+
+        btn_chat_switch_function = round_button(bar, "btn_chat_switch_function", Icons.menu, 96);
+        place(btn_chat_switch_function, new Vector2(0, 0.5f), new Vector2(16 + 48, 0));
+        btn_chat_switch_function.onClick.AddListener(app.btn_chat_switch_function);
+
+        inp_command = bar.Add(new InputField("inp_command")
+        {
+            placeholder = T("inp_command_tip", "Type a message..."),
+            cornerRadius = 28,
+            color = UiColors.Field,
+            fontSize = 42,
+        });
+        inp_command.anchorMin = new Vector2(0, 0.5f);
+        inp_command.anchorMax = new Vector2(1, 0.5f);
+        inp_command.sizeDelta = new Vector2(-(16 + 96 + 16) * 2, 96);
+        inp_command.onSubmit.AddListener(_ => command.send_command());
+        command.inp_command = inp_command;
+
+        btn_send_command = round_button(bar, "btn_send_command", Icons.send, 96);
+        btn_send_command.color = app.color_select;
+        if (btn_send_command.iconImage != null) btn_send_command.iconImage.color = Rgba.White;
+        place(btn_send_command, new Vector2(1, 0.5f), new Vector2(-(16 + 48), 0));
+        btn_send_command.onClick.AddListener(command.send_command);
+        app.img_change_color.Add(btn_send_command);
+    }
+
+    private void build_function_view(App app, Command command)
+    {
+        var sheet = panel_main.Add(new Panel("panel_chat_func") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true });
+        sheet.anchorMin = new Vector2(0, 1);
+        sheet.anchorMax = new Vector2(1, 1);
+        sheet.pivot = new Vector2(0.5f, 1);
+        sheet.sizeDelta = new Vector2(-2 * margin, sheet_height);
+        sheet.anchoredPosition = new Vector2(0, -(bar_height + 16));
+        app.panel_chat_func = sheet;
+
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var panel = sheet.Add(stretch(new Panel("panel_fnc_" + i), 32, 32));
+            panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false })
+                .sizeDelta = new Vector2(900, 72);
+            app.panel_fnc_box.Add(panel);
+        }
+        build_home_tab(app, command, app.panel_fnc_box[0]);
+
+        // The function bar: back to the chat, then one tab button per panel.
+        var bar = panel_main.Add(new ListArea("panel_inp_func", ListLayout.Horizontal)
+        {
+            color = Rgba.White.WithAlpha(0.92f),
+            cornerRadius = 40,
+            shadow = true,
+            spacing = 12,
+            padding = new RectOffset(16, 16, 16, 16),
+            childForceExpandHeight = true,
+            childAlignment = TextAnchor.MiddleCenter,
+        });
+        bottom(bar, margin, bar_height - margin);
+        app.panel_inp_func = bar;
+
+        btn_func_switch_chat = round_button(bar, "btn_func_switch_chat", Icons.back, 96);
+        btn_func_switch_chat.preferredWidth = 96;
+        btn_func_switch_chat.onClick.AddListener(app.btn_chat_switch_function);
+
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            int index = i;
+            var tab = bar.Add(new Button("btn_fnc_" + i) { cornerRadius = 28 });
+            tab.preferredWidth = (1080 - 2 * margin - 32 - 96 - 12 * tabs.Length) / tabs.Length;
+            var icon = tab.Add(new ImageView("icon") { icon = tabs[i].icon, raycastTarget = false });
+            icon.anchorMin = new Vector2(0.5f, 0.5f);
+            icon.anchorMax = new Vector2(0.5f, 0.5f);
+            icon.sizeDelta = new Vector2(52, 52);
+            icon.anchoredPosition = new Vector2(0, -18);
+            var label = tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 32, wrap = false, alignment = TextAnchor.MiddleCenter, raycastTarget = false });
+            label.anchorMin = new Vector2(0, 0.5f);
+            label.anchorMax = new Vector2(1, 0.5f);
+            label.sizeDelta = new Vector2(-8, 40);
+            label.anchoredPosition = new Vector2(0, 28);
+            tab.iconImage = icon;
+            tab.label = label;
+            tab.onClick.AddListener(() => app.sel_menu_with_sound(index));
+            app.btn_fnc_menu.Add(tab);
+        }
+
+        // The right-hand menu: a column of round buttons above the sheet.
+        var menu = panel_main.Add(new Panel("panel_menu_right"));
+        menu.anchorMin = new Vector2(1, 1);
+        menu.anchorMax = new Vector2(1, 1);
+        menu.pivot = new Vector2(1, 1);
+        menu.sizeDelta = new Vector2(120, 520);
+        menu.anchoredPosition = new Vector2(-margin, -(bar_height + 16 + sheet_height + 24));
+        app.panel_menu_right = menu;
+
+        var act = menu.Add(stretch(new ListArea("panel_menu_right_act") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }));
+        app.panel_menu_right_act = act;
+        add_menu_button(act, "btn_ask", Icons.info).onClick.AddListener(command.get_msg_ask);
+        add_menu_button(act, "btn_show_list_app_zorvik", Icons.heart).onClick.AddListener(app.show_list_app_zorvik);
+        add_menu_button(act, "btn_share", Icons.share).onClick.AddListener(app.share_app);
+        add_menu_button(act, "btn_rate", Icons.star).onClick.AddListener(app.rate_app);
+        btn_ask = (Button)act.children[0];
+
+        app.panel_menu_right_music = menu.Add(stretch(new ListArea("panel_menu_right_music") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }));
+    }
+
+    private void build_home_tab(App app, Command command, Element panel)
+    {
+        var text = panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and plays music for you."))
+        {
+            fontSize = 40,
+            wrap = true,
+            color = UiColors.TextSecondary,
+            raycastTarget = false,
+        });
+        text.anchorMin = new Vector2(0, 0);
+        text.anchorMax = new Vector2(1, 0);
+        text.pivot = new Vector2(0.5f, 0);
+        text.sizeDelta = new Vector2(0, 120);
+        text.anchoredPosition = new Vector2(0, 96);
+
+        var actions = panel.Add(new ListArea("area_home_actions", ListLayout.Grid)
+        {
+            cellSize = new Vector2(460, 120),
+            spacing = 24,
+            childAlignment = TextAnchor.UpperCenter,
+        });
+        actions.anchorMin = new Vector2(0, 0);
+        actions.anchorMax = new Vector2(1, 1);
+        actions.sizeDelta = new Vector2(0, -260);
+        actions.anchoredPosition = new Vector2(0, 130);
+
+        action_button(actions, "btn_home_chat", T("home_chat", "Chat"), Icons.send, app.color_select, true)
+            .onClick.AddListener(app.btn_chat_switch_function);
+        action_button(actions, "btn_home_ask", T("home_ask", "Ask me something"), Icons.info, UiColors.Surface, false)
+            .onClick.AddListener(command.get_msg_ask);
+        action_button(actions, "btn_home_lang", T("home_lang", "Language"), Icons.globe, UiColors.Surface, false)
+            .onClick.AddListener(app.btn_show_list_lang);
+        action_button(actions, "btn_home_apps", T("home_apps", "More apps"), Icons.heart, UiColors.Surface, false)
+            .onClick.AddListener(app.show_list_app_zorvik);
+        app.img_change_color.Add(actions.children[0]);
+    }
+
+    private static Button action_button(Element parent, string name, string text, string icon, Rgba color, bool primary)
+    {
+        var b = parent.Add(new Button(name) { color = color, cornerRadius = 28 });
+        var img = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text });
+        img.anchorMin = new Vector2(0, 0.5f);
+        img.anchorMax = new Vector2(0, 0.5f);
+        img.sizeDelta = new Vector2(56, 56);
+        img.anchoredPosition = new Vector2(56, 0);
+        var label = b.Add(new Label("txt", text) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text, overflow = TextOverflow.Ellipsis });
+        label.anchorMin = new Vector2(0, 0);
+        label.anchorMax = new Vector2(1, 1);
+        label.sizeDelta = new Vector2(-120, 0);
+        label.anchoredPosition = new Vector2(44, 0);
+        b.iconImage = img;
+        b.label = label;
+        return b;
+    }
+
+    private void build_bubble(Command command)
+    {
+        // The reply-icon bubble floats beside the character; hidden until a reply brings a picture.
+        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 40, shadow = true, raycastTarget = false });
+        panel_chat_bubble.anchorMin = new Vector2(1, 0.5f);
+        panel_chat_bubble.anchorMax = new Vector2(1, 0.5f);
+        panel_chat_bubble.pivot = new Vector2(1, 1);
+        panel_chat_bubble.sizeDelta = new Vector2(240, 240);
+        panel_chat_bubble.anchoredPosition = new Vector2(-48, -80);
+        icon_chat_bubble = panel_chat_bubble.Add(stretch(new ImageView("icon_chat_bubble") { preserveAspect = true, cornerRadius = 28, raycastTarget = false }, 20, 20));
+        panel_chat_bubble.SetActive(false);
+        command.panel_chat_bubble = panel_chat_bubble;
+        command.icon_chat_bubble = icon_chat_bubble;
+    }
+
+    private static Item_command_chat row(Element area, Command command, bool is_user)
+    {
+        var root = area.Add(new ChatRowElement(is_user ? "item_log_user" : "item_log_pc", is_user));
+        var item = root.AddComponent(new Item_command_chat(root, command)
+        {
+            icon = root.icon,
+            txt_chat = root.txt_chat,
+            btn_add_app = root.side,
+            btn_add_web = root.web,
+        });
+        root.bubble.onClick.AddListener(item.show_txt_msg);
+        // A user row proposes an answer to the server's contribution page; a character row's
+        // development link opens the reply's editing page.
+        root.side.onClick.AddListener(item.show_add_cm_server);
+        root.side.SetActive(is_user);
+        root.web.onClick.AddListener(item.btn_click);
         return item;
+    }
+
+    private static Button round_button(Element parent, string name, string icon, float size)
+    {
+        var b = parent.Add(new Button(name) { color = Rgba.White.WithAlpha(0.92f), cornerRadius = size / 2, shadow = false });
+        b.sizeDelta = new Vector2(size, size);
+        var img = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = UiColors.Text });
+        img.anchorMin = new Vector2(0.5f, 0.5f);
+        img.anchorMax = new Vector2(0.5f, 0.5f);
+        img.sizeDelta = new Vector2(size * 0.55f, size * 0.55f);
+        b.iconImage = img;
+        return b;
+    }
+
+    private static Button add_menu_button(Element menu, string name, string icon)
+    {
+        var b = round_button(menu, name, icon, 104);
+        b.shadow = true;
+        b.preferredWidth = 104;
+        b.preferredHeight = 104;
+        return b;
+    }
+
+    private static void place(Element e, Vector2 anchor, Vector2 position)
+    {
+        e.anchorMin = anchor;
+        e.anchorMax = anchor;
+        e.pivot = new Vector2(0.5f, 0.5f);
+        e.anchoredPosition = position;
+    }
+
+    private static void top(Element e, float offset, float height)
+    {
+        e.anchorMin = new Vector2(0, 0);
+        e.anchorMax = new Vector2(1, 0);
+        e.pivot = new Vector2(0.5f, 0);
+        e.sizeDelta = new Vector2(0, height);
+        e.anchoredPosition = new Vector2(0, offset);
+    }
+
+    private static void bottom(Element e, float inset, float height)
+    {
+        e.anchorMin = new Vector2(0, 1);
+        e.anchorMax = new Vector2(1, 1);
+        e.pivot = new Vector2(0.5f, 1);
+        e.sizeDelta = new Vector2(-2 * inset, height);
+        e.anchoredPosition = new Vector2(0, -inset);
+    }
+
+    private static T stretch<T>(T e, float inset_x = 0, float inset_y = 0) where T : Element
+    {
+        e.anchorMin = Vector2.Zero;
+        e.anchorMax = Vector2.One;
+        e.sizeDelta = new Vector2(-2 * inset_x, -2 * inset_y);
+        e.anchoredPosition = Vector2.Zero;
+        return e;
     }
 }

@@ -124,16 +124,13 @@ public class AppContextTests
         Assert.False(app.panel_fnc_box[0].activeSelf);
         var selected = app.btn_fnc_menu[2];
         var other = app.btn_fnc_menu[0];
-        if (selected.Children.Count >= 2)
-        {
-            Assert.Equal(app.color_select, selected.color);
-            Assert.Equal(app.color_nomal, other.color);
-        }
-        else
-        {
-            Assert.Equal(app.color_select, selected.color);
-            Assert.Equal(Companion.Platform.Rgba.White, other.color);
-        }
+        Assert.Equal(2, selected.childCount);
+        Assert.Equal(app.color_select, selected.color);
+        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(0).color);
+        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(1).color);
+        Assert.Equal(app.color_nomal, other.color);
+        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(0).color);
+        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(1).color);
     }
 
     [Fact]

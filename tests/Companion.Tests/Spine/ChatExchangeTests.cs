@@ -185,8 +185,8 @@ public class ChatExchangeTests
         rig.Http.On("chat", SpineRig.Reply("r", pater: "p 1", pater_type: "t&x"));
         rig.Say("first");
         rig.Say("rock & roll #1");
-        var userRow = rig.World.command.area_body_log_command!.Children[2];
-        var item = rig.World.main.RowOf(userRow)!;
+        var userRow = rig.World.command.area_body_log_command!.children[2];
+        var item = Companion.Scenes.MainScreen.RowOf(userRow)!;
         rig.Loop.Do(item.show_add_cm_server);
         Assert.Equal(
             "http://server.test/app_tavisa_add.php?lang=vi&key=rock%20%26%20roll%20%231&type_question=t%26x&id_question=p%201&sex=1&character_sex=",

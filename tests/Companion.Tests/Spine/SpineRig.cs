@@ -41,8 +41,8 @@ internal sealed class SpineRig
         World.command.send_command();
     });
 
-    public List<string> LogRows() => World.command.area_body_log_command!.Children
-        .Select(r => r.name + ":" + (r.Children.OfType<Companion.Platform.Ui.Label>().FirstOrDefault()?.text ?? ""))
+    public List<string> LogRows() => World.command.area_body_log_command!.children
+        .Select(r => r.name + ":" + (MainScreen.RowOf(r)?.text ?? "?"))
         .ToList();
 
     public static string Reply(string chat, string id = "r1", string pater = "p1", string pater_type = "t1", string extra = "") =>

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// A chat log row: the speaker's icon and a card that fits its text. User rows sit on the right,
+/// character rows on the left; the card is at most 72 % of the row wide.
+/// </summary>
+public sealed class ChatRowElement : Panel
+{
+    public const float icon_size = 96;
+    public const float padding = 28;
+    public const float gap = 16;
+    public const float side_button = 72;
+
+    public ChatRowElement(string name, bool is_user) : base(name)
+    {
+        this.is_user = is_user;
+        raycastTarget = false;
+        icon = Add(new ImageView("icon") { cornerRadius = icon_size / 2, raycastTarget = false });
+        bubble = Add(new Button("bubble")
+        {
+            color = is_user ? Rgba.White.WithAlpha(0.92f) : Rgba.Hex("#FFFFFF").WithAlpha(0.86f),
+            cornerRadius = 36,
+        });
+        txt_chat = bubble.Add(new Label("txt_chat")
+        {
+            fontSize = 40,
+            wrap = true,
+            autoSize = true,
+            raycastTarget = false,
+            lineSpacing = 1.1f,
+        });
+        bubble.label = txt_chat;
+        side = Add(new Button("btn_add_app") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
+        side.iconImage = side.Add(new ImageView("icon") { icon = is_user ? Icons.add : Icons.edit, raycastTarget = false, color = UiColors.TextSecondary });
+        stretch(side.iconImage, 14);
+        web = Add(new Button("btn_add_web") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
+        web.iconImage = web.Add(new ImageView("icon") { icon = Icons.edit, raycastTarget = false, color = UiColors.TextSecondary });
+        stretch(web.iconImage, 14);
+    }
+
+    public bool is_user { get; }
+    public ImageView icon { get; }
+    public Button bubble { get; }
+    public Label txt_chat { get; }
+    public Button side { get; }
+    public Button web { get; }
+
+    private static void stretch(Element e, float inset)
+    {
+        e.anchorMin = Vector2.Zero;
+        e.anchorMax = Vector2.One;
+        e.sizeDelta = new Vector2(-2 * inset, -2 * inset);
+    }
+
+    private Vector2 bubble_size(ITextMeasurer m, float width)
+    {
+        float max_card = Math.Max(160, width * 0.72f);
+        var text = txt_chat.GetPreferredSize(m, max_card - 2 * padding);
+        return new Vector2(Math.Min(max_card, text.X + 2 * padding), Math.Max(icon_size, text.Y + 2 * padding));
+    }
+
+    protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
+    {
+        float width = float.IsInfinity(availableWidth) ? 1000 : availableWidth;
+        return new Vector2(width, bubble_size(m, width).Y);
+    }
+
+    protected internal override void LayoutChildren(ITextMeasurer m)
+    {
+        float w = localRect.width;
+        var b = bubble_size(m, w - icon_size - gap);
+        float icon_x = is_user ? w - icon_size : 0;
+        float bubble_x = is_user ? icon_x - gap - b.X : icon_size + gap;
+        icon.Arrange(new UiRect(icon_x, 0, icon_size, icon_size), m);
+        bubble.Arrange(new UiRect(bubble_x, 0, b.X, b.Y), m);
+        txt_chat.Arrange(new UiRect(padding, padding, b.X - 2 * padding, b.Y - 2 * padding), m);
+
+        // The row's small buttons sit beside the card, on the side away from the icon.
+        float x = is_user ? bubble_x - gap - side_button : bubble_x + b.X + gap;
+        float y = b.Y - side_button;
+        foreach (var btn in new[] { side, web })
+        {
+            if (!btn.activeSelf) continue;
+            btn.Arrange(new UiRect(x, Math.Max(0, y), side_button, side_button), m);
+            btn.iconImage?.Arrange(new UiRect(14, 14, side_button - 28, side_button - 28), m);
+            x += is_user ? -(side_button + gap) : side_button + gap;
+        }
+    }
+}
