@@ -141,4 +141,41 @@ public class AppContextTests
         Assert.Equal("0", rig.Prefs.GetString("character_sex"));
         Assert.Equal(0, rig.World.app.sel_character_sex);
     }
+
+    [Fact]
+    public void A_tab_button_without_children_is_white_until_selected()
+    {
+        var rig = new SpineRig().Start();
+        var app = rig.World.app;
+        var bare = new Companion.Platform.Ui.Button("btn_bare");
+        rig.Loop.Do(() =>
+        {
+            app.panel_fnc_box.Add(new Companion.Platform.Ui.Panel("panel_bare"));
+            app.btn_fnc_menu.Add(bare);
+            app.sel_menu_func_app(0);
+        });
+        Assert.Equal(Companion.Platform.Rgba.White, bare.color);
+        rig.Loop.Do(() => app.sel_menu_func_app(app.btn_fnc_menu.Count - 1));
+        Assert.Equal(app.color_select, bare.color);
+    }
+
+    [Fact]
+    public void The_switch_button_toggles_the_views_and_the_highlight_colour_reaches_user_rows()
+    {
+        var rig = new SpineRig();
+        rig.Prefs.SetInt("index_color_sel", 4);
+        rig.Start();
+        var app = rig.World.app;
+        Assert.Equal(app.arr_color_select[4], app.color_select);
+        rig.Loop.Do(app.btn_chat_switch_function);
+        Assert.True(app.panel_chat_msg!.activeSelf && app.panel_inp_msg!.activeSelf);
+        Assert.False(app.panel_chat_func!.activeSelf || app.panel_inp_func!.activeSelf || app.panel_menu_right!.activeSelf);
+        rig.Say("hi");
+        var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command!.children[0])!;
+        Assert.Equal(app.color_select, row.txt_chat!.color);
+        Assert.Same(app.icon_pc_chat_boy, row.icon!.sprite);
+        rig.Loop.Do(app.btn_chat_switch_function);
+        Assert.True(app.panel_chat_func.activeSelf && app.panel_menu_right.activeSelf);
+        Assert.False(app.panel_chat_msg.activeSelf);
+    }
 }

@@ -1,0 +1,48 @@
+using Companion.Platform.Ui;
+
+namespace Companion.Tests.Spine;
+
+public class MainScreenLayoutTests
+{
+    [Fact]
+    public void User_rows_sit_on_the_right_and_character_rows_on_the_left_above_the_input_bar()
+    {
+        var rig = new SpineRig().Start();
+        rig.Http.On("chat", SpineRig.Reply("A reply long enough to wrap onto a second line of the chat log card, as replies often are."));
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        rig.Say("hello");
+        var canvas = rig.World.canvas;
+        canvas.Layout();
+
+        var rows = rig.World.command.area_body_log_command!.children;
+        var user = (Companion.Scenes.ChatRowElement)rows[0];
+        var pc = (Companion.Scenes.ChatRowElement)rows[1];
+        var bar = rig.World.app.panel_inp_msg!.rect;
+        var log = rig.World.main.panel_show_log_chat.rect;
+
+        Assert.True(user.icon.rect.xMax > canvas.size.X * 0.9f, $"user icon at {user.icon.rect}");
+        Assert.True(user.bubble.rect.xMax <= user.icon.rect.x);
+        Assert.True(pc.icon.rect.x < canvas.size.X * 0.1f, $"pc icon at {pc.icon.rect}");
+        Assert.True(pc.bubble.rect.x >= pc.icon.rect.xMax);
+        Assert.True(pc.bubble.rect.height > user.bubble.rect.height, "the long reply wraps");
+        Assert.True(pc.rect.y > user.rect.y, "newest at the bottom");
+        Assert.True(pc.rect.yMax <= log.yMax + 0.5f && log.yMax <= bar.y, $"log {log} bar {bar} row {pc.rect}");
+        Assert.True(bar.yMax <= canvas.size.Y && bar.yMax > canvas.size.Y - 60);
+    }
+
+    [Fact]
+    public void The_function_view_shows_its_sheet_above_the_tab_bar()
+    {
+        var rig = new SpineRig().Start();
+        var canvas = rig.World.canvas;
+        canvas.Layout();
+        var sheet = rig.World.app.panel_chat_func!.rect;
+        var bar = rig.World.app.panel_inp_func!.rect;
+        Assert.True(sheet.yMax <= bar.y);
+        Assert.All(rig.World.app.btn_fnc_menu, b =>
+        {
+            Assert.True(b.rect.width >= 88 && b.rect.height >= 88, $"{b.name} {b.rect}");
+            Assert.True(b.rect.xMax <= bar.xMax + 0.5f);
+        });
+    }
+}
