@@ -18,13 +18,13 @@ public sealed class MainScreen
     public const float margin = 24;
     public const float sheet_height = 640;
 
-    public static readonly (string key, string text, string icon)[] tabs =
+    public static readonly (string key, string text, string icon, string tip)[] tabs =
     [
-        ("tab_home", "Home", Icons.home),
-        ("tab_brain", "Commands", Icons.list),
-        ("tab_music", "Music", Icons.music),
-        ("tab_style", "Style", Icons.palette),
-        ("tab_view", "Scene", Icons.image),
+        ("tab_home", "Home", Icons.home, ""),
+        ("tab_brain", "Commands", Icons.list, "The phrases you teach your companion, and what each one does."),
+        ("tab_music", "Music", Icons.music, "Ask for a song in the chat and it plays here."),
+        ("tab_style", "Style", Icons.palette, "Choose the model, the costume and the hairstyle."),
+        ("tab_view", "Scene", Icons.image, "Choose the background colour, the floor and a picture."),
     ];
 
     private IPreferences prefs = null!;
@@ -198,8 +198,13 @@ public sealed class MainScreen
         for (int i = 0; i < tabs.Length; i++)
         {
             var panel = sheet.Add(stretch(new Panel("panel_fnc_" + i), 32, 32));
-            panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false })
-                .sizeDelta = new Vector2(900, 72);
+            var title = panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false });
+            top(title, 0, 72);
+            if (tabs[i].tip != "")
+            {
+                var tip = panel.Add(new Label("txt_tip", T(tabs[i].key + "_tip", tabs[i].tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false });
+                top(tip, 88, 110);
+            }
             app.panel_fnc_box.Add(panel);
         }
         build_home_tab(app, command, app.panel_fnc_box[0]);
