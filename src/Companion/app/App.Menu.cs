@@ -23,6 +23,9 @@ public partial class App
     /// <summary>The click sound's player and clip.</summary>
     public IAudioSource? audio_sound;
 
+    /// <summary>The sound of a tap on the character.</summary>
+    public IAudioSource? audio_hit;
+
     /// <summary>The row the report dialog reports: the newest character row.</summary>
     public Item_command_chat? item_cur_log_chat;
 

@@ -63,7 +63,9 @@ public sealed class CompanionScene
         for (int sex = 0; sex < 2; sex++)
         {
             var set_object = scene.Create(sex == 0 ? "character_boy" : "character_girl");
-            app.character[sex] = set_object.AddComponent(new character_manager());
+            var set = new character_manager();
+            CharacterSets.Fill(set, sex);
+            app.character[sex] = set_object.AddComponent(set);
         }
 
         var main = MainScreen.Build(canvas, app, command, scene.Services);
