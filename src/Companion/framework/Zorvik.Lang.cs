@@ -1,0 +1,17 @@
+using Companion.Platform;
+
+namespace Companion.Framework;
+
+// The language component as the framework holds it, and the forwards to it.
+public partial class Zorvik
+{
+    /// <summary>The language component on this object.</summary>
+    public Zorvik_lang? lang;
+
+    /// <summary>The app's own labels and icons that follow the language; optional.</summary>
+    public Zorvik_lang_show? emp_show_lang;
+
+    public void show_list_lang() => lang?.show_list_lang();
+
+    public void show_list_lang(Action<string> call_func) => lang?.show_list_lang(call_func);
+}

@@ -1,0 +1,459 @@
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Framework;
+
+// The framework overlay: message box, loading indicator, list box, grid box, search, share,
+// rate and exit panels, the rules by which they close, and the back key.
+public partial class Zorvik
+{
+    /// <summary>Parent of every framework panel; shown while any of them is up.</summary>
+    public Element? overlay;
+
+    public Element? panel_msg;
+    public ImageView? icon_msg_img;
+    public Label? msg_title;
+    public Label? msg_txt;
+    public Element? panel_msg_btn;
+
+    /// <summary>Makes one message button (labelled, tapping it runs the action) in the button row.</summary>
+    public Func<Element, string, Action, Button>? msg_btn_template;
+
+    public Sprite? icon_msg_alert;
+    public Sprite? icon_msg_error;
+    public Sprite? icon_msg_success;
+
+    public Element? panel_loading;
+    public ProgressBar? slider_loading;
+
+    public Element? panel_box;
+    public Label? txt_box_title;
+    public ImageView? img_box_icon;
+    public Button? button_box_close;
+    public Button? button_box_search;
+    public ListArea? area_body_box;
+    public ScrollView? ScrollRect_box;
+    public Action? act_btn_search;
+    public Action? act_close;
+
+    public Element? panel_search;
+    public InputField? inp_search;
+    public Label? txt_search_tip;
+    public RequestForm? frm_search_temp;
+    public Action<string>? act_search_temp;
+
+    public Element? panel_share;
+    public InputField? inp_link_share;
+
+    /// <summary>The app's own share link.</summary>
+    public string link_share_app = "";
+
+    /// <summary>Recipient of the share-by-mail action; empty lets the mail program ask.</summary>
+    public string share_mail_to = "";
+
+    public string share_web_telegram = "https://t.me";
+    public string share_web_facebook = "https://www.facebook.com";
+    public string share_web_twitter = "https://twitter.com";
+
+    public Element? panel_rate;
+    public Element? panel_exit;
+    public Element? panel_exit_app_other;
+    public ListArea? area_app_other_exit;
+
+    /// <summary>Row of the apps list box (also the language list).</summary>
+    public Func<ListArea, Zorvik_item_app>? app_row_template;
+
+    /// <summary>Row of the exit panel's other apps.</summary>
+    public Func<ListArea, Zorvik_item_app>? exit_row_template;
+
+    /// <summary>The maker's logo, icon of the apps list box.</summary>
+    public Sprite? icon_zorvik;
+
+    /// <summary>Images that take the highlight colour.</summary>
+    public List<ImageView> emp_change_color = new();
+
+    /// <summary>Run after every full close.</summary>
+    public Action? act_after_close_all_box;
+
+    /// <summary>Account panels of the same overlay; their content belongs to sign-in.</summary>
+    public Element? panel_account_login;
+    public Element? panel_account_lost_password;
+
+    // ---- message box
+
+    public void show_msg(string s_msg)
+    {
+        hide(panel_loading);
+        if (icon_msg_img != null) icon_msg_img.sprite = icon_msg_alert;
+        show(overlay);
+        show(panel_msg);
+        hide(msg_title);
+        hide(panel_msg_btn);
+        if (msg_txt != null) msg_txt.text = s_msg;
+    }
+
+    public void show_msg(string s_title, string s_msg)
+    {
+        show_msg(s_msg);
+        show(msg_title);
+        if (msg_title != null) msg_title.text = s_title;
+    }
+
+    public void show_msg(string s_title, string s_msg, Msg_Icon icon)
+    {
+        show_msg(s_title, s_msg);
+        if (icon_msg_img == null) return;
+        if (icon == Msg_Icon.Success) icon_msg_img.sprite = icon_msg_success;
+        else if (icon == Msg_Icon.Error) icon_msg_img.sprite = icon_msg_error;
+    }
+
+    /// <summary>Adds a button to the message; buttons stay in the row for later messages.</summary>
+    public void add_btn_msg(string txt, Action act)
+    {
+        show(panel_msg_btn);
+        if (panel_msg_btn != null && msg_btn_template != null) msg_btn_template(panel_msg_btn, txt, act);
+    }
+
+    public void hide_msg() => partial_hide(panel_msg);
+
+    // ---- loading indicator
+
+    public void show_loading()
+    {
+        show(overlay);
+        show(panel_loading);
+        hide(slider_loading);
+    }
+
+    public void show_loading_with_process_bar()
+    {
+        show(overlay);
+        show(panel_loading);
+        show(slider_loading);
+        if (slider_loading != null) slider_loading.value = 0;
+    }
+
+    public void hide_loading() => partial_hide(panel_loading);
+
+    private void set_loading_progress(float progress)
+    {
+        if (slider_loading != null) slider_loading.value = Math.Clamp(progress, 0f, 1f);
+    }
+
+    // ---- list box
+
+    private void show_box(string s_title, Sprite? icon)
+    {
+        show(overlay);
+        hide(panel_account_login);
+        show(panel_box);
+        if (area_body_box != null) clear_contain(area_body_box);
+        if (txt_box_title != null) txt_box_title.text = s_title;
+        if (img_box_icon != null)
+        {
+            img_box_icon.sprite = icon;
+            img_box_icon.color = Rgba.Black;
+        }
+        act_close = null;
+    }
+
+    public void show_list_box(string s_title, Sprite? icon)
+    {
+        show_box(s_title, icon);
+        show(button_box_close);
+        hide(button_box_search);
+    }
+
+    public void show_list_box(string s_title, Sprite? icon, Action act_btn_close)
+    {
+        show_list_box(s_title, icon);
+        act_close = act_btn_close;
+    }
+
+    public void show_list_box_no_close(string s_title, Sprite? icon)
+    {
+        show_box(s_title, icon);
+        hide(button_box_close);
+        hide(button_box_search);
+    }
+
+    public void show_list_box_search(string s_title, Sprite? icon, Action act_btn_search)
+    {
+        show_box(s_title, icon);
+        show(button_box_close);
+        show(button_box_search);
+        this.act_btn_search = act_btn_search;
+    }
+
+    public void show_list_box_search(string s_title, Sprite? icon, Action act_btn_search, Action act_btn_close)
+    {
+        show_list_box_search(s_title, icon, act_btn_search);
+        act_close = act_btn_close;
+    }
+
+    public void btn_list_box_search() => act_btn_search?.Invoke();
+
+    public void scrollbar_box_list_go_top()
+    {
+        if (ScrollRect_box != null) ScrollRect_box.normalizedPosition = new Vec2(0, 1);
+    }
+
+    public void hide_box()
+    {
+        if (showing(panel_account_login) || showing(panel_account_lost_password)) hide(panel_box);
+        else close();
+        act_close?.Invoke();
+    }
+
+    // ---- grid box (its panel and area belong to the camera component)
+
+    public void show_grid_box()
+    {
+        clear_grid_area();
+        show(overlay);
+        show_grid_panel();
+    }
+
+    public void show_grid_box(Sprite? icon)
+    {
+        show_grid_box();
+        set_grid_icon(icon);
+    }
+
+    public void hide_grid_box()
+    {
+        hide_camera_img_list();
+        hide(overlay);
+    }
+
+    // ---- search box
+
+    public void show_search(RequestForm frm_search, Action<string> act_done_search)
+    {
+        if (inp_search != null) inp_search.text = "";
+        if (txt_search_tip != null) txt_search_tip.text = "";
+        frm_search_temp = frm_search;
+        act_search_temp = act_done_search;
+        show(overlay);
+        show(panel_search);
+    }
+
+    public void show_search(RequestForm frm_search, Action<string> act_done_search, string s_search_tip)
+    {
+        show_search(frm_search, act_done_search);
+        if (txt_search_tip != null) txt_search_tip.text = s_search_tip;
+    }
+
+    public void inp_done_search()
+    {
+        var text = inp_search?.text ?? "";
+        if (text.Trim().Length == 0 || frm_search_temp == null) return;
+        frm_search_temp.AddField("search", text);
+        var handler = act_search_temp;
+        send(frm_search_temp, reply => handler?.Invoke(reply));
+    }
+
+    public void hide_search() => partial_hide(panel_search);
+
+    // ---- share and rate
+
+    public void show_share() => show_share(link_share_app);
+
+    public void show_share(string link_customer)
+    {
+        if (inp_link_share != null) inp_link_share.text = link_customer;
+        show(overlay);
+        show(panel_share);
+    }
+
+    public void hide_share() => partial_hide(panel_share);
+
+    private string share_text => Uri.EscapeDataString(inp_link_share?.text ?? "");
+
+    public void share_send_mail() =>
+        open_url("mailto:" + share_mail_to + "?subject=Rorizarudav&body=" + Uri.EscapeDataString("Get nows:" + (inp_link_share?.text ?? "")));
+
+    public void share_send_sms() => open_url("sms:0?body=" + share_text);
+
+    public void share_send_telegram() => open_url(os_app == OS.Window
+        ? share_web_telegram + "/share/url?url=" + share_text
+        : "tg://msg?text=" + share_text);
+
+    public void share_send_facebook() => open_url(os_app == OS.Window
+        ? share_web_facebook + "/sharer/sharer.php?u=" + share_text
+        : "fb://publish/?text=" + share_text);
+
+    public void share_send_messenger() => open_url("fb-messenger://share?link=" + share_text);
+
+    public void share_send_twitter() => open_url(os_app == OS.Window
+        ? share_web_twitter + "/intent/tweet?url=" + share_text
+        : "twitter://post?message=" + share_text);
+
+    public void show_rate()
+    {
+        show(overlay);
+        show(panel_rate);
+    }
+
+    public void app_rate() => open_url(services.Settings.RateUrlPrefix + services.System.PackageId);
+
+    /// <summary>Opens an address with the desktop's handler; a refusal goes to the log.</summary>
+    public void open_url(string url)
+    {
+        if (!services.System.OpenUrl(url)) services.Log.Warn("no handler opened " + url);
+    }
+
+    // ---- overlay, exit and back key
+
+    /// <summary>Destroys every row of a list area.</summary>
+    public void clear_contain(Element area_body) => area_body.ClearChildren();
+
+    /// <summary>The full close without the after-close action.</summary>
+    public void hide_all_panel()
+    {
+        hide(panel_account_login);
+        hide(panel_account_lost_password);
+        hide(panel_exit);
+        hide(panel_box);
+        hide(panel_msg);
+        hide(panel_rate);
+        hide(panel_loading);
+        hide(panel_share);
+        hide(panel_search);
+        hide(overlay);
+        close_camera();
+    }
+
+    /// <summary>Hides every framework panel and the overlay, then runs the after-close action.</summary>
+    public void close()
+    {
+        hide_all_panel();
+        act_after_close_all_box?.Invoke();
+    }
+
+    public void show_exit()
+    {
+        hide(panel_exit_app_other);
+        show(overlay);
+        show(panel_exit);
+        act_get_list_app_zorvik(false);
+    }
+
+    public void app_exit()
+    {
+        services.Log.Info("Application Exit");
+        services.System.Quit();
+    }
+
+    public void show_list_zorvik_app()
+    {
+        show_loading();
+        act_get_list_app_zorvik(true);
+    }
+
+    /// <summary>The back key went down: the app's hook first, then the framework.</summary>
+    public void back_key_down()
+    {
+        is_next_check_exit = true;
+        if (act_check_exit_app != null)
+        {
+            act_check_exit_app();
+            if (!is_next_check_exit) return;
+        }
+        if (showing(panel_exit)) app_exit();
+        else if (showing(overlay)) close();
+        else show_exit();
+    }
+
+    /// <summary>Asks the server for the maker's other apps, for the list box or the exit panel.</summary>
+    public void act_get_list_app_zorvik(bool is_show_list)
+    {
+        var form = frm_act("list_app_zorvik");
+        var url = get_url();
+        Tasks.Start(async ct =>
+        {
+            var result = await services.Http.PostFormAsync(url, form, ct);
+            ct.ThrowIfCancellationRequested();
+            if (!result.Ok)
+            {
+                if (is_show_list)
+                {
+                    hide_loading();
+                    show_msg("Error", result.Error, Msg_Icon.Error);
+                }
+                else
+                {
+                    services.Log.Warn("list_app_zorvik: " + result.Error);
+                }
+                return;
+            }
+            if (model_app == ModelApp.Develope) services.Log.Info("act_get_list_app_zorvik:" + result.Text);
+            ListArea? area;
+            Func<ListArea, Zorvik_item_app>? template;
+            if (is_show_list)
+            {
+                hide_loading();
+                show_list_box(services.Preferences.GetString("list_app_zorvik", "Applications from the developer"), icon_zorvik);
+                area = area_body_box;
+                template = app_row_template;
+            }
+            else
+            {
+                if (area_app_other_exit != null) clear_contain(area_app_other_exit);
+                show(panel_exit_app_other);
+                area = area_app_other_exit;
+                template = exit_row_template;
+            }
+            var apps = Json.Parse(result.Text);
+            if (!apps.IsArray)
+            {
+                services.Log.Warn("list_app_zorvik: the reply is not a list of apps");
+                return;
+            }
+            if (area == null || template == null) return;
+            foreach (var app in apps.Items)
+            {
+                var row = template(area);
+                row.link = app[s_os].Value;
+                if (is_show_list && row.txt_name != null) row.txt_name.text = app["name"].Value;
+                get_img(app["icon"].Value, row.img_icon);
+            }
+            scrollbar_box_list_go_top();
+        });
+    }
+
+    /// <summary>A row of the framework's app-row template in <paramref name="area"/>; null without a template.</summary>
+    public Zorvik_item_app? add_item_app_row(ListArea? area) =>
+        area != null && app_row_template != null ? app_row_template(area) : null;
+
+    // ---- colour
+
+    public void change_emp_color(Rgba col_sel)
+    {
+        foreach (var img in emp_change_color)
+        {
+            if (img != null) img.color = col_sel;
+        }
+    }
+
+    public void set_color(Rgba color_change)
+    {
+        color_highlight = color_change;
+        change_emp_color(color_change);
+    }
+
+    // ---- partial hide
+
+    /// <summary>Over a list box or an account panel only <paramref name="panel"/> goes; over the bare app everything does.</summary>
+    private void partial_hide(Element? panel)
+    {
+        if (showing(panel_account_login) || showing(panel_account_lost_password) || showing(panel_box)) hide(panel);
+        else close();
+    }
+
+    private static bool showing(Element? e) => e != null && e.activeSelf;
+
+    private static void show(Element? e) => e?.SetActive(true);
+
+    private static void hide(Element? e) => e?.SetActive(false);
+}

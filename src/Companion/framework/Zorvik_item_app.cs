@@ -1,0 +1,64 @@
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Framework;
+
+/// <summary>
+/// One row of the apps lists, the language list and the photo grid. Its role says what a tap does:
+/// 0 opens <see cref="link"/>, 1 is photo <see cref="index"/> of the photo library, 2 is language <see cref="s_data"/>.
+/// </summary>
+public class Zorvik_item_app
+{
+    public Zorvik_item_app(Zorvik zorvik, Element row)
+    {
+        this.zorvik = zorvik;
+        this.row = row;
+    }
+
+    public Zorvik zorvik { get; }
+
+    /// <summary>The row's element in its list area.</summary>
+    public Element row { get; }
+
+    /// <summary>The row's background, tinted for a highlighted language.</summary>
+    public ImageView? img_background;
+
+    public Label? txt_name;
+    public ImageView? img_icon;
+    public string link = "";
+    public int index;
+    public int type;
+    public Button? btn_delete;
+    public string s_data = "";
+
+    public void click()
+    {
+        switch (type)
+        {
+            case 0:
+                zorvik.open_url(link);
+                break;
+            case 1:
+                if (img_icon?.sprite?.texture is { } photo) zorvik.select_photo_libary(photo);
+                break;
+            case 2:
+                zorvik.lang?.load_data_lang(s_data, txt_name?.text ?? "", img_icon?.sprite);
+                break;
+        }
+    }
+
+    public void delete()
+    {
+        if (type == 1) zorvik.delete_img_libary(index);
+    }
+
+    public void view_img()
+    {
+        if (img_icon?.sprite?.texture is { } photo) zorvik.view_photo_libary(photo, index);
+    }
+
+    public void set_highlight(Rgba color)
+    {
+        if (img_background != null) img_background.color = color;
+    }
+}
