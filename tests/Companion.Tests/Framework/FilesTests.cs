@@ -184,7 +184,13 @@ public class FilesTests
         f.Files.Save("img_photo_0", FakeImageCodec.Image(2, 2));
         f.Files.Save("music_bk", [1]);
         f.Files.Save("music0", [1]);
+        f.Prefs.SetString("data_user_login", "{\"user_id\":\"7\"}");
+        f.Prefs.SetString("id_user_login", "7");
+        f.Services.Credentials.Set("password_user_login", "token-7");
+        z.s_id_user_login = "7";
         f.Do(z.delete_all_data);
+        Assert.Equal("", z.s_id_user_login);
+        Assert.Null(f.Services.Credentials.Get("password_user_login"));
         Assert.Empty(f.Prefs.Keys);
         Assert.Equal("", f.Prefs.GetString("lang"));
         Assert.False(f.Files.Exists("avatar"));
