@@ -23,7 +23,7 @@ public partial class Zorvik
 
     partial void show_grid_panel();
 
-    partial void set_grid_icon(Sprite? icon);
+    partial void set_grid_icon(Picture? icon);
 
     partial void hide_camera_img_list();
 

@@ -80,7 +80,7 @@ public partial class Zorvik
     }
 
     /// <summary>A sprite over the whole picture, pivot at the lower-left corner.</summary>
-    public Sprite Texture2DtoSprite(Picture tex2d) => Sprite.Create(tex2d);
+    public Picture Texture2DtoSprite(Picture tex2d) => tex2d;
 
     public void get_img(string url, ImageView? img) => get_img_form_url(url, img);
 

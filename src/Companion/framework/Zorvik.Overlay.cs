@@ -16,12 +16,12 @@ public partial class Zorvik
     public Label? msg_txt;
     public Element? panel_msg_btn;
 
-    /// <summary>Makes one message button (labelled, tapping it runs the action) in the button row.</summary>
-    public Func<Element, string, Action, Button>? msg_btn_template;
+    /// <summary>One message button; its caption and tap action are set per message.</summary>
+    public RowTemplate? msg_btn_template;
 
-    public Sprite? icon_msg_alert;
-    public Sprite? icon_msg_error;
-    public Sprite? icon_msg_success;
+    public Picture? icon_msg_alert;
+    public Picture? icon_msg_error;
+    public Picture? icon_msg_success;
 
     public Element? panel_loading;
     public ProgressBar? slider_loading;
@@ -60,17 +60,17 @@ public partial class Zorvik
     public Element? panel_exit_app_other;
     public ListArea? area_app_other_exit;
 
-    /// <summary>Row of the apps list box (also the language list).</summary>
-    public Func<ListArea, Zorvik_item_app>? app_row_template;
+    /// <summary>Row of the apps list box (also the language list); its row carries a <see cref="Zorvik_item_app"/>.</summary>
+    public RowTemplate? app_row_template;
 
-    /// <summary>Row of the exit panel's other apps.</summary>
-    public Func<ListArea, Zorvik_item_app>? exit_row_template;
+    /// <summary>Row of the exit panel's other apps; its row carries a <see cref="Zorvik_item_app"/>.</summary>
+    public RowTemplate? exit_row_template;
 
     /// <summary>The maker's logo, icon of the apps list box.</summary>
-    public Sprite? icon_zorvik;
+    public Picture? icon_zorvik;
 
-    /// <summary>Images that take the highlight colour.</summary>
-    public List<ImageView> emp_change_color = new();
+    /// <summary>Images (and buttons, bars) that take the highlight colour.</summary>
+    public List<Element> emp_change_color = new();
 
     /// <summary>Run after every full close.</summary>
     public Action? act_after_close_all_box;
@@ -111,7 +111,12 @@ public partial class Zorvik
     public void add_btn_msg(string txt, Action act)
     {
         show(panel_msg_btn);
-        if (panel_msg_btn != null && msg_btn_template != null) msg_btn_template(panel_msg_btn, txt, act);
+        if (panel_msg_btn == null || msg_btn_template == null) return;
+        var row = Ui.Instantiate(msg_btn_template, panel_msg_btn);
+        var button = row as Button ?? row.FindChild<Button>();
+        if (button == null) return;
+        button.text = txt;
+        button.onClick.AddListener(act);
     }
 
     public void hide_msg() => partial_hide(panel_msg);
@@ -142,7 +147,7 @@ public partial class Zorvik
 
     // ---- list box
 
-    private void show_box(string s_title, Sprite? icon)
+    private void show_box(string s_title, Picture? icon)
     {
         show(overlay);
         hide(panel_account_login);
@@ -157,27 +162,27 @@ public partial class Zorvik
         act_close = null;
     }
 
-    public void show_list_box(string s_title, Sprite? icon)
+    public void show_list_box(string s_title, Picture? icon)
     {
         show_box(s_title, icon);
         show(button_box_close);
         hide(button_box_search);
     }
 
-    public void show_list_box(string s_title, Sprite? icon, Action act_btn_close)
+    public void show_list_box(string s_title, Picture? icon, Action act_btn_close)
     {
         show_list_box(s_title, icon);
         act_close = act_btn_close;
     }
 
-    public void show_list_box_no_close(string s_title, Sprite? icon)
+    public void show_list_box_no_close(string s_title, Picture? icon)
     {
         show_box(s_title, icon);
         hide(button_box_close);
         hide(button_box_search);
     }
 
-    public void show_list_box_search(string s_title, Sprite? icon, Action act_btn_search)
+    public void show_list_box_search(string s_title, Picture? icon, Action act_btn_search)
     {
         show_box(s_title, icon);
         show(button_box_close);
@@ -185,7 +190,7 @@ public partial class Zorvik
         this.act_btn_search = act_btn_search;
     }
 
-    public void show_list_box_search(string s_title, Sprite? icon, Action act_btn_search, Action act_btn_close)
+    public void show_list_box_search(string s_title, Picture? icon, Action act_btn_search, Action act_btn_close)
     {
         show_list_box_search(s_title, icon, act_btn_search);
         act_close = act_btn_close;
@@ -195,7 +200,10 @@ public partial class Zorvik
 
     public void scrollbar_box_list_go_top()
     {
-        if (ScrollRect_box != null) ScrollRect_box.normalizedPosition = new Vec2(0, 1);
+        if (ScrollRect_box != null) {
+            ScrollRect_box.horizontalNormalizedPosition = 0;
+            ScrollRect_box.verticalNormalizedPosition = 1;
+        }
     }
 
     public void hide_box()
@@ -214,7 +222,7 @@ public partial class Zorvik
         show_grid_panel();
     }
 
-    public void show_grid_box(Sprite? icon)
+    public void show_grid_box(Picture? icon)
     {
         show_grid_box();
         set_grid_icon(icon);
@@ -306,7 +314,7 @@ public partial class Zorvik
     // ---- overlay, exit and back key
 
     /// <summary>Destroys every row of a list area.</summary>
-    public void clear_contain(Element area_body) => area_body.ClearChildren();
+    public void clear_contain(Element area_body) => area_body.DestroyChildren();
 
     /// <summary>The full close without the after-close action.</summary>
     public void hide_all_panel()
@@ -389,7 +397,7 @@ public partial class Zorvik
             }
             if (model_app == ModelApp.Develope) services.Log.Info("act_get_list_app_zorvik:" + result.Text);
             ListArea? area;
-            Func<ListArea, Zorvik_item_app>? template;
+            RowTemplate? template;
             if (is_show_list)
             {
                 hide_loading();
@@ -410,10 +418,10 @@ public partial class Zorvik
                 services.Log.Warn("list_app_zorvik: the reply is not a list of apps");
                 return;
             }
-            if (area == null || template == null) return;
             foreach (var app in apps.Items)
             {
-                var row = template(area);
+                var row = add_item_row(template, area);
+                if (row == null) break;
                 row.link = app[s_os].Value;
                 if (is_show_list && row.txt_name != null) row.txt_name.text = app["name"].Value;
                 get_img(app["icon"].Value, row.img_icon);
@@ -423,16 +431,22 @@ public partial class Zorvik
     }
 
     /// <summary>A row of the framework's app-row template in <paramref name="area"/>; null without a template.</summary>
-    public Zorvik_item_app? add_item_app_row(ListArea? area) =>
-        area != null && app_row_template != null ? app_row_template(area) : null;
+    public Zorvik_item_app? add_item_app_row(ListArea? area) => add_item_row(app_row_template, area);
+
+    private static Zorvik_item_app? add_item_row(RowTemplate? template, ListArea? area)
+    {
+        if (template == null || area == null) return null;
+        return Ui.Instantiate(template, area).GetComponentInChildren<Zorvik_item_app>();
+    }
 
     // ---- colour
 
     public void change_emp_color(Rgba col_sel)
     {
-        foreach (var img in emp_change_color)
+        foreach (var e in emp_change_color)
         {
-            if (img != null) img.color = col_sel;
+            if (e is ProgressBar bar) bar.fillColor = col_sel;
+            else if (e != null) e.color = col_sel;
         }
     }
 

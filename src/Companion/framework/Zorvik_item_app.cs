@@ -9,10 +9,12 @@ namespace Companion.Framework;
 /// </summary>
 public class Zorvik_item_app
 {
+    /// <summary>Attaches a new row behaviour to <paramref name="row"/>.</summary>
     public Zorvik_item_app(Zorvik zorvik, Element row)
     {
         this.zorvik = zorvik;
         this.row = row;
+        row.AddComponent(this);
     }
 
     public Zorvik zorvik { get; }
@@ -39,7 +41,7 @@ public class Zorvik_item_app
                 zorvik.open_url(link);
                 break;
             case 1:
-                if (img_icon?.sprite?.texture is { } photo) zorvik.select_photo_libary(photo);
+                if (img_icon?.sprite is { } photo) zorvik.select_photo_libary(photo);
                 break;
             case 2:
                 zorvik.lang?.load_data_lang(s_data, txt_name?.text ?? "", img_icon?.sprite);
@@ -54,7 +56,7 @@ public class Zorvik_item_app
 
     public void view_img()
     {
-        if (img_icon?.sprite?.texture is { } photo) zorvik.view_photo_libary(photo, index);
+        if (img_icon?.sprite is { } photo) zorvik.view_photo_libary(photo, index);
     }
 
     public void set_highlight(Rgba color)

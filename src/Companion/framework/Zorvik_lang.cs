@@ -10,7 +10,7 @@ namespace Companion.Framework;
 public class Zorvik_lang : Component
 {
     /// <summary>Icon of the language list box.</summary>
-    public Sprite? icon;
+    public Picture? icon;
 
     /// <summary>The current language's icon on the login panel.</summary>
     public ImageView? img_icon_lang_login;
@@ -26,7 +26,7 @@ public class Zorvik_lang : Component
 
     public List<Label> emp_val = new();
 
-    public Sprite? icon_lang_temp;
+    public Picture? icon_lang_temp;
 
     /// <summary>Runs once after a chosen language has been stored, with the whole pack reply.</summary>
     public Action<string>? act_after_selecting_lang;
@@ -80,7 +80,7 @@ public class Zorvik_lang : Component
     }
 
     /// <summary>Downloads and installs the pack of language <paramref name="s_data"/> chosen from the list.</summary>
-    public void load_data_lang(string s_data, string lang_name, Sprite? icon)
+    public void load_data_lang(string s_data, string lang_name, Picture? icon)
     {
         s_lang_name_temp = lang_name;
         icon_lang_temp = icon;
@@ -102,7 +102,7 @@ public class Zorvik_lang : Component
         Prefs.SetString("lang", pack["key"].Value);
         Prefs.SetString("lang_name", s_lang_name_temp);
         install_packs(pack);
-        if (icon_lang_temp?.texture is { } picture)
+        if (icon_lang_temp is { } picture)
         {
             z.save_file("lang_icon", services.Images.EncodePng(picture));
             load_icon_lang();

@@ -59,7 +59,7 @@ public class FilesTests
 
         f.Files.Save("avatar", FakeImageCodec.Image(12, 7));
         z.load_file_img("avatar", img);
-        Assert.Equal(12, img.sprite!.texture.Width);
+        Assert.Equal(12, img.sprite!.Width);
         Assert.Equal(Rgba.White, img.color);
     }
 
@@ -80,7 +80,7 @@ public class FilesTests
             z.get_img("http://img/missing.png", missing);
         });
         f.Frames();
-        Assert.Equal(4, ok.sprite!.texture.Height);
+        Assert.Equal(4, ok.sprite!.Height);
         Assert.Equal(Rgba.White, ok.color);
         Assert.Null(bad.sprite);
         Assert.Equal(Rgba.Black, bad.color);
@@ -105,7 +105,7 @@ public class FilesTests
         f.Do(() => z.get_img_form_url("http://img/avatar.png", img, "avatar"));
         f.Frames();
         Assert.Equal(FakeImageCodec.Image(5, 6), f.Files.Load("avatar"));
-        Assert.Equal(5, img.sprite!.texture.Width);
+        Assert.Equal(5, img.sprite!.Width);
         Assert.Equal(Rgba.Black, img.color);
 
         f.Do(() => z.get_img_form_url("http://img/gone.png", img, "gone"));

@@ -46,7 +46,7 @@ public class LangTests
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
         Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].img_background!.color);
         Assert.Equal(Rgba.White, f.Rows[0].img_background!.color);
-        Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.sprite!.texture.Width));
+        Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.sprite!.Width));
     }
 
     [Theory]
@@ -88,7 +88,7 @@ public class LangTests
         Assert.Equal("Sign in", untranslated.text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
         Assert.True(f.Files.Exists("lang_icon"));
-        Assert.Equal(16, f.Lang.img_icon_lang_login!.sprite!.texture.Width);
+        Assert.Equal(16, f.Lang.img_icon_lang_login!.sprite!.Width);
         Assert.False(Up(z.overlay));
         Assert.Equal(closesBefore + 1, f.AfterCloseRuns);
         var reply = Assert.Single(handled);
@@ -171,11 +171,11 @@ public class LangTests
         show.emp.Add(hello);
         show.List_img_change_icon_lang.Add(icon);
         f.Z.emp_show_lang = show;
-        var flag = Sprite.Create(new Picture(9, 6));
+        var flag = new Picture(9, 6);
         f.Do(() => f.Lang.load_data_lang("vi", "Tiếng Việt", flag));
         f.Frames();
         Assert.Equal("Xin chào", hello.text);
-        Assert.Equal(9, icon.sprite!.texture.Width);
+        Assert.Equal(9, icon.sprite!.Width);
     }
 
     [Fact]
@@ -216,6 +216,6 @@ public class LangTests
         f.Do(() => f.Lang.load_lang(f.Z));
         Assert.Equal("Đăng nhập", label.text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
-        Assert.Equal(7, f.Lang.img_icon_lang_login!.sprite!.texture.Width);
+        Assert.Equal(7, f.Lang.img_icon_lang_login!.sprite!.Width);
     }
 }

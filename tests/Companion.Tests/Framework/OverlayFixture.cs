@@ -61,11 +61,11 @@ public sealed class OverlayFixture
         z.msg_title = z.panel_msg.Add(new Label());
         z.msg_txt = z.panel_msg.Add(new Label());
         z.panel_msg_btn = z.panel_msg.Add(new Element());
-        z.msg_btn_template = (row, text, act) => row.Add(new Button { name = text, onClick = act });
-        z.icon_msg_alert = Sprite.Create(new Picture(1, 1) { name = "alert" });
-        z.icon_msg_error = Sprite.Create(new Picture(1, 1) { name = "error" });
-        z.icon_msg_success = Sprite.Create(new Picture(1, 1) { name = "success" });
-        z.icon_zorvik = Sprite.Create(new Picture(1, 1) { name = "zorvik" });
+        z.msg_btn_template = new RowTemplate("btn_msg", () => new Button());
+        z.icon_msg_alert = new Picture(1, 1) { name = "alert" };
+        z.icon_msg_error = new Picture(1, 1) { name = "error" };
+        z.icon_msg_success = new Picture(1, 1) { name = "success" };
+        z.icon_zorvik = new Picture(1, 1) { name = "zorvik" };
         z.panel_loading = z.overlay.Add(new Element());
         z.slider_loading = z.panel_loading.Add(new ProgressBar());
         z.panel_box = z.overlay.Add(new Element());
@@ -86,9 +86,9 @@ public sealed class OverlayFixture
         z.area_app_other_exit = z.panel_exit_app_other.Add(new ListArea());
         z.panel_account_login = z.overlay.Add(new Element());
         z.panel_account_lost_password = z.overlay.Add(new Element());
-        Func<ListArea, Zorvik_item_app> template = area =>
+        var template = new RowTemplate("item_app", () =>
         {
-            var e = area.Add(new Element());
+            var e = new Button();
             var item = new Zorvik_item_app(z, e)
             {
                 txt_name = e.Add(new Label { text = "template" }),
@@ -96,12 +96,12 @@ public sealed class OverlayFixture
                 img_background = e.Add(new ImageView()),
             };
             Rows.Add(item);
-            return item;
-        };
+            return e;
+        });
         z.app_row_template = template;
         z.exit_row_template = template;
         z.act_after_close_all_box = () => AfterCloseRuns++;
-        Lang.icon = Sprite.Create(new Picture(1, 1) { name = "lang" });
+        Lang.icon = new Picture(1, 1) { name = "lang" };
         Lang.img_icon_lang_login = Root.Add(new ImageView());
     }
 }

@@ -225,7 +225,7 @@ public class OverlayTests
         f.Do(() => z.add_btn_msg("Third", () => taps.Add("third")));
         Assert.True(Up(z.panel_msg_btn));
         Assert.Equal(3, z.panel_msg_btn.children.Count);
-        f.Do(() => ((Button)z.panel_msg_btn.children[0]).onClick!());
+        f.Do(() => ((Button)z.panel_msg_btn.children[0]).Click());
         Assert.Equal(["retry"], taps);
         Assert.True(Up(z.panel_msg), "a message button does not close the message by itself");
     }
@@ -390,10 +390,10 @@ public class OverlayTests
         Assert.Equal(2, f.Rows.Count);
         Assert.Equal(["https://apps.example/fun", "https://apps.example/chess"], f.Rows.Select(r => r.link));
         Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.text));
-        Assert.Equal(8, f.Rows[0].img_icon!.sprite!.texture.Width);
+        Assert.Equal(8, f.Rows[0].img_icon!.sprite!.Width);
         Assert.Null(f.Rows[1].img_icon!.sprite);
         Assert.True(f.Log.Contains("act_get_list_app_zorvik:["));
-        Assert.Equal(new Vec2(0, 1), z.ScrollRect_box!.normalizedPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box!.normalizedPosition);
 
         f.Do(f.Rows[0].click);
         Assert.Equal(["https://apps.example/fun"], f.System.Opened);
