@@ -359,6 +359,22 @@ public partial class Zorvik
         act_get_list_app_zorvik(true);
     }
 
+    private bool back_key_went_down;
+
+    /// <summary>Takes the back key (Esc, the window's back) from the UI input.</summary>
+    public void listen_back_key(UiInput input) => input.BackPressed += press_back_key;
+
+    /// <summary>Marks the back key as gone down in this frame; the framework's update handles it.</summary>
+    public void press_back_key() => back_key_went_down = true;
+
+    /// <summary>The back key, tested once per frame.</summary>
+    public override void Update()
+    {
+        if (!back_key_went_down) return;
+        back_key_went_down = false;
+        back_key_down();
+    }
+
     /// <summary>The back key went down: the app's hook first, then the framework.</summary>
     public void back_key_down()
     {

@@ -23,7 +23,7 @@ public class Zorvik_item_app
     public Element row { get; }
 
     /// <summary>The row's background, tinted for a highlighted language.</summary>
-    public ImageView? img_background;
+    public Element? row_background;
 
     public Label? txt_name;
     public ImageView? img_icon;
@@ -61,6 +61,7 @@ public class Zorvik_item_app
 
     public void set_highlight(Rgba color)
     {
-        if (img_background != null) img_background.color = color;
+        if (row_background != null) row_background.color = color;
+        if (txt_name != null) txt_name.color = Rgba.White;
     }
 }

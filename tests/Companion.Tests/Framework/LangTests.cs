@@ -44,8 +44,9 @@ public class LangTests
         Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.text));
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
-        Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].img_background!.color);
-        Assert.Equal(Rgba.White, f.Rows[0].img_background!.color);
+        Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].row_background!.color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.color);
+        Assert.Equal(Rgba.White, f.Rows[1].txt_name!.color);
         Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.sprite!.Width));
     }
 

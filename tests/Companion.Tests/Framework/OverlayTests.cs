@@ -89,6 +89,24 @@ public class OverlayTests
     }
 
     [Fact]
+    public void The_back_key_from_the_ui_input_is_handled_once_in_the_next_frame()
+    {
+        var f = new OverlayFixture();
+        var input = new UiInput(f.Root);
+        f.Z.listen_back_key(input);
+        f.Do(() =>
+        {
+            input.KeyDown(UiKey.Escape);
+            input.KeyDown(UiKey.Escape);
+        });
+        Assert.False(Up(f.Z.panel_exit));
+        f.Frames(1);
+        Assert.True(Up(f.Z.panel_exit));
+        f.Frames(2);
+        Assert.Equal(0, f.System.QuitCalls);
+    }
+
+    [Fact]
     public void A_hook_that_does_not_consume_the_key_lets_the_framework_go_on()
     {
         var f = new OverlayFixture();
@@ -391,7 +409,7 @@ public class OverlayTests
         Assert.Equal(["https://apps.example/fun", "https://apps.example/chess"], f.Rows.Select(r => r.link));
         Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.text));
         Assert.Equal(8, f.Rows[0].img_icon!.sprite!.Width);
-        Assert.Null(f.Rows[1].img_icon!.sprite);
+        Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon!.sprite)); // the template's placeholder stays
         Assert.True(f.Log.Contains("act_get_list_app_zorvik:["));
         Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box!.normalizedPosition);
 
@@ -408,7 +426,7 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(f.Z.panel_exit_app_other));
         Assert.Equal(["market://fun", ""], f.Rows.Select(r => r.link));
-        Assert.Equal(["template", "template"], f.Rows.Select(r => r.txt_name!.text));
+        Assert.Equal(["", ""], f.Rows.Select(r => r.txt_name!.text));
     }
 
     [Fact]

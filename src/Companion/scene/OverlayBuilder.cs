@@ -1,0 +1,363 @@
+using System.Numerics;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// Builds the framework overlay: a dimmed full-screen layer with centred cards for the message
+/// box, loading indicator, list box, search, share, rate and exit panels, and wires them to the
+/// framework's fields. Static captions are registered with the language component.
+/// </summary>
+public static class OverlayBuilder
+{
+    public const float CardWidth = 920;
+    public const float RowHeight = 140;
+
+    /// <summary>Builds the overlay under <paramref name="parent"/> (normally the canvas) and returns it.</summary>
+    public static Panel Build(Zorvik z, Element parent)
+    {
+        var prefs = z.services.Preferences;
+        var lang = z.lang;
+        var b = new Builder(z, prefs, lang);
+
+        var overlay = Ui.Panel("zorvik_overlay", parent, new Rgba(0, 0, 0, 140)).Stretch();
+        overlay.raycastTarget = true;
+        z.overlay = overlay;
+
+        z.icon_msg_alert = Icons.Sprite(Icons.warning);
+        z.icon_msg_error = Icons.Sprite(Icons.error);
+        z.icon_msg_success = Icons.Sprite(Icons.check);
+        z.icon_zorvik = Icons.Sprite(Icons.home);
+        if (lang != null) lang.icon = Icons.Sprite(Icons.globe);
+
+        b.BuildBox(overlay);
+        b.BuildExit(overlay);
+        b.BuildRate(overlay);
+        b.BuildShare(overlay);
+        b.BuildSearch(overlay);
+        b.BuildMessage(overlay);
+        b.BuildLoading(overlay);
+
+        z.app_row_template = new RowTemplate("item_app", () => b.AppRow());
+        z.exit_row_template = new RowTemplate("item_app_exit", () => b.ExitRow());
+        z.msg_btn_template = new RowTemplate("btn_msg", () => b.MessageButton());
+
+        if (z.gameObject.GetComponent<OverlayMotion>() == null) z.gameObject.AddComponent(new OverlayMotion(z));
+        return overlay;
+    }
+
+    private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)
+    {
+        /// <summary>A caption read from the store now and rewritten when a language pack arrives.</summary>
+        private Label Text(string name, Element parent, string key, string english, float size = 44, Rgba? color = null)
+        {
+            var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
+            if (lang != null)
+            {
+                lang.key.Add(key);
+                lang.emp_val.Add(label);
+            }
+            return label;
+        }
+
+        /// <summary>A card that sizes to its rows, centred on the screen.</summary>
+        private static ListArea Card(string name, Element parent, float width = CardWidth)
+        {
+            var card = new ListArea(name, ListLayout.Vertical)
+            {
+                color = UiColors.Card,
+                cornerRadius = 40,
+                shadow = true,
+                fitContent = true,
+                spacing = 24,
+                padding = new RectOffset(40, 40, 32, 40),
+            };
+            parent.Add(card);
+            card.Center(width, 400);
+            return card;
+        }
+
+        /// <summary>The title row: icon, title and a round close button.</summary>
+        private (ImageView Icon, Label Title, Button Close) Header(Element card, string prefix, string icon, string titleKey, string titleEnglish, Action close)
+        {
+            var row = Ui.Group(prefix + "_header", card).RowHeight(96);
+            var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
+            img.preserveAspect = true;
+            z.emp_change_color.Add(img);
+            var title = titleKey.Length > 0
+                ? Text(prefix + "_title", row, titleKey, titleEnglish, 56)
+                : Ui.Label(prefix + "_title", row, titleEnglish, 56);
+            title.bold = true;
+            title.wrap = false;
+            title.overflow = TextOverflow.Ellipsis;
+            title.alignment = TextAnchor.MiddleLeft;
+            title.Stretch(96, 0, 104, 0);
+            var closeButton = Ui.IconButton(prefix + "_close", row, Icons.close, close).At(1, 0.5f);
+            return (img, title, closeButton);
+        }
+
+        private Button Primary(string name, Element parent, string key, string english, Action onClick, float width)
+        {
+            var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
+            button.color = z.color_highlight;
+            button.text = prefs.GetString(key, english);
+            button.label!.color = Rgba.White;
+            button.label.bold = true;
+            if (lang != null)
+            {
+                lang.key.Add(key);
+                lang.emp_val.Add(button.label);
+            }
+            z.emp_change_color.Add(button);
+            return button;
+        }
+
+        private Button Secondary(string name, Element parent, string key, string english, Action onClick, float width)
+        {
+            var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
+            button.text = prefs.GetString(key, english);
+            if (lang != null)
+            {
+                lang.key.Add(key);
+                lang.emp_val.Add(button.label!);
+            }
+            return button;
+        }
+
+        private static ListArea ButtonRow(string name, Element card)
+        {
+            var row = Ui.List(name, card, ListLayout.Horizontal, 24).RowHeight(112);
+            row.childAlignment = TextAnchor.MiddleRight;
+            row.childForceExpandHeight = true;
+            return row;
+        }
+
+        private static Label Body(string name, Element parent, string text, float size = 44, Rgba? color = null)
+        {
+            var label = Ui.Label(name, parent, text, size, color);
+            label.autoSize = true;
+            label.lineSpacing = 1.15f;
+            return label;
+        }
+
+        public void BuildMessage(Element overlay)
+        {
+            var card = Card("panel_msg", overlay);
+            z.panel_msg = card;
+            var (icon, title, _) = Header(card, "msg", Icons.warning, "", "", z.hide_msg);
+            z.icon_msg_img = icon;
+            icon.name = "icon_msg_img";
+            title.name = "msg_title";
+            z.msg_title = title;
+            var text = Body("msg_txt", card, "");
+            z.msg_txt = text;
+            var buttons = Ui.List("panel_msg_btn", card, ListLayout.Vertical, 16);
+            buttons.fitContent = true;
+            z.panel_msg_btn = buttons;
+            var row = ButtonRow("msg_buttons", card);
+            Primary("btn_msg_ok", row, "zorvik_ok", "OK", z.hide_msg, 300);
+        }
+
+        public Button MessageButton()
+        {
+            var button = new Button("btn_msg") { color = UiColors.Surface, cornerRadius = 28 };
+            button.RowHeight(112);
+            button.text = "";
+            button.label!.bold = true;
+            return button;
+        }
+
+        public void BuildLoading(Element overlay)
+        {
+            var card = Card("panel_loading", overlay, 440);
+            card.padding = new RectOffset(48, 48, 48, 48);
+            card.spacing = 28;
+            card.childAlignment = TextAnchor.UpperCenter;
+            card.childForceExpandWidth = false;
+            z.panel_loading = card;
+            var spinner = Ui.Group("loading_spinner", card).RowWidth(150).RowHeight(150);
+            for (int i = 0; i < OverlayMotion.SpinnerDots; i++)
+            {
+                double a = i * 2 * Math.PI / OverlayMotion.SpinnerDots;
+                var dot = Ui.Panel("dot" + i, spinner, z.color_highlight, 999).At(0.5f, 0.5f).Size(26, 26);
+                dot.pivot = new Vector2(0.5f, 0.5f);
+                dot.anchoredPosition = new Vector2((float)(Math.Sin(a) * 58), (float)(-Math.Cos(a) * 58));
+                dot.raycastTarget = false;
+            }
+            var text = Text("txt_loading", card, "zorvik_loading", "Loading…", 40, UiColors.TextSecondary);
+            text.alignment = TextAnchor.MiddleCenter;
+            text.wrap = false;
+            text.RowWidth(344).RowHeight(56);
+            var bar = Ui.Progress("slider_loading", card).RowWidth(344).RowHeight(20);
+            bar.fillColor = z.color_highlight;
+            z.emp_change_color.Add(bar);
+            z.slider_loading = bar;
+        }
+
+        public void BuildBox(Element overlay)
+        {
+            var card = Ui.Card("panel_box", overlay).Center(960, 1480);
+            z.panel_box = card;
+            var header = Ui.Group("box_header", card).Top(96, 32, 40);
+            var icon = Ui.Image("img_box_icon", header).At(0, 0.5f).Size(80, 80);
+            icon.preserveAspect = true;
+            icon.cornerRadius = 16;
+            z.img_box_icon = icon;
+            var title = Ui.Label("txt_box_title", header, "", 52);
+            title.bold = true;
+            title.wrap = false;
+            title.overflow = TextOverflow.Ellipsis;
+            title.alignment = TextAnchor.MiddleLeft;
+            title.Stretch(104, 0, 208, 0);
+            z.txt_box_title = title;
+            z.button_box_close = Ui.IconButton("button_box_close", header, Icons.close, z.hide_box).At(1, 0.5f);
+            z.button_box_search = Ui.IconButton("button_box_search", header, Icons.search, z.btn_list_box_search).At(1, 0.5f).Pos(-104, 0);
+            var scroll = Ui.Scroll("ScrollRect_box", card, out var area, ListLayout.Vertical, 16);
+            scroll.Stretch(32, 152, 32, 32);
+            area.padding = new RectOffset(0, 0, 0, 16);
+            z.ScrollRect_box = scroll;
+            area.name = "area_body_box";
+            z.area_body_box = area;
+        }
+
+        public Element AppRow()
+        {
+            var row = new Button("item_app") { color = UiColors.Field, cornerRadius = 28 };
+            row.RowHeight(RowHeight);
+            var item = new Zorvik_item_app(z, row) { row_background = row };
+            var icon = Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).At(0, 0.5f).Pos(24, 0).Size(96, 96);
+            icon.preserveAspect = true;
+            icon.cornerRadius = 20;
+            icon.color = UiColors.TextSecondary;
+            icon.raycastTarget = false;
+            item.img_icon = icon;
+            var name = Ui.Label("txt_name", row, "", 44);
+            name.wrap = false;
+            name.overflow = TextOverflow.Ellipsis;
+            name.alignment = TextAnchor.MiddleLeft;
+            name.Stretch(148, 0, 32, 0);
+            name.raycastTarget = false;
+            item.txt_name = name;
+            row.onClick.AddListener(item.click);
+            return row;
+        }
+
+        public Element ExitRow()
+        {
+            var row = new Button("item_app_exit") { color = UiColors.Field, cornerRadius = 32 };
+            row.RowWidth(168).RowHeight(168);
+            var item = new Zorvik_item_app(z, row) { row_background = row };
+            var icon = Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).Center(128, 128);
+            icon.preserveAspect = true;
+            icon.cornerRadius = 28;
+            icon.color = UiColors.TextSecondary;
+            icon.raycastTarget = false;
+            item.img_icon = icon;
+            var name = Ui.Label("txt_name", row, "", 32);
+            name.SetActive(false);
+            item.txt_name = name;
+            row.onClick.AddListener(item.click);
+            return row;
+        }
+
+        public void BuildSearch(Element overlay)
+        {
+            var card = Card("panel_search", overlay);
+            z.panel_search = card;
+            Header(card, "search", Icons.search, "zorvik_search", "Search", z.hide_search);
+            var input = Ui.Input("inp_search", card, prefs.GetString("zorvik_search_hint", "Type here…")).RowHeight(120);
+            input.color = UiColors.Field;
+            input.cornerRadius = 28;
+            input.onSubmit.AddListener(_ => z.inp_done_search());
+            z.inp_search = input;
+            var tip = Body("txt_search_tip", card, "", 36, UiColors.TextSecondary);
+            z.txt_search_tip = tip;
+            var row = ButtonRow("search_buttons", card);
+            Primary("btn_search", row, "zorvik_search", "Search", z.inp_done_search, 320);
+        }
+
+        public void BuildShare(Element overlay)
+        {
+            var card = Card("panel_share", overlay);
+            z.panel_share = card;
+            Header(card, "share", Icons.share, "zorvik_share", "Share", z.hide_share);
+            Body("txt_share_tip", card, prefs.GetString("zorvik_share_tip", "Tell your friends about the app"), 36, UiColors.TextSecondary);
+            var input = Ui.Input("inp_link_share", card).RowHeight(120);
+            input.color = UiColors.Field;
+            input.cornerRadius = 28;
+            z.inp_link_share = input;
+            var grid = Ui.List("share_actions", card, ListLayout.Grid, 24);
+            grid.fitContent = true;
+            grid.cellSize = new Vector2(264, 176);
+            grid.constraintCount = 3;
+            grid.childAlignment = TextAnchor.UpperCenter;
+            ShareButton(grid, "btn_share_mail", Icons.mail, "Mail", z.share_send_mail);
+            ShareButton(grid, "btn_share_sms", Icons.chat, "SMS", z.share_send_sms);
+            ShareButton(grid, "btn_share_telegram", Icons.send, "Telegram", z.share_send_telegram);
+            ShareButton(grid, "btn_share_facebook", Icons.globe, "Facebook", z.share_send_facebook);
+            ShareButton(grid, "btn_share_messenger", Icons.chat, "Messenger", z.share_send_messenger);
+            ShareButton(grid, "btn_share_twitter", Icons.link, "Twitter", z.share_send_twitter);
+        }
+
+        private void ShareButton(Element grid, string name, string icon, string caption, Action onClick)
+        {
+            var button = Ui.Button(name, grid, "", onClick);
+            button.color = UiColors.Field;
+            var img = Ui.Icon("img_icon", button, icon, z.color_highlight).At(0.5f, 0).Pos(0, 24).Size(72, 72);
+            img.raycastTarget = false;
+            z.emp_change_color.Add(img);
+            var label = Ui.Label("txt", button, caption, 34).Bottom(48, 20);
+            label.alignment = TextAnchor.MiddleCenter;
+            label.wrap = false;
+            label.raycastTarget = false;
+        }
+
+        public void BuildRate(Element overlay)
+        {
+            var card = Card("panel_rate", overlay);
+            z.panel_rate = card;
+            Header(card, "rate", Icons.star, "zorvik_rate", "Rate this app", z.close);
+            Text("txt_rate_msg", card, "zorvik_rate_msg", "Enjoying the app? A few stars from you help us make it better. Thank you!").autoSize = true;
+            var stars = Ui.List("rate_stars", card, ListLayout.Horizontal, 16).RowHeight(96);
+            stars.childAlignment = TextAnchor.MiddleCenter;
+            stars.childForceExpandHeight = false;
+            for (int i = 0; i < 5; i++)
+            {
+                var star = Ui.Icon("star" + i, stars, Icons.star, UiColors.Highlight).RowWidth(88).RowHeight(88);
+                star.color = Rgba.Hex("#FFC145");
+            }
+            var row = ButtonRow("rate_buttons", card);
+            Secondary("btn_rate_later", row, "zorvik_later", "Later", z.close, 260);
+            Primary("btn_rate_now", row, "zorvik_rate_now", "Rate now", () =>
+            {
+                z.app_rate();
+                z.close();
+            }, 320);
+        }
+
+        public void BuildExit(Element overlay)
+        {
+            var card = Card("panel_exit", overlay);
+            z.panel_exit = card;
+            Header(card, "exit", Icons.logout, "zorvik_exit", "Exit", z.close);
+            Text("txt_exit_msg", card, "zorvik_exit_msg", "Do you want to close the app?").autoSize = true;
+            var other = Ui.List("panel_exit_app_other", card, ListLayout.Vertical, 16);
+            other.fitContent = true;
+            z.panel_exit_app_other = other;
+            Text("txt_exit_other", other, "zorvik_exit_other", "More apps from the developer", 36, UiColors.TextSecondary).autoSize = true;
+            var strip = Ui.Group("exit_apps", other).RowHeight(168);
+            var scroll = Ui.Scroll("scroll_app_other_exit", strip, out var area, ListLayout.Horizontal, 24);
+            area.name = "area_app_other_exit";
+            area.anchorMin = new Vector2(0, 0);
+            area.anchorMax = new Vector2(0, 1);
+            area.pivot = new Vector2(0, 0.5f);
+            scroll.raycastTarget = true;
+            z.area_app_other_exit = area;
+            var row = ButtonRow("exit_buttons", card);
+            Secondary("btn_exit_cancel", row, "zorvik_cancel", "Cancel", z.close, 260);
+            Primary("btn_exit", row, "zorvik_exit", "Exit", z.app_exit, 260);
+        }
+    }
+}
