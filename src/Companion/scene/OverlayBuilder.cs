@@ -283,7 +283,7 @@ public static class OverlayBuilder
             var card = Card("panel_share", overlay);
             z.panel_share = card;
             Header(card, "share", Icons.share, "zorvik_share", "Share", z.hide_share);
-            Body("txt_share_tip", card, prefs.GetString("zorvik_share_tip", "Tell your friends about the app"), 36, UiColors.TextSecondary);
+            Text("txt_share_tip", card, "zorvik_share_tip", "Tell your friends about the app", 36, UiColors.TextSecondary).autoSize = true;
             var input = Ui.Input("inp_link_share", card).RowHeight(120);
             input.color = UiColors.Field;
             input.cornerRadius = 28;
