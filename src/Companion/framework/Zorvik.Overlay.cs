@@ -200,7 +200,8 @@ public partial class Zorvik
 
     public void scrollbar_box_list_go_top()
     {
-        if (ScrollRect_box != null) {
+        if (ScrollRect_box != null)
+        {
             ScrollRect_box.horizontalNormalizedPosition = 0;
             ScrollRect_box.verticalNormalizedPosition = 1;
         }
