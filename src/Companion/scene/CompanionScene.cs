@@ -75,8 +75,7 @@ public sealed class CompanionScene
         app.character[1]!.icon_sex = Avatars.character_girl();
 
         // The framework overlay: one layer above the whole main screen.
-        zorvik.overlay = canvas.Add(new Panel("Zorvik"));
-        zorvik.overlay.SetActive(false);
+        OverlayBuilder.Build(zorvik, canvas).SetActive(false);
 
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);

@@ -22,7 +22,7 @@ public static class OverlayBuilder
         var lang = z.lang;
         var b = new Builder(z, prefs, lang);
 
-        var overlay = Ui.Panel("zorvik_overlay", parent, new Rgba(0, 0, 0, 140)).Stretch();
+        var overlay = Ui.Panel("Zorvik", parent, new Rgba(0, 0, 0, 140)).Stretch();
         overlay.raycastTarget = true;
         z.overlay = overlay;
 

@@ -1,0 +1,57 @@
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Framework;
+
+public class FirstStartTests
+{
+    private const string Countries = """
+        [{"name":"English","key":"en","sel":"1","icon":"http://server.test/flags/en.png"},
+         {"name":"Tiếng Việt","key":"vi","sel":"0","icon":"http://server.test/flags/vi.png"}]
+        """;
+
+    [Fact]
+    public void First_start_shows_the_language_list_and_the_choice_opens_the_app_once()
+    {
+        var http = new ScriptedHttp();
+        var prefs = new MemoryPreferences();
+        http.On("list_country", Countries);
+        http.On("download_lang", p => HttpResult.Success(Json.NewObject().Set("key", p["key"])
+            .Set("lang_framework", """{"zorvik_exit":"Thoát","sel_lang_app":"Chọn ngôn ngữ và quốc gia"}""")
+            .Set("lang_app", """{"key_voice":"vi-VN"}""").ToJson()));
+        http.OnGet("http://server.test/flags/", FakeImageCodec.Image(64, 48));
+        var services = TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
+        var loop = new TestLoop(services);
+        var world = CompanionScene.Build(loop.Scene);
+        var z = world.zorvik;
+        loop.Step(1.0 / 60);
+        loop.Step(0.1, 6);
+
+        Assert.Equal("list_country", http.Posts[0].Function);
+        Assert.True(z.panel_box!.activeInHierarchy);
+        Assert.False(world.app.panel_main!.activeSelf);
+        Assert.False(z.button_box_close!.activeSelf);
+        var rows = z.area_body_box!.children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
+        Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.text));
+
+        loop.Do(rows[1].click);
+        loop.Step(0.1, 6);
+        Assert.Equal("vi", http.PostsOf("download_lang").Single()["key"]);
+        Assert.Equal("vi", prefs.GetString("lang"));
+        Assert.True(world.app.panel_main.activeSelf);
+        Assert.False(z.overlay!.activeSelf);
+        Assert.True(services.Files.Exists("lang_icon"));
+        Assert.Equal("Thoát", world.canvas.Find<Companion.Platform.Ui.Label>("Zorvik/panel_exit/exit_header/exit_title")!.text);
+
+        // Choosing again later from the list runs no start-up a second time.
+        loop.Do(() => world.app.panel_main.SetActive(false));
+        loop.Do(() => z.show_list_lang());
+        loop.Step(0.1, 6);
+        loop.Do(() => z.area_body_box.children[0].GetComponent<Zorvik_item_app>()!.click());
+        loop.Step(0.1, 6);
+        Assert.Equal("en", prefs.GetString("lang"));
+        Assert.False(world.app.panel_main.activeSelf);
+    }
+}
