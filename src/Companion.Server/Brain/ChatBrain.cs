@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Companion.Server.Storage;
+
+namespace Companion.Server.Brain;
+
+/// <summary>
+/// Chooses replies: keyword rules per language, threads through "pater" (a rule that names a
+/// context answers only right after a reply of that thread), taught questions, and the greeting,
+/// touch and question replies.
+/// </summary>
+public sealed class ChatBrain
+{
+    private readonly LearnedStore learned;
+    private readonly List<Compiled> rules;
+    private readonly Dictionary<string, List<ChatReplyRow>> repliesByRule;
+    private readonly Dictionary<string, (ChatReplyRow Reply, ChatRule Rule)> replyById;
+
+    public ChatBrain(ContentStore content, LearnedStore learned)
+    {
+        this.learned = learned;
+        repliesByRule = content.Replies.GroupBy(r => r.RuleId).ToDictionary(g => g.Key, g => g.ToList());
+        var ruleById = content.Rules.ToDictionary(r => r.Id);
+        replyById = content.Replies.ToDictionary(r => r.Id, r => (r, ruleById[r.RuleId]));
+        rules = content.Rules
+            .Where(r => repliesByRule.ContainsKey(r.Id))
+            .Select(Compile)
+            .ToList();
+    }
+
+    /// <summary>What the brain picked: a content reply, or a taught answer.</summary>
+    public sealed record Choice(ChatRule? Rule, ChatReplyRow? Reply, LearnedStore.Entry? Learned);
+
+    public Choice? Answer(string lang, string line, string pater)
+    {
+        var text = TextMatch.Normalize(line);
+        var other = lang == "vi" ? "en" : "vi";
+        return TryAnswer(lang, text, pater) ?? TryAnswer(other, text, pater) ?? Fallback(lang);
+    }
+
+    public Choice? Pick(string lang, string kind, int? hour = null)
+    {
+        var pool = rules.Where(c => c.Rule.Lang == lang && c.Rule.Kind == kind && (hour is null || InHours(c.Rule, hour.Value))).ToList();
+        if (pool.Count == 0) return null;
+        var rule = pool[Random.Shared.Next(pool.Count)].Rule;
+        return new Choice(rule, PickReply(rule), null);
+    }
+
+    public Choice? ById(string id)
+    {
+        if (replyById.TryGetValue(id, out var r)) return new Choice(r.Rule, r.Reply, null);
+        if (id.StartsWith('L') && long.TryParse(id.AsSpan(1), out var n) && learned.Find(n) is { } e) return new Choice(null, null, e);
+        return null;
+    }
+
+    private Choice? TryAnswer(string lang, string text, string pater)
+    {
+        if (text.Length == 0) return null;
+
+        // 1. A rule of the current thread whose words occur in the line.
+        if (pater.Length > 0 && Best(lang, text, c => c.Rule.Context == pater) is { } threadRule)
+            return Make(threadRule.Rule);
+
+        // 2. A taught answer given for this thread.
+        var taught = BestLearned(lang, text, pater);
+        if (pater.Length > 0 && taught is { } t && t.Entry.Pater == pater) return new Choice(null, null, t.Entry);
+
+        // 3. The best rule that answers at any time, or a taught answer that fits as well.
+        var general = Best(lang, text, c => c.Rule.Context.Length == 0 && c.Rule.Kind == "chat");
+        var free = taught is { } ft && ft.Entry.Pater.Length == 0 ? ft : ((LearnedStore.Entry Entry, int Score)?)null;
+        if (free is { } f && (general is null || f.Score >= general.Value.Score)) return new Choice(null, null, f.Entry);
+        if (general is { } g) return Make(g.Rule);
+
+        // 4. A thread rule that takes any line (the answer to the character's own question).
+        if (pater.Length > 0)
+        {
+            var any = rules.FirstOrDefault(c => c.Rule.Lang == lang && c.Rule.Context == pater && c.AcceptsAny);
+            if (any is not null) return Make(any.Rule);
+        }
+        return null;
+    }
+
+    private Choice? Fallback(string lang) => Pick(lang, "fallback") ?? Pick("en", "fallback");
+
+    private Choice Make(ChatRule rule) => new(rule, PickReply(rule), null);
+
+    private ChatReplyRow PickReply(ChatRule rule)
+    {
+        var list = repliesByRule[rule.Id];
+        return list[Random.Shared.Next(list.Count)];
+    }
+
+    private (ChatRule Rule, int Score)? Best(string lang, string text, Func<Compiled, bool> filter)
+    {
+        (ChatRule Rule, int Score)? best = null;
+        foreach (var c in rules)
+        {
+            if (c.Rule.Lang != lang || !filter(c)) continue;
+            foreach (var k in c.Keywords)
+            {
+                if (k.Length > (best?.Score ?? 0) && TextMatch.ContainsPhrase(text, k)) best = (c.Rule, k.Length);
+            }
+        }
+        return best;
+    }
+
+    private (LearnedStore.Entry Entry, int Score)? BestLearned(string lang, string text, string pater)
+    {
+        (LearnedStore.Entry Entry, int Score)? best = null;
+        foreach (var e in learned.Snapshot)
+        {
+            if (e.Lang != lang || e.Normalized.Length == 0 || !TextMatch.HasLetter(e.Normalized)) continue;
+            if (e.Pater.Length > 0 && e.Pater != pater) continue;
+            if (!TextMatch.ContainsPhrase(text, e.Normalized)) continue;
+            // Within the thread a taught answer is worth more than one given for any time.
+            var score = e.Normalized.Length + (e.Pater.Length > 0 ? 1000 : 0);
+            if (score >= (best?.Score ?? 0)) best = (e, score);
+        }
+        return best is { } b ? (b.Entry, b.Entry.Normalized.Length) : null;
+    }
+
+    private static bool InHours(ChatRule r, int hour) =>
+        r.HourFrom <= r.HourTo ? hour >= r.HourFrom && hour <= r.HourTo : hour >= r.HourFrom || hour <= r.HourTo;
+
+    private static Compiled Compile(ChatRule r)
+    {
+        var raw = JsonSerializer.Deserialize<List<string>>(r.Keywords) ?? [];
+        var words = raw.Where(k => k != "*").Select(TextMatch.Normalize).Where(k => k.Length > 0).ToArray();
+        return new Compiled(r, words, raw.Contains("*"));
+    }
+
+    /// <summary>A rule with its phrases normalised; "*" lets a thread rule take any line.</summary>
+    private sealed record Compiled(ChatRule Rule, string[] Keywords, bool AcceptsAny);
+}

@@ -1,0 +1,70 @@
+using Companion.Server.Storage;
+using Dapper;
+
+namespace Companion.Server.Brain;
+
+/// <summary>Questions and answers taught through "add_command" and the contribution page.</summary>
+public sealed class LearnedStore
+{
+    public const int MaxQuestion = 200;
+    public const int MaxAnswer = 1000;
+    public const int MaxPater = 100;
+    public const int MaxLink = 500;
+
+    private readonly Database db;
+    private readonly Lock gate = new();
+    private List<Entry> entries;
+
+    public LearnedStore(Database db)
+    {
+        this.db = db;
+        using var c = db.Open();
+        entries = c.Query<Row>("SELECT id, lang, question, answer, pater, pater_type FROM learned ORDER BY id")
+            .Select(ToEntry).ToList();
+    }
+
+    public sealed record Entry(long Id, string Lang, string Question, string Normalized, string Answer, string Pater, string PaterType);
+
+    public IReadOnlyList<Entry> Snapshot
+    {
+        get
+        {
+            lock (gate) return entries;
+        }
+    }
+
+    public Entry Add(string lang, string question, string answer, string pater, string paterType, string link, string idDevice, string source)
+    {
+        long id;
+        using (var c = db.Open())
+        {
+            id = c.ExecuteScalar<long>(
+                "INSERT INTO learned (lang, question, answer, pater, pater_type, link, id_device, source, created_utc) " +
+                "VALUES (@lang, @question, @answer, @pater, @paterType, @link, @idDevice, @source, @now); SELECT last_insert_rowid();",
+                new { lang, question, answer, pater, paterType, link, idDevice, source, now = DateTime.UtcNow.ToString("O") });
+        }
+        var e = ToEntry(new Row { Id = id, Lang = lang, Question = question, Answer = answer, Pater = pater, PaterType = paterType });
+        lock (gate) entries = [.. entries, e];
+        return e;
+    }
+
+    public Entry? Find(long id)
+    {
+        foreach (var e in Snapshot)
+            if (e.Id == id) return e;
+        return null;
+    }
+
+    private static Entry ToEntry(Row r) =>
+        new(r.Id, r.Lang, r.Question, TextMatch.Normalize(r.Question), r.Answer, r.Pater, r.PaterType);
+
+    private sealed class Row
+    {
+        public long Id { get; set; }
+        public string Lang { get; set; } = "";
+        public string Question { get; set; } = "";
+        public string Answer { get; set; } = "";
+        public string Pater { get; set; } = "";
+        public string PaterType { get; set; } = "";
+    }
+}

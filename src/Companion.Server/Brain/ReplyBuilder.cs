@@ -1,0 +1,140 @@
+using System.Text.Json.Nodes;
+using Companion.Server.Http;
+using Companion.Server.Storage;
+
+namespace Companion.Server.Brain;
+
+/// <summary>Turns a brain choice into the chat reply record the app reads.</summary>
+public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
+{
+    private static readonly string[] LeadIns =
+    [
+        "my name is", "i am", "i m", "im", "call me", "it is", "it s", "its", "my favourite is", "my favorite is",
+        "ten minh la", "ten toi la", "ten em la", "ten la", "minh la", "toi la", "em la", "la",
+    ];
+
+    public JsonObject Build(ChatBrain.Choice choice, FunctionRequest req, string line = "")
+    {
+        if (choice.Learned is { } e) return Learned(e, req);
+        var rule = choice.Rule!;
+        var reply = choice.Reply!;
+        var chat = reply.Chat.Replace("{line}", Said(line), StringComparison.Ordinal);
+        var pater = reply.Next.Length > 0 ? reply.Next : rule.Id;
+        if (reply.Effect == "2" && PickSong(reply.Song, line) is { } song)
+        {
+            var rec = SongRecord(song, req);
+            rec["effect"] = "2";
+            rec["face"] = reply.Face;
+            rec["action"] = reply.Action;
+            rec["pater"] = pater;
+            rec["pater_type"] = "music";
+            return rec;
+        }
+        var o = new JsonObject
+        {
+            ["chat"] = chat,
+            ["action"] = reply.Action,
+            ["face"] = reply.Face,
+            ["id"] = reply.Id,
+            ["pater"] = pater,
+            ["pater_type"] = rule.Type,
+            ["url_edit"] = EditUrl(req, reply.Id, rule.Type),
+        };
+        if (reply.Effect.Length > 0 && reply.Effect != "2") o["effect"] = reply.Effect;
+        if (reply.Mp3.Length > 0) o["mp3"] = req.Url(reply.Mp3);
+        if (reply.Link.Length > 0) o["link"] = req.Url(reply.Link);
+        if (reply.IconChat.Length > 0) o["icon_chat"] = req.Url(reply.IconChat);
+        if (reply.Contact.Length > 0) o["contact"] = Contacts(reply.Contact, req);
+        return o;
+    }
+
+    /// <summary>A song as the music player reads it (also the body of a chat reply with effect "2").</summary>
+    public static JsonObject SongRecord(SongRow s, FunctionRequest req)
+    {
+        var o = new JsonObject
+        {
+            ["id"] = s.Id,
+            ["chat"] = s.Name,
+            ["url_edit"] = EditUrl(req, s.Id, "music"),
+            ["mp3"] = req.Url(s.Mp3),
+        };
+        if (s.Avatar.Length > 0) o["avatar"] = req.Url(s.Avatar);
+        if (s.Artist.Length > 0) o["artist"] = s.Artist;
+        if (s.Album.Length > 0) o["album"] = s.Album;
+        if (s.Genre.Length > 0) o["genre"] = s.Genre;
+        if (s.Year.Length > 0) o["year"] = s.Year;
+        if (s.LinkYtb.Length > 0) o["link_ytb"] = req.Url(s.LinkYtb);
+        if (s.LinkStore.Length > 0) o["link_store"] = req.Url(s.LinkStore);
+        if (s.Lyrics.Length > 0) o["lyrics"] = s.Lyrics;
+        return o;
+    }
+
+    public static string EditUrl(FunctionRequest req, string id, string type) =>
+        $"{req.BaseUrl}/app_tavisa_add.php?lang={req.Lang}&id_question={Uri.EscapeDataString(id)}&type_question={Uri.EscapeDataString(type)}";
+
+    public SongRow? FindSong(string name)
+    {
+        var n = TextMatch.Normalize(name);
+        if (n.Length == 0) return null;
+        return content.Songs.FirstOrDefault(s => TextMatch.Normalize(s.Name) == n)
+            ?? content.Songs.FirstOrDefault(s => TextMatch.ContainsPhrase(n, TextMatch.Normalize(s.Name)))
+            ?? content.Songs.FirstOrDefault(s => TextMatch.ContainsPhrase(TextMatch.Normalize(s.Name), n));
+    }
+
+    public SongRow? FindSongById(string id) => content.Songs.FirstOrDefault(s => s.Id == id);
+
+    public SongRow? RandomSong() => content.Songs.Count == 0 ? null : content.Songs[Random.Shared.Next(content.Songs.Count)];
+
+    public ChatBrain Brain => brain;
+
+    private SongRow? PickSong(string which, string line)
+    {
+        if (which == "byname") return FindSong(line) ?? RandomSong();
+        if (which.Length > 0 && which != "random") return content.Songs.FirstOrDefault(s => s.Id == which) ?? RandomSong();
+        return RandomSong();
+    }
+
+    private JsonObject Learned(LearnedStore.Entry e, FunctionRequest req)
+    {
+        var id = "L" + e.Id;
+        return new JsonObject
+        {
+            ["chat"] = e.Answer,
+            ["action"] = "1",
+            ["face"] = "1",
+            ["id"] = id,
+            ["pater"] = id,
+            ["pater_type"] = "learned",
+            ["url_edit"] = EditUrl(req, id, "learned"),
+        };
+    }
+
+    private JsonArray Contacts(string ids, FunctionRequest req)
+    {
+        var a = new JsonArray();
+        foreach (var part in ids.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var acc = content.Accounts.FirstOrDefault(x => x.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) == part);
+            if (acc is null) continue;
+            var c = Reply.Object(("id_device", part), ("name", acc.Name), ("sdt", acc.Phone), ("address", acc.Address));
+            if (acc.Avatar.Length > 0) c["avatar"] = req.Url(acc.Avatar);
+            a.Add(c);
+        }
+        return a;
+    }
+
+    // The words the user said, without a lead-in such as "my name is", for replies that echo them.
+    private static string Said(string line)
+    {
+        var words = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var cut = 0;
+        for (var k = Math.Min(4, words.Length - 1); k >= 1 && cut == 0; k--)
+        {
+            var head = TextMatch.Normalize(string.Join(' ', words[..k]));
+            if (LeadIns.Contains(head)) cut = k;
+        }
+        words = words[cut..];
+        var s = string.Join(' ', words.Take(4)).Trim().TrimEnd('.', '!', '?', ',');
+        return s.Length > 40 ? s[..40] : s;
+    }
+}

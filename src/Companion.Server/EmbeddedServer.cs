@@ -1,0 +1,59 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Server;
+
+/// <summary>
+/// The server running inside another process on 127.0.0.1 with a free port: the desktop app's
+/// default server and the one the tests talk to.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    private EmbeddedServer(WebApplication app, string baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Base address without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Full address of the action script.</summary>
+    public string ActionUrl => BaseUrl + Options.ActionPath;
+
+    public ServerOptions Options => app.Services.GetRequiredService<ServerOptions>();
+
+    /// <summary>Starts a server whose database and files live in <paramref name="dataDir"/>.</summary>
+    /// <param name="configure">Changes to the default options (content folder, limits...).</param>
+    /// <param name="logging">Extra logging set-up, for example a provider that captures lines.</param>
+    public static async Task<EmbeddedServer> StartAsync(
+        string dataDir,
+        Action<ServerOptions>? configure = null,
+        Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancellationToken = default)
+    {
+        var options = new ServerOptions { DataDir = dataDir };
+        configure?.Invoke(options);
+        var app = ServerApp.Build([], options, loopbackFreePort: true, logging);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var url = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
+        return new EmbeddedServer(app, url.TrimEnd('/'));
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(cts.Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

@@ -1,0 +1,399 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Companion.Server.Http;
+using Companion.Server.Storage;
+using Dapper;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Server.Functions;
+
+/// <summary>
+/// Accounts: "show_register", "register", "login", "get_user_by_id", "update_account", "change_password",
+/// "get_password". Passwords are kept only as salted hashes; sign-in answers a session token in
+/// "user_password"; changes need that token and only touch the token's own account.
+/// </summary>
+public sealed partial class AccountFunctions : IFunctionArea
+{
+    private const int MinPassword = 6;
+    private const int MaxPassword = 128;
+
+    private readonly Database db;
+    private readonly ServerOptions options;
+    private readonly LoginLimiter limiter;
+    private readonly TimeProvider clock;
+    private readonly ILogger<AccountFunctions> log;
+    private readonly PasswordHasher<UserRow> hasher = new();
+    private readonly string avatarDir;
+
+    public AccountFunctions(Database db, ContentStore content, ServerOptions options, LoginLimiter limiter, TimeProvider clock, ILogger<AccountFunctions> log)
+    {
+        this.db = db;
+        this.options = options;
+        this.limiter = limiter;
+        this.clock = clock;
+        this.log = log;
+        avatarDir = Path.Combine(Path.GetFullPath(options.DataDir), "avatars");
+        Directory.CreateDirectory(avatarDir);
+        Seed(content.Accounts);
+    }
+
+    public string AvatarDir => avatarDir;
+
+    public void Register(FunctionTable table)
+    {
+        table.Add("show_register", ShowRegister);
+        table.Add("register", RegisterUser);
+        table.Add("login", Login);
+        table.Add("get_user_by_id", GetUserById);
+        table.Add("update_account", UpdateAccount);
+        table.Add("change_password", ChangePassword);
+        table.Add("get_password", GetPassword);
+    }
+
+    private static string ShowRegister(FunctionRequest r)
+    {
+        var list = new JsonArray
+        {
+            Field("user_name", "field_user_name", "User name", "", "1"),
+            Field("password", "field_password", "Password", "", "3"),
+            Field("name", "field_name", "Your name", "", "1"),
+            Field("email", "field_email", "E-mail", "", "5"),
+            SexField("0"),
+        };
+        return Reply.Write(new JsonObject { ["list_info"] = list });
+    }
+
+    private string RegisterUser(FunctionRequest r)
+    {
+        var userName = r.Text("user_name").Trim();
+        var password = r.Text("password");
+        if (!UserNamePattern().IsMatch(userName))
+            return Fail("register_user_name_invalid", "The user name must be 3 to 32 letters, digits, dots, dashes or underscores");
+        if (password.Length is < MinPassword or > MaxPassword)
+            return Fail("register_password_short", "The password must be 6 to 128 characters long");
+        if (!ReadProfile(r, out var p, out var error)) return error;
+        if (p.Name.Length == 0) p.Name = userName;
+        using var c = db.Open();
+        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE user_name = @userName", new { userName }) > 0)
+            return Fail("register_user_exists", "This user name is already taken");
+        var hash = hasher.HashPassword(new UserRow(), password);
+        var id = c.ExecuteScalar<long>(
+            "INSERT INTO users (user_name, password_hash, name, email, sex, phone, address, about, lang, created_utc) " +
+            "VALUES (@userName, @hash, @Name, @Email, @Sex, @Phone, @Address, @About, @lang, @now); SELECT last_insert_rowid();",
+            new { userName, hash, p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang = r.Lang, now = Now() });
+        log.LogInformation("Account {UserId} registered", id);
+        return Reply.Write(Reply.Status(true, "register_success", "Your account has been created, you can sign in now"));
+    }
+
+    private string Login(FunctionRequest r)
+    {
+        var userName = r.Text("login_username").Trim();
+        var password = r.Text("login_password");
+        if (userName.Length is 0 or > 64 || password.Length is 0 or > MaxPassword)
+            return Fail("login_fail", "Wrong user name or password");
+        if (!limiter.TryBegin(r.RemoteAddress, userName))
+        {
+            log.LogWarning("Sign-in refused: too many attempts");
+            return Fail("login_too_many", "Too many sign-in attempts, please wait a few minutes and try again");
+        }
+        using var c = db.Open();
+        var user = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE user_name = @userName", new { userName });
+        var ok = false;
+        if (user?.PasswordHash is { Length: > 0 } hash)
+        {
+            var result = hasher.VerifyHashedPassword(user, hash, password);
+            ok = result != PasswordVerificationResult.Failed;
+            if (result == PasswordVerificationResult.SuccessRehashNeeded)
+                c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(user, password), id = user.Id });
+        }
+        if (!ok || user is null)
+        {
+            limiter.Failed(userName);
+            log.LogInformation("Sign-in failed");
+            return Fail("login_fail", "Wrong user name or password");
+        }
+        limiter.Succeeded(userName);
+        var token = NewToken();
+        c.Execute("INSERT INTO sessions (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
+            new { h = Hash(token), id = user.Id, exp = clock.GetUtcNow().AddDays(options.SessionDays).UtcDateTime.ToString("O") });
+        log.LogInformation("Account {UserId} signed in", user.Id);
+        var rec = Record(user, r, own: true);
+        rec["user_password"] = token;
+        Merge(rec, Reply.Status(true, "login_success", "Signed in"));
+        return Reply.Write(rec);
+    }
+
+    private string GetUserById(FunctionRequest r)
+    {
+        if (!long.TryParse(r.Text("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            return Fail("user_not_found", "This account does not exist");
+        using var c = db.Open();
+        var user = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @id", new { id });
+        if (user is null) return Fail("user_not_found", "This account does not exist");
+        var rec = Record(user, r, own: false);
+        Merge(rec, Reply.Status(true, "user_found", ""));
+        return Reply.Write(rec);
+    }
+
+    private string UpdateAccount(FunctionRequest r)
+    {
+        if (!Authorize(r, out var user, out var error)) return error;
+        if (!ReadProfile(r, out var p, out error, current: user)) return error;
+        var lang = r.Text("user_lang").Trim().ToLowerInvariant();
+        if (lang is not ("en" or "vi")) lang = user.Lang;
+        string? newAvatar = null;
+        if (r.Files.GetFile("avatar") is { } file)
+        {
+            if (!ReadAvatar(file, out var bytes, out var ext))
+                return Fail("acc_avatar_invalid", "The picture must be a PNG or JPEG file of at most 1 MB");
+            newAvatar = $"u{user.Id}_{Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()}.{ext}";
+            File.WriteAllBytes(Path.Combine(avatarDir, newAvatar), bytes);
+        }
+        using (var c = db.Open())
+        {
+            c.Execute("UPDATE users SET name = @Name, email = @Email, sex = @Sex, phone = @Phone, address = @Address, about = @About, lang = @lang WHERE id = @id",
+                new { p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang, id = user.Id });
+            if (newAvatar is not null)
+            {
+                c.Execute("UPDATE users SET avatar_file = @f WHERE id = @id", new { f = newAvatar, id = user.Id });
+                if (user.AvatarFile.Length > 0 && AvatarName().IsMatch(user.AvatarFile))
+                    File.Delete(Path.Combine(avatarDir, user.AvatarFile));
+            }
+            user = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @id", new { id = user.Id });
+        }
+        log.LogInformation("Account {UserId} updated (new picture: {Avatar})", user.Id, newAvatar is not null);
+        var rec = Record(user, r, own: true);
+        rec["user_password"] = r.Text("token");
+        Merge(rec, Reply.Status(true, "acc_edit_success", "Your account information has been updated"));
+        return Reply.Write(rec);
+    }
+
+    private string ChangePassword(FunctionRequest r)
+    {
+        if (!Authorize(r, out var user, out var error)) return error;
+        var current = r.Text("password");
+        var next = r.Text("password_new");
+        if (user.PasswordHash is { Length: > 0 } hash
+            && (current.Length is 0 or > MaxPassword || hasher.VerifyHashedPassword(user, hash, current) == PasswordVerificationResult.Failed))
+            return Fail("acc_change_pass_wrong", "The current password is not right");
+        if (next.Length is < MinPassword or > MaxPassword) return Fail("register_password_short", "The password must be 6 to 128 characters long");
+        if (!string.Equals(next, r.Text("password_re_new"), StringComparison.Ordinal))
+            return Fail("acc_change_pass_mismatch", "The two new passwords are not the same");
+        using var c = db.Open();
+        c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(user, next), id = user.Id });
+        // Every device signs in again with the new password.
+        c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id = user.Id });
+        log.LogInformation("Account {UserId} changed its password", user.Id);
+        return Reply.Write(Reply.Status(true, "acc_change_pass_success", "Your password has been changed, please sign in again"));
+    }
+
+    private string GetPassword(FunctionRequest r)
+    {
+        var info = r.Text("inp_info").Trim();
+        if (info.Length is 0 or > 120)
+        {
+            var bad = Reply.Status(false, "forgot_password_empty", "Please enter your user name or e-mail address");
+            bad["password"] = "";
+            return Reply.Write(bad);
+        }
+        using (var c = db.Open())
+        {
+            var id = c.ExecuteScalar<long?>(
+                "SELECT id FROM users WHERE (user_name = @info OR (email <> '' AND email = @info COLLATE NOCASE)) AND password_hash IS NOT NULL LIMIT 1",
+                new { info });
+            if (id is { } userId)
+            {
+                // The reset token would be mailed to the account's address; it is never shown or logged.
+                c.Execute("INSERT INTO password_resets (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
+                    new { h = Hash(NewToken()), id = userId, exp = clock.GetUtcNow().AddHours(1).UtcDateTime.ToString("O") });
+                log.LogInformation("Password reset started for account {UserId}", userId);
+            }
+        }
+        // The same answer whether or not the account exists.
+        var o = Reply.Status(true, "forgot_password_sent", "If an account matches, instructions to reset its password have been sent to its e-mail address.");
+        o["password"] = "";
+        return Reply.Write(o);
+    }
+
+    private bool Authorize(FunctionRequest r, out UserRow user, out string error)
+    {
+        user = null!;
+        error = Fail("acc_token_invalid", "Your session has expired, please sign in again");
+        var token = r.Text("token");
+        if (token.Length is 0 or > 200 || !long.TryParse(r.Text("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return false;
+        using var c = db.Open();
+        var owner = c.QueryFirstOrDefault<Session>("SELECT user_id, expires_utc FROM sessions WHERE token_hash = @h", new { h = Hash(token) });
+        if (owner is null || owner.UserId != id
+            || !DateTimeOffset.TryParse(owner.ExpiresUtc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var exp) || exp < clock.GetUtcNow())
+        {
+            log.LogWarning("Account change refused: token does not belong to the account");
+            return false;
+        }
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @id", new { id });
+        if (u is null) return false;
+        user = u;
+        return true;
+    }
+
+    // Reads the profile fields present in the form; absent ones keep the current values.
+    private static bool ReadProfile(FunctionRequest r, out Profile p, out string error, UserRow? current = null)
+    {
+        p = new Profile
+        {
+            Name = current?.Name ?? "", Email = current?.Email ?? "", Sex = current?.Sex ?? "0",
+            Phone = current?.Phone ?? "", Address = current?.Address ?? "", About = current?.About ?? "",
+        };
+        error = "";
+        if (r.Has("name")) p.Name = r.Text("name").Trim();
+        if (r.Has("email")) p.Email = r.Text("email").Trim();
+        if (r.Has("sex")) p.Sex = r.Text("sex").Trim();
+        if (r.Has("phone")) p.Phone = r.Text("phone").Trim();
+        if (r.Has("address")) p.Address = r.Text("address").Trim();
+        if (r.Has("about")) p.About = r.Text("about").Trim();
+        if (p.Name.Length > 64) error = Fail("field_too_long", "A field is too long");
+        else if (p.Email.Length > 0 && (p.Email.Length > 120 || !EmailPattern().IsMatch(p.Email))) error = Fail("field_email_invalid", "The e-mail address is not valid");
+        else if (p.Sex is not ("0" or "1")) error = Fail("field_sex_invalid", "Please choose male or female");
+        else if (p.Phone.Length > 0 && !PhonePattern().IsMatch(p.Phone)) error = Fail("field_phone_invalid", "The phone number is not valid");
+        else if (p.Address.Length > 120 || p.About.Length > 300) error = Fail("field_too_long", "A field is too long");
+        return error.Length == 0;
+    }
+
+    private bool ReadAvatar(Microsoft.AspNetCore.Http.IFormFile file, out byte[] bytes, out string ext)
+    {
+        bytes = [];
+        ext = "";
+        if (file.Length is <= 0 || file.Length > options.MaxAvatarBytes) return false;
+        using (var ms = new MemoryStream())
+        {
+            file.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
+        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G') ext = "png";
+        else if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) ext = "jpg";
+        else return false;
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
+            if (info is not { Width: > 0 and <= 4096, Height: > 0 and <= 4096 }) return false;
+            _ = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return false;
+        }
+    }
+
+    private static JsonObject Record(UserRow u, FunctionRequest r, bool own)
+    {
+        var list = new JsonArray { Field("name", "field_name", "Your name", u.Name, "1"), SexField(u.Sex) };
+        if (own)
+        {
+            list.Add(Field("email", "field_email", "E-mail", u.Email, "5"));
+            list.Add(Field("phone", "field_phone", "Phone number", u.Phone, "4"));
+            list.Add(Field("address", "field_address", "Address", u.Address, "1"));
+        }
+        list.Add(Field("about", "field_about", "About me", u.About, "1"));
+        var avatar = u.AvatarFile.Length > 0 ? $"{r.BaseUrl}/avatar/{u.AvatarFile}" : r.Url(u.AvatarUrl);
+        return new JsonObject
+        {
+            ["user_id"] = u.Id.ToString(CultureInfo.InvariantCulture),
+            ["user_lang"] = u.Lang,
+            ["avatar"] = avatar,
+            ["list_info"] = list,
+        };
+    }
+
+    private static JsonObject Field(string id, string title, string titleEn, string val, string type) =>
+        Reply.Object(("id_name", id), ("title", title), ("title_en", titleEn), ("val", val), ("type_update", type));
+
+    private static JsonObject SexField(string val) => new()
+    {
+        ["id_name"] = "sex",
+        ["title"] = "field_sex",
+        ["title_en"] = "Sex",
+        ["val"] = val,
+        ["val_update"] = new JsonArray("sex_male", "sex_female"),
+        ["val_update_en"] = new JsonArray("Male", "Female"),
+    };
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (k, v) in from.ToList())
+        {
+            from.Remove(k);
+            into[k] = v;
+        }
+    }
+
+    private static string Fail(string key, string en) => Reply.Write(Reply.Status(false, key, en));
+
+    private static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+
+    private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private string Now() => clock.GetUtcNow().UtcDateTime.ToString("O");
+
+    private void Seed(IReadOnlyList<SeedAccount> accounts)
+    {
+        using var c = db.Open();
+        foreach (var a in accounts)
+        {
+            // Seeded accounts are contacts only: they have no password and cannot sign in.
+            c.Execute(
+                "INSERT INTO users (id, user_name, password_hash, name, sex, phone, address, about, lang, avatar_url, seeded, created_utc) " +
+                "VALUES (@Id, @UserName, NULL, @Name, @Sex, @Phone, @Address, @About, @Lang, @Avatar, 1, @now) " +
+                "ON CONFLICT(id) DO UPDATE SET name = excluded.name, sex = excluded.sex, phone = excluded.phone, address = excluded.address, " +
+                "about = excluded.about, avatar_url = excluded.avatar_url WHERE users.seeded = 1",
+                new { a.Id, a.UserName, a.Name, a.Sex, a.Phone, a.Address, a.About, a.Lang, a.Avatar, now = Now() });
+        }
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{3,32}$")]
+    private static partial Regex UserNamePattern();
+
+    [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
+    private static partial Regex EmailPattern();
+
+    [GeneratedRegex(@"^[0-9+ ().-]{3,20}$")]
+    private static partial Regex PhonePattern();
+
+    [GeneratedRegex(@"^u[0-9]+_[0-9a-f]{12}\.(png|jpg)$")]
+    internal static partial Regex AvatarName();
+
+    public sealed class UserRow
+    {
+        public long Id { get; set; }
+        public string UserName { get; set; } = "";
+        public string? PasswordHash { get; set; }
+        public string Name { get; set; } = "";
+        public string Email { get; set; } = "";
+        public string Sex { get; set; } = "0";
+        public string Phone { get; set; } = "";
+        public string Address { get; set; } = "";
+        public string About { get; set; } = "";
+        public string Lang { get; set; } = "en";
+        public string AvatarFile { get; set; } = "";
+        public string AvatarUrl { get; set; } = "";
+    }
+
+    private sealed class Session
+    {
+        public long UserId { get; set; }
+        public string ExpiresUtc { get; set; } = "";
+    }
+
+    private sealed class Profile
+    {
+        public string Name { get; set; } = "";
+        public string Email { get; set; } = "";
+        public string Sex { get; set; } = "0";
+        public string Phone { get; set; } = "";
+        public string Address { get; set; } = "";
+        public string About { get; set; } = "";
+    }
+}

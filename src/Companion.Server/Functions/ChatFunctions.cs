@@ -1,0 +1,77 @@
+using System.Globalization;
+using Companion.Server.Brain;
+using Companion.Server.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Server.Functions;
+
+/// <summary>"chat", "hello", "hit", "get_ask", "get_chat_by_id" (and a deep link's "show_chat"), "add_command".</summary>
+public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, ILogger<ChatFunctions> log) : IFunctionArea
+{
+    public const int MaxLine = 1000;
+    public const int MaxThread = 100;
+
+    public void Register(FunctionTable table)
+    {
+        table.Add("chat", Chat);
+        table.Add("hello", Hello);
+        table.Add("hit", r => Kind(r, "hit"));
+        table.Add("get_ask", r => Kind(r, "ask"));
+        table.Add("get_chat_by_id", ById);
+        table.Add("show_chat", ById);
+        table.Add("add_command", AddCommand);
+    }
+
+    private string Chat(FunctionRequest r)
+    {
+        if (!r.TryText("text", MaxLine, out var text) || !r.TryText("pater", MaxThread, out var pater) || !r.TryText("pater_type", MaxThread, out _))
+            return Reply.Empty;
+        if (text.Trim().Length == 0) return Reply.Empty;
+        var choice = replies.Brain.Answer(r.Lang, text, pater);
+        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r, text));
+    }
+
+    private string Hello(FunctionRequest r)
+    {
+        if (!int.TryParse(r.Text("hours"), NumberStyles.None, CultureInfo.InvariantCulture, out var hour) || hour > 23) return Reply.Empty;
+        var choice = replies.Brain.Pick(r.Lang, "hello", hour);
+        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+    }
+
+    private string Kind(FunctionRequest r, string kind)
+    {
+        var choice = replies.Brain.Pick(r.Lang, kind);
+        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+    }
+
+    private string ById(FunctionRequest r)
+    {
+        if (!r.TryText("id", MaxThread, out var id) || id.Length == 0) return Reply.Empty;
+        var song = replies.FindSongById(id);
+        if (song is not null)
+        {
+            var rec = ReplyBuilder.SongRecord(song, r);
+            rec["effect"] = "2";
+            rec["face"] = "1";
+            rec["action"] = "6";
+            rec["pater"] = song.Id;
+            rec["pater_type"] = "music";
+            return Reply.Write(rec);
+        }
+        var choice = replies.Brain.ById(id);
+        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+    }
+
+    private string AddCommand(FunctionRequest r)
+    {
+        if (!r.TryText("question", LearnedStore.MaxQuestion, out var q) || !r.TryText("answer", LearnedStore.MaxAnswer, out var a)
+            || !r.TryText("pater", LearnedStore.MaxPater, out var pater) || !r.TryText("pater_type", LearnedStore.MaxPater, out var paterType)
+            || !r.TryText("link", LearnedStore.MaxLink, out var link) || !r.TryText("id_device", 200, out var device))
+            return Reply.Write(Reply.Status(false, "add_command_invalid", "The question or the answer is too long"));
+        if (q.Trim().Length == 0 || a.Trim().Length == 0)
+            return Reply.Write(Reply.Status(false, "add_command_invalid", "The question and the answer must not be empty"));
+        var e = learned.Add(r.Lang, q.Trim(), a.Trim(), pater, paterType, link, device, "app");
+        log.LogInformation("Learned question {Id} in {Lang} (thread {HasThread})", e.Id, r.Lang, pater.Length > 0);
+        return Reply.Write(Reply.Status(true, "add_command_success", "Thank you for teaching me"));
+    }
+}

@@ -1,0 +1,57 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Companion.Server.Http;
+
+/// <summary>One form post to the action address, as the function handlers see it.</summary>
+public sealed class FunctionRequest
+{
+    private readonly IFormCollection form;
+
+    public FunctionRequest(IFormCollection form, string baseUrl, string remoteAddress, CancellationToken cancellationToken)
+    {
+        this.form = form;
+        BaseUrl = baseUrl;
+        RemoteAddress = remoteAddress;
+        CancellationToken = cancellationToken;
+        Function = Text("function");
+        var lang = Text("lang").Trim().ToLowerInvariant();
+        Lang = lang.StartsWith("vi", StringComparison.Ordinal) ? "vi" : "en";
+    }
+
+    public string Function { get; }
+
+    /// <summary>The request's language reduced to one the content has: "vi" or "en".</summary>
+    public string Lang { get; }
+
+    public string BaseUrl { get; }
+
+    public string RemoteAddress { get; }
+
+    public CancellationToken CancellationToken { get; }
+
+    public IFormFileCollection Files => form.Files;
+
+    public bool Has(string name) => form.ContainsKey(name);
+
+    /// <summary>The field's text, "" when absent (the first value when a field repeats).</summary>
+    public string Text(string name)
+    {
+        if (!form.TryGetValue(name, out var v) || v.Count == 0) return "";
+        return v[0] ?? "";
+    }
+
+    /// <summary>The field's text when it is at most <paramref name="maxLength"/> characters long.</summary>
+    public bool TryText(string name, int maxLength, out string value)
+    {
+        value = Text(name);
+        return value.Length <= maxLength;
+    }
+
+    /// <summary>Turns a content address such as "/media/x.png" into a full address on this server.</summary>
+    public string Url(string address)
+    {
+        if (string.IsNullOrEmpty(address)) return "";
+        if (address.StartsWith('/')) return BaseUrl + address;
+        return address.Replace("{base}", BaseUrl, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Companion.Server.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Companion.Server.StandIns;
+
+/// <summary>
+/// The radio stations: each loops its MP3 file as an endless live stream, sent at the pace it plays
+/// (after a short head start so that a player can buffer).
+/// </summary>
+public sealed class RadioStreams
+{
+    private readonly Dictionary<string, Station> stations = new(StringComparer.Ordinal);
+    private readonly ServerOptions options;
+    private readonly ILogger<RadioStreams> log;
+
+    public RadioStreams(ContentStore content, ServerOptions options, ILogger<RadioStreams> log)
+    {
+        this.options = options;
+        this.log = log;
+        foreach (var r in content.Radio)
+        {
+            var path = Path.Combine(content.MediaDir, r.File);
+            if (!File.Exists(path))
+            {
+                log.LogWarning("Radio station {Id} has no audio file", r.Id);
+                continue;
+            }
+            var bytes = File.ReadAllBytes(path);
+            var frames = Mp3Frames.Parse(bytes);
+            if (frames.Count == 0) continue;
+            stations[r.Id] = new Station(r.Name, bytes, frames);
+        }
+    }
+
+    public bool Has(string id) => stations.ContainsKey(id);
+
+    public async Task StreamAsync(string id, HttpContext ctx)
+    {
+        if (!stations.TryGetValue(id, out var st))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        ctx.Response.ContentType = "audio/mpeg";
+        ctx.Response.Headers.CacheControl = "no-cache, no-store";
+        ctx.Response.Headers["icy-name"] = st.Name;
+        var ct = ctx.RequestAborted;
+        var body = ctx.Response.Body;
+        var clock = Stopwatch.StartNew();
+        double sent = 0;
+        var i = 0;
+        try
+        {
+            while (!ct.IsCancellationRequested && clock.Elapsed < TimeSpan.FromHours(12))
+            {
+                var ahead = sent - clock.Elapsed.TotalSeconds - options.RadioBurstSeconds;
+                if (ahead > 0)
+                {
+                    await body.FlushAsync(ct).ConfigureAwait(false);
+                    await Task.Delay(TimeSpan.FromSeconds(Math.Min(ahead, 0.5)), ct).ConfigureAwait(false);
+                    continue;
+                }
+                var f = st.Frames[i];
+                await body.WriteAsync(st.Bytes.AsMemory(f.Offset, f.Length), ct).ConfigureAwait(false);
+                sent += f.Seconds;
+                i = (i + 1) % st.Frames.Count;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        log.LogDebug("Radio {Id} listener left after {Seconds:0} s", id, clock.Elapsed.TotalSeconds);
+    }
+
+    private sealed record Station(string Name, byte[] Bytes, List<Mp3Frames.Frame> Frames);
+}

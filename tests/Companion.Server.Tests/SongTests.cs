@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Companion.Server.Tests;
+
+public sealed class SongTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    /// <summary>A song record as the music player reads it.</summary>
+    public static void IsSong(JsonElement s, string baseUrl)
+    {
+        JsonCheck.AllStrings(s, "id", "chat", "url_edit", "mp3", "avatar", "artist", "album", "genre", "year", "link_ytb", "link_store", "lyrics");
+        Assert.StartsWith(baseUrl + "/", s.Str("mp3"));
+        Assert.StartsWith(baseUrl + "/", s.Str("avatar"));
+        Assert.NotEmpty(s.Str("lyrics"));
+    }
+
+    [Fact]
+    public async Task Get_new_song_without_a_name_answers_a_song_chosen_by_the_server()
+    {
+        var s = await server.PostJsonAsync("get_new_song", "en", ("name_song", ""));
+        IsSong(s, server.Server.BaseUrl);
+    }
+
+    [Theory]
+    [InlineData("Paper Boats", "Paper Boats")]
+    [InlineData("paper boats", "Paper Boats")]
+    [InlineData("tra sang", "Trà Sáng")]
+    [InlineData("Thuyền Giấy", "Thuyền Giấy")]
+    public async Task Get_new_song_by_name(string asked, string name)
+    {
+        var s = await server.PostJsonAsync("get_new_song", "en", ("name_song", asked));
+        Assert.Equal(name, s.Str("chat"));
+    }
+
+    [Fact]
+    public async Task Get_new_song_with_an_unknown_name_answers_an_empty_body()
+    {
+        var (status, body) = await server.PostAsync("get_new_song", "en", ("name_song", "no such song anywhere"));
+        Assert.Equal(200, status);
+        Assert.Equal("", body);
+    }
+
+    [Fact]
+    public async Task The_catalogue_lists_at_least_twelve_songs_with_chat_and_id()
+    {
+        var list = await server.PostJsonAsync("get_list_music", "en");
+        Assert.True(list.GetArrayLength() >= 12);
+        foreach (var s in list.EnumerateArray()) IsSong(s, server.Server.BaseUrl);
+        Assert.Equal(list.GetArrayLength(), list.EnumerateArray().Select(s => s.Str("id")).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("artist")]
+    [InlineData("album")]
+    [InlineData("genre")]
+    [InlineData("year")]
+    public async Task Every_info_value_leads_to_its_songs(string type)
+    {
+        var values = await server.PostJsonAsync("get_info_music_by_type", "en", ("info_type", type));
+        Assert.True(values.GetArrayLength() >= 2);
+        var total = 0;
+        foreach (var v in values.EnumerateArray())
+        {
+            var value = v.Str(type);
+            var songs = await server.PostJsonAsync("get_list_music", "en", ("info_type", type), ("info_val", value));
+            Assert.True(songs.GetArrayLength() >= 1);
+            foreach (var s in songs.EnumerateArray()) Assert.Equal(value, s.Str(type));
+            total += songs.GetArrayLength();
+        }
+        var all = await server.PostJsonAsync("get_list_music", "en");
+        Assert.Equal(all.GetArrayLength(), total);
+    }
+
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("name; DROP TABLE songs")]
+    [InlineData("")]
+    public async Task An_unknown_info_type_gives_an_empty_list(string type)
+    {
+        var values = await server.PostJsonAsync("get_info_music_by_type", "en", ("info_type", type));
+        Assert.Equal(0, values.GetArrayLength());
+        var songs = await server.PostJsonAsync("get_list_music", "en", ("info_type", type.Length == 0 ? "x" : type), ("info_val", "Pop"));
+        Assert.Equal(0, songs.GetArrayLength());
+    }
+
+    [Fact]
+    public async Task A_quote_in_an_info_value_is_only_a_value()
+    {
+        var songs = await server.PostJsonAsync("get_list_music", "en", ("info_type", "artist"), ("info_val", "x' OR '1'='1"));
+        Assert.Equal(0, songs.GetArrayLength());
+    }
+}

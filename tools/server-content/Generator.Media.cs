@@ -1,0 +1,8 @@
+namespace ServerContent;
+
+public sealed partial class Generator
+{
+    public void Media()
+    {
+    }
+}
