@@ -108,7 +108,7 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var r = await server.PostJsonAsync("chat", lang, ("text", line), ("pater", ""), ("pater_type", ""));
         Assert.Equal("2", r.Str("effect"));
-        SongTests.IsSong(r, server.Server.BaseUrl);
+        JsonCheck.IsSong(r, server.Server.BaseUrl);
         JsonCheck.AllStrings(r, "pater", "pater_type", "face");
     }
 

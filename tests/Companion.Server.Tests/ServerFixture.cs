@@ -120,6 +120,16 @@ public static class JsonCheck
 
     public static bool Has(this JsonElement o, string key) => o.TryGetProperty(key, out _);
 
+    /// <summary>A song record as the music player reads it.</summary>
+    public static void IsSong(JsonElement s, string baseUrl)
+    {
+        JsonCheck.AllStrings(s, "id", "chat", "url_edit", "mp3", "avatar", "artist", "album", "genre", "year", "link_ytb", "link_store", "lyrics");
+        Assert.StartsWith(baseUrl + "/", s.Str("mp3"));
+        Assert.StartsWith(baseUrl + "/", s.Str("avatar"));
+        Assert.NotEmpty(s.Str("lyrics"));
+    }
+
+
     public static void AllStrings(JsonElement o, params string[] keys)
     {
         foreach (var k in keys) o.Str(k);

@@ -4,20 +4,11 @@ namespace Companion.Server.Tests;
 
 public sealed class SongTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    /// <summary>A song record as the music player reads it.</summary>
-    public static void IsSong(JsonElement s, string baseUrl)
-    {
-        JsonCheck.AllStrings(s, "id", "chat", "url_edit", "mp3", "avatar", "artist", "album", "genre", "year", "link_ytb", "link_store", "lyrics");
-        Assert.StartsWith(baseUrl + "/", s.Str("mp3"));
-        Assert.StartsWith(baseUrl + "/", s.Str("avatar"));
-        Assert.NotEmpty(s.Str("lyrics"));
-    }
-
     [Fact]
     public async Task Get_new_song_without_a_name_answers_a_song_chosen_by_the_server()
     {
         var s = await server.PostJsonAsync("get_new_song", "en", ("name_song", ""));
-        IsSong(s, server.Server.BaseUrl);
+        JsonCheck.IsSong(s, server.Server.BaseUrl);
     }
 
     [Theory]
@@ -44,7 +35,7 @@ public sealed class SongTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var list = await server.PostJsonAsync("get_list_music", "en");
         Assert.True(list.GetArrayLength() >= 12);
-        foreach (var s in list.EnumerateArray()) IsSong(s, server.Server.BaseUrl);
+        foreach (var s in list.EnumerateArray()) JsonCheck.IsSong(s, server.Server.BaseUrl);
         Assert.Equal(list.GetArrayLength(), list.EnumerateArray().Select(s => s.Str("id")).Distinct().Count());
     }
 
