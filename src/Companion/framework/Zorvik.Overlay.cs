@@ -430,19 +430,19 @@ public partial class Zorvik
                 template = exit_row_template;
             }
             var apps = Json.Parse(result.Text);
-            if (!apps.IsArray)
-            {
-                services.Log.Warn("list_app_zorvik: the reply is not a list of apps");
-                return;
-            }
-            foreach (var app in apps.Items)
+            if (!apps.IsArray) services.Log.Warn("list_app_zorvik: the reply is not a list of apps");
+            int added = 0;
+            foreach (var app in apps.IsArray ? apps.Items : [])
             {
                 var row = add_item_row(template, area);
                 if (row == null) break;
+                added++;
                 row.link = app[s_os].Value;
                 if (is_show_list && row.txt_name != null) row.txt_name.text = app["name"].Value;
                 get_img(app["icon"].Value, row.img_icon);
             }
+            // An empty strip of other apps under the exit question would only look broken.
+            if (!is_show_list && added == 0) hide(panel_exit_app_other);
             scrollbar_box_list_go_top();
         });
     }

@@ -464,6 +464,12 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(f.Z.panel_box));
         Assert.Empty(f.Rows);
+
+        f.Do(f.Z.show_exit);
+        f.Frames();
+        Assert.True(Up(f.Z.panel_exit));
+        Assert.False(Up(f.Z.panel_exit_app_other));
+        Assert.Empty(f.Rows);
     }
 
     [Fact]
