@@ -287,15 +287,19 @@ public class ManagedAudioTests
     }
 
     [Fact]
-    public async Task Decoding_off_the_loop_gives_the_same_clip()
+    public async Task A_short_clip_decodes_at_once_and_a_song_off_the_loop()
     {
         var audio = new ManagedAudio();
-        var wav = WavEncoder.Encode(new float[800], 1, 8000);
+        var voice = WavEncoder.Encode(new float[800], 1, 8000);
+        var song = WavEncoder.Encode(new float[8000 * 60], 1, 8000);
 
-        var clip = await audio.DecodeAsync(wav, "x");
+        var quick = audio.DecodeAsync(voice, "voice");
+        Assert.True(quick.IsCompleted);
+        var clip = await audio.DecodeAsync(song, "song");
 
+        Assert.Equal(0.1f, (await quick)!.length, 4);
         Assert.NotNull(clip);
-        Assert.Equal(0.1f, clip.length, 4);
-        Assert.Null(audio.Decode([1, 2, 3, 4, 5], "junk"));
+        Assert.Equal(60f, clip.length, 3);
+        Assert.Null(await audio.DecodeAsync([1, 2, 3, 4, 5], "junk"));
     }
 }

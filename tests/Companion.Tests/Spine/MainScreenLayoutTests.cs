@@ -11,6 +11,8 @@ public class MainScreenLayoutTests
         rig.Http.On("chat", SpineRig.Reply("A reply long enough to wrap onto a second line of the chat log card, as replies often are."));
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Say("hello");
+        // The reply is typed in the speech area, which hides the log until it closes.
+        rig.Loop.Run(10);
         var canvas = rig.World.canvas;
         canvas.Layout();
 

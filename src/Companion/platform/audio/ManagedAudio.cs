@@ -25,8 +25,15 @@ public sealed class ManagedAudio : IAudio, IDisposable
 
     public AudioClip? Decode(byte[] data, string name = "") => AudioDecoder.Decode(data, name);
 
-    public Task<AudioClip?> DecodeAsync(byte[] data, string name = "", CancellationToken ct = default) =>
-        Task.Run(() => AudioDecoder.Decode(data, name), ct);
+    /// <summary>Up to this size (a short voice) decoding takes well under a millisecond: done at once, on the caller's thread.</summary>
+    public const int InlineDecodeBytes = 64 * 1024;
+
+    /// <summary>Decodes a song on the thread pool; a short clip at once, so it can start this frame.</summary>
+    public Task<AudioClip?> DecodeAsync(byte[] data, string name = "", CancellationToken ct = default)
+    {
+        if (data.Length <= InlineDecodeBytes) return Task.FromResult(AudioDecoder.Decode(data, name));
+        return Task.Run(() => AudioDecoder.Decode(data, name), ct);
+    }
 
     public IAudioSource CreateSource() => Mixer.CreateSource();
 
