@@ -405,6 +405,9 @@ public class Element
     /// </summary>
     protected internal virtual IEnumerable<Element> ChildrenIn(UiRect localRegion) => children;
 
+    /// <summary>The children that may show in a region relative to this element's top left (drawing, hits).</summary>
+    public IEnumerable<Element> ChildrenInRegion(UiRect localRegion) => ChildrenIn(localRegion);
+
     /// <summary>The kind name used by dumps: the widget class in lower case.</summary>
     public virtual string kind => "element";
 

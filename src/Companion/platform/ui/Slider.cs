@@ -63,6 +63,13 @@ public class Slider : Element
         return r.x + inset + (r.width - 2 * inset) * Math.Clamp(normalized, 0, 1);
     }
 
+    /// <summary>The handle centre x inside a given rect (the renderer's, which may be offset).</summary>
+    public float HandleXIn(UiRect r, float normalized)
+    {
+        float inset = r.height / 2;
+        return r.x + inset + (r.width - 2 * inset) * Math.Clamp(normalized, 0, 1);
+    }
+
     /// <summary>The normalised value under canvas x.</summary>
     public float NormalizedAt(float x)
     {

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Raylib_cs;
+
+namespace Companion.Desktop.Rendering;
+
+/// <summary>
+/// Draws a UI tree: rounded panels with borders and soft shadows, pictures, text, icons, inputs,
+/// sliders, progress bars, with scroll views clipped. Canvas units map to the window by one scale.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly ClipStack clips = new();
+    private float s = 1;
+    private Vector2 t;
+    private UiRect cull;
+    private double time;
+
+    public UiRenderer(FontLibrary fonts)
+    {
+        Fonts = fonts;
+        Text = new TextDrawer(fonts);
+    }
+
+    public FontLibrary Fonts { get; }
+
+    public TextDrawer Text { get; }
+
+    public TextureCache Textures { get; } = new();
+
+    /// <summary>Elements drawn in the last frame (for the benchmarks).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Screen pixels per canvas unit, and the canvas size that fills a window of this size.</summary>
+    public static (float Scale, Vector2 CanvasSize) Fit(int windowWidth, int windowHeight)
+    {
+        var r = Canvas.ReferenceSize;
+        float scale = Math.Min(windowWidth / r.X, windowHeight / r.Y);
+        if (scale <= 0) scale = 1;
+        return (scale, new Vector2(windowWidth / scale, windowHeight / scale));
+    }
+
+    /// <summary>Draws <paramref name="canvas"/> (already laid out) at <paramref name="scale"/> pixels per unit.</summary>
+    public void Draw(Canvas canvas, float scale, double seconds)
+    {
+        s = scale;
+        t = Vector2.Zero;
+        time = seconds;
+        cull = new UiRect(0, 0, canvas.size.X, canvas.size.Y);
+        DrawnLastFrame = 0;
+        foreach (var c in canvas.children) DrawElement(c, Vector2.Zero, 1f, canvas);
+    }
+
+    /// <summary>Releases what the frame retired; call after the frame was presented.</summary>
+    public void EndFrame()
+    {
+        Text.EndFrame();
+        Textures.EndFrame();
+    }
+
+    private void DrawElement(Element e, Vector2 origin, float alpha, Canvas canvas)
+    {
+        if (!e.activeSelf) return;
+        float a = alpha * e.alpha;
+        if (a <= 0.003f) return;
+        var r = e.localRect.Offset(origin.X, origin.Y);
+        float savedS = s;
+        var savedT = t;
+        float k = e.scale * (e is Button { pressed: true } ? 0.96f : 1f);
+        if (k != 1f)
+        {
+            var c = r.center;
+            t += s * c * (1 - k);
+            s *= k;
+        }
+        if (e is Button or InputField or Slider or Dropdown && !e.interactableInHierarchy) a *= 0.45f;
+
+        bool visible = r.Overlaps(cull) || r.width == 0;
+        if (visible)
+        {
+            DrawnLastFrame++;
+            DrawSelf(e, r, a, canvas);
+        }
+
+        bool clip = e.clipChildren;
+        var savedCull = cull;
+        if (clip)
+        {
+            clips.Push(r.x * s + t.X, r.y * s + t.Y, r.width * s, r.height * s);
+            cull = cull.Intersect(r);
+        }
+        if (!clip || cull.width > 0)
+        {
+            var region = cull.Offset(-r.x, -r.y);
+            var kids = e.ChildrenInRegion(region);
+            foreach (var c in kids) DrawElement(c, r.position, a, canvas);
+        }
+        if (clip)
+        {
+            clips.Pop();
+            cull = savedCull;
+            if (e is ScrollView sv) DrawScrollbar(sv, r, a);
+        }
+        s = savedS;
+        t = savedT;
+    }
+
+    private void DrawSelf(Element e, UiRect r, float a, Canvas canvas)
+    {
+        switch (e)
+        {
+            case ProgressBar p:
+                FillRounded(r, p.cornerRadius, p.color, a);
+                if (p.value > 0)
+                {
+                    float w = Math.Max(r.height, r.width * p.value);
+                    FillRounded(new UiRect(r.x, r.y, w, r.height), p.cornerRadius, p.fillColor, a);
+                }
+                break;
+            case InputField f:
+                DrawPanel(f, r, a);
+                DrawInput(f, r, a, canvas);
+                break;
+            case Panel p:
+                DrawPanel(p, r, a);
+                break;
+            case Label l:
+                DrawLabel(l, r, a, canvas.measurer);
+                break;
+            case ImageView img:
+                DrawImage(img, r, a);
+                break;
+            case Slider sl:
+                DrawSlider(sl, r, a);
+                break;
+        }
+    }
+
+    // ---- primitives ----
+
+    private static Color C(Rgba c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * a, 0, 255));
+
+    private Rectangle Screen(UiRect r) => new(r.x * s + t.X, r.y * s + t.Y, r.width * s, r.height * s);
+
+    private void FillRounded(UiRect r, float radius, Rgba color, float a)
+    {
+        if (color.A == 0 || r.width <= 0 || r.height <= 0) return;
+        var sr = Screen(r);
+        float rad = Math.Min(radius * s, Math.Min(sr.Width, sr.Height) / 2);
+        if (rad < 0.5f)
+        {
+            Raylib.DrawRectangleRec(sr, C(color, a));
+            return;
+        }
+        float roundness = 2 * rad / Math.Min(sr.Width, sr.Height);
+        Raylib.DrawRectangleRounded(sr, roundness, Segments(rad), C(color, a));
+    }
+
+    private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2.5f) + 4, 6, 24);
+
+    private void StrokeRounded(UiRect r, float radius, float width, Rgba color, float a)
+    {
+        if (color.A == 0 || width <= 0 || r.width <= 0 || r.height <= 0) return;
+        var sr = Screen(r);
+        float w = Math.Max(1, width * s);
+        // The line is drawn outside the rectangle: inset it so the border stays within.
+        sr = new Rectangle(sr.X + w, sr.Y + w, sr.Width - 2 * w, sr.Height - 2 * w);
+        float rad = Math.Min(Math.Max(0, radius * s - w), Math.Min(sr.Width, sr.Height) / 2);
+        float roundness = rad < 0.5f ? 0 : 2 * rad / Math.Min(sr.Width, sr.Height);
+        Raylib.DrawRectangleRoundedLinesEx(sr, roundness, Segments(rad), w, C(color, a));
+    }
+
+    /// <summary>A soft shadow: 0 8 24 at a quarter black, as stacked translucent rounded rects.</summary>
+    private void Shadow(UiRect r, float radius, float a)
+    {
+        const int layers = 8;
+        const float blur = 24, dy = 8;
+        for (int i = layers; i >= 1; i--)
+        {
+            float grow = blur * i / layers - blur / 2;
+            var sr = new UiRect(r.x - grow, r.y - grow + dy, r.width + 2 * grow, r.height + 2 * grow);
+            FillRounded(sr, radius + Math.Max(0, grow), new Rgba(0, 0, 0, 255), a * 0.25f / layers * 1.6f);
+        }
+    }
+
+    private void DrawPanel(Panel p, UiRect r, float a)
+    {
+        if (p.shadow && p.color.A > 0) Shadow(r, p.cornerRadius, a * p.color.A / 255f);
+        FillRounded(r, p.cornerRadius, p.color, a);
+        if (p.background != null) DrawPicture(p.background, r, false, Rgba.White, a);
+        var border = p is InputField f && f.isFocused ? UiColors.Highlight : p.borderColor;
+        float bw = p is InputField f2 && f2.isFocused ? Math.Max(3, p.borderWidth) : p.borderWidth;
+        StrokeRounded(r, p.cornerRadius, bw, border, a);
+    }
+
+    private void DrawImage(ImageView img, UiRect r, float a)
+    {
+        if (img.sprite == null) return;
+        var icon = Icons.NameOf(img.sprite);
+        if (icon != null)
+        {
+            Text.DrawIcon(icon, r.center, Math.Min(r.width, r.height), C(img.color, a), s, t);
+            return;
+        }
+        DrawPicture(img.sprite, r, img.preserveAspect, img.color, a);
+    }
+
+    private void DrawPicture(Picture p, UiRect r, bool preserveAspect, Rgba tint, float a)
+    {
+        var tex = Textures.Get(p);
+        var dst = r;
+        if (preserveAspect)
+        {
+            float k = Math.Min(r.width / p.Width, r.height / p.Height);
+            float w = p.Width * k, h = p.Height * k;
+            dst = new UiRect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, p.Width, p.Height), Screen(dst), Vector2.Zero, 0, C(tint, a));
+    }
+
+    // ---- text ----
+
+    private void DrawLabel(Label l, UiRect r, float a, ITextMeasurer m)
+    {
+        if (l.text.Length == 0 || l.color.A == 0) return;
+        var lines = l.GetLines(m);
+        float lh = l.LineHeight(m);
+        int count = lines.Count;
+        bool cut = false;
+        if (l.overflow != TextOverflow.Overflow)
+        {
+            int fit = Math.Max(1, (int)MathF.Floor((r.height + 0.5f) / lh));
+            if (fit < count)
+            {
+                count = fit;
+                cut = true;
+            }
+        }
+        float total = count * lh;
+        float y = r.y + (r.height - total) * TextAnchors.Vertical(l.alignment);
+        float ax = TextAnchors.Horizontal(l.alignment);
+        var color = C(l.color, a);
+        for (int i = 0; i < count; i++)
+        {
+            string line = FontLibrary.Prepare(lines[i]);
+            bool last = i == count - 1;
+            if (l.overflow == TextOverflow.Ellipsis && (last && cut || m.Measure(line, l.fontSize, l.bold) > r.width + 0.5f))
+                line = Ellipsize(line, r.width, l.fontSize, l.bold, m);
+            float w = m.Measure(line, l.fontSize, l.bold);
+            float x = r.x + (r.width - w) * ax;
+            Text.DrawLine(line, x, y + (lh - Fonts.LineHeight(l.fontSize)) / 2, l.fontSize, l.bold, color, s, t);
+            y += lh;
+        }
+    }
+
+    private static string Ellipsize(string line, float width, float size, bool bold, ITextMeasurer m)
+    {
+        const string dots = "…";
+        var runes = line.EnumerateRunes().ToList();
+        while (runes.Count > 0)
+        {
+            string candidate = string.Concat(runes.Select(x => x.ToString())).TrimEnd() + dots;
+            if (m.Measure(candidate, size, bold) <= width) return candidate;
+            runes.RemoveAt(runes.Count - 1);
+        }
+        return dots;
+    }
+
+    private void DrawInput(InputField f, UiRect r, float a, Canvas canvas)
+    {
+        var m = canvas.measurer;
+        float pad = f.textPadding;
+        var inner = new UiRect(r.x + pad, r.y, Math.Max(0, r.width - 2 * pad), r.height);
+        bool empty = f.text.Length == 0;
+        string shown = FontLibrary.Prepare(empty ? f.placeholder : f.displayText);
+        float lh = Fonts.LineHeight(f.fontSize);
+        clips.Push(inner.x * s + t.X, inner.y * s + t.Y, inner.width * s, inner.height * s);
+        if (f.multiLine && !empty)
+        {
+            var lines = TextLayout.Lines(shown, f.fontSize, inner.width, true, m);
+            float y = r.y + pad * 0.6f;
+            foreach (var line in lines)
+            {
+                Text.DrawLine(line, inner.x, y, f.fontSize, false, C(f.textColor, a), s, t);
+                y += lh;
+            }
+        }
+        else
+        {
+            float scroll = empty ? 0 : UiInput.InputFieldScroll(f, m);
+            float y = r.y + (r.height - lh) / 2;
+            float x = inner.x - scroll;
+            if (f.isFocused && f.hasSelection && !empty)
+            {
+                int from = Math.Min(f.selectionAnchor, f.caretPosition), to = Math.Max(f.selectionAnchor, f.caretPosition);
+                float x0 = x + m.Measure(ShownPrefix(f, from), f.fontSize), x1 = x + m.Measure(ShownPrefix(f, to), f.fontSize);
+                FillRounded(new UiRect(x0, y + lh * 0.1f, x1 - x0, lh * 0.8f), 6, UiColors.Selection, a);
+            }
+            Text.DrawLine(shown, x, y, f.fontSize, false, C(empty ? f.placeholderColor : f.textColor, a), s, t);
+            if (f.isFocused && (time % 1.0) < 0.6)
+            {
+                float cx = x + (empty ? 0 : m.Measure(ShownPrefix(f, f.caretPosition), f.fontSize));
+                FillRounded(new UiRect(cx, y + lh * 0.12f, 3, lh * 0.76f), 0, UiColors.Highlight, a);
+            }
+        }
+        clips.Pop();
+    }
+
+    private static string ShownPrefix(InputField f, int caret)
+    {
+        var prefix = f.text[..Math.Min(caret, f.text.Length)];
+        if (f.contentType == ContentType.Password && !f.showPassword)
+            return new string(f.maskChar, new System.Globalization.StringInfo(prefix).LengthInTextElements);
+        return FontLibrary.Prepare(prefix);
+    }
+
+    // ---- widgets ----
+
+    private void DrawSlider(Slider sl, UiRect r, float a)
+    {
+        float th = Math.Min(sl.trackHeight, r.height);
+        float handle = r.height;
+        var track = new UiRect(r.x + handle / 2 - th / 2, r.center.Y - th / 2, r.width - handle + th, th);
+        FillRounded(track, th / 2, sl.trackColor, a);
+        float hx = sl.HandleXIn(r, sl.normalizedValue);
+        FillRounded(new UiRect(track.x, track.y, hx - track.x + th / 2, th), th / 2, sl.color, a);
+        float d = handle * 0.7f;
+        var h = new UiRect(hx - d / 2, r.center.Y - d / 2, d, d);
+        FillRounded(h.Offset(0, 2), d / 2, new Rgba(0, 0, 0, 40), a);
+        FillRounded(h, d / 2, sl.handleColor, a);
+        StrokeRounded(h, d / 2, 3, sl.color, a);
+    }
+
+    private void DrawScrollbar(ScrollView sv, UiRect r, float a)
+    {
+        var range = sv.scrollRange;
+        if (!sv.vertical || range.Y <= 0 || sv.contentSize.Y <= 0) return;
+        float h = Math.Max(60, r.height * r.height / sv.contentSize.Y);
+        float y = r.y + (r.height - h) * (1 - sv.verticalNormalizedPosition);
+        FillRounded(new UiRect(r.xMax - 12, y + 4, 6, h - 8), 3, new Rgba(0, 0, 0, 60), a);
+    }
+
+    public void Dispose()
+    {
+        Text.Dispose();
+        Textures.Dispose();
+    }
+}
