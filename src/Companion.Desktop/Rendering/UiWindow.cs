@@ -1,0 +1,113 @@
+using System.Numerics;
+using Companion.Platform.Ui;
+using Raylib_cs;
+
+namespace Companion.Desktop.Rendering;
+
+/// <summary>
+/// The UI side of the window: fits the canvas to the window, feeds mouse, wheel, keys and typed text
+/// into <see cref="UiInput"/>, lays the canvas out with the real font and draws it.
+/// </summary>
+public sealed class UiWindow : IDisposable
+{
+    private static readonly (KeyboardKey Key, UiKey Ui, bool Repeat, bool NeedsCtrl)[] Keys =
+    {
+        (KeyboardKey.Enter, UiKey.Enter, false, false),
+        (KeyboardKey.KpEnter, UiKey.Enter, false, false),
+        (KeyboardKey.Escape, UiKey.Escape, false, false),
+        (KeyboardKey.Tab, UiKey.Tab, true, false),
+        (KeyboardKey.Backspace, UiKey.Backspace, true, false),
+        (KeyboardKey.Delete, UiKey.Delete, true, false),
+        (KeyboardKey.Left, UiKey.Left, true, false),
+        (KeyboardKey.Right, UiKey.Right, true, false),
+        (KeyboardKey.Up, UiKey.Up, true, false),
+        (KeyboardKey.Down, UiKey.Down, true, false),
+        (KeyboardKey.Home, UiKey.Home, false, false),
+        (KeyboardKey.End, UiKey.End, false, false),
+        (KeyboardKey.A, UiKey.A, false, true),
+        (KeyboardKey.C, UiKey.C, false, true),
+        (KeyboardKey.V, UiKey.V, true, true),
+        (KeyboardKey.X, UiKey.X, false, true),
+    };
+
+    private readonly System.Text.StringBuilder typed = new();
+    private Vector2 lastMouse = new(float.NaN);
+    private MouseCursor cursor = MouseCursor.Default;
+
+    public UiWindow(UiHost host, FontLibrary fonts)
+    {
+        Host = host;
+        Fonts = fonts;
+        Renderer = new UiRenderer(fonts);
+        host.Canvas.measurer = fonts;
+    }
+
+    public UiHost Host { get; }
+
+    public FontLibrary Fonts { get; }
+
+    public UiRenderer Renderer { get; }
+
+    /// <summary>Screen pixels per canvas unit in this frame.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>Call first in the frame: fits the canvas and feeds this frame's input.</summary>
+    public void BeginFrame(float dt)
+    {
+        var (scale, size) = UiRenderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Scale = scale;
+        Host.Canvas.SetSize(size);
+        var input = Host.Input;
+        input.Update(dt);
+
+        var mouse = Raylib.GetMousePosition() / scale;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
+        else if (mouse != lastMouse) input.PointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
+        lastMouse = mouse;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.Y != 0) input.Wheel(mouse, wheel.Y);
+        if (wheel.X != 0) input.Wheel(mouse, -wheel.X, horizontalWheel: true);
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!ctrl && c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (typed.Length > 0) input.TextInput(typed.ToString());
+        foreach (var (key, ui, repeat, needsCtrl) in Keys)
+        {
+            if (needsCtrl && !ctrl) continue;
+            if (Raylib.IsKeyPressed(key) || (repeat && Raylib.IsKeyPressedRepeat(key))) input.KeyDown(ui, shift, ctrl);
+        }
+        UpdateCursor(mouse);
+    }
+
+    private void UpdateCursor(Vector2 mouse)
+    {
+        var target = Host.Input.TargetAt(mouse);
+        var want = target switch
+        {
+            InputField => MouseCursor.IBeam,
+            Button or Dropdown or Slider => MouseCursor.PointingHand,
+            _ => MouseCursor.Default,
+        };
+        if (want == cursor) return;
+        cursor = want;
+        Raylib.SetMouseCursor(want);
+    }
+
+    /// <summary>Lays out and draws the UI over whatever the frame holds.</summary>
+    public void Draw()
+    {
+        Host.Canvas.Layout();
+        Renderer.Draw(Host.Canvas, Scale, Raylib.GetTime());
+    }
+
+    /// <summary>Call after the frame was presented.</summary>
+    public void EndFrame() => Renderer.EndFrame();
+
+    public void Dispose() => Renderer.Dispose();
+}

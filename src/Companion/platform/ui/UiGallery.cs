@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>Every widget in its states on one scrolling screen, for looking at and for screenshot tests.</summary>
+public static class UiGallery
+{
+    public static readonly string[] Swatches = { "#FF6B9A", "#FF8A5B", "#FFC145", "#34C39A", "#3FA7F5", "#6C6CF0", "#A66CF0", "#5B6B82" };
+
+    /// <summary>Builds the gallery under <paramref name="canvas"/> in an element named "gallery".</summary>
+    public static Element Build(Canvas canvas)
+    {
+        var root = Ui.Panel("gallery", canvas, Rgba.Hex("#FFF1F5")).Stretch();
+        root.blocksWhenClear = true;
+
+        var top = Ui.Panel("bar_top", root, Rgba.White).Top(140);
+        top.shadow = true;
+        Ui.IconButton("btn_back", top, Icons.back, color: Rgba.Clear).At(0, 0.5f).Pos(24, 0);
+        var title = Ui.Label("txt_title", top, "Widget gallery", 56).Stretch(130, 0, 130, 0).Align(TextAnchor.MiddleCenter);
+        title.bold = true;
+        Ui.IconButton("btn_settings", top, Icons.settings, color: Rgba.Clear).At(1, 0.5f).Pos(-24, 0);
+
+        var scroll = Ui.Scroll("scroll", root, out var body, spacing: 32);
+        scroll.Stretch(0, 140, 0, 0);
+        body.padding = new RectOffset(32, 32, 32, 64);
+
+        // Text
+        var text = Section(body, "card_text", "Text");
+        Line(text, "txt_body", "Body text, 44 units: readable at half size.", 44);
+        Line(text, "txt_small", "Small secondary text, 36 units", 36, UiColors.TextSecondary);
+        var vi = Line(text, "txt_vi", "Tiếng Việt", 56);
+        var plain = Line(text, "txt_vi_plain", "Tieng Viet", 56);
+        vi.bold = plain.bold = false;
+        Line(text, "txt_cjk", "你好，世界 · こんにちは · 안녕하세요", 44);
+        var para = Line(text, "txt_wrap", "A longer paragraph wraps onto several lines inside its card, with a line height of 1.3 so it stays easy to read.", 40);
+        para.color = UiColors.TextSecondary;
+        var cut = Ui.Label("txt_ellipsis", text, "This single line is far too long to fit and ends with an ellipsis instead of running off", 40);
+        cut.wrap = false;
+        cut.overflow = TextOverflow.Ellipsis;
+        cut.RowHeight(56);
+
+        // Buttons
+        var buttons = Section(body, "card_buttons", "Buttons");
+        var row = Ui.List("row_buttons", buttons, ListLayout.Horizontal, 24).RowHeight(100);
+        row.childForceExpandHeight = true;
+        var primary = Ui.Button("btn_primary", row, "Primary").RowWidth(300);
+        primary.color = UiColors.Highlight;
+        primary.label!.color = Rgba.White;
+        primary.label.bold = true;
+        Ui.Button("btn_secondary", row, "Secondary").RowWidth(300);
+        var disabled = Ui.Button("btn_disabled", row, "Disabled").RowWidth(300);
+        disabled.interactable = false;
+        var clicks = Ui.Label("txt_clicks", buttons, "Taps: 0", 36, UiColors.TextSecondary).RowHeight(50);
+        int count = 0;
+        primary.onClick.AddListener(() => clicks.text = "Taps: " + ++count);
+        var icons = Ui.List("grid_icons", buttons, ListLayout.Grid, 16);
+        icons.fitContent = true;
+        icons.cellSize = new Vector2(104, 104);
+        foreach (var name in Icons.All.Take(30)) Ui.IconButton("icon_" + name, icons, name, color: UiColors.Surface);
+
+        // Inputs
+        var inputs = Section(body, "card_inputs", "Inputs");
+        var inp = Ui.Input("inp_text", inputs, "Type something").RowHeight(110);
+        var typed = Ui.Label("txt_typed", inputs, "Submitted: —", 36, UiColors.TextSecondary).RowHeight(50);
+        inp.onSubmit.AddListener(t => typed.text = "Submitted: " + t);
+        inp.onValueChanged.AddListener(t => typed.text = "Typed: " + t);
+        var passRow = Ui.Panel("row_password", inputs).RowHeight(110);
+        var pass = Ui.Input("inp_password", passRow, "Password", ContentType.Password).Stretch(0, 0, 120, 0);
+        pass.text = "secret1";
+        var eye = Ui.IconButton("btn_eye", passRow, Icons.eye, color: UiColors.Surface).At(1, 0.5f);
+        eye.onClick.AddListener(() =>
+        {
+            pass.showPassword = !pass.showPassword;
+            eye.iconImage!.icon = pass.showPassword ? Icons.eye_off : Icons.eye;
+        });
+        Ui.Input("inp_number", inputs, "Whole number", ContentType.IntegerNumber).RowHeight(110);
+        Ui.Input("inp_email", inputs, "name@example.com", ContentType.EmailAddress).RowHeight(110);
+
+        // Values
+        var values = Section(body, "card_values", "Values");
+        var sliderLabel = Ui.Label("txt_slider", values, "Volume: 5", 40).RowHeight(56);
+        var slider = Ui.Slider("slider_value", values, 0, 10, wholeNumbers: true).RowHeight(72);
+        slider.value = 5;
+        slider.onValueChanged.AddListener(v => sliderLabel.text = "Volume: " + v);
+        Ui.Dropdown("dropdown_choice", values, "Wave", "Nod", "Bow", "Shake head", "Think", "Laugh", "Cheer").RowHeight(110);
+        Ui.Progress("progress_low", values, 0.3f).RowHeight(24);
+        Ui.Progress("progress_high", values, 0.75f).RowHeight(24);
+
+        // Lists
+        var lists = Section(body, "card_lists", "Lists");
+        var frame = Ui.Panel("list_frame", lists, UiColors.Field, 28).RowHeight(440);
+        var inner = Ui.Scroll("scroll_rows", frame, out var rows, spacing: 12);
+        rows.padding = RectOffset.All(16);
+        var template = RowTemplate(out _);
+        for (int i = 0; i < 12; i++)
+        {
+            var r = Ui.Instantiate(template, rows);
+            r.Find<Label>("txt_name")!.text = "Row " + (i + 1);
+            r.name = "row_" + i;
+        }
+        inner.verticalNormalizedPosition = 1;
+        var swatches = Ui.List("grid_colors", lists, ListLayout.Grid, 16);
+        swatches.fitContent = true;
+        swatches.cellSize = new Vector2(100, 100);
+        foreach (var hex in Swatches) Ui.Panel("swatch_" + hex[1..], swatches, Rgba.Hex(hex), 999);
+        return root;
+    }
+
+    /// <summary>The gallery's list row: icon, title, subtitle, action.</summary>
+    public static RowTemplate RowTemplate(out string name)
+    {
+        name = "row";
+        return new RowTemplate("row", () =>
+        {
+            var r = new Panel("row") { color = Rgba.White, cornerRadius = 24 }.RowHeight(140);
+            var icon = Ui.Panel("icon_bg", r, UiColors.Highlight.WithAlpha(0.15f), 999).At(0, 0.5f).Pos(24, 0).Size(96, 96);
+            Ui.Icon("img_icon", icon, Icons.music, UiColors.Highlight).Center(56, 56);
+            Ui.Label("txt_name", r, "Row", 44).Stretch(140, 20, 120, 70).Align(TextAnchor.MiddleLeft).wrap = false;
+            Ui.Label("txt_sub", r, "Secondary line", 34, UiColors.TextSecondary).Stretch(140, 72, 120, 20).Align(TextAnchor.MiddleLeft).wrap = false;
+            Ui.IconButton("btn_play", r, Icons.play, color: UiColors.Surface).At(1, 0.5f).Pos(-24, 0);
+            return r;
+        });
+    }
+
+    private static ListArea Section(ListArea body, string name, string title)
+    {
+        var card = Ui.List(name, body, ListLayout.Vertical, 20).Padding(32);
+        card.fitContent = true;
+        card.color = UiColors.Card;
+        card.cornerRadius = 40;
+        card.shadow = true;
+        var t = Ui.Label("txt_" + name[5..] + "_title", card, title, 48);
+        t.bold = true;
+        t.autoSize = true;
+        return card;
+    }
+
+    private static Label Line(Element parent, string name, string text, float size, Rgba? color = null)
+    {
+        var l = Ui.Label(name, parent, text, size, color);
+        l.autoSize = true;
+        return l;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Companion.Platform.Ui;
+
+/// <summary>
+/// Automation steps, one a line: <c>tap PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c>,
+/// <c>drag PATH VALUE</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>dump FILE</c>. Blank lines and
+/// lines starting with '#' are skipped. <see cref="Advance"/> runs the steps due, frame by frame.
+/// </summary>
+public sealed class UiScript
+{
+    private readonly List<(int Line, string Text)> steps = new();
+    private readonly UiDriver driver;
+    private readonly Action<string> screenshot;
+    private int next;
+    private double waitLeft;
+
+    /// <param name="screenshot">Writes a picture of the window to a file (the window's own way).</param>
+    public UiScript(string text, UiDriver driver, Action<string> screenshot, string? baseDirectory = null)
+    {
+        this.driver = driver;
+        this.screenshot = screenshot;
+        BaseDirectory = baseDirectory ?? Directory.GetCurrentDirectory();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var l = lines[i].Trim();
+            if (l.Length == 0 || l.StartsWith('#')) continue;
+            steps.Add((i + 1, l));
+        }
+    }
+
+    public string BaseDirectory { get; }
+
+    public bool Done => next >= steps.Count && waitLeft <= 0;
+
+    /// <summary>The failure: "line N: step: reason", or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>
+    /// Runs the steps that are due after <paramref name="dt"/> seconds. A step that changes the screen
+    /// yields to the next frame so the window draws it before the next step (and a screenshot shows it).
+    /// Returns false when the script failed.
+    /// </summary>
+    public bool Advance(float dt)
+    {
+        if (Error != null) return false;
+        if (waitLeft > 0)
+        {
+            waitLeft -= dt;
+            if (waitLeft > 1e-6) return true;
+            waitLeft = 0;
+        }
+        while (next < steps.Count)
+        {
+            var (line, text) = steps[next++];
+            try
+            {
+                if (Run(text)) return true;
+            }
+            catch (Exception e) when (e is UiDriverException or FormatException or IOException or ArgumentException or UnauthorizedAccessException)
+            {
+                Error = $"line {line}: {text}: {e.Message}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Runs one step; true when the script should let a frame pass before the next.</summary>
+    private bool Run(string text)
+    {
+        var (verb, rest) = Split(text);
+        switch (verb.ToLowerInvariant())
+        {
+            case "tap":
+                driver.Tap(Need(rest, "a path"));
+                return true;
+            case "type":
+            {
+                var (path, value) = Split(Need(rest, "a path and a text"));
+                driver.Type(path, value);
+                return true;
+            }
+            case "key":
+                driver.Key(Need(rest, "a key name"));
+                return true;
+            case "drag":
+            {
+                var (path, value) = Split(Need(rest, "a path and a value"));
+                driver.Drag(path, Number(value));
+                return true;
+            }
+            case "wait":
+                waitLeft = Math.Max(0, Number(Need(rest, "seconds")));
+                return true;
+            case "screenshot":
+                // The window takes it once this frame is drawn, so nothing else runs before.
+                screenshot(Full(Need(rest, "a file")));
+                return true;
+            case "dump":
+            {
+                var file = Full(Need(rest, "a file"));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                driver.DumpTo(file);
+                return false;
+            }
+            default:
+                throw new FormatException($"unknown step '{verb}'");
+        }
+    }
+
+    private string Full(string file) => Path.GetFullPath(Path.Combine(BaseDirectory, file));
+
+    private static (string, string) Split(string s)
+    {
+        int i = s.IndexOf(' ');
+        return i < 0 ? (s, "") : (s[..i], s[(i + 1)..].Trim());
+    }
+
+    private static string Need(string s, string what) => s.Length > 0 ? s : throw new FormatException("needs " + what);
+
+    private static float Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw new FormatException($"'{s}' is not a number");
+}
