@@ -1,4 +1,6 @@
+using Companion.Desktop.Rendering;
 using Companion.Platform;
+using Companion.Platform.Ui;
 using Raylib_cs;
 
 namespace Companion.Desktop;
@@ -11,28 +13,75 @@ public static class DesktopApp
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
 
+        UiScript? script = null;
+        string? scriptText = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot read the script {options.Script}: {e.Message}");
+                return 1;
+            }
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Companion");
         Raylib.SetTargetFPS(60);
+        // Escape is the app's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         var loop = new MainLoop();
+        var ui = new UiHost(loop, "app", new RaylibClipboard());
+        // The 3D world (background, floor, character) draws here, under the UI.
+        var worldLayers = new List<IWindowLayer>();
         double started = Raylib.GetTime();
         int exitCode = 0;
+        string? pendingShot = null;
         try
         {
+            using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory));
+            if (options.Gallery) UiGallery.Build(ui.Canvas);
+            if (scriptText != null)
+            {
+                script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
+                    Path.GetDirectoryName(Path.GetFullPath(options.Script!)));
+            }
             while (!Raylib.WindowShouldClose())
             {
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+                window.BeginFrame(dt);
                 loop.Frame(dt);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
-                Raylib.DrawText("Companion", 20, 20, 40, new Color(0x1E, 0x24, 0x30, 0xFF));
-                Raylib.EndDrawing();
-                if (options.Screenshot != null && Raylib.GetTime() - started >= options.After)
+                if (script != null && !script.Advance(dt))
                 {
-                    Screenshots.Take(options.Screenshot);
+                    Console.Error.WriteLine(script.Error);
+                    exitCode = 1;
                     break;
                 }
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+                foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                window.Draw();
+                bool quit = false;
+                if (pendingShot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Screenshots.Take(pendingShot);
+                    pendingShot = null;
+                }
+                if (options.Screenshot != null && Raylib.GetTime() - started >= options.After)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Screenshots.Take(options.Screenshot);
+                    quit = true;
+                }
+                Raylib.EndDrawing();
+                window.EndFrame();
+                if (quit || script?.Done == true) break;
             }
         }
         finally

@@ -9,7 +9,7 @@ public sealed unsafe class TextDrawer : IDisposable
     private static readonly int[] Initial = BuildInitial();
     private readonly FontLibrary fonts;
     private readonly Dictionary<(FontFace, int), GlyphAtlas> atlases = new();
-    private readonly List<Font> retired = new();
+    private readonly List<Texture2D> retired = new();
     private int[] scratch = new int[256];
 
     public TextDrawer(FontLibrary fonts)
@@ -92,7 +92,7 @@ public sealed unsafe class TextDrawer : IDisposable
             var faceId = fonts.FaceFor(c, bold);
             int cp = c;
             var atlas = faceId == main ? mainAtlas : Atlas(faceId, AtlasPx(faceId, fontSize * scale));
-            if (!atlas.TryGlyph(cp, out int gi))
+            if (!atlas.TryGlyph(cp, out var gi))
             {
                 atlas = mainAtlas;
                 faceId = main;
@@ -120,29 +120,29 @@ public sealed unsafe class TextDrawer : IDisposable
         Span<int> one = stackalloc int[1];
         one[0] = cp;
         atlas.Ensure(one);
-        if (!atlas.TryGlyph(cp, out int gi)) return;
+        if (!atlas.TryGlyph(cp, out var gi)) return;
         float box = (info.Ascender - info.Descender) / (float)info.UnitsPerEm * size;
         float adv = info.Advance(cp) * size;
         DrawGlyph(atlas, gi, centre.X - adv / 2, centre.Y - box / 2, UnitsPerAtlasPixel(FontFace.Icons, size, atlas.PixelSize), color, scale, offset);
     }
 
-    private static void DrawGlyph(GlyphAtlas atlas, int gi, float x, float top, float k, Color color, float scale, Vector2 offset)
+    private static void DrawGlyph(GlyphAtlas atlas, GlyphAtlas.Glyph glyph, float x, float top, float k, Color color, float scale, Vector2 offset)
     {
-        var font = atlas.Font;
-        var rec = font.Recs[gi];
-        var glyph = font.Glyphs[gi];
-        float pad = font.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        float gx = x + (glyph.OffsetX - pad) * k;
-        float gy = top + (glyph.OffsetY - pad) * k;
+        var rec = glyph.Source;
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        // One atlas pixel of margin on each side keeps the bilinear edges of the glyph.
+        const float m = 1;
+        var src = new Rectangle(rec.X - m, rec.Y - m, rec.Width + 2 * m, rec.Height + 2 * m);
+        float gx = x + (glyph.OffsetX - m) * k;
+        float gy = top + (glyph.OffsetY - m) * k;
         var dst = new Rectangle(gx * scale + offset.X, gy * scale + offset.Y, src.Width * k * scale, src.Height * k * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0, color);
     }
 
     /// <summary>Unloads atlases replaced during the frame; call after the frame was presented.</summary>
     public void EndFrame()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) Raylib.UnloadTexture(f);
         retired.Clear();
     }
 

@@ -66,6 +66,8 @@ public sealed class UiDriver
         var hit = Canvas.HitTest(c);
         if (hit != null && hit != e && !hit.IsDescendantOf(e) && !e.IsDescendantOf(hit))
             throw new UiDriverException($"'{path}' is covered by '{hit.path}'");
+        if (hit != null && e.IsDescendantOf(hit) && hit is ScrollView)
+            throw new UiDriverException($"'{path}' is outside the visible part of '{hit.path}'");
         if (e is Button or InputField or Slider or Dropdown && Input.TargetAt(c) != e)
             throw new UiDriverException($"'{path}' does not take taps (not interactable)");
         TapAt(c);
@@ -196,7 +198,27 @@ public sealed class UiDriver
         var e = Get(path);
         if (!e.activeInHierarchy) throw new UiDriverException($"'{path}' is not shown");
         Canvas.Layout();
+        ScrollIntoView(e);
         return e;
+    }
+
+    /// <summary>Scrolls every scroll view holding <paramref name="e"/> so that it is in view, as a person would.</summary>
+    public void ScrollIntoView(Element e)
+    {
+        for (var p = e.parent; p != null; p = p.parent)
+        {
+            if (p is not ScrollView sv || !sv.vertical) continue;
+            Canvas.Layout();
+            var view = sv.rect;
+            var r = e.rect;
+            if (r.y >= view.y && r.yMax <= view.yMax) continue;
+            float range = sv.scrollRange.Y;
+            if (range <= 0) continue;
+            // Centre it in the view when it fits, else show its top.
+            float wanted = sv.scrollOffset.Y + (r.y - view.y) - Math.Max(0, (view.height - r.height) / 2);
+            sv.verticalNormalizedPosition = 1 - Math.Clamp(wanted / range, 0, 1);
+            Canvas.Layout();
+        }
     }
 
     private void Run(Action a)

@@ -31,7 +31,7 @@ public static class UiGallery
         var vi = Line(text, "txt_vi", "Tiếng Việt", 56);
         var plain = Line(text, "txt_vi_plain", "Tieng Viet", 56);
         vi.bold = plain.bold = false;
-        Line(text, "txt_cjk", "你好，世界 · こんにちは · 안녕하세요", 44);
+        Line(text, "txt_cjk", "你好，世界 · こんにちは", 44);
         var para = Line(text, "txt_wrap", "A longer paragraph wraps onto several lines inside its card, with a line height of 1.3 so it stays easy to read.", 40);
         para.color = UiColors.TextSecondary;
         var cut = Ui.Label("txt_ellipsis", text, "This single line is far too long to fit and ends with an ellipsis instead of running off", 40);
