@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Companion.Platform;
+using StbImageSharp;
+
+namespace Companion.Desktop.Tests;
+
+/// <summary>The real window under Xvfb: the gallery drawn by the renderer, driven by --script.</summary>
+public class GalleryWindowTests
+{
+    private sealed record Shot(int Width, int Height, byte[] Rgba)
+    {
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            int i = (y * Width + x) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+
+        /// <summary>Pixels darker than <paramref name="luma"/> in a rect given in canvas units (the window is half size).</summary>
+        public int Ink(Json rect, int luma = 110, float scale = 0.5f)
+        {
+            int x0 = (int)(rect["x"].AsFloat * scale), y0 = (int)(rect["y"].AsFloat * scale);
+            int x1 = (int)((rect["x"].AsFloat + rect["width"].AsFloat) * scale), y1 = (int)((rect["y"].AsFloat + rect["height"].AsFloat) * scale);
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            {
+                for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    if ((r * 299 + g * 587 + b * 114) / 1000 < luma) n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    private static (int Code, string Err) RunApp(string dir, string script, params string[] extra)
+    {
+        var scriptFile = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(scriptFile, script);
+        var exe = Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(scriptFile);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the window did not finish its script");
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    private static Shot Load(string file)
+    {
+        var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        return new Shot(img.Width, img.Height, img.Data);
+    }
+
+    private static Dictionary<string, Json> Dump(string file) =>
+        Json.Parse(File.ReadAllText(file)).Items.ToDictionary(i => i["path"].Value);
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "companion-gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void Gallery_draws_text_in_its_places_with_vietnamese_marks()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = TempDir();
+        var (code, err) = RunApp(dir, "wait 0.2\nscreenshot shot.png\ndump tree.json\n", "--gallery");
+        Assert.True(code == 0, err);
+        var shot = Load(Path.Combine(dir, "shot.png"));
+        var tree = Dump(Path.Combine(dir, "tree.json"));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // Not blank: many colours.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < shot.Rgba.Length; i += 4 * 7) colours.Add(shot.Rgba[i] << 16 | shot.Rgba[i + 1] << 8 | shot.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+
+        // Text where the labels are; none in the empty top bar between title and buttons.
+        var title = tree["gallery/bar_top/txt_title"]["rect"];
+        Assert.True(shot.Ink(title) > 400, "the title is not drawn");
+        var body = tree["gallery/scroll/content/card_text/txt_body"]["rect"];
+        Assert.True(shot.Ink(body) > 500, "the body text is not drawn");
+        var bar = tree["gallery/bar_top"]["rect"];
+        var gap = Json.Parse($$"""{"x":"130","y":"{{bar["y"].AsFloat + 4}}","width":"60","height":"60"}""");
+        Assert.Equal(0, shot.Ink(gap));
+
+        // The same words with and without their marks: the marks add ink above and below the letters.
+        int vi = shot.Ink(tree["gallery/scroll/content/card_text/txt_vi"]["rect"]);
+        int plain = shot.Ink(tree["gallery/scroll/content/card_text/txt_vi_plain"]["rect"]);
+        Assert.True(plain > 300, "the plain label is not drawn");
+        Assert.True(vi > plain * 1.08, $"Vietnamese marks missing: {vi} dark pixels against {plain}");
+
+        // The CJK line comes from the fallback face: question marks in its place would give a fraction of this ink.
+        var cjk = tree["gallery/scroll/content/card_text/txt_cjk"];
+        int cjkInk = shot.Ink(cjk["rect"]);
+        Assert.True(cjkInk > 500, $"CJK text is not drawn ({cjkInk} dark pixels)");
+    }
+
+    [Fact]
+    public void Script_types_into_the_gallery_and_takes_screenshots()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = TempDir();
+        var script = """
+            # before and after typing into the text field
+            screenshot before.png
+            type inp_text Xin chào bạn
+            key Enter
+            wait 0.1
+            screenshot after.png
+            dump after.json
+            """;
+        var (code, err) = RunApp(dir, script, "--gallery");
+        Assert.True(code == 0, err);
+        var tree = Dump(Path.Combine(dir, "after.json"));
+        var input = tree.Single(kv => kv.Key.EndsWith("/inp_text", StringComparison.Ordinal)).Value;
+        Assert.Equal("Xin chào bạn", input["text"].Value);
+        Assert.Equal("Submitted: Xin chào bạn", tree.Single(kv => kv.Key.EndsWith("/txt_typed", StringComparison.Ordinal)).Value["text"].Value);
+        var after = Load(Path.Combine(dir, "after.png"));
+        Assert.True(after.Ink(input["rect"], luma: 90) > 300, "the typed text is not drawn");
+    }
+
+    [Fact]
+    public void A_failing_step_exits_1_naming_its_line()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = TempDir();
+        var (code, err) = RunApp(dir, "# comment\n\ntap btn_primary\ntap no_such_button\n", "--gallery");
+        Assert.Equal(1, code);
+        Assert.Contains("line 4: tap no_such_button", err);
+    }
+}
