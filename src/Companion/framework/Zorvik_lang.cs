@@ -192,11 +192,14 @@ public class Zorvik_lang : Component
 
     private void install_packs(Json pack)
     {
-        var framework = pack["lang_framework"].Value;
+        var framework = pack_text(pack["lang_framework"]);
         if (framework.Length > 0) save_data_lang(framework);
-        var app = pack["lang_app"].Value;
+        var app = pack_text(pack["lang_app"]);
         if (app.Length > 0) save_data_lang(app);
     }
+
+    // A pack comes as text holding a JSON object; an object sent as it is reads the same.
+    private static string pack_text(Json member) => member.IsObject ? member.ToJson() : member.Value;
 
     private void apply(List<string> keys, List<Label> labels)
     {
