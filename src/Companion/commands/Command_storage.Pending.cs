@@ -9,4 +9,5 @@ public partial class Command_storage
     public void show_new_command(string s_text) { }
     public void show_add_command_with_pater(string s_text, string s_id_chat, string s_type) { }
     public void brain_duplicated(int index) { }
+    public void show_list_cm(string type) { }
 }

@@ -1,23 +1,117 @@
+using Companion.Conversation;
+using Companion.Framework;
+using Companion.Knocks;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
 namespace Companion.Commands;
 
-/// <summary>
-/// What a command does to the rest of the app: the character, the speech area, the log, links and
-/// controls. Each hook is connected here as the component it reaches is built; until then it does nothing.
-/// </summary>
+/// <summary>What a command does to the rest of the app: the character, the speech area, the log, links and controls.</summary>
 public partial class Command_storage
 {
-    private void show_knock_controls(bool visible) { }
-    private void show_cm_msg(string title, string msg) { }
-    private void send_request(string func, Action<string> act) { }
-    private void play_cm_action(int index) { }
-    private void play_cm_face(int index) { }
-    private string rep_key(string s) => s;
-    private string rep_run(string input, string keyword, string run) => run.Replace("{key_word}", keyword.Length == 0 ? input : input.Replace(keyword, "", StringComparison.Ordinal), StringComparison.Ordinal);
-    private void show_cm_text(string s) { }
-    private void open_cm_link(string url) => services.System.OpenUrl(url);
-    private void run_app_control(int control, string input, string keyword) { }
-    private void log_cm_reply(string s) { }
-    private void speak_cm(string audio, string text) { }
-    private void show_expected_knock(int fnc, string title, string tip) { }
-    public void show_list_cm(string type) { }
+    /// <summary>Icons of the function codes "0" to "4", set with the screen's assets.</summary>
+    public Picture?[] icon_fun = new Picture?[FuncCount];
+
+    /// <summary>Icons of the trigger: 0 a phrase, 1 a number of knocks.</summary>
+    public Picture?[] icon_inp = new Picture?[2];
+
+    public App? app => GetComponent<App>();
+
+    public Command? command => GetComponent<Command>();
+
+    private Zorvik? zorvik => app?.zorvik ?? scene.Find<Zorvik>("Zorvik");
+
+    private void show_knock_controls(bool visible)
+    {
+        var a = app;
+        if (a == null) return;
+        a.btn_command_knock?.SetActive(visible);
+        a.panel_setting_knock?.SetActive(visible);
+        a.line_setting_knock?.SetActive(visible);
+    }
+
+    private void show_cm_msg(string title, string msg)
+    {
+        var z = zorvik;
+        if (z == null)
+        {
+            Log.Info(title + ": " + msg);
+            return;
+        }
+        z.show_msg(title, msg);
+    }
+
+    private void send_request(string func, Action<string> act)
+    {
+        var a = app;
+        var z = zorvik;
+        if (a == null || z == null)
+        {
+            Log.Warn(func + ": no server link in this scene");
+            return;
+        }
+        z.send(a.frm_act(func), act);
+    }
+
+    private void play_cm_action(int index) => app?.get_character()?.play_ani(index);
+
+    private void play_cm_face(int index) => command?.play_face(index);
+
+    private string rep_key(string s) => app?.s_rep_key(s) ?? s;
+
+    private string rep_run(string input, string keyword, string run) =>
+        app?.s_rep_run(input, keyword, run) ?? run.Replace("{key_word}", keyword.Length == 0 ? input : input.Replace(keyword, "", StringComparison.Ordinal), StringComparison.Ordinal);
+
+    private void show_cm_text(string s) => command?.show_effect_txt_msg(s);
+
+    private void open_cm_link(string url)
+    {
+        if (!services.System.OpenUrl(url)) Log.Info("command link not opened: " + url);
+    }
+
+    private void log_cm_reply(string s) => command?.add_item_pc_chat(s, "", app?.get_character()?.icon_sex, false, "", "");
+
+    private void speak_cm(string audio, string text)
+    {
+        var c = command;
+        if (c == null) return;
+        // The voice runs on this component's tasks: the next chat line cancels the chat's, not this one.
+        if (audio.Length != 0) c.get_audio_chat_form_url(audio, Tasks);
+        else c.get_audio_chat_form_txt(text, Prefs.GetString("lang", "vi"), Tasks);
+    }
+
+    /// <summary>The app controls "0" to "12" of codes 2 and 4; a number outside them does nothing.</summary>
+    private void run_app_control(int control, string input, string keyword)
+    {
+        switch (control)
+        {
+            case 0:
+            case 1:
+            case 2:
+                app?.sel_menu_func_app(control);
+                break;
+            case 9:
+                app?.sel_menu_func_app(3);
+                break;
+            case 10:
+                app?.exit_app();
+                break;
+            case 11:
+                control_not_in_build(control, "the song \"" + get_song_name(input, keyword) + "\"");
+                break;
+            case >= 3 and <= 8:
+                control_not_in_build(control, "the music player");
+                break;
+            case 12:
+                control_not_in_build(control, "voice input");
+                break;
+        }
+    }
+
+    private void control_not_in_build(int control, string what) =>
+        Log.Info($"app control {control}: {what} cannot be reached, this build has no music player or voice input");
+
+    private void show_expected_knock(int fnc, string title, string tip) =>
+        scene.Find<Knock>("knock")?.set_info_expected(icon_fun[fnc], title, tip);
 }
