@@ -1,4 +1,5 @@
 using Companion.Commands;
+using Companion.Testing;
 using Companion.Platform.Ui;
 using Companion.Tests.Spine;
 
@@ -181,5 +182,71 @@ public sealed class CommandsInSceneTests
 
         rig.Say("hi there");
         Assert.Empty(rig.Http.PostsOf("chat"));
+    }
+}
+
+public sealed class CommandPresentationInSceneTests
+{
+    private readonly SpineRig rig = new();
+
+    private Command_storage Store => rig.Loop.Scene.Find<Command_storage>("app")!;
+
+    [Fact]
+    public void A_command_is_typed_out_and_shows_its_face()
+    {
+        rig.Start();
+        Store.append_cm(new CommandRecord("smile", "Look at me", "0", "7", "0", "", "", "0"));
+        Store.check_load_command_storage();
+        rig.Say("smile please");
+        rig.Loop.Run(1);
+        Assert.Equal("Look at me", rig.World.command.txt_show_chat!.text);
+        var character = rig.World.app.get_character()!;
+        Assert.Equal(character.arr_name_ani_face[7], character.get_npc()!.animator.CurrentFace);
+    }
+
+    [Fact]
+    public void A_command_is_voiced_by_text_to_speech_even_when_replies_are_silent()
+    {
+        rig.Prefs.SetInt("is_sound_voice", 0);
+        rig.Prefs.DeleteKey("lang");
+        rig.Http.OnGet("http://server.test/translate_tts", FakeAudio.Clip(1f));
+        rig.Start();
+        Store.append_cm(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
+        Store.check_load_command_storage();
+        rig.Say("hi");
+        rig.Loop.Step(0.1);
+        var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts", StringComparison.Ordinal));
+        Assert.Contains("q=Hello%20you", get);
+        Assert.EndsWith("&tl=vi", get);
+        Assert.True(rig.World.command.sound_command!.isPlaying);
+    }
+
+    [Fact]
+    public void A_command_with_a_clip_plays_the_clip()
+    {
+        rig.Http.OnGet("http://clips.test/a.mp3", FakeAudio.Clip(1f));
+        rig.Start();
+        Store.append_cm(new CommandRecord("sing", "La la", "0", "0", "0", "", "http://clips.test/a.mp3", "1"));
+        Store.check_load_command_storage();
+        rig.Say("sing");
+        rig.Loop.Step(0.1);
+        Assert.Equal(["http://clips.test/a.mp3"], rig.Http.Gets);
+        Assert.True(rig.World.command.sound_command!.isPlaying);
+    }
+
+    [Fact]
+    public void The_next_chat_line_does_not_cancel_a_command_voice()
+    {
+        rig.Http.OnGet("http://server.test/translate_tts", FakeAudio.Clip(1f));
+        rig.Start();
+        Store.append_cm(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
+        Store.check_load_command_storage();
+        rig.Http.Hold = true;
+        rig.Say("hi");
+        rig.Say("tell a joke");
+        rig.Http.ReleaseAll();
+        rig.Loop.Step(0.1);
+        Assert.Single(rig.Http.PostsOf("chat"));
+        Assert.True(rig.World.command.sound_command!.isPlaying);
     }
 }
