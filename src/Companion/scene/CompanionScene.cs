@@ -77,6 +77,8 @@ public sealed class CompanionScene
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
 
+        lost_internet.emp_online.Add(main.panel_tip_chat);
+        lost_internet.emp_offline.Add(main.panel_offline);
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 

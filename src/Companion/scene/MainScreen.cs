@@ -32,6 +32,8 @@ public sealed class MainScreen
     public Element panel_main { get; private set; } = null!;
     public Element top_bar { get; private set; } = null!;
     public Label txt_tip_chat { get; private set; } = null!;
+    public Panel panel_tip_chat { get; private set; } = null!;
+    public Panel panel_offline { get; private set; } = null!;
     public Button btn_show_list_lang { get; private set; } = null!;
     public Panel panel_show_msg_chat { get; private set; } = null!;
     public Label txt_show_chat { get; private set; } = null!;
@@ -90,6 +92,22 @@ public sealed class MainScreen
         stretch(txt_tip_chat, 24, 0);
         command.txt_tip_chat = txt_tip_chat;
         app.txt_change_color.Add(txt_tip_chat);
+        panel_tip_chat = hint;
+
+        // Shown instead of the hint line while the device is offline.
+        panel_offline = top_bar.Add(new Panel("panel_offline") { color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), cornerRadius = 36, raycastTarget = false });
+        panel_offline.anchorMin = hint.anchorMin;
+        panel_offline.anchorMax = hint.anchorMax;
+        panel_offline.sizeDelta = hint.sizeDelta;
+        panel_offline.anchoredPosition = hint.anchoredPosition;
+        var cloud = panel_offline.Add(new ImageView("icon") { icon = Icons.cloud, color = Rgba.White, raycastTarget = false });
+        cloud.anchorMin = new Vector2(0, 0.5f);
+        cloud.anchorMax = new Vector2(0, 0.5f);
+        cloud.sizeDelta = new Vector2(48, 48);
+        cloud.anchoredPosition = new Vector2(52, 0);
+        var offline = panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false });
+        stretch(offline, 48, 0);
+        panel_offline.SetActive(false);
 
         var share = round_button(top_bar, "btn_share_app", Icons.share, 88);
         place(share, new Vector2(1, 0), new Vector2(-(margin + 44 + 88 + 16), top_bar_height / 2 + 8));

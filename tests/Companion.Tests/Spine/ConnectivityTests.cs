@@ -20,6 +20,8 @@ public class ConnectivityTests
         // The offline entry point opened the main screen on the function view.
         Assert.True(rig.World.app.panel_main!.activeSelf);
         Assert.True(rig.World.app.panel_chat_func!.activeSelf);
+        Assert.True(rig.World.main.panel_offline.activeSelf);
+        Assert.False(rig.World.main.panel_tip_chat.activeSelf);
 
         rig.Loop.Run(6);               // still offline at the first retry
         Assert.Equal(0, online);
@@ -29,6 +31,8 @@ public class ConnectivityTests
         rig.Loop.Run(0.2);             // the retry at 10 s sees the network
         Assert.Equal(1, online);
         Assert.True(rig.World.zorvik.is_online());
+        Assert.False(rig.World.main.panel_offline.activeSelf);
+        Assert.True(rig.World.main.panel_tip_chat.activeSelf);
         rig.Loop.Run(20);
         Assert.Equal(1, online);
         Assert.Equal(1, offline);
