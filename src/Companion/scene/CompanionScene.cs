@@ -14,9 +14,10 @@ namespace Companion.Scenes;
 /// </summary>
 public sealed class CompanionScene
 {
-    private CompanionScene(Scene scene, Canvas canvas, App app, Command command, Zorvik zorvik, Zorvik_lost_internet lost_internet, MainScreen main)
+    private CompanionScene(Scene scene, UiHost host, Canvas canvas, App app, Command command, Zorvik zorvik, Zorvik_lost_internet lost_internet, MainScreen main)
     {
         this.scene = scene;
+        this.host = host;
         this.canvas = canvas;
         this.app = app;
         this.command = command;
@@ -27,6 +28,9 @@ public sealed class CompanionScene
 
     public Scene scene { get; }
 
+    /// <summary>The UI tree with its input and driver: the window's, or a headless one.</summary>
+    public UiHost host { get; }
+
     /// <summary>The root of the UI tree: the main screen, then the framework overlay above it.</summary>
     public Canvas canvas { get; }
 
@@ -36,10 +40,12 @@ public sealed class CompanionScene
     public Zorvik_lost_internet lost_internet { get; }
     public MainScreen main { get; }
 
-    public static CompanionScene Build(Scene scene)
+    /// <param name="host">the window's UI host; a headless one named "app" when not given</param>
+    public static CompanionScene Build(Scene scene, UiHost? host = null)
     {
         var settings = scene.Services.Settings;
-        var canvas = new Canvas("canvas");
+        host ??= new UiHost(scene.Loop, "app");
+        var canvas = host.Canvas;
 
         var framework_object = scene.Create("Zorvik");
         var zorvik = framework_object.AddComponent(new Zorvik
@@ -76,12 +82,13 @@ public sealed class CompanionScene
 
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
+        zorvik.listen_back_key(host.Input);
 
         lost_internet.emp_online.Add(main.panel_tip_chat);
         lost_internet.emp_offline.Add(main.panel_offline);
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 
-        return new CompanionScene(scene, canvas, app, command, zorvik, lost_internet, main);
+        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main);
     }
 }

@@ -202,3 +202,35 @@ public class ChatExchangeTests
         Assert.Empty(rig.LogRows());
     }
 }
+
+public class ChatThroughTheScreenTests
+{
+    [Fact]
+    public void A_person_switches_to_the_chat_types_a_line_presses_enter_and_sees_both_rows()
+    {
+        var rig = new SpineRig().Start();
+        rig.Http.On("chat", SpineRig.Reply("Hello to you too!"));
+        var driver = rig.World.host.Driver;
+        driver.Tap("btn_func_switch_chat");
+        driver.Type("inp_command", "hello");
+        driver.Key("Enter");
+        rig.Loop.Step(0.1);
+        Assert.Equal(["item_log_user:hello", "item_log_pc:Hello to you too!"], rig.LogRows());
+        Assert.Equal("", driver.Text("inp_command"));
+        Assert.Equal("hello", rig.Http.PostsOf("chat").Single()["text"]);
+    }
+
+    [Fact]
+    public void The_send_button_sends_and_the_back_key_leaves_the_function_view()
+    {
+        var rig = new SpineRig().Start();
+        var driver = rig.World.host.Driver;
+        driver.Key("Escape");
+        rig.Loop.Step(1.0 / 60);
+        Assert.True(rig.World.app.panel_chat_msg!.activeSelf);
+        Assert.False(rig.World.zorvik.panel_exit!.activeInHierarchy);
+        driver.Type("inp_command", "hi there");
+        driver.Tap("btn_send_command");
+        Assert.Equal("hi there", rig.Http.PostsOf("chat").Single()["text"]);
+    }
+}

@@ -23,6 +23,15 @@ public class ConnectivityTests
         Assert.True(rig.World.main.panel_offline.activeSelf);
         Assert.False(rig.World.main.panel_tip_chat.activeSelf);
 
+        // The message with its three texts and one button.
+        var z = rig.World.zorvik;
+        Assert.True(z.panel_msg!.activeInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title!.text);
+        Assert.Equal("Please check your network connection, currently the app cannot access the Internet", z.msg_txt!.text);
+        var buttons = z.panel_msg_btn!.children.OfType<Companion.Platform.Ui.Button>().ToList();
+        Assert.Equal("Try checking again!", Assert.Single(buttons).text);
+        Assert.True(z.panel_msg_btn.activeSelf);
+
         rig.Loop.Run(6);               // still offline at the first retry
         Assert.Equal(0, online);
         rig.System.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -31,6 +40,7 @@ public class ConnectivityTests
         rig.Loop.Run(0.2);             // the retry at 10 s sees the network
         Assert.Equal(1, online);
         Assert.True(rig.World.zorvik.is_online());
+        Assert.False(z.panel_msg.activeInHierarchy);
         Assert.False(rig.World.main.panel_offline.activeSelf);
         Assert.True(rig.World.main.panel_tip_chat.activeSelf);
         rig.Loop.Run(20);
@@ -64,5 +74,24 @@ public class ConnectivityTests
         Assert.False(rig.World.zorvik.is_online());
         Assert.False(rig.World.zorvik.is_offline());
         Assert.True(rig.World.zorvik.is_online());
+    }
+
+    [Fact]
+    public void The_offline_message_button_only_closes_the_message()
+    {
+        var rig = new SpineRig();
+        rig.System.Reachability = NetworkReachability.NotReachable;
+        int online = 0;
+        rig.World.lost_internet.act_when_online.AddListener(() => online++);
+        rig.Start();
+        var z = rig.World.zorvik;
+        var button = z.panel_msg_btn!.children.OfType<Companion.Platform.Ui.Button>().Single();
+        rig.Loop.Do(button.Click);
+        Assert.False(z.panel_msg!.activeInHierarchy);
+        Assert.Equal(0, online);
+        Assert.False(z.is_online());
+        rig.System.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        rig.Loop.Run(5.2);
+        Assert.Equal(1, online);
     }
 }
