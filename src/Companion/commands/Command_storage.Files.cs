@@ -79,12 +79,12 @@ public partial class Command_storage
             try { File.Delete(tmp); } catch (Exception) { /* nothing was written there, or it cannot be removed either */ }
             Log.Warn("Export commands to " + path + ": " + e.Message);
             show_cm_msg(Prefs.GetString("cm_export_title", "Export commands"),
-                Prefs.GetString("cm_export_failed", "The commands could not be saved.") + "\n" + path);
+                Prefs.GetString("cm_export_failed", "The commands could not be saved.") + "\n" + path, is_error: true);
             return false;
         }
         Log.Info("Export commands to " + path);
         show_cm_msg(Prefs.GetString("cm_export_title", "Export commands"),
-            Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + path);
+            Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + path, is_success: true);
         return true;
     }
 
@@ -99,15 +99,17 @@ public partial class Command_storage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("Export commands: " + e.Message);
-            show_cm_msg(title, Prefs.GetString("cm_export_failed", "The commands could not be saved."));
+            show_cm_msg(title, Prefs.GetString("cm_export_failed", "The commands could not be saved."), is_error: true);
             return null;
         }
         string where = services.Files.FullPath(ExportFileName);
         Log.Info("Export commands to " + where);
-        show_cm_msg(title, Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + where);
+        show_cm_msg(title, Prefs.GetString("cm_export_done", "The commands were saved to:") + "\n" + where, is_success: true);
         return where;
     }
 
-    private void show_import_error(string message) =>
-        show_cm_msg(Prefs.GetString("cm_import_title", "Import commands"), message);
+    /// <summary>Why a file was not imported, which file, and that nothing changed.</summary>
+    private void show_import_error(string reason, string path) =>
+        show_cm_msg(Prefs.GetString("cm_import_title", "Import commands"),
+            reason + "\n" + path + "\n" + Prefs.GetString("cm_import_unchanged", "Your commands were not changed."), is_error: true);
 }

@@ -31,7 +31,7 @@ public partial class Command_storage
         a.line_setting_knock?.SetActive(visible);
     }
 
-    private void show_cm_msg(string title, string msg)
+    private void show_cm_msg(string title, string msg, bool is_error = false, bool is_success = false)
     {
         var z = zorvik;
         if (z == null)
@@ -39,7 +39,7 @@ public partial class Command_storage
             Log.Info(title + ": " + msg);
             return;
         }
-        z.show_msg(title, msg);
+        z.show_msg(title, msg, is_error ? Msg_Icon.Error : is_success ? Msg_Icon.Success : Msg_Icon.Alert);
     }
 
     private void send_request(string func, Action<string> act)

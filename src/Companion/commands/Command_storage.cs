@@ -204,7 +204,7 @@ public partial class Command_storage : Component
             if (new FileInfo(path).Length > MaxImportBytes)
             {
                 Log.Warn("Data import: " + path + " is too large");
-                show_import_error(Prefs.GetString("cm_import_too_large", "This file is too large to be a command list.") + "\n" + path);
+                show_import_error(Prefs.GetString("cm_import_too_large", "This file is too large to be a list of commands."), path);
                 return false;
             }
             text = File.ReadAllText(path);
@@ -212,7 +212,7 @@ public partial class Command_storage : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             Log.Warn("Data import: cannot read " + path + ": " + e.Message);
-            show_import_error(Prefs.GetString("cm_import_unreadable", "The file could not be read.") + "\n" + path);
+            show_import_error(Prefs.GetString("cm_import_unreadable", "The file could not be read."), path);
             return false;
         }
         Log.Info("Data import:" + text);
@@ -220,7 +220,7 @@ public partial class Command_storage : Component
         if (error != null)
         {
             Log.Warn("Data import: " + path + ": " + error.Value.Detail);
-            show_import_error(error.Value.Message(Prefs) + "\n" + path);
+            show_import_error(error.Value.Message(Prefs), path);
             return false;
         }
         replace_all_cm(commands);
@@ -261,7 +261,7 @@ public partial class Command_storage : Component
             if (cm == null)
             {
                 commands.Clear();
-                return new ImportError("cm_import_bad_item", "This file holds an entry that is not a command, number", $"element {k} is not a command of eight fields", k);
+                return new ImportError("cm_import_bad_item", "This entry of the file is not a command of eight fields:", $"element {k} is not a command of eight fields", k);
             }
             commands.Add(cm);
             k++;
@@ -272,7 +272,8 @@ public partial class Command_storage : Component
     /// <summary>Deletes every slot and writes <paramref name="commands"/> to slots 0 .. n − 1, in one write.</summary>
     public void replace_all_cm(IReadOnlyList<CommandRecord> commands)
     {
-        int old = length;
+        // Every slot in use goes, even when the store has not been loaded yet.
+        int old = Math.Max(length, Prefs.GetInt("cm_length", 0));
         Prefs.Batch(w =>
         {
             for (int i = commands.Count; i < old; i++) delete_slot(w, i);

@@ -250,3 +250,66 @@ public sealed class CommandPresentationInSceneTests
         Assert.True(rig.World.command.sound_command!.isPlaying);
     }
 }
+
+public sealed class CommandFilesInSceneTests : IDisposable
+{
+    private readonly SpineRig rig = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("cm-scene-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private Command_storage Store => rig.Loop.Scene.Find<Command_storage>("app")!;
+
+    private string File(string name, string text)
+    {
+        var path = Path.Combine(dir, name);
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("notes.json", "shopping list", "This file is not a list of commands.")]
+    [InlineData("short.json", "[\"[\\\"a\\\",\\\"b\\\"]\"]", "This entry of the file is not a command of eight fields: 1")]
+    public void A_file_not_in_the_import_form_is_refused_with_a_message(string name, string text, string reason)
+    {
+        rig.Start();
+        Store.append_cm(new CommandRecord("keep", "me", "0", "0", "0", "", "", "0"));
+        var path = File(name, text);
+        rig.Loop.Do(() => Store.OnFileUpload(path));
+
+        var z = rig.World.zorvik;
+        Assert.True(z.panel_msg!.activeInHierarchy);
+        Assert.Equal("Import commands", z.msg_title!.text);
+        Assert.Equal(reason + "\n" + path + "\nYour commands were not changed.", z.msg_txt!.text);
+        Assert.Equal(1, Store.length);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_named_in_the_message()
+    {
+        rig.Start();
+        var path = Path.Combine(dir, "gone.json");
+        rig.Loop.Do(() => Store.OnFileUpload(path));
+        Assert.Equal("The file could not be read.\n" + path + "\nYour commands were not changed.", rig.World.zorvik.msg_txt!.text);
+    }
+
+    [Fact]
+    public void Without_a_save_dialog_the_export_goes_to_the_data_folder_and_the_message_says_where()
+    {
+        rig.Start();
+        Store.append_cm(new CommandRecord("hi", "there", "0", "0", "0", "", "", "0"));
+        rig.Loop.Do(() => Store.btn_export_cm());
+        var saved = rig.Services.Files.Load(Command_storage.ExportFileName);
+        Assert.NotNull(saved);
+        Assert.Equal(Store.export_data(), System.Text.Encoding.UTF8.GetString(saved));
+        Assert.Equal("The commands were saved to:\n" + rig.Services.Files.FullPath(Command_storage.ExportFileName), rig.World.zorvik.msg_txt!.text);
+    }
+
+    [Fact]
+    public void Without_an_open_dialog_the_import_button_tells_the_other_ways_in()
+    {
+        rig.Start();
+        rig.Loop.Do(() => Store.btn_import_cm());
+        Assert.Contains("Drop a command file", rig.World.zorvik.msg_txt!.text);
+    }
+}

@@ -1,0 +1,119 @@
+using Companion.Commands;
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Commands;
+
+/// <summary>Import and export through a file dialog, a drop on the window and the command line.</summary>
+public sealed class CommandFileChooserTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cm-files-").FullName;
+    private readonly FakeFileChooser chooser = new();
+    private TestLoop loop = null!;
+    private CompanionScene world = null!;
+    private MemoryPreferences prefs = null!;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private Command_storage Start(string? importFile = null)
+    {
+        prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var t = TestServices.Create(prefs: prefs);
+        var services = new Services
+        {
+            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
+            FileChooser = chooser,
+            Settings = new AppSettings { LocalhostUrl = "http://server.test", ImportFile = importFile },
+        };
+        loop = new TestLoop(services);
+        world = CompanionScene.Build(loop.Scene);
+        var store = loop.Scene.Find<Command_storage>("app")!;
+        return store;
+    }
+
+    private string ImportFile(params CommandRecord[] commands)
+    {
+        var list = Json.NewArray();
+        foreach (var c in commands) list.Add(c.ToJson());
+        var path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, list.ToJson());
+        return path;
+    }
+
+    private static CommandRecord Cm(string keyword) => new(keyword, "reply " + keyword, "1", "0", "0", "", "", "0");
+
+    [Fact]
+    public void A_file_named_on_the_command_line_is_imported_at_start()
+    {
+        var path = ImportFile(Cm("alpha"), Cm("beta"));
+        var store = Start(path);
+        loop.Step(1.0 / 60, 3);
+        Assert.Equal([Cm("alpha"), Cm("beta")], store.get_all_cm());
+        Assert.Equal(2, prefs.GetInt("cm_length"));
+    }
+
+    [Fact]
+    public void A_bad_file_on_the_command_line_keeps_the_stored_commands_and_says_so()
+    {
+        var path = Path.Combine(dir, "bad.json");
+        File.WriteAllText(path, "{}");
+        var store = Start(path);
+        store.append_cm(Cm("kept"));
+        loop.Step(1.0 / 60, 3);
+        Assert.Equal([Cm("kept")], store.get_all_cm());
+        Assert.True(world.zorvik.panel_msg!.activeInHierarchy);
+        Assert.StartsWith("This file is not a list of commands.", world.zorvik.msg_txt!.text);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_window_replaces_the_commands()
+    {
+        var store = Start();
+        loop.Step(1.0 / 60);
+        store.append_cm(Cm("old"));
+        var path = ImportFile(Cm("new"));
+        loop.Do(() => chooser.Drop(path));
+        Assert.Equal([Cm("new")], store.get_all_cm());
+    }
+
+    [Fact]
+    public void The_import_button_imports_the_file_chosen_and_a_cancel_changes_nothing()
+    {
+        var store = Start();
+        loop.Step(1.0 / 60);
+        store.append_cm(Cm("old"));
+
+        chooser.NextOpen = null;
+        loop.Do(store.btn_import_cm);
+        loop.Step(1.0 / 60);
+        Assert.Equal([Cm("old")], store.get_all_cm());
+
+        chooser.NextOpen = ImportFile(Cm("chosen"), Cm("too"));
+        loop.Do(store.btn_import_cm);
+        loop.Step(1.0 / 60);
+        Assert.Equal([Cm("chosen"), Cm("too")], store.get_all_cm());
+        Assert.Equal(["open:Import commands", "open:Import commands"], chooser.Asked);
+    }
+
+    [Fact]
+    public void The_export_button_writes_where_the_user_chooses_and_keeps_an_old_file_when_it_cannot()
+    {
+        var store = Start();
+        loop.Step(1.0 / 60);
+        store.append_cm(Cm("one"));
+        var path = Path.Combine(dir, "mine.json");
+        chooser.NextSave = path;
+        loop.Do(store.btn_export_cm);
+        loop.Step(1.0 / 60);
+        Assert.Equal(store.export_data(), File.ReadAllText(path));
+        Assert.Equal(["save:Export commands:commands.json"], chooser.Asked);
+        Assert.Equal("The commands were saved to:\n" + path, world.zorvik.msg_txt!.text);
+
+        chooser.NextSave = Path.Combine(dir, "no-such-folder", "x.json");
+        loop.Do(store.btn_export_cm);
+        loop.Step(1.0 / 60);
+        Assert.StartsWith("The commands could not be saved.", world.zorvik.msg_txt!.text);
+    }
+}
