@@ -74,7 +74,9 @@ public sealed class CompanionScene
             app.character[sex] = set_object.AddComponent(set);
         }
 
-        var main = MainScreen.Build(canvas, app, command, scene.Services);
+        var lang_show = app_object.AddComponent(new Zorvik_lang_show());
+        zorvik.emp_show_lang = lang_show;
+        var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
         app.icon_pc_chat_boy = Avatars.user_boy();
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();

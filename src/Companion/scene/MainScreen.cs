@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Conversation;
+using Companion.Framework;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
@@ -28,6 +29,7 @@ public sealed class MainScreen
     ];
 
     private IPreferences prefs = null!;
+    private Zorvik_lang_show? lang_show;
 
     public Element panel_main { get; private set; } = null!;
     public Element top_bar { get; private set; } = null!;
@@ -53,9 +55,20 @@ public sealed class MainScreen
 
     private string T(string key, string english) => prefs.GetString(key, english);
 
-    public static MainScreen Build(Element canvas, App app, Command command, Services services)
+    /// <summary>A static label's text, read now and rewritten whenever a language pack arrives.</summary>
+    private Label L(Label label, string key)
     {
-        var m = new MainScreen { prefs = services.Preferences };
+        if (lang_show != null)
+        {
+            lang_show.key.Add(key);
+            lang_show.emp.Add(label);
+        }
+        return label;
+    }
+
+    public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show? lang_show = null)
+    {
+        var m = new MainScreen { prefs = services.Preferences, lang_show = lang_show };
         m.panel_main = canvas.Add(stretch(new Panel("panel_main")));
         app.panel_main = m.panel_main;
 
@@ -105,7 +118,7 @@ public sealed class MainScreen
         cloud.anchorMax = new Vector2(0, 0.5f);
         cloud.sizeDelta = new Vector2(48, 48);
         cloud.anchoredPosition = new Vector2(52, 0);
-        var offline = panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false });
+        var offline = L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false }), "offline");
         stretch(offline, 48, 0);
         panel_offline.SetActive(false);
 
@@ -216,11 +229,11 @@ public sealed class MainScreen
         for (int i = 0; i < tabs.Length; i++)
         {
             var panel = sheet.Add(stretch(new Panel("panel_fnc_" + i), 32, 32));
-            var title = panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false });
+            var title = L(panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false }), tabs[i].key);
             top(title, 0, 72);
             if (tabs[i].tip != "")
             {
-                var tip = panel.Add(new Label("txt_tip", T(tabs[i].key + "_tip", tabs[i].tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false });
+                var tip = L(panel.Add(new Label("txt_tip", T(tabs[i].key + "_tip", tabs[i].tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false }), tabs[i].key + "_tip");
                 top(tip, 88, 110);
             }
             app.panel_fnc_box.Add(panel);
@@ -255,7 +268,7 @@ public sealed class MainScreen
             icon.anchorMax = new Vector2(0.5f, 0.5f);
             icon.sizeDelta = new Vector2(52, 52);
             icon.anchoredPosition = new Vector2(0, -18);
-            var label = tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 32, wrap = false, alignment = TextAnchor.MiddleCenter, raycastTarget = false });
+            var label = L(tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 32, wrap = false, alignment = TextAnchor.MiddleCenter, raycastTarget = false }), tabs[i].key);
             label.anchorMin = new Vector2(0, 0.5f);
             label.anchorMax = new Vector2(1, 0.5f);
             label.sizeDelta = new Vector2(-8, 40);
@@ -288,13 +301,13 @@ public sealed class MainScreen
 
     private void build_home_tab(App app, Command command, Element panel)
     {
-        var text = panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and plays music for you."))
+        var text = L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and plays music for you."))
         {
             fontSize = 40,
             wrap = true,
             color = UiColors.TextSecondary,
             raycastTarget = false,
-        });
+        }), "home_tip");
         text.anchorMin = new Vector2(0, 0);
         text.anchorMax = new Vector2(1, 0);
         text.pivot = new Vector2(0.5f, 0);
@@ -312,26 +325,27 @@ public sealed class MainScreen
         actions.sizeDelta = new Vector2(0, -260);
         actions.anchoredPosition = new Vector2(0, 130);
 
-        action_button(actions, "btn_home_chat", T("home_chat", "Chat"), Icons.send, app.color_select, true)
+        action_button(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
             .onClick.AddListener(app.btn_chat_switch_function);
-        action_button(actions, "btn_home_ask", T("home_ask", "Ask me something"), Icons.info, UiColors.Surface, false)
+        action_button(actions, "btn_home_ask", "home_ask", "Ask me something", Icons.info, UiColors.Surface, false)
             .onClick.AddListener(command.get_msg_ask);
-        action_button(actions, "btn_home_lang", T("home_lang", "Language"), Icons.globe, UiColors.Surface, false)
+        action_button(actions, "btn_home_lang", "home_lang", "Language", Icons.globe, UiColors.Surface, false)
             .onClick.AddListener(app.btn_show_list_lang);
-        action_button(actions, "btn_home_apps", T("home_apps", "More apps"), Icons.heart, UiColors.Surface, false)
+        action_button(actions, "btn_home_apps", "home_apps", "More apps", Icons.heart, UiColors.Surface, false)
             .onClick.AddListener(app.show_list_app_zorvik);
         app.img_change_color.Add(actions.children[0]);
     }
 
-    private static Button action_button(Element parent, string name, string text, string icon, Rgba color, bool primary)
+    private Button action_button(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
+        string text = T(key, english);
         var b = parent.Add(new Button(name) { color = color, cornerRadius = 28 });
         var img = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text });
         img.anchorMin = new Vector2(0, 0.5f);
         img.anchorMax = new Vector2(0, 0.5f);
         img.sizeDelta = new Vector2(56, 56);
         img.anchoredPosition = new Vector2(56, 0);
-        var label = b.Add(new Label("txt", text) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text, overflow = TextOverflow.Ellipsis });
+        var label = L(b.Add(new Label("txt", text) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text, overflow = TextOverflow.Ellipsis }), key);
         label.anchorMin = new Vector2(0, 0);
         label.anchorMax = new Vector2(1, 1);
         label.sizeDelta = new Vector2(-120, 0);
