@@ -67,7 +67,8 @@ public static class OverlayBuilder
         {
             var card = new ListArea(name, ListLayout.Vertical)
             {
-                color = UiColors.Card,
+                // Opaque, so the app behind the dimmed layer does not show through the text.
+                color = Rgba.White,
                 cornerRadius = 40,
                 shadow = true,
                 fitContent = true,
@@ -79,23 +80,30 @@ public static class OverlayBuilder
             return card;
         }
 
-        /// <summary>The title row: icon, title and a round close button.</summary>
+        /// <summary>The title row: icon, title and a round close button; it grows when the title wraps.</summary>
         private (ImageView Icon, Label Title, Button Close) Header(Element card, string prefix, string icon, string titleKey, string titleEnglish, Action close)
         {
-            var row = Ui.Group(prefix + "_header", card).RowHeight(96);
+            var row = card.Add(new OverlayTitleRow(prefix + "_header", 96));
             var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
             img.preserveAspect = true;
             z.emp_change_color.Add(img);
-            var title = titleKey.Length > 0
-                ? Text(prefix + "_title", row, titleKey, titleEnglish, 56)
-                : Ui.Label(prefix + "_title", row, titleEnglish, 56);
-            title.bold = true;
-            title.wrap = false;
-            title.overflow = TextOverflow.Ellipsis;
-            title.alignment = TextAnchor.MiddleLeft;
+            var title = TitleLabel(prefix + "_title", row, titleKey, titleEnglish);
             title.Stretch(96, 0, 104, 0);
+            row.title = title;
             var closeButton = Ui.IconButton(prefix + "_close", row, Icons.close, close).At(1, 0.5f);
+            row.buttons.Add(closeButton);
             return (img, title, closeButton);
+        }
+
+        private Label TitleLabel(string name, Element row, string key, string english)
+        {
+            var title = key.Length > 0 ? Text(name, row, key, english, 52) : Ui.Label(name, row, english, 52);
+            title.bold = true;
+            title.wrap = true;
+            title.autoSize = true;
+            title.lineSpacing = 1.05f;
+            title.alignment = TextAnchor.MiddleLeft;
+            return title;
         }
 
         private Button Primary(string name, Element parent, string key, string english, Action onClick, float width)
@@ -198,25 +206,26 @@ public static class OverlayBuilder
 
         public void BuildBox(Element overlay)
         {
-            var card = Ui.Card("panel_box", overlay).Center(960, 1480);
+            var card = overlay.Add(new OverlayBoxCard("panel_box", 520, 1500));
+            card.Center(960, 1500);
             z.panel_box = card;
-            var header = Ui.Group("box_header", card).Top(96, 32, 40);
+            var header = card.Add(new OverlayTitleRow("box_header", 104));
+            card.header = header;
             var icon = Ui.Image("img_box_icon", header).At(0, 0.5f).Size(80, 80);
             icon.preserveAspect = true;
             icon.cornerRadius = 16;
             z.img_box_icon = icon;
-            var title = Ui.Label("txt_box_title", header, "", 52);
-            title.bold = true;
-            title.wrap = false;
-            title.overflow = TextOverflow.Ellipsis;
-            title.alignment = TextAnchor.MiddleLeft;
+            var title = TitleLabel("txt_box_title", header, "", "");
             title.Stretch(104, 0, 208, 0);
+            header.title = title;
             z.txt_box_title = title;
             z.button_box_close = Ui.IconButton("button_box_close", header, Icons.close, z.hide_box).At(1, 0.5f);
             z.button_box_search = Ui.IconButton("button_box_search", header, Icons.search, z.btn_list_box_search).At(1, 0.5f).Pos(-104, 0);
+            header.buttons.Add(z.button_box_close);
+            header.buttons.Add(z.button_box_search);
             var scroll = Ui.Scroll("ScrollRect_box", card, out var area, ListLayout.Vertical, 16);
-            scroll.Stretch(32, 152, 32, 32);
-            area.padding = new RectOffset(0, 0, 0, 16);
+            card.scroll = scroll;
+            card.body = area;
             z.ScrollRect_box = scroll;
             area.name = "area_body_box";
             z.area_body_box = area;

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Companion.Platform.Ui;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// The title row of an overlay card: icon on the left, round buttons on the right, and a title
+/// between them that wraps onto another line rather than being cut; the row grows with it. The
+/// title takes the room of right-hand buttons that are hidden.
+/// </summary>
+public sealed class OverlayTitleRow(string name, float left) : Element(name)
+{
+    public const float MinHeight = 96;
+    public const float ButtonRoom = 104;
+
+    public Label? title { get; set; }
+
+    /// <summary>The round buttons on the right, rightmost first.</summary>
+    public List<Element> buttons { get; } = new();
+
+    protected internal override bool FitsHeight => true;
+
+    private float right => 8 + buttons.Count(b => b.activeSelf) * ButtonRoom;
+
+    protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
+    {
+        float width = float.IsInfinity(availableWidth) ? 800 : availableWidth;
+        float h = MinHeight;
+        if (title != null && title.activeSelf) h = Math.Max(h, title.GetPreferredSize(m, width - left - right).Y + 16);
+        return new Vector2(width, h);
+    }
+
+    protected internal override void LayoutChildren(ITextMeasurer m)
+    {
+        base.LayoutChildren(m);
+        float x = localRect.width;
+        foreach (var b in buttons)
+        {
+            if (!b.activeSelf) continue;
+            b.Arrange(new UiRect(x - 88, (localRect.height - 88) / 2, 88, 88), m);
+            x -= ButtonRoom;
+        }
+        if (title == null || !title.activeSelf) return;
+        float w = Math.Max(0, localRect.width - left - right);
+        float th = Math.Min(localRect.height, title.GetPreferredSize(m, w).Y);
+        title.Arrange(new UiRect(left, (localRect.height - th) / 2, w, th), m);
+    }
+}
