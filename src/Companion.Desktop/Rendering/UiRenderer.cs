@@ -29,6 +29,8 @@ public sealed class UiRenderer : IDisposable
 
     public TextureCache Textures { get; } = new();
 
+    private RoundedPictureShader? rounded;
+
     /// <summary>Elements drawn in the last frame (for the benchmarks).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -188,7 +190,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (p.shadow && p.color.A > 0) Shadow(r, p.cornerRadius, a * p.color.A / 255f);
         FillRounded(r, p.cornerRadius, p.color, a);
-        if (p.background != null) DrawPicture(p.background, r, false, Rgba.White, a);
+        if (p.background != null) DrawPicture(p.background, r, false, Rgba.White, a, p.cornerRadius);
         var border = p is InputField f && f.isFocused ? UiColors.Highlight : p.borderColor;
         float bw = p is InputField f2 && f2.isFocused ? Math.Max(3, p.borderWidth) : p.borderWidth;
         StrokeRounded(r, p.cornerRadius, bw, border, a);
@@ -203,10 +205,10 @@ public sealed class UiRenderer : IDisposable
             Text.DrawIcon(icon, r.center, Math.Min(r.width, r.height), C(img.color, a), s, t);
             return;
         }
-        DrawPicture(img.sprite, r, img.preserveAspect, img.color, a);
+        DrawPicture(img.sprite, r, img.preserveAspect, img.color, a, img.cornerRadius);
     }
 
-    private void DrawPicture(Picture p, UiRect r, bool preserveAspect, Rgba tint, float a)
+    private void DrawPicture(Picture p, UiRect r, bool preserveAspect, Rgba tint, float a, float radius)
     {
         var tex = Textures.Get(p);
         var dst = r;
@@ -216,7 +218,18 @@ public sealed class UiRenderer : IDisposable
             float w = p.Width * k, h = p.Height * k;
             dst = new UiRect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, p.Width, p.Height), Screen(dst), Vector2.Zero, 0, C(tint, a));
+        var screen = Screen(dst);
+        var source = new Rectangle(0, 0, p.Width, p.Height);
+        if (radius > 0)
+        {
+            rounded ??= new RoundedPictureShader();
+            if (rounded.Ready)
+            {
+                rounded.Draw(screen, radius * s, () => Raylib.DrawTexturePro(tex, source, screen, Vector2.Zero, 0, C(tint, a)));
+                return;
+            }
+        }
+        Raylib.DrawTexturePro(tex, source, screen, Vector2.Zero, 0, C(tint, a));
     }
 
     // ---- text ----
@@ -343,6 +356,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        rounded?.Dispose();
         Text.Dispose();
         Textures.Dispose();
     }

@@ -86,6 +86,21 @@ public static class UiGallery
         Ui.Progress("progress_low", values, 0.3f).RowHeight(24);
         Ui.Progress("progress_high", values, 0.75f).RowHeight(24);
 
+        // Pictures
+        var pictures = Section(body, "card_pictures", "Pictures");
+        var strip = Ui.List("row_pictures", pictures, ListLayout.Horizontal, 24).RowHeight(200);
+        strip.childForceExpandHeight = true;
+        var photo = Gradient(256, 128);
+        var framed = Ui.Panel("frame_photo", strip, UiColors.Surface, 24).RowWidth(280);
+        Ui.Image("img_photo", framed, photo).Stretch(8, 8, 8, 8).preserveAspect = true;
+        Ui.Image("img_round", strip, photo).RowWidth(200).cornerRadius = 999;
+        var tinted = Ui.Image("img_tinted", strip, photo).RowWidth(180);
+        tinted.color = UiColors.Highlight;
+        tinted.cornerRadius = 32;
+        var big = Ui.Panel("icon_big_bg", strip, UiColors.Highlight, 999).RowWidth(200);
+        big.preferredHeight = 200;
+        Ui.Icon("img_icon_big", big, Icons.star, Rgba.White).Center(120, 120);
+
         // Lists
         var lists = Section(body, "card_lists", "Lists");
         var frame = Ui.Panel("list_frame", lists, UiColors.Field, 28).RowHeight(440);
@@ -104,6 +119,20 @@ public static class UiGallery
         swatches.cellSize = new Vector2(100, 100);
         foreach (var hex in Swatches) Ui.Panel("swatch_" + hex[1..], swatches, Rgba.Hex(hex), 999);
         return root;
+    }
+
+    /// <summary>A soft diagonal gradient standing in for a photo.</summary>
+    public static Picture Gradient(int w, int h)
+    {
+        var p = new Picture(w, h) { name = "gradient" };
+        var a = Rgba.Hex("#3FA7F5");
+        var b = Rgba.Hex("#A66CF0");
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) p.SetPixel(x, y, Rgba.Lerp(a, b, (x / (float)w + y / (float)h) / 2));
+        }
+        p.Changed();
+        return p;
     }
 
     /// <summary>The gallery's list row: icon, title, subtitle, action.</summary>
