@@ -19,6 +19,7 @@ public class ListArea : Panel
     private bool expandWidthValue = true;
     private bool expandHeightValue = true;
     private readonly List<Element> placed = new();
+    private readonly List<Element> unplaced = new();
 
     public ListArea(string name = "", ListLayout layout = ListLayout.Vertical) : base(name)
     {
@@ -128,6 +129,7 @@ public class ListArea : Panel
     protected internal override void LayoutChildren(ITextMeasurer m)
     {
         placed.Clear();
+        unplaced.Clear();
         var p = paddingValue;
         float W = localRect.width, H = localRect.height;
         float innerW = W - p.horizontal, innerH = H - p.vertical;
@@ -206,7 +208,11 @@ public class ListArea : Panel
         // Children outside the list's control keep their anchors.
         foreach (var c in children)
         {
-            if (c.activeSelf && c.ignoreLayout) c.Arrange(c.AnchoredRect(localRect.size, m), m);
+            if (c.activeSelf && c.ignoreLayout)
+            {
+                c.Arrange(c.AnchoredRect(localRect.size, m), m);
+                unplaced.Add(c);
+            }
         }
     }
 
@@ -237,9 +243,6 @@ public class ListArea : Panel
             if ((horizontal ? r.x : r.y) > hi) break;
             yield return e;
         }
-        foreach (var c in children)
-        {
-            if (c.ignoreLayout) yield return c;
-        }
+        foreach (var c in unplaced) yield return c;
     }
 }

@@ -1,0 +1,83 @@
+using BenchmarkDotNet.Attributes;
+using Companion.Desktop.Rendering;
+using Companion.Platform.Ui;
+using Raylib_cs;
+
+namespace Companion.Bench;
+
+/// <summary>
+/// Drawing in a real window (run under xvfb-run; llvmpipe): one frame of the 500-element screen,
+/// and a text with 50 code points new to the glyph atlas, first (atlas rebuilt) and warm.
+/// </summary>
+public class UiDrawBench
+{
+    // 50 Greek and Cyrillic letters, none of them in the atlas the drawer starts with.
+    private static readonly string NewText = string.Concat(
+        Enumerable.Range(0x391, 25).Where(c => c != 0x3A2).Concat(Enumerable.Range(0x410, 26)).Take(50).Select(c => char.ConvertFromUtf32(c)));
+    private Canvas screen = null!;
+    private UiRenderer renderer = null!;
+    private FontLibrary fonts = null!;
+    private TextDrawer fresh = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "bench");
+        fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        renderer = new UiRenderer(fonts);
+        screen = UiBench.BuildScreen(out _);
+        screen.measurer = fonts;
+        screen.Layout();
+        Frame(); // atlases for the screen's text
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.White);
+        renderer.Draw(screen, 0.5f, 0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
+        renderer.EndFrame();
+    }
+
+    [Benchmark(Description = "500 elements, 200 labels: draw submission and present")]
+    public void DrawScreen() => Frame();
+
+    [IterationSetup(Target = nameof(FirstText))]
+    public void NewDrawer()
+    {
+        fresh?.Dispose();
+        fresh = new TextDrawer(fonts);
+        Raylib.BeginDrawing();
+        fresh.DrawLine("warm", 0, 0, 44, false, Color.Black, 0.5f, default);
+        Raylib.EndDrawing();
+        fresh.EndFrame();
+    }
+
+    [Benchmark(Description = "text with 50 new code points, first draw (atlas rebuild)")]
+    public float FirstText()
+    {
+        Raylib.BeginDrawing();
+        float w = fresh.DrawLine(NewText, 0, 0, 44, false, Color.Black, 0.5f, default);
+        Raylib.EndDrawing();
+        return w;
+    }
+
+    [Benchmark(Description = "the same text, warm")]
+    public float WarmText()
+    {
+        Raylib.BeginDrawing();
+        float w = renderer.Text.DrawLine(NewText, 0, 0, 44, false, Color.Black, 0.5f, default);
+        Raylib.EndDrawing();
+        return w;
+    }
+}
