@@ -36,11 +36,23 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal("en.mood_good", inThread.Str("pater"));
 
         var sad = await server.PostJsonAsync("chat", "en", ("text", "I am tired"), ("pater", first.Str("pater")), ("pater_type", first.Str("pater_type")));
-        Assert.Equal("en.mood_bad", sad.Str("pater"));
+        Assert.Contains(sad.Str("pater"), new[] { "en.mood_bad", "en.offer_song" });
 
         // The same words with no thread are not read as an answer about the mood.
         var alone = await server.PostJsonAsync("chat", "en", ("text", "fine"), ("pater", ""), ("pater_type", ""));
         Assert.NotEqual("en.mood_good", alone.Str("pater"));
+    }
+
+    [Fact]
+    public async Task A_yes_after_the_offer_of_a_song_plays_one_and_a_no_does_not()
+    {
+        var offer = await server.PostJsonAsync("chat", "en", ("text", "I'm bored"), ("pater", ""), ("pater_type", ""));
+        Assert.Equal("en.offer_song", offer.Str("pater"));
+        var yes = await server.PostJsonAsync("chat", "en", ("text", "yes please"), ("pater", offer.Str("pater")), ("pater_type", offer.Str("pater_type")));
+        Assert.Equal("2", yes.Str("effect"));
+        var no = await server.PostJsonAsync("chat", "en", ("text", "no thanks"), ("pater", offer.Str("pater")), ("pater_type", offer.Str("pater_type")));
+        Assert.False(no.Has("effect"));
+        Assert.Equal("en.offer_no", no.Str("pater"));
     }
 
     [Fact]

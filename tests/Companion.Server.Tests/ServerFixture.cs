@@ -74,7 +74,17 @@ public sealed class ServerFixture : IAsyncLifetime
         return JsonDocument.Parse(body).RootElement.Clone();
     }
 
+    // The framework's own requests carry only its six fields; the companion app's add six more.
+    private static readonly HashSet<string> FrameworkFunctions =
+    [
+        "list_app_zorvik", "list_country", "download_lang", "dowwnload_lang_by_key", "login", "get_user_by_id", "get_password",
+        "show_register", "register", "update_account", "change_password", "list_radio", "list_music_game",
+    ];
+
     public static IEnumerable<(string Key, string Value)> Envelope(string function, string lang) =>
+        FrameworkFunctions.Contains(function) ? FullEnvelope(function, lang).Take(6) : FullEnvelope(function, lang);
+
+    private static IEnumerable<(string Key, string Value)> FullEnvelope(string function, string lang) =>
     [
         ("function", function), ("lang", lang), ("lang_name", lang == "vi" ? "Tiếng Việt" : "English"),
         ("lang_sys", "English"), ("id_device", "test-device"), ("os", "window"),

@@ -33,11 +33,11 @@ public sealed class FunctionRequest
 
     public bool Has(string name) => form.ContainsKey(name);
 
-    /// <summary>The field's text, "" when absent (the first value when a field repeats).</summary>
+    /// <summary>The field's text, "" when absent. A field sent twice counts with its last value, the one after the envelope.</summary>
     public string Text(string name)
     {
         if (!form.TryGetValue(name, out var v) || v.Count == 0) return "";
-        return v[0] ?? "";
+        return v[^1] ?? "";
     }
 
     /// <summary>The field's text when it is at most <paramref name="maxLength"/> characters long.</summary>

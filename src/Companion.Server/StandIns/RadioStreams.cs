@@ -45,7 +45,7 @@ public sealed class RadioStreams
         }
         ctx.Response.ContentType = "audio/mpeg";
         ctx.Response.Headers.CacheControl = "no-cache, no-store";
-        ctx.Response.Headers["icy-name"] = st.Name;
+        ctx.Response.Headers["icy-name"] = AsciiName(st.Name);
         var ct = ctx.RequestAborted;
         var body = ctx.Response.Body;
         var clock = Stopwatch.StartNew();
@@ -75,6 +75,13 @@ public sealed class RadioStreams
         {
         }
         log.LogDebug("Radio {Id} listener left after {Seconds:0} s", id, clock.Elapsed.TotalSeconds);
+    }
+
+    // Header values must be ASCII: accents are dropped ("Café" becomes "Cafe").
+    private static string AsciiName(string name)
+    {
+        var d = name.Normalize(System.Text.NormalizationForm.FormD);
+        return new string(d.Where(c => c is >= ' ' and <= '~').ToArray());
     }
 
     private sealed record Station(string Name, byte[] Bytes, List<Mp3Frames.Frame> Frames);
