@@ -436,6 +436,7 @@ public partial class Zorvik
             {
                 var row = add_item_row(template, area);
                 if (row == null) break;
+                row.row.name = row.row.name + "_" + added;
                 added++;
                 row.link = app[s_os].Value;
                 if (is_show_list && row.txt_name != null) row.txt_name.text = app["name"].Value;

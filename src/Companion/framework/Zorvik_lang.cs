@@ -72,6 +72,8 @@ public class Zorvik_lang : Component
             if (row == null) continue;
             row.type = 2;
             row.s_data = lang["key"].Value;
+            // A name per language, so automation can pick one ("item_lang_vi").
+            row.row.name = "item_lang_" + row.s_data;
             if (row.txt_name != null) row.txt_name.text = lang["name"].Value;
             if (lang["sel"].Value == "1") row.set_highlight(z.color_highlight);
             z.get_img_form_url(lang["icon"].Value, row.img_icon);

@@ -43,6 +43,7 @@ public class LangTests
         Assert.Same(f.Lang.icon, z.img_box_icon!.sprite);
         Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.text));
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
+        Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.name));
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
         Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].row_background!.color);
         Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.color);
