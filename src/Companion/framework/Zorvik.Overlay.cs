@@ -257,9 +257,16 @@ public partial class Zorvik
     {
         var text = inp_search?.text ?? "";
         if (text.Trim().Length == 0 || frm_search_temp == null) return;
-        frm_search_temp.AddField("search", text);
+        // A copy: the remembered form stays as it was, so a second search does not carry the first one's text too.
+        var form = new RequestForm();
+        foreach (var field in frm_search_temp.Fields)
+        {
+            if (field.IsFile) form.AddBinaryData(field.Name, field.Data!, field.FileName ?? "", field.MediaType ?? "");
+            else form.AddField(field.Name, field.Text);
+        }
+        form.AddField("search", text);
         var handler = act_search_temp;
-        send(frm_search_temp, reply => handler?.Invoke(reply));
+        send(form, reply => handler?.Invoke(reply));
     }
 
     public void hide_search() => partial_hide(panel_search);

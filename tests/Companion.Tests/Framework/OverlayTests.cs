@@ -309,6 +309,12 @@ public class OverlayTests
         Assert.Equal(" love song ", post["search"]);
         Assert.Equal("search", post.Names[^1]);
         Assert.Equal(["[\" love song \"]"], replies);
+
+        // A second search from the same box sends only its own text.
+        z.inp_search.text = "rain";
+        f.Do(z.inp_done_search);
+        f.Frames();
+        Assert.Equal(["rain"], f.Http.Posts[^1].Fields.Where(x => x.Name == "search").Select(x => x.Text));
     }
 
     [Fact]
