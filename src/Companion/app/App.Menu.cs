@@ -18,7 +18,8 @@ public partial class App
     public List<Button> btn_fnc_menu = new();
 
     public int sel_func;
-    public Rgba color_nomal = Rgba.Hex("#E9ECF2");
+    /// <summary>An unselected tab: dark enough for its white icon and label.</summary>
+    public Rgba color_nomal = Rgba.Hex("#6B7280");
 
     /// <summary>The click sound's player and clip.</summary>
     public IAudioSource? audio_sound;

@@ -3,6 +3,7 @@ using Companion.Commands;
 using Companion.Conversation;
 using Companion.Framework;
 using Companion.Platform;
+using Companion.Platform.Audio;
 using Companion.Platform.Ui;
 using Companion.Shell;
 
@@ -63,6 +64,11 @@ public sealed class CompanionScene
 
         var app_object = scene.Create("app");
         var app = app_object.AddComponent(new App { zorvik = zorvik });
+        var sounds = AppSounds.Load(scene.Services.Audio);
+        app.audio_sound = scene.Services.Audio.CreateSource();
+        app.audio_sound.clip = sounds.click;
+        app.audio_hit = scene.Services.Audio.CreateSource();
+        app.audio_hit.clip = sounds.tap;
         var command = app_object.AddComponent(new Command());
         app_object.AddComponent(new Command_storage());
 

@@ -22,7 +22,7 @@ public sealed class MainScreen
     public static readonly (string key, string text, string icon, string tip)[] tabs =
     [
         ("tab_home", "Home", Icons.home, ""),
-        ("tab_brain", "Commands", Icons.list, "The phrases you teach your companion, and what each one does."),
+        ("tab_brain", "Teach", Icons.list, "The phrases you teach your companion, and what each one does."),
         ("tab_music", "Music", Icons.music, "Ask for a song in the chat and it plays here."),
         ("tab_style", "Style", Icons.palette, "Choose the model, the costume and the hairstyle."),
         ("tab_view", "Scene", Icons.image, "Choose the background colour, the floor and a picture."),
@@ -266,13 +266,13 @@ public sealed class MainScreen
             var icon = tab.Add(new ImageView("icon") { icon = tabs[i].icon, raycastTarget = false });
             icon.anchorMin = new Vector2(0.5f, 0.5f);
             icon.anchorMax = new Vector2(0.5f, 0.5f);
-            icon.sizeDelta = new Vector2(52, 52);
-            icon.anchoredPosition = new Vector2(0, -18);
-            var label = L(tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 32, wrap = false, alignment = TextAnchor.MiddleCenter, raycastTarget = false }), tabs[i].key);
+            icon.sizeDelta = new Vector2(44, 44);
+            icon.anchoredPosition = new Vector2(0, -19);
+            var label = L(tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 30, wrap = false, alignment = TextAnchor.MiddleCenter, overflow = TextOverflow.Ellipsis, raycastTarget = false }), tabs[i].key);
             label.anchorMin = new Vector2(0, 0.5f);
             label.anchorMax = new Vector2(1, 0.5f);
-            label.sizeDelta = new Vector2(-8, 40);
-            label.anchoredPosition = new Vector2(0, 28);
+            label.sizeDelta = new Vector2(-8, 38);
+            label.anchoredPosition = new Vector2(0, 24);
             tab.iconImage = icon;
             tab.label = label;
             tab.onClick.AddListener(() => app.sel_menu_with_sound(index));
