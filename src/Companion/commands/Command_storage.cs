@@ -166,7 +166,7 @@ public partial class Command_storage : Component
             for (int j = 0; j < kept.Count; j++)
             {
                 // A slot that does not move already holds its fields.
-                if (kept[j].From != j) write_slot(w, j, kept[j].Cm);
+                if (kept[j].From != j) write_changed_fields(w, j, kept[j].Cm);
             }
             w.SetInt("cm_length", kept.Count);
         });
@@ -347,6 +347,17 @@ public partial class Command_storage : Component
         w.SetString(k[5], cm.run);
         w.SetString(k[6], cm.audio);
         w.SetString(k[7], cm.type);
+    }
+
+    /// <summary>Writes the fields of slot <paramref name="index"/> that differ from what it holds (a key that is absent counts as different).</summary>
+    private void write_changed_fields(IPreferenceWriter w, int index, CommandRecord cm)
+    {
+        var k = keys_of(index);
+        var f = cm.ToArray();
+        for (int i = 0; i < CommandRecord.FieldCount; i++)
+        {
+            if (!Prefs.HasKey(k[i]) || !string.Equals(Prefs.GetString(k[i], "\0"), f[i], StringComparison.Ordinal)) w.SetString(k[i], f[i]);
+        }
     }
 
     private static void delete_slot(IPreferenceWriter w, int index)

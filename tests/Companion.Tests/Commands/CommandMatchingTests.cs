@@ -66,6 +66,9 @@ public sealed class CommandMatchingTests
     public void A_knock_count_runs_the_first_knock_command_with_that_count_and_its_keyword_part_is_empty()
     {
         Teach(Link("3", "https://typed"), Link("2", "https://two", "3"), Link("3", "https://three?q={key_word}", "3"), Link("3", "https://later", "3"));
+        Assert.True(store.get_expected_command_knock(3));
+        Assert.True(store.get_expected_command_knock(2));
+        Assert.Empty(system.Opened);
         Assert.True(store.call_command_knock(3));
         Assert.Equal(["https://three?q="], system.Opened);
         Assert.False(store.call_command_knock(5));
