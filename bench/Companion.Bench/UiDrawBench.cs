@@ -49,8 +49,16 @@ public class UiDrawBench
         renderer.EndFrame();
     }
 
-    [Benchmark(Description = "500 elements, 200 labels: draw submission and present")]
+    [Benchmark(Description = "500 elements, 200 labels: a whole frame, presented")]
     public void DrawScreen() => Frame();
+
+    [Benchmark(Description = "500 elements, 200 labels: draw submission (batch flushed, no present)")]
+    public void SubmitScreen()
+    {
+        renderer.Draw(screen, 0.5f, 0);
+        Rlgl.DrawRenderBatchActive();
+        renderer.EndFrame();
+    }
 
     [IterationSetup(Target = nameof(FirstText))]
     public void NewDrawer()
@@ -63,21 +71,19 @@ public class UiDrawBench
         fresh.EndFrame();
     }
 
-    [Benchmark(Description = "text with 50 new code points, first draw (atlas rebuild)")]
+    [Benchmark(Description = "text with 50 new code points, first draw (glyphs added to the atlas)")]
     public float FirstText()
     {
-        Raylib.BeginDrawing();
         float w = fresh.DrawLine(NewText, 0, 0, 44, false, Color.Black, 0.5f, default);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
         return w;
     }
 
     [Benchmark(Description = "the same text, warm")]
     public float WarmText()
     {
-        Raylib.BeginDrawing();
         float w = renderer.Text.DrawLine(NewText, 0, 0, 44, false, Color.Black, 0.5f, default);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
         return w;
     }
 }

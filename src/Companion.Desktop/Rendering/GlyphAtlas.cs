@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Companion.Desktop.Rendering;
 
 /// <summary>
-/// One glyph atlas: one face at one pixel size holding the code points asked for so far. Asking for
-/// a missing code point rebuilds it with the longer list; the old texture is unloaded at the end of
-/// the frame, after the batch that may still use it was drawn. Glyphs are rasterised by raylib and
-/// packed here, on shelves in a texture that grows until everything fits.
+/// One glyph atlas: one face at one pixel size. Glyphs are rasterised by raylib the first time a
+/// text needs them and packed on shelves into a texture kept in memory too, so adding code points
+/// costs only the new glyphs. When the texture has to grow, the old one is unloaded at the end of
+/// the frame, after the batch that may still use it was drawn.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -20,125 +20,131 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     private readonly TrueTypeInfo face;
-    private readonly SortedSet<int> codepoints = new();
     private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly List<Texture2D> retired;
+    private readonly List<int> pending = new();
     private Texture2D texture;
     private bool loaded;
+    private byte[] pixels = Array.Empty<byte>();
+    private int width, height;
+    private int cursorX, cursorY, shelf;
 
     public GlyphAtlas(TrueTypeInfo face, int pixelSize, List<Texture2D> retired, IEnumerable<int> initial)
     {
         this.face = face;
         PixelSize = pixelSize;
         this.retired = retired;
-        foreach (var c in initial)
-        {
-            if (face.Has(c)) codepoints.Add(c);
-        }
-        Rebuild();
+        width = pixelSize <= 40 ? 512 : pixelSize <= 90 ? 1024 : 2048;
+        height = 64;
+        pixels = new byte[width * height * 4];
+        Clear(pixels);
+        var first = initial.Where(face.Has).Distinct().ToList();
+        if (first.Count == 0) first.Add('?');
+        Add(first);
     }
 
     public int PixelSize { get; }
 
     public Texture2D Texture => texture;
 
+    /// <summary>Rasterisations so far (the first fill and every addition of code points).</summary>
     public int Rebuilds { get; private set; }
 
     /// <summary>Makes sure every code point of <paramref name="wanted"/> that the face has is in the atlas.</summary>
     public void Ensure(ReadOnlySpan<int> wanted)
     {
-        bool grew = false;
+        pending.Clear();
         foreach (var c in wanted)
         {
-            if (!glyphs.ContainsKey(c) && face.Has(c) && codepoints.Add(c)) grew = true;
+            if (!glyphs.ContainsKey(c) && face.Has(c) && !pending.Contains(c)) pending.Add(c);
         }
-        if (grew) Rebuild();
+        if (pending.Count > 0) Add(pending);
     }
 
     public bool TryGlyph(int codepoint, out Glyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
-    private void Rebuild()
+    private void Add(List<int> list)
     {
-        if (loaded) retired.Add(texture);
-        loaded = false;
-        glyphs.Clear();
         Rebuilds++;
-        var list = codepoints.Count == 0 ? new[] { (int)'?' } : codepoints.ToArray();
+        var cps = list.ToArray();
         GlyphInfo* info;
         fixed (byte* data = face.Data)
-        fixed (int* cps = list)
+        fixed (int* p = cps)
         {
-            info = Raylib.LoadFontData(data, face.Data.Length, PixelSize, cps, list.Length, FontType.Default);
+            info = Raylib.LoadFontData(data, face.Data.Length, PixelSize, p, cps.Length, FontType.Default);
         }
         if (info == null) return;
+        bool grew = false;
         try
         {
-            Pack(info, list.Length);
+            // Tallest first keeps the shelves tight.
+            foreach (var i in Enumerable.Range(0, cps.Length).OrderByDescending(i => info[i].Image.Height))
+            {
+                var g = info[i];
+                int w = g.Image.Width + 2 * Padding, h = g.Image.Height + 2 * Padding;
+                if (cursorX + w > width)
+                {
+                    cursorY += shelf;
+                    cursorX = 0;
+                    shelf = 0;
+                }
+                while (cursorY + h > height)
+                {
+                    Grow();
+                    grew = true;
+                }
+                Blit(g.Image, cursorX + Padding, cursorY + Padding);
+                glyphs[g.Value] = new Glyph(new Rectangle(cursorX + Padding, cursorY + Padding, g.Image.Width, g.Image.Height), g.OffsetX, g.OffsetY);
+                cursorX += w;
+                shelf = Math.Max(shelf, h);
+            }
         }
         finally
         {
-            Raylib.UnloadFontData(info, list.Length);
+            Raylib.UnloadFontData(info, cps.Length);
+        }
+        Upload(grew || !loaded);
+    }
+
+    private void Blit(Image img, int x, int y)
+    {
+        byte* src = (byte*)img.Data;
+        for (int row = 0; row < img.Height; row++)
+        {
+            int dst = ((y + row) * width + x) * 4 + 3;
+            for (int col = 0; col < img.Width; col++, dst += 4) pixels[dst] = src[row * img.Width + col];
         }
     }
 
-    private void Pack(GlyphInfo* info, int count)
+    private void Grow()
     {
-        // Shelves, tallest glyphs first; the texture doubles in height until all fit.
-        var order = Enumerable.Range(0, count).OrderByDescending(i => info[i].Image.Height).ToArray();
-        long area = 0;
-        for (int i = 0; i < count; i++) area += (long)(info[i].Image.Width + 2 * Padding) * (info[i].Image.Height + 2 * Padding);
-        int width = 64;
-        while ((long)width * width < area * 1.2 && width < 4096) width *= 2;
-        var spots = new (int X, int Y)[count];
-        int height;
-        while (true)
+        var bigger = new byte[width * height * 2 * 4];
+        Buffer.BlockCopy(pixels, 0, bigger, 0, pixels.Length);
+        var rest = bigger.AsSpan(pixels.Length);
+        for (int i = 0; i < rest.Length; i += 4)
         {
-            int x = 0, y = 0, shelf = 0;
-            bool fits = true;
-            foreach (var i in order)
-            {
-                int w = info[i].Image.Width + 2 * Padding, h = info[i].Image.Height + 2 * Padding;
-                if (w > width) { fits = false; break; }
-                if (x + w > width)
-                {
-                    y += shelf;
-                    x = 0;
-                    shelf = 0;
-                }
-                spots[i] = (x, y);
-                x += w;
-                shelf = Math.Max(shelf, h);
-            }
-            height = y + shelf;
-            if (fits) break;
-            width *= 2;
+            rest[i] = rest[i + 1] = rest[i + 2] = 255;
         }
-        int texH = 1;
-        while (texH < height) texH *= 2;
-        var pixels = new byte[width * texH * 4];
-        for (int p = 0; p < pixels.Length; p += 4)
-        {
-            pixels[p] = pixels[p + 1] = pixels[p + 2] = 255;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var g = info[i];
-            var img = g.Image;
-            var (sx, sy) = spots[i];
-            byte* src = (byte*)img.Data;
-            for (int row = 0; row < img.Height; row++)
-            {
-                for (int col = 0; col < img.Width; col++)
-                {
-                    int dst = ((sy + Padding + row) * width + sx + Padding + col) * 4;
-                    pixels[dst + 3] = src[row * img.Width + col];
-                }
-            }
-            glyphs[g.Value] = new Glyph(new Rectangle(sx + Padding, sy + Padding, img.Width, img.Height), g.OffsetX, g.OffsetY);
-        }
+        pixels = bigger;
+        height *= 2;
+    }
+
+    private static void Clear(byte[] p)
+    {
+        for (int i = 0; i < p.Length; i += 4) p[i] = p[i + 1] = p[i + 2] = 255;
+    }
+
+    private void Upload(bool newTexture)
+    {
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = width, Height = texH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!newTexture)
+            {
+                Raylib.UpdateTexture(texture, data);
+                return;
+            }
+            if (loaded) retired.Add(texture);
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -20,6 +20,7 @@ public class ListArea : Panel
     private bool expandHeightValue = true;
     private readonly List<Element> placed = new();
     private readonly List<Element> unplaced = new();
+    private readonly List<(Element E, Vector2 S)> sizes = new();
 
     public ListArea(string name = "", ListLayout layout = ListLayout.Vertical) : base(name)
     {
@@ -139,7 +140,7 @@ public class ListArea : Panel
             case ListLayout.Vertical:
             {
                 float total = 0;
-                var sizes = new List<(Element E, Vector2 S)>();
+                sizes.Clear();
                 foreach (var c in Rows())
                 {
                     var s = c.GetPreferredSize(m, innerW);
@@ -162,7 +163,7 @@ public class ListArea : Panel
             case ListLayout.Horizontal:
             {
                 float total = 0;
-                var sizes = new List<(Element E, Vector2 S)>();
+                sizes.Clear();
                 foreach (var c in Rows())
                 {
                     var s = c.GetPreferredSize(m, float.PositiveInfinity);
