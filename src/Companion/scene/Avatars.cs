@@ -48,4 +48,22 @@ public static class Avatars
     }
 
     private static float coverage(float signed_distance) => Math.Clamp(signed_distance + 0.5f, 0f, 1f);
+
+    /// <summary>The speech bubble's tail: a soft downward triangle in the bubble's colour.</summary>
+    public static Picture bubble_tail(Rgba colour, int width = 56, int height = 30)
+    {
+        var p = new Picture(width, height) { name = "bubble_tail" };
+        float half = width / 2f;
+        for (int y = 0; y < height; y++)
+        {
+            float row_half = half * (1 - (y + 0.5f) / height);
+            for (int x = 0; x < width; x++)
+            {
+                float a = coverage(row_half - Math.Abs(x + 0.5f - half));
+                if (a > 0) p.SetPixel(x, y, colour.WithAlpha(colour.a * a));
+            }
+        }
+        p.Changed();
+        return p;
+    }
 }

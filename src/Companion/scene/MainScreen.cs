@@ -161,6 +161,11 @@ public sealed class MainScreen
             lineSpacing = 1.15f,
             raycastTarget = false,
         });
+        var tail = panel_show_msg_chat.Add(new ImageView("img_tail") { sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), ignoreLayout = true, raycastTarget = false });
+        tail.anchorMin = new Vector2(0.5f, 1);
+        tail.anchorMax = new Vector2(0.5f, 1);
+        tail.pivot = new Vector2(0.5f, 0);
+        tail.sizeDelta = new Vector2(56, 30);
         panel_show_msg_chat.SetActive(false);
         command.panel_show_msg_chat = panel_show_msg_chat;
         command.txt_show_chat = txt_show_chat;
