@@ -125,11 +125,16 @@ public class InputTests
         input.TextInput("hi");
         input.KeyDown(UiKey.Enter);
         Assert.Equal(new[] { "hi" }, submitted);
+        Assert.True(f.isFocused);
         Tap(new(500, 1500));
         Assert.False(f.isFocused);
-        Assert.Equal(new[] { "hi", "hi" }, ended);
+        Assert.Equal(new[] { "hi" }, ended); // one end per edit, not again on leaving
         input.TextInput("lost");
         Assert.Equal("hi", f.text);
+        Tap(new(100, 60));
+        input.TextInput("!");
+        Tap(new(500, 1500));
+        Assert.Equal(new[] { "hi", "hi!" }, ended);
     }
 
     [Fact]

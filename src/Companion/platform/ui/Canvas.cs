@@ -54,8 +54,12 @@ public class Canvas : Element
         if (field == focused) return;
         var old = focused;
         focused = field;
-        if (field != null) field.MoveEnd(false);
-        old?.onEndEdit.Invoke(old.text);
+        if (field != null)
+        {
+            field.MoveEnd(false);
+            field.editOpen = true;
+        }
+        old?.EndEdit();
     }
 
     /// <summary>The dropdown whose option list is open.</summary>

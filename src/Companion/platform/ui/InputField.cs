@@ -80,6 +80,17 @@ public class InputField : Panel
 
     public bool isFocused => canvas?.focused == this;
 
+    /// <summary>Edited (or focused) since the last end of edit: the next end raises <see cref="onEndEdit"/>.</summary>
+    internal bool editOpen;
+
+    /// <summary>Ends the edit: raises <see cref="onEndEdit"/> once per edit, however it ends.</summary>
+    internal void EndEdit()
+    {
+        if (!editOpen) return;
+        editOpen = false;
+        onEndEdit.Invoke(textValue);
+    }
+
     public int caretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, textValue.Length); } }
 
     public int selectionAnchor => anchor;
@@ -132,6 +143,7 @@ public class InputField : Panel
         if (sb.Length == 0 && from == to) return;
         textValue = before + sb + after;
         caret = anchor = from + sb.Length;
+        editOpen |= isFocused;
         MarkDirty();
         onValueChanged.Invoke(textValue);
     }
@@ -189,6 +201,7 @@ public class InputField : Panel
     {
         textValue = textValue[..from] + textValue[to..];
         caret = anchor = from;
+        editOpen |= isFocused;
         MarkDirty();
         onValueChanged.Invoke(textValue);
     }

@@ -263,7 +263,8 @@ public sealed class UiInput
                     f.Insert("\n");
                     return;
                 }
-                f.onEndEdit.Invoke(f.text);
+                // The field keeps the focus for the next line; the edit ends here, not again on leaving.
+                f.EndEdit();
                 f.onSubmit.Invoke(f.text);
                 break;
             case UiKey.Backspace: f.Backspace(); break;
