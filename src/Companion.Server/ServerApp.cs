@@ -43,7 +43,8 @@ public static class ServerApp
             o.TimestampFormat = "HH:mm:ss ";
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        if (loopbackFreePort) builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Inside another program the console gets warnings only; added providers still see everything.
+        if (loopbackFreePort) builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning);
         logging?.Invoke(builder.Logging);
 
         builder.WebHost.ConfigureKestrel(k =>
