@@ -1,4 +1,5 @@
 using Companion.Desktop.Rendering;
+using Companion.Desktop.Services;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Raylib_cs;
@@ -12,6 +13,7 @@ public static class DesktopApp
     {
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
+        using var desktop = DesktopServices.Create(options, dataDir);
 
         UiScript? script = null;
         string? scriptText = null;
@@ -35,7 +37,11 @@ public static class DesktopApp
         // Escape is the app's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var loop = new MainLoop();
-        var ui = new UiHost(loop, "app", new RaylibClipboard());
+        loop.UnhandledException += e => desktop.Log.Error("unhandled: " + e);
+        var clipboard = new RaylibClipboard();
+        desktop.System.ReadClipboard = clipboard.GetText;
+        desktop.System.WriteClipboard = clipboard.SetText;
+        var ui = new UiHost(loop, "app", clipboard);
         // The 3D world (background, floor, character) draws here, under the UI.
         var worldLayers = new List<IWindowLayer>();
         double started = Raylib.GetTime();
@@ -50,11 +56,12 @@ public static class DesktopApp
                 script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
                     Path.GetDirectoryName(Path.GetFullPath(options.Script!)));
             }
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !desktop.System.QuitRequested)
             {
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 window.BeginFrame(dt);
                 loop.Frame(dt);
+                desktop.Services.Audio.Update(dt);
                 if (script != null && !script.Advance(dt))
                 {
                     Console.Error.WriteLine(script.Error);

@@ -1,0 +1,86 @@
+using Companion.Desktop.Audio;
+using Companion.Platform;
+using Companion.Platform.Real;
+
+namespace Companion.Desktop.Services;
+
+/// <summary>
+/// The real services of the desktop app, made from the command line and the data directory:
+/// preferences.db, files/, companion.log and device-id live there. Dispose at exit.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    public const string PreferencesFile = "preferences.db";
+    public const string FilesFolder = "files";
+    public const string LogFile = "companion.log";
+
+    private readonly IDisposable? audio;
+
+    private DesktopServices(Platform.Services services, SqlitePreferences preferences, FolderFileStore files, HttpClientHttp http, DesktopSystem system, FileLog log, IDisposable? audio)
+    {
+        this.audio = audio;
+        Services = services;
+        Preferences = preferences;
+        Files = files;
+        Http = http;
+        System = system;
+        Log = log;
+    }
+
+    public Platform.Services Services { get; }
+    public SqlitePreferences Preferences { get; }
+    public FolderFileStore Files { get; }
+    public HttpClientHttp Http { get; }
+    public DesktopSystem System { get; }
+    public FileLog Log { get; }
+
+    /// <param name="audio">the audio service; by default the managed mixer on the sound device (silent without one)</param>
+    /// <param name="settings">settings of this run; made from the options when not given</param>
+    public static DesktopServices Create(DesktopOptions options, string dataDir, IAudio? audio = null, AppSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Directory.CreateDirectory(dataDir);
+        settings ??= SettingsFrom(options);
+        var log = new FileLog(Path.Combine(dataDir, LogFile), toConsole: options.Develop);
+        log.Info($"start: data in {dataDir}");
+        var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log);
+        var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), log);
+        var http = new HttpClientHttp();
+        IDisposable? ownedAudio = null;
+        if (audio == null)
+        {
+            var managed = DesktopAudio.Create(log);
+            ownedAudio = managed;
+            audio = managed;
+        }
+        var system = new DesktopSystem(dataDir, log, () => settings.UseProduction ? settings.ProductionUrl : settings.LocalhostUrl);
+        var services = new Platform.Services
+        {
+            Preferences = preferences,
+            Files = files,
+            Http = http,
+            Images = new StbImageCodec(),
+            Audio = audio,
+            System = system,
+            Log = log,
+            Settings = settings,
+        };
+        return new DesktopServices(services, preferences, files, http, system, log, ownedAudio);
+    }
+
+    public static AppSettings SettingsFrom(DesktopOptions options)
+    {
+        var s = new AppSettings { Develop = options.Develop, ImportFile = options.ImportFile };
+        if (!string.IsNullOrEmpty(options.Server)) s.LocalhostUrl = options.Server.TrimEnd('/');
+        return s;
+    }
+
+    public void Dispose()
+    {
+        Log.Info("exit");
+        audio?.Dispose();
+        Http.Dispose();
+        Preferences.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,345 @@
+using Companion.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Companion.Desktop.Services;
+
+/// <summary>
+/// Preferences in one SQLite file (WAL, synchronous=FULL) behind an in-memory map. Reads come
+/// from memory; each write is committed (and synced) before it returns, and only then does
+/// memory change. A file that cannot be opened or is corrupt is moved aside and the store starts
+/// empty; if even a fresh file cannot be made, the store keeps values for this run only.
+/// </summary>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    private const int KindInt = 0;
+    private const int KindFloat = 1;
+    private const int KindString = 2;
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly ILog log;
+    private SqliteConnection? connection;
+    private SqliteCommand? upsert;
+    private SqliteCommand? delete;
+
+    public SqlitePreferences(string path, ILog log)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        this.log = log;
+        Open();
+    }
+
+    public string Path { get; }
+
+    /// <summary>False when the store fell back to memory because no database could be opened.</summary>
+    public bool IsPersistent => connection != null;
+
+    /// <summary>Where a damaged database was moved at start, if one was.</summary>
+    public string? MovedAside { get; private set; }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (gate) return values.Keys.ToArray();
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindInt ? v.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindFloat ? v.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindString ? v.Text! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Write([Op.Set(key, Value.Of(value))]);
+
+    public void SetFloat(string key, float value) => Write([Op.Set(key, Value.Of(value))]);
+
+    public void SetString(string key, string value) => Write([Op.Set(key, Value.Of(value ?? ""))]);
+
+    public void DeleteKey(string key) => Write([Op.Delete(key)]);
+
+    public void DeleteAll() => Write([Op.Clear()]);
+
+    public void Batch(Action<IPreferenceWriter> writes)
+    {
+        // Staged first: if the caller's code throws, nothing is written at all.
+        var staged = new Staging();
+        writes(staged);
+        if (staged.Ops.Count > 0) Write(staged.Ops);
+    }
+
+    public void Dispose()
+    {
+        lock (gate) CloseConnection();
+    }
+
+    private void Write(List<Op> ops)
+    {
+        ArgumentNullException.ThrowIfNull(ops);
+        foreach (var op in ops)
+        {
+            if (op.Kind != OpKind.Clear) ArgumentNullException.ThrowIfNull(op.Key, "key");
+        }
+        lock (gate)
+        {
+            if (connection != null)
+            {
+                try
+                {
+                    Commit(ops);
+                }
+                catch (SqliteException e)
+                {
+                    // The caller cannot do better than go on; memory keeps what the file holds.
+                    log.Error($"preferences: write failed in {Path}, nothing changed: {e.Message}");
+                    return;
+                }
+            }
+            foreach (var op in ops) Apply(op);
+        }
+    }
+
+    private void Commit(List<Op> ops)
+    {
+        if (ops.Count == 1)
+        {
+            Execute(ops[0]);
+            return;
+        }
+        using var tx = connection!.BeginTransaction();
+        upsert!.Transaction = tx;
+        delete!.Transaction = tx;
+        try
+        {
+            foreach (var op in ops) Execute(op, tx);
+            tx.Commit();
+        }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+        }
+    }
+
+    private void Execute(Op op, SqliteTransaction? tx = null)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Set:
+                upsert!.Parameters[0].Value = op.Key;
+                upsert.Parameters[1].Value = op.Value.Kind;
+                upsert.Parameters[2].Value = op.Value.Kind switch
+                {
+                    KindInt => op.Value.Int,
+                    KindFloat => (double)op.Value.Float,
+                    _ => op.Value.Text!,
+                };
+                upsert.ExecuteNonQuery();
+                break;
+            case OpKind.Delete:
+                delete!.Parameters[0].Value = op.Key;
+                delete.ExecuteNonQuery();
+                break;
+            case OpKind.Clear:
+                using (var c = connection!.CreateCommand())
+                {
+                    c.Transaction = tx;
+                    c.CommandText = "DELETE FROM prefs";
+                    c.ExecuteNonQuery();
+                }
+                break;
+        }
+    }
+
+    private void Apply(Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Set: values[op.Key!] = op.Value; break;
+            case OpKind.Delete: values.Remove(op.Key!); break;
+            case OpKind.Clear: values.Clear(); break;
+        }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"preferences: cannot create the folder of {Path}, keeping values for this run only: {e.Message}");
+            return;
+        }
+        if (TryOpen(out var error)) return;
+        MovedAside = MoveAside();
+        log.Error($"preferences: {Path} could not be read ({error}); moved it to {MovedAside ?? "(could not move it)"} and starting on defaults");
+        if (TryOpen(out error)) return;
+        log.Error($"preferences: no database could be made at {Path} ({error}); keeping values for this run only");
+    }
+
+    private bool TryOpen(out string error)
+    {
+        error = "";
+        values.Clear();
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                // A second app on the same folder holds the lock only briefly; never wait long on it.
+                DefaultTimeout = 2,
+            }.ToString();
+            connection = new SqliteConnection(cs);
+            connection.Open();
+            Pragma("PRAGMA journal_mode=WAL");
+            Pragma("PRAGMA synchronous=FULL");
+            var check = Scalar("PRAGMA quick_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new InvalidDataException("integrity check: " + check);
+            Pragma("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Load();
+            upsert = connection.CreateCommand();
+            upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            upsert.Parameters.Add("$k", SqliteType.Text);
+            upsert.Parameters.Add("$t", SqliteType.Integer);
+            // No declared type: each value binds as what it is (integer, real or text).
+            upsert.Parameters.AddWithValue("$v", DBNull.Value);
+            upsert.Prepare();
+            delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+            delete.Parameters.Add("$k", SqliteType.Text);
+            delete.Prepare();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
+        {
+            error = e.Message;
+            CloseConnection();
+            values.Clear();
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        using var c = connection!.CreateCommand();
+        c.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = c.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.IsDBNull(2)) continue;
+            var key = r.GetString(0);
+            switch (r.GetInt32(1))
+            {
+                case KindInt: values[key] = Value.Of(r.GetInt32(2)); break;
+                case KindFloat: values[key] = Value.Of((float)r.GetDouble(2)); break;
+                case KindString: values[key] = Value.Of(r.GetString(2)); break;
+            }
+        }
+    }
+
+    private string? MoveAside()
+    {
+        CloseConnection();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{Path}.corrupt-{stamp}";
+        for (int i = 1; File.Exists(target); i++) target = $"{Path}.corrupt-{stamp}-{i}";
+        if (Directory.Exists(Path))
+        {
+            log.Error($"preferences: {Path} is a folder; leaving it alone");
+            return null;
+        }
+        try
+        {
+            if (File.Exists(Path)) File.Move(Path, target);
+            if (File.Exists(Path + "-wal")) File.Move(Path + "-wal", target + "-wal");
+            if (File.Exists(Path + "-shm")) File.Delete(Path + "-shm");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"preferences: could not move {Path} aside: {e.Message}");
+            return null;
+        }
+    }
+
+    private void Pragma(string sql)
+    {
+        using var c = connection!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private string? Scalar(string sql)
+    {
+        using var c = connection!.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void CloseConnection()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        connection?.Dispose();
+        upsert = null;
+        delete = null;
+        connection = null;
+    }
+
+    private readonly record struct Value(int Kind, int Int, float Float, string? Text)
+    {
+        public static Value Of(int v) => new(KindInt, v, 0, null);
+
+        public static Value Of(float v) => new(KindFloat, 0, v, null);
+
+        public static Value Of(string v) => new(KindString, 0, 0, v);
+    }
+
+    private enum OpKind
+    {
+        Set,
+        Delete,
+        Clear,
+    }
+
+    private readonly record struct Op(OpKind Kind, string? Key, Value Value)
+    {
+        public static Op Set(string key, Value v) => new(OpKind.Set, key, v);
+
+        public static Op Delete(string key) => new(OpKind.Delete, key, default);
+
+        public static Op Clear() => new(OpKind.Clear, null, default);
+    }
+
+    private sealed class Staging : IPreferenceWriter
+    {
+        public List<Op> Ops { get; } = new();
+
+        public void SetInt(string key, int value) => Ops.Add(Op.Set(key, Value.Of(value)));
+
+        public void SetFloat(string key, float value) => Ops.Add(Op.Set(key, Value.Of(value)));
+
+        public void SetString(string key, string value) => Ops.Add(Op.Set(key, Value.Of(value ?? "")));
+
+        public void DeleteKey(string key) => Ops.Add(Op.Delete(key));
+    }
+}
