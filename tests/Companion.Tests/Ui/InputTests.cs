@@ -181,6 +181,7 @@ public class InputTests
     [Theory]
     [InlineData(ContentType.IntegerNumber, "-12a3-4", "-1234")]
     [InlineData(ContentType.EmailAddress, "me @x.com", "me@x.com")]
+    [InlineData(ContentType.DecimalNumber, "-3.1.4x5", "-3.145")]
     [InlineData(ContentType.Standard, "a b", "a b")]
     public void Content_types_filter_what_is_typed(ContentType type, string typed, string expected)
     {

@@ -8,6 +8,8 @@ public enum ContentType
     Password,
     /// <summary>Digits with an optional leading minus.</summary>
     IntegerNumber,
+    /// <summary>Digits with an optional leading minus and one decimal point.</summary>
+    DecimalNumber,
     /// <summary>Letters, digits and the characters of an e-mail address; no spaces.</summary>
     EmailAddress,
 }

@@ -217,6 +217,10 @@ public class InputField : Panel
             case ContentType.IntegerNumber:
                 if (ch == '-') return index == 0 && candidate.IndexOf('-', 1) < 0;
                 return ch is >= '0' and <= '9' && !(index == 0 && candidate.Length > 1 && candidate[1] == '-');
+            case ContentType.DecimalNumber:
+                if (ch == '-') return index == 0 && candidate.IndexOf('-', 1) < 0;
+                if (ch == '.') return candidate.Count(x => x == '.') == 1;
+                return ch is >= '0' and <= '9' && !(index == 0 && candidate.Length > 1 && candidate[1] == '-');
             case ContentType.EmailAddress:
                 return (ch < 128 && (char.IsLetterOrDigit(ch) || "!#$%&'*+-/=?^_`{|}~.@".Contains(ch)));
             default:
