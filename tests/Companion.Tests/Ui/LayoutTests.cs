@@ -132,6 +132,29 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Horizontal_and_grid_contents_size_their_scroll_views()
+    {
+        var c = NewCanvas();
+        var strip = Ui.Panel("strip", c).Top(200);
+        var h = Ui.Scroll("tabs", strip, out var tabs, ListLayout.Horizontal, spacing: 10);
+        for (int i = 0; i < 8; i++) Ui.Button("tab" + i, tabs, "Tab").RowWidth(300);
+        var area = Ui.Panel("area", c).Stretch(0, 300, 0, 0);
+        var g = Ui.Scroll("grid", area, out var grid, ListLayout.Grid);
+        grid.cellSize = new Vector2(100, 100);
+        grid.spacing = 8;
+        for (int i = 0; i < 200; i++) Ui.Panel("cell" + i, grid, Rgba.White);
+        c.Layout();
+        Assert.Equal(new Vector2(8 * 300 + 7 * 10, 200), h.contentSize);
+        Assert.Equal(8 * 310 - 10 - 1080, h.scrollRange.X);
+        h.horizontalNormalizedPosition = 1;
+        c.Layout();
+        Assert.Equal(1080 - 300, tabs.children[7].rect.x, 2);
+        // 1080 wide: 10 columns of 100 + 8 -> 20 rows.
+        Assert.Equal(20 * 100 + 19 * 8, g.contentSize.Y);
+        Assert.Equal(g.contentSize.Y - 1620, g.scrollRange.Y);
+    }
+
+    [Fact]
     public void Going_to_the_bottom_right_after_adding_rows_lands_on_the_new_last_row()
     {
         var c = NewCanvas();
