@@ -62,6 +62,8 @@ public static class UiGallery
         var inputs = Section(body, "card_inputs", "Inputs");
         var inp = Ui.Input("inp_text", inputs, "Type something").RowHeight(110);
         var typed = Ui.Label("txt_typed", inputs, "Submitted: —", 36, UiColors.TextSecondary).RowHeight(50);
+        typed.wrap = false;
+        typed.overflow = TextOverflow.Ellipsis;
         inp.onSubmit.AddListener(t => typed.text = "Submitted: " + t);
         inp.onValueChanged.AddListener(t => typed.text = "Typed: " + t);
         var passRow = Ui.Panel("row_password", inputs).RowHeight(110);
