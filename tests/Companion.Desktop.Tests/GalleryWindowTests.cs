@@ -90,22 +90,22 @@ public class GalleryWindowTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
 
         // Text where the labels are; none in the empty top bar between title and buttons.
-        var title = tree["gallery/bar_top/txt_title"]["rect"];
+        var title = tree["app/gallery/bar_top/txt_title"]["rect"];
         Assert.True(shot.Ink(title) > 400, "the title is not drawn");
-        var body = tree["gallery/scroll/content/card_text/txt_body"]["rect"];
+        var body = tree["app/gallery/scroll/content/card_text/txt_body"]["rect"];
         Assert.True(shot.Ink(body) > 500, "the body text is not drawn");
-        var bar = tree["gallery/bar_top"]["rect"];
+        var bar = tree["app/gallery/bar_top"]["rect"];
         var gap = Json.Parse($$"""{"x":"130","y":"{{bar["y"].AsFloat + 4}}","width":"60","height":"60"}""");
         Assert.Equal(0, shot.Ink(gap));
 
         // The same words with and without their marks: the marks add ink above and below the letters.
-        int vi = shot.Ink(tree["gallery/scroll/content/card_text/txt_vi"]["rect"]);
-        int plain = shot.Ink(tree["gallery/scroll/content/card_text/txt_vi_plain"]["rect"]);
+        int vi = shot.Ink(tree["app/gallery/scroll/content/card_text/txt_vi"]["rect"]);
+        int plain = shot.Ink(tree["app/gallery/scroll/content/card_text/txt_vi_plain"]["rect"]);
         Assert.True(plain > 300, "the plain label is not drawn");
         Assert.True(vi > plain * 1.08, $"Vietnamese marks missing: {vi} dark pixels against {plain}");
 
         // The CJK line comes from the fallback face: question marks in its place would give a fraction of this ink.
-        var cjk = tree["gallery/scroll/content/card_text/txt_cjk"];
+        var cjk = tree["app/gallery/scroll/content/card_text/txt_cjk"];
         int cjkInk = shot.Ink(cjk["rect"]);
         Assert.True(cjkInk > 500, $"CJK text is not drawn ({cjkInk} dark pixels)");
     }

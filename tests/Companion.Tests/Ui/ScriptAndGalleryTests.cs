@@ -101,7 +101,7 @@ public class ScriptAndGalleryTests
         var s = new UiScript("dump tree.json\n", ui.Driver, _ => { }, dir);
         RunToEnd(s);
         var items = Json.Parse(File.ReadAllText(Path.Combine(dir, "tree.json"))).Items.ToList();
-        Assert.Contains(items, i => i["path"].Value == "gallery/scroll/content/card_text/txt_vi" && i["text"].Value == "Tiếng Việt");
+        Assert.Contains(items, i => i["path"].Value == "app/gallery/scroll/content/card_text/txt_vi" && i["text"].Value == "Tiếng Việt");
         Directory.Delete(dir, true);
     }
 }

@@ -106,14 +106,14 @@ public class UiDriverTests
         var dump = Json.Parse(driver.Dump());
         var items = dump.Items.ToList();
         var byPath = items.ToDictionary(i => i["path"].Value);
-        Assert.Equal("inputfield", byPath["panel_main/bar/inp_command"]["kind"].Value);
-        Assert.Equal("button", byPath["panel_main/bar/btn_send"]["kind"].Value);
-        Assert.Equal("false", byPath["panel_main/bar/btn_send"]["interactable"].Value);
-        Assert.Equal("•••••••", byPath["inp_pass"]["text"].Value);
-        Assert.Equal(0.25f, byPath["progress"]["value"].AsFloat);
-        Assert.False(byPath.ContainsKey("hidden"));
-        Assert.Equal(150f, byPath["panel_main/bar"]["rect"]["height"].AsFloat);
-        Assert.Equal("#FFFFFF", byPath["panel_main/bar"]["color"].Value);
+        Assert.Equal("inputfield", byPath["app/panel_main/bar/inp_command"]["kind"].Value);
+        Assert.Equal("button", byPath["app/panel_main/bar/btn_send"]["kind"].Value);
+        Assert.Equal("false", byPath["app/panel_main/bar/btn_send"]["interactable"].Value);
+        Assert.Equal("•••••••", byPath["app/inp_pass"]["text"].Value);
+        Assert.Equal(0.25f, byPath["app/progress"]["value"].AsFloat);
+        Assert.False(byPath.ContainsKey("app/hidden"));
+        Assert.Equal(150f, byPath["app/panel_main/bar"]["rect"]["height"].AsFloat);
+        Assert.Equal("#FFFFFF", byPath["app/panel_main/bar"]["color"].Value);
         Assert.DoesNotContain("hunter2", driver.Dump());
     }
 

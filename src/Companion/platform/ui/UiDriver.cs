@@ -229,7 +229,10 @@ public sealed class UiDriver
 
     // ---- dump ----
 
-    /// <summary>The active tree as JSON: one object per active element with path, kind, text, value, interactable, rect and color.</summary>
+    /// <summary>
+    /// The active tree as JSON: one object per active element with path (from the canvas's own name,
+    /// "app/panel_main/inp_command"), kind, text, value, interactable, rect and color.
+    /// </summary>
     public string Dump()
     {
         Canvas.Layout();
@@ -237,7 +240,7 @@ public sealed class UiDriver
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartArray();
-            foreach (var c in Canvas.children) DumpTree(c, c.name, w);
+            foreach (var c in Canvas.children) DumpTree(c, Canvas.name + "/" + c.name, w);
             w.WriteEndArray();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
