@@ -178,4 +178,27 @@ public class AppContextTests
         Assert.True(app.panel_chat_func.activeSelf && app.panel_menu_right.activeSelf);
         Assert.False(app.panel_chat_msg.activeSelf);
     }
+
+    [Fact]
+    public void An_online_start_asks_for_tips_then_the_greeting_which_is_shown_and_logged()
+    {
+        var rig = new SpineRig();
+        rig.System.Now = new DateTime(2026, 12, 23, 20, 15, 0);
+        rig.Http.On("get_tip", "[\"Say hello\", \"Ask for a song\"]");
+        rig.Http.On("hello", SpineRig.Reply("Good evening!", pater: "g1", pater_type: "hello"));
+        // Replies arrive after the start-up has finished, as they do over a network.
+        rig.Http.Hold = true;
+        rig.Start();
+        rig.Http.ReleaseNext();
+        rig.Loop.Step(0.1, 2);
+        rig.Http.ReleaseNext();
+        rig.Loop.Step(0.1, 2);
+        Assert.Equal(["get_tip", "hello"], rig.Http.Posts.Select(p => p.Function).Where(f => f is "get_tip" or "hello"));
+        Assert.Equal("20", rig.Http.PostsOf("hello").Single()["hours"]);
+        Assert.Equal(["item_log_pc:Good evening!"], rig.LogRows());
+        Assert.Equal("g1", rig.World.command.chat_pater);
+        // The greeting switches the screen to the chat view, where the reply is typed out.
+        Assert.True(rig.World.app.panel_chat_msg!.activeSelf);
+        Assert.True(rig.World.main.panel_show_msg_chat.activeSelf);
+    }
 }
