@@ -12,7 +12,8 @@ public static class CompanionStart
 {
     /// <summary>
     /// Starts the embedded server on 127.0.0.1 with a free port, its data under
-    /// <paramref name="dataDir"/>/server, and points the local address at it. Null with --server.
+    /// <paramref name="dataDir"/>/server, and points the local address at it. Null with --server,
+    /// or when it could not start.
     /// </summary>
     public static EmbeddedServer? StartServer(DesktopOptions options, string dataDir, AppSettings settings, Action<string>? log = null)
     {
@@ -24,10 +25,19 @@ public static class CompanionStart
         }
         var serverDir = Path.Combine(dataDir, "server");
         Directory.CreateDirectory(serverDir);
-        var server = EmbeddedServer.StartAsync(serverDir).GetAwaiter().GetResult();
-        settings.LocalhostUrl = server.BaseUrl;
-        log?.Invoke("embedded server: " + server.BaseUrl);
-        return server;
+        try
+        {
+            var server = EmbeddedServer.StartAsync(serverDir).GetAwaiter().GetResult();
+            settings.LocalhostUrl = server.BaseUrl;
+            log?.Invoke("embedded server: " + server.BaseUrl);
+            return server;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            // The app still opens; with no server it finds itself offline and says so.
+            log?.Invoke("the embedded server did not start: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Builds the app's scene; its first frame runs the start-up.</summary>

@@ -1,3 +1,4 @@
+using Companion.Desktop.Audio;
 using Companion.Desktop.Rendering;
 using Companion.Desktop.Services;
 using Companion.Platform;
@@ -13,7 +14,11 @@ public static class DesktopApp
     {
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
-        using var desktop = DesktopServices.Create(options, dataDir);
+        // The app talks to the embedded server unless --server names another.
+        var settings = DesktopServices.SettingsFrom(options);
+        var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine);
+        using var audio = DesktopAudio.Create();
+        using var desktop = DesktopServices.Create(options, dataDir, audio, settings);
 
         UiScript? script = null;
         string? scriptText = null;
@@ -51,6 +56,7 @@ public static class DesktopApp
         {
             using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory));
             if (options.Gallery) UiGallery.Build(ui.Canvas);
+            else CompanionStart.BuildScene(loop, desktop.Services, ui);
             if (scriptText != null)
             {
                 script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
@@ -94,6 +100,7 @@ public static class DesktopApp
         finally
         {
             Raylib.CloseWindow();
+            CompanionStart.StopServer(server);
         }
         return exitCode;
     }

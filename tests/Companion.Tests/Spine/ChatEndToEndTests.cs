@@ -1,0 +1,73 @@
+using Companion.Platform;
+using Companion.Platform.Real;
+using Companion.Scenes;
+using Companion.Server;
+using Companion.Testing;
+
+namespace Companion.Tests.Spine;
+
+/// <summary>The app's core with the real embedded server over loopback and the real HTTP client.</summary>
+public sealed class ChatEndToEndTests : IAsyncLifetime
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "companion-e2e-" + Guid.NewGuid().ToString("N"));
+    private EmbeddedServer server = null!;
+    private HttpClientHttp http = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dataDir);
+        server = await EmbeddedServer.StartAsync(dataDir);
+        http = new HttpClientHttp();
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.StopAsync();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_typed_line_is_answered_and_both_rows_are_in_the_log()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var services = new Services
+        {
+            Preferences = prefs,
+            Files = new MemoryFileStore(),
+            Http = http,
+            Images = new StbImageCodec(),
+            Audio = new FakeAudio(),
+            System = new FakeSystem(),
+            Log = new RecordingLog(),
+            Settings = new AppSettings { LocalhostUrl = server.BaseUrl },
+        };
+        var loop = new TestLoop(services);
+        var world = CompanionScene.Build(loop.Scene);
+        loop.Step(1.0 / 60);
+
+        loop.Do(() =>
+        {
+            world.command.inp_command!.text = "hello";
+            world.command.send_command();
+        });
+        var rows = world.command.area_body_log_command!.children;
+        var user = rows.Single(r => r.name == "item_log_user");
+        bool Answered() => rows.Skip(rows.ToList().IndexOf(user) + 1).Any(r => r.name == "item_log_pc");
+        Assert.True(loop.RunUntil(Answered, timeoutSeconds: 20),
+            "no reply row; log: " + string.Join(" | ", ((RecordingLog)services.Log).Lines.TakeLast(5)));
+
+        var reply = rows.Last(r => r.name == "item_log_pc");
+        Assert.Equal("hello", MainScreen.RowOf(user)!.text);
+        Assert.False(string.IsNullOrWhiteSpace(MainScreen.RowOf(reply)!.text));
+        Assert.NotEqual("", world.command.chat_pater + world.command.chat_pater_type);
+        Assert.Empty(loop.Errors);
+    }
+}
