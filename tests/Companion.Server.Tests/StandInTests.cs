@@ -178,7 +178,11 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         var q = "what colour is the sky on planet " + Guid.NewGuid().ToString("N")[..5];
         using var resp = await server.Http.PostAsync(server.Server.BaseUrl + "/app_tavisa_add.php", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["lang"] = "en", ["question"] = q, ["answer"] = "Purple with green dots!", ["type_question"] = "", ["id_question"] = "",
+            ["lang"] = "en",
+            ["question"] = q,
+            ["answer"] = "Purple with green dots!",
+            ["type_question"] = "",
+            ["id_question"] = "",
         }));
         Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
         Assert.Contains("Thank you", await resp.Content.ReadAsStringAsync());

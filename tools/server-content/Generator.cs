@@ -48,22 +48,37 @@ public sealed partial class Generator(string dataDir, string outDir)
         Write("lang/framework-keys.json", JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "framework-keys.json")))!);
         Write("languages.json", new JsonArray(Catalog.Languages.Select(l => (JsonNode)new JsonObject
         {
-            ["key"] = l.Key, ["name"] = l.Name, ["icon"] = $"/media/flags/{l.Key}.png",
+            ["key"] = l.Key,
+            ["name"] = l.Name,
+            ["icon"] = $"/media/flags/{l.Key}.png",
         }).ToArray()));
 
         Write("songs.json", new JsonArray(Catalog.Songs.Select(s => (JsonNode)new JsonObject
         {
-            ["id"] = s.Id, ["name"] = s.Name, ["artist"] = s.Artist, ["album"] = s.Album, ["genre"] = s.Genre, ["year"] = s.Year,
-            ["mp3"] = $"/media/songs/{s.Id}.mp3", ["avatar"] = $"/media/covers/{s.Id}.png", ["lyrics"] = s.Lyrics,
-            ["link_ytb"] = $"/video/{s.Id}", ["link_store"] = $"/store/{s.Id}",
+            ["id"] = s.Id,
+            ["name"] = s.Name,
+            ["artist"] = s.Artist,
+            ["album"] = s.Album,
+            ["genre"] = s.Genre,
+            ["year"] = s.Year,
+            ["mp3"] = $"/media/songs/{s.Id}.mp3",
+            ["avatar"] = $"/media/covers/{s.Id}.png",
+            ["lyrics"] = s.Lyrics,
+            ["link_ytb"] = $"/video/{s.Id}",
+            ["link_store"] = $"/store/{s.Id}",
         }).ToArray()));
         Write("radio.json", new JsonArray(Catalog.Radio.Select(r => (JsonNode)new JsonObject
         {
-            ["id"] = r.Id, ["name"] = r.Name, ["file"] = $"radio/{r.Id}.mp3", ["icon"] = $"/media/radio/{r.Id}.png",
+            ["id"] = r.Id,
+            ["name"] = r.Name,
+            ["file"] = $"radio/{r.Id}.mp3",
+            ["icon"] = $"/media/radio/{r.Id}.png",
         }).ToArray()));
         Write("game-music.json", new JsonArray(Catalog.GameTunes.Select(t => (JsonNode)new JsonObject
         {
-            ["id"] = t.Id, ["name"] = t.Name, ["link"] = $"/media/game/{t.Id}.mp3",
+            ["id"] = t.Id,
+            ["name"] = t.Name,
+            ["link"] = $"/media/game/{t.Id}.mp3",
         }).ToArray()));
         var styles = new JsonArray();
         foreach (var t in Catalog.StyleTypes)
@@ -72,31 +87,53 @@ public sealed partial class Generator(string dataDir, string outDir)
             {
                 styles.Add(new JsonObject
                 {
-                    ["kind"] = "costume", ["type"] = t.Costume, ["idx"] = i, ["name"] = Catalog.PatternNames[i],
-                    ["url"] = $"/media/styles/{t.Costume}_{i}.png", ["url_icon"] = $"/media/styles/{t.Costume}_{i}_icon.png",
+                    ["kind"] = "costume",
+                    ["type"] = t.Costume,
+                    ["idx"] = i,
+                    ["name"] = Catalog.PatternNames[i],
+                    ["url"] = $"/media/styles/{t.Costume}_{i}.png",
+                    ["url_icon"] = $"/media/styles/{t.Costume}_{i}_icon.png",
                 });
                 styles.Add(new JsonObject
                 {
-                    ["kind"] = "head", ["type"] = t.Head, ["idx"] = i, ["name"] = Catalog.HairPatternNames[i],
-                    ["url"] = $"/media/styles/{t.Head}_{i}.png", ["url_icon"] = $"/media/styles/{t.Head}_{i}_icon.png",
+                    ["kind"] = "head",
+                    ["type"] = t.Head,
+                    ["idx"] = i,
+                    ["name"] = Catalog.HairPatternNames[i],
+                    ["url"] = $"/media/styles/{t.Head}_{i}.png",
+                    ["url_icon"] = $"/media/styles/{t.Head}_{i}_icon.png",
                 });
             }
         }
         Write("styles.json", styles);
         Write("backgrounds.json", new JsonArray(Catalog.Backgrounds.Select(b => (JsonNode)new JsonObject
         {
-            ["id"] = b.Id, ["name"] = b.Name, ["link"] = $"/media/backgrounds/{b.Id}.png", ["icon"] = $"/media/backgrounds/{b.Id}_thumb.png",
+            ["id"] = b.Id,
+            ["name"] = b.Name,
+            ["link"] = $"/media/backgrounds/{b.Id}.png",
+            ["icon"] = $"/media/backgrounds/{b.Id}_thumb.png",
         }).ToArray()));
         Write("apps.json", new JsonArray(Catalog.Apps.Select(a => (JsonNode)new JsonObject
         {
-            ["id"] = a.Id, ["name"] = a.Name, ["icon"] = $"/media/apps/{a.Id}.png",
-            ["android"] = $"market://details?id={a.Package}", ["window"] = $"/apps/{a.Id}",
-            ["ios"] = $"itms-apps://apps.apple.com/app/{a.Package}", ["samsung"] = $"samsungapps://ProductDetail/{a.Package}",
+            ["id"] = a.Id,
+            ["name"] = a.Name,
+            ["icon"] = $"/media/apps/{a.Id}.png",
+            ["android"] = $"market://details?id={a.Package}",
+            ["window"] = $"/apps/{a.Id}",
+            ["ios"] = $"itms-apps://apps.apple.com/app/{a.Package}",
+            ["samsung"] = $"samsungapps://ProductDetail/{a.Package}",
         }).ToArray()));
         Write("accounts.json", new JsonArray(Catalog.Accounts.Select(a => (JsonNode)new JsonObject
         {
-            ["id"] = a.Id, ["user_name"] = a.UserName, ["name"] = a.Name, ["sex"] = a.Sex, ["phone"] = a.Phone,
-            ["address"] = a.Address, ["about"] = a.About, ["lang"] = a.Lang, ["avatar"] = $"/media/avatars/{a.Id}.png",
+            ["id"] = a.Id,
+            ["user_name"] = a.UserName,
+            ["name"] = a.Name,
+            ["sex"] = a.Sex,
+            ["phone"] = a.Phone,
+            ["address"] = a.Address,
+            ["about"] = a.About,
+            ["lang"] = a.Lang,
+            ["avatar"] = $"/media/avatars/{a.Id}.png",
         }).ToArray()));
         Console.WriteLine($"text: {brain.Count} rules, {brain.Sum(r => r.Replies.Count)} replies, {tips.Count} tips, {keys.Count} text keys");
     }

@@ -244,8 +244,12 @@ public sealed partial class AccountFunctions : IFunctionArea
     {
         p = new Profile
         {
-            Name = current?.Name ?? "", Email = current?.Email ?? "", Sex = current?.Sex ?? "0",
-            Phone = current?.Phone ?? "", Address = current?.Address ?? "", About = current?.About ?? "",
+            Name = current?.Name ?? "",
+            Email = current?.Email ?? "",
+            Sex = current?.Sex ?? "0",
+            Phone = current?.Phone ?? "",
+            Address = current?.Address ?? "",
+            About = current?.About ?? "",
         };
         error = "";
         if (r.Has("name")) p.Name = r.Text("name").Trim();

@@ -16,8 +16,19 @@ public sealed class TextToSpeech
 
     private static readonly Dictionary<string, string> Voices = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["en"] = "en-us", ["vi"] = "vi", ["fr"] = "fr", ["de"] = "de", ["es"] = "es", ["it"] = "it",
-        ["pt"] = "pt", ["ru"] = "ru", ["ja"] = "ja", ["ko"] = "ko", ["zh"] = "cmn", ["th"] = "th", ["id"] = "id",
+        ["en"] = "en-us",
+        ["vi"] = "vi",
+        ["fr"] = "fr",
+        ["de"] = "de",
+        ["es"] = "es",
+        ["it"] = "it",
+        ["pt"] = "pt",
+        ["ru"] = "ru",
+        ["ja"] = "ja",
+        ["ko"] = "ko",
+        ["zh"] = "cmn",
+        ["th"] = "th",
+        ["id"] = "id",
     };
 
     private readonly ServerOptions options;
