@@ -55,8 +55,10 @@ public static class DesktopApp
         try
         {
             using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory));
+            // The app's scene: its objects, components and screens; the world layers draw its character.
+            Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);
-            else CompanionStart.BuildScene(loop, desktop.Services, ui);
+            else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
             if (scriptText != null)
             {
                 script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
