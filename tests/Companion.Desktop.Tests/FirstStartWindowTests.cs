@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Companion.Platform;
+using StbImageSharp;
+
+namespace Companion.Desktop.Tests;
+
+/// <summary>The real app in the window under Xvfb, started with an empty data directory.</summary>
+public class FirstStartWindowTests
+{
+    private static (int Code, string Err) RunApp(string dir, string script)
+    {
+        var scriptFile = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(scriptFile, script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(scriptFile);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the window did not finish its script");
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    private static Dictionary<string, Json> Dump(string file) =>
+        Json.Parse(File.ReadAllText(file)).Items.ToDictionary(i => i["path"].Value);
+
+    private static Json Only(Dictionary<string, Json> tree, string suffix) =>
+        tree.Single(kv => kv.Key.EndsWith(suffix, StringComparison.Ordinal)).Value;
+
+    /// <summary>Dark pixels in a rect given in canvas units (the window is half the canvas).</summary>
+    private static int Ink(ImageResult shot, Json rect, int luma = 110)
+    {
+        int x0 = (int)(rect["x"].AsFloat / 2), y0 = (int)(rect["y"].AsFloat / 2);
+        int x1 = (int)((rect["x"].AsFloat + rect["width"].AsFloat) / 2), y1 = (int)((rect["y"].AsFloat + rect["height"].AsFloat) / 2);
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+            {
+                int i = (y * shot.Width + x) * 4;
+                if ((shot.Data[i] * 299 + shot.Data[i + 1] * 587 + shot.Data[i + 2] * 114) / 1000 < luma) n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void First_start_lists_the_languages_and_choosing_vietnamese_opens_the_app_in_vietnamese()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = Path.Combine(Path.GetTempPath(), "companion-first-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var script = """
+            wait 2.5
+            screenshot languages.png
+            dump languages.json
+            tap item_lang_vi
+            wait 2.5
+            screenshot main.png
+            dump main.json
+            key Escape
+            wait 1.5
+            screenshot exit.png
+            dump exit.json
+            """;
+        var (code, err) = RunApp(dir, script);
+        Assert.True(code == 0, err);
+
+        var languages = Dump(Path.Combine(dir, "languages.json"));
+        Assert.DoesNotContain(languages.Keys, k => k.EndsWith("/panel_main", StringComparison.Ordinal));
+        Assert.Equal("Choose your language and country", Only(languages, "/panel_box/box_header/txt_box_title")["text"].Value);
+        var vi = Only(languages, "/item_lang_vi/txt_name");
+        Assert.Equal("Tiếng Việt", vi["text"].Value);
+        Assert.Equal("English", Only(languages, "/item_lang_en/txt_name")["text"].Value);
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "languages.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Ink(shot, Only(languages, "/panel_box/box_header/txt_box_title")["rect"]) > 400, "the list's title is not drawn");
+
+        var main = Dump(Path.Combine(dir, "main.json"));
+        Assert.Contains(main.Keys, k => k.EndsWith("/panel_main", StringComparison.Ordinal));
+        Assert.DoesNotContain(main.Keys, k => k.EndsWith("/panel_box", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(dir, "data", "files", "lang_icon")) || Directory.EnumerateFiles(Path.Combine(dir, "data"), "lang_icon", SearchOption.AllDirectories).Any(),
+            "the chosen language's icon is not stored");
+
+        var exit = Dump(Path.Combine(dir, "exit.json"));
+        Assert.Equal("Thoát", Only(exit, "/panel_exit/exit_header/exit_title")["text"].Value);
+        Assert.Equal("Bạn có muốn đóng ứng dụng không?", Only(exit, "/panel_exit/txt_exit_msg")["text"].Value);
+        Assert.Equal("Hủy", Only(exit, "/btn_exit_cancel")["text"].Value);
+    }
+}
