@@ -1,0 +1,248 @@
+using System.Numerics;
+using Companion.Character;
+using Companion.Platform;
+using Raylib_cs;
+using Material = Raylib_cs.Material;
+
+namespace Companion.Desktop.Rendering3D;
+
+/// <summary>
+/// Draws the 3D world: the clear colour, the textured floor, a soft shadow under each character
+/// and the characters themselves, toon-shaded with an inverted-hull outline. Also turns the
+/// pointer into a soft look and taps into rays against a set's tap box.
+/// </summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    /// <summary>Outline thickness in model units: about 2 % of the head's size.</summary>
+    public const float OutlineWidth = 0.0075f;
+
+    private static readonly Color OutlineColor = new(58, 40, 48, 255);
+
+    private readonly Shader toon;
+    private readonly Shader outline;
+    private readonly Shader floorShader;
+    private readonly Material toonMaterial;
+    private readonly Material outlineMaterial;
+    private readonly Material floorMaterial;
+    private readonly Material shadowMaterial;
+    private readonly int toonBones, toonView, toonTint, outlineBones, outlineWidth, floorFog, floorCentre;
+    private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly TextureCache textures = new();
+    private readonly GpuMesh floorMesh;
+    private readonly Mesh shadowMesh;
+    private readonly Texture2D shadowTexture;
+    private readonly float[] boneRows = new float[ToonShaders.MaxBones * 12];
+    private bool disposed;
+
+    public WorldRenderer()
+    {
+        toon = Raylib.LoadShaderFromMemory(ToonShaders.ToonVertex, ToonShaders.ToonFragment);
+        outline = Raylib.LoadShaderFromMemory(ToonShaders.OutlineVertex, ToonShaders.OutlineFragment);
+        floorShader = Raylib.LoadShaderFromMemory(ToonShaders.FloorVertex, ToonShaders.FloorFragment);
+        if (!Raylib.IsShaderValid(toon) || !Raylib.IsShaderValid(outline) || !Raylib.IsShaderValid(floorShader))
+            throw new InvalidOperationException("the character shaders did not compile");
+        toonBones = Raylib.GetShaderLocation(toon, "bones");
+        toonView = Raylib.GetShaderLocation(toon, "viewPos");
+        toonTint = Raylib.GetShaderLocation(toon, "vertexTint");
+        outlineBones = Raylib.GetShaderLocation(outline, "bones");
+        outlineWidth = Raylib.GetShaderLocation(outline, "outlineWidth");
+        floorFog = Raylib.GetShaderLocation(floorShader, "fogColor");
+        floorCentre = Raylib.GetShaderLocation(floorShader, "centre");
+        // The vertex colour location is found by name already; the model matrix is needed for lighting.
+        toon.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(toon, "matModel");
+        floorShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(floorShader, "matModel");
+
+        toonMaterial = Raylib.LoadMaterialDefault();
+        toonMaterial.Shader = toon;
+        outlineMaterial = Raylib.LoadMaterialDefault();
+        outlineMaterial.Shader = outline;
+        outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = OutlineColor;
+        floorMaterial = Raylib.LoadMaterialDefault();
+        floorMaterial.Shader = floorShader;
+        shadowMaterial = Raylib.LoadMaterialDefault();
+
+        floorMesh = new GpuMesh(FloorMesh(40, 40, 0.5f));
+        shadowMesh = Raylib.GenMeshPlane(1, 1, 1, 1);
+        var img = Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(40, 24, 48, 120), new Color(40, 24, 48, 0));
+        shadowTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(shadowTexture, TextureFilter.Bilinear);
+        shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadowTexture;
+    }
+
+    /// <summary>Draw calls of the last character drawn.</summary>
+    public int LastCharacterDrawCalls { get; private set; }
+
+    public static Camera3D CameraOf(Stage stage) => new()
+    {
+        Position = stage.camera_position,
+        Target = stage.camera_target,
+        Up = Vector3.UnitY,
+        FovY = stage.field_of_view,
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>Clears to the stage colour and draws the floor and every visible character of <paramref name="sets"/>.</summary>
+    public void Draw(Stage stage, IEnumerable<character_manager> sets)
+    {
+        var list = sets.Where(s => s.gameObject.activeSelf && s.get_npc() is { activeSelf: true })
+            .Select(s => (s.get_npc()!, s.model_matrix())).ToList();
+        Draw(stage, list);
+    }
+
+    public void Draw(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
+    {
+        var clear = stage.clear_color;
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+        var camera = CameraOf(stage);
+        Raylib.BeginMode3D(camera);
+        DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
+        foreach (var (c, m) in characters) DrawShadow(stage, c, m);
+        foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawFloor(Stage stage, Vector3 centre)
+    {
+        floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(stage.floor_texture);
+        var clear = stage.clear_color;
+        Raylib.SetShaderValue(floorShader, floorFog, new Vector3(clear.r, clear.g, clear.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(floorShader, floorCentre, new Vector3(centre.X, stage.floor_height, centre.Z), ShaderUniformDataType.Vec3);
+        var m = Matrix4x4.CreateTranslation(0, stage.floor_height, -6);
+        Raylib.DrawMesh(floorMesh.Mesh, floorMaterial, Matrix4x4.Transpose(m));
+    }
+
+    private void DrawShadow(Stage stage, character_obj c, Matrix4x4 model)
+    {
+        // The shadow follows the root: smaller and fainter when the character hops.
+        var root = Vector3.Transform(c.BoneMatrices[0].Translation, model);
+        var hips = Vector3.Transform(c.BoneMatrices[1].Translation, model);
+        float lift = Math.Max(0, root.Y - stage.floor_height);
+        float scale = new Vector3(model.M11, model.M12, model.M13).Length() * (0.62f - Math.Min(0.25f, lift * 2.5f));
+        var m = Matrix4x4.CreateScale(scale, 1, scale * 0.62f) * Matrix4x4.CreateTranslation(hips.X, stage.floor_height + 0.002f, root.Z + 0.01f);
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.DrawMesh(shadowMesh, shadowMaterial, Matrix4x4.Transpose(m));
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawCharacter(character_obj c, Matrix4x4 model, Vector3 eye)
+    {
+        int calls = 0;
+        var bones = c.BoneMatrices;
+        int n = Math.Min(bones.Length, ToonShaders.MaxBones);
+        for (int i = 0; i < n; i++)
+        {
+            var b = bones[i];
+            int o = i * 12;
+            boneRows[o] = b.M11; boneRows[o + 1] = b.M21; boneRows[o + 2] = b.M31; boneRows[o + 3] = b.M41;
+            boneRows[o + 4] = b.M12; boneRows[o + 5] = b.M22; boneRows[o + 6] = b.M32; boneRows[o + 7] = b.M42;
+            boneRows[o + 8] = b.M13; boneRows[o + 9] = b.M23; boneRows[o + 10] = b.M33; boneRows[o + 11] = b.M43;
+        }
+        Raylib.SetShaderValueV(toon, toonBones, boneRows, ShaderUniformDataType.Vec4, n * 3);
+        Raylib.SetShaderValueV(outline, outlineBones, boneRows, ShaderUniformDataType.Vec4, n * 3);
+        Raylib.SetShaderValue(toon, toonView, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth, ShaderUniformDataType.Float);
+        var transform = Matrix4x4.Transpose(model);
+
+        foreach (var sm in c.Meshes)
+        {
+            var gpu = Gpu(sm.sharedMesh);
+            var tex = sm.material.mainTexture;
+            bool replaced = tex != null && sm.Slot is not MaterialSlot.Face;
+            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tint = sm.material.color;
+            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
+            Raylib.SetShaderValue(toon, toonTint, replaced ? 0f : 1f, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(gpu.Mesh, toonMaterial, transform);
+            calls++;
+        }
+        // Inverted hull: the back faces of a slightly fattened copy.
+        Rlgl.SetCullFace(0);
+        foreach (var sm in c.Meshes)
+        {
+            if (sm.Slot == MaterialSlot.Face) continue;
+            Raylib.DrawMesh(Gpu(sm.sharedMesh).Mesh, outlineMaterial, transform);
+            calls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        LastCharacterDrawCalls = calls + 1; // and its shadow
+    }
+
+    private GpuMesh Gpu(MeshData data)
+    {
+        if (!meshes.TryGetValue(data, out var g))
+        {
+            g = new GpuMesh(data);
+            meshes[data] = g;
+        }
+        return g;
+    }
+
+    /// <summary>Soft look toward the pointer for every visible set; taps a set when <paramref name="pressed"/>.</summary>
+    public bool Pointer(Stage stage, IEnumerable<character_manager> sets, Vector2 mouse, bool onScreen, bool pressed, int screenHeight)
+    {
+        var camera = CameraOf(stage);
+        bool tapped = false;
+        foreach (var s in sets)
+        {
+            var npc = s.get_npc();
+            if (!s.gameObject.activeSelf || npc is not { activeSelf: true }) continue;
+            if (!onScreen)
+            {
+                npc.animator.LookAt(0, 0);
+                continue;
+            }
+            var head = Vector3.Transform(npc.BoneMatrices[5].Translation + new Vector3(0, 0.2f, 0), s.model_matrix());
+            var at = Raylib.GetWorldToScreen(head, camera);
+            float k = screenHeight * 0.4f;
+            npc.animator.LookAt((mouse.X - at.X) / k, -(mouse.Y - at.Y) / k);
+            if (pressed)
+            {
+                var ray = Raylib.GetScreenToWorldRay(mouse, camera);
+                tapped |= s.tap(ray.Position, ray.Direction);
+            }
+        }
+        return tapped;
+    }
+
+    /// <summary>A floor grid with texture coordinates that tile every <paramref name="tile"/> units.</summary>
+    private static MeshData FloorMesh(float width, float depth, float tile)
+    {
+        var m = new MeshData();
+        int nx = 20, nz = 20;
+        for (int j = 0; j <= nz; j++)
+        {
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = -width / 2 + width * i / nx, z = -depth / 2 + depth * j / nz;
+                m.AddVertex(new Vector3(x, 0, z), Vector3.UnitY, new Vector2(x / tile, z / tile), Rgba.White, 0);
+            }
+        }
+        for (int j = 0; j < nz; j++)
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
+                m.Indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var g in meshes.Values) g.Dispose();
+        floorMesh.Dispose();
+        textures.Dispose();
+        Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadMesh(shadowMesh);
+        Raylib.UnloadShader(toon);
+        Raylib.UnloadShader(outline);
+        Raylib.UnloadShader(floorShader);
+    }
+}
