@@ -16,4 +16,5 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.CharacterSheet != null) return Companion.Desktop.Rendering3D.CharacterSheet.Run(options);
 return DesktopApp.Run(options);

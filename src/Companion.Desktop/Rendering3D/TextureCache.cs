@@ -8,7 +8,7 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
 
-    public Texture2D Get(Picture picture, bool mipmaps = true)
+    public Texture2D Get(Picture picture, bool mipmaps = true, bool clamp = false)
     {
         if (textures.TryGetValue(picture, out var t))
         {
@@ -45,7 +45,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(texture, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         textures[picture] = (texture, picture.Version);
         return texture;
     }

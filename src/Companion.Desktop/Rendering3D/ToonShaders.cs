@@ -52,6 +52,7 @@ internal static class ToonShaders
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform float vertexTint;
+        uniform float lightBias;
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord);
@@ -59,18 +60,18 @@ internal static class ToonShaders
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 key = normalize(vec3(-0.55, 0.75, 0.45));
-            float ndl = dot(n, key);
+            vec3 key = normalize(vec3(-0.42, 0.55, 0.72));
+            float ndl = dot(n, key) + lightBias;
             // Three bands with soft edges: lit, mid, shade.
-            float lit = smoothstep(0.28, 0.34, ndl);
-            float mid = smoothstep(-0.22, -0.14, ndl);
-            vec3 warm = vec3(1.0, 0.97, 0.92);
-            vec3 midTone = vec3(0.86, 0.83, 0.90);
-            vec3 shade = vec3(0.70, 0.68, 0.84);
+            float lit = smoothstep(-0.02, 0.06, ndl);
+            float mid = smoothstep(-0.5, -0.42, ndl);
+            vec3 warm = vec3(1.0, 0.975, 0.94);
+            vec3 midTone = vec3(0.88, 0.84, 0.90);
+            vec3 shade = vec3(0.74, 0.70, 0.84);
             vec3 light = mix(shade, mix(midTone, warm, lit), mid);
             // A cool rim on the side away from the key light.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            rim = smoothstep(0.35, 0.55, rim) * (0.65 - 0.35 * ndl);
+            rim = smoothstep(0.4, 0.6, rim) * clamp(0.6 - 0.5 * ndl, 0.0, 1.0);
             vec3 color = base * light + vec3(0.55, 0.72, 1.0) * rim * 0.35;
             finalColor = vec4(color, 1.0);
         }
@@ -125,7 +126,7 @@ internal static class ToonShaders
             vec3 tex = texture(texture0, fragTexCoord).rgb * colDiffuse.rgb;
             float d = length((fragPosition - centre).xz);
             float pool = 1.0 - smoothstep(0.2, 1.6, d) * 0.18;
-            float fog = smoothstep(1.0, 9.0, centre.z - fragPosition.z + 0.8);
+            float fog = smoothstep(0.5, 6.0, centre.z - fragPosition.z);
             finalColor = vec4(mix(tex * pool, fogColor, fog), 1.0);
         }
         """;

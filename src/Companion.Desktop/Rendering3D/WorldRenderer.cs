@@ -25,7 +25,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Material outlineMaterial;
     private readonly Material floorMaterial;
     private readonly Material shadowMaterial;
-    private readonly int toonBones, toonView, toonTint, outlineBones, outlineWidth, floorFog, floorCentre;
+    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, floorFog, floorCentre;
     private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures = new();
     private readonly GpuMesh floorMesh;
@@ -44,6 +44,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         toonBones = Raylib.GetShaderLocation(toon, "bones");
         toonView = Raylib.GetShaderLocation(toon, "viewPos");
         toonTint = Raylib.GetShaderLocation(toon, "vertexTint");
+        toonBias = Raylib.GetShaderLocation(toon, "lightBias");
         outlineBones = Raylib.GetShaderLocation(outline, "bones");
         outlineWidth = Raylib.GetShaderLocation(outline, "outlineWidth");
         floorFog = Raylib.GetShaderLocation(floorShader, "fogColor");
@@ -61,9 +62,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         floorMaterial.Shader = floorShader;
         shadowMaterial = Raylib.LoadMaterialDefault();
 
-        floorMesh = new GpuMesh(FloorMesh(40, 40, 0.5f));
+        floorMesh = new GpuMesh(FloorMesh(40, 40, 0.9f));
         shadowMesh = Raylib.GenMeshPlane(1, 1, 1, 1);
-        var img = Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(40, 24, 48, 120), new Color(40, 24, 48, 0));
+        var img = Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(70, 40, 60, 190), new Color(70, 40, 60, 0));
         shadowTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(shadowTexture, TextureFilter.Bilinear);
@@ -95,16 +96,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         var clear = stage.clear_color;
         Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
         var camera = CameraOf(stage);
+        // The camera is far and narrow: keep the depth range tight so thin parts (the face over the head) stay in front.
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        Rlgl.SetClipPlanes(1.0, 80.0);
         Raylib.BeginMode3D(camera);
         DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
-        foreach (var (c, m) in characters) DrawShadow(stage, c, m);
+        foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
         foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
         Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(near, far);
     }
 
     private void DrawFloor(Stage stage, Vector3 centre)
     {
-        floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(stage.floor_texture);
+        var floorTexture = textures.Get(stage.floor_texture);
+        Raylib.SetTextureFilter(floorTexture, TextureFilter.Anisotropic16X);
+        floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = floorTexture;
         var clear = stage.clear_color;
         Raylib.SetShaderValue(floorShader, floorFog, new Vector3(clear.r, clear.g, clear.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(floorShader, floorCentre, new Vector3(centre.X, stage.floor_height, centre.Z), ShaderUniformDataType.Vec3);
@@ -112,19 +119,23 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.DrawMesh(floorMesh.Mesh, floorMaterial, Matrix4x4.Transpose(m));
     }
 
-    private void DrawShadow(Stage stage, character_obj c, Matrix4x4 model)
+    private void DrawShadow(Stage stage, Camera3D camera, character_obj c, Matrix4x4 model)
     {
-        // The shadow follows the root: smaller and fainter when the character hops.
+        // Seen almost edge-on a flat shadow would vanish: draw it as a soft ellipse facing the
+        // camera at the feet, smaller and fainter when the character hops.
         var root = Vector3.Transform(c.BoneMatrices[0].Translation, model);
         var hips = Vector3.Transform(c.BoneMatrices[1].Translation, model);
         float lift = Math.Max(0, root.Y - stage.floor_height);
-        float scale = new Vector3(model.M11, model.M12, model.M13).Length() * (0.62f - Math.Min(0.25f, lift * 2.5f));
-        var m = Matrix4x4.CreateScale(scale, 1, scale * 0.62f) * Matrix4x4.CreateTranslation(hips.X, stage.floor_height + 0.002f, root.Z + 0.01f);
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        Raylib.DrawMesh(shadowMesh, shadowMaterial, Matrix4x4.Transpose(m));
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
+        float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+        float shrink = 1f - Math.Min(0.45f, lift * 6f);
+        var size = new Vector2(0.42f * scale * shrink, 0.075f * scale * shrink);
+        var at = new Vector3(hips.X, stage.floor_height + size.Y * 0.1f, root.Z);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var tint = new Color((byte)255, (byte)255, (byte)255, (byte)(255 * shrink));
+        Raylib.DrawBillboardPro(camera, shadowTexture, new Rectangle(0, 0, shadowTexture.Width, shadowTexture.Height), at, Vector3.UnitY, size, size / 2, 0, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private void DrawCharacter(character_obj c, Matrix4x4 model, Vector3 eye)
@@ -151,10 +162,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             var gpu = Gpu(sm.sharedMesh);
             var tex = sm.material.mainTexture;
             bool replaced = tex != null && sm.Slot is not MaterialSlot.Face;
-            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex, clamp: sm.Slot == MaterialSlot.Face) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tint = sm.material.color;
             toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
             Raylib.SetShaderValue(toon, toonTint, replaced ? 0f : 1f, ShaderUniformDataType.Float);
+            // Skin and face take the light more kindly, so no shade band crosses the face.
+            Raylib.SetShaderValue(toon, toonBias, sm.Slot is MaterialSlot.Skin or MaterialSlot.Face ? 0.3f : 0f, ShaderUniformDataType.Float);
             Raylib.DrawMesh(gpu.Mesh, toonMaterial, transform);
             calls++;
         }
@@ -162,7 +175,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(0);
         foreach (var sm in c.Meshes)
         {
-            if (sm.Slot == MaterialSlot.Face) continue;
+            if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
             Raylib.DrawMesh(Gpu(sm.sharedMesh).Mesh, outlineMaterial, transform);
             calls++;
         }

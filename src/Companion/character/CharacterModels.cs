@@ -26,9 +26,8 @@ public static class CharacterModels
         var b = new Body(pr, look);
         b.Torso(C("#FF7A59"), MaterialSlot.Costume, flare: 0.11f);
         b.Hood(C("#FF7A59"));
-        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Accent, C("#E8603F"), ShapeKind.Ellipsoid, V(0, 0.0f, 0.085f)) { Size = V(0.06f, 0.028f, 0.02f) });
-        b.Add(new ModelPart("string_l", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Capsule, V(0.025f, 0.03f, 0.078f)) { End = V(0.028f, -0.02f, 0.088f), Radius = 0.006f, Radius2 = 0.006f });
-        b.Add(new ModelPart("string_r", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Capsule, V(-0.025f, 0.03f, 0.078f)) { End = V(-0.028f, -0.02f, 0.088f), Radius = 0.006f, Radius2 = 0.006f });
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Detail, C("#E8603F"), ShapeKind.Ellipsoid, V(0, -0.012f, 0.086f)) { End = V(0.1f, -0.012f, 0.086f), Size = V(0.022f, 0.07f, 0.014f) });
+        b.Add(new ModelPart("badge", "chest", MaterialSlot.Detail, C("#FFC145"), ShapeKind.Ellipsoid, V(0.035f, 0.01f, 0.066f)) { End = V(0.035f, 0.03f, 0.07f), Size = V(0.016f, 0.016f, 0.008f) });
         b.Sleeves(C("#FF7A59"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#4C6FA8"));
         b.Legs(C("#4C6FA8"), C("#4C6FA8"));
@@ -39,7 +38,6 @@ public static class CharacterModels
         b.Lock(V(0.10f, 0.34f, 0.12f), V(0.13f, 0.27f, 0.16f), V(0.07f, 0.065f, 0.045f));
         b.Lock(V(0.02f, 0.35f, 0.14f), V(-0.02f, 0.27f, 0.18f), V(0.075f, 0.07f, 0.045f));
         b.Lock(V(-0.09f, 0.34f, 0.13f), V(-0.14f, 0.28f, 0.15f), V(0.065f, 0.06f, 0.045f));
-        b.Lock(V(0f, 0.42f, -0.02f), V(0.02f, 0.46f, -0.05f), V(0.04f, 0.04f, 0.02f));
         return b.Model("Minh", "boy_hoodie", "boy_short");
     }
 
@@ -50,9 +48,8 @@ public static class CharacterModels
         var b = new Body(pr, look);
         b.Torso(C("#2F8F83"), MaterialSlot.Costume, flare: 0.115f);
         // The open jacket shows a white shirt down the front.
-        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Accent, C("#F4F6FA"), ShapeKind.Ellipsoid, V(0, -0.04f, 0.07f)) { Size = V(0.035f, 0.085f, 0.03f) });
+        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Detail, C("#F4F6FA"), ShapeKind.Capsule, V(0, 0.045f, 0.058f)) { End = V(0, -0.1f, 0.075f), Radius = 0.022f, Radius2 = 0.03f, Squash = new Vector2(1, 0.5f) });
         b.Add(new ModelPart("collar", "chest", MaterialSlot.Costume, C("#2F8F83"), ShapeKind.Torus, V(0, 0.07f, 0)) { End = V(0, 0.1f, 0.01f), Radius = 0.048f, Radius2 = 0.016f });
-        b.Add(new ModelPart("zip_l", "chest", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Capsule, V(0.038f, 0.03f, 0.075f)) { End = V(0.04f, -0.11f, 0.08f), Radius = 0.005f, Radius2 = 0.005f });
         b.Sleeves(C("#2F8F83"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#2B2F3A"));
         b.Legs(C("#2B2F3A"), C("#2B2F3A"));
@@ -90,7 +87,7 @@ public static class CharacterModels
         b.Add(new ModelPart("collar_r", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(-0.03f, 0.06f, 0.055f)) { End = V(-0.05f, 0.02f, 0.075f), Size = V(0.03f, 0.025f, 0.01f) });
         for (int i = 0; i < 3; i++)
         {
-            b.Add(new ModelPart("button", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0, 0.02f - i * 0.045f, 0.088f - i * 0.004f)) { Size = V(0.009f, 0.009f, 0.005f) });
+            b.Add(new ModelPart("button", "chest", MaterialSlot.Detail, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0, 0.02f - i * 0.045f, 0.088f - i * 0.004f)) { Size = V(0.009f, 0.009f, 0.005f) });
         }
         b.Sleeves(C("#FFC145"), MaterialSlot.Costume, longSleeves: false);
         b.Pelvis(C("#C9A97A"));
@@ -147,8 +144,7 @@ public static class CharacterModels
         var b = new Body(pr, look);
         b.Torso(C("#A98BF0"), MaterialSlot.Costume, flare: 0.115f);
         b.Hood(C("#A98BF0"));
-        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Accent, C("#9274DE"), ShapeKind.Ellipsoid, V(0, -0.005f, 0.088f)) { Size = V(0.055f, 0.025f, 0.02f) });
-        b.Add(new ModelPart("heart", "chest", MaterialSlot.Accent, C("#FFFFFF"), ShapeKind.Ellipsoid, V(0, 0.0f, 0.083f)) { Size = V(0.018f, 0.016f, 0.008f) });
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Detail, C("#9274DE"), ShapeKind.Ellipsoid, V(0, -0.014f, 0.086f)) { End = V(0.1f, -0.014f, 0.086f), Size = V(0.02f, 0.065f, 0.014f) });
         b.Sleeves(C("#A98BF0"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#3B3F58"));
         b.Legs(C("#3B3F58"), C("#3B3F58"));
@@ -157,9 +153,10 @@ public static class CharacterModels
         b.HairCap(back: true);
         b.SideBangs();
         // A high ponytail with follow-through on its own bone.
-        b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0, 0.0f, -0.02f)) { End = V(0, -0.2f, -0.1f), Radius = 0.065f, Radius2 = 0.04f });
-        b.Add(new ModelPart("ponytail_tip", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(0, -0.19f, -0.1f)) { End = V(0, -0.31f, -0.07f), Radius = 0.042f });
-        b.Add(new ModelPart("scrunchie", "hair_back", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Torus, V(0, 0.0f, -0.015f)) { End = V(0, 0.02f, -0.05f), Radius = 0.045f, Radius2 = 0.02f });
+        // A high ponytail on its own bone, swung to one side so it shows from the front.
+        b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0.03f, 0.02f, -0.02f)) { End = V(0.13f, -0.17f, -0.05f), Radius = 0.068f, Radius2 = 0.05f });
+        b.Add(new ModelPart("ponytail_tip", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(0.13f, -0.16f, -0.05f)) { End = V(0.15f, -0.34f, -0.01f), Radius = 0.052f });
+        b.Add(new ModelPart("scrunchie", "hair_back", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Torus, V(0.02f, 0.03f, -0.01f)) { End = V(0.06f, -0.01f, -0.02f), Radius = 0.05f, Radius2 = 0.022f });
         return b.Model("Mia", "girl_hoodie", "girl_ponytail");
     }
 
@@ -212,7 +209,7 @@ public static class CharacterModels
 
         public void Pelvis(Rgba color)
         {
-            Add(new ModelPart("pelvis", "hips", MaterialSlot.Costume2, color, ShapeKind.Ellipsoid, V(0, -0.005f, 0)) { Size = V(pr.Hip + 0.05f, 0.055f, 0.085f) });
+            Add(new ModelPart("pelvis", "hips", MaterialSlot.Costume2, color, ShapeKind.Ellipsoid, V(0, -0.018f, 0)) { Size = V(pr.Hip + 0.048f, 0.05f, 0.082f) });
         }
 
         public void Sleeves(Rgba color, MaterialSlot slot, bool longSleeves, bool puff = false)
@@ -220,7 +217,7 @@ public static class CharacterModels
             foreach (var side in new[] { "l", "r" })
             {
                 float sx = side == "l" ? 1 : -1;
-                Add(new ModelPart("shoulder", "upper_arm_" + side, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.05f, 0.048f, 0.048f) : V(0.042f, 0.04f, 0.04f) });
+                Add(new ModelPart("shoulder", "upper_arm_" + side, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.046f, 0.044f, 0.044f) : V(0.034f, 0.034f, 0.034f) });
                 Add(new ModelPart("upper_arm", "upper_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, -0.01f, 0)) { End = V(0, -pr.Arm + 0.01f, 0), Radius = 0.032f, Radius2 = 0.029f });
                 Add(new ModelPart("lower_arm", "lower_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Arm * 0.8f, 0), Radius = longSleeves ? 0.03f : 0.027f, Radius2 = longSleeves ? 0.031f : 0.025f });
                 Add(new ModelPart("hand", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(0, -0.018f, 0.004f)) { Size = V(0.036f, 0.04f, 0.032f) });

@@ -71,9 +71,9 @@ public static class FacePainter
         float sx = left ? 1 : -1;
         float open = Math.Clamp(left ? f.eye_open_l : f.eye_open_r, 0, 1.2f);
         float smile = Math.Clamp(left ? f.eye_smile_l : f.eye_smile_r, 0, 1);
-        var centre = new Vector2(sx * 0.37f, -0.1f);
+        var centre = new Vector2(sx * 0.38f, -0.12f);
         float big = 1 + Math.Max(0, open - 1) * 0.6f;
-        var r = new Vector2(0.145f, 0.2f) * big;
+        var r = new Vector2(0.16f, 0.215f) * big;
         if (open < 0.12f)
         {
             // Closed: a smiling arch, or the line of a blink.
@@ -87,7 +87,7 @@ public static class FacePainter
         float bottomLift = smile * r.Y * 0.7f;
         bool Visible(Vector2 p) => p.Y <= lid && p.Y >= centre.Y - r.Y + bottomLift * (1 - MathF.Pow((p.X - centre.X) / r.X, 2));
         var iris = centre + new Vector2(f.look_x * 0.045f, -0.02f + f.look_y * 0.05f);
-        var irisR = new Vector2(0.108f, 0.152f) * big;
+        var irisR = new Vector2(0.12f, 0.165f) * big;
         var dark = Shade(look.Iris, 0.55f);
         c.Shape(centre - r - new Vector2(0.01f), centre + r + new Vector2(0.01f), p =>
         {

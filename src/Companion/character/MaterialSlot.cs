@@ -11,6 +11,8 @@ public enum MaterialSlot
     Costume,
     /// <summary>The bottom: the second costume mesh, dressed with the same texture.</summary>
     Costume2,
-    /// <summary>Shoes, ties, buttons: plain colours no texture replaces.</summary>
+    /// <summary>Shoes, ties, bows: plain colours no texture replaces.</summary>
     Accent,
+    /// <summary>Small flat details on clothes (pockets, buttons, badges): plain colours, drawn without an outline.</summary>
+    Detail,
 }

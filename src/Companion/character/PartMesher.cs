@@ -6,7 +6,7 @@ namespace Companion.Character;
 /// <summary>Turns parts into triangles: every shape is a profile turned about its axis.</summary>
 public static class PartMesher
 {
-    private const int Around = 20;
+    private const int Around = 28;
 
     /// <summary>The face texture spans this share of the head's width either way from its centre.</summary>
     public const float FaceSpan = 0.95f;
@@ -137,7 +137,7 @@ public static class PartMesher
         // Size.Y lies along Start→End, so a lock of hair can lean.
         var r = p.Size;
         Basis(p, out var axis, out var u, out var w);
-        int rows = 14;
+        int rows = 20;
         int start = mesh.VertexCount;
         for (int j = 0; j <= rows; j++)
         {
@@ -160,8 +160,8 @@ public static class PartMesher
         // Rings around the forward axis out to 75 degrees; the texture maps the front flat, so
         // painted features keep their shape.
         var r = p.Size * 1.004f;
-        int rings = 12, around = 28;
-        float maxAngle = 75f * MathF.PI / 180f;
+        int rings = 16, around = 36;
+        float maxAngle = 68f * MathF.PI / 180f;
         int start = mesh.VertexCount;
         float span = p.Size.X * FaceSpan;
         for (int j = 0; j <= rings; j++)

@@ -48,7 +48,7 @@ public sealed record Proportions(float Leg = 0.12f, float Torso = 0.09f, float H
             bones.Add(new("lower_leg_" + side, upper, new Vector3(0, -Leg, 0)));
             bones.Add(new("foot_" + side, upper + 1, new Vector3(0, -Leg, 0)));
         }
-        bones.Add(new("hair_back", 5, c + new Vector3(0, r * 0.45f, -r * 0.9f)));
+        bones.Add(new("hair_back", 5, c + new Vector3(r * 0.45f, r * 0.75f, -r * 0.55f)));
         bones.Add(new("hair_tail_l", 5, c + new Vector3(r * 0.95f, r * 0.35f, -r * 0.2f)));
         bones.Add(new("hair_tail_r", 5, c + new Vector3(-r * 0.95f, r * 0.35f, -r * 0.2f)));
         return new Skeleton(bones);

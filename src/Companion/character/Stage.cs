@@ -32,22 +32,24 @@ public sealed class Stage
     /// <summary>The camera looks straight ahead along -z, as placed.</summary>
     public Vector3 camera_target => camera_position + new Vector3(0, 0, -14);
 
+    /// <summary>Light wooden boards running away from the camera, so the floor stays clean when seen almost edge-on.</summary>
     public static Picture DefaultFloor()
     {
         const int size = 256;
-        var p = new Picture(size, size) { name = "floor_tiles" };
-        var a = Rgba.Hex("#FFF6F0");
-        var b = Rgba.Hex("#FBE3E8");
-        var grout = Rgba.Hex("#EBCFD6");
+        var p = new Picture(size, size) { name = "floor_boards" };
+        var boards = new[] { Rgba.Hex("#FAEBDD"), Rgba.Hex("#F6E3D2"), Rgba.Hex("#F9E8D8"), Rgba.Hex("#F3DECB") };
+        var gap = Rgba.Hex("#E2C2A8");
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
-                int tx = x / 64, ty = y / 64;
-                var c = (tx + ty) % 2 == 0 ? a : b;
-                int gx = Math.Min(x % 64, 63 - x % 64), gy = Math.Min(y % 64, 63 - y % 64);
-                int g = Math.Min(gx, gy);
-                if (g < 2) c = Rgba.Lerp(grout, c, g / 2f);
+                int board = x / 64, inBoard = x % 64;
+                var c = boards[board];
+                // Soft grain along the board.
+                float grain = MathF.Sin((x * 0.9f + MathF.Sin(y * 0.05f + board) * 3f) * 0.7f) * 0.5f + 0.5f;
+                c = Rgba.Lerp(c, Rgba.Lerp(c, gap, 0.25f), grain * 0.35f);
+                int edge = Math.Min(inBoard, 63 - inBoard);
+                if (edge < 2) c = Rgba.Lerp(gap, c, edge / 2f);
                 p.SetPixel(x, y, c);
             }
         }

@@ -1,0 +1,34 @@
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Character;
+
+/// <summary>The character sets inside the app's own scene, talking to the server through the chat component.</summary>
+public class CharacterInSceneTests
+{
+    [Fact]
+    public void Every_full_cycle_of_tap_reactions_asks_the_server_for_a_hit_reply()
+    {
+        var http = new ScriptedHttp();
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var services = TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
+        var loop = new TestLoop(services);
+        var world = CompanionScene.Build(loop.Scene);
+        loop.Step(1.0 / 60);
+        var set = world.app.get_character()!;
+        loop.Do(() => set.set_touch(true));
+        Assert.Equal(3, set.arr_name_ani_hit.Count);
+
+        var hitsAfterTap = new List<int>();
+        for (int tap = 1; tap <= 7; tap++)
+        {
+            loop.Do(set.OnMouseDown);
+            loop.Run(0.1);
+            hitsAfterTap.Add(http.PostsOf("hit").Count());
+        }
+        Assert.Equal(new[] { 0, 0, 0, 1, 1, 1, 2 }, hitsAfterTap);
+        Assert.Equal(0, set.count_hit);
+    }
+}
