@@ -71,6 +71,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadowTexture;
     }
 
+    /// <summary>What a frame draws, so a benchmark can weigh each part.</summary>
+    public bool DrawsFloor { get; set; } = true;
+    public bool DrawsCharacters { get; set; } = true;
+
     /// <summary>Draw calls of the last character drawn.</summary>
     public int LastCharacterDrawCalls { get; private set; }
 
@@ -100,9 +104,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(1.0, 80.0);
         Raylib.BeginMode3D(camera);
-        DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
-        foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
-        foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
+        if (DrawsFloor) DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
+        if (DrawsCharacters)
+        {
+            foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
+            foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
+        }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
     }
@@ -110,7 +117,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawFloor(Stage stage, Vector3 centre)
     {
         var floorTexture = textures.Get(stage.floor_texture);
-        Raylib.SetTextureFilter(floorTexture, TextureFilter.Anisotropic16X);
         floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = floorTexture;
         var clear = stage.clear_color;
         Raylib.SetShaderValue(floorShader, floorFog, new Vector3(clear.r, clear.g, clear.b), ShaderUniformDataType.Vec3);

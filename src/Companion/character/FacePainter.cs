@@ -276,15 +276,12 @@ public static class FacePainter
             }
             var lo = Vector2.Min(Vector2.Min(a, b), control) - new Vector2(radius);
             var hi = Vector2.Max(Vector2.Max(a, b), control) + new Vector2(radius);
+            var radii = new float[n];
+            for (int i = 0; i < n; i++) radii[i] = radius * (0.55f + 0.45f * MathF.Sin(MathF.PI * (i + 0.5f) / n));
             Shape(lo, hi, p =>
             {
                 float best = float.MaxValue;
-                for (int i = 0; i < n; i++)
-                {
-                    float t = (i + 0.5f) / n;
-                    float r = radius * (0.55f + 0.45f * MathF.Sin(MathF.PI * t));
-                    best = Math.Min(best, SegmentDistance(p, pts[i], pts[i + 1]) - r);
-                }
+                for (int i = 0; i < n; i++) best = Math.Min(best, SegmentDistance(p, pts[i], pts[i + 1]) - radii[i]);
                 return (color, best);
             });
         }
@@ -300,17 +297,21 @@ public static class FacePainter
                 float a = (from + (to - from) * i / n) * MathF.PI / 180f;
                 pts[i] = centre + new Vector2(MathF.Cos(a) * radii.X, -MathF.Sin(a) * radii.Y);
             }
-            var lo = centre - radii - new Vector2(radius);
-            var hi = centre + radii + new Vector2(radius);
+            var lo = pts[0];
+            var hi = pts[0];
+            foreach (var q in pts)
+            {
+                lo = Vector2.Min(lo, q);
+                hi = Vector2.Max(hi, q);
+            }
+            lo -= new Vector2(radius);
+            hi += new Vector2(radius);
+            var widths = new float[n];
+            for (int i = 0; i < n; i++) widths[i] = radius * (0.5f + 0.5f * MathF.Sin(MathF.PI * (i + 0.5f) / n));
             Shape(lo, hi, p =>
             {
                 float best = float.MaxValue;
-                for (int i = 0; i < n; i++)
-                {
-                    float t = (i + 0.5f) / n;
-                    float r = radius * (0.5f + 0.5f * MathF.Sin(MathF.PI * t));
-                    best = Math.Min(best, SegmentDistance(p, pts[i], pts[i + 1]) - r);
-                }
+                for (int i = 0; i < n; i++) best = Math.Min(best, SegmentDistance(p, pts[i], pts[i + 1]) - widths[i]);
                 return (color, best);
             });
         }

@@ -56,7 +56,7 @@ public struct FaceValues
     public readonly long Signature()
     {
         long h = 17;
-        void Add(float v) => h = h * 31 + (long)MathF.Round(v * 64f);
+        void Add(float v) => h = h * 31 + (long)MathF.Round(v * 24f);
         Add(eye_open_l); Add(eye_open_r); Add(eye_smile_l); Add(eye_smile_r); Add(brow_raise); Add(brow_angle);
         Add(mouth_open); Add(mouth_smile); Add(mouth_width); Add(blush); Add(look_x); Add(look_y);
         return h;

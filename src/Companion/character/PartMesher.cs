@@ -6,7 +6,8 @@ namespace Companion.Character;
 /// <summary>Turns parts into triangles: every shape is a profile turned about its axis.</summary>
 public static class PartMesher
 {
-    private const int Around = 28;
+    /// <summary>Segments around a shape: more for big parts, whose outline shows, fewer for small ones.</summary>
+    private static int Segments(float size) => Math.Clamp((int)MathF.Round(size * 150f), 10, 32);
 
     /// <summary>The face texture spans this share of the head's width either way from its centre.</summary>
     public const float FaceSpan = 0.95f;
@@ -110,6 +111,7 @@ public static class PartMesher
         Basis(p, out var axis, out var u, out var w);
         float sx = p.Squash.X, sz = p.Squash.Y;
         int rows = profile.Count;
+        int Around = Segments(Math.Max(p.Radius, p.Radius2) * Math.Max(sx, sz));
         int start = mesh.VertexCount;
         for (int j = 0; j < rows; j++)
         {
@@ -137,7 +139,8 @@ public static class PartMesher
         // Size.Y lies along Start→End, so a lock of hair can lean.
         var r = p.Size;
         Basis(p, out var axis, out var u, out var w);
-        int rows = 20;
+        int Around = Segments(Math.Max(r.X, Math.Max(r.Y, r.Z)));
+        int rows = Math.Max(8, Around * 2 / 3);
         int start = mesh.VertexCount;
         for (int j = 0; j <= rows; j++)
         {
@@ -184,6 +187,7 @@ public static class PartMesher
     {
         Basis(p, out var axis, out var u, out var w);
         int rows = 10;
+        int Around = Segments(p.Radius + p.Radius2);
         int start = mesh.VertexCount;
         for (int j = 0; j <= rows; j++)
         {

@@ -1,0 +1,99 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Companion.Character;
+using Companion.Desktop.Rendering3D;
+using Raylib_cs;
+
+namespace Companion.Bench;
+
+/// <summary>One character per frame: the animator (body, speaking layer, face cross-fade, blinks) and the bone matrices; the face texture when it changes.</summary>
+[MemoryDiagnoser]
+public class CharacterBench
+{
+    private character_obj npc = null!;
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        npc = new character_obj(CharacterSets.Models(CharacterSets.Girl)[0], CharacterSets.Controller(CharacterSets.Girl));
+        npc.SetActive(true);
+        npc.animator.Play("dance");
+        npc.animator.Play("speak_gesture", 1);
+        npc.animator.LookAt(0.3f, 0.2f);
+        for (int i = 0; i < 30; i++) npc.Tick(1f / 60);
+    }
+
+    /// <summary>Animator update, pose evaluation and bone matrices for one frame (face repaint excluded: it happens only on change).</summary>
+    [Benchmark]
+    public Matrix4x4 AnimatorAndBones()
+    {
+        var a = npc.animator;
+        if (++frame % 120 == 0) a.CrossFadeFace(frame % 240 == 0 ? "face_happy" : "face_laugh");
+        a.Update(1f / 60);
+        a.Evaluate(npc.pose);
+        npc.model.Skeleton.ComputeMatrices(npc.pose, Matrix4x4.Identity, npc.BoneMatrices);
+        return npc.BoneMatrices[5];
+    }
+
+    /// <summary>Repainting the face texture (256 x 256), done on frames where the face moved.</summary>
+    [Benchmark]
+    public int PaintFace()
+    {
+        var f = FaceValues.Neutral with { mouth_open = (frame++ % 10) / 10f, blush = 0.5f };
+        FacePainter.Paint(f, npc.model.Look, npc.face_texture);
+        return npc.face_texture.Version;
+    }
+}
+
+/// <summary>A whole frame with the character on screen, in a real window (run under xvfb-run for llvmpipe).</summary>
+public class CharacterFrameBench
+{
+    [Params(false, true)]
+    public bool Msaa { get; set; }
+
+    [Params("all", "floor", "character", "none")]
+    public string Draws { get; set; } = "all";
+
+    private WorldRenderer world = null!;
+    private character_obj npc = null!;
+    private Stage stage = null!;
+    private Matrix4x4 model;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "bench");
+        Raylib.SetTargetFPS(0);
+        world = new WorldRenderer
+        {
+            DrawsFloor = Draws is "all" or "floor",
+            DrawsCharacters = Draws is "all" or "character",
+        };
+        stage = new Stage();
+        npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
+        npc.SetActive(true);
+        npc.animator.Play("dance");
+        var home = new character_manager();
+        model = Matrix4x4.CreateScale(home.scale) * Matrix4x4.CreateTranslation(home.position);
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        npc.Tick(1f / 60);
+        Raylib.BeginDrawing();
+        world.Draw(stage, [(npc, model)]);
+        Raylib.EndDrawing();
+        return world.LastCharacterDrawCalls;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Dispose();
+        Raylib.CloseWindow();
+    }
+}
