@@ -59,6 +59,8 @@ public static class DesktopApp
             Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);
             else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
+            using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, new Character.Stage(), ui.Input, () => window.Scale);
+            if (characters != null) worldLayers.Add(characters);
             if (scriptText != null)
             {
                 script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
