@@ -12,6 +12,7 @@ public class ScrollView : Panel
     private Vector2 offset;
     private float? pendingVertical;
     private float? pendingHorizontal;
+    private Vector2 lastView;
 
     public ScrollView(string name = "") : base(name)
     {
@@ -137,6 +138,9 @@ public class ScrollView : Panel
             return;
         }
         var c0 = contentValue;
+        // Content that sizes itself by the view (at least as tall as it, say) measures again on a resize.
+        if (view != lastView) c0.preferredDirty = true;
+        lastView = view;
         float w = horizontal ? c0.GetPreferredSize(m, float.PositiveInfinity).X : view.X;
         if (horizontal && !c0.FitsWidth) w = Math.Max(c0.sizeDelta.X, view.X);
         float h = c0.FitsHeight ? c0.GetPreferredSize(m, w).Y : (vertical ? c0.sizeDelta.Y : view.Y);
