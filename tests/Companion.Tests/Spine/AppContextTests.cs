@@ -201,4 +201,35 @@ public class AppContextTests
         Assert.True(rig.World.app.panel_chat_msg!.activeSelf);
         Assert.True(rig.World.main.panel_show_msg_chat.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, false)]
+    public void After_the_overlay_closes_the_character_comes_back_except_on_the_background_tab(int tab, bool visible)
+    {
+        var rig = new SpineRig().Start();
+        var app = rig.World.app;
+        rig.Loop.Do(() =>
+        {
+            app.sel_menu_func_app(tab);
+            app.get_character()!.set_touch(!visible);
+            app.close_zorvik_box();
+        });
+        var set = app.get_character()!;
+        Assert.Equal(visible, set.tap_area.enabled);
+        Assert.Equal(visible, set.obj_npc!.activeSelf);
+    }
+
+    [Fact]
+    public void A_development_build_shows_the_editing_link_of_character_rows()
+    {
+        var rig = new SpineRig(develop: true).Start();
+        rig.Http.On("chat", SpineRig.Reply("r", id: "5"));
+        rig.Say("hi");
+        var row = rig.World.app.item_cur_log_chat!;
+        Assert.Equal("http://edit/5", row.url_edit);
+        Assert.True(row.btn_add_web!.activeSelf);
+        rig.Loop.Do(row.btn_click);
+        Assert.Equal(["http://edit/5"], rig.System.Opened);
+    }
 }
