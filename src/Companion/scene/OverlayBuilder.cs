@@ -15,12 +15,18 @@ public static class OverlayBuilder
     public const float CardWidth = 920;
     public const float RowHeight = 140;
 
+    /// <summary>Each of two buttons sharing a card's button row (room for the longer translations).</summary>
+    public const float HalfRow = (CardWidth - 80 - 24) / 2;
+
     /// <summary>Builds the overlay under <paramref name="parent"/> (normally the canvas) and returns it.</summary>
     public static Panel Build(Zorvik z, Element parent)
     {
         var prefs = z.services.Preferences;
         var lang = z.lang;
         var b = new Builder(z, prefs, lang);
+
+        // The app's own link, as its store page, unless the build gives another.
+        if (z.link_share_app.Length == 0) z.link_share_app = z.services.Settings.RateUrlPrefix + z.services.System.PackageId;
 
         var overlay = Ui.Panel("Zorvik", parent, new Rgba(0, 0, 0, 140)).Stretch();
         overlay.raycastTarget = true;
@@ -338,12 +344,12 @@ public static class OverlayBuilder
                 star.color = Rgba.Hex("#FFC145");
             }
             var row = ButtonRow("rate_buttons", card);
-            Secondary("btn_rate_later", row, "zorvik_later", "Later", z.close, 260);
+            Secondary("btn_rate_later", row, "zorvik_later", "Later", z.close, HalfRow);
             Primary("btn_rate_now", row, "zorvik_rate_now", "Rate now", () =>
             {
                 z.app_rate();
                 z.close();
-            }, 320);
+            }, HalfRow);
         }
 
         public void BuildExit(Element overlay)
@@ -365,8 +371,8 @@ public static class OverlayBuilder
             scroll.raycastTarget = true;
             z.area_app_other_exit = area;
             var row = ButtonRow("exit_buttons", card);
-            Secondary("btn_exit_cancel", row, "zorvik_cancel", "Cancel", z.close, 260);
-            Primary("btn_exit", row, "zorvik_exit", "Exit", z.app_exit, 260);
+            Secondary("btn_exit_cancel", row, "zorvik_cancel", "Cancel", z.close, HalfRow);
+            Primary("btn_exit", row, "zorvik_exit", "Exit", z.app_exit, HalfRow);
         }
     }
 }

@@ -20,7 +20,8 @@ public sealed class OverlayFixture
         Z.os_app = os;
         Z.s_os = os.ToString().ToLowerInvariant();
         Z.model_app = model;
-        Root = new Canvas();
+        Host = new UiHost(Loop.Loop, "app");
+        Root = Host.Canvas;
         Wire();
         Loop.Do(() =>
         {
@@ -38,6 +39,8 @@ public sealed class OverlayFixture
     public Zorvik Z { get; }
     public Zorvik_lang Lang { get; }
     public Canvas Root { get; }
+    public UiHost Host { get; }
+    public UiDriver Driver => Host.Driver;
     public RecordingLog Log => (RecordingLog)Services.Log;
 
     public int AfterCloseRuns { get; private set; }
