@@ -155,6 +155,29 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_station_is_sent_at_the_pace_it_plays_after_a_short_head_start()
+    {
+        await using var radio = await EmbeddedServer.StartAsync(Path.Combine(server.DataDir, "paced"), o => o.RadioBurstSeconds = 1);
+        using var req = new HttpRequestMessage(HttpMethod.Get, radio.BaseUrl + "/radio/r1");
+        using var resp = await server.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        await using var stream = await resp.Content.ReadAsStreamAsync();
+        var buf = new byte[8192];
+        long got = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            while (true) got += await stream.ReadAsync(buf, cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        // 64 kbit/s is 8,000 bytes a second: the head start plus two seconds, with room for timing.
+        var seconds = clock.Elapsed.TotalSeconds;
+        Assert.InRange(got, 8_000, (long)((1 + seconds + 1.5) * 8_000));
+    }
+
+    [Fact]
     public async Task An_unknown_station_is_not_found()
     {
         using var resp = await server.Http.GetAsync(server.Server.BaseUrl + "/radio/nope");

@@ -24,7 +24,10 @@ public sealed partial class Generator
             });
             Console.WriteLine($"media: {jobs.Count} tunes");
 
-            // Recorded voice clips of the replies marked mp3=auto, and the settings' test voices.
+            // Recorded voice clips of the replies marked mp3=auto (old ones first removed: reply ids move
+            // when the brain changes), and the settings' test voices.
+            if (Directory.Exists(Media("voice")))
+                foreach (var old in Directory.GetFiles(Media("voice"), "r*.mp3")) File.Delete(old);
             var voices = new List<(string Text, string Voice, string Out)>();
             foreach (var rule in CompileBrain())
                 foreach (var rep in rule.Replies.Where(r => r.Options.GetValueOrDefault("mp3") == "auto"))
