@@ -17,7 +17,7 @@ public sealed class MainScreen
     public const float top_bar_height = 120;
     public const float bar_height = 150;
     public const float margin = 24;
-    public const float sheet_height = 640;
+    public const float sheet_height = 540;
 
     public static readonly (string key, string text, string icon, string tip)[] tabs =
     [
@@ -313,11 +313,7 @@ public sealed class MainScreen
             color = UiColors.TextSecondary,
             raycastTarget = false,
         }), "home_tip");
-        text.anchorMin = new Vector2(0, 0);
-        text.anchorMax = new Vector2(1, 0);
-        text.pivot = new Vector2(0.5f, 0);
-        text.sizeDelta = new Vector2(0, 120);
-        text.anchoredPosition = new Vector2(0, 96);
+        top(text, 84, 110);
 
         var actions = panel.Add(new ListArea("area_home_actions", ListLayout.Grid)
         {
@@ -325,10 +321,7 @@ public sealed class MainScreen
             spacing = 24,
             childAlignment = TextAnchor.UpperCenter,
         });
-        actions.anchorMin = new Vector2(0, 0);
-        actions.anchorMax = new Vector2(1, 1);
-        actions.sizeDelta = new Vector2(0, -260);
-        actions.anchoredPosition = new Vector2(0, 130);
+        top(actions, 208, 264);
 
         action_button(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
             .onClick.AddListener(app.btn_chat_switch_function);
