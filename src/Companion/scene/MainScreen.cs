@@ -206,6 +206,8 @@ public sealed class MainScreen
             cornerRadius = 28,
             color = UiColors.Field,
             fontSize = 42,
+            // The server reads at most this much of a line; longer ones would go unanswered.
+            characterLimit = 1000,
         });
         inp_command.anchorMin = new Vector2(0, 0.5f);
         inp_command.anchorMax = new Vector2(1, 0.5f);
@@ -297,8 +299,6 @@ public sealed class MainScreen
         app.panel_menu_right_act = act;
         add_menu_button(act, "btn_ask", Icons.info).onClick.AddListener(command.get_msg_ask);
         add_menu_button(act, "btn_show_list_app_zorvik", Icons.heart).onClick.AddListener(app.show_list_app_zorvik);
-        add_menu_button(act, "btn_share", Icons.share).onClick.AddListener(app.share_app);
-        add_menu_button(act, "btn_rate", Icons.star).onClick.AddListener(app.rate_app);
         btn_ask = (Button)act.children[0];
 
         app.panel_menu_right_music = menu.Add(stretch(new ListArea("panel_menu_right_music") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }));
