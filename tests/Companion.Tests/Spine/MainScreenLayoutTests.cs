@@ -48,3 +48,19 @@ public class MainScreenLayoutTests
         });
     }
 }
+
+public class MainScreenLanguageTests
+{
+    [Fact]
+    public void The_main_screen_labels_take_the_texts_of_a_new_language_pack()
+    {
+        var rig = new SpineRig().Start();
+        rig.Prefs.SetString("tab_home", "Trang chủ");
+        rig.Prefs.SetString("home_chat", "Trò chuyện");
+        rig.Loop.Do(() => rig.World.zorvik.lang!.load_lang_emp());
+        var driver = rig.World.host.Driver;
+        Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].label!.text);
+        Assert.Equal("Trang chủ", driver.Text("panel_fnc_0/txt_title"));
+        Assert.Equal("Trò chuyện", driver.Text("btn_home_chat/txt"));
+    }
+}
