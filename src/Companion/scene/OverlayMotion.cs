@@ -16,6 +16,9 @@ public sealed class OverlayMotion(Zorvik z) : Component
     public const float RiseSeconds = 0.18f;
     public const float Rise = 24f;
 
+    /// <summary>How long a loading indicator shown on its own waits before it dims the screen.</summary>
+    public const float LoadingDelay = 0.25f;
+
     /// <summary>Spinner turns a second.</summary>
     public const float SpinnerSpeed = 1.1f;
 
@@ -34,7 +37,9 @@ public sealed class OverlayMotion(Zorvik z) : Component
             if (up)
             {
                 overlayAge += dt;
-                overlay.alpha = Ease(Math.Clamp(overlayAge / DimSeconds, 0, 1));
+                // A loading indicator alone waits a moment, so a quick request does not flash the screen.
+                float delay = OnlyLoading() ? LoadingDelay : 0;
+                overlay.alpha = Ease(Math.Clamp((overlayAge - delay) / DimSeconds, 0, 1));
             }
         }
         foreach (var card in Cards())
@@ -55,6 +60,10 @@ public sealed class OverlayMotion(Zorvik z) : Component
         }
         Spin();
     }
+
+    private bool OnlyLoading() =>
+        z.panel_loading?.activeSelf == true && Cards().All(c => c == null || c == z.panel_loading || !c.activeSelf)
+        && z.panel_account_login?.activeSelf != true && z.panel_account_lost_password?.activeSelf != true;
 
     private IEnumerable<Element?> Cards() =>
         [z.panel_msg, z.panel_box, z.panel_search, z.panel_share, z.panel_rate, z.panel_exit, z.panel_loading];

@@ -63,6 +63,22 @@ public class OverlayLayoutTests
         Assert.Contains(after, a => a < 0.3f);
     }
 
+    [Fact]
+    public void A_loading_indicator_alone_dims_the_screen_only_after_a_moment()
+    {
+        var f = new OverlayFixture();
+        f.Do(f.Z.show_loading);
+        f.Frames(6);
+        Assert.Equal(0f, f.Z.overlay!.alpha);
+        f.Frames(30);
+        Assert.Equal(1f, f.Z.overlay.alpha, 3);
+
+        var g = new OverlayFixture();
+        g.Do(() => g.Z.show_msg("Hello"));
+        g.Frames(6);
+        Assert.True(g.Z.overlay!.alpha > 0.3f);
+    }
+
     private static IEnumerable<Element> Descendants(Element e)
     {
         foreach (var c in e.children)
