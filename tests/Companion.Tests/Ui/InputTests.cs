@@ -80,6 +80,27 @@ public class InputTests
     }
 
     [Fact]
+    public void A_clear_scroll_view_lets_taps_through_its_empty_parts_but_drags_there_scroll()
+    {
+        var taps = new List<Vector2>();
+        input.TapOutsideUi += taps.Add;
+        var scroll = Ui.Scroll("log", canvas, out var content);
+        content.childAlignment = TextAnchor.LowerLeft;
+        for (int i = 0; i < 60; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(40).RowWidth(300);
+        content.childForceExpandWidth = false;
+        canvas.Layout();
+        Tap(new(900, 500));
+        Assert.Single(taps);
+        input.PointerDown(new(900, 500));
+        input.PointerMove(new(900, 450));
+        input.PointerUp(new(900, 400));
+        Assert.Single(taps);
+        Assert.Equal(100, scroll.scrollOffset.Y, 1);
+        input.Wheel(new(900, 500), -1);
+        Assert.Equal(220, scroll.scrollOffset.Y, 1);
+    }
+
+    [Fact]
     public void Typing_with_caret_selection_and_editing_keys()
     {
         var f = Ui.Input("inp", canvas).Center(800, 120);

@@ -103,9 +103,29 @@ public class Canvas : Element
         return null;
     }
 
+    /// <summary>
+    /// The topmost active scroll view whose visible rect holds <paramref name="point"/>: a drag or the
+    /// wheel there scrolls it even over its empty (clear) parts, which let taps through to the scene.
+    /// </summary>
+    public ScrollView? ScrollViewAt(Vector2 point) => ScrollAt(this, 0, 0, point);
+
+    private static ScrollView? ScrollAt(Element e, float ox, float oy, Vector2 point)
+    {
+        if (!e.activeSelf) return null;
+        var r = e.localRect.Offset(ox, oy);
+        if (e.clipChildren && !r.Contains(point)) return null;
+        var kids = e.ChildrenIn(new UiRect(point.X - r.x, point.Y - r.y, 1, 1));
+        foreach (var c in kids.Reverse())
+        {
+            var s = ScrollAt(c, r.x, r.y, point);
+            if (s != null) return s;
+        }
+        return e is ScrollView sv && r.Contains(point) && sv.interactable && (sv.vertical || sv.horizontal) ? sv : null;
+    }
+
     private static bool TakesPointer(Element e) => e switch
     {
-        Button or InputField or Slider or ScrollView or Dropdown => true,
+        Button or InputField or Slider or Dropdown => true,
         Panel p => p.color.A > 0 || p.blocksWhenClear || p.background != null,
         _ => true,
     };

@@ -14,6 +14,7 @@ public class ScrollView : Panel
     private float? pendingHorizontal;
     private Vector2 lastView;
 
+    /// <summary>A clear scroll view lets taps on its empty parts through (to the scene behind); drags there still scroll it.</summary>
     public ScrollView(string name = "") : base(name)
     {
         clipChildren = true;

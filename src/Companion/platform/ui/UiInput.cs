@@ -19,6 +19,7 @@ public sealed class UiInput
     private Vector2 lastAt;
     private bool dragging;
     private ScrollView? dragScroll;
+    private ScrollView? pressScroll;
     private Slider? dragSlider;
     private Vector2 dragVelocity;
     private readonly List<ScrollView> coasting = new();
@@ -65,6 +66,8 @@ public sealed class UiInput
         dragVelocity = Vector2.Zero;
         lastMoveTime = clock;
         pressHit = Canvas.HitTest(p);
+        pressScroll = FindScroll(pressHit) ?? Canvas.ScrollViewAt(p);
+        if (pressScroll != null && !pressScroll.interactableInHierarchy) pressScroll = null;
         foreach (var s in coasting) s.velocity = Vector2.Zero;
         coasting.Clear();
 
@@ -120,7 +123,7 @@ public sealed class UiInput
         if (!dragging && Vector2.Distance(p, pressAt) >= DragThreshold)
         {
             dragging = true;
-            dragScroll = FindScroll(pressHit);
+            dragScroll = pressScroll;
             if (pressTarget is Button b) b.pressed = false;
             // A drag inside a text field selects; elsewhere it scrolls and cancels the tap.
             if (pressTarget is not InputField || dragScroll != null) pressTarget = null;
@@ -198,8 +201,8 @@ public sealed class UiInput
     public void Wheel(Vector2 p, float notches, bool horizontalWheel = false)
     {
         Canvas.Layout();
-        var s = FindScroll(Canvas.HitTest(p));
-        if (s == null) return;
+        var s = FindScroll(Canvas.HitTest(p)) ?? Canvas.ScrollViewAt(p);
+        if (s == null || !s.interactableInHierarchy) return;
         s.velocity = Vector2.Zero;
         var d = -notches * s.scrollSensitivity;
         if (horizontalWheel || (!s.vertical && s.horizontal)) s.ScrollBy(new Vector2(d, 0));
