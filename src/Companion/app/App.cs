@@ -119,6 +119,8 @@ public partial class App : Component
     public void load(string s_data_lang = "")
     {
         show(panel_main);
+        // An input's placeholder is not a label the language pack rewrites; a new language arrives before this.
+        if (command?.inp_command != null) command.inp_command.placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
         command?.load_tip();
         get_character()?.set_touch(true);
         sel_func = 0;

@@ -57,7 +57,13 @@ public class MainScreenLanguageTests
         var rig = new SpineRig().Start();
         rig.Prefs.SetString("tab_home", "Trang chủ");
         rig.Prefs.SetString("home_chat", "Trò chuyện");
-        rig.Loop.Do(() => rig.World.zorvik.lang!.load_lang_emp());
+        rig.Prefs.SetString("inp_command_tip", "Nhập tin nhắn...");
+        rig.Loop.Do(() =>
+        {
+            rig.World.zorvik.lang!.load_lang_emp();
+            rig.World.app.act_after_load_lang("");
+        });
+        Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command!.placeholder);
         var driver = rig.World.host.Driver;
         Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].label!.text);
         Assert.Equal("Trang chủ", driver.Text("panel_fnc_0/txt_title"));
