@@ -154,6 +154,60 @@ public class FilesTests
     }
 
     [Fact]
+    public void Get_mp3_shows_the_download_progress_each_frame()
+    {
+        var http = new SlowHttp();
+        var services = TestServices.Create();
+        var loop = new TestLoop(new Services
+        {
+            Preferences = services.Preferences, Files = services.Files, Http = http, Images = services.Images,
+            Audio = services.Audio, System = services.System, Log = services.Log,
+        });
+        var z = loop.Scene.Create("Zorvik").AddComponent(new Zorvik());
+        Companion.Scenes.OverlayBuilder.Build(z, new Canvas());
+        AudioDownload? got = null;
+        loop.Do(() => z.get_mp3("http://music/2.mp3", d => got = d));
+        http.Progress!.Report(0.4f);
+        loop.Step(1.0 / 60);
+        Assert.Equal(0.4f, z.slider_loading!.value, 3);
+        http.Progress.Report(0.9f);
+        loop.Step(1.0 / 60);
+        Assert.Equal(0.9f, z.slider_loading.value, 3);
+        http.Reply.SetResult(HttpResult.Success(FakeAudio.Clip(1)));
+        loop.Step(1.0 / 60, 2);
+        Assert.Equal(1f, got!.clip.length, 2);
+        Assert.False(z.panel_loading!.activeSelf);
+    }
+
+    private sealed class SlowHttp : IHttp
+    {
+        public TimeSpan Timeout { get; set; }
+        public IProgress<float>? Progress { get; private set; }
+        public TaskCompletionSource<HttpResult> Reply { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<HttpResult> PostFormAsync(string url, RequestForm form, CancellationToken ct = default) => Task.FromResult(HttpResult.Success(""));
+
+        public Task<HttpResult> GetAsync(string url, IProgress<float>? progress = null, CancellationToken ct = default)
+        {
+            Progress = progress;
+            return Reply.Task;
+        }
+    }
+
+    [Fact]
+    public void Signing_out_keeps_the_remembered_user_name()
+    {
+        var f = new OverlayFixture();
+        f.Prefs.SetString("login_username", "lan");
+        f.Prefs.SetString("id_user_login", "7");
+        f.Files.Save("avatar", [1]);
+        f.Do(f.Z.delete_data_user_login);
+        Assert.Equal("lan", f.Prefs.GetString("login_username"));
+        Assert.False(f.Prefs.HasKey("id_user_login"));
+        Assert.False(f.Files.Exists("avatar"));
+    }
+
+    [Fact]
     public void Get_mp3_that_fails_hides_the_indicator_calls_nothing_and_shows_nothing()
     {
         foreach (var body in new byte[]?[] { null, [1, 2, 3] })
