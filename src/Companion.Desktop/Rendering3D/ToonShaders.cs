@@ -71,7 +71,8 @@ internal static class ToonShaders
             vec3 light = mix(shade, mix(midTone, warm, lit), mid);
             // A cool rim on the side away from the key light.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            rim = smoothstep(0.4, 0.6, rim) * clamp(0.6 - 0.5 * ndl, 0.0, 1.0);
+            // From behind on the far side, not under the chin.
+            rim = smoothstep(0.4, 0.6, rim) * clamp(0.6 - 0.5 * ndl, 0.0, 1.0) * clamp(0.4 + n.x, 0.0, 1.0) * clamp(0.5 + n.y, 0.0, 1.0);
             vec3 color = base * light + vec3(0.55, 0.72, 1.0) * rim * 0.35;
             finalColor = vec4(color, 1.0);
         }

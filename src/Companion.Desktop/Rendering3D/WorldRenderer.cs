@@ -237,7 +237,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             for (int i = 0; i <= nx; i++)
             {
                 float x = -width / 2 + width * i / nx, z = -depth / 2 + depth * j / nz;
-                m.AddVertex(new Vector3(x, 0, z), Vector3.UnitY, new Vector2(x / tile, z / tile), Rgba.White, 0);
+                m.AddVertex(new Vector3(x, 0, z), Vector3.UnitY, new Vector2(x / tile + 0.125f, z / tile), Rgba.White, 0);
             }
         }
         for (int j = 0; j < nz; j++)

@@ -29,6 +29,12 @@ public sealed class Animator
     private readonly Pose scratch;
     private readonly Random random;
     private readonly int head, neck, chest;
+    private readonly int[] chain;
+    private readonly int[] hair;
+    private Vector3 hairAngle, hairVelocity;
+    private Vector2 headTilt;
+    private float headYaw, lastHeadYaw;
+    private float lift, lastLift;
     private readonly Dictionary<AnimationClip, int[]> bones = new();
 
     private FaceClip face;
@@ -50,6 +56,8 @@ public sealed class Animator
         head = skeleton.IndexOf("head");
         neck = skeleton.IndexOf("neck");
         chest = skeleton.IndexOf("chest");
+        chain = new[] { "head", "neck", "chest", "spine", "hips", "root" }.Select(skeleton.IndexOf).Where(i => i >= 0).ToArray();
+        hair = new[] { "hair_back", "hair_tail_l", "hair_tail_r" }.Select(skeleton.IndexOf).Where(i => i >= 0).ToArray();
         foreach (var c in controller.States.Values) Bind(c);
         parameters[AnimationParameter] = (AnimatorParameterType.Int, 0);
         parameters[MouthOpenParameter] = (AnimatorParameterType.Float, 0);
@@ -163,6 +171,41 @@ public sealed class Animator
         float k = 1f - MathF.Exp(-dt * 5f);
         lookX += (lookTargetX - lookX) * k;
         lookY += (lookTargetY - lookY) * k;
+        SwingHair(dt);
+    }
+
+    /// <summary>
+    /// Follow-through of the hair: a springy swing that hangs against the head's tilt and is kicked
+    /// by hops, so tails and ponytails overshoot and settle after the head moves.
+    /// </summary>
+    private void SwingHair(float dt)
+    {
+        if (hair.Length == 0 || dt <= 0) return;
+        // x pitch, y yaw, z roll: pitch and roll hang against the head's tilt, yaw lags its turns.
+        var target = new Vector3(-headTilt.X * 0.7f, 0, -headTilt.Y * 0.7f);
+        float kick = (lift - lastLift) / dt;
+        lastLift = lift;
+        float turn = DeltaAngle(lastHeadYaw, headYaw);
+        lastHeadYaw = headYaw;
+        hairVelocity.X += kick * 900f * dt;
+        hairVelocity.Y -= turn * 6f;
+        // Two small steps keep the spring steady at low frame rates.
+        for (int i = 0; i < 2; i++)
+        {
+            float h = dt / 2;
+            var accel = (target - hairAngle) * 140f - hairVelocity * 9f;
+            hairVelocity += accel * h;
+            hairAngle += hairVelocity * h;
+        }
+        hairAngle = Vector3.Clamp(hairAngle, new Vector3(-40), new Vector3(40));
+    }
+
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180) d -= 360;
+        if (d < -180) d += 360;
+        return d;
     }
 
     /// <summary>Seconds a blink lasts.</summary>
@@ -181,6 +224,21 @@ public sealed class Animator
             AddTurn(pose, head, lookX * 14f, -lookY * 9f);
             AddTurn(pose, neck, lookX * 6f, -lookY * 4f);
             AddTurn(pose, chest, lookX * 3f, 0);
+        }
+
+        // The head's tilt in the model, for the hair's swing; the hair bones then take the swing.
+        var q = Quaternion.Identity;
+        foreach (int b in chain) q = Quaternion.Concatenate(q, pose.Rotations[b]);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        headTilt = new Vector2(MathF.Atan2(up.Z, up.Y), MathF.Atan2(-up.X, up.Y)) * (180f / MathF.PI);
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        headYaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        if (chain.Length > 0) lift = pose.Offsets[chain[^1]].Y + (chain.Length > 1 ? pose.Offsets[chain[^2]].Y : 0);
+        if (hairAngle != Vector3.Zero)
+        {
+            const float rad = MathF.PI / 180f;
+            var swing = Quaternion.CreateFromYawPitchRoll(hairAngle.Y * rad, hairAngle.X * rad, hairAngle.Z * rad);
+            foreach (int b in hair) pose.Rotations[b] = Quaternion.Normalize(swing * pose.Rotations[b]);
         }
 
         var f = face.Sample(faceTime);

@@ -154,8 +154,9 @@ public static class CharacterModels
         b.SideBangs();
         // A high ponytail with follow-through on its own bone.
         // A high ponytail on its own bone, swung to one side so it shows from the front.
-        b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0.03f, 0.02f, -0.02f)) { End = V(0.13f, -0.17f, -0.05f), Radius = 0.068f, Radius2 = 0.05f });
-        b.Add(new ModelPart("ponytail_tip", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(0.13f, -0.16f, -0.05f)) { End = V(0.15f, -0.34f, -0.01f), Radius = 0.052f });
+        b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0.02f, 0.01f, -0.02f)) { End = V(0.1f, -0.06f, -0.06f), Radius = 0.06f, Radius2 = 0.072f });
+        b.Add(new ModelPart("ponytail_fall", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0.1f, -0.06f, -0.06f)) { End = V(0.13f, -0.22f, -0.05f), Radius = 0.072f, Radius2 = 0.05f });
+        b.Add(new ModelPart("ponytail_tip", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Cone, V(0.13f, -0.21f, -0.05f)) { End = V(0.1f, -0.35f, -0.01f), Radius = 0.05f });
         b.Add(new ModelPart("scrunchie", "hair_back", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Torus, V(0.02f, 0.03f, -0.01f)) { End = V(0.06f, -0.01f, -0.02f), Radius = 0.05f, Radius2 = 0.022f });
         return b.Model("Mia", "girl_hoodie", "girl_ponytail");
     }
@@ -209,7 +210,7 @@ public static class CharacterModels
 
         public void Pelvis(Rgba color)
         {
-            Add(new ModelPart("pelvis", "hips", MaterialSlot.Costume2, color, ShapeKind.Ellipsoid, V(0, -0.018f, 0)) { Size = V(pr.Hip + 0.048f, 0.05f, 0.082f) });
+            Add(new ModelPart("pelvis", "hips", MaterialSlot.Costume2, color, ShapeKind.Ellipsoid, V(0, -0.045f, 0)) { Size = V(pr.Hip + 0.05f, 0.055f, 0.085f) });
         }
 
         public void Sleeves(Rgba color, MaterialSlot slot, bool longSleeves, bool puff = false)

@@ -106,9 +106,9 @@ public static class ClipLibrary
             .Build());
 
         list.Add(B("think", 3.2f)
-            .R("upper_arm_r", k(0, ua.X, -ua.Y, -ua.Z), k(0.5f, -38, 40, -12, Ease.Back), k(2.7f, -38, 40, -12), k(3.2f, ua.X, -ua.Y, -ua.Z))
-            .R("lower_arm_r", k(0, la.X, la.Y, la.Z), k(0.5f, -128, 0, 0, Ease.Back), k(1.5f, -124, 0, 0), k(2.7f, -128, 0, 0), k(3.2f, la.X, la.Y, la.Z))
-            .R("hand_r", k(0, 0, 0, 0), k(0.5f, 20, 0, 0), k(2.7f, 20, 0, 0), k(3.2f, 0, 0, 0))
+            .R("upper_arm_r", k(0, ua.X, -ua.Y, -ua.Z), k(0.5f, -72, 28, -4, Ease.Back), k(2.7f, -72, 28, -4), k(3.2f, ua.X, -ua.Y, -ua.Z))
+            .R("lower_arm_r", k(0, la.X, la.Y, la.Z), k(0.5f, -112, 0, 0, Ease.Back), k(1.5f, -106, 0, 0), k(2.7f, -112, 0, 0), k(3.2f, la.X, la.Y, la.Z))
+            .R("hand_r", k(0, 0, 0, 0), k(0.5f, -25, 0, 0), k(2.7f, -25, 0, 0), k(3.2f, 0, 0, 0))
             .R("upper_arm_l", k(0, ua.X, ua.Y, ua.Z), k(0.6f, -25, -45, 8), k(2.7f, -25, -45, 8), k(3.2f, ua.X, ua.Y, ua.Z))
             .R("lower_arm_l", k(0, la.X, la.Y, la.Z), k(0.6f, -85, 0, 0), k(2.7f, -85, 0, 0), k(3.2f, la.X, la.Y, la.Z))
             .R("head", k(0, 0, 0, 0), k(0.7f, -8, 8, 10), k(1.7f, -10, 12, 12), k(2.7f, -8, 8, 10), k(3.2f, 0, 0, 0))
