@@ -56,7 +56,7 @@ public class CharacterSheetTests
     }
 
     [Fact]
-    public void The_sheet_draws_every_model_and_its_poses_differ()
+    public async Task The_sheet_draws_every_model_and_its_poses_differ()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         var dir = Path.Combine(Path.GetTempPath(), "companion-sheet-" + Guid.NewGuid().ToString("N"));
@@ -69,12 +69,17 @@ public class CharacterSheetTests
         {
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            try
+            {
+                await p.WaitForExitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
             {
                 p.Kill(true);
                 throw new TimeoutException("the character sheet did not finish");
             }
-            Assert.True(p.ExitCode == 0, err.Result);
+            Assert.True(p.ExitCode == 0, await err);
         }
         Assert.True(File.Exists(Path.Combine(dir, "sheet.png")));
 
