@@ -104,7 +104,8 @@ public class Zorvik_lang : Component
         Prefs.SetString("lang", pack["key"].Value);
         Prefs.SetString("lang_name", s_lang_name_temp);
         install_packs(pack);
-        if (icon_lang_temp is { } picture)
+        // A row whose flag never arrived still shows the template's icon glyph: nothing to store then.
+        if (icon_lang_temp is { } picture && Icons.NameOf(picture) == null)
         {
             z.save_file("lang_icon", services.Images.EncodePng(picture));
             load_icon_lang();

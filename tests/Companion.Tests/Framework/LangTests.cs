@@ -139,6 +139,10 @@ public class LangTests
         Assert.Equal("Mất kết nối", f.Prefs.GetString("lost_connect"));
         Assert.Equal("Xin chào", f.Prefs.GetString("hello"));
         Assert.False(f.Files.Exists("lang_icon"), "no icon was chosen, so none is stored");
+
+        f.Do(() => f.Lang.load_data_lang("vi", "Tiếng Việt", Icons.Sprite(Icons.image)));
+        f.Frames();
+        Assert.False(f.Files.Exists("lang_icon"), "a row's placeholder glyph is not a flag to keep");
     }
 
     [Fact]
