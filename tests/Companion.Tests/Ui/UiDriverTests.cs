@@ -61,7 +61,7 @@ public class UiDriverTests
     }
 
     [Fact]
-    public void Tapping_a_hidden_or_covered_element_is_an_error()
+    public void Tapping_a_hidden_covered_or_clipped_element_is_an_error()
     {
         var (_, send, _) = ChatBar();
         send.SetActive(false);
@@ -69,6 +69,11 @@ public class UiDriverTests
         send.SetActive(true);
         Ui.Panel("dim", canvas, UiColors.Dim).Stretch();
         Assert.Contains("covered by 'app/dim'", Assert.Throws<UiDriverException>(() => driver.Tap("btn_send")).Message);
+
+        var clip = Ui.Panel("clip", canvas).At(0, 0).Size(100, 100);
+        clip.clipChildren = true;
+        Ui.Button("far", clip, "x").At(0, 0).Pos(300, 300).Size(50, 50);
+        Assert.Contains("outside the visible part of 'app/clip'", Assert.Throws<UiDriverException>(() => driver.Tap("far")).Message);
     }
 
     [Fact]

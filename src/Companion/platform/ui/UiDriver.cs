@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -63,11 +62,14 @@ public sealed class UiDriver
     {
         var e = Visible(path);
         var c = e.rect.center;
+        for (var p = e.parent; p != null; p = p.parent)
+        {
+            if (p.clipChildren && !p.rect.Contains(c))
+                throw new UiDriverException($"'{path}' is outside the visible part of '{p.path}'");
+        }
         var hit = Canvas.HitTest(c);
         if (hit != null && hit != e && !hit.IsDescendantOf(e) && !e.IsDescendantOf(hit))
             throw new UiDriverException($"'{path}' is covered by '{hit.path}'");
-        if (hit != null && e.IsDescendantOf(hit) && hit is ScrollView)
-            throw new UiDriverException($"'{path}' is outside the visible part of '{hit.path}'");
         if (e is Button or InputField or Slider or Dropdown && Input.TargetAt(c) != e)
             throw new UiDriverException($"'{path}' does not take taps (not interactable)");
         TapAt(c);
@@ -271,6 +273,4 @@ public sealed class UiDriver
 
     /// <summary>Writes <see cref="Dump"/> to a file.</summary>
     public void DumpTo(string file) => File.WriteAllText(file, Dump(), new UTF8Encoding(false));
-
-    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 }
