@@ -61,7 +61,9 @@ public sealed class UiWindow : IDisposable
         input.Update(dt);
 
         var mouse = Raylib.GetMousePosition() / scale;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse, shift);
         else if (mouse != lastMouse) input.PointerMove(mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
         lastMouse = mouse;
@@ -69,8 +71,6 @@ public sealed class UiWindow : IDisposable
         if (wheel.Y != 0) input.Wheel(mouse, wheel.Y);
         if (wheel.X != 0) input.Wheel(mouse, -wheel.X, horizontalWheel: true);
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

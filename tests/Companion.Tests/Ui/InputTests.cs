@@ -135,6 +135,28 @@ public class InputTests
     }
 
     [Fact]
+    public void Clicks_place_the_caret_double_clicks_pick_a_word_and_shift_extends()
+    {
+        // Headless metrics: 44 px text is 22 units a character; the text starts 28 units in.
+        var f = Ui.Input("inp", canvas).At(0, 0).Size(900, 120);
+        f.text = "hello big world";
+        canvas.Layout();
+        float X(int index) => 28 + 22 * index;
+        Tap(new(X(3), 60));
+        Assert.Equal(3, f.caretPosition);
+        input.Update(0.1f);
+        Tap(new(X(7), 60));
+        input.Update(0.1f);
+        Tap(new(X(7), 60));
+        Assert.Equal("big", f.selectedText);
+        input.Update(1f);
+        Tap(new(X(1), 60));
+        input.PointerDown(new(X(9), 60), shift: true);
+        input.PointerUp(new(X(9), 60));
+        Assert.Equal("ello big", f.selectedText);
+    }
+
+    [Fact]
     public void Enter_submits_and_tapping_elsewhere_ends_the_edit()
     {
         var f = Ui.Input("inp", canvas).At(0, 0).Size(800, 120);
@@ -152,6 +174,7 @@ public class InputTests
         Assert.Equal(new[] { "hi" }, ended); // one end per edit, not again on leaving
         input.TextInput("lost");
         Assert.Equal("hi", f.text);
+        input.Update(1f);
         Tap(new(100, 60));
         input.TextInput("!");
         Tap(new(500, 1500));

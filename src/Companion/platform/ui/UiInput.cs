@@ -55,7 +55,13 @@ public sealed class UiInput
 
     // ---- pointer ----
 
-    public void PointerDown(Vector2 p)
+    private InputField? lastClickField;
+    private double lastClickTime = double.NegativeInfinity;
+    private Vector2 lastClickAt;
+
+    /// <param name="p">Where, in canvas units.</param>
+    /// <param name="shift">Shift held: a press in the focused text field extends its selection.</param>
+    public void PointerDown(Vector2 p, bool shift = false)
     {
         Canvas.Layout();
         PointerPosition = pressAt = lastAt = p;
@@ -83,8 +89,15 @@ public sealed class UiInput
         if (pressHit == null) PressOutsideUi?.Invoke(p);
         if (pressTarget is InputField field)
         {
+            bool wasFocused = field.isFocused;
+            int anchor = field.selectionAnchor;
             Canvas.SetFocus(field);
             PlaceCaret(field, p);
+            if (shift && wasFocused) field.Select(anchor, field.caretPosition);
+            else if (field == lastClickField && clock - lastClickTime < 0.4 && Vector2.Distance(p, lastClickAt) < DragThreshold) SelectWord(field);
+            lastClickField = field;
+            lastClickTime = clock;
+            lastClickAt = p;
         }
         else if (Canvas.focused != null && (pressHit == null || !(pressHit == Canvas.focused || pressHit.IsDescendantOf(Canvas.focused))))
         {
@@ -358,6 +371,20 @@ public sealed class UiInput
             }
         }
         f.caretPosition = best;
+    }
+
+    private static void SelectWord(InputField f)
+    {
+        if (f.contentType == ContentType.Password && !f.showPassword)
+        {
+            f.SelectAll();
+            return;
+        }
+        var t = f.text;
+        int a = Math.Min(f.caretPosition, t.Length), b = a;
+        while (a > 0 && char.IsLetterOrDigit(t[a - 1])) a--;
+        while (b < t.Length && char.IsLetterOrDigit(t[b])) b++;
+        f.Select(a, b);
     }
 
     /// <summary>How far a long single-line text is shifted left so the caret stays in view.</summary>
