@@ -3,8 +3,8 @@ namespace Companion.Server;
 /// <summary>Settings of one server instance; bound from configuration section "Companion".</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder for the database, uploaded avatars and the speech cache.</summary>
-    public string DataDir { get; set; } = "data";
+    /// <summary>Folder for the database, uploaded avatars and the speech cache (by default in the user's local data).</summary>
+    public string DataDir { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Companion", "server");
 
     /// <summary>Folder holding the generated content (JSON and media); empty means next to the program.</summary>
     public string ContentDir { get; set; } = "";

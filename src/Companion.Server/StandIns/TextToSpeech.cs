@@ -13,6 +13,7 @@ namespace Companion.Server.StandIns;
 public sealed class TextToSpeech
 {
     public const int MaxText = 2000;
+    private const int MaxCached = 2000;
 
     private static readonly Dictionary<string, string> Voices = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -37,6 +38,7 @@ public sealed class TextToSpeech
     private readonly string cacheDir;
     private readonly string? espeak;
     private readonly string? lame;
+    private int written;
 
     public TextToSpeech(ServerOptions options, ILogger<TextToSpeech> log)
     {
@@ -73,6 +75,7 @@ public sealed class TextToSpeech
             if (!await RunAsync(espeak!, ["-v", voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false)) return null;
             if (!await RunAsync(lame!, ["--quiet", "-m", "m", "-b", "64", wav, tmp], null, ct).ConfigureAwait(false)) return null;
             File.Move(tmp, mp3, overwrite: true);
+            if (Interlocked.Increment(ref written) % 100 == 0) Prune();
             return await File.ReadAllBytesAsync(mp3, ct).ConfigureAwait(false);
         }
         finally
@@ -80,6 +83,20 @@ public sealed class TextToSpeech
             slots.Release();
             TryDelete(wav);
             TryDelete(tmp);
+        }
+    }
+
+    // The cache keeps the newest clips only.
+    private void Prune()
+    {
+        try
+        {
+            var files = new DirectoryInfo(cacheDir).GetFiles("*.mp3").OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxCached);
+            foreach (var f in files) f.Delete();
+        }
+        catch (IOException e)
+        {
+            log.LogWarning("Speech cache not pruned: {Error}", e.Message);
         }
     }
 
