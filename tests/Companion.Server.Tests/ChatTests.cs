@@ -124,12 +124,30 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         JsonCheck.AllStrings(r, "pater", "pater_type", "face");
     }
 
-    [Fact]
-    public async Task A_song_named_in_the_line_is_the_one_played()
+    [Theory]
+    [InlineData("en", "play Morning Tea", "Morning Tea")]
+    [InlineData("en", "please sing neon rain for me", "Neon Rain")]
+    [InlineData("vi", "mở bài Trà Sáng", "Trà Sáng")]
+    [InlineData("vi", "mo bai thuyen giay", "Thuyền Giấy")]
+    public async Task A_song_named_in_the_line_is_the_one_played(string lang, string line, string song)
     {
-        var r = await server.PostJsonAsync("chat", "en", ("text", "play Morning Tea"), ("pater", ""), ("pater_type", ""));
+        var r = await server.PostJsonAsync("chat", lang, ("text", line), ("pater", ""), ("pater_type", ""));
         Assert.Equal("2", r.Str("effect"));
-        Assert.Equal("Morning Tea", r.Str("chat"));
+        Assert.Equal(song, r.Str("chat"));
+    }
+
+    [Fact]
+    public async Task Cheeky_replies_wait_for_a_higher_chat_content_level()
+    {
+        var gentle = new HashSet<string>();
+        var free = new HashSet<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            gentle.Add((await server.PostJsonAsync("chat", "en", ("limit_chat", "0"), ("text", "tease me"), ("pater", ""), ("pater_type", ""))).Str("id"));
+            free.Add((await server.PostJsonAsync("chat", "en", ("limit_chat", "5"), ("text", "tease me"), ("pater", ""), ("pater_type", ""))).Str("id"));
+        }
+        Assert.Single(gentle);
+        Assert.Equal(3, free.Count);
     }
 
     [Fact]

@@ -96,6 +96,7 @@ public static class BrainCompiler
         foreach (var r in rules)
         {
             if (r.Replies.Count == 0) throw new FormatException($"rule {r.Id} has no replies");
+            if (r.Replies.All(rep => rep.Options.ContainsKey("lv"))) throw new FormatException($"rule {r.Id} has no reply for every content level");
             if (r.Context.Length > 0 && !ids.Contains(r.Context)) throw new FormatException($"rule {r.Id} answers in an unknown thread {r.Context}");
             foreach (var rep in r.Replies)
                 if (rep.Options.TryGetValue("next", out var n) && !ids.Contains(r.Lang + "." + n)) throw new FormatException($"reply {rep.Id} leads to unknown thread {n}");
@@ -127,6 +128,7 @@ public static class BrainCompiler
                     ["contact"] = O("contact"),
                     ["song"] = O("song"),
                     ["next"] = O("next").Length > 0 ? r.Lang + "." + O("next") : "",
+                    ["min_level"] = O("lv").Length > 0 ? int.Parse(O("lv"), System.Globalization.CultureInfo.InvariantCulture) : 0,
                 });
             }
             arr.Add(new JsonObject

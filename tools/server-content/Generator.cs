@@ -138,8 +138,17 @@ public sealed partial class Generator(string dataDir, string outDir)
         Console.WriteLine($"text: {brain.Count} rules, {brain.Sum(r => r.Replies.Count)} replies, {tips.Count} tips, {keys.Count} text keys");
     }
 
-    private List<BrainCompiler.RuleDef> CompileBrain() =>
-        BrainCompiler.Compile([("en", Path.Combine(dataDir, "brain-en.txt")), ("vi", Path.Combine(dataDir, "brain-vi.txt"))]);
+    private List<BrainCompiler.RuleDef> CompileBrain()
+    {
+        var rules = BrainCompiler.Compile([("en", Path.Combine(dataDir, "brain-en.txt")), ("vi", Path.Combine(dataDir, "brain-vi.txt"))]);
+        // "play" and a song's name: longer than any word of the name, so the song wins over other topics.
+        string[] en = ["play", "sing", "play the song", "put on"];
+        string[] vi = ["mở bài", "phát bài", "mở nhạc", "hát bài", "nghe bài", "bật bài"];
+        foreach (var r in rules.Where(r => r.Id is "en.play_song" or "vi.play_song"))
+            foreach (var song in Catalog.Songs)
+                r.Keywords.AddRange((r.Lang == "en" ? en : vi).Select(lead => lead + " " + song.Name));
+        return rules;
+    }
 
     private void Write(string name, JsonNode node)
     {

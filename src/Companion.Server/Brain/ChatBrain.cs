@@ -30,20 +30,25 @@ public sealed class ChatBrain
     /// <summary>What the brain picked: a content reply, or a taught answer.</summary>
     public sealed record Choice(ChatRule? Rule, ChatReplyRow? Reply, LearnedStore.Entry? Learned);
 
-    public Choice? Answer(string lang, string line, string pater)
+    /// <summary>The reply to a typed line; <paramref name="level"/> is the user's chat content level.</summary>
+    public Choice? Answer(string lang, string line, string pater, int level = DefaultLevel)
     {
         var text = TextMatch.Normalize(line);
         var other = lang == "vi" ? "en" : "vi";
-        return TryAnswer(lang, text, pater) ?? TryAnswer(other, text, pater) ?? Fallback(lang);
+        var c = TryAnswer(lang, text, pater) ?? TryAnswer(other, text, pater) ?? Fallback(lang);
+        return c?.Rule is { } rule ? c with { Reply = PickReply(rule, level) } : c;
     }
 
-    public Choice? Pick(string lang, string kind, int? hour = null)
+    public Choice? Pick(string lang, string kind, int? hour = null, int level = DefaultLevel)
     {
         var pool = rules.Where(c => c.Rule.Lang == lang && c.Rule.Kind == kind && (hour is null || InHours(c.Rule, hour.Value))).ToList();
         if (pool.Count == 0) return null;
         var rule = pool[Random.Shared.Next(pool.Count)].Rule;
-        return new Choice(rule, PickReply(rule), null);
+        return new Choice(rule, PickReply(rule, level), null);
     }
+
+    /// <summary>The app's default chat content level.</summary>
+    public const int DefaultLevel = 3;
 
     public Choice? ById(string id)
     {
@@ -81,12 +86,15 @@ public sealed class ChatBrain
 
     private Choice? Fallback(string lang) => Pick(lang, "fallback") ?? Pick("en", "fallback");
 
-    private Choice Make(ChatRule rule) => new(rule, PickReply(rule), null);
+    private Choice Make(ChatRule rule) => new(rule, PickReply(rule, DefaultLevel), null);
 
-    private ChatReplyRow PickReply(ChatRule rule)
+    // A reply allowed at the user's content level; every rule has at least one for any level.
+    private ChatReplyRow PickReply(ChatRule rule, int level)
     {
         var list = repliesByRule[rule.Id];
-        return list[Random.Shared.Next(list.Count)];
+        var allowed = list.Where(r => r.MinLevel <= level).ToList();
+        if (allowed.Count == 0) allowed = list.Where(r => r.MinLevel == list.Min(x => x.MinLevel)).ToList();
+        return allowed[Random.Shared.Next(allowed.Count)];
     }
 
     private (ChatRule Rule, int Score)? Best(string lang, string text, Func<Compiled, bool> filter)

@@ -27,20 +27,20 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, IL
         if (!r.TryText("text", MaxLine, out var text) || !r.TryText("pater", MaxThread, out var pater) || !r.TryText("pater_type", MaxThread, out _))
             return Reply.Empty;
         if (text.Trim().Length == 0) return Reply.Empty;
-        var choice = replies.Brain.Answer(r.Lang, text, pater);
+        var choice = replies.Brain.Answer(r.Lang, text, pater, Level(r));
         return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r, text));
     }
 
     private string Hello(FunctionRequest r)
     {
         if (!int.TryParse(r.Text("hours"), NumberStyles.None, CultureInfo.InvariantCulture, out var hour) || hour > 23) return Reply.Empty;
-        var choice = replies.Brain.Pick(r.Lang, "hello", hour);
+        var choice = replies.Brain.Pick(r.Lang, "hello", hour, Level(r));
         return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
     }
 
     private string Kind(FunctionRequest r, string kind)
     {
-        var choice = replies.Brain.Pick(r.Lang, kind);
+        var choice = replies.Brain.Pick(r.Lang, kind, level: Level(r));
         return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
     }
 
@@ -61,6 +61,10 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, IL
         var choice = replies.Brain.ById(id);
         return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
     }
+
+    // The chat content level the user chose in the settings ("limit_chat"); the app's default when absent.
+    private static int Level(FunctionRequest r) =>
+        int.TryParse(r.Text("limit_chat"), NumberStyles.None, CultureInfo.InvariantCulture, out var l) ? Math.Min(l, 100) : ChatBrain.DefaultLevel;
 
     private string AddCommand(FunctionRequest r)
     {

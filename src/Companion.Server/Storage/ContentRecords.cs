@@ -47,6 +47,9 @@ public sealed class ChatReplyRow
 
     /// <summary>Thread id for the next line; empty means the rule's own id.</summary>
     public string Next { get; set; } = "";
+
+    /// <summary>The lowest chat content level ("limit_chat") at which this reply may be given.</summary>
+    public int MinLevel { get; set; }
 }
 
 public sealed class SongRow

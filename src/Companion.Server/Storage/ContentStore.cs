@@ -63,7 +63,7 @@ public sealed class ContentStore
             Number(apps, (s, i) => s.Ord = i);
             Number(tunes, (s, i) => s.Ord = i);
             c.Execute("INSERT INTO chat_rules (id, ord, lang, kind, type, context, keywords, hour_from, hour_to) VALUES (@Id, @Ord, @Lang, @Kind, @Type, @Context, @Keywords, @HourFrom, @HourTo)", rules, tx);
-            c.Execute("INSERT INTO chat_replies (id, ord, rule_id, chat, action, face, effect, mp3, link, icon_chat, contact, song, next) VALUES (@Id, @Ord, @RuleId, @Chat, @Action, @Face, @Effect, @Mp3, @Link, @IconChat, @Contact, @Song, @Next)", replies, tx);
+            c.Execute("INSERT INTO chat_replies (id, ord, rule_id, chat, action, face, effect, mp3, link, icon_chat, contact, song, next, min_level) VALUES (@Id, @Ord, @RuleId, @Chat, @Action, @Face, @Effect, @Mp3, @Link, @IconChat, @Contact, @Song, @Next, @MinLevel)", replies, tx);
             c.Execute("INSERT INTO songs (id, ord, name, artist, album, genre, year, mp3, avatar, lyrics, link_ytb, link_store) VALUES (@Id, @Ord, @Name, @Artist, @Album, @Genre, @Year, @Mp3, @Avatar, @Lyrics, @LinkYtb, @LinkStore)", songs, tx);
             c.Execute("INSERT INTO tips (lang, text) VALUES (@Lang, @Text)", tips, tx);
             c.Execute("INSERT INTO radio (id, ord, name, file, icon) VALUES (@Id, @Ord, @Name, @File, @Icon)", radio, tx);

@@ -107,7 +107,7 @@ public sealed class Database
             id TEXT PRIMARY KEY, ord INTEGER NOT NULL, rule_id TEXT NOT NULL, chat TEXT NOT NULL,
             action TEXT NOT NULL, face TEXT NOT NULL, effect TEXT NOT NULL, mp3 TEXT NOT NULL,
             link TEXT NOT NULL, icon_chat TEXT NOT NULL, contact TEXT NOT NULL, song TEXT NOT NULL,
-            next TEXT NOT NULL
+            next TEXT NOT NULL, min_level INTEGER NOT NULL
         );
         CREATE TABLE songs (
             id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, artist TEXT NOT NULL,
