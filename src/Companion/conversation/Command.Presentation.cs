@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Companion.Character;
 using Companion.Platform;
@@ -47,6 +48,7 @@ public partial class Command
     public float lip_sync_gain = 4f;
 
     private float mouth_level;
+    private float mouth_peak;
     private bool mouth_driven;
 
     public override void Awake()
@@ -146,6 +148,8 @@ public partial class Command
         mouth_level += (target - mouth_level) * Math.Min(1f, dt * rate);
         if (!speaking && mouth_level < 0.01f) mouth_level = 0;
         animator.SetFloat(Animator.MouthOpenParameter, mouth_level);
+        mouth_peak = Math.Max(mouth_peak, mouth_level);
+        if (!speaking && mouth_level == 0) services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: ended, the mouth opened up to {mouth_peak:0.00}"));
         mouth_driven = speaking || mouth_level > 0;
     }
 
@@ -168,7 +172,11 @@ public partial class Command
         }
     }
 
-    public void play_face(int index) => app?.get_character()?.play_ani_face(index);
+    public void play_face(int index)
+    {
+        services.Log.Info("face: " + index);
+        app?.get_character()?.play_ani_face(index);
+    }
 
     /// <summary>Plays a numbered action through the animator's "animation" parameter (number + 1).</summary>
     public void play_act(int number_animation) =>
@@ -213,31 +221,33 @@ public partial class Command
 
     /// <summary>Speaks a text through the text-to-speech service, on <paramref name="owner"/>'s tasks (the chat's by default).</summary>
     public void get_audio_chat_form_txt(string txt_chat, string s_lang, Tasks? owner = null) =>
-        (owner ?? Tasks).Start(ct => play_voice(get_url_tts(txt_chat, s_lang), ct));
+        (owner ?? Tasks).Start(ct => play_voice(get_url_tts(txt_chat, s_lang), "text-to-speech", ct));
 
     /// <summary>Plays a recorded voice clip, on <paramref name="owner"/>'s tasks (the chat's by default).</summary>
     public void get_audio_chat_form_url(string s_url_audio, Tasks? owner = null) =>
-        (owner ?? Tasks).Start(ct => play_voice(s_url_audio, ct));
+        (owner ?? Tasks).Start(ct => play_voice(s_url_audio, "recorded clip", ct));
 
-    private async Task play_voice(string url, CancellationToken ct)
+    private async Task play_voice(string url, string source, CancellationToken ct)
     {
         var result = await services.Http.GetAsync(url, null, ct);
         if (ct.IsCancellationRequested) return;
         if (!result.Ok)
         {
-            services.Log.Warn("voice: " + result.Error);
+            services.Log.Warn($"voice: {source} not loaded: {result.Error}");
             return;
         }
         var clip = await services.Audio.DecodeAsync(result.Bytes, "voice", ct);
         if (ct.IsCancellationRequested) return;
         if (clip == null || clip.samples == 0)
         {
-            services.Log.Warn($"voice: {result.Bytes.Length} bytes that are not audio");
+            services.Log.Warn($"voice: {source} not decoded: {result.Bytes.Length} bytes that are not audio");
             return;
         }
         if (sound_command == null) return;
         sound_command.clip = clip;
         sound_command.Play();
+        services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: playing {clip.length:0.00} s of {source}"));
+        mouth_peak = 0;
         app?.waitting_command();
     }
 

@@ -325,7 +325,8 @@ public class ReplyPresentationTests
         rig.Http.On("chat", PresentationRig.Reply("still here", extra: ",\"mp3\":\"http://server.test/voice.mp3\""));
         rig.Say("hi");
         rig.Loop.Run(1);
-        Assert.True(rig.Log.Contains("voice:"), string.Join("\n", rig.Log.Lines));
+        string expected = downloads ? "voice: recorded clip not decoded: 17 bytes" : "voice: recorded clip not loaded: 404";
+        Assert.True(rig.Log.Contains(expected), string.Join("\n", rig.Log.Lines));
         Assert.Equal("still here", rig.speech);
         Assert.False(rig.command.sound_command!.isPlaying);
         Assert.False(rig.World.app.is_waiting_command);

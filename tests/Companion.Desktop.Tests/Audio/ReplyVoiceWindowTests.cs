@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Companion.Desktop.Services;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Desktop.Tests.Audio;
+
+/// <summary>The whole app in the window with its embedded server: an answer is typed, spoken through the text-to-speech stand-in and lip-synced.</summary>
+public class ReplyVoiceWindowTests
+{
+    static string RepoFile(params string[] parts)
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Companion.slnx"))) d = d.Parent;
+        return Path.Combine([d!.FullName, .. parts]);
+    }
+
+    static float Number(string log, string pattern)
+    {
+        var m = Regex.Match(log, pattern);
+        Assert.True(m.Success, $"no line matching {pattern} in the log:\n{log}");
+        return float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void A_typed_line_is_answered_typed_out_spoken_and_the_mouth_moves()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = Path.Combine(Path.GetTempPath(), "companion-voice-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        using (var prefs = new SqlitePreferences(Path.Combine(data, DesktopServices.PreferencesFile), new RecordingLog()))
+        {
+            prefs.SetString("lang", "en");
+            prefs.SetString("lang_name", "English");
+        }
+        var script = Path.Combine(dir, "reply_voice.txt");
+        File.Copy(RepoFile("tests", "Companion.Desktop.Tests", "scripts", "reply_voice.txt"), script);
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        foreach (var a in new[] { "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the window did not finish its script");
+        }
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err.Result);
+
+        string all = File.ReadAllText(Path.Combine(data, DesktopServices.LogFile));
+        // What followed the answer to the typed line (the greeting before it has its own voice and face).
+        int answer = all.IndexOf("Chat:{", StringComparison.Ordinal);
+        Assert.True(answer >= 0, "no answer in the log:\n" + all);
+        string log = all[answer..];
+        // Every joke is told with face code "3": the laughing face, index 1.
+        Assert.Matches(@"face: 1", log);
+        // The stand-in's MP3 was decoded and played, and its loudness opened the mouth.
+        Assert.InRange(Number(log, @"voice: playing ([0-9.]+) s of text-to-speech"), 1f, 60f);
+        Assert.InRange(Number(log, @"voice: ended, the mouth opened up to ([0-9.]+)"), 0.3f, 1f);
+        Assert.DoesNotContain("not loaded", log);
+
+        // Mid-sentence the speech area holds the start of the answer, not all of it yet.
+        var speech = Json.Parse(File.ReadAllText(Path.Combine(dir, "reply_voice_mid.json"))).Items
+            .FirstOrDefault(e => e["path"].Value.EndsWith("/txt_show_chat", StringComparison.Ordinal));
+        Assert.NotNull(speech);
+        Assert.True(speech["text"].Value.Length > 0, "nothing typed yet");
+        Assert.True(File.Exists(Path.Combine(dir, "reply_voice_mid.png")));
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
