@@ -25,7 +25,7 @@ public class ReplyVoiceWindowTests
     }
 
     [Fact]
-    public void A_typed_line_is_answered_typed_out_spoken_and_the_mouth_moves()
+    public async Task A_typed_line_is_answered_typed_out_spoken_and_the_mouth_moves()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         var dir = Path.Combine(Path.GetTempPath(), "companion-voice-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +51,8 @@ public class ReplyVoiceWindowTests
             p.Kill(true);
             throw new TimeoutException("the window did not finish its script");
         }
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err.Result);
+        string errors = await err;
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + errors);
 
         string all = File.ReadAllText(Path.Combine(data, DesktopServices.LogFile));
         // What followed the answer to the typed line (the greeting before it has its own voice and face).
