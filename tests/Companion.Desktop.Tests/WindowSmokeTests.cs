@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Companion.Platform.Real;
+
+namespace Companion.Desktop.Tests;
+
+/// <summary>The desktop executable itself, in a real window under Xvfb (./test.sh runs xvfb-run).</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static (int Code, string Out, string Err) RunApp(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the app did not exit");
+        }
+        return (p.ExitCode, output.Result, err.Result);
+    }
+
+    private static void NeedDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+
+    [Fact]
+    public void Screenshot_writes_a_png_of_the_window_and_the_services_keep_their_data()
+    {
+        NeedDisplay();
+        var shot = dir["shots/window.png"];
+        var data = dir["data"];
+        var (code, _, err) = RunApp("--data-dir", data, "--screenshot", shot, "--after", "1");
+        Assert.True(code == 0, err);
+
+        var picture = new StbImageCodec().Decode(File.ReadAllBytes(shot));
+        Assert.NotNull(picture);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The real services keep their data in the data directory.
+        Assert.True(File.Exists(Path.Combine(data, "preferences.db")));
+        Assert.True(File.Exists(Path.Combine(data, "device-id")));
+        Assert.Contains("start: data in " + data, File.ReadAllText(Path.Combine(data, "companion.log")));
+    }
+
+    [Fact]
+    public void A_corrupt_preference_database_does_not_stop_the_app_starting()
+    {
+        NeedDisplay();
+        var data = dir["data"];
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.db"), "definitely not SQLite, but long enough to look like a header");
+        var (code, _, err) = RunApp("--data-dir", data, "--screenshot", dir["shot.png"], "--after", "0.5");
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(dir["shot.png"]));
+        var moved = Directory.GetFiles(data, "preferences.db.corrupt-*");
+        Assert.Single(moved);
+        Assert.Contains(moved[0], File.ReadAllText(Path.Combine(data, "companion.log")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--data-dir DIR")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option --bogus")]
+    [InlineData(new[] { "--after", "soon" }, 2, "--after needs a number of seconds")]
+    public void The_command_line_is_explained(string[] args, int expectedCode, string expectedText)
+    {
+        var (code, output, err) = RunApp(args);
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expectedText, output + err);
+    }
+}
