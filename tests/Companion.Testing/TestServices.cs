@@ -12,14 +12,14 @@ public static class TestServices
         IImageCodec? images = null,
         MemoryFileStore? files = null,
         AppSettings? settings = null) => new()
-    {
-        Preferences = prefs ?? new MemoryPreferences(),
-        Files = files ?? new MemoryFileStore(),
-        Http = http ?? new ScriptedHttp(),
-        Images = images ?? new FakeImageCodec(),
-        Audio = audio ?? new FakeAudio(),
-        System = system ?? new FakeSystem(),
-        Log = new RecordingLog(),
-        Settings = settings ?? new AppSettings(),
-    };
+        {
+            Preferences = prefs ?? new MemoryPreferences(),
+            Files = files ?? new MemoryFileStore(),
+            Http = http ?? new ScriptedHttp(),
+            Images = images ?? new FakeImageCodec(),
+            Audio = audio ?? new FakeAudio(),
+            System = system ?? new FakeSystem(),
+            Log = new RecordingLog(),
+            Settings = settings ?? new AppSettings(),
+        };
 }

@@ -28,11 +28,11 @@ public static class Easing
             case Ease.Out: return 1f - (1f - t) * (1f - t) * (1f - t);
             case Ease.In: return t * t * t;
             case Ease.Back:
-                {
-                    const float c1 = 1.70158f, c3 = c1 + 1f;
-                    float u = t - 1f;
-                    return 1f + c3 * u * u * u + c1 * u * u;
-                }
+            {
+                const float c1 = 1.70158f, c3 = c1 + 1f;
+                float u = t - 1f;
+                return 1f + c3 * u * u * u + c1 * u * u;
+            }
             case Ease.Step: return t < 1f ? 0f : 1f;
             default: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
         }

@@ -1,6 +1,6 @@
 using Companion.Commands;
-using Companion.Testing;
 using Companion.Platform.Ui;
+using Companion.Testing;
 using Companion.Tests.Spine;
 
 namespace Companion.Tests.Commands;
