@@ -292,11 +292,22 @@ public sealed class UiRenderer : IDisposable
         if (f.multiLine && !empty)
         {
             var lines = TextLayout.Lines(shown, f.fontSize, inner.width, true, m);
+            // The caret's line: wrapping the text before it breaks the same way up to that line.
+            var before = TextLayout.Lines(ShownPrefix(f, f.caretPosition), f.fontSize, inner.width, true, m);
+            int caretLine = Math.Min(before.Count - 1, lines.Count - 1);
+            int visible = Math.Max(1, (int)((r.height - pad * 0.6f) / lh));
+            int first = Math.Max(0, caretLine - visible + 1);
             float y = r.y + pad * 0.6f;
-            foreach (var line in lines)
+            for (int i = first; i < lines.Count && i < first + visible + 1; i++)
             {
-                Text.DrawLine(line, inner.x, y, f.fontSize, false, C(f.textColor, a), s, t);
+                Text.DrawLine(lines[i], inner.x, y, f.fontSize, false, C(f.textColor, a), s, t);
                 y += lh;
+            }
+            if (f.isFocused && (time % 1.0) < 0.6)
+            {
+                float cx = inner.x + m.Measure(before[^1], f.fontSize);
+                float cy = r.y + pad * 0.6f + (caretLine - first) * lh;
+                FillRounded(new UiRect(cx, cy + lh * 0.12f, 3, lh * 0.76f), 0, UiColors.Highlight, a);
             }
         }
         else

@@ -77,6 +77,8 @@ public static class UiGallery
         });
         Ui.Input("inp_number", inputs, "Whole number", ContentType.IntegerNumber).RowHeight(110);
         Ui.Input("inp_email", inputs, "name@example.com", ContentType.EmailAddress).RowHeight(110);
+        var note = Ui.Input("inp_note", inputs, "A note over several lines").RowHeight(220);
+        note.multiLine = true;
 
         // Values
         var values = Section(body, "card_values", "Values");
