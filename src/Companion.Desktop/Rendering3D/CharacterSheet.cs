@@ -42,6 +42,7 @@ public static class CharacterSheet
                 var controller = CharacterSets.Controller(sex);
                 for (int i = 0; i < models.Count; i++)
                 {
+                    if (models[i].icon is { } icon) WritePicture(icon, Path.Combine(dir, $"{CharacterSets.NameSex[sex]}_{i}_{models[i].name}_icon.png"));
                     foreach (var pose in Poses.Append((Name: "portrait", State: "idle", Seconds: 1.0f, Face: (string?)"face_happy")))
                     {
                         var npc = new character_obj(models[i], controller);
@@ -72,6 +73,15 @@ public static class CharacterSheet
         WriteContactSheet(written, Path.Combine(dir, "sheet.png"), Poses.Length);
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
+    }
+
+    private static unsafe void WritePicture(Companion.Platform.Picture picture, string path)
+    {
+        fixed (byte* px = picture.Pixels)
+        {
+            var image = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
+        }
     }
 
     /// <summary>All pictures in one grid, cropped to the character, one row per model.</summary>

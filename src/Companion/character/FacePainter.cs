@@ -42,24 +42,58 @@ public static class FacePainter
         var icon = new Picture(size, size);
         var c = new Canvas(icon);
         c.Clear(Rgba.Clear);
-        // Hair disc, then the face disc masked in, then a fringe band.
-        c.Ellipse(Vector2.Zero, new Vector2(0.98f, 0.98f), model.Look.Hair, 1);
+        // Hair behind (shaped after the model's hair), then the face disc masked in, then a fringe band.
+        var hair = model.Look.Hair;
+        switch (model.s_type_head)
+        {
+            case "boy_spiky":
+                c.Ellipse(new Vector2(0, 0.05f), new Vector2(0.8f, 0.8f), hair, 1);
+                for (int i = -3; i <= 3; i++)
+                {
+                    var tip = new Vector2(i * 0.27f, 0.98f - Math.Abs(i) * 0.1f);
+                    c.Capsule(new Vector2(i * 0.18f, 0.55f), tip, 0.1f, hair);
+                }
+                break;
+            case "boy_curly":
+                c.Ellipse(new Vector2(0, 0.02f), new Vector2(0.8f, 0.8f), hair, 1);
+                for (int i = 0; i < 9; i++)
+                {
+                    float a = MathF.PI * (0.05f + 0.9f * i / 8f);
+                    c.Ellipse(new Vector2(MathF.Cos(a) * 0.72f, MathF.Sin(a) * 0.68f + 0.06f), new Vector2(0.2f), hair, 1);
+                }
+                break;
+            case "girl_twintails":
+                c.Ellipse(new Vector2(-0.78f, -0.35f), new Vector2(0.2f, 0.5f), hair, 1);
+                c.Ellipse(new Vector2(0.78f, -0.35f), new Vector2(0.2f, 0.5f), hair, 1);
+                c.Ellipse(new Vector2(0, 0.04f), new Vector2(0.8f, 0.8f), hair, 1);
+                break;
+            case "girl_ponytail":
+                c.Ellipse(new Vector2(0.7f, 0.1f), new Vector2(0.25f, 0.6f), hair, 1);
+                c.Ellipse(new Vector2(0, 0.04f), new Vector2(0.8f, 0.8f), hair, 1);
+                break;
+            case "girl_bob":
+                c.Ellipse(new Vector2(0, -0.05f), new Vector2(0.9f, 0.88f), hair, 1);
+                break;
+            default:
+                c.Ellipse(new Vector2(0, 0.04f), new Vector2(0.82f, 0.82f), hair, 1);
+                break;
+        }
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 var p = c.ToFace(x, y);
-                float d = (p / new Vector2(0.78f, 0.8f)).Length() - 1;
+                float d = (p / new Vector2(0.68f, 0.7f)).Length() - 1;
                 float a = Math.Clamp(0.5f - d * size / 2.5f, 0, 1);
                 if (a <= 0) continue;
                 // The face picture scaled so the eyes and mouth sit in the disc.
-                var src = p * 1.05f + new Vector2(0, -0.05f);
+                var src = p * 1.2f + new Vector2(0, -0.06f);
                 int sx = Math.Clamp((int)((src.X + 1) / 2 * size), 0, size - 1);
                 int sy = Math.Clamp((int)((1 - src.Y) / 2 * size), 0, size - 1);
                 c.Blend(x, y, face.GetPixel(sx, sy), a);
             }
         }
-        c.Ellipse(new Vector2(0, 0.72f), new Vector2(0.8f, 0.3f), model.Look.Hair, 1);
+        c.Ellipse(new Vector2(0, 0.6f), new Vector2(0.7f, 0.26f), model.Look.Hair, 1);
         icon.Changed();
         return icon;
     }
