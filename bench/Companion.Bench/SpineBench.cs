@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Bench;
+
+/// <summary>
+/// The assembled app, headless: start-up (scene, screens, overlay, character sets, first frame with
+/// tips and greeting answered at once), one typed line answered into a log of 100 rows, and an
+/// idle frame with layout.
+/// </summary>
+[MemoryDiagnoser]
+public class SpineBench
+{
+    private const string Reply = "{\"chat\":\"Hello there, nice to see you!\",\"action\":1,\"url_edit\":\"\",\"id\":\"1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\"}";
+
+    private TestLoop loop = null!;
+    private CompanionScene world = null!;
+
+    private static (TestLoop, CompanionScene) Assemble()
+    {
+        var http = new ScriptedHttp().On("get_tip", "[\"Say hello\",\"Ask for a song\"]").On("hello", Reply).On("chat", Reply);
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs));
+        CompanionScene? world = null;
+        loop.Do(() => world = CompanionScene.Build(loop.Scene));
+        loop.Frame(1f / 60);
+        return (loop, world!);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (loop, world) = Assemble();
+        loop.Do(world.app.show_chat_function);
+        for (int i = 0; i < 50; i++) Say("line " + i);
+        world.canvas.Layout();
+    }
+
+    private void Say(string line) => loop.Do(() =>
+    {
+        world.command.inp_command!.text = line;
+        world.command.send_command();
+    });
+
+    [Benchmark]
+    public CompanionScene Start_up() => Assemble().Item2;
+
+    [Benchmark]
+    public int Typed_line_answered_and_laid_out()
+    {
+        Say("hello");
+        loop.Frame(1f / 60);
+        world.canvas.Layout();
+        return world.command.area_body_log_command!.childCount;
+    }
+
+    [Benchmark]
+    public void Idle_frame_with_layout()
+    {
+        loop.Frame(1f / 60);
+        world.canvas.Layout();
+    }
+}
