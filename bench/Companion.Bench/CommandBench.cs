@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Companion.Commands;
+using Companion.Desktop.Services;
 using Companion.Platform;
 using Companion.Testing;
 
@@ -18,14 +19,28 @@ public class CommandBench
     private List<CommandRecord> commands = null!;
     private string lastKeyword = "";
 
-    [Params("memory")]
-    public string Store { get; set; } = "memory";
+    /// <summary>"sqlite": the app's real store (a file in a temporary folder); "memory": the test store, for comparison.</summary>
+    [Params("sqlite", "memory")]
+    public string Store { get; set; } = "sqlite";
+
+    private IDisposable? owned;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Directory.CreateTempSubdirectory("cm-bench-").FullName;
-        loop = new TestLoop(TestServices.Create(prefs: new MemoryPreferences()));
+        var t = TestServices.Create();
+        IPreferences prefs = new MemoryPreferences();
+        if (Store == "sqlite")
+        {
+            var sqlite = new SqlitePreferences(Path.Combine(dir, "preferences.db"), t.Log);
+            owned = sqlite;
+            prefs = sqlite;
+        }
+        loop = new TestLoop(new Services
+        {
+            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = new NullLog(),
+        });
         store = loop.Scene.Create("app").AddComponent<Command_storage>();
         // Keywords that share no text with the lines below, so every slot is compared in full.
         commands = Enumerable.Range(0, Count)
@@ -40,7 +55,19 @@ public class CommandBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(dir, recursive: true);
+    public void Cleanup()
+    {
+        owned?.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>The import writes its whole file to the log; a benchmark keeps no log.</summary>
+    private sealed class NullLog : ILog
+    {
+        public void Info(string message) { }
+        public void Warn(string message) { }
+        public void Error(string message) { }
+    }
 
     [Benchmark]
     public int Line_matching_none() => store.find_cm("what is the weather like in hanoi today");

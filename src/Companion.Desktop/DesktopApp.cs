@@ -70,6 +70,7 @@ public static class DesktopApp
             {
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 window.BeginFrame(dt);
+                desktop.FileChooser.PollDropped(loop);
                 loop.Frame(dt);
                 desktop.Services.Audio.Update(dt);
                 if (script != null && !script.Advance(dt))

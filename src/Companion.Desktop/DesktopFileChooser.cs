@@ -61,11 +61,11 @@ public sealed class DesktopFileChooser : IFileChooser
 
     public Task<string?> SaveAsync(string title, string suggestedName) => Ask(true, title, suggestedName, ["json"]);
 
-    /// <summary>Raises <see cref="Dropped"/> for the files dropped on the window since the last frame; call once a frame on the loop.</summary>
-    public void PollDropped()
+    /// <summary>Hands the files dropped on the window since the last frame to <see cref="Dropped"/> on <paramref name="loop"/>; call once a frame.</summary>
+    public void PollDropped(MainLoop loop)
     {
         if (!Raylib.IsFileDropped()) return;
-        foreach (var path in Raylib.GetDroppedFiles()) Dropped?.Invoke(path);
+        foreach (var path in Raylib.GetDroppedFiles()) loop.Post(() => Dropped?.Invoke(path));
     }
 
     private async Task<string?> Ask(bool save, string title, string suggestedName, string[] extensions)

@@ -34,6 +34,9 @@ public sealed class DesktopServices : IDisposable
     public DesktopSystem System { get; }
     public FileLog Log { get; }
 
+    /// <summary>File dialogs and the files dropped on the window.</summary>
+    public DesktopFileChooser FileChooser { get; private init; } = null!;
+
     /// <param name="audio">the audio service; by default the managed mixer on the sound device (silent without one)</param>
     /// <param name="settings">settings of this run; made from the options when not given</param>
     public static DesktopServices Create(DesktopOptions options, string dataDir, IAudio? audio = null, AppSettings? settings = null)
@@ -53,6 +56,7 @@ public sealed class DesktopServices : IDisposable
             ownedAudio = managed;
             audio = managed;
         }
+        var fileChooser = new DesktopFileChooser();
         var system = new DesktopSystem(dataDir, log, () => settings.UseProduction ? settings.ProductionUrl : settings.LocalhostUrl);
         var services = new Platform.Services
         {
@@ -64,8 +68,9 @@ public sealed class DesktopServices : IDisposable
             System = system,
             Log = log,
             Settings = settings,
+            FileChooser = fileChooser,
         };
-        return new DesktopServices(services, preferences, files, http, system, log, ownedAudio);
+        return new DesktopServices(services, preferences, files, http, system, log, ownedAudio) { FileChooser = fileChooser };
     }
 
     public static AppSettings SettingsFrom(DesktopOptions options)
