@@ -39,7 +39,13 @@ public class CommandBench
         }
         loop = new TestLoop(new Services
         {
-            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = new NullLog(),
+            Preferences = prefs,
+            Files = t.Files,
+            Http = t.Http,
+            Images = t.Images,
+            Audio = t.Audio,
+            System = t.System,
+            Log = new NullLog(),
         });
         store = loop.Scene.Create("app").AddComponent<Command_storage>();
         // Keywords that share no text with the lines below, so every slot is compared in full.
