@@ -88,7 +88,14 @@ public static class DesktopApp
                 if (pendingShot != null)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    Screenshots.Take(pendingShot);
+                    try
+                    {
+                        Screenshots.Take(pendingShot);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        script?.Fail(e.Message);
+                    }
                     pendingShot = null;
                 }
                 if (options.Screenshot != null && Raylib.GetTime() - started >= options.After)
@@ -99,6 +106,12 @@ public static class DesktopApp
                 }
                 Raylib.EndDrawing();
                 window.EndFrame();
+                if (script?.Error != null)
+                {
+                    Console.Error.WriteLine(script.Error);
+                    exitCode = 1;
+                    break;
+                }
                 if (quit || script?.Done == true) break;
             }
         }

@@ -142,5 +142,10 @@ public class GalleryWindowTests
         var (code, err) = RunApp(dir, "# comment\n\ntap btn_primary\ntap no_such_button\n", "--gallery");
         Assert.Equal(1, code);
         Assert.Contains("line 4: tap no_such_button", err);
+        // A screenshot that cannot be written fails its step too.
+        File.WriteAllText(Path.Combine(dir, "taken"), "a file, not a folder");
+        (code, err) = RunApp(dir, "screenshot taken/shot.png\n", "--gallery");
+        Assert.Equal(1, code);
+        Assert.Contains("line 1: screenshot taken/shot.png", err);
     }
 }

@@ -34,6 +34,12 @@ public sealed class UiScript
 
     public bool Done => next >= steps.Count && waitLeft <= 0;
 
+    /// <summary>The step run last, as "line N: step" (for reporting what the window failed to do for it).</summary>
+    public string LastStep { get; private set; } = "";
+
+    /// <summary>Marks the script failed at its last step (a screenshot the window could not write).</summary>
+    public void Fail(string reason) => Error ??= $"{LastStep}: {reason}";
+
     /// <summary>The failure: "line N: step: reason", or null.</summary>
     public string? Error { get; private set; }
 
@@ -54,6 +60,7 @@ public sealed class UiScript
         while (next < steps.Count)
         {
             var (line, text) = steps[next++];
+            LastStep = $"line {line}: {text}";
             try
             {
                 if (Run(text)) return true;
