@@ -33,6 +33,25 @@ public class MainScreenLayoutTests
     }
 
     [Fact]
+    public void A_long_log_keeps_its_newest_row_in_view_and_a_tapped_card_shows_in_the_speech_area()
+    {
+        var rig = new SpineRig().Start();
+        rig.Http.On("chat", p => Companion.Platform.HttpResult.Success(SpineRig.Reply("answer to " + p["text"])));
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        for (int i = 0; i < 30; i++) rig.Say("line " + i);
+        rig.Loop.Do(rig.World.app.show_chat_log);
+        rig.World.canvas.Layout();
+        var log = rig.World.main.panel_show_log_chat.rect;
+        var newest = (Companion.Scenes.ChatRowElement)rig.World.command.area_body_log_command!.children[^1];
+        Assert.True(newest.rect.y >= log.y && newest.rect.yMax <= log.yMax + 0.5f, $"newest {newest.rect} log {log}");
+
+        // Rows share their names, so the tap goes to the card's place on the screen.
+        rig.World.host.Driver.TapAt(newest.bubble.rect.center);
+        Assert.Equal("answer to line 29", rig.World.main.txt_show_chat.text);
+        Assert.True(rig.World.main.panel_show_msg_chat.activeSelf);
+    }
+
+    [Fact]
     public void The_function_view_shows_its_sheet_above_the_tab_bar()
     {
         var rig = new SpineRig().Start();
