@@ -254,8 +254,10 @@ public sealed class UiRenderer : IDisposable
         float y = r.y + (r.height - total) * TextAnchors.Vertical(l.alignment);
         float ax = TextAnchors.Horizontal(l.alignment);
         var color = C(l.color, a);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count; i++, y += lh)
         {
+            // Long texts (lyrics) in a scroll view: only the lines in view.
+            if (y + lh < cull.y || y > cull.yMax) continue;
             string line = FontLibrary.Prepare(lines[i]);
             bool last = i == count - 1;
             if (l.overflow == TextOverflow.Ellipsis && (last && cut || m.Measure(line, l.fontSize, l.bold) > r.width + 0.5f))
@@ -263,7 +265,6 @@ public sealed class UiRenderer : IDisposable
             float w = m.Measure(line, l.fontSize, l.bold);
             float x = r.x + (r.width - w) * ax;
             Text.DrawLine(line, x, y + (lh - Fonts.LineHeight(l.fontSize)) / 2, l.fontSize, l.bold, color, s, t);
-            y += lh;
         }
     }
 
