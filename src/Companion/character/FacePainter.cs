@@ -119,7 +119,13 @@ public static class FacePainter
         float top = centre.Y + r.Y;
         float lid = centre.Y - r.Y + 2 * r.Y * Math.Min(1, open);
         float bottomLift = smile * r.Y * 0.7f;
-        bool Visible(Vector2 p) => p.Y <= lid && p.Y >= centre.Y - r.Y + bottomLift * (1 - MathF.Pow((p.X - centre.X) / r.X, 2));
+        float lidBow = (top - lid) * 0.35f;
+        bool Visible(Vector2 p)
+        {
+            float t = (p.X - centre.X) / r.X;
+            float lidAt = lid + lidBow * (1.4f * 0.5f * (1 - t * t) - 0.3f * t * t);
+            return p.Y <= lidAt && p.Y >= centre.Y - r.Y + bottomLift * (1 - t * t);
+        }
         var iris = centre + new Vector2(f.look_x * 0.045f, -0.02f + f.look_y * 0.05f);
         var irisR = new Vector2(0.12f, 0.165f) * big;
         var dark = Shade(look.Iris, 0.55f);
@@ -152,8 +158,10 @@ public static class FacePainter
         }
         else
         {
+            // A lowered lid bows upward a little, so the eye looks soft rather than sleepy.
             float half = r.X * MathF.Sqrt(Math.Max(0, 1 - MathF.Pow((lid - centre.Y) / r.Y, 2)));
-            c.Capsule(new Vector2(centre.X - half - 0.01f, lid), new Vector2(centre.X + half + 0.01f, lid), 0.026f, Line);
+            float bow = (top - lid) * 0.35f;
+            c.Curve(new Vector2(centre.X - half - 0.01f, lid - bow * 0.3f), new Vector2(centre.X, lid + bow * 1.4f), new Vector2(centre.X + half + 0.01f, lid - bow * 0.3f), 0.03f, Line);
         }
         // Thin line under the eye.
         c.Arc(centre + new Vector2(0, bottomLift * 0.5f), r, 60, 120, 0.01f, Shade(Line, 1.6f));
@@ -167,11 +175,12 @@ public static class FacePainter
     private static void Brow(Canvas c, in FaceValues f, CharacterLook look, bool left)
     {
         float sx = left ? 1 : -1;
-        float y = 0.25f + f.brow_raise * 0.065f;
-        float tilt = f.brow_angle * 0.06f;
+        float y = 0.27f + f.brow_raise * 0.065f;
+        // A touch of lift at the inner ends reads as kind.
+        float tilt = (f.brow_angle + 0.12f) * 0.06f;
         var inner = new Vector2(sx * 0.23f, y + tilt);
         var outer = new Vector2(sx * 0.49f, y - tilt * 0.6f);
-        var mid = (inner + outer) / 2 + new Vector2(0, 0.035f - Math.Max(0, -f.brow_angle) * 0.03f);
+        var mid = (inner + outer) / 2 + new Vector2(0, 0.045f - Math.Max(0, -f.brow_angle) * 0.04f);
         c.Curve(inner, mid, outer, 0.024f, Shade(look.Hair, 0.8f));
     }
 
