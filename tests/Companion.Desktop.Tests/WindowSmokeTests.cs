@@ -31,17 +31,28 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
 
     [Fact]
-    public void Screenshot_writes_a_png_of_the_window_and_the_services_keep_their_data()
+    public void Screenshot_writes_a_png_of_the_drawn_window_and_the_services_keep_their_data()
     {
         NeedDisplay();
         var shot = dir["shots/window.png"];
         var data = dir["data"];
-        var (code, _, err) = RunApp("--data-dir", data, "--screenshot", shot, "--after", "1");
+        var (code, _, err) = RunApp("--data-dir", data, "--screenshot", shot, "--after", "2");
         Assert.True(code == 0, err);
 
         var picture = new StbImageCodec().Decode(File.ReadAllBytes(shot));
         Assert.NotNull(picture);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // Not one flat colour: the app's screen was drawn over the clear colour.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < picture.Height; y += 8)
+        {
+            for (int x = 0; x < picture.Width; x += 8)
+            {
+                var c = picture.GetPixel(x, y);
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+        }
+        Assert.True(colours.Count >= 16, $"only {colours.Count} colours in the screenshot");
         // The real services keep their data in the data directory.
         Assert.True(File.Exists(Path.Combine(data, "preferences.db")));
         Assert.True(File.Exists(Path.Combine(data, "device-id")));
