@@ -51,8 +51,17 @@ public sealed class UiWindow : IDisposable
     /// <summary>Screen pixels per canvas unit in this frame.</summary>
     public float Scale { get; private set; } = 1;
 
-    /// <summary>Call first in the frame: fits the canvas and feeds this frame's input.</summary>
+    /// <summary>
+    /// Call first in the frame: fits the canvas and feeds this frame's input. Handlers run on the
+    /// host's loop, as a component's code does, so their awaits resume there.
+    /// </summary>
     public void BeginFrame(float dt)
+    {
+        if (Host.Loop != null) Host.Loop.Run(() => FeedInput(dt));
+        else FeedInput(dt);
+    }
+
+    private void FeedInput(float dt)
     {
         var (scale, size) = UiRenderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Scale = scale;

@@ -8,10 +8,14 @@ public sealed class UiHost
 {
     public UiHost(MainLoop? loop = null, string rootName = "canvas", IClipboard? clipboard = null)
     {
+        Loop = loop;
         Canvas = new Canvas(rootName);
         Input = new UiInput(Canvas, clipboard);
         Driver = new UiDriver(Input, loop);
     }
+
+    /// <summary>The loop the UI's handlers run on (so their awaits come back to it), if any.</summary>
+    public MainLoop? Loop { get; }
 
     public Canvas Canvas { get; }
 
