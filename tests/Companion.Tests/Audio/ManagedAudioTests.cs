@@ -287,19 +287,18 @@ public class ManagedAudioTests
     }
 
     [Fact]
-    public async Task A_short_clip_decodes_at_once_and_a_song_off_the_loop()
+    public async Task A_short_wav_decodes_at_once_and_mpeg_audio_or_a_long_wav_off_the_loop()
     {
         var audio = new ManagedAudio();
-        var voice = WavEncoder.Encode(new float[800], 1, 8000);
-        var song = WavEncoder.Encode(new float[8000 * 60], 1, 8000);
+        var click = WavEncoder.Encode(new float[800], 1, 8000);
+        var song = WavEncoder.Encode(new float[44100 * 30], 1, 44100);
+        var mp3 = RepoFile.Read("tests/Companion.Tests/Audio/fixtures/sine_mono_22050.mp3");
 
-        var quick = audio.DecodeAsync(voice, "voice");
+        var quick = audio.DecodeAsync(click, "click");
         Assert.True(quick.IsCompleted);
-        var clip = await audio.DecodeAsync(song, "song");
-
         Assert.Equal(0.1f, (await quick)!.length, 4);
-        Assert.NotNull(clip);
-        Assert.Equal(60f, clip.length, 3);
+        Assert.Equal(30f, (await audio.DecodeAsync(song, "song"))!.length, 3);
+        Assert.InRange((await audio.DecodeAsync(mp3, "voice"))!.length, 1f, 1.12f);
         Assert.Null(await audio.DecodeAsync([1, 2, 3, 4, 5], "junk"));
     }
 }

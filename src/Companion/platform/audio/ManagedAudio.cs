@@ -25,13 +25,16 @@ public sealed class ManagedAudio : IAudio, IDisposable
 
     public AudioClip? Decode(byte[] data, string name = "") => AudioDecoder.Decode(data, name);
 
-    /// <summary>Up to this size (a short voice) decoding takes well under a millisecond: done at once, on the caller's thread.</summary>
-    public const int InlineDecodeBytes = 64 * 1024;
+    /// <summary>
+    /// WAV up to this size is decoded at once on the caller's thread (about a millisecond a
+    /// megabyte), so a short sound can start this frame.
+    /// </summary>
+    public const int InlineWavBytes = 2 * 1024 * 1024;
 
-    /// <summary>Decodes a song on the thread pool; a short clip at once, so it can start this frame.</summary>
+    /// <summary>MPEG audio (several milliseconds per second of sound) and long WAV decode on the thread pool.</summary>
     public Task<AudioClip?> DecodeAsync(byte[] data, string name = "", CancellationToken ct = default)
     {
-        if (data.Length <= InlineDecodeBytes) return Task.FromResult(AudioDecoder.Decode(data, name));
+        if (data.Length <= InlineWavBytes && AudioDecoder.IsWav(data)) return Task.FromResult(AudioDecoder.DecodeWav(data, name));
         return Task.Run(() => AudioDecoder.Decode(data, name), ct);
     }
 
