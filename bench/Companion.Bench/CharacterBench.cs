@@ -36,6 +36,15 @@ public class CharacterBench
         return npc.BoneMatrices[5];
     }
 
+    /// <summary>Lip sync: only the mouth moved, so only its corner is repainted.</summary>
+    [Benchmark]
+    public int PaintMouth()
+    {
+        var f = FaceValues.Neutral with { mouth_open = (frame++ % 10) / 10f, blush = 0.5f };
+        FacePainter.PaintMouth(f, npc.model.Look, npc.face_texture);
+        return npc.face_texture.Version;
+    }
+
     /// <summary>Repainting the face texture (256 x 256), done on frames where the face moved.</summary>
     [Benchmark]
     public int PaintFace()

@@ -33,6 +33,19 @@ public static class FacePainter
         target.Changed();
     }
 
+    /// <summary>Repaints only the mouth's corner of the texture, for frames where nothing else moved (lip sync).</summary>
+    public static void PaintMouth(in FaceValues face, CharacterLook look, Picture target)
+    {
+        var c = new Canvas(target);
+        c.Fill(MouthBoxMin, MouthBoxMax, look.Skin);
+        Mouth(c, face, look);
+        target.Changed();
+    }
+
+    // No other feature reaches into this box, so the mouth can be repainted alone.
+    private static readonly Vector2 MouthBoxMin = new(-0.27f, -0.78f);
+    private static readonly Vector2 MouthBoxMax = new(0.27f, -0.29f);
+
     /// <summary>A round portrait for the model list: hair colour behind a smiling face.</summary>
     public static Picture Icon(CharacterModel model, int size)
     {
@@ -243,6 +256,18 @@ public static class FacePainter
         private float Pixel => 2f / picture.Width;
 
         public void Clear(Rgba color) => picture.Fill(color);
+
+        /// <summary>Sets every pixel of a box to one colour.</summary>
+        public void Fill(Vector2 min, Vector2 max, Rgba color)
+        {
+            int w = picture.Width, h = picture.Height;
+            int x0 = Math.Clamp((int)((min.X + 1) / 2 * w), 0, w - 1), x1 = Math.Clamp((int)((max.X + 1) / 2 * w), 0, w - 1);
+            int y0 = Math.Clamp((int)((1 - max.Y) / 2 * h), 0, h - 1), y1 = Math.Clamp((int)((1 - min.Y) / 2 * h), 0, h - 1);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++) picture.SetPixel(x, y, color);
+            }
+        }
 
         public Vector2 ToFace(int x, int y) => new((x + 0.5f) / picture.Width * 2 - 1, 1 - (y + 0.5f) / picture.Height * 2);
 

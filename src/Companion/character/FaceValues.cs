@@ -53,12 +53,24 @@ public struct FaceValues
     }
 
     /// <summary>Values rounded to steps, so a painter can tell when the face really changed.</summary>
-    public readonly long Signature()
+    public readonly long Signature() => EyesSignature() * 1_000_003 + MouthSignature();
+
+    /// <summary>Everything but the mouth, rounded to steps.</summary>
+    public readonly long EyesSignature()
     {
         long h = 17;
         void Add(float v) => h = h * 31 + (long)MathF.Round(v * 24f);
         Add(eye_open_l); Add(eye_open_r); Add(eye_smile_l); Add(eye_smile_r); Add(brow_raise); Add(brow_angle);
-        Add(mouth_open); Add(mouth_smile); Add(mouth_width); Add(blush); Add(look_x); Add(look_y);
+        Add(blush); Add(look_x); Add(look_y);
+        return h;
+    }
+
+    /// <summary>The mouth alone, rounded to steps: lip sync changes only this.</summary>
+    public readonly long MouthSignature()
+    {
+        long h = 19;
+        void Add(float v) => h = h * 31 + (long)MathF.Round(v * 24f);
+        Add(mouth_open); Add(mouth_smile); Add(mouth_width);
         return h;
     }
 }

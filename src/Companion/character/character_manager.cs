@@ -195,6 +195,9 @@ public partial class character_manager : Component
         obj_npc?.animator.SetTrigger(name);
     }
 
+    /// <summary>Lip sync: how far the voice opens the mouth (0..1, from its loudness), on top of the face. Called every frame, so it writes no log line.</summary>
+    public void set_mouth_open(float amount) => obj_npc?.animator.SetFloat(Animator.MouthOpenParameter, Math.Clamp(amount, 0, 1));
+
     /// <summary>Enables or disables the tap area and shows or hides the model, together.</summary>
     public void set_touch(bool active)
     {

@@ -37,7 +37,7 @@ public sealed class character_obj
     /// <summary>The painted front of the head, repainted when the face changes.</summary>
     public Picture face_texture { get; }
 
-    private long faceSignature = long.MinValue;
+    private long eyesSignature = long.MinValue, mouthSignature = long.MinValue;
 
     /// <summary>The model's picture in the selection list.</summary>
     public Picture? icon { get; set; }
@@ -99,12 +99,14 @@ public sealed class character_obj
         RefreshFace();
     }
 
-    /// <summary>Repaints the face texture when the face values moved enough to show.</summary>
+    /// <summary>Repaints the face texture when the face values moved enough to show; only the mouth when only it moved.</summary>
     public void RefreshFace()
     {
-        long sig = pose.Face.Signature();
-        if (sig == faceSignature) return;
-        faceSignature = sig;
-        FacePainter.Paint(pose.Face, model.Look, face_texture);
+        long eyes = pose.Face.EyesSignature(), mouth = pose.Face.MouthSignature();
+        if (eyes == eyesSignature && mouth == mouthSignature) return;
+        if (eyes == eyesSignature) FacePainter.PaintMouth(pose.Face, model.Look, face_texture);
+        else FacePainter.Paint(pose.Face, model.Look, face_texture);
+        eyesSignature = eyes;
+        mouthSignature = mouth;
     }
 }

@@ -173,6 +173,22 @@ public class CharacterManagerTests
     }
 
     [Fact]
+    public void The_voice_opens_the_mouth_over_any_face_without_filling_the_log()
+    {
+        var rig = new CharacterRig().Loaded();
+        rig.Do(s => s.play_ani_face(3));
+        rig.Loop.Run(0.6);
+        int lines = rig.Log.Lines.Count;
+        rig.Do(s => s.set_mouth_open(0.9f));
+        rig.Loop.Step(1.0 / 60);
+        Assert.Equal(0.9f, rig.Animator.Face.mouth_open, 2);
+        rig.Do(s => s.set_mouth_open(0));
+        rig.Loop.Step(1.0 / 60);
+        Assert.Equal(0.65f, rig.Animator.Face.mouth_open, 2);
+        Assert.Equal(lines, rig.Log.Lines.Count);
+    }
+
+    [Fact]
     public void A_trigger_named_after_a_state_plays_it()
     {
         var rig = new CharacterRig().Loaded();
