@@ -122,12 +122,14 @@ public class ReplyPresentationTests
         Assert.Equal("hello there", rig.speech);
     }
 
-    [Fact]
-    public void A_new_text_while_waiting_to_close_restarts_the_typing_and_the_close_timer()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void A_new_text_while_waiting_to_close_restarts_the_typing_and_the_close_timer(int fps)
     {
         var rig = new PresentationRig().Start();
         rig.Loop.Do(() => rig.command.show_effect_txt_msg("first"));
-        rig.Loop.Run(4.0);
+        rig.Loop.Run(4.0, fps);
         Assert.True(rig.command.is_hide_text);
         Assert.Equal("first", rig.speech);
 
@@ -135,14 +137,15 @@ public class ReplyPresentationTests
         Assert.Equal("", rig.speech);
         Assert.False(rig.command.is_hide_text);
         double restarted = rig.Loop.Loop.Time.timeAsDouble;
-        double last = RunUntil(rig, () => rig.speech == "second one", 60);
-        Assert.Equal(10 * 2 / 60.0, last - restarted, 0.02);
+        double last = RunUntil(rig, () => rig.speech == "second one", fps);
+        // Ten characters: every second frame at 60 fps, every frame at 30.
+        Assert.Equal(10 / 30.0, last - restarted, 1.0 / fps + 0.001);
 
         // Past the moment the first text would have closed, the second stays.
-        rig.Loop.Run(2.0);
+        rig.Loop.Run(2.0, fps);
         Assert.True(rig.speech_open);
-        double closed = RunUntil(rig, () => !rig.speech_open, 60);
-        Assert.Equal(5.0, closed - last, 1.0 / 60 + 0.001);
+        double closed = RunUntil(rig, () => !rig.speech_open, fps);
+        Assert.Equal(5.0, closed - last, 1.0 / fps + 0.001);
     }
 
     [Fact]
@@ -206,9 +209,10 @@ public class ReplyPresentationTests
     }
 
     [Theory]
-    [InlineData("Hint", null)]
-    [InlineData("Gợi ý", "Gợi ý")]
-    public void Two_tips_rotate_every_two_seconds_starting_with_the_second_and_then_the_greeting_is_asked(string prefix, string? hint)
+    [InlineData("Hint", null, 60)]
+    [InlineData("Hint", null, 30)]
+    [InlineData("Gợi ý", "Gợi ý", 60)]
+    public void Two_tips_rotate_every_two_seconds_starting_with_the_second_and_then_the_greeting_is_asked(string prefix, string? hint, int fps)
     {
         var rig = new PresentationRig();
         if (hint != null) rig.Prefs.SetString("hint", hint);
@@ -219,15 +223,15 @@ public class ReplyPresentationTests
         var functions = rig.Http.Posts.Select(p => p.Function).ToList();
         Assert.True(functions.IndexOf("get_tip") < functions.IndexOf("hello"), string.Join(",", functions));
 
-        rig.Loop.Run(1.9);
+        rig.Loop.Run(1.9, fps);
         Assert.Equal(before, rig.command.txt_tip_chat.text);
-        rig.Loop.Run(0.2);
+        rig.Loop.Run(0.2, fps);
         Assert.Equal(prefix + " : tip two", rig.command.txt_tip_chat.text);
-        rig.Loop.Run(1.8);
+        rig.Loop.Run(1.8, fps);
         Assert.Equal(prefix + " : tip two", rig.command.txt_tip_chat.text);
-        rig.Loop.Run(0.2);
+        rig.Loop.Run(0.2, fps);
         Assert.Equal(prefix + " : tip one", rig.command.txt_tip_chat.text);
-        rig.Loop.Run(2.0);
+        rig.Loop.Run(2.0, fps);
         Assert.Equal(prefix + " : tip two", rig.command.txt_tip_chat.text);
     }
 
