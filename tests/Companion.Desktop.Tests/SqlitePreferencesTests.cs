@@ -198,6 +198,33 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_database_locked_by_another_app_is_left_alone_and_this_run_keeps_values_in_memory()
+    {
+        var db = dir["preferences.db"];
+        using (var p = Open()) p.SetString("name", "Lan");
+        // Another instance holds the file exclusively.
+        using var other = new SqliteConnection($"Data Source={db};Pooling=False");
+        other.Open();
+        using (var c = other.CreateCommand())
+        {
+            c.CommandText = "PRAGMA locking_mode=EXCLUSIVE; UPDATE prefs SET value = 'Mia' WHERE key = 'name'";
+            c.ExecuteNonQuery();
+        }
+
+        using var q = Open();
+        Assert.False(q.IsPersistent);
+        Assert.Null(q.MovedAside);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        q.SetInt("session", 1);
+        Assert.Equal(1, q.GetInt("session"));
+
+        other.Dispose();
+        using var r = Open();
+        Assert.Equal("Mia", r.GetString("name"));
+        Assert.False(r.HasKey("session"));
+    }
+
+    [Fact]
     public void A_folder_in_place_of_the_database_gives_a_store_for_this_run()
     {
         var db = dir["preferences.db"];

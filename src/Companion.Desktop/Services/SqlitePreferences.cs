@@ -15,6 +15,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private const int KindFloat = 1;
     private const int KindString = 2;
 
+    // SQLite result codes that mean the file is not a readable preference database.
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private readonly object gate = new();
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly ILog log;
@@ -187,16 +192,24 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             log.Error($"preferences: cannot create the folder of {Path}, keeping values for this run only: {e.Message}");
             return;
         }
-        if (TryOpen(out var error)) return;
+        if (TryOpen(out var error, out var damaged)) return;
+        if (!damaged)
+        {
+            // Locked by another instance, a disk error: the file may be fine, so leave it be.
+            log.Error($"preferences: cannot open {Path} ({error}); keeping values for this run only");
+            return;
+        }
         MovedAside = MoveAside();
         log.Error($"preferences: {Path} could not be read ({error}); moved it to {MovedAside ?? "(could not move it)"} and starting on defaults");
-        if (TryOpen(out error)) return;
+        if (TryOpen(out error, out _)) return;
         log.Error($"preferences: no database could be made at {Path} ({error}); keeping values for this run only");
     }
 
-    private bool TryOpen(out string error)
+    /// <param name="damaged">the failure says the file itself is bad (not a database, corrupt, another layout)</param>
+    private bool TryOpen(out string error, out bool damaged)
     {
         error = "";
+        damaged = false;
         values.Clear();
         try
         {
@@ -232,6 +245,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
         {
             error = e.Message;
+            damaged = e is InvalidDataException or InvalidCastException or FormatException
+                || e is SqliteException { SqliteErrorCode: SqliteError or SqliteCorrupt or SqliteNotADatabase };
             CloseConnection();
             values.Clear();
             return false;
