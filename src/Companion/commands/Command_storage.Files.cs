@@ -18,13 +18,22 @@ public partial class Command_storage
     {
         var path = services.Settings.ImportFile;
         if (string.IsNullOrEmpty(path)) return;
-        // The overlay that tells the user about a bad file is made by the app's start-up, so the
-        // command-line import waits for the first frame after it.
+        // The file is taken once the app has opened (on a first run, after the language choice) and
+        // nothing else is on the overlay, so what it says about the file is seen and not covered.
         Tasks.Start(async ct =>
         {
-            await Frames.Next(ct);
+            do await Frames.Next(ct);
+            while (!is_ready_for_import());
             OnFileUpload(path);
         });
+    }
+
+    private bool is_ready_for_import()
+    {
+        var a = app;
+        if (a?.panel_main != null && !a.panel_main.activeInHierarchy) return false;
+        var overlay = zorvik?.overlay;
+        return overlay == null || !overlay.activeInHierarchy;
     }
 
     private void on_file_dropped(string path)

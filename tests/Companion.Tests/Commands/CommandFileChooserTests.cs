@@ -16,11 +16,13 @@ public sealed class CommandFileChooserTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    private readonly FakeSystem system = new();
+
     private Command_storage Start(string? importFile = null)
     {
         prefs = new MemoryPreferences();
         prefs.SetString("lang", "en");
-        var t = TestServices.Create(prefs: prefs);
+        var t = TestServices.Create(prefs: prefs, system: system);
         var services = new Services
         {
             Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
@@ -52,6 +54,20 @@ public sealed class CommandFileChooserTests : IDisposable
         loop.Step(1.0 / 60, 3);
         Assert.Equal([Cm("alpha"), Cm("beta")], store.get_all_cm());
         Assert.Equal(2, prefs.GetInt("cm_length"));
+    }
+
+    [Fact]
+    public void The_command_line_file_waits_until_the_overlay_is_free()
+    {
+        system.Reachability = NetworkReachability.NotReachable;
+        var store = Start(ImportFile(Cm("later")));
+        loop.Step(1.0, 60);
+        Assert.True(world.zorvik.panel_msg!.activeInHierarchy);
+        Assert.Equal(0, store.length);
+
+        loop.Do(world.zorvik.hide_msg);
+        loop.Step(1.0 / 60, 2);
+        Assert.Equal([Cm("later")], store.get_all_cm());
     }
 
     [Fact]

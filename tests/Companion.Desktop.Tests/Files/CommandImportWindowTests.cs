@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Companion.Desktop.Services;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Desktop.Tests.Files;
+
+/// <summary>`Companion.Desktop FILE.json` in the real window: the file's commands replace the stored ones and answer.</summary>
+public sealed class CommandImportWindowTests
+{
+    [Fact]
+    public void A_file_given_on_the_command_line_is_imported_into_the_real_store_and_its_command_answers()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        var dir = Path.Combine(Path.GetTempPath(), "companion-import-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var db = Path.Combine(data, DesktopServices.PreferencesFile);
+        using (var prefs = new SqlitePreferences(db, new RecordingLog()))
+        {
+            prefs.SetString("lang", "en");
+            prefs.SetString("lang_name", "English");
+            prefs.SetInt("cm_length", 1);
+            prefs.SetString("cm_keyword0", "old");
+            prefs.SetString("cm_msg0", "old reply");
+        }
+        var file = Path.Combine(dir, "my commands.json");
+        var list = Json.NewArray()
+            .Add("""["Sing for me","La la la, a song for you","6","1","0","","","0"]""")
+            .Add("""["3","Three knocks!","0","0","3","https://example.org","","1"]""");
+        File.WriteAllText(file, list.ToJson());
+        var script = Path.Combine(dir, "script.txt");
+        var dump = Path.Combine(dir, "dump.json");
+        File.WriteAllText(script, $"wait 2\ntype inp_command please SING FOR ME\nkey Enter\nwait 2\ndump {dump}\n");
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        foreach (var a in new[] { "--data-dir", data, "--script", script, file }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the window did not finish its script");
+        }
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err.Result);
+
+        // The taught answer is typed out in the speech area.
+        var shown = Json.Parse(File.ReadAllText(dump)).Items
+            .Where(e => e["path"].Value.EndsWith("/txt_show_chat", StringComparison.Ordinal))
+            .Select(e => e["text"].Value)
+            .ToList();
+        Assert.Equal(["La la la, a song for you"], shown);
+
+        using (var prefs = new SqlitePreferences(db, new RecordingLog()))
+        {
+            Assert.Equal(2, prefs.GetInt("cm_length"));
+            Assert.Equal("Sing for me", prefs.GetString("cm_keyword0"));
+            Assert.Equal("La la la, a song for you", prefs.GetString("cm_msg0"));
+            Assert.Equal("https://example.org", prefs.GetString("cm_run1"));
+            Assert.Equal("1", prefs.GetString("cm_type1"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+}
