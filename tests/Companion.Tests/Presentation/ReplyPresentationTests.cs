@@ -276,7 +276,8 @@ public class ReplyPresentationTests
         string spoken = rig.command.s_chat_temp;
         Assert.Equal("Chào bạn &  !", spoken);
         var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts"));
-        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=" + spoken.Length + "&client=tw-ob&q=" + Uri.EscapeDataString(spoken) + "&tl=vi", get);
+        // "à" and "ạ" are one UTF-16 unit each: 13 units; the ampersand and blanks are escaped.
+        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=13&client=tw-ob&q=Ch%C3%A0o%20b%E1%BA%A1n%20%26%20%20%21&tl=vi", get);
     }
 
     [Fact]
