@@ -79,7 +79,8 @@ public static class ServerApp
         s.AddSingleton<IFunctionArea, AppListFunctions>();
         s.AddSingleton<IFunctionArea, MusicFunctions>();
         s.AddSingleton<IFunctionArea, StyleFunctions>();
-        s.AddSingleton<IFunctionArea, AccountFunctions>();
+        s.AddSingleton<AccountFunctions>();
+        s.AddSingleton<IFunctionArea>(sp => sp.GetRequiredService<AccountFunctions>());
         s.AddSingleton<IFunctionArea, CommandFunctions>();
         s.AddSingleton<IFunctionArea, ReportFunctions>();
         s.AddSingleton(sp =>

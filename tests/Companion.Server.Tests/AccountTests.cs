@@ -217,6 +217,38 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_reset_link_from_the_outbox_sets_a_new_password_once()
+    {
+        var (a, pa) = await RegisterAsync(email: "reset-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
+        var outbox = Path.Combine(server.DataDir, "outbox");
+        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).ToHashSet() : [];
+        await server.PostAsync("get_password", "en", ("inp_info", a));
+        var mail = Assert.Single(Directory.GetFiles(outbox), f => !before.Contains(f));
+        var link = File.ReadAllLines(mail).Single(l => l.Contains("/reset_password?token=", StringComparison.Ordinal));
+        Assert.StartsWith(server.Server.BaseUrl, link);
+        var token = link[(link.IndexOf('=') + 1)..];
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(token, StringComparison.Ordinal));
+
+        Assert.Contains("<form", await server.Http.GetStringAsync(link));
+        var newPass = NewPassword();
+        async Task<HttpResponseMessage> Reset(string t, string p1, string p2) =>
+            await server.Http.PostAsync(server.Server.BaseUrl + "/reset_password", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["token"] = t,
+                ["password"] = p1,
+                ["password_again"] = p2,
+            }));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Reset(token, newPass, newPass + "x")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Reset("made-up", newPass, newPass)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Reset(token, newPass, newPass)).StatusCode);
+        Assert.Equal("1", (await LoginAsync(a, pa)).Str("error"));
+        Assert.Equal("0", (await LoginAsync(a, newPass)).Str("error"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Reset(token, NewPassword(), "x")).StatusCode);
+        var again = NewPassword();
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Reset(token, again, again)).StatusCode);
+    }
+
+    [Fact]
     public async Task Repeated_failures_lock_the_user_name_for_a_while()
     {
         var (a, pa) = await RegisterAsync();

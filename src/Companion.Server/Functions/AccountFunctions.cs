@@ -207,9 +207,12 @@ public sealed partial class AccountFunctions : IFunctionArea
                 new { info });
             if (id is { } userId)
             {
-                // The reset token would be mailed to the account's address; it is never shown or logged.
+                // The reset link goes to the account's mail; this server has no mail service and drops the
+                // message into the data folder's outbox. The token is never shown in a reply or a log.
+                var token = NewToken();
                 c.Execute("INSERT INTO password_resets (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
-                    new { h = Hash(NewToken()), id = userId, exp = clock.GetUtcNow().AddHours(1).UtcDateTime.ToString("O") });
+                    new { h = Hash(token), id = userId, exp = clock.GetUtcNow().AddHours(1).UtcDateTime.ToString("O") });
+                WriteOutbox(userId, $"{r.BaseUrl}/reset_password?token={token}");
                 log.LogInformation("Password reset started for account {UserId}", userId);
             }
         }
@@ -217,6 +220,37 @@ public sealed partial class AccountFunctions : IFunctionArea
         var o = Reply.Status(true, "forgot_password_sent", "If an account matches, instructions to reset its password have been sent to its e-mail address.");
         o["password"] = "";
         return Reply.Write(o);
+    }
+
+    /// <summary>Sets a new password with a reset token from the outbox; false when the token is unknown or old.</summary>
+    public bool ResetPassword(string token, string password)
+    {
+        if (token.Length is 0 or > 200 || password.Length is < MinPassword or > MaxPassword) return false;
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        var reset = c.QueryFirstOrDefault<Session>("SELECT user_id, expires_utc FROM password_resets WHERE token_hash = @h", new { h = Hash(token) }, tx);
+        // A token works once.
+        c.Execute("DELETE FROM password_resets WHERE token_hash = @h", new { h = Hash(token) }, tx);
+        if (reset is null || !DateTimeOffset.TryParse(reset.ExpiresUtc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var exp) || exp < clock.GetUtcNow())
+        {
+            tx.Commit();
+            return false;
+        }
+        c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(new UserRow(), password), id = reset.UserId }, tx);
+        c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id = reset.UserId }, tx);
+        tx.Commit();
+        limiter.Succeeded(c.ExecuteScalar<string>("SELECT user_name FROM users WHERE id = @id", new { id = reset.UserId }) ?? "");
+        log.LogInformation("Account {UserId} set a new password with a reset link", reset.UserId);
+        return true;
+    }
+
+    public string OutboxDir => Path.Combine(Path.GetFullPath(options.DataDir), "outbox");
+
+    private void WriteOutbox(long userId, string link)
+    {
+        Directory.CreateDirectory(OutboxDir);
+        var name = $"reset-{userId}-{clock.GetUtcNow():yyyyMMddHHmmssfff}.txt";
+        File.WriteAllText(Path.Combine(OutboxDir, name), $"To: account {userId}\nSubject: Reset your Companion password\n\nOpen this link within an hour to choose a new password:\n{link}\n");
     }
 
     private bool Authorize(FunctionRequest r, out UserRow user, out string error)

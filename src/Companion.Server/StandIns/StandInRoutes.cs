@@ -31,6 +31,8 @@ public static partial class StandInRoutes
         app.MapGet("/store/{id}", (string id, HttpContext ctx, ContentStore c) => SongPage(id, ctx, c, store: true));
         app.MapGet("/apps/{id}", AppPage);
         app.MapGet("/help", Help);
+        app.MapGet("/reset_password", ResetForm);
+        app.MapPost("/reset_password", ResetPost);
     }
 
     private static async Task Tts(HttpContext ctx, TextToSpeech tts)
@@ -156,6 +158,32 @@ public static partial class StandInRoutes
         if (a is null) return Page("Not found", "<p>No such app.</p>", 404);
         var baseUrl = ServerApp.BaseUrl(ctx.Request);
         return Page(a.Name, $"<h1>{WebUtility.HtmlEncode(a.Name)}</h1><img src=\"{baseUrl}{WebUtility.HtmlEncode(a.Icon)}\" width=\"128\" height=\"128\" alt=\"\"><p>An app from the makers of Companion.</p>");
+    }
+
+    private static IResult ResetForm(HttpContext ctx)
+    {
+        var token = WebUtility.HtmlEncode(Limit(ctx.Request.Query["token"].ToString(), 200));
+        return Page("Reset password", $"""
+            <h1>Choose a new password</h1>
+            <form method="post" action="/reset_password">
+              <input type="hidden" name="token" value="{token}">
+              <label>New password<br><input type="password" name="password" minlength="6" maxlength="128" required></label>
+              <label>Repeat the new password<br><input type="password" name="password_again" minlength="6" maxlength="128" required></label>
+              <button type="submit">Save</button>
+            </form>
+            """);
+    }
+
+    private static async Task<IResult> ResetPost(HttpContext ctx, AccountFunctions accounts)
+    {
+        if (!ctx.Request.HasFormContentType) return Page("Error", "<p>Nothing was sent.</p>", 400);
+        var f = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        var password = f["password"].ToString();
+        if (!string.Equals(password, f["password_again"].ToString(), StringComparison.Ordinal))
+            return Page("Error", "<p>The two passwords are not the same.</p><p><a href=\"javascript:history.back()\">Back</a></p>", 400);
+        return accounts.ResetPassword(f["token"].ToString(), password)
+            ? Page("Password changed", "<h1>Your password has been changed.</h1><p>You can sign in with it in the app now.</p>")
+            : Page("Error", "<p>This link is not valid any more, or the password is shorter than 6 characters. Ask for a new link in the app.</p>", 400);
     }
 
     private static IResult Help() => Page("Companion help", """
