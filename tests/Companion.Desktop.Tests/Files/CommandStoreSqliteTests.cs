@@ -1,0 +1,83 @@
+using System.Text;
+using Companion.Commands;
+using Companion.Desktop.Services;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Desktop.Tests.Files;
+
+/// <summary>Taught commands on the real SQLite store: every field survives a restart, an export and an import.</summary>
+public sealed class CommandStoreSqliteTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("cm-sqlite-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static readonly string[] Pieces =
+    [
+        "", "a", "Hello", " ", "\"", "\\", "'", "[", "]", "{", "}", ",", "null", "{key_word}", "\n", "\r\n", "\t", "\u0001",
+        "\u007f", "\u2028", "Tiếng Việt", "你好", "😀", "👩‍👩‍👧", "مرحبا", "\u00a0", "\ufeff", "https://a.b/c?d=e&f=g#h", "3", "'; DROP TABLE prefs; --",
+    ];
+
+    private static string Text(Random r, bool nonEmpty)
+    {
+        var sb = new StringBuilder();
+        for (int i = r.Next(nonEmpty ? 1 : 0, 5); i > 0; i--) sb.Append(Pieces[r.Next(Pieces.Length)]);
+        if (nonEmpty && sb.Length == 0) sb.Append('k');
+        return sb.ToString();
+    }
+
+    private static Command_storage Store(SqlitePreferences prefs)
+    {
+        var t = TestServices.Create();
+        var loop = new TestLoop(new Platform.Services
+        {
+            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
+        });
+        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        store.check_load_command_storage();
+        return store;
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Every_field_survives_a_restart_an_export_and_an_import(int seed)
+    {
+        var r = new Random(seed);
+        var commands = Enumerable.Range(0, 40)
+            .Select(_ => new CommandRecord(Text(r, true), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false)))
+            .ToList();
+        var source = Path.Combine(dir, $"a{seed}.db");
+        using (var prefs = new SqlitePreferences(source, new RecordingLog()))
+        {
+            var store = Store(prefs);
+            foreach (var c in commands) store.append_cm(c);
+            store.act_delete_cm(3);
+            store.remove_item_null();
+        }
+        // The compaction drops the deleted slot and every slot with an empty reply.
+        commands.RemoveAt(3);
+        commands.RemoveAll(c => c.msg.Length == 0);
+        Assert.NotEmpty(commands);
+
+        var file = Path.Combine(dir, $"export{seed}.json");
+        using (var prefs = new SqlitePreferences(source, new RecordingLog()))
+        {
+            var store = Store(prefs);
+            Assert.Equal(commands, store.get_all_cm());
+            Assert.True(store.save_export_to(file));
+        }
+
+        using (var prefs = new SqlitePreferences(Path.Combine(dir, $"b{seed}.db"), new RecordingLog()))
+        {
+            var store = Store(prefs);
+            store.append_cm(new CommandRecord("stale", "x", "", "", "", "", "", ""));
+            Assert.True(store.OnFileUpload(file));
+        }
+        using (var prefs = new SqlitePreferences(Path.Combine(dir, $"b{seed}.db"), new RecordingLog()))
+        {
+            Assert.Equal(commands, Store(prefs).get_all_cm());
+        }
+    }
+}
