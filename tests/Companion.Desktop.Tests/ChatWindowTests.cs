@@ -17,7 +17,7 @@ public class ChatWindowTests
     }
 
     [Fact]
-    public void A_script_types_hello_presses_enter_and_the_log_shows_the_line_and_the_answer()
+    public async Task A_script_types_hello_presses_enter_and_the_log_shows_the_line_and_the_answer()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         var dir = Path.Combine(Path.GetTempPath(), "companion-chat-" + Guid.NewGuid().ToString("N"));
@@ -39,12 +39,20 @@ public class ChatWindowTests
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
         {
-            p.Kill(true);
-            throw new TimeoutException("the window did not finish its script");
+            try
+            {
+                await p.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(true);
+                throw new TimeoutException("the window did not finish its script");
+            }
         }
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err.Result);
+        string stderr = await err;
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
 
         var rows = Json.Parse(File.ReadAllText(Path.Combine(dir, "chat_hello.json"))).Items
             .Where(e => e["path"].Value.Contains("/area_body_log_command/", StringComparison.Ordinal))
