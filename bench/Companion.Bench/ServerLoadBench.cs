@@ -24,7 +24,9 @@ public static class ServerLoadBench
         var connections = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 32;
         const int maxRequests = 2_000_000;
         var dir = Path.Combine(Path.GetTempPath(), "companion-bench-" + Guid.NewGuid().ToString("N"));
+        var startClock = Stopwatch.StartNew();
         await using var server = await EmbeddedServer.StartAsync(dir);
+        Console.WriteLine($"embedded server started in {startClock.Elapsed.TotalMilliseconds:0} ms (schema, content seeded into SQLite)");
         await using var bare = await BareKestrel.StartAsync();
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";

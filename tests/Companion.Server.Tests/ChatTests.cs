@@ -292,6 +292,14 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal("<b>{ten_user}</b> \"quoted\"", r.Str("chat"));
     }
 
+    [Fact]
+    public async Task A_knock_count_offered_as_a_question_does_not_answer_typed_numbers()
+    {
+        await server.PostAsync("add_command", "en", ("question", "7"), ("answer", "Seven knocks!"), ("pater", ""), ("pater_type", ""), ("link", "https://example.com"));
+        var r = await server.PostJsonAsync("chat", "en", ("text", "7"), ("pater", ""), ("pater_type", ""));
+        Assert.NotEqual("Seven knocks!", r.Str("chat"));
+    }
+
     [Theory]
     [InlineData("", "answer")]
     [InlineData("question", "")]

@@ -66,7 +66,7 @@ public static class Catalog
         new("g4", "Night Castle", new(Tempo: 84, Root: 55, Minor: true, Progression: [0, 3, 4, 0], Lead: Music.Wave.Triangle, Drums: false, Seed: 44, Bars: 6)),
     ];
 
-    /// <summary>Style types of the character models (the character issue names the same ones).</summary>
+    /// <summary>Style types of the character models (the character sets name the same ones).</summary>
     public static readonly (string Model, string Costume, string Head, string[] CostumeColours, string[] HairColours)[] StyleTypes =
     [
         ("Minh (boy 0)", "boy_hoodie", "boy_short", ["#1e88e5", "#43a047", "#f4511e", "#5e35b1"], ["#2b1d14", "#6d4c41", "#d4a055", "#37474f"]),
