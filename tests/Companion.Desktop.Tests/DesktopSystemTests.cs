@@ -82,17 +82,21 @@ public sealed class DesktopSystemTests : IDisposable
     [Fact]
     public void Without_an_opener_open_fails_and_says_why()
     {
-        var path = Environment.GetEnvironmentVariable("PATH");
-        try
-        {
-            Environment.SetEnvironmentVariable("PATH", dir.Path);
-            Assert.False(new DesktopSystem(dir.Path, log).OpenUrl("https://example.org/"));
-            Assert.True(log.Contains("xdg-open missing"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("PATH", path);
-        }
+        var s = new DesktopSystem(dir.Path, log, opener: dir["no-such-opener"]);
+        Assert.False(s.OpenUrl("https://example.org/"));
+        Assert.True(log.Contains("missing"));
+    }
+
+    [Fact]
+    public void An_address_goes_to_the_opener_as_one_argument_never_through_a_shell()
+    {
+        var args = dir["args.txt"];
+        var opener = FakeProgram.Write(dir["opener"], $"for a in \"$@\"; do printf '%s\\n' \"$a\" >> '{args}'; done");
+        var url = "https://example.org/?q=a b&x=$(touch " + dir["pwned"] + ");`id`";
+        Assert.True(new DesktopSystem(dir.Path, log, opener: opener).OpenUrl(url));
+        Assert.True(FakeProgram.WaitFor(args));
+        Assert.Equal([url], File.ReadAllLines(args));
+        Assert.False(File.Exists(dir["pwned"]));
     }
 
     [Fact]

@@ -67,6 +67,7 @@ public sealed class DesktopServices : IDisposable
             Audio = audio,
             System = system,
             Log = log,
+            Credentials = SecretToolCredentialStore.Create(log),
             Settings = settings,
             FileChooser = fileChooser,
         };

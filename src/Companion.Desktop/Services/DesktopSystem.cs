@@ -12,6 +12,7 @@ public sealed class DesktopSystem : ISystem
     private const string DeviceIdFile = "device-id";
 
     private readonly ILog log;
+    private readonly string opener;
     private readonly Func<string?> serverUrl;
     private readonly object randomGate = new();
     private readonly Random random = Random.Shared;
@@ -22,8 +23,10 @@ public sealed class DesktopSystem : ISystem
 
     /// <param name="dataDir">where the device id is kept</param>
     /// <param name="serverUrl">the server the app talks to; a server on this machine is reachable without a network</param>
-    public DesktopSystem(string dataDir, ILog log, Func<string?>? serverUrl = null, string packageId = "com.companion.app")
+    /// <param name="opener">the program that opens addresses, by name (looked up on PATH) or by path</param>
+    public DesktopSystem(string dataDir, ILog log, Func<string?>? serverUrl = null, string packageId = "com.companion.app", string opener = "xdg-open")
     {
+        this.opener = opener;
         this.log = log;
         this.serverUrl = serverUrl ?? (() => null);
         PackageId = packageId;
@@ -95,15 +98,15 @@ public sealed class DesktopSystem : ISystem
             log.Warn($"open: refused address '{url}'");
             return false;
         }
-        var opener = FindOnPath("xdg-open");
-        if (opener == null)
+        var program = Programs.Find(opener);
+        if (program == null)
         {
             log.Warn($"open: no handler for addresses on this desktop (xdg-open missing); not opened: {url}");
             return false;
         }
         try
         {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             var p = Process.Start(psi);
             if (p == null)
@@ -229,15 +232,5 @@ public sealed class DesktopSystem : ISystem
             log.Error($"device id: cannot keep it in {path}, it will change next run: {e.Message}");
         }
         return id;
-    }
-
-    private static string? FindOnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
