@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Companion.Desktop.Rendering3D;
 
 /// <summary>
-/// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions
-/// and with three faces, as the window shows them; plus one contact sheet of them all.
+/// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions,
+/// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all.
 /// </summary>
 public static class CharacterSheet
 {
@@ -20,6 +20,8 @@ public static class CharacterSheet
         ("face_happy", "idle", 1.0f, "face_happy"),
         ("face_surprised", "idle", 1.0f, "face_surprised"),
         ("face_angry", "idle", 1.0f, "face_angry"),
+        ("dance", "dance", 2.25f, "face_happy"),
+        ("hit_spin", "hit_spin", 0.5f, "face_laugh"),
     ];
 
     public static int Run(DesktopOptions options)
