@@ -29,6 +29,11 @@ public partial class App : Component
     /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
     public character_manager?[] character = new character_manager?[2];
 
+    /// <summary>The knock button of the input bar and the knock rows of the settings: shown only while a knock command is taught.</summary>
+    public Element? btn_command_knock;
+    public Element? panel_setting_knock;
+    public Element? line_setting_knock;
+
     public int sel_character_sex;
     public bool is_sound_voice = true;
     public bool is_waiting_command;
