@@ -47,6 +47,8 @@ public sealed class SqlitePreferencesTests : IDisposable
             p.SetFloat("f", 3.1415927f);
             p.SetString("s", "Xin chào 👋\n\"quoted\"");
             p.SetString("empty", "");
+            p.SetFloat("nan", float.NaN);
+            p.SetFloat("inf", float.NegativeInfinity);
             p.SetInt("gone", 1);
             p.DeleteKey("gone");
         }
@@ -57,7 +59,9 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.True(q.HasKey("empty"));
         Assert.Equal("", q.GetString("empty", "default"));
         Assert.False(q.HasKey("gone"));
-        Assert.Equal(["empty", "f", "i", "s"], q.Keys.Order(StringComparer.Ordinal));
+        Assert.True(float.IsNaN(q.GetFloat("nan", 1f)));
+        Assert.Equal(float.NegativeInfinity, q.GetFloat("inf"));
+        Assert.Equal(["empty", "f", "i", "inf", "nan", "s"], q.Keys.Order(StringComparer.Ordinal));
     }
 
     [Fact]

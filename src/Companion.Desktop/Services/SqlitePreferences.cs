@@ -151,7 +151,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 upsert.Parameters[2].Value = op.Value.Kind switch
                 {
                     KindInt => op.Value.Int,
-                    KindFloat => (double)op.Value.Float,
+                    // The driver refuses NaN; NULL in a float row stands for it.
+                    KindFloat => float.IsNaN(op.Value.Float) ? DBNull.Value : (double)op.Value.Float,
                     _ => op.Value.Text!,
                 };
                 upsert.ExecuteNonQuery();
@@ -260,9 +261,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         using var r = c.ExecuteReader();
         while (r.Read())
         {
-            if (r.IsDBNull(0) || r.IsDBNull(2)) continue;
+            if (r.IsDBNull(0)) continue;
             var key = r.GetString(0);
-            switch (r.GetInt32(1))
+            int kind = r.GetInt32(1);
+            if (r.IsDBNull(2))
+            {
+                // SQLite keeps a NaN as NULL.
+                if (kind == KindFloat) values[key] = Value.Of(float.NaN);
+                continue;
+            }
+            switch (kind)
             {
                 case KindInt: values[key] = Value.Of(r.GetInt32(2)); break;
                 case KindFloat: values[key] = Value.Of((float)r.GetDouble(2)); break;
