@@ -33,6 +33,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Texture2D shadowTexture;
     private readonly float[] boneRows = new float[ToonShaders.MaxBones * 12];
     private bool disposed;
+    private readonly HashSet<Picture> used = new(ReferenceEqualityComparer.Instance);
+    private int frames;
 
     public WorldRenderer()
     {
@@ -112,6 +114,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
+        // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
+        used.Add(stage.floor_texture);
+        foreach (var (c, _) in characters)
+        {
+            foreach (var sm in c.Meshes)
+            {
+                if (sm.material.mainTexture is { } t) used.Add(t);
+            }
+        }
+        if (++frames % 120 == 0)
+        {
+            textures.Retain(used);
+            used.Clear();
+        }
     }
 
     private void DrawFloor(Stage stage, Vector3 centre)
