@@ -7,6 +7,7 @@ namespace Companion.Platform.Audio;
 public sealed class AudioMixer
 {
     readonly List<ManagedAudioSource> sources = new();
+    readonly List<PcmStream> streams = new();
 
     public IReadOnlyList<ManagedAudioSource> Sources => sources;
 
@@ -20,11 +21,28 @@ public sealed class AudioMixer
         return s;
     }
 
+    /// <summary>Adds a live voice (a radio station); it plays whatever is written into it.</summary>
+    public void AddStream(PcmStream stream)
+    {
+        lock (streams) if (!streams.Contains(stream)) streams.Add(stream);
+    }
+
+    public void RemoveStream(PcmStream stream)
+    {
+        lock (streams) streams.Remove(stream);
+    }
+
+    private PcmStream[] LiveStreams()
+    {
+        lock (streams) return streams.Count == 0 ? [] : streams.ToArray();
+    }
+
     /// <summary>Moves every playing source on by <paramref name="seconds"/> without producing sound.</summary>
     public void Advance(double seconds)
     {
         if (seconds <= 0) return;
         foreach (var s in sources) s.Advance(seconds);
+        foreach (var st in LiveStreams()) st.Advance(seconds);
     }
 
     /// <summary>Mixes <paramref name="frames"/> frames at <paramref name="sampleRate"/> into <paramref name="output"/> (overwritten).</summary>
@@ -35,6 +53,7 @@ public sealed class AudioMixer
         var target = output[..count];
         target.Clear();
         foreach (var s in sources) s.MixInto(target, frames, sampleRate, channels);
+        foreach (var st in LiveStreams()) st.MixInto(target, frames, sampleRate, channels);
         // Several loud voices at once would wrap around in the device: clip them instead.
         for (int i = 0; i < count; i++) target[i] = Math.Clamp(target[i], -1f, 1f);
     }
