@@ -65,6 +65,7 @@ public sealed class DesktopServices : IDisposable
             Http = http,
             Images = new StbImageCodec(),
             Audio = audio,
+            Radio = DesktopRadio.Create(audio, log),
             System = system,
             Log = log,
             Credentials = SecretToolCredentialStore.Create(log),
