@@ -14,6 +14,12 @@ public static class DesktopApp
     {
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
+        // One app per data folder: a second start hands its link to the running one and ends.
+        if (!options.Automated && DesktopDeepLinks.TryForward(dataDir, options.DeepLink))
+        {
+            Console.WriteLine($"Companion is already running on {dataDir}; passed it on.");
+            return 0;
+        }
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
         var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine);
@@ -47,6 +53,7 @@ public static class DesktopApp
         desktop.System.ReadClipboard = clipboard.GetText;
         desktop.System.WriteClipboard = clipboard.SetText;
         var ui = new UiHost(loop, "app", clipboard);
+        desktop.DeepLinks.FocusRequested += Raylib.SetWindowFocused;
         // The 3D world (background, floor, character) draws here, under the UI.
         var worldLayers = new List<IWindowLayer>();
         double started = Raylib.GetTime();
@@ -71,6 +78,7 @@ public static class DesktopApp
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 window.BeginFrame(dt);
                 desktop.FileChooser.PollDropped(loop);
+                if (desktop.DeepLinks.HasPending) loop.Post(desktop.DeepLinks.Poll);
                 loop.Frame(dt);
                 desktop.Services.Audio.Update(dt);
                 if (script != null && !script.Advance(dt))

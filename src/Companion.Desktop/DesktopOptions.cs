@@ -15,15 +15,22 @@ public sealed class DesktopOptions
     public bool Gallery { get; set; }
     public string? CharacterSheet { get; set; }
     public string? ImportFile { get; set; }
+
+    /// <summary>A link the app was opened with (an address with "://").</summary>
+    public string? DeepLink { get; set; }
+
+    /// <summary>A run driven by automation: it never hands over to, or waits for, another start.</summary>
+    public bool Automated => Screenshot != null || Script != null || Gallery || CharacterSheet != null;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
     public const string Usage = """
         Companion: a 3D companion who talks with you.
 
-        Usage: Companion.Desktop [options] [FILE.json]
+        Usage: Companion.Desktop [options] [FILE.json | LINK]
 
           FILE.json               import taught commands from this file at start
+          LINK                    open the app with this link (passed on to the app if it runs already)
           --data-dir DIR          keep preferences and files in DIR (default ~/.local/share/companion)
           --server URL            talk to the server at URL instead of starting the embedded one
           --develop               development build: log every reply, show editing links
@@ -66,7 +73,8 @@ public sealed class DesktopOptions
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
-                    o.ImportFile = a;
+                    if (a.Contains("://", StringComparison.Ordinal)) o.DeepLink = a;
+                    else o.ImportFile = a;
                     break;
             }
         }

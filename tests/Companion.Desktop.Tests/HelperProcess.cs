@@ -6,7 +6,8 @@ namespace Companion.Desktop.Tests;
 
 /// <summary>
 /// The test assembly run as a program: "write-prefs DB KEY VALUE" stores the value, says
-/// "written" and then waits to be killed, so a test can cut it off the hard way.
+/// "written" and then waits to be killed, so a test can cut it off the hard way;
+/// "bind-socket PATH" listens on a Unix socket until killed.
 /// </summary>
 public static class HelperProcess
 {
@@ -22,6 +23,15 @@ public static class HelperProcess
                 w.SetFloat(args[2] + ".float", 2.5f);
             });
             Console.Out.WriteLine("written");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        if (args.Length == 2 && args[0] == "bind-socket")
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(args[1]));
+            s.Listen(1);
+            Console.Out.WriteLine("bound");
             Console.Out.Flush();
             Thread.Sleep(Timeout.Infinite);
         }

@@ -74,6 +74,38 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains(moved[0], File.ReadAllText(Path.Combine(data, "companion.log")));
     }
 
+    [Fact]
+    public void A_second_start_on_the_same_data_hands_its_link_to_the_running_app_and_ends()
+    {
+        NeedDisplay();
+        var data = dir["data"];
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"), "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        _ = first.StandardError.ReadToEndAsync();
+        _ = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The running app listens once its services are up.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(data, "companion.sock")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+
+            var (code, output, err) = RunApp("--data-dir", data, "companion://data?%7B%22function%22%3A%22show_chat%22%7D");
+            Assert.True(code == 0, err);
+            Assert.Contains("already running", output);
+
+            deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.ReadAllText(Path.Combine(data, "companion.log")).Contains("passed on a link", StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.Contains("a second start passed on a link", File.ReadAllText(Path.Combine(data, "companion.log")));
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "--data-dir DIR")]
     [InlineData(new[] { "--bogus" }, 2, "unknown option --bogus")]

@@ -34,6 +34,9 @@ public sealed class DesktopServices : IDisposable
     public DesktopSystem System { get; }
     public FileLog Log { get; }
 
+    /// <summary>The link the app was opened with and those later starts pass on; call Poll once a frame.</summary>
+    public DesktopDeepLinks DeepLinks { get; private init; } = null!;
+
     /// <summary>File dialogs and the files dropped on the window.</summary>
     public DesktopFileChooser FileChooser { get; private init; } = null!;
 
@@ -57,6 +60,8 @@ public sealed class DesktopServices : IDisposable
             audio = managed;
         }
         var fileChooser = new DesktopFileChooser();
+        // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
+        var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, log);
         var system = new DesktopSystem(dataDir, log, () => settings.UseProduction ? settings.ProductionUrl : settings.LocalhostUrl);
         var services = new Platform.Services
         {
@@ -71,8 +76,9 @@ public sealed class DesktopServices : IDisposable
             Credentials = SecretToolCredentialStore.Create(log),
             Settings = settings,
             FileChooser = fileChooser,
+            DeepLinks = deepLinks,
         };
-        return new DesktopServices(services, preferences, files, http, system, log, ownedAudio) { FileChooser = fileChooser };
+        return new DesktopServices(services, preferences, files, http, system, log, ownedAudio) { FileChooser = fileChooser, DeepLinks = deepLinks };
     }
 
     public static AppSettings SettingsFrom(DesktopOptions options)
@@ -85,6 +91,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         Log.Info("exit");
+        DeepLinks.Dispose();
         audio?.Dispose();
         Http.Dispose();
         Preferences.Dispose();
