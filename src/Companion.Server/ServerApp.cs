@@ -143,9 +143,15 @@ public static class ServerApp
     // plain error elsewhere; the client never sees a stack trace.
     private static async Task CatchFailures(HttpContext ctx, RequestDelegate next)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await next(ctx).ConfigureAwait(false);
+            // The path only: queries carry spoken text and service keys.
+            var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server.Requests");
+            if (log.IsEnabled(LogLevel.Debug))
+                log.LogDebug("{Method} {Path} {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {

@@ -107,6 +107,14 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("London", en.Str("name"));
     }
 
+    [Fact]
+    public async Task The_weather_key_never_reaches_a_log_line()
+    {
+        var key = "key-" + Guid.NewGuid().ToString("N");
+        await WeatherAsync("paris", "en", key);
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(key, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("london", "", HttpStatusCode.Unauthorized)]
     [InlineData("", "key", HttpStatusCode.BadRequest)]
