@@ -26,6 +26,7 @@ public sealed class ServerFixture : IAsyncLifetime
         }, logging: b =>
         {
             b.SetMinimumLevel(LogLevel.Trace);
+            b.AddFilter("Companion", LogLevel.Trace);
             b.AddProvider(Logs);
         });
     }

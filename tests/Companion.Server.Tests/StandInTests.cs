@@ -112,6 +112,7 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     {
         var key = "key-" + Guid.NewGuid().ToString("N");
         await WeatherAsync("paris", "en", key);
+        Assert.Contains(server.Logs.Lines, l => l.Contains("/data/2.5/weather", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(key, StringComparison.Ordinal));
     }
 
