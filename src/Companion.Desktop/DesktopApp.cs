@@ -15,7 +15,9 @@ public static class DesktopApp
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
         // One app per data folder: a second start hands its link to the running one and ends.
-        if (!options.Automated && DesktopDeepLinks.TryForward(dataDir, options.DeepLink))
+        // A command file the app was opened with goes to the running app to be imported there.
+        var forward = options.DeepLink ?? (options.ImportFile != null ? DesktopDeepLinks.FileLink(options.ImportFile) : null);
+        if (!options.Automated && DesktopDeepLinks.TryForward(dataDir, forward))
         {
             Console.WriteLine($"Companion is already running on {dataDir}; passed it on.");
             return 0;
@@ -54,6 +56,11 @@ public static class DesktopApp
         desktop.System.WriteClipboard = clipboard.SetText;
         var ui = new UiHost(loop, "app", clipboard);
         desktop.DeepLinks.FocusRequested += Raylib.SetWindowFocused;
+        desktop.DeepLinks.FileOpened += path =>
+        {
+            Raylib.SetWindowFocused();
+            desktop.FileChooser.Open(path);
+        };
         // The 3D world (background, floor, character) draws here, under the UI.
         var worldLayers = new List<IWindowLayer>();
         double started = Raylib.GetTime();

@@ -68,6 +68,9 @@ public sealed class DesktopFileChooser : IFileChooser
         foreach (var path in Raylib.GetDroppedFiles()) loop.Post(() => Dropped?.Invoke(path));
     }
 
+    /// <summary>A file the app was opened with while running: imported as if it had been dropped on the window. Call on the loop.</summary>
+    public void Open(string path) => Dropped?.Invoke(path);
+
     private async Task<string?> Ask(bool save, string title, string suggestedName, string[] extensions)
     {
         if (tool == null) return null;

@@ -44,6 +44,22 @@ public sealed class DesktopDeepLinksTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_with_a_command_file_passes_the_file_not_a_link()
+    {
+        using var running = DesktopDeepLinks.Listen(dir.Path, null, log);
+        var files = new List<string>();
+        var links = new List<string>();
+        running.FileOpened += files.Add;
+        running.Activated += links.Add;
+        var file = Path.Combine(dir.Path, "my commands #1.json");
+
+        Assert.True(DesktopDeepLinks.TryForward(dir.Path, DesktopDeepLinks.FileLink(file)));
+        Assert.True(PollUntil(running, () => files.Count == 1));
+        Assert.Equal([file], files);
+        Assert.Empty(links);
+    }
+
+    [Fact]
     public void With_no_app_running_nothing_is_passed_on_and_the_start_link_is_kept()
     {
         Assert.False(DesktopDeepLinks.TryForward(dir.Path, Link));

@@ -39,6 +39,12 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     /// <summary>Raised on the loop when a later start asked this one to come to the front.</summary>
     public event Action? FocusRequested;
 
+    /// <summary>Raised on the loop with the local path of a file a later start was opened with (a command file to import).</summary>
+    public event Action<string>? FileOpened;
+
+    /// <summary>What a start opened with <paramref name="path"/> passes on: the file's address.</summary>
+    public static string FileLink(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+
     /// <summary>Something arrived that <see cref="Poll"/> would raise.</summary>
     public bool HasPending => !arrived.IsEmpty;
 
@@ -88,6 +94,7 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
         while (arrived.TryDequeue(out var url))
         {
             if (url.Length == 0) FocusRequested?.Invoke();
+            else if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out var file) && file.IsFile) FileOpened?.Invoke(file.LocalPath);
             else Activated?.Invoke(url);
         }
     }
