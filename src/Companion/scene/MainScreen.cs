@@ -17,6 +17,7 @@ public sealed class MainScreen
     public const float top_bar_height = 120;
     public const float bar_height = 150;
     public const float margin = 24;
+    private const float tab_spacing = 8;
     public const float sheet_height = 540;
 
     public static readonly (string key, string text, string icon, string tip)[] tabs =
@@ -91,18 +92,21 @@ public sealed class MainScreen
         var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false });
         hint.anchorMin = new Vector2(0, 0.5f);
         hint.anchorMax = new Vector2(1, 0.5f);
-        hint.sizeDelta = new Vector2(-2 * (margin + 88 + 16) - 2 * (88 + 16), 72);
-        hint.anchoredPosition = new Vector2(-(88 + 16) / 2f, 8);
+        // Two lines, so a whole tip can be read; the bar is 120 high.
+        // Left edge as before (the language button and a gap); right: 16 short of the two menu buttons.
+        float hint_left = margin + 88 + 68, hint_right = margin + 2 * 88 + 16 + 16;
+        hint.sizeDelta = new Vector2(-hint_left - hint_right, 100);
+        hint.anchoredPosition = new Vector2((hint_left - hint_right) / 2f, 8);
         txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
         {
-            fontSize = 34,
-            wrap = false,
+            fontSize = 32,
+            wrap = true,
             overflow = TextOverflow.Ellipsis,
             alignment = TextAnchor.MiddleCenter,
             raycastTarget = false,
             color = app.color_select,
         });
-        stretch(txt_tip_chat, 24, 0);
+        stretch(txt_tip_chat, 16, 0);
         command.txt_tip_chat = txt_tip_chat;
         app.txt_change_color.Add(txt_tip_chat);
         panel_tip_chat = hint;
@@ -253,7 +257,7 @@ public sealed class MainScreen
             color = Rgba.White.WithAlpha(0.92f),
             cornerRadius = 40,
             shadow = true,
-            spacing = 12,
+            spacing = tab_spacing,
             padding = new RectOffset(16, 16, 16, 16),
             childForceExpandHeight = true,
             childAlignment = TextAnchor.MiddleCenter,
@@ -269,7 +273,8 @@ public sealed class MainScreen
         {
             int index = i;
             var tab = bar.Add(new Button("btn_fnc_" + i) { cornerRadius = 28 });
-            tab.preferredWidth = (1080 - 2 * margin - 32 - 96 - 12 * tabs.Length) / tabs.Length;
+            // Captions get the tab's whole width: the longer languages' names ("Khung cảnh") need it.
+            tab.preferredWidth = (1080 - 2 * margin - 32 - 96 - tab_spacing * tabs.Length) / tabs.Length;
             var icon = tab.Add(new ImageView("icon") { icon = tabs[i].icon, raycastTarget = false });
             icon.anchorMin = new Vector2(0.5f, 0.5f);
             icon.anchorMax = new Vector2(0.5f, 0.5f);
@@ -278,7 +283,7 @@ public sealed class MainScreen
             var label = L(tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 30, wrap = false, alignment = TextAnchor.MiddleCenter, overflow = TextOverflow.Ellipsis, raycastTarget = false }), tabs[i].key);
             label.anchorMin = new Vector2(0, 0.5f);
             label.anchorMax = new Vector2(1, 0.5f);
-            label.sizeDelta = new Vector2(-8, 38);
+            label.sizeDelta = new Vector2(0, 38);
             label.anchoredPosition = new Vector2(0, 24);
             tab.iconImage = icon;
             tab.label = label;

@@ -1,0 +1,83 @@
+using Companion.Desktop.Rendering;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Desktop.Tests;
+
+/// <summary>The shipped language packs laid out with the window's own font: one-line labels must not be cut.</summary>
+public class MainScreenTextFitTests
+{
+    private static readonly FontLibrary Fonts = new(FontLibrary.DefaultDirectory);
+
+    private static string PackFile(string lang)
+    {
+        var local = Path.Combine(AppContext.BaseDirectory, "content", "lang", lang + ".json");
+        if (File.Exists(local)) return local;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "src", "Companion.Server", "content", "lang", lang + ".json");
+            if (File.Exists(file)) return file;
+        }
+        throw new FileNotFoundException("language pack " + lang);
+    }
+
+    private static string ContentFile(string name) => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(PackFile("en")))!, name);
+
+    private static CompanionScene Open(string lang)
+    {
+        var prefs = new MemoryPreferences();
+        var pack = Json.Parse(File.ReadAllText(PackFile(lang)));
+        foreach (var key in pack.Keys) prefs.SetString(key, pack[key].Value);
+        prefs.SetString("lang", lang);
+        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" }));
+        var world = CompanionScene.Build(loop.Scene);
+        world.canvas.measurer = Fonts;
+        loop.Step(1.0 / 60);
+        loop.Do(() =>
+        {
+            world.zorvik.lang!.load_lang_emp();
+            world.app.show_func_function();
+        });
+        world.canvas.Layout();
+        return world;
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public void Tab_and_home_button_captions_fit_on_their_line(string lang)
+    {
+        var world = Open(lang);
+        var captions = world.app.btn_fnc_menu.Select(b => b.label!)
+            .Concat(world.canvas.Find("panel_main/panel_chat_func/panel_fnc_0/area_home_actions")!.children.Select(b => (Label)b.children.Single(c => c is Label)))
+            .ToList();
+        Assert.NotEmpty(captions);
+        Assert.All(captions, l =>
+        {
+            float width = Fonts.Measure(l.text, l.fontSize, l.bold);
+            Assert.True(width <= l.rect.width + 0.5f, $"'{l.text}' needs {width:0} but has {l.rect.width:0}");
+        });
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public void Every_shipped_tip_shows_whole_in_the_hint_line(string lang)
+    {
+        var world = Open(lang);
+        var hint = world.main.txt_tip_chat;
+        string prefix = world.zorvik.services.Preferences.GetString("hint", "Hint");
+        var tips = Json.Parse(File.ReadAllText(ContentFile("tips.json"))).Items.Where(t => t["lang"].Value == lang).Select(t => t["text"].Value).ToList();
+        Assert.NotEmpty(tips);
+        Assert.All(tips, tip =>
+        {
+            hint.text = prefix + " : " + tip;
+            world.canvas.Layout();
+            var lines = hint.GetLines(Fonts);
+            Assert.True(lines.Count * hint.LineHeight(Fonts) <= hint.rect.height + 0.5f, $"'{hint.text}' takes {lines.Count} lines");
+            Assert.All(lines, line => Assert.True(Fonts.Measure(line, hint.fontSize) <= hint.rect.width + 0.5f, line));
+        });
+    }
+}
