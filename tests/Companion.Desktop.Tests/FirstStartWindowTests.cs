@@ -86,6 +86,10 @@ public class FirstStartWindowTests
         var main = Dump(Path.Combine(dir, "main.json"));
         Assert.Contains(main.Keys, k => k.EndsWith("/panel_main", StringComparison.Ordinal));
         Assert.DoesNotContain(main.Keys, k => k.EndsWith("/panel_box", StringComparison.Ordinal));
+        // The main screen speaks the chosen pack: its hint line starts with the pack's word for "Hint".
+        Assert.StartsWith("Gợi ý : ", Only(main, "/txt_tip_chat")["text"].Value);
+        var shotMain = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "main.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Ink(shotMain, Only(main, "/txt_tip_chat")["rect"], luma: 200) > 100, "the hint line is not drawn");
         Assert.True(File.Exists(Path.Combine(dir, "data", "files", "lang_icon")) || Directory.EnumerateFiles(Path.Combine(dir, "data"), "lang_icon", SearchOption.AllDirectories).Any(),
             "the chosen language's icon is not stored");
 
