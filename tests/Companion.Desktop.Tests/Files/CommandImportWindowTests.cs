@@ -9,7 +9,7 @@ namespace Companion.Desktop.Tests.Files;
 public sealed class CommandImportWindowTests
 {
     [Fact]
-    public void A_file_given_on_the_command_line_is_imported_into_the_real_store_and_its_command_answers()
+    public async Task A_file_given_on_the_command_line_is_imported_into_the_real_store_and_its_command_answers()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
         var dir = Path.Combine(Path.GetTempPath(), "companion-import-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +45,8 @@ public sealed class CommandImportWindowTests
             p.Kill(true);
             throw new TimeoutException("the window did not finish its script");
         }
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err.Result);
+        var stderr = await err;
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
 
         // The taught answer is typed out in the speech area.
         var shown = Json.Parse(File.ReadAllText(dump)).Items
