@@ -32,6 +32,8 @@ public static class CharacterSheet
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Companion: character sheet");
         var written = new List<string>();
+        var faces = new List<string>();
+        string[] faceNames = [ClipLibrary.NeutralFace, .. ClipLibrary.Faces];
         try
         {
             using var world = new WorldRenderer();
@@ -45,7 +47,8 @@ public static class CharacterSheet
                 for (int i = 0; i < models.Count; i++)
                 {
                     if (models[i].icon is { } icon) WritePicture(icon, Path.Combine(dir, $"{CharacterSets.NameSex[sex]}_{i}_{models[i].name}_icon.png"));
-                    foreach (var pose in Poses.Append((Name: "portrait", State: "idle", Seconds: 1.0f, Face: (string?)"face_happy")))
+                    var portraits = faceNames.Select(f => (Name: "portrait_" + f, State: "idle", Seconds: 1.0f, Face: (string?)f));
+                    foreach (var pose in Poses.Concat(portraits))
                     {
                         var npc = new character_obj(models[i], controller);
                         npc.SetActive(true);
@@ -56,13 +59,14 @@ public static class CharacterSheet
                         var file = Path.Combine(dir, $"{CharacterSets.NameSex[sex]}_{i}_{models[i].name}_{pose.Name}.png");
                         Raylib.BeginDrawing();
                         // The portrait looks closer at the head and shoulders.
-                        stage.field_of_view = pose.Name == "portrait" ? 2.2f : 5f;
-                        stage.camera_position = pose.Name == "portrait" ? Stage.SmallCamera + new Vector3(0, 0.22f, 0) : Stage.SmallCamera;
+                        bool portrait = pose.Name.StartsWith("portrait", StringComparison.Ordinal);
+                        stage.field_of_view = portrait ? 2.2f : 5f;
+                        stage.camera_position = portrait ? Stage.SmallCamera + new Vector3(0, 0.22f, 0) : Stage.SmallCamera;
                         world.Draw(stage, [(npc, model)]);
                         Rlgl.DrawRenderBatchActive();
                         Screenshots.Take(file);
                         Raylib.EndDrawing();
-                        if (pose.Name != "portrait") written.Add(file);
+                        (portrait ? faces : written).Add(file);
                     }
                 }
             }
@@ -72,7 +76,9 @@ public static class CharacterSheet
         {
             Raylib.CloseWindow();
         }
-        WriteContactSheet(written, Path.Combine(dir, "sheet.png"), Poses.Length);
+        // The character stands in the middle band of the window; a portrait's head fills its upper half.
+        WriteContactSheet(written, Path.Combine(dir, "sheet.png"), Poses.Length, new(0.18f, 0.12f, 0.64f, 0.55f));
+        WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length, new(0.05f, 0.13f, 0.9f, 0.53f));
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
     }
@@ -87,14 +93,13 @@ public static class CharacterSheet
     }
 
     /// <summary>All pictures in one grid, cropped to the character, one row per model.</summary>
-    private static void WriteContactSheet(List<string> files, string path, int columns)
+    private static void WriteContactSheet(List<string> files, string path, int columns, Rectangle part)
     {
         if (files.Count == 0) return;
         var first = Raylib.LoadImage(files[0]);
         int w = first.Width, h = first.Height;
         Raylib.UnloadImage(first);
-        // The character stands in the middle band of the window.
-        var crop = new Rectangle(w * 0.18f, h * 0.12f, w * 0.64f, h * 0.55f);
+        var crop = new Rectangle(w * part.X, h * part.Y, w * part.Width, h * part.Height);
         int tw = (int)(crop.Width / 2), th = (int)(crop.Height / 2);
         int rows = (files.Count + columns - 1) / columns;
         var sheet = Raylib.GenImageColor(tw * columns, th * rows, Color.White);

@@ -340,15 +340,15 @@ public static class ClipLibrary
         return
         [
             Hold(NeutralFace, n),
-            Hold("face_happy", n with { mouth_smile = 0.95f, mouth_open = 0.2f, eye_smile_l = 0.3f, eye_smile_r = 0.3f, brow_raise = 0.3f, brow_angle = 0.15f, blush = 0.4f }),
+            Hold("face_happy", n with { mouth_smile = 0.95f, mouth_open = 0.3f, eye_smile_l = 0.45f, eye_smile_r = 0.45f, brow_raise = 0.3f, brow_angle = 0.15f, blush = 0.4f }),
             new("face_laugh", true,
                 new FaceKey(0, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.85f, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f }),
                 new FaceKey(0.18f, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.55f, mouth_smile = 1, brow_raise = 0.4f, blush = 0.55f }),
                 new FaceKey(0.36f, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.85f, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f })),
             Hold("face_sad", n with { mouth_smile = -0.75f, mouth_width = 0.8f, eye_open_l = 0.72f, eye_open_r = 0.72f, brow_angle = 0.9f, brow_raise = 0.1f, look_y = -0.35f }),
-            Hold("face_surprised", n with { mouth_smile = 0, mouth_open = 0.65f, mouth_width = 0.6f, eye_open_l = 1.15f, eye_open_r = 1.15f, brow_raise = 1 }),
+            Hold("face_surprised", n with { mouth_smile = -0.4f, mouth_open = 1, mouth_width = 0.8f, eye_open_l = 1.2f, eye_open_r = 1.2f, brow_raise = 1 }),
             Hold("face_angry", n with { mouth_smile = -0.65f, mouth_open = 0.08f, mouth_width = 0.9f, eye_open_l = 0.78f, eye_open_r = 0.78f, brow_angle = -1, brow_raise = -0.35f, blush = 0.15f }),
-            Hold("face_shy", n with { mouth_smile = 0.45f, mouth_width = 0.6f, eye_open_l = 0.7f, eye_open_r = 0.7f, brow_angle = 0.35f, blush = 1, look_x = -0.45f, look_y = -0.35f }),
+            Hold("face_shy", n with { mouth_smile = 0.45f, mouth_width = 0.6f, eye_open_l = 0.6f, eye_open_r = 0.6f, brow_angle = 0.35f, blush = 1, look_x = -0.45f, look_y = -0.35f }),
             Hold("face_thinking", n with { mouth_smile = -0.1f, mouth_width = 0.6f, brow_angle = 0.25f, brow_raise = 0.3f, look_x = 0.55f, look_y = 0.6f }),
             Hold("face_wink", n with { mouth_smile = 0.95f, mouth_open = 0.22f, eye_open_r = 0, eye_smile_r = 1, brow_raise = 0.25f, blush = 0.35f }),
         ];

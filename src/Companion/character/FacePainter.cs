@@ -188,7 +188,7 @@ public static class FacePainter
     private static void Brow(Canvas c, in FaceValues f, CharacterLook look, bool left)
     {
         float sx = left ? 1 : -1;
-        float y = 0.27f + f.brow_raise * 0.065f;
+        float y = 0.27f + f.brow_raise * 0.08f;
         // A touch of lift at the inner ends reads as kind.
         float tilt = (f.brow_angle + 0.12f) * 0.06f;
         var inner = new Vector2(sx * 0.23f, y + tilt);
