@@ -333,6 +333,15 @@ public static class ClipLibrary
         ["lower_arm_r"] = girl ? new Vector3(-24, 0, 0) : new Vector3(-10, 0, 0),
     };
 
+    private static FaceKey[] LaughKeys(FaceValues n)
+    {
+        var laughing = n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f };
+        var keys = new List<FaceKey>();
+        for (int i = 0; i < 7; i++) keys.Add(new FaceKey(i * 0.18f, laughing with { mouth_open = i % 2 == 0 ? 0.85f : 0.55f }));
+        keys.Add(new FaceKey(1.5f, laughing with { mouth_open = 0.35f, brow_raise = 0.35f, blush = 0.5f }, Ease.Out));
+        return keys.ToArray();
+    }
+
     public static IReadOnlyList<FaceClip> FaceClips()
     {
         var n = FaceValues.Neutral;
@@ -341,16 +350,19 @@ public static class ClipLibrary
         [
             Hold(NeutralFace, n),
             Hold("face_happy", n with { mouth_smile = 0.95f, mouth_open = 0.3f, eye_smile_l = 0.45f, eye_smile_r = 0.45f, brow_raise = 0.3f, brow_angle = 0.15f, blush = 0.4f }),
-            new("face_laugh", true,
-                new FaceKey(0, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.85f, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f }),
-                new FaceKey(0.18f, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.55f, mouth_smile = 1, brow_raise = 0.4f, blush = 0.55f }),
-                new FaceKey(0.36f, n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_open = 0.85f, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f })),
+            // Three bursts of laughter, then a beaming smile that stays: a face is held until the next
+            // reply, and a laugh that never stops reads as a glitch.
+            new("face_laugh", false, LaughKeys(n)),
             Hold("face_sad", n with { mouth_smile = -0.75f, mouth_width = 0.8f, eye_open_l = 0.72f, eye_open_r = 0.72f, brow_angle = 0.9f, brow_raise = 0.1f, look_y = -0.35f }),
-            Hold("face_surprised", n with { mouth_smile = -0.4f, mouth_open = 1, mouth_width = 0.8f, eye_open_l = 1.2f, eye_open_r = 1.2f, brow_raise = 1 }),
+            Hold("face_surprised", n with { mouth_smile = -0.4f, mouth_open = 0.85f, mouth_width = 0.8f, eye_open_l = 1.2f, eye_open_r = 1.2f, brow_raise = 1 }),
             Hold("face_angry", n with { mouth_smile = -0.65f, mouth_open = 0.08f, mouth_width = 0.9f, eye_open_l = 0.78f, eye_open_r = 0.78f, brow_angle = -1, brow_raise = -0.35f, blush = 0.15f }),
             Hold("face_shy", n with { mouth_smile = 0.45f, mouth_width = 0.6f, eye_open_l = 0.6f, eye_open_r = 0.6f, brow_angle = 0.35f, blush = 1, look_x = -0.45f, look_y = -0.35f }),
             Hold("face_thinking", n with { mouth_smile = -0.1f, mouth_width = 0.6f, brow_angle = 0.25f, brow_raise = 0.3f, look_x = 0.55f, look_y = 0.6f }),
-            Hold("face_wink", n with { mouth_smile = 0.95f, mouth_open = 0.22f, eye_open_r = 0, eye_smile_r = 1, brow_raise = 0.25f, blush = 0.35f }),
+            // The wink holds for a beat, then the eye opens again on a warm smile.
+            new("face_wink", false,
+                new FaceKey(0, n with { mouth_smile = 0.95f, mouth_open = 0.22f, eye_open_r = 0, eye_smile_r = 1, brow_raise = 0.25f, blush = 0.35f }),
+                new FaceKey(1.4f, n with { mouth_smile = 0.95f, mouth_open = 0.22f, eye_open_r = 0, eye_smile_r = 1, brow_raise = 0.25f, blush = 0.35f }),
+                new FaceKey(1.75f, n with { mouth_smile = 0.9f, mouth_open = 0.15f, eye_smile_l = 0.35f, eye_smile_r = 0.35f, brow_raise = 0.25f, blush = 0.35f }, Ease.Out)),
         ];
     }
 }

@@ -141,6 +141,34 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_laugh_settles_into_a_still_smile_and_a_wink_opens_again()
+    {
+        // A face holds until the next reply, so its motion must come to rest.
+        var npc = Npc();
+        npc.animator.CrossFadeFace("face_laugh");
+        var mouth = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            npc.Tick(1f / 60);
+            mouth.Add(npc.animator.Face.mouth_open);
+        }
+        Assert.True(mouth.Max() - mouth.Skip(20).Min() > 0.2f, "the laugh does not move its mouth");
+        Run(npc, 2f);
+        float settled = npc.animator.Face.mouth_open;
+        Run(npc, 1f);
+        Assert.Equal(settled, npc.animator.Face.mouth_open, 3);
+        Assert.True(npc.animator.Face.mouth_smile > 0.8f);
+
+        npc.animator.CrossFadeFace("face_wink");
+        Run(npc, 1f);
+        Assert.Equal(1f, npc.animator.Face.eye_smile_r, 2);
+        Assert.Equal("face_wink", npc.animator.CurrentFace);
+        Run(npc, 1.5f);
+        Assert.True(npc.animator.Face.eye_smile_r < 0.5f, "the winking eye stays shut");
+        Assert.Equal("face_wink", npc.animator.CurrentFace);
+    }
+
+    [Fact]
     public void A_disabled_animator_freezes_everything_including_blinks_and_the_look()
     {
         var npc = Npc();

@@ -184,7 +184,7 @@ public class CharacterManagerTests
         Assert.Equal(0.9f, rig.Animator.Face.mouth_open, 2);
         rig.Do(s => s.set_mouth_open(0));
         rig.Loop.Step(1.0 / 60);
-        Assert.Equal(0.65f, rig.Animator.Face.mouth_open, 2);
+        Assert.Equal(0.85f, rig.Animator.Face.mouth_open, 2);
         Assert.Equal(lines, rig.Log.Lines.Count);
     }
 
