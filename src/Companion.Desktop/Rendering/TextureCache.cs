@@ -43,6 +43,9 @@ public sealed unsafe class TextureCache : IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // Clamped: with the default repeat, filtering blends a picture's far edge into the near one
+        // (a faint line under the speech bubble's tail).
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         entries[p] = new Entry { Texture = t, Version = p.Version, LastUsed = frame };
         Uploads++;
         return t;
