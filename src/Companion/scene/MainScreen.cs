@@ -88,6 +88,12 @@ public sealed class MainScreen
         btn_show_list_lang = round_button(top_bar, "btn_show_list_lang", Icons.globe, 88);
         place(btn_show_list_lang, new Vector2(0, 0), new Vector2(margin + 44, top_bar_height / 2 + 8));
         btn_show_list_lang.onClick.AddListener(app.btn_show_list_lang);
+        // The globe until a language is chosen, then that language's flag.
+        if (btn_show_list_lang.iconImage is { } lang_icon && lang_show != null)
+        {
+            lang_icon.preserveAspect = true;
+            lang_show.List_img_change_icon_lang.Add(lang_icon);
+        }
 
         var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false });
         hint.anchorMin = new Vector2(0, 0.5f);

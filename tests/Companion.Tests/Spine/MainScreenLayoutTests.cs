@@ -1,3 +1,5 @@
+using Companion.Platform;
+using Companion.Testing;
 using Companion.Platform.Ui;
 
 namespace Companion.Tests.Spine;
@@ -87,5 +89,21 @@ public class MainScreenLanguageTests
         Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].label!.text);
         Assert.Equal("Trang chủ", driver.Text("panel_fnc_0/txt_title"));
         Assert.Equal("Trò chuyện", driver.Text("btn_home_chat/txt"));
+    }
+
+    [Fact]
+    public void The_language_button_shows_the_globe_until_a_language_icon_is_stored_then_its_flag()
+    {
+        var bare = new SpineRig().Start();
+        Assert.Equal(Icons.globe, bare.World.main.btn_show_list_lang.iconImage!.icon);
+
+        var rig = new SpineRig();
+        rig.Services.Files.Save("lang_icon", FakeImageCodec.Image(30, 20));
+        rig.Start();
+        var icon = rig.World.main.btn_show_list_lang.iconImage!;
+        Assert.Null(icon.icon);
+        Assert.Equal((30, 20), (icon.sprite!.Width, icon.sprite.Height));
+        Assert.Equal(Rgba.White, icon.color);
+        Assert.True(icon.preserveAspect);
     }
 }
