@@ -4,7 +4,8 @@ namespace Companion.Desktop.Services;
 
 /// <summary>
 /// One flat folder of files. A save writes a temporary file in a sub-folder on the same disk,
-/// syncs it and renames it over the old one, so a reader sees the old file or the new one, whole.
+/// syncs it, renames it over the old one and syncs the folder, so a reader sees the old file or
+/// the new one, whole, and the new one stays after a power cut.
 /// </summary>
 public sealed class FolderFileStore : IFileStore
 {
@@ -47,6 +48,7 @@ public sealed class FolderFileStore : IFileStore
             TryDelete(temp);
             throw;
         }
+        DirectorySync.Flush(Folder);
     }
 
     public byte[]? Load(string name)
