@@ -155,8 +155,8 @@ public static class ClipLibrary
             .R("upper_leg_r", k(0, 0, 0, 0), k(0.3f, -38, 0, 0, Ease.Out), k(0.45f, -2, 0, 0, Ease.In), k(2.6f, 0, 0, 0))
             .R("lower_leg_r", k(0, 0, 0, 0), k(0.3f, 55, 0, 0, Ease.Out), k(0.45f, 2, 0, 0, Ease.In), k(2.6f, 0, 0, 0))
             .O("hips", k(0, 0, 0, 0), k(0.3f, 0, 0.008f, 0), k(0.45f, 0, -0.016f, 0, Ease.In), k(0.65f, 0, 0, 0, Ease.Out), k(2.6f, 0, 0, 0))
-            .Both("upper_arm", k(0, ua.X, ua.Y, ua.Z), k(0.45f, -40, -50, 10, Ease.Back), k(2.2f, -40, -50, 10), k(2.6f, ua.X, ua.Y, ua.Z))
-            .Both("lower_arm", k(0, la.X, la.Y, la.Z), k(0.45f, -100, 0, 0, Ease.Back), k(2.2f, -100, 0, 0), k(2.6f, la.X, la.Y, la.Z))
+            .Both("upper_arm", k(0, ua.X, ua.Y, ua.Z), k(0.45f, -22, -40, 14, Ease.Back), k(2.2f, -22, -40, 14), k(2.6f, ua.X, ua.Y, ua.Z))
+            .Both("lower_arm", k(0, la.X, la.Y, la.Z), k(0.45f, -95, -35, 0, Ease.Back), k(2.2f, -95, -35, 0), k(2.6f, la.X, la.Y, la.Z))
             .R("chest", k(0, 0, 0, 0), k(0.45f, 6, 0, 0), k(0.8f, -4, 0, 0), k(2.2f, -4, 0, 0), k(2.6f, 0, 0, 0))
             .R("head", k(0, 0, 0, 0), k(0.45f, 12, 0, 0, Ease.In), k(0.8f, 4, -22, 0, Ease.Back), k(2.2f, 4, -20, -3), k(2.6f, 0, 0, 0))
             .Build());
@@ -174,7 +174,7 @@ public static class ClipLibrary
             .Build());
 
         list.Add(B("point", 2.4f)
-            .R("upper_arm_r", k(0, ua.X, -ua.Y, -ua.Z), k(0.25f, 10, 0, -15), k(0.5f, -82, 0, -12, Ease.Back), k(2.0f, -80, 0, -12), k(2.4f, ua.X, -ua.Y, -ua.Z))
+            .R("upper_arm_r", k(0, ua.X, -ua.Y, -ua.Z), k(0.25f, 10, 0, -15), k(0.5f, -40, 0, -84, Ease.Back), k(2.0f, -38, 0, -82), k(2.4f, ua.X, -ua.Y, -ua.Z))
             .R("lower_arm_r", k(0, la.X, la.Y, la.Z), k(0.25f, -40, 0, 0), k(0.5f, -4, 0, 0, Ease.Back), k(2.0f, -4, 0, 0), k(2.4f, la.X, la.Y, la.Z))
             .R("upper_arm_l", k(0, ua.X, ua.Y, ua.Z), k(0.5f, 5, 0, 38), k(2.0f, 5, 0, 38), k(2.4f, ua.X, ua.Y, ua.Z))
             .R("lower_arm_l", k(0, la.X, la.Y, la.Z), k(0.5f, -20, 0, -90), k(2.0f, -20, 0, -90), k(2.4f, la.X, la.Y, la.Z))
