@@ -80,7 +80,13 @@ public static class DesktopApp
                 script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
                     Path.GetDirectoryName(Path.GetFullPath(options.Script!)));
             }
-            while (!Raylib.WindowShouldClose() && !desktop.System.QuitRequested)
+            // A terminal's Ctrl+C or a session's SIGTERM closes the window the same way as its close button.
+            bool signalled = false;
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; signalled = true; });
+            using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; signalled = true; });
+            while (!Raylib.WindowShouldClose() && !desktop.System.QuitRequested && !Volatile.Read(ref signalled))
             {
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 window.BeginFrame(dt);
