@@ -63,6 +63,7 @@ public partial class Command
         update_typing(dt);
         update_closing(dt);
         update_lip_sync(dt);
+        update_speaking_gesture();
     }
 
     /// <summary>Types a text out in the speech area; a blank text leaves the area as it is.</summary>
@@ -151,6 +152,19 @@ public partial class Command
         mouth_peak = Math.Max(mouth_peak, mouth_level);
         if (!speaking && mouth_level == 0) services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: ended, the mouth opened up to {mouth_peak:0.00}"));
         mouth_driven = speaking || mouth_level > 0;
+    }
+
+    /// <summary>
+    /// While the voice plays and the body is back in an idle, the character talks with its head and
+    /// hands (layer 1), one gesture after another; the reply's own action is left to play out first.
+    /// </summary>
+    private void update_speaking_gesture()
+    {
+        if (sound_command is not { isPlaying: true }) return;
+        var set = app?.get_character();
+        var npc = set?.get_npc();
+        if (set == null || npc == null || !npc.activeSelf || !npc.animator.enabled || npc.animator.SpeakingState != null) return;
+        if (set.arr_name_ani_waitting.Contains(npc.animator.CurrentState)) set.play_speak();
     }
 
     /// <summary>The mouth opening the voice gives now (0 closed, 1 wide).</summary>

@@ -385,6 +385,44 @@ public class ReplyPresentationTests
     }
 
     [Fact]
+    public void A_long_voice_adds_speaking_gestures_once_the_action_is_over_and_they_stop_with_it()
+    {
+        var rig = new PresentationRig().Start();
+        rig.Loop.Do(() => rig.character.set_touch(true));
+        rig.Http.OnGet("http://server.test/voice.mp3", FakeAudio.Clip(6f));
+        // Action 1 is the nod: the reply's own action plays first, untouched.
+        rig.Http.On("chat", PresentationRig.Reply("a long story", extra: ",\"mp3\":\"http://server.test/voice.mp3\""));
+        rig.Say("tell me");
+        rig.Loop.Run(0.5);
+        Assert.Equal("nod", rig.animator.CurrentState);
+        Assert.Null(rig.animator.SpeakingState);
+
+        rig.Loop.Run(2.5);
+        Assert.Contains(rig.animator.CurrentState, rig.character.arr_name_ani_waitting);
+        Assert.Contains(rig.animator.SpeakingState, rig.character.arr_name_ani_speak);
+
+        // The voice ends at 6 s; the last gesture finishes and no other follows.
+        rig.Loop.Run(7);
+        Assert.False(rig.command.sound_command!.isPlaying);
+        Assert.Null(rig.animator.SpeakingState);
+    }
+
+    [Fact]
+    public void Silent_replies_add_no_speaking_gestures()
+    {
+        var rig = new PresentationRig().Start();
+        rig.Loop.Do(() => rig.character.set_touch(true));
+        rig.World.app.is_sound_voice = false;
+        rig.Http.On("chat", PresentationRig.Reply("quiet"));
+        rig.Say("hi");
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            rig.Loop.Frame(1f / 60);
+            Assert.Null(rig.animator.SpeakingState);
+        }
+    }
+
+    [Fact]
     public void The_bubble_shows_the_replys_picture_and_hides_when_it_fails()
     {
         var rig = new PresentationRig().Start();
