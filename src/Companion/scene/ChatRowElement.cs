@@ -66,7 +66,8 @@ public sealed class ChatRowElement : Panel
     protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
     {
         float width = float.IsInfinity(availableWidth) ? 1000 : availableWidth;
-        return new Vector2(width, bubble_size(m, width).Y);
+        // The same width the card gets in LayoutChildren, so the row is as tall as its card.
+        return new Vector2(width, bubble_size(m, width - icon_size - gap).Y);
     }
 
     protected internal override void LayoutChildren(ITextMeasurer m)

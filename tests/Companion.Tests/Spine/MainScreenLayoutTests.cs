@@ -1,3 +1,4 @@
+using Companion.Scenes;
 using Companion.Platform;
 using Companion.Testing;
 using Companion.Platform.Ui;
@@ -105,5 +106,29 @@ public class MainScreenLanguageTests
         Assert.Equal((30, 20), (icon.sprite!.Width, icon.sprite.Height));
         Assert.Equal(Rgba.White, icon.color);
         Assert.True(icon.preserveAspect);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_line_makes_its_row_as_tall_as_its_card_so_rows_never_overlap(bool is_user)
+    {
+        var rig = new SpineRig().Start();
+        string line = string.Join(" ", Enumerable.Repeat("a line that keeps going", 12));
+        rig.Loop.Do(() =>
+        {
+            rig.World.app.show_chat_function();
+            rig.World.app.show_chat_log();
+            rig.World.command.clear_log_chat();
+            if (is_user) rig.World.command.add_item_log_chat(line);
+            else rig.World.command.add_item_pc_chat(line, "", null, false, "", "");
+            rig.World.command.add_item_pc_chat("next", "", null, false, "", "");
+        });
+        rig.World.canvas.Layout();
+        var rows = rig.World.command.area_body_log_command!.children.Cast<ChatRowElement>().ToList();
+        Assert.True(rows[0].txt_chat.GetLines(rig.World.canvas.measurer).Count >= 3);
+        foreach (var part in new Element[] { rows[0].bubble, rows[0].txt_chat, rows[0].icon })
+            Assert.True(part.rect.yMax <= rows[0].rect.yMax + 0.5f, $"{part.name} ends at {part.rect.yMax}, below its row's {rows[0].rect.yMax}");
+        Assert.True(rows[1].rect.y >= rows[0].bubble.rect.yMax - 0.5f, "the next row starts inside the long card");
     }
 }
