@@ -62,7 +62,6 @@ public partial class App : Component
         {
             zorvik.Load_Zorvik(check_app_exit);
             zorvik.act_after_close_all_box = close_zorvik_box;
-            zorvik.event_after_login_user.AddListener(event_where_after_login);
         }
 
         command?.clear_log_chat();
@@ -154,10 +153,6 @@ public partial class App : Component
         {
             close_setting();
         }
-        else if (command_storage?.is_add_command_open() == true)
-        {
-            command_storage.close_add_command();
-        }
         else if (is_shown(panel_report))
         {
             close_report();
@@ -178,12 +173,6 @@ public partial class App : Component
     {
         bool covered = sel_func == 4 || is_shown(panel_setting);
         get_character()?.set_touch(!covered);
-    }
-
-    public void event_where_after_login()
-    {
-        if (zorvik == null) return;
-        Prefs.SetString("ten_user", zorvik.get_data_user_login("name"));
     }
 
     public void exit_app() => Sys.Quit();
