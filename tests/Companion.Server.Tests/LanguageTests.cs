@@ -65,8 +65,10 @@ public sealed class LanguageTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal("vi-VN", vi["key_voice"]);
         Assert.Equal("en-US", en["key_voice"]);
         Assert.Equal("0", vi["app_function_sex_character"]);
-        var translated = keys.Keys.Count(k => vi[k] != en[k]);
-        Assert.True(translated > keys.Count * 0.8, $"only {translated} of {keys.Count} texts differ from English");
+        // Only the characters' names and a number read the same in both languages.
+        string[] same = ["name_char_boy", "name_char_girl", "app_function_sex_character"];
+        var untranslated = keys.Keys.Where(k => vi[k] == en[k] && !same.Contains(k)).ToList();
+        Assert.True(untranslated.Count == 0, "Vietnamese text equal to the English one: " + string.Join(", ", untranslated));
     }
 
     [Theory]
