@@ -70,7 +70,11 @@ public class ReplyVoiceWindowTests
         var speech = Json.Parse(File.ReadAllText(Path.Combine(dir, "reply_voice_mid.json"))).Items
             .FirstOrDefault(e => e["path"].Value.EndsWith("/txt_show_chat", StringComparison.Ordinal));
         Assert.NotNull(speech);
-        Assert.True(speech["text"].Value.Length > 0, "nothing typed yet");
+        string typed = speech["text"].Value;
+        string whole = Json.Parse(log["Chat:".Length..].Split('\n')[0].Trim())["chat"].Value;
+        Assert.True(typed.Length > 0, "nothing typed yet");
+        // Typing is at most 50 characters a second, so a second in it cannot have finished a joke.
+        Assert.True(typed.Length < whole.Length && whole.StartsWith(typed, StringComparison.Ordinal), $"mid-sentence shows '{typed}' of '{whole}'");
         Assert.True(File.Exists(Path.Combine(dir, "reply_voice_mid.png")));
         try
         {
