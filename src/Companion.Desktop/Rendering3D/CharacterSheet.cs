@@ -6,7 +6,7 @@ namespace Companion.Desktop.Rendering3D;
 
 /// <summary>
 /// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions,
-/// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all.
+/// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all (sheet.png) and one of every face up close (faces.png).
 /// </summary>
 public static class CharacterSheet
 {
@@ -32,7 +32,12 @@ public static class CharacterSheet
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Companion: character sheet");
         var written = new List<string>();
-        var faces = new List<string>();
+        var bodies = new List<Image>();
+        var faces = new List<Image>();
+        // The character stands in the middle band of the window.
+        var bodyPart = new Rectangle(0.18f, 0.12f, 0.64f, 0.55f);
+        // A portrait's head fills the upper half of the window.
+        var headPart = new Rectangle(0.05f, 0.13f, 0.9f, 0.53f);
         string[] faceNames = [ClipLibrary.NeutralFace, .. ClipLibrary.Faces];
         try
         {
@@ -47,7 +52,8 @@ public static class CharacterSheet
                 for (int i = 0; i < models.Count; i++)
                 {
                     if (models[i].icon is { } icon) WritePicture(icon, Path.Combine(dir, $"{CharacterSets.NameSex[sex]}_{i}_{models[i].name}_icon.png"));
-                    var portraits = faceNames.Select(f => (Name: "portrait_" + f, State: "idle", Seconds: 1.0f, Face: (string?)f));
+                    // The close portraits of every face go only into faces.png (but the happy one, as before), which keeps the sheet quick.
+                    var portraits = faceNames.Select(f => (Name: f == "face_happy" ? "portrait" : "portrait_" + f, State: "idle", Seconds: 0.6f, Face: (string?)f));
                     foreach (var pose in Poses.Concat(portraits))
                     {
                         var npc = new character_obj(models[i], controller);
@@ -64,9 +70,10 @@ public static class CharacterSheet
                         stage.camera_position = portrait ? Stage.SmallCamera + new Vector3(0, 0.22f, 0) : Stage.SmallCamera;
                         world.Draw(stage, [(npc, model)]);
                         Rlgl.DrawRenderBatchActive();
-                        Screenshots.Take(file);
+                        (portrait ? faces : bodies).Add(Part(Raylib.LoadImageFromScreen(), portrait ? headPart : bodyPart));
+                        if (!portrait || pose.Name == "portrait") Screenshots.Take(file);
                         Raylib.EndDrawing();
-                        (portrait ? faces : written).Add(file);
+                        if (!portrait) written.Add(file);
                     }
                 }
             }
@@ -76,9 +83,8 @@ public static class CharacterSheet
         {
             Raylib.CloseWindow();
         }
-        // The character stands in the middle band of the window; a portrait's head fills its upper half.
-        WriteContactSheet(written, Path.Combine(dir, "sheet.png"), Poses.Length, new(0.18f, 0.12f, 0.64f, 0.55f));
-        WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length, new(0.05f, 0.13f, 0.9f, 0.53f));
+        WriteContactSheet(bodies, Path.Combine(dir, "sheet.png"), Poses.Length);
+        WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length);
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
     }
@@ -92,21 +98,26 @@ public static class CharacterSheet
         }
     }
 
-    /// <summary>All pictures in one grid, cropped to the character, one row per model.</summary>
-    private static void WriteContactSheet(List<string> files, string path, int columns, Rectangle part)
+    /// <summary>The given part (fractions of the picture) at half size; the picture is unloaded.</summary>
+    private static Image Part(Image image, Rectangle part)
     {
-        if (files.Count == 0) return;
-        var first = Raylib.LoadImage(files[0]);
-        int w = first.Width, h = first.Height;
-        Raylib.UnloadImage(first);
-        var crop = new Rectangle(w * part.X, h * part.Y, w * part.Width, h * part.Height);
-        int tw = (int)(crop.Width / 2), th = (int)(crop.Height / 2);
-        int rows = (files.Count + columns - 1) / columns;
+        var crop = Raylib.ImageFromImage(image, new Rectangle(image.Width * part.X, image.Height * part.Y, image.Width * part.Width, image.Height * part.Height));
+        Raylib.UnloadImage(image);
+        Raylib.ImageResize(ref crop, (int)(crop.Width / 2), (int)(crop.Height / 2));
+        return crop;
+    }
+
+    /// <summary>Pictures of one size in one grid, one row per model; the pictures are unloaded.</summary>
+    private static void WriteContactSheet(List<Image> pictures, string path, int columns)
+    {
+        if (pictures.Count == 0) return;
+        int tw = pictures[0].Width, th = pictures[0].Height;
+        int rows = (pictures.Count + columns - 1) / columns;
         var sheet = Raylib.GenImageColor(tw * columns, th * rows, Color.White);
-        for (int i = 0; i < files.Count; i++)
+        for (int i = 0; i < pictures.Count; i++)
         {
-            var img = Raylib.LoadImage(files[i]);
-            Raylib.ImageDraw(ref sheet, img, crop, new Rectangle(i % columns * tw, i / columns * th, tw, th), Color.White);
+            var img = pictures[i];
+            Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, img.Width, img.Height), new Rectangle(i % columns * tw, i / columns * th, tw, th), Color.White);
             Raylib.UnloadImage(img);
         }
         Raylib.ExportImage(sheet, path);
