@@ -337,8 +337,9 @@ public static class ClipLibrary
     {
         var laughing = n with { eye_open_l = 0, eye_open_r = 0, eye_smile_l = 1, eye_smile_r = 1, mouth_smile = 1, brow_raise = 0.45f, blush = 0.55f };
         var keys = new List<FaceKey>();
-        for (int i = 0; i < 7; i++) keys.Add(new FaceKey(i * 0.18f, laughing with { mouth_open = i % 2 == 0 ? 0.85f : 0.55f }));
-        keys.Add(new FaceKey(1.5f, laughing with { mouth_open = 0.35f, brow_raise = 0.35f, blush = 0.5f }, Ease.Out));
+        // As long as the laughing body (2.4 s), then settled.
+        for (int i = 0; i < 13; i++) keys.Add(new FaceKey(i * 0.18f, laughing with { mouth_open = i % 2 == 0 ? 0.85f : 0.55f }));
+        keys.Add(new FaceKey(2.5f, laughing with { mouth_open = 0.35f, brow_raise = 0.35f, blush = 0.5f }, Ease.Out));
         return keys.ToArray();
     }
 
@@ -350,7 +351,7 @@ public static class ClipLibrary
         [
             Hold(NeutralFace, n),
             Hold("face_happy", n with { mouth_smile = 0.95f, mouth_open = 0.3f, eye_smile_l = 0.45f, eye_smile_r = 0.45f, brow_raise = 0.3f, brow_angle = 0.15f, blush = 0.4f }),
-            // Three bursts of laughter, then a beaming smile that stays: a face is held until the next
+            // Laughter, then a beaming smile that stays: a face is held until the next
             // reply, and a laugh that never stops reads as a glitch.
             new("face_laugh", false, LaughKeys(n)),
             Hold("face_sad", n with { mouth_smile = -0.75f, mouth_width = 0.8f, eye_open_l = 0.72f, eye_open_r = 0.72f, brow_angle = 0.9f, brow_raise = 0.1f, look_y = -0.35f }),
