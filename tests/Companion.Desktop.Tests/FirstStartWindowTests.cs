@@ -59,15 +59,20 @@ public class FirstStartWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "companion-first-start-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var script = """
-            wait 2.5
+            # Each step waits for what the window shows, then a moment for the boxes to finish opening.
+            until 60 item_lang_vi/txt_name Tiếng Việt
+            wait 0.5
             screenshot languages.png
             dump languages.json
             tap item_lang_vi
-            wait 2.5
+            until 60 !panel_box
+            until 60 txt_tip_chat Gợi ý*
+            wait 1
             screenshot main.png
             dump main.json
             key Escape
-            wait 1.5
+            until 30 panel_exit/txt_exit_msg
+            wait 0.5
             screenshot exit.png
             dump exit.json
             """;

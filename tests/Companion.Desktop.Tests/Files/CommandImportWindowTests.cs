@@ -31,7 +31,9 @@ public sealed class CommandImportWindowTests
         File.WriteAllText(file, list.ToJson());
         var script = Path.Combine(dir, "script.txt");
         var dump = Path.Combine(dir, "dump.json");
-        File.WriteAllText(script, $"wait 2\ntype inp_command please SING FOR ME\nkey Enter\nwait 2\ndump {dump}\n");
+        // Each step waits for what the window shows (the start greeting in the log, then the whole answer), not for a guessed time.
+        File.WriteAllText(script, $"until 60 area_body_log_command/item_log_pc/bubble/txt_chat\ntype inp_command please SING FOR ME\nkey Enter\n" +
+            $"until 30 txt_show_chat La la la, a song for you\ndump {dump}\n");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");

@@ -95,6 +95,41 @@ public class ScriptAndGalleryTests
     }
 
     [Fact]
+    public void Until_waits_for_what_the_screen_shows_and_goes_on_the_frame_it_shows()
+    {
+        var (s, shots) = Script("until 5 txt_clicks Taps: 1\nscreenshot a.png\nuntil 5 !txt_clicks\nscreenshot b.png\n");
+        for (int i = 0; i < 120; i++) Assert.True(s.Advance(1 / 60f));
+        Assert.Empty(shots);
+        ui.Driver.Tap("btn_primary");
+        s.Advance(1 / 60f);
+        Assert.Single(shots);
+        for (int i = 0; i < 60; i++) s.Advance(1 / 60f);
+        Assert.Single(shots);
+        ui.Canvas.Find("gallery")!.FindAll("txt_clicks").Single().SetActive(false);
+        RunToEnd(s);
+        Assert.Null(s.Error);
+        Assert.True(s.Done);
+        Assert.Equal(2, shots.Count);
+    }
+
+    [Theory]
+    [InlineData("until 0.5 txt_clicks Taps: 9", "line 1: until 0.5 txt_clicks Taps: 9: not reached in time")]
+    [InlineData("until 0.5 !btn_primary", "line 1: until 0.5 !btn_primary: not reached in time")]
+    [InlineData("until 0.5 other/btn_play", "line 1: until 0.5 other/btn_play: not reached in time")]
+    [InlineData("until soon btn_primary", "line 1: until soon btn_primary: 'soon' is not a number")]
+    [InlineData("until 0.5 scroll_rows/content/row_11/btn_play", null)]
+    [InlineData("until 0.5 btn_play", null)]
+    [InlineData("until 0.5 txt_clicks Taps*", null)]
+    [InlineData("until 0.5 txt_clicks Tips*", "line 1: until 0.5 txt_clicks Tips*: not reached in time")]
+    public void Until_fails_its_line_when_the_time_runs_out(string step, string? error)
+    {
+        var (s, shots) = Script(step + "\nscreenshot after.png\n");
+        RunToEnd(s);
+        Assert.Equal(error, s.Error);
+        Assert.Equal(error == null ? 1 : 0, shots.Count);
+    }
+
+    [Fact]
     public void Dump_step_writes_the_tree()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ui-dump-" + Guid.NewGuid().ToString("N"));

@@ -4,8 +4,8 @@ namespace Companion.Platform.Ui;
 
 /// <summary>
 /// Automation steps, one a line: <c>tap PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c>,
-/// <c>drag PATH VALUE</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>dump FILE</c>. Blank lines and
-/// lines starting with '#' are skipped. <see cref="Advance"/> runs the steps due, frame by frame.
+/// <c>drag PATH VALUE</c>, <c>wait SECONDS</c>, <c>until SECONDS PATH [TEXT or PREFIX*]</c>, <c>until SECONDS !PATH</c>,
+/// <c>screenshot FILE</c>, <c>dump FILE</c>. Blank lines and lines starting with '#' are skipped. <see cref="Advance"/> runs the steps due, frame by frame.
 /// </summary>
 public sealed class UiScript
 {
@@ -14,6 +14,8 @@ public sealed class UiScript
     private readonly Action<string> screenshot;
     private int next;
     private double waitLeft;
+    private Func<bool>? until;
+    private double untilLeft;
 
     /// <param name="screenshot">Writes a picture of the window to a file (the window's own way).</param>
     public UiScript(string text, UiDriver driver, Action<string> screenshot, string? baseDirectory = null)
@@ -32,7 +34,7 @@ public sealed class UiScript
 
     public string BaseDirectory { get; }
 
-    public bool Done => next >= steps.Count && waitLeft <= 0;
+    public bool Done => next >= steps.Count && waitLeft <= 0 && until == null;
 
     /// <summary>The step run last, as "line N: step" (for reporting what the window failed to do for it).</summary>
     public string LastStep { get; private set; } = "";
@@ -56,6 +58,18 @@ public sealed class UiScript
             waitLeft -= dt;
             if (waitLeft > 1e-6) return true;
             waitLeft = 0;
+        }
+        if (until != null)
+        {
+            // Checked before the time is counted: a condition met on this frame passes even on the last one.
+            if (!until())
+            {
+                untilLeft -= dt;
+                if (untilLeft > 1e-6) return true;
+                Error = $"{LastStep}: not reached in time";
+                return false;
+            }
+            until = null;
         }
         while (next < steps.Count)
         {
@@ -101,6 +115,15 @@ public sealed class UiScript
             case "wait":
                 waitLeft = Math.Max(0, Number(Need(rest, "seconds")));
                 return true;
+            case "until":
+            {
+                // Waits for what the screen shows rather than for a guessed time, which a loaded machine outruns.
+                var (seconds, target) = Split(Need(rest, "seconds and a path"));
+                untilLeft = Math.Max(0, Number(seconds));
+                var (path, shown) = Split(Need(target, "a path"));
+                until = path.StartsWith('!') ? () => !AnyShown(Need(path[1..], "a path"), null) : () => AnyShown(path, shown.Length == 0 ? null : shown);
+                return true;
+            }
             case "screenshot":
                 // The window takes it once this frame is drawn, so nothing else runs before.
                 screenshot(Full(Need(rest, "a file")));
@@ -116,6 +139,33 @@ public sealed class UiScript
                 throw new FormatException($"unknown step '{verb}'");
         }
     }
+
+    /// <summary>
+    /// True when some shown element's path ends with <paramref name="path"/> (names joined by "/") and,
+    /// when <paramref name="text"/> is given, it shows exactly that text (a text ending in '*' is a prefix).
+    /// Several rows of one name are fine.
+    /// </summary>
+    private bool AnyShown(string path, string? text)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return false;
+        foreach (var e in driver.Canvas.FindAll(parts[^1]))
+        {
+            if (!e.activeInHierarchy || (text != null && !Shows(e.DisplayText ?? "", text))) continue;
+            var p = e.parent;
+            int i = parts.Length - 2;
+            while (i >= 0 && p != null && p.name == parts[i])
+            {
+                p = p.parent;
+                i--;
+            }
+            if (i < 0) return true;
+        }
+        return false;
+    }
+
+    private static bool Shows(string shown, string text) =>
+        text.EndsWith('*') ? shown.StartsWith(text[..^1], StringComparison.Ordinal) : shown == text;
 
     private string Full(string file) => Path.GetFullPath(Path.Combine(BaseDirectory, file));
 
