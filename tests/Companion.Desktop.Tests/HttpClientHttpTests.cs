@@ -97,7 +97,9 @@ public sealed class HttpClientHttpTests : IAsyncLifetime
     public async Task A_get_gives_the_body_as_text_and_bytes(string path, string expected)
     {
         var values = new List<float>();
-        var result = await http.GetAsync(server.Url(path), new InlineProgress(values.Add));
+        // Off the test framework's context, so progress is reported inline before the result
+        // (a posting context would deliver the last report after the await resumes).
+        var result = await Task.Run(() => http.GetAsync(server.Url(path), new InlineProgress(values.Add)));
         Assert.True(result.Ok, result.Error);
         Assert.Equal(expected, result.Text);
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), result.Bytes);
