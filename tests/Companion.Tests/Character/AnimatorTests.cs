@@ -77,6 +77,25 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_standing_idle_shifts_its_weight_and_glances_aside_now_and_then()
+    {
+        var npc = Npc(CharacterSets.Boy, 0);
+        int head = npc.model.Skeleton.IndexOf("head"), hips = npc.model.Skeleton.IndexOf("hips");
+        var turns = new List<float>();
+        var sway = new List<float>();
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            npc.Tick(1f / 60);
+            turns.Add(Angle(npc.pose.Rotations[head]));
+            sway.Add(npc.pose.Offsets[hips].X);
+        }
+        Assert.Equal("idle", npc.animator.CurrentState);
+        Assert.True(turns.Max() > 8, $"the head turns at most {turns.Max():0.0} degrees");
+        // The weight goes to one foot and then the other.
+        Assert.True(sway.Max() > 0.003f && sway.Min() < -0.003f, $"the hips sway {sway.Min():0.000}..{sway.Max():0.000}");
+    }
+
+    [Fact]
     public void Eyes_blink_by_themselves_every_two_to_six_seconds()
     {
         var npc = Npc();
