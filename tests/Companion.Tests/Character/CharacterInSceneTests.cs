@@ -31,4 +31,30 @@ public class CharacterInSceneTests
         Assert.Equal(new[] { 0, 0, 0, 1, 1, 1, 2 }, hitsAfterTap);
         Assert.Equal(0, set.count_hit);
     }
+
+    [Fact]
+    public void The_delayed_hit_switch_changes_only_the_tap_area_one_second_later()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var services = TestServices.Create(http: new ScriptedHttp(), prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
+        var loop = new TestLoop(services);
+        var world = CompanionScene.Build(loop.Scene);
+        loop.Step(1.0 / 60);
+        var set = world.app.get_character()!;
+        loop.Do(() => set.set_touch(true));
+
+        loop.Do(() => world.app.set_character_hit_delay(false));
+        loop.Run(0.9);
+        Assert.True(set.tap_area.enabled);
+        loop.Run(0.2);
+        Assert.False(set.tap_area.enabled);
+        Assert.True(set.get_npc()!.activeSelf);
+
+        loop.Do(() => world.app.set_character_hit_delay(true));
+        loop.Run(0.9);
+        Assert.False(set.tap_area.enabled);
+        loop.Run(0.2);
+        Assert.True(set.tap_area.enabled);
+    }
 }
