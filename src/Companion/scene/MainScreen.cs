@@ -12,7 +12,7 @@ namespace Companion.Scenes;
 /// bubble, chat log, input bar); the function view (a card sheet with one panel per tab, the tab
 /// bar, the right-hand menu). Sizes are reference pixels of the 1080 x 1920 canvas.
 /// </summary>
-public sealed class MainScreen
+public sealed partial class MainScreen
 {
     public const float top_bar_height = 120;
     public const float bar_height = 150;
@@ -256,6 +256,7 @@ public sealed class MainScreen
             app.panel_fnc_box.Add(panel);
         }
         build_home_tab(app, command, app.panel_fnc_box[0]);
+        build_teach_tab(app, app.panel_fnc_box[1]);
 
         // The function bar: back to the chat, then one tab button per panel.
         var bar = panel_main.Add(new ListArea("panel_inp_func", ListLayout.Horizontal)

@@ -114,6 +114,38 @@ public sealed class CommandFileChooserTests : IDisposable
     }
 
     [Fact]
+    public void The_teach_tab_buttons_export_import_and_ask_for_the_pack()
+    {
+        var store = Start();
+        loop.Step(1.0 / 60);
+        store.append_cm(Cm("one"));
+        var driver = world.host.Driver;
+        loop.Do(() => world.app.sel_menu_func_app(1));
+        loop.Step(1.0 / 60);
+
+        var path = Path.Combine(dir, "out.json");
+        chooser.NextSave = path;
+        driver.Tap("panel_fnc_1/area_teach_actions/btn_export_cm");
+        loop.Step(1.0 / 60, 2);
+        Assert.Equal(store.export_data(), File.ReadAllText(path));
+        loop.Do(world.zorvik.hide_box);
+        loop.Step(1.0 / 60, 30);
+
+        chooser.NextOpen = ImportFile(Cm("two"), Cm("three"));
+        driver.Tap("panel_fnc_1/area_teach_actions/btn_import_cm");
+        loop.Step(1.0 / 60, 2);
+        Assert.Equal([Cm("two"), Cm("three")], store.get_all_cm());
+
+        var http = (ScriptedHttp)store.services.Http;
+        http.On("get_command_offline", """[{"text":"hi","chat":"Hello!","action":"1","face":"0"}]""");
+        driver.Tap("panel_fnc_1/area_teach_actions/btn_get_command_offline");
+        loop.Step(1.0 / 60, 6);
+        Assert.Single(http.PostsOf("get_command_offline"));
+        Assert.Equal(3, store.length);
+        Assert.Equal(["save:Export commands:commands.json", "open:Import commands"], chooser.Asked);
+    }
+
+    [Fact]
     public void The_export_button_writes_where_the_user_chooses_and_keeps_an_old_file_when_it_cannot()
     {
         var store = Start();
