@@ -7,8 +7,8 @@ namespace Companion.Tests.Character;
 /// <summary>The character sets inside the app's own scene, talking to the server through the chat component.</summary>
 public class CharacterInSceneTests
 {
-    [Fact]
-    public void Every_full_cycle_of_tap_reactions_asks_the_server_for_a_hit_reply()
+    /// <summary>The app's scene started in English, its current character shown.</summary>
+    private static (ScriptedHttp, TestLoop, CompanionScene, Companion.Character.character_manager) Shown()
     {
         var http = new ScriptedHttp();
         var prefs = new MemoryPreferences();
@@ -19,6 +19,13 @@ public class CharacterInSceneTests
         loop.Step(1.0 / 60);
         var set = world.app.get_character()!;
         loop.Do(() => set.set_touch(true));
+        return (http, loop, world, set);
+    }
+
+    [Fact]
+    public void Every_full_cycle_of_tap_reactions_asks_the_server_for_a_hit_reply()
+    {
+        var (http, loop, world, set) = Shown();
         Assert.Equal(3, set.arr_name_ani_hit.Count);
 
         var hitsAfterTap = new List<int>();
@@ -35,14 +42,7 @@ public class CharacterInSceneTests
     [Fact]
     public void The_delayed_hit_switch_changes_only_the_tap_area_one_second_later()
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var services = TestServices.Create(http: new ScriptedHttp(), prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
-        loop.Step(1.0 / 60);
-        var set = world.app.get_character()!;
-        loop.Do(() => set.set_touch(true));
+        var (_, loop, world, set) = Shown();
 
         loop.Do(() => world.app.set_character_hit_delay(false));
         loop.Run(0.9);
