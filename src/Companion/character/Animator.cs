@@ -250,8 +250,11 @@ public sealed class Animator
         f.eye_open_l *= 1 - blink;
         f.eye_open_r *= 1 - blink;
         f.mouth_open = Math.Max(f.mouth_open, Math.Clamp(GetFloat(MouthOpenParameter), 0, 1));
-        f.look_x = Math.Clamp(f.look_x + lookX * 0.8f, -1, 1);
-        f.look_y = Math.Clamp(f.look_y + lookY * 0.6f, -1, 1);
+        // A face that looks away on purpose (thinking up and aside, shy down) keeps most of its look;
+        // the pointer still turns the head.
+        float follow = 1 - Math.Min(1, MathF.Abs(f.look_x) + MathF.Abs(f.look_y));
+        f.look_x = Math.Clamp(f.look_x + lookX * 0.8f * follow, -1, 1);
+        f.look_y = Math.Clamp(f.look_y + lookY * 0.6f * follow, -1, 1);
         faceNow = f;
         pose.Face = f;
     }

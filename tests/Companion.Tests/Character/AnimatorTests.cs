@@ -144,6 +144,19 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_thinking_face_keeps_looking_up_while_the_pointer_is_at_the_bottom()
+    {
+        // The user types at the bottom of the window; the eyes follow there, except where the face looks away itself.
+        var npc = Npc();
+        npc.animator.LookAt(0, -1);
+        Run(npc, 1.5f);
+        Assert.True(npc.animator.Face.look_y < -0.4f);
+        npc.animator.CrossFadeFace("face_thinking");
+        Run(npc, 1f);
+        Assert.True(npc.animator.Face.look_y > 0.4f, $"the thinking eyes look at {npc.animator.Face.look_y:0.00}");
+    }
+
+    [Fact]
     public void The_ponytail_swings_after_the_head_shakes_and_settles()
     {
         var npc = Npc();
