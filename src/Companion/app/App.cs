@@ -62,6 +62,7 @@ public partial class App : Component
         {
             zorvik.Load_Zorvik(check_app_exit);
             zorvik.act_after_close_all_box = close_zorvik_box;
+            zorvik.event_after_login_user.AddListener(event_where_after_login);
         }
 
         command?.clear_log_chat();
@@ -173,6 +174,13 @@ public partial class App : Component
     {
         bool covered = sel_func == 4 || is_shown(panel_setting);
         get_character()?.set_touch(!covered);
+    }
+
+    /// <summary>After a sign-in the chat calls the user by the account's name.</summary>
+    public void event_where_after_login()
+    {
+        if (zorvik == null) return;
+        Prefs.SetString("ten_user", zorvik.get_data_user_login("name"));
     }
 
     public void exit_app() => Sys.Quit();
