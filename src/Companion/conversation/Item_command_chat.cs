@@ -45,6 +45,22 @@ public class Item_command_chat
 
     public void delete() => storage?.delete_cm(index);
 
+    public void show_edit_cm()
+    {
+        storage?.brain_edit(index);
+        command.zorvik?.hide_box();
+    }
+
+    public void show_add_cm() => storage?.show_new_command(text);
+
+    public void show_add_cm_whit_pater() => storage?.show_add_command_with_pater(text, s_id_chat, s_type);
+
+    public void brain_duplicated()
+    {
+        storage?.brain_duplicated(index);
+        command.zorvik?.hide_box();
+    }
+
     /// <summary>Opens the server's page where a user proposes an answer for this line.</summary>
     public void show_add_cm_server() => command.services.System.OpenUrl(command.get_url_add_cm_server(this));
 }
