@@ -123,7 +123,9 @@ public partial class Command : Component
                 if (s_mp3 != "") get_audio_chat_form_url(s_mp3);
                 else get_audio_chat_form_txt(s_chat, Prefs.GetString("lang", "vi"));
             }
-            character?.play_ani(data_chat["action"].AsInt);
+            // A reply without an action keeps the character as it is rather than playing action 0.
+            if (data_chat["action"].Value != "") character?.play_ani(data_chat["action"].AsInt);
+            else services.Log.Warn("chat reply without \"action\"; no action played");
             add_item_pc_chat(s_chat, data_chat["url_edit"].Value, character?.icon_sex, false, data_chat["id"].Value, data_chat["pater_type"].Value);
         }
 

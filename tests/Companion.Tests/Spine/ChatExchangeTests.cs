@@ -234,3 +234,22 @@ public class ChatThroughTheScreenTests
         Assert.Equal("hi there", rig.Http.PostsOf("chat").Single()["text"]);
     }
 }
+
+public sealed class ChatReplyActionTests
+{
+    [Theory]
+    [InlineData(",\"action\":\"3\"", "shake_head")]
+    [InlineData(",\"action\":3", "shake_head")]
+    [InlineData("", null)]
+    public void The_reply_action_plays_and_a_reply_without_one_leaves_the_character_as_it_was(string action, string? expected)
+    {
+        var rig = new SpineRig().Start();
+        rig.Loop.Run(1);
+        var npc = rig.World.app.get_character()!.get_npc()!;
+        string before = npc.animator.CurrentState;
+        rig.Http.On("chat", "{\"chat\":\"ok\",\"id\":\"1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"0\"" + action + "}");
+        rig.Say("hello");
+        Assert.Equal(expected ?? before, npc.animator.CurrentState);
+        Assert.Equal(expected == null, rig.Log.Contains("without \"action\""));
+    }
+}
