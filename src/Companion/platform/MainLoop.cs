@@ -49,42 +49,31 @@ public sealed class MainLoop
     public bool IsLoopThread => Environment.CurrentManagedThreadId == threadId;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
-    public void Frame(float dt)
+    public void Frame(float dt) => OnLoop(() =>
     {
-        var previousContext = SynchronizationContext.Current;
-        var previousLoop = current;
-        SynchronizationContext.SetSynchronizationContext(context);
-        current = this;
-        threadId = Environment.CurrentManagedThreadId;
-        try
+        Time.Advance(dt);
+        ReleaseWaiters();
+        DrainPosted();
+        // A copy, so components added during an update start next frame.
+        foreach (var u in updatables.ToArray())
         {
-            Time.Advance(dt);
-            ReleaseWaiters();
-            DrainPosted();
-            // A copy, so components added during an update start next frame.
-            foreach (var u in updatables.ToArray())
+            if (!updatables.Contains(u)) continue;
+            try
             {
-                if (!updatables.Contains(u)) continue;
-                try
-                {
-                    u.LoopUpdate();
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                }
+                u.LoopUpdate();
             }
-            DrainPosted();
+            catch (Exception e)
+            {
+                Report(e);
+            }
         }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-            current = previousLoop;
-        }
-    }
+    });
 
     /// <summary>Runs <paramref name="action"/> on this thread as if inside a frame (used to start the app and by tests).</summary>
-    public void Run(Action action)
+    public void Run(Action action) => OnLoop(action);
+
+    /// <summary>Runs <paramref name="body"/> with this loop as the thread's context, then what it posted.</summary>
+    private void OnLoop(Action body)
     {
         var previousContext = SynchronizationContext.Current;
         var previousLoop = current;
@@ -93,7 +82,7 @@ public sealed class MainLoop
         threadId = Environment.CurrentManagedThreadId;
         try
         {
-            action();
+            body();
             DrainPosted();
         }
         finally
