@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Companion.Desktop.Tests;
@@ -58,29 +57,10 @@ public class CharacterSheetTests
     [Fact]
     public async Task The_sheet_draws_every_model_and_its_poses_differ()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        AppRun.NeedDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "companion-sheet-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        psi.ArgumentList.Add("--character-sheet");
-        psi.ArgumentList.Add(dir);
-        using (var p = Process.Start(psi)!)
-        {
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            try
-            {
-                await p.WaitForExitAsync(cts.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                p.Kill(true);
-                throw new TimeoutException("the character sheet did not finish");
-            }
-            Assert.True(p.ExitCode == 0, await err);
-        }
+        var (code, _, err) = await AppRun.RunAsync(TimeSpan.FromSeconds(120), "the character sheet did not finish", "--character-sheet", dir);
+        Assert.True(code == 0, err);
         Assert.True(File.Exists(Path.Combine(dir, "sheet.png")));
 
         foreach (var model in Models)

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using Companion.Desktop.Services;
 using Companion.Platform;
-using Companion.Testing;
 using StbImageSharp;
 
 namespace Companion.Desktop.Tests;
@@ -9,50 +6,17 @@ namespace Companion.Desktop.Tests;
 /// <summary>The whole app in the real window under Xvfb, with its embedded server: a typed line is answered.</summary>
 public class ChatWindowTests
 {
-    private static string RepoScript(string name)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Companion.slnx"))) d = d.Parent;
-        return Path.Combine(d!.FullName, "tests", "Companion.Desktop.Tests", "scripts", name);
-    }
-
     [Fact]
     public async Task A_script_types_hello_presses_enter_and_the_log_shows_the_line_and_the_answer()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        var dir = Path.Combine(Path.GetTempPath(), "companion-chat-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        // A language chosen before, so the app opens on its main screen rather than the language list.
-        using (var prefs = new SqlitePreferences(Path.Combine(data, DesktopServices.PreferencesFile), new RecordingLog()))
-        {
-            prefs.SetString("lang", "en");
-            prefs.SetString("lang_name", "English");
-        }
+        AppRun.NeedDisplay();
+        var dir = AppRun.NewDir("chat");
+        var data = AppRun.EnglishData(dir);
         var script = Path.Combine(dir, "chat_hello.txt");
-        File.Copy(RepoScript("chat_hello.txt"), script);
+        File.Copy(AppRun.RepoFile("tests", "Companion.Desktop.Tests", "scripts", "chat_hello.txt"), script);
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        foreach (var a in new[] { "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-        {
-            try
-            {
-                await p.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                p.Kill(true);
-                throw new TimeoutException("the window did not finish its script");
-            }
-        }
-        string stderr = await err;
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
+        var (code, _, stderr) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
 
         var rows = Json.Parse(File.ReadAllText(Path.Combine(dir, "chat_hello.json"))).Items
             .Where(e => e["path"].Value.Contains("/area_body_log_command/", StringComparison.Ordinal))

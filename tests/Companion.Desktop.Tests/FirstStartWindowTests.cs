@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Platform;
 using StbImageSharp;
 
@@ -7,28 +6,6 @@ namespace Companion.Desktop.Tests;
 /// <summary>The real app in the window under Xvfb, started with an empty data directory.</summary>
 public class FirstStartWindowTests
 {
-    private static (int Code, string Err) RunApp(string dir, string script)
-    {
-        var scriptFile = Path.Combine(dir, "steps.txt");
-        File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "data"));
-        psi.ArgumentList.Add("--script");
-        psi.ArgumentList.Add(scriptFile);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the window did not finish its script");
-        }
-        return (p.ExitCode, err.Result);
-    }
-
     private static Dictionary<string, Json> Dump(string file) =>
         Json.Parse(File.ReadAllText(file)).Items.ToDictionary(i => i["path"].Value);
 
@@ -55,9 +32,8 @@ public class FirstStartWindowTests
     [Fact]
     public void First_start_lists_the_languages_and_choosing_vietnamese_opens_the_app_in_vietnamese()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        var dir = Path.Combine(Path.GetTempPath(), "companion-first-start-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        AppRun.NeedDisplay();
+        var dir = AppRun.NewDir("first-start");
         var script = """
             # Each step waits for what the window shows, then a moment for the boxes to finish opening.
             until 60 item_lang_vi/txt_name Tiếng Việt
@@ -76,7 +52,7 @@ public class FirstStartWindowTests
             screenshot exit.png
             dump exit.json
             """;
-        var (code, err) = RunApp(dir, script);
+        var (code, err) = AppRun.Script(dir, script);
         Assert.True(code == 0, err);
 
         var languages = Dump(Path.Combine(dir, "languages.json"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Platform;
 using StbImageSharp;
 
@@ -33,29 +32,8 @@ public class GalleryWindowTests
         }
     }
 
-    private static (int Code, string Err) RunApp(string dir, string script, params string[] extra)
-    {
-        var scriptFile = Path.Combine(dir, "steps.txt");
-        File.WriteAllText(scriptFile, script);
-        var exe = Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "data"));
-        psi.ArgumentList.Add("--script");
-        psi.ArgumentList.Add(scriptFile);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the window did not finish its script");
-        }
-        return (p.ExitCode, err.Result);
-    }
+    private static (int Code, string Err) RunApp(string dir, string script, params string[] extra) =>
+        AppRun.Script(dir, script, TimeSpan.FromSeconds(60), extra);
 
     private static Shot Load(string file)
     {
@@ -66,17 +44,12 @@ public class GalleryWindowTests
     private static Dictionary<string, Json> Dump(string file) =>
         Json.Parse(File.ReadAllText(file)).Items.ToDictionary(i => i["path"].Value);
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "companion-gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private static string TempDir() => AppRun.NewDir("gallery");
 
     [Fact]
     public void Gallery_draws_text_in_its_places_with_vietnamese_marks()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        AppRun.NeedDisplay();
         var dir = TempDir();
         var (code, err) = RunApp(dir, "wait 0.2\nscreenshot shot.png\ndump tree.json\n", "--gallery");
         Assert.True(code == 0, err);
@@ -113,7 +86,7 @@ public class GalleryWindowTests
     [Fact]
     public void Script_types_into_the_gallery_and_takes_screenshots()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        AppRun.NeedDisplay();
         var dir = TempDir();
         var script = """
             # before and after typing into the text field
@@ -137,7 +110,7 @@ public class GalleryWindowTests
     [Fact]
     public void A_failing_step_exits_1_naming_its_line()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+        AppRun.NeedDisplay();
         var dir = TempDir();
         var (code, err) = RunApp(dir, "# comment\n\ntap btn_primary\ntap no_such_button\n", "--gallery");
         Assert.Equal(1, code);

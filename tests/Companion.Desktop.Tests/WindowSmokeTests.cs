@@ -10,25 +10,10 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    private static (int Code, string Out, string Err) RunApp(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the app did not exit");
-        }
-        return (p.ExitCode, output.Result, err.Result);
-    }
+    private static (int Code, string Out, string Err) RunApp(params string[] args) =>
+        AppRun.Run(TimeSpan.FromSeconds(90), "the app did not exit", args);
 
-    private static void NeedDisplay() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
+    private static void NeedDisplay() => AppRun.NeedDisplay();
 
     [Fact]
     public void Screenshot_writes_a_png_of_the_drawn_window_and_the_services_keep_their_data()

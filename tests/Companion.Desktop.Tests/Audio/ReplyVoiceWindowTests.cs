@@ -1,22 +1,13 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Companion.Desktop.Services;
 using Companion.Platform;
-using Companion.Testing;
 
 namespace Companion.Desktop.Tests.Audio;
 
 /// <summary>The whole app in the window with its embedded server: an answer is typed, spoken through the text-to-speech stand-in and lip-synced.</summary>
 public class ReplyVoiceWindowTests
 {
-    static string RepoFile(params string[] parts)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Companion.slnx"))) d = d.Parent;
-        return Path.Combine([d!.FullName, .. parts]);
-    }
-
     static float Number(string log, string pattern)
     {
         var m = Regex.Match(log, pattern);
@@ -27,32 +18,14 @@ public class ReplyVoiceWindowTests
     [Fact]
     public async Task A_typed_line_is_answered_typed_out_spoken_and_the_mouth_moves()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        var dir = Path.Combine(Path.GetTempPath(), "companion-voice-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        using (var prefs = new SqlitePreferences(Path.Combine(data, DesktopServices.PreferencesFile), new RecordingLog()))
-        {
-            prefs.SetString("lang", "en");
-            prefs.SetString("lang_name", "English");
-        }
+        AppRun.NeedDisplay();
+        var dir = AppRun.NewDir("voice");
+        var data = AppRun.EnglishData(dir);
         var script = Path.Combine(dir, "reply_voice.txt");
-        File.Copy(RepoFile("tests", "Companion.Desktop.Tests", "scripts", "reply_voice.txt"), script);
+        File.Copy(AppRun.RepoFile("tests", "Companion.Desktop.Tests", "scripts", "reply_voice.txt"), script);
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        foreach (var a in new[] { "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the window did not finish its script");
-        }
-        string errors = await err;
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + errors);
+        var (code, _, errors) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script);
+        Assert.True(code == 0, "exit " + code + ": " + errors);
 
         string all = File.ReadAllText(Path.Combine(data, DesktopServices.LogFile));
         // What followed the answer to the typed line (the greeting before it has its own voice and face).

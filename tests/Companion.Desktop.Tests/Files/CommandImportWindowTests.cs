@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Desktop.Services;
 using Companion.Platform;
 using Companion.Testing;
@@ -11,15 +10,14 @@ public sealed class CommandImportWindowTests
     [Fact]
     public async Task A_file_given_on_the_command_line_is_imported_into_the_real_store_and_its_command_answers()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under xvfb-run (./test.sh)");
-        var dir = Path.Combine(Path.GetTempPath(), "companion-import-" + Guid.NewGuid().ToString("N"));
+        AppRun.NeedDisplay();
+        var dir = AppRun.NewDir("import");
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         var db = Path.Combine(data, DesktopServices.PreferencesFile);
         using (var prefs = new SqlitePreferences(db, new RecordingLog()))
         {
-            prefs.SetString("lang", "en");
-            prefs.SetString("lang_name", "English");
+            AppRun.ChooseEnglish(prefs);
             prefs.SetInt("cm_length", 1);
             prefs.SetString("cm_keyword0", "old");
             prefs.SetString("cm_msg0", "old reply");
@@ -35,20 +33,8 @@ public sealed class CommandImportWindowTests
         File.WriteAllText(script, $"until 60 area_body_log_command/item_log_pc/bubble/txt_chat\ntype inp_command please SING FOR ME\nkey Enter\n" +
             $"until 30 txt_show_chat La la la, a song for you\ndump {dump}\n");
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        foreach (var a in new[] { "--data-dir", data, "--script", script, file }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the window did not finish its script");
-        }
-        var stderr = await err;
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr);
+        var (code, _, stderr) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script, file);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
 
         // The taught answer is typed out in the speech area.
         var shown = Json.Parse(File.ReadAllText(dump)).Items
