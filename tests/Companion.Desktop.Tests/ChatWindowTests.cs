@@ -1,5 +1,4 @@
 using Companion.Platform;
-using StbImageSharp;
 
 namespace Companion.Desktop.Tests;
 
@@ -27,20 +26,11 @@ public class ChatWindowTests
         Assert.True(reply != null && reply["text"].Value.Trim().Length > 0, "no answer row");
 
         // The screenshot is the window at half the reference size, with the answer's card drawn.
-        var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "chat_hello.png")), ColorComponents.RedGreenBlueAlpha);
+        var img = WindowShot.Load(Path.Combine(dir, "chat_hello.png"));
         Assert.Equal((540, 960), (img.Width, img.Height));
         var r = reply!["rect"];
-        int x0 = (int)(r["x"].AsFloat / 2), y0 = (int)(r["y"].AsFloat / 2), x1 = (int)((r["x"].AsFloat + r["width"].AsFloat) / 2), y1 = (int)((r["y"].AsFloat + r["height"].AsFloat) / 2);
-        int ink = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if ((img.Data[i] * 299 + img.Data[i + 1] * 587 + img.Data[i + 2] * 114) / 1000 < 110) ink++;
-            }
-        }
-        Assert.True(ink > 20, $"the answer's text is not drawn ({ink} dark pixels in {x0},{y0}-{x1},{y1})");
+        int ink = img.Ink(r);
+        Assert.True(ink > 20, $"the answer's text is not drawn ({ink} dark pixels in the canvas rect {r.ToJson()})");
         try
         {
             Directory.Delete(dir, true);

@@ -1,5 +1,4 @@
 using Companion.Platform;
-using StbImageSharp;
 
 namespace Companion.Desktop.Tests;
 
@@ -11,23 +10,6 @@ public class FirstStartWindowTests
 
     private static Json Only(Dictionary<string, Json> tree, string suffix) =>
         tree.Single(kv => kv.Key.EndsWith(suffix, StringComparison.Ordinal)).Value;
-
-    /// <summary>Dark pixels in a rect given in canvas units (the window is half the canvas).</summary>
-    private static int Ink(ImageResult shot, Json rect, int luma = 110)
-    {
-        int x0 = (int)(rect["x"].AsFloat / 2), y0 = (int)(rect["y"].AsFloat / 2);
-        int x1 = (int)((rect["x"].AsFloat + rect["width"].AsFloat) / 2), y1 = (int)((rect["y"].AsFloat + rect["height"].AsFloat) / 2);
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
-            {
-                int i = (y * shot.Width + x) * 4;
-                if ((shot.Data[i] * 299 + shot.Data[i + 1] * 587 + shot.Data[i + 2] * 114) / 1000 < luma) n++;
-            }
-        }
-        return n;
-    }
 
     [Fact]
     public void First_start_lists_the_languages_and_choosing_vietnamese_opens_the_app_in_vietnamese()
@@ -61,16 +43,16 @@ public class FirstStartWindowTests
         var vi = Only(languages, "/item_lang_vi/txt_name");
         Assert.Equal("Tiếng Việt", vi["text"].Value);
         Assert.Equal("English", Only(languages, "/item_lang_en/txt_name")["text"].Value);
-        var shot = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "languages.png")), ColorComponents.RedGreenBlueAlpha);
-        Assert.True(Ink(shot, Only(languages, "/panel_box/box_header/txt_box_title")["rect"]) > 400, "the list's title is not drawn");
+        var shot = WindowShot.Load(Path.Combine(dir, "languages.png"));
+        Assert.True(shot.Ink(Only(languages, "/panel_box/box_header/txt_box_title")["rect"]) > 400, "the list's title is not drawn");
 
         var main = Dump(Path.Combine(dir, "main.json"));
         Assert.Contains(main.Keys, k => k.EndsWith("/panel_main", StringComparison.Ordinal));
         Assert.DoesNotContain(main.Keys, k => k.EndsWith("/panel_box", StringComparison.Ordinal));
         // The main screen speaks the chosen pack: its hint line starts with the pack's word for "Hint".
         Assert.StartsWith("Gợi ý : ", Only(main, "/txt_tip_chat")["text"].Value);
-        var shotMain = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "main.png")), ColorComponents.RedGreenBlueAlpha);
-        Assert.True(Ink(shotMain, Only(main, "/txt_tip_chat")["rect"], luma: 200) > 100, "the hint line is not drawn");
+        var shotMain = WindowShot.Load(Path.Combine(dir, "main.png"));
+        Assert.True(shotMain.Ink(Only(main, "/txt_tip_chat")["rect"], luma: 200) > 100, "the hint line is not drawn");
         Assert.True(File.Exists(Path.Combine(dir, "data", "files", "lang_icon")) || Directory.EnumerateFiles(Path.Combine(dir, "data"), "lang_icon", SearchOption.AllDirectories).Any(),
             "the chosen language's icon is not stored");
 
