@@ -161,9 +161,19 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         var bytes = await server.Http.GetByteArrayAsync(ok.Str("avatar"));
         Assert.Equal((64, 48), Pictures.Size(bytes));
 
+        var (_, jb) = await server.PostMultipartAsync("update_account", "en", fields, ("avatar", Pictures.Jpg(40, 30), "image/jpeg"));
+        var jpegRec = JsonDocument.Parse(jb).RootElement;
+        Assert.Equal("0", jpegRec.Str("error"));
+        Assert.Equal((40, 30), Pictures.Size(await server.Http.GetByteArrayAsync(jpegRec.Str("avatar"))));
+        ok = JsonDocument.Parse((await server.PostMultipartAsync("update_account", "en", fields, ("avatar", png, "image/png"))).Body).RootElement;
+
         var fake = "\x89PNG not really"u8.ToArray();
         var (_, b1) = await server.PostMultipartAsync("update_account", "en", fields, ("avatar", fake, "image/png"));
         Assert.Equal("acc_avatar_invalid", JsonDocument.Parse(b1).RootElement.Str("msg"));
+        // A JPEG whose first header segment claims more bytes than were sent once hung the decoder.
+        var cutJpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, (byte)'g', (byte)'a', (byte)'r', (byte)'b', (byte)'a', (byte)'g', (byte)'e' };
+        var (_, bj) = await server.PostMultipartAsync("update_account", "en", fields, ("avatar", cutJpeg, "image/jpeg"));
+        Assert.Equal("acc_avatar_invalid", JsonDocument.Parse(bj).RootElement.Str("msg"));
         var huge = new byte[2 * 1024 * 1024];
         png.CopyTo(huge, 0);
         var (_, b2) = await server.PostMultipartAsync("update_account", "en", fields, ("avatar", huge, "image/png"));

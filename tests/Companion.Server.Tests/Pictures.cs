@@ -4,6 +4,20 @@ public static class Pictures
 {
     public static byte[] Png(int w, int h)
     {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(Pixels(w, h), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public static byte[] Jpg(int w, int h)
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(Pixels(w, h), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 90);
+        return ms.ToArray();
+    }
+
+    private static byte[] Pixels(int w, int h)
+    {
         var px = new byte[w * h * 4];
         for (var i = 0; i < px.Length; i += 4)
         {
@@ -11,9 +25,7 @@ public static class Pictures
             px[i + 1] = (byte)(i % 255);
             px[i + 3] = 255;
         }
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return px;
     }
 
     /// <summary>Decodes a PNG or JPEG and answers its size.</summary>
