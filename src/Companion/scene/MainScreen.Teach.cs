@@ -1,4 +1,3 @@
-using System.Numerics;
 using Companion.Shell;
 using Companion.Platform.Ui;
 
@@ -11,13 +10,7 @@ public sealed partial class MainScreen
     {
         var storage = app.command_storage;
         if (storage == null) return;
-        var actions = panel.Add(new ListArea("area_teach_actions", ListLayout.Grid)
-        {
-            cellSize = new Vector2(460, 120),
-            spacing = 24,
-            childAlignment = TextAnchor.UpperCenter,
-        });
-        top(actions, 208, 264);
+        var actions = action_grid(panel, "area_teach_actions");
         action_button(actions, "btn_export_cm", "cm_export_title", "Export commands", Icons.upload, UiColors.Surface, false)
             .onClick.AddListener(storage.btn_export_cm);
         action_button(actions, "btn_import_cm", "cm_import_title", "Import commands", Icons.download, UiColors.Surface, false)

@@ -327,14 +327,7 @@ public sealed partial class MainScreen
         }), "home_tip");
         top(text, 84, 110);
 
-        var actions = panel.Add(new ListArea("area_home_actions", ListLayout.Grid)
-        {
-            cellSize = new Vector2(460, 120),
-            spacing = 24,
-            childAlignment = TextAnchor.UpperCenter,
-        });
-        top(actions, 208, 264);
-
+        var actions = action_grid(panel, "area_home_actions");
         action_button(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
             .onClick.AddListener(app.btn_chat_switch_function);
         action_button(actions, "btn_home_ask", "home_ask", "Ask me something", Icons.info, UiColors.Surface, false)
@@ -344,6 +337,19 @@ public sealed partial class MainScreen
         action_button(actions, "btn_home_apps", "home_apps", "More apps", Icons.heart, UiColors.Surface, false)
             .onClick.AddListener(app.show_list_app_zorvik);
         app.img_change_color.Add(actions.children[0]);
+    }
+
+    /// <summary>The two-column grid of big buttons under a tab's header.</summary>
+    private static ListArea action_grid(Element panel, string name)
+    {
+        var actions = panel.Add(new ListArea(name, ListLayout.Grid)
+        {
+            cellSize = new Vector2(460, 120),
+            spacing = 24,
+            childAlignment = TextAnchor.UpperCenter,
+        });
+        top(actions, 208, 264);
+        return actions;
     }
 
     private Button action_button(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
