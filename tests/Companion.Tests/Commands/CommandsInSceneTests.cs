@@ -191,12 +191,17 @@ public sealed class CommandPresentationInSceneTests
 
     private Command_storage Store => rig.Loop.Scene.Find<Command_storage>("app")!;
 
+    private void Teach(CommandRecord command)
+    {
+        Store.append_cm(command);
+        Store.check_load_command_storage();
+    }
+
     [Fact]
     public void A_command_is_typed_out_and_shows_its_face()
     {
         rig.Start();
-        Store.append_cm(new CommandRecord("smile", "Look at me", "0", "7", "0", "", "", "0"));
-        Store.check_load_command_storage();
+        Teach(new CommandRecord("smile", "Look at me", "0", "7", "0", "", "", "0"));
         rig.Say("smile please");
         rig.Loop.Run(1);
         Assert.Equal("Look at me", rig.World.command.txt_show_chat!.text);
@@ -211,8 +216,7 @@ public sealed class CommandPresentationInSceneTests
         rig.Prefs.DeleteKey("lang");
         rig.Http.OnGet("http://server.test/translate_tts", FakeAudio.Clip(1f));
         rig.Start();
-        Store.append_cm(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
-        Store.check_load_command_storage();
+        Teach(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
         rig.Say("hi");
         rig.Loop.Step(0.1);
         var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts", StringComparison.Ordinal));
@@ -226,8 +230,7 @@ public sealed class CommandPresentationInSceneTests
     {
         rig.Http.OnGet("http://clips.test/a.mp3", FakeAudio.Clip(1f));
         rig.Start();
-        Store.append_cm(new CommandRecord("sing", "La la", "0", "0", "0", "", "http://clips.test/a.mp3", "1"));
-        Store.check_load_command_storage();
+        Teach(new CommandRecord("sing", "La la", "0", "0", "0", "", "http://clips.test/a.mp3", "1"));
         rig.Say("sing");
         rig.Loop.Step(0.1);
         Assert.Equal(["http://clips.test/a.mp3"], rig.Http.Gets);
@@ -239,8 +242,7 @@ public sealed class CommandPresentationInSceneTests
     {
         rig.Http.OnGet("http://server.test/translate_tts", FakeAudio.Clip(1f));
         rig.Start();
-        Store.append_cm(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
-        Store.check_load_command_storage();
+        Teach(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
         rig.Http.Hold = true;
         rig.Say("hi");
         rig.Say("tell a joke");
