@@ -95,6 +95,30 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal((100, 100), Pictures.Size(await icon.Content.ReadAsByteArrayAsync()));
     }
 
+    [Theory]
+    [InlineData("London", 0, 20)]
+    [InlineData("Hanoi", 15, 30)]
+    [InlineData("Sydney", 8, 28)]
+    public void Every_day_of_a_year_gets_weather_that_fits_the_place_and_its_temperature(string place, double coldestMonth, double warmestMonth)
+    {
+        var monthly = new List<double>[12];
+        for (var m = 0; m < 12; m++) monthly[m] = [];
+        var start = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        for (var d = 0; d < 365; d++)
+        {
+            var day = start.AddDays(d);
+            var w = JsonDocument.Parse(Companion.Server.StandIns.WeatherReport.Build(place, "en", day).ToJsonString()).RootElement;
+            var temp = w.GetProperty("main").GetProperty("temp").GetDouble();
+            var kind = w.GetProperty("weather")[0].Str("main");
+            monthly[day.Month - 1].Add(temp);
+            if (kind == "Rain") Assert.True(temp >= 1, $"rain at {temp} °C on {day:d}");
+            if (kind == "Snow") Assert.True(temp < 2, $"snow at {temp} °C on {day:d}");
+        }
+        var means = monthly.Select(m => m.Average()).ToArray();
+        Assert.InRange(means.Min(), coldestMonth - 6, coldestMonth + 6);
+        Assert.InRange(means.Max(), warmestMonth - 6, warmestMonth + 6);
+    }
+
     [Fact]
     public async Task The_same_place_on_the_same_day_gets_the_same_report_in_each_language()
     {

@@ -54,12 +54,21 @@ public static class WeatherReport
         // Temperature from latitude and season, then the day's own variation.
         var doy = day.DayOfYear;
         var season = Math.Cos((doy - 200) / 365.0 * 2 * Math.PI) * (place.Lat >= 0 ? 1 : -1);
-        var baseTemp = 27 - Math.Abs(place.Lat) * 0.45 + season * Math.Min(14, Math.Abs(place.Lat) * 0.3);
+        // Yearly mean about 28 °C at the equator, 12 °C at London; the swing between seasons grows
+        // with latitude up to 10 °C either side.
+        var baseTemp = 28 - Math.Abs(place.Lat) * 0.3 + season * Math.Min(10, Math.Abs(place.Lat) * 0.25);
         var temp = Math.Round(baseTemp + (rnd.NextDouble() * 6 - 3), 2);
         var spread = 1 + rnd.NextDouble() * 4;
         var tempMin = Math.Round(temp - spread * rnd.NextDouble(), 2);
         var tempMax = Math.Round(temp + spread * rnd.NextDouble(), 2);
-        var candidates = Conditions.Where(c => c.Main != "Snow" || temp < 2).ToArray();
+        // Snow only near freezing or below, rain only above it, thunder only on warm days.
+        var candidates = Conditions.Where(c => c.Main switch
+        {
+            "Snow" => temp < 2,
+            "Rain" => temp >= 1,
+            "Thunderstorm" => temp >= 12,
+            _ => true,
+        }).ToArray();
         var cond = candidates[rnd.Next(candidates.Length)];
         var humidity = Math.Clamp(55 + (int)(cond.Clouds * 0.35) + rnd.Next(-10, 10), 20, 100);
         var windSpeed = Math.Round(0.5 + rnd.NextDouble() * 7, 2);
