@@ -242,12 +242,7 @@ public static class OverlayBuilder
             var row = new Button("item_app") { color = UiColors.Field, cornerRadius = 28 };
             row.RowHeight(RowHeight);
             var item = new Zorvik_item_app(z, row) { row_background = row };
-            var icon = Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).At(0, 0.5f).Pos(24, 0).Size(96, 96);
-            icon.preserveAspect = true;
-            icon.cornerRadius = 20;
-            icon.color = UiColors.TextSecondary;
-            icon.raycastTarget = false;
-            item.img_icon = icon;
+            item.img_icon = AppIcon(Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).At(0, 0.5f).Pos(24, 0).Size(96, 96), 20);
             var name = Ui.Label("txt_name", row, "", 44);
             name.wrap = false;
             name.overflow = TextOverflow.Ellipsis;
@@ -259,17 +254,22 @@ public static class OverlayBuilder
             return row;
         }
 
+        /// <summary>An app row's icon: its picture keeps its aspect, drawn in the quiet colour; taps go to the row.</summary>
+        private static ImageView AppIcon(ImageView icon, float cornerRadius)
+        {
+            icon.preserveAspect = true;
+            icon.cornerRadius = cornerRadius;
+            icon.color = UiColors.TextSecondary;
+            icon.raycastTarget = false;
+            return icon;
+        }
+
         public Element ExitRow()
         {
             var row = new Button("item_app_exit") { color = UiColors.Field, cornerRadius = 32 };
             row.RowWidth(168).RowHeight(168);
             var item = new Zorvik_item_app(z, row) { row_background = row };
-            var icon = Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).Center(128, 128);
-            icon.preserveAspect = true;
-            icon.cornerRadius = 28;
-            icon.color = UiColors.TextSecondary;
-            icon.raycastTarget = false;
-            item.img_icon = icon;
+            item.img_icon = AppIcon(Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).Center(128, 128), 28);
             var name = Ui.Label("txt_name", row, "", 32);
             name.SetActive(false);
             item.txt_name = name;
