@@ -147,7 +147,8 @@ public partial class Zorvik
 
     // ---- list box
 
-    private void show_box(string s_title, Picture? icon)
+    /// <summary>Opens the list box with its title and icon, and the close and search buttons it asks for.</summary>
+    private void show_box(string s_title, Picture? icon, bool close, bool search)
     {
         show(overlay);
         hide(panel_account_login);
@@ -160,13 +161,13 @@ public partial class Zorvik
             img_box_icon.color = Rgba.Black;
         }
         act_close = null;
+        button_box_close?.SetActive(close);
+        button_box_search?.SetActive(search);
     }
 
     public void show_list_box(string s_title, Picture? icon)
     {
-        show_box(s_title, icon);
-        show(button_box_close);
-        hide(button_box_search);
+        show_box(s_title, icon, close: true, search: false);
     }
 
     public void show_list_box(string s_title, Picture? icon, Action act_btn_close)
@@ -177,16 +178,12 @@ public partial class Zorvik
 
     public void show_list_box_no_close(string s_title, Picture? icon)
     {
-        show_box(s_title, icon);
-        hide(button_box_close);
-        hide(button_box_search);
+        show_box(s_title, icon, close: false, search: false);
     }
 
     public void show_list_box_search(string s_title, Picture? icon, Action act_btn_search)
     {
-        show_box(s_title, icon);
-        show(button_box_close);
-        show(button_box_search);
+        show_box(s_title, icon, close: true, search: true);
         this.act_btn_search = act_btn_search;
     }
 
