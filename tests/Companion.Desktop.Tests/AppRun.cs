@@ -44,17 +44,23 @@ public static class AppRun
         return data;
     }
 
+    /// <summary>Starts the app with <paramref name="args"/>, its output redirected; the caller reads or drains it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
     /// <summary>
     /// Runs the app with <paramref name="args"/> and returns its exit code and output; a run longer than
     /// <paramref name="timeout"/> is killed and fails with <paramref name="timeoutMessage"/>.
     /// </summary>
     public static async Task<(int Code, string Out, string Err)> RunAsync(TimeSpan timeout, string timeoutMessage, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Start(args);
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         using (var cts = new CancellationTokenSource(timeout))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Companion.Platform.Real;
 
 namespace Companion.Desktop.Tests;
@@ -64,9 +63,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         NeedDisplay();
         var data = dir["data"];
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"), "--data-dir", data }) psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
+        using var first = AppRun.Start("--data-dir", data);
         _ = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();
         try
