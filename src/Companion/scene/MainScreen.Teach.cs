@@ -1,5 +1,5 @@
-using Companion.Shell;
 using Companion.Platform.Ui;
+using Companion.Shell;
 
 namespace Companion.Scenes;
 

@@ -1,7 +1,7 @@
-using Companion.Scenes;
 using Companion.Platform;
-using Companion.Testing;
 using Companion.Platform.Ui;
+using Companion.Scenes;
+using Companion.Testing;
 
 namespace Companion.Tests.Spine;
 
