@@ -311,7 +311,7 @@ public sealed partial class AccountFunctions : IFunctionArea
             bytes = ms.ToArray();
         }
         if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G') ext = "png";
-        else if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF && JpegHeadersFit(bytes)) ext = "jpg";
+        else if (Companion.Platform.Real.JpegHeaders.IsJpeg(bytes) && Companion.Platform.Real.JpegHeaders.Whole(bytes)) ext = "jpg";
         else return false;
         try
         {
@@ -324,27 +324,6 @@ public sealed partial class AccountFunctions : IFunctionArea
         {
             return false;
         }
-    }
-
-    // The JPEG decoder spins forever on a header segment that runs past the end of the data, so the
-    // segments up to the start of the image data are walked first and must each fit in the file.
-    internal static bool JpegHeadersFit(byte[] b)
-    {
-        var i = 2;
-        while (i < b.Length)
-        {
-            if (b[i] != 0xFF) return false;
-            while (i < b.Length && b[i] == 0xFF) i++;
-            if (i >= b.Length) return false;
-            var marker = b[i++];
-            if (marker == 0x01 || marker is >= 0xD0 and <= 0xD7) continue;
-            if (marker is 0x00 or 0xD8 or 0xD9 || i + 1 >= b.Length) return false;
-            var length = (b[i] << 8) | b[i + 1];
-            if (length < 2 || i + length > b.Length) return false;
-            if (marker == 0xDA) return true;
-            i += length;
-        }
-        return false;
     }
 
     private static JsonObject Record(UserRow u, FunctionRequest r, bool own)

@@ -11,7 +11,7 @@ public sealed class StbImageCodec : IImageCodec
 
     public Picture? Decode(byte[] data)
     {
-        if (data == null || data.Length < 8 || !(IsPng(data) || (IsJpeg(data) && JpegHeadersWhole(data)))) return null;
+        if (data == null || data.Length < 8 || !(IsPng(data) || (JpegHeaders.IsJpeg(data) && JpegHeaders.Whole(data)))) return null;
         try
         {
             using (var ms = new MemoryStream(data, writable: false))
@@ -47,31 +47,4 @@ public sealed class StbImageCodec : IImageCodec
     }
 
     private static bool IsPng(byte[] d) => d[0] == 0x89 && d[1] == 'P' && d[2] == 'N' && d[3] == 'G';
-
-    private static bool IsJpeg(byte[] d) => d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
-
-    /// <summary>
-    /// Walks the segments up to the start of the scan. stb's reader spins forever on a segment
-    /// that runs past the end (a download cut off early), so such bytes never reach it.
-    /// </summary>
-    private static bool JpegHeadersWhole(byte[] d)
-    {
-        int i = 2;
-        bool frame = false;
-        while (true)
-        {
-            if (i >= d.Length || d[i] != 0xFF) return false;
-            while (i < d.Length && d[i] == 0xFF) i++;
-            if (i >= d.Length) return false;
-            byte marker = d[i++];
-            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue;
-            if (marker is 0xD8 or 0xD9) return false;
-            if (i + 2 > d.Length) return false;
-            int length = (d[i] << 8) | d[i + 1];
-            if (length < 2 || i + length > d.Length) return false;
-            if (marker is (>= 0xC0 and <= 0xCF) and not 0xC4 and not 0xC8 and not 0xCC) frame = true;
-            if (marker == 0xDA) return frame && i + length < d.Length;
-            i += length;
-        }
-    }
 }
