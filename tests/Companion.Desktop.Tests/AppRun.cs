@@ -95,4 +95,15 @@ public static class AppRun
             ["--data-dir", Path.Combine(dir, "data"), "--script", scriptFile, .. extra]);
         return (code, err);
     }
+
+    /// <summary>
+    /// Copies the committed script tests/Companion.Desktop.Tests/scripts/<paramref name="name"/> into
+    /// <paramref name="dir"/> (its relative outputs land there) and runs it with <paramref name="data"/>.
+    /// </summary>
+    public static Task<(int Code, string Out, string Err)> RepoScriptAsync(string dir, string data, string name)
+    {
+        var script = Path.Combine(dir, name);
+        File.Copy(RepoFile("tests", "Companion.Desktop.Tests", "scripts", name), script);
+        return RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script);
+    }
 }

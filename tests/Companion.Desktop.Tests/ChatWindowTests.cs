@@ -11,10 +11,7 @@ public class ChatWindowTests
         AppRun.NeedDisplay();
         var dir = AppRun.NewDir("chat");
         var data = AppRun.EnglishData(dir);
-        var script = Path.Combine(dir, "chat_hello.txt");
-        File.Copy(AppRun.RepoFile("tests", "Companion.Desktop.Tests", "scripts", "chat_hello.txt"), script);
-
-        var (code, _, stderr) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script);
+        var (code, _, stderr) = await AppRun.RepoScriptAsync(dir, data, "chat_hello.txt");
         Assert.True(code == 0, "exit " + code + ": " + stderr);
 
         var rows = Json.Parse(File.ReadAllText(Path.Combine(dir, "chat_hello.json"))).Items

@@ -21,10 +21,7 @@ public class ReplyVoiceWindowTests
         AppRun.NeedDisplay();
         var dir = AppRun.NewDir("voice");
         var data = AppRun.EnglishData(dir);
-        var script = Path.Combine(dir, "reply_voice.txt");
-        File.Copy(AppRun.RepoFile("tests", "Companion.Desktop.Tests", "scripts", "reply_voice.txt"), script);
-
-        var (code, _, errors) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script);
+        var (code, _, errors) = await AppRun.RepoScriptAsync(dir, data, "reply_voice.txt");
         Assert.True(code == 0, "exit " + code + ": " + errors);
 
         string all = File.ReadAllText(Path.Combine(data, DesktopServices.LogFile));
