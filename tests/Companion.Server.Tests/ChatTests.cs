@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Companion.Server.Tests;
 
-public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class ChatTests(WholeContentFixture server) : IClassFixture<WholeContentFixture>
 {
     private static readonly string[] Always = ["chat", "action", "url_edit", "id", "pater_type", "pater", "face"];
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using ServerContent;
 
 namespace Companion.Server.Tests;
 
@@ -66,5 +68,85 @@ public sealed class ContentTests
     {
         var bytes = Directory.EnumerateFiles(Dir, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Assert.True(bytes < 25L * 1024 * 1024, $"content is {bytes / 1024 / 1024} MB");
+    }
+
+    private static JsonNode Released() =>
+        BrainCompiler.ToJson(new Generator(WholeContentFixture.SourceDir(), Dir).CompileBrain(Features.Read(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt"))));
+
+    [Fact]
+    public void The_committed_brain_is_the_generators_output_for_the_released_features()
+    {
+        var committed = JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, "brain.json")));
+        Assert.True(JsonNode.DeepEquals(Released(), committed), "brain.json is out of date: regenerate the content");
+    }
+
+    [Fact]
+    public void Held_back_features_stay_out_until_released_and_come_back_with_their_threads()
+    {
+        var ids = (Features f) => new Generator(WholeContentFixture.SourceDir(), Dir).CompileBrain(f).Select(r => r.Id).ToHashSet();
+        var served = ids(Features.Read(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt")));
+        Assert.DoesNotContain("en.play_song", served);
+        Assert.DoesNotContain("vi.radio", served);
+        Assert.Contains("en.joke", served);
+
+        var list = Path.Combine(Path.GetTempPath(), "released-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(list, "# test\nmusic\n");
+        try
+        {
+            var withMusic = ids(Features.Read(list));
+            Assert.Contains("en.play_song", withMusic);
+            Assert.Contains("vi.offer_yes", withMusic);
+            Assert.DoesNotContain("en.radio", withMusic);
+        }
+        finally
+        {
+            File.Delete(list);
+        }
+    }
+
+    // The effect codes whose functions the app starts today; a feature's release adds its codes here.
+    private static readonly HashSet<string> EffectsTheAppStarts = ["", "4", "17", "28", "46", "51"];
+
+    [Fact]
+    public void Served_replies_start_only_functions_the_app_has()
+    {
+        foreach (var rule in Brain().GetProperty("rules").EnumerateArray())
+        {
+            foreach (var r in rule.GetProperty("replies").EnumerateArray())
+            {
+                Assert.True(EffectsTheAppStarts.Contains(r.Str("effect")), $"{rule.Str("id")} starts effect {r.Str("effect")}");
+                Assert.Equal("", r.Str("song"));
+                Assert.Equal("", r.Str("contact"));
+            }
+        }
+        var tips = JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "tips.json"))).RootElement;
+        Assert.DoesNotContain(tips.EnumerateArray(), t => t.Str("text").StartsWith('['));
+    }
+
+    /// <summary>Every served text as the app shows it with no name stored and the clock at 02:01.</summary>
+    private static IEnumerable<string> ShownTexts()
+    {
+        foreach (var rule in Brain().GetProperty("rules").EnumerateArray())
+            foreach (var r in rule.GetProperty("replies").EnumerateArray())
+                yield return r.Str("chat");
+        foreach (var t in JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "tips.json"))).RootElement.EnumerateArray())
+            yield return t.Str("text");
+        foreach (var c in JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "offline-commands.json"))).RootElement.EnumerateArray())
+            yield return c.Str("chat");
+    }
+
+    [Fact]
+    public void Texts_read_well_with_no_name_stored_and_never_show_a_time_as_hour_colon_minute()
+    {
+        foreach (var raw in ShownTexts())
+        {
+            Assert.DoesNotContain("{gio}:", raw);
+            Assert.DoesNotContain(":{phut}", raw);
+            // "{ten_user}" becomes the stored name and one space: with no name, just that space.
+            var shown = raw.Replace("{ten_user}", " ", StringComparison.Ordinal).Replace("{gio}", "2", StringComparison.Ordinal).Replace("{phut}", "1", StringComparison.Ordinal).TrimEnd();
+            Assert.False(shown.Contains("  ", StringComparison.Ordinal), $"double space in \"{shown}\"");
+            foreach (var p in new[] { " !", " ?", " ,", " .", " :" })
+                Assert.False(shown.Contains(p, StringComparison.Ordinal), $"\"{p}\" in \"{shown}\"");
+        }
     }
 }

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Companion.Server.Tests;
 
 /// <summary>One real server on loopback for a test class, with every log line it writes captured.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "companion-server-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -17,10 +17,15 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public LogCapture Logs { get; } = new();
 
+    /// <summary>The content folder the server reads; empty means the committed one next to the program.</summary>
+    protected virtual string PrepareContent() => "";
+
     public async Task InitializeAsync()
     {
+        var contentDir = PrepareContent();
         Server = await EmbeddedServer.StartAsync(DataDir, o =>
         {
+            if (contentDir.Length > 0) o.ContentDir = contentDir;
             o.LoginFailuresPerUser = 3;
             o.LoginAttemptsPerAddress = 1000;
         }, logging: b =>

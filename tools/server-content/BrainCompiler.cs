@@ -14,6 +14,7 @@ public static class BrainCompiler
         public string Kind = "chat";
         public string Type = "chat";
         public string Context = "";
+        public string Feature = "";
         public int HourFrom;
         public int HourTo = 23;
         public List<string> Keywords = [];
@@ -23,7 +24,8 @@ public static class BrainCompiler
     private static readonly HashSet<string> Effects = ["2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
     private static readonly HashSet<string> Faces = ["1", "2", "3", "4", "6", "8", "9", "10", "11", "12", "14", "15", "17"];
 
-    public static List<RuleDef> Compile(IEnumerable<(string Lang, string Path)> files)
+    /// <summary>Reads the brain files; rules and replies tagged with a feature outside <paramref name="released"/> are left out.</summary>
+    public static List<RuleDef> Compile(IEnumerable<(string Lang, string Path)> files, Features released)
     {
         var rules = new List<RuleDef>();
         var next = 1;
@@ -49,6 +51,7 @@ public static class BrainCompiler
                             case "kind": cur.Kind = v; break;
                             case "type": cur.Type = v; break;
                             case "context": cur.Context = lang + "." + v; break;
+                            case "feature": cur.Feature = v; break;
                             case "hours":
                                 var h = v.Split('-');
                                 cur.HourFrom = int.Parse(h[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -57,7 +60,7 @@ public static class BrainCompiler
                             default: throw new FormatException($"{Where()}: unknown rule option {k}");
                         }
                     }
-                    rules.Add(cur);
+                    if (released.Keep(cur.Feature)) rules.Add(cur);
                 }
                 else if (line.StartsWith("? ", StringComparison.Ordinal))
                 {
@@ -84,7 +87,8 @@ public static class BrainCompiler
                     if (options.TryGetValue("a", out var a) && (!int.TryParse(a, out var ai) || ai is < 0 or > 11)) throw new FormatException($"{Where()}: action {a}");
                     if (options.TryGetValue("mp3", out var m) && m == "auto" && rest.Contains('{', StringComparison.Ordinal))
                         throw new FormatException($"{Where()}: a recorded clip cannot say a placeholder");
-                    rule.Replies.Add(new ReplyDef(id, lang, rest, options));
+                    if (options.Remove("feature", out var feature) && !released.Keep(feature)) continue;
+                    if (rules.Contains(rule)) rule.Replies.Add(new ReplyDef(id, lang, rest, options));
                 }
                 else
                 {
@@ -97,9 +101,9 @@ public static class BrainCompiler
         {
             if (r.Replies.Count == 0) throw new FormatException($"rule {r.Id} has no replies");
             if (r.Replies.All(rep => rep.Options.ContainsKey("lv"))) throw new FormatException($"rule {r.Id} has no reply for every content level");
-            if (r.Context.Length > 0 && !ids.Contains(r.Context)) throw new FormatException($"rule {r.Id} answers in an unknown thread {r.Context}");
+            if (r.Context.Length > 0 && !ids.Contains(r.Context)) throw new FormatException($"rule {r.Id} answers in an unknown or held-back thread {r.Context}");
             foreach (var rep in r.Replies)
-                if (rep.Options.TryGetValue("next", out var n) && !ids.Contains(r.Lang + "." + n)) throw new FormatException($"reply {rep.Id} leads to unknown thread {n}");
+                if (rep.Options.TryGetValue("next", out var n) && !ids.Contains(r.Lang + "." + n)) throw new FormatException($"reply {rep.Id} leads to unknown or held-back thread {n}");
         }
         if (ids.Count != rules.Count) throw new FormatException("two rules share an id");
         return rules;

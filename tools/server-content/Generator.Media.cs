@@ -23,13 +23,34 @@ public sealed partial class Generator
                 Run("lame", ["--quiet", "-m", "m", "-b", "64", "--noreplaygain", .. j.Tags, wav, j.Out]);
             });
             Console.WriteLine($"media: {jobs.Count} tunes");
+        }
+        finally
+        {
+            Directory.Delete(tmp, recursive: true);
+        }
 
+        Voices();
+        Pictures.Covers(Catalog.Songs, Media("covers"));
+        Pictures.Styles(Media("styles"));
+        Pictures.Backgrounds(Media("backgrounds"));
+        Pictures.Icons(outDir);
+        Console.WriteLine("media: pictures");
+    }
+
+    /// <summary>The recorded voice clips of the replies marked mp3=auto, and the settings' test voices.</summary>
+    public void Voices()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "server-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
             // Recorded voice clips of the replies marked mp3=auto (old ones first removed: reply ids move
             // when the brain changes), and the settings' test voices.
             if (Directory.Exists(Media("voice")))
                 foreach (var old in Directory.GetFiles(Media("voice"), "r*.mp3")) File.Delete(old);
             var voices = new List<(string Text, string Voice, string Out)>();
-            foreach (var rule in CompileBrain())
+            // Every reply's clip, released or not: releasing a feature then needs only the text step.
+            foreach (var rule in CompileBrain(Features.All))
                 foreach (var rep in rule.Replies.Where(r => r.Options.GetValueOrDefault("mp3") == "auto"))
                     voices.Add((rep.Chat, rule.Lang == "vi" ? "vi+f3" : "en-us+f3", Path.Combine(outDir, BrainCompiler.VoicePath(rep).TrimStart('/').Replace('/', Path.DirectorySeparatorChar))));
             voices.Add(("Hello! This is how I sound.", "en-us+m3", Path.Combine(Media("voice"), "test_sex0_en.mp3")));
@@ -49,12 +70,6 @@ public sealed partial class Generator
         {
             Directory.Delete(tmp, recursive: true);
         }
-
-        Pictures.Covers(Catalog.Songs, Media("covers"));
-        Pictures.Styles(Media("styles"));
-        Pictures.Backgrounds(Media("backgrounds"));
-        Pictures.Icons(outDir);
-        Console.WriteLine("media: pictures");
     }
 
     private static void Run(string program, string[] args, string? stdin = null)

@@ -15,18 +15,31 @@ public sealed partial class Generator(string dataDir, string outDir)
 
     private string Media(string sub) => Path.Combine(outDir, "media", sub);
 
+    private Features Released => Features.Read(Path.Combine(dataDir, "released-features.txt"));
+
     public void Text()
     {
         Directory.CreateDirectory(outDir);
         Directory.CreateDirectory(Path.Combine(outDir, "lang"));
 
-        var brain = CompileBrain();
+        var released = Released;
+        var brain = CompileBrain(released);
         Write("brain.json", BrainCompiler.ToJson(brain));
+        var all = CompileBrain(Features.All);
+        var heldRules = all.Count - brain.Count;
+        var heldReplies = all.Sum(r => r.Replies.Count) - brain.Sum(r => r.Replies.Count);
 
         var tips = new JsonArray();
+        var heldTips = 0;
         foreach (var lang in new[] { "en", "vi" })
-            foreach (var t in File.ReadAllLines(Path.Combine(dataDir, $"tips-{lang}.txt")).Where(l => l.Trim().Length > 0))
-                tips.Add(new JsonObject { ["lang"] = lang, ["text"] = t.Trim() });
+        {
+            foreach (var line in File.ReadAllLines(Path.Combine(dataDir, $"tips-{lang}.txt")).Where(l => l.Trim().Length > 0))
+            {
+                var (feature, text) = Features.Tag(line);
+                if (released.Keep(feature)) tips.Add(new JsonObject { ["lang"] = lang, ["text"] = text });
+                else heldTips++;
+            }
+        }
         Write("tips.json", tips);
 
         Write("offline-commands.json", JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "offline-commands.json")))!);
@@ -136,11 +149,13 @@ public sealed partial class Generator(string dataDir, string outDir)
             ["avatar"] = $"/media/avatars/{a.Id}.png",
         }).ToArray()));
         Console.WriteLine($"text: {brain.Count} rules, {brain.Sum(r => r.Replies.Count)} replies, {tips.Count} tips, {keys.Count} text keys");
+        Console.WriteLine($"held back (not released): {heldRules} rules, {heldReplies} replies, {heldTips} tips");
     }
 
-    private List<BrainCompiler.RuleDef> CompileBrain()
+    /// <summary>The brain with the content of the features outside <paramref name="released"/> left out.</summary>
+    public List<BrainCompiler.RuleDef> CompileBrain(Features released)
     {
-        var rules = BrainCompiler.Compile([("en", Path.Combine(dataDir, "brain-en.txt")), ("vi", Path.Combine(dataDir, "brain-vi.txt"))]);
+        var rules = BrainCompiler.Compile([("en", Path.Combine(dataDir, "brain-en.txt")), ("vi", Path.Combine(dataDir, "brain-vi.txt"))], released);
         // "play" and a song's name: longer than any word of the name, so the song wins over other topics.
         string[] en = ["play", "sing", "play the song", "put on"];
         string[] vi = ["mở bài", "phát bài", "mở nhạc", "hát bài", "nghe bài", "bật bài"];

@@ -1,9 +1,10 @@
 using ServerContent;
 
 // Generates the server's content into src/Companion.Server/content.
-//   dotnet run --project tools/server-content -- [text|media|all] [--out DIR]
+//   dotnet run --project tools/server-content -- [text|voice|media|all] [--out DIR]
 // "text" compiles the chat brain, tips, packs and lists; "media" synthesises songs, radio loops,
-// game tunes, voice clips (espeak-ng and lame must be installed) and draws every picture.
+// game tunes, voice clips (espeak-ng and lame must be installed) and draws every picture; "voice"
+// only the reply clips (after the brain's replies change).
 var what = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
 var outIndex = Array.IndexOf(args, "--out");
 var root = FindRepoRoot();
@@ -12,6 +13,7 @@ var dataDir = Path.Combine(root, "tools", "server-content", "data");
 var gen = new Generator(dataDir, outDir);
 if (what is "text" or "all") gen.Text();
 if (what is "media" or "all") gen.Media();
+if (what is "voice") gen.Voices();
 Console.WriteLine($"Content written to {outDir}");
 
 static string FindRepoRoot()
