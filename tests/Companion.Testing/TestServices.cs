@@ -11,7 +11,9 @@ public static class TestServices
         IAudio? audio = null,
         IImageCodec? images = null,
         MemoryFileStore? files = null,
-        AppSettings? settings = null) => new()
+        AppSettings? settings = null,
+        IMicrophone? microphone = null,
+        ISpeechRecognizer? speech = null) => new()
         {
             Preferences = prefs ?? new MemoryPreferences(),
             Files = files ?? new MemoryFileStore(),
@@ -21,5 +23,7 @@ public static class TestServices
             System = system ?? new FakeSystem(),
             Log = new RecordingLog(),
             Settings = settings ?? new AppSettings(),
+            Microphone = microphone ?? NoDevices.Instance,
+            Speech = speech ?? NoDevices.Instance,
         };
 }

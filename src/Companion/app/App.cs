@@ -96,6 +96,7 @@ public partial class App : Component
         // The microphone inputs stay quiet from the frame a reply voice starts until the first frame it has stopped.
         if (is_waiting_command && !(command?.sound_command?.isPlaying ?? false))
         {
+            resume_microphone_inputs();
             is_waiting_command = false;
         }
     }
@@ -189,6 +190,7 @@ public partial class App : Component
     public void waitting_command()
     {
         is_waiting_command = true;
+        pause_microphone_inputs();
     }
 
     /// <summary>The companion app's envelope: the framework's six fields, then its own six.</summary>

@@ -1,5 +1,6 @@
 using Companion.Conversation;
 using Companion.Framework;
+using Companion.Knocks;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
@@ -111,9 +112,12 @@ public partial class Command_storage
     private void control_not_in_build(int control, string what) =>
         Log.Info($"app control {control}: {what} cannot be reached, this build has no music player or voice input");
 
-    // The knock detector and the command list are not part of this build: what they would show is logged.
-    private void show_expected_knock(int fnc, string title, string tip) =>
-        Log.Info($"knock detector not in this build: expected command of code {fnc}, \"{title}\" ({tip})");
+    /// <summary>The knock detector, whose counter panel previews the command expected at a count.</summary>
+    public Knock? knock;
+
+    private void show_expected_knock(int fnc, string title, string tip) => knock?.set_info_expected(icon_fun[fnc], title, tip);
+
+    // The command list is not part of this build: what it would show is logged.
 
     private void show_list_cm(string type) => Log.Info($"command list not in this build: type {type} not shown");
 }

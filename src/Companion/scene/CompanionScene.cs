@@ -2,6 +2,7 @@ using Companion.Character;
 using Companion.Commands;
 using Companion.Conversation;
 using Companion.Framework;
+using Companion.Knocks;
 using Companion.Platform;
 using Companion.Platform.Audio;
 using Companion.Platform.Ui;
@@ -70,7 +71,7 @@ public sealed class CompanionScene
         app.audio_hit = scene.Services.Audio.CreateSource();
         app.audio_hit.clip = sounds.tap;
         var command = app_object.AddComponent(new Command());
-        app_object.AddComponent(new Command_storage());
+        var store = app_object.AddComponent(new Command_storage());
 
         for (int sex = 0; sex < 2; sex++)
         {
@@ -87,6 +88,12 @@ public sealed class CompanionScene
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();
         app.character[1]!.icon_sex = Avatars.character_girl();
+
+        // After "app", so the detector starts once the app has loaded the command store.
+        var knock = scene.Create("knock").AddComponent(new Knock());
+        KnockPanel.Build(knock, app, store, main, scene.Services, lang_show);
+        app.knock = knock;
+        store.knock = knock;
 
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);

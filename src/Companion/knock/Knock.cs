@@ -1,0 +1,464 @@
+using System.Runtime.InteropServices;
+using Companion.Commands;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Knocks;
+
+/// <summary>
+/// The knock and clap detector on the scene object "knock": measures the loudness of the newest
+/// captured sound each frame, counts peaks at least half a second apart and, about three seconds
+/// after the last one, hands the count to the command store.
+/// </summary>
+public sealed class Knock : Component
+{
+    public const int audioSampleRate = 44100;
+    public const int capture_seconds = 10;
+    public const int level_window = 256;
+    public const int size = 2048;
+    public const int width = 500;
+    public const int height = 100;
+
+    /// <summary>Peaks in one sequence that cancel it.</summary>
+    public const int count_cancel = 10;
+
+    public Rgba wavebackgroundColor = Rgba.Black;
+    public Rgba waveformColor = Rgba.White;
+
+    public bool is_act;
+    public bool is_pause;
+    public bool is_setting;
+    public string microphone = "";
+    public float ping_signal = 60;
+    public int count_act;
+    public float count_timer;
+    public float count_timer_end = 0.3f;
+    public float count_timer_next_act;
+    public bool is_act_next_cmd = true;
+
+    public App app = null!;
+    public Command_storage command_storage = null!;
+
+    public ImageView? icon_btn_knock_main;
+    public Picture? icon_knovk_on;
+    public Picture? icon_knovk_off;
+
+    /// <summary>The knock button itself: filled with the highlight colour while the detector is on.</summary>
+    public Button? btn_knock_main;
+
+    public Element? panel_knock;
+    public Label? txt_knock_val;
+    public Slider? slider_timer_knock;
+    public ImageView? rawImg_wave;
+    public Element? panel_knock_expected;
+    public ImageView? icon_knock_expected;
+    public Label? txt_knock_expected_title;
+    public Label? txt_knock_expected_tip;
+
+    public Element? panel_knock_setting;
+    public Slider? slider_signal_knock_setting;
+    public Slider? slider_signal_knock_val;
+
+    /// <summary>The sensitivity panel's line that says which microphone listens, or that there is none.</summary>
+    public Label? txt_knock_setting_mic;
+
+    /// <summary>The voice-input bar, hidden while the counter shows.</summary>
+    public Element? panel_voice_input;
+
+    public IAudioSource audioSource = null!;
+    public IAudioSource beep = null!;
+
+    /// <summary>The waveform picture, 500 × 100.</summary>
+    public Picture wave { get; } = new(width, height);
+
+    private AudioClip? clip;
+    private bool player_started;
+
+    private IMicrophone Mic => services.Microphone;
+
+    private IPreferences Prefs => services.Preferences;
+
+    public override void Start()
+    {
+        hide(panel_knock);
+        hide(panel_knock_setting);
+        is_pause = true;
+        is_setting = false;
+        ping_signal = Prefs.GetFloat("ping_signal", 60);
+        if (rawImg_wave != null) rawImg_wave.sprite = wave;
+
+        // The command store was loaded by the app's start, which runs before this one.
+        if (command_storage.check_is_ready_knock() && Prefs.GetInt("is_knock", 0) != 0) btn_on();
+        else set_icon();
+    }
+
+    public void btn_on_or_off()
+    {
+        if (is_act)
+        {
+            Prefs.SetInt("is_knock", 0);
+            btn_off();
+        }
+        else
+        {
+            Prefs.SetInt("is_knock", 1);
+            btn_on();
+        }
+    }
+
+    public void btn_on()
+    {
+        is_act = true;
+        start_capture();
+        set_icon();
+    }
+
+    public void btn_off()
+    {
+        is_act = false;
+        stop_capture();
+        set_icon();
+    }
+
+    public void pause()
+    {
+        if (!is_act) return;
+        stop_capture();
+        is_pause = true;
+    }
+
+    public void unPause()
+    {
+        if (!is_act) return;
+        start_capture();
+        is_pause = false;
+    }
+
+    public void show_setting()
+    {
+        if (slider_signal_knock_val != null) slider_signal_knock_val.SetValueWithoutNotify(ping_signal);
+        is_pause = true;
+        is_setting = true;
+        show_mic_line();
+        show(panel_knock_setting);
+    }
+
+    public void close_setting()
+    {
+        is_pause = false;
+        is_setting = false;
+        hide(panel_knock_setting);
+    }
+
+    /// <summary>Stores the threshold slider's value under "ping_signal" and counts with it from now on.</summary>
+    public void set_ping_signal()
+    {
+        if (slider_signal_knock_val == null) return;
+        ping_signal = slider_signal_knock_val.value;
+        Prefs.SetFloat("ping_signal", ping_signal);
+    }
+
+    public void set_info_expected(Picture? icon, string title, string tip)
+    {
+        if (icon_knock_expected != null) icon_knock_expected.sprite = icon;
+        if (txt_knock_expected_title != null) txt_knock_expected_title.text = title;
+        if (txt_knock_expected_tip != null) txt_knock_expected_tip.text = tip;
+    }
+
+    public void show_knock()
+    {
+        if (txt_knock_val != null) txt_knock_val.text = "x" + count_act;
+        show(panel_knock);
+        app.show_chat_function();
+        hide(panel_voice_input);
+    }
+
+    public void hide_knock()
+    {
+        // Only a counter that was showing gives the bar back: the reset every two seconds
+        // must not bring the voice bar back over the listening panel.
+        if (panel_knock == null || !panel_knock.activeSelf) return;
+        hide(panel_knock);
+        show(panel_voice_input);
+    }
+
+    /// <summary>Restarts the capture on the current device.</summary>
+    public void micDropdownValueChangedHandler(Dropdown? list)
+    {
+        if (!is_act) return;
+        stop_capture();
+        start_capture();
+    }
+
+    /// <summary>The mean absolute value of the 256 samples at the silent player's position, times 1000.</summary>
+    public float GetAveragedVolume()
+    {
+        if (clip == null) return 0;
+        return level_at(clip.Samples, play_position(), level_window);
+    }
+
+    /// <summary>Loudness of <paramref name="count"/> samples from <paramref name="start"/>, wrapping round the clip.</summary>
+    public static float level_at(float[] samples, int start, int count)
+    {
+        int n = samples.Length;
+        if (n == 0) return 0;
+        float sum = 0;
+        int i = start % n;
+        int first = Math.Min(count, n - i);
+        for (int k = 0; k < first; k++) sum += Math.Abs(samples[i + k]);
+        for (int k = 0; k < count - first; k++) sum += Math.Abs(samples[k % n]);
+        return sum / count * 1000f;
+    }
+
+    /// <summary>Whether capture runs now (a device chosen and recording).</summary>
+    public bool is_capturing => clip != null;
+
+    public override void Update()
+    {
+        pump_capture();
+
+        if (is_setting && clip != null && slider_signal_knock_setting != null)
+            slider_signal_knock_setting.value = GetAveragedVolume();
+
+        if (!is_act || microphone.Length == 0 || is_pause || clip == null || !player_started) return;
+
+        count_timer += 0.1f * Time.deltaTime;
+
+        if (panel_knock != null && panel_knock.activeSelf)
+        {
+            if (slider_timer_knock != null) slider_timer_knock.value = count_timer;
+            draw_wave();
+        }
+
+        if (count_timer >= count_timer_end)
+        {
+            count_timer = 0;
+            if (count_act >= 1) command_storage.call_command_knock(count_act);
+            reset_count();
+        }
+
+        if (is_act_next_cmd)
+        {
+            if (GetAveragedVolume() > ping_signal) on_peak();
+        }
+        else
+        {
+            count_timer_next_act += 0.2f * Time.deltaTime;
+            if (count_timer_next_act > 0.1f)
+            {
+                count_timer_next_act = 0;
+                is_act_next_cmd = true;
+            }
+        }
+    }
+
+    private void on_peak()
+    {
+        is_act_next_cmd = false;
+        count_timer_end = 0.3f;
+        count_act += 1;
+        if (slider_timer_knock != null) slider_timer_knock.maxValue = 0.3f;
+        count_timer = 0;
+        Log.Info("Gõ vừa");
+
+        if (count_act == 1) waveformColor = app.color_select;
+        else
+        {
+            beep.Play();
+            show_knock();
+            bool expected = command_storage.get_expected_command_knock(count_act);
+            if (panel_knock_expected != null) panel_knock_expected.SetActive(expected);
+        }
+
+        if (count_act >= count_cancel)
+        {
+            reset_count();
+            // The tenth knock's own tail must not start a new sequence of one on the next frame.
+            is_act_next_cmd = false;
+        }
+    }
+
+    private void reset_count()
+    {
+        count_timer_end = 0.2f;
+        count_timer_next_act = 0;
+        count_act = 0;
+        if (slider_timer_knock != null) slider_timer_knock.maxValue = 0.2f;
+        is_act_next_cmd = true;
+        hide_knock();
+    }
+
+    /// <summary>Redraws the waveform of the 2048 samples at the play position.</summary>
+    public void draw_wave()
+    {
+        if (clip == null) return;
+        draw_wave(wave, clip.Samples, play_position(), wavebackgroundColor, waveformColor);
+    }
+
+    /// <summary>
+    /// Ten pixels a sample at column i × 500 / 2048; rows outside the picture wrap round, as on a
+    /// repeating texture.
+    /// </summary>
+    public static void draw_wave(Picture picture, float[] samples, int start, Rgba background, Rgba color)
+    {
+        var px = picture.Pixels;
+        // One 32-bit store a pixel: the clear is most of the redraw's cost.
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.ToUInt32([background.R, background.G, background.B, background.A]));
+        int n = samples.Length;
+        if (n == 0)
+        {
+            picture.Changed();
+            return;
+        }
+        int h = picture.Height;
+        int w = picture.Width;
+        for (int i = 0; i < size; i++)
+        {
+            float s = samples[(start + i) % n];
+            int x = i * w / size;
+            set(px, w, h, x, (int)((s + 1) * h / 0.2f), color);
+            set(px, w, h, x, (int)((s + 1) * h / 0.1f), color);
+            set(px, w, h, x, (int)((s + 0.2f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s - 0.2f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s + 0.3f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s - 0.3f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s + 0.1f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s - 0.1f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s + 0.01f) * h * 0.5f), color);
+            set(px, w, h, x, (int)((s - 0.01f) * h * 0.5f), color);
+        }
+        picture.Changed();
+    }
+
+    private static void set(byte[] px, int w, int h, int x, int y, Rgba c)
+    {
+        y %= h;
+        if (y < 0) y += h;
+        int o = (y * w + x) * 4;
+        px[o] = c.R;
+        px[o + 1] = c.G;
+        px[o + 2] = c.B;
+        px[o + 3] = c.A;
+    }
+
+    private void start_capture()
+    {
+        waveformColor = app.color_select;
+        wave.Fill(wavebackgroundColor);
+        wave.Changed();
+        if (rawImg_wave != null) rawImg_wave.sprite = wave;
+
+        if (microphone.Length == 0)
+        {
+            var devices = Mic.devices;
+            if (devices.Count == 0)
+            {
+                Log.Info("knock: no microphone");
+                show_mic_line();
+                return;
+            }
+            microphone = devices[0];
+        }
+
+        audioSource.Stop();
+        player_started = false;
+        clip = Mic.Start(microphone, true, capture_seconds, audioSampleRate);
+        if (clip == null)
+        {
+            Log.Info(microphone + " doesn't work!");
+            microphone = "";
+            show_mic_line();
+            return;
+        }
+        audioSource.clip = clip;
+        audioSource.loop = true;
+        audioSource.mute = true;
+        show_mic_line();
+        pump_capture();
+    }
+
+    private void stop_capture()
+    {
+        if (microphone.Length == 0) return;
+        audioSource.Stop();
+        Mic.End(microphone);
+        clip = null;
+        player_started = false;
+        hide_knock();
+    }
+
+    /// <summary>
+    /// Starts the silent player once the device has written something, and keeps it a little
+    /// behind the write position: reading ahead of it would measure sound ten seconds old.
+    /// A device that stops recording (unplugged) ends the capture; the next start takes the
+    /// first device listed then.
+    /// </summary>
+    private void pump_capture()
+    {
+        if (clip == null) return;
+        if (!Mic.IsRecording(microphone))
+        {
+            Log.Info("knock: " + microphone + " stopped recording");
+            audioSource.Stop();
+            clip = null;
+            player_started = false;
+            microphone = "";
+            hide_knock();
+            show_mic_line();
+            return;
+        }
+        int write = Mic.GetPosition(microphone);
+        if (!player_started)
+        {
+            if (write <= 0) return;
+            audioSource.Play();
+            audioSource.mute = true;
+            player_started = true;
+            audioSource.time = behind(write) / (float)clip.frequency;
+            Log.Info("recording started with " + microphone);
+            return;
+        }
+        int n = clip.samples;
+        int lag = ((write - play_position()) % n + n) % n;
+        if (lag < size || lag > clip.frequency / 2) audioSource.time = behind(write) / (float)clip.frequency;
+    }
+
+    private int behind(int write)
+    {
+        int n = clip!.samples;
+        return ((write - size - level_window) % n + n) % n;
+    }
+
+    private int play_position()
+    {
+        if (clip == null) return 0;
+        int n = clip.samples;
+        int p = (int)(audioSource.time * clip.frequency);
+        return n == 0 ? 0 : (p % n + n) % n;
+    }
+
+    private void show_mic_line()
+    {
+        if (txt_knock_setting_mic == null) return;
+        txt_knock_setting_mic.text = clip != null
+            ? Prefs.GetString("knock_mic_name", "Listening with") + " " + microphone
+            : Prefs.GetString("knock_no_mic", "No microphone found: knocks cannot be heard");
+    }
+
+    private void set_icon()
+    {
+        if (icon_btn_knock_main != null) icon_btn_knock_main.sprite = is_act ? icon_knovk_off : icon_knovk_on;
+        if (btn_knock_main != null)
+        {
+            btn_knock_main.color = is_act ? app.color_select : Rgba.White.WithAlpha(0.92f);
+            if (icon_btn_knock_main != null) icon_btn_knock_main.color = is_act ? Rgba.White : UiColors.Text;
+        }
+    }
+
+    private ILog Log => services.Log;
+
+    private static void show(Element? e) => e?.SetActive(true);
+
+    private static void hide(Element? e) => e?.SetActive(false);
+}

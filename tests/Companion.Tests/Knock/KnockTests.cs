@@ -1,0 +1,183 @@
+using Companion.Platform.Ui;
+
+namespace Companion.Tests.Knock;
+
+/// <summary>The knock detector on generated sound through the file microphone, on the test clock.</summary>
+public sealed class KnockTests
+{
+    private static KnockRig Rig(params Click[] clicks) => new(clicks);
+
+    [Theory]
+    [InlineData(0.3, "https://knock/1")]
+    [InlineData(0.6, "https://knock/2")]
+    public void Two_claps_count_one_when_closer_than_half_a_second_and_two_when_further(double gap, string runs)
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.0 + gap)).Teach(1, 2);
+        rig.StartListening();
+        double t0 = rig.Now;
+        rig.RunUntil(6, t0);
+        Assert.Equal([runs], rig.System.Opened);
+    }
+
+    [Fact]
+    public void Three_peaks_show_x2_then_x3_and_the_command_for_3_runs_about_3_seconds_after_the_third()
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.7), new Click(2.4)).Teach(3);
+        rig.StartListening();
+        double t0 = rig.Now;
+        var knock = rig.Knock;
+
+        rig.RunUntil(1.5, t0);
+        Assert.Equal(1, knock.count_act);
+        Assert.False(knock.panel_knock!.activeSelf);
+
+        rig.RunUntil(2.0, t0);
+        Assert.True(knock.panel_knock.activeSelf);
+        Assert.Equal("x2", knock.txt_knock_val!.text);
+        Assert.False(knock.panel_knock_expected!.activeSelf);
+
+        rig.RunUntil(2.7, t0);
+        Assert.Equal("x3", knock.txt_knock_val.text);
+        Assert.True(knock.panel_knock_expected.activeSelf);
+        Assert.Equal("https://knock/3", knock.txt_knock_expected_tip!.text);
+        Assert.Equal(rig.Store.list_name_func[3], knock.txt_knock_expected_title!.text);
+
+        rig.RunUntil(2.4 + 2.8, t0);
+        Assert.Empty(rig.System.Opened);
+        rig.RunUntil(2.4 + 3.3, t0);
+        Assert.Equal(["https://knock/3"], rig.System.Opened);
+        Assert.False(knock.panel_knock.activeSelf);
+        Assert.Equal(0, knock.count_act);
+    }
+
+    [Fact]
+    public void Ten_quick_peaks_cancel_the_sequence_and_nothing_runs()
+    {
+        var clicks = Enumerable.Range(0, 10).Select(i => new Click(1.0 + i * 0.6)).ToArray();
+        using var rig = Rig(clicks).Teach(1, 9, 10);
+        rig.StartListening();
+        double t0 = rig.Now;
+        rig.RunUntil(1.0 + 9 * 0.6 - 0.2, t0);
+        Assert.Equal(9, rig.Knock.count_act);
+        Assert.Equal("x9", rig.Knock.txt_knock_val!.text);
+        rig.RunUntil(12, t0);
+        Assert.Empty(rig.System.Opened);
+        Assert.Equal(0, rig.Knock.count_act);
+    }
+
+    [Theory]
+    [InlineData(0.0625f, false)]
+    [InlineData(0.07f, true)]
+    public void A_peak_equal_to_the_threshold_does_not_count(float amplitude, bool counted)
+    {
+        // 0.0625 is exact in 16-bit sound: the mean of its magnitudes times 1000 is the threshold 62.5 itself.
+        using var rig = Rig(new Click(1.0, amplitude, 0.1)).Teach(1);
+        rig.Prefs.SetFloat("ping_signal", 62.5f);
+        rig.StartListening();
+        rig.RunUntil(6, rig.Now);
+        Assert.Equal(counted ? ["https://knock/1"] : [], rig.System.Opened);
+    }
+
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, false)]
+    public void At_start_the_detector_is_on_only_with_a_knock_command_and_the_stored_choice(bool taught, int is_knock, bool on)
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.7));
+        if (taught) rig.Teach(2);
+        rig.Prefs.SetInt("is_knock", is_knock);
+        rig.StartListening();
+        Assert.Equal(on, rig.Knock.is_act);
+        Assert.Equal(taught, rig.World.app.btn_command_knock!.activeSelf);
+        rig.RunUntil(6, rig.Now);
+        Assert.Equal(on ? ["https://knock/2"] : [], rig.System.Opened);
+        Assert.Equal(on, rig.Knock.is_capturing);
+    }
+
+    [Fact]
+    public void No_counting_while_a_reply_voice_plays_and_counting_resumes_when_it_ends()
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.7)).Teach(2);
+        rig.StartListening();
+        var app = rig.World.app;
+        var voice = rig.World.command.sound_command ??= rig.Services.Audio.CreateSource();
+        rig.Loop.Do(() =>
+        {
+            voice.clip = rig.Services.Audio.Decode(Companion.Testing.FakeAudio.Clip(4))!;
+            voice.Play();
+            app.waitting_command();
+        });
+        double voiced = rig.Now;
+        rig.RunUntil(3.9, voiced);
+        Assert.True(rig.Knock.is_pause);
+        Assert.False(rig.Knock.is_capturing);
+        Assert.Equal(0, rig.Knock.count_act);
+
+        // The voice has ended: the watch resumes the detector and the file plays again from its start.
+        rig.RunUntil(4.2, voiced);
+        Assert.False(rig.Knock.is_pause);
+        Assert.True(rig.Knock.is_capturing);
+        rig.RunUntil(4.2 + 6, voiced);
+        Assert.Equal(["https://knock/2"], rig.System.Opened);
+    }
+
+    [Fact]
+    public void The_sensitivity_panel_shows_the_live_level_and_saves_its_threshold_to_ping_signal()
+    {
+        using var rig = Rig(new Click(1.0, 0.2f, 1.0)).Teach(2);
+        rig.Prefs.SetInt("is_knock", 1);
+        rig.StartListening();
+        double t0 = rig.Now;
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        var driver = rig.World.host.Driver;
+        driver.Tap("btn_knock_setting");
+        Assert.True(rig.Knock.panel_knock_setting!.activeSelf);
+        var level = (Slider)rig.Knock.slider_signal_knock_setting!;
+        var threshold = (Slider)rig.Knock.slider_signal_knock_val!;
+        Assert.Equal(60, threshold.value);
+
+        rig.RunUntil(0.8, t0);
+        Assert.Equal(0f, level.value, 3f);
+        rig.RunUntil(1.5, t0);
+        Assert.Equal(200f, level.value, 1f);
+        // Settings open suspend counting: the loud second is not a knock.
+        Assert.Equal(0, rig.Knock.count_act);
+
+        driver.Drag("slider_signal_knock_val", 120);
+        driver.Tap("btn_knock_setting_save");
+        Assert.False(rig.Knock.panel_knock_setting.activeSelf);
+        Assert.Equal(120, rig.Prefs.GetFloat("ping_signal", 0));
+        Assert.Equal(120, rig.Knock.ping_signal);
+        Assert.False(rig.Knock.is_pause);
+    }
+
+    [Fact]
+    public void The_knock_button_switches_the_detector_and_stores_the_choice()
+    {
+        using var rig = Rig().Teach(2);
+        rig.Prefs.SetInt("is_knock", 0);
+        rig.StartListening();
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        Assert.False(rig.Knock.is_act);
+        rig.World.host.Driver.Tap("btn_knock_main");
+        Assert.True(rig.Knock.is_act);
+        Assert.Equal(1, rig.Prefs.GetInt("is_knock", 0));
+        Assert.Same(rig.Knock.icon_knovk_off, rig.Knock.icon_btn_knock_main!.sprite);
+        rig.World.host.Driver.Tap("btn_knock_main");
+        Assert.False(rig.Knock.is_act);
+        Assert.Equal(0, rig.Prefs.GetInt("is_knock", 1));
+        Assert.False(rig.Knock.is_capturing);
+    }
+
+    [Theory]
+    [InlineData(22050, 2)]
+    [InlineData(48000, 1)]
+    public void A_file_of_another_rate_and_channel_count_is_heard_the_same(int rate, int channels)
+    {
+        using var rig = new KnockRig([new Click(1.0), new Click(1.7)], rate: rate, channels: channels);
+        rig.Teach(2).StartListening();
+        rig.RunUntil(6, rig.Now);
+        Assert.Equal(["https://knock/2"], rig.System.Opened);
+    }
+}
