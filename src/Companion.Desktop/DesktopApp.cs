@@ -68,7 +68,7 @@ public static class DesktopApp
         string? pendingShot = null;
         try
         {
-            using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory));
+            using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory), X11RawButtons.TryOpen(desktop.Log));
             // The app's scene: its objects, components and screens; the world layers draw its character.
             Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);

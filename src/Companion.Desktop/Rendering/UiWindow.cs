@@ -31,15 +31,21 @@ public sealed class UiWindow : IDisposable
     };
 
     private readonly System.Text.StringBuilder typed = new();
+    private readonly List<bool> buttonEvents = new();
+    private readonly List<KeyboardKey> keysPressed = new();
+    private readonly X11RawButtons? rawButtons;
     private Vector2 lastMouse = new(float.NaN);
+    private bool pointerHeld;
     private MouseCursor cursor = MouseCursor.Default;
 
-    public UiWindow(UiHost host, FontLibrary fonts)
+    /// <param name="rawButtons">The X server's own button transitions, when it has them (quick clicks survive).</param>
+    public UiWindow(UiHost host, FontLibrary fonts, X11RawButtons? rawButtons = null)
     {
         Host = host;
         Fonts = fonts;
         Renderer = new UiRenderer(fonts);
         host.Canvas.measurer = fonts;
+        this.rawButtons = rawButtons;
     }
 
     public UiHost Host { get; }
@@ -70,12 +76,12 @@ public sealed class UiWindow : IDisposable
         input.Update(dt);
 
         var mouse = Raylib.GetMousePosition() / scale;
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse, shift);
-        else if (mouse != lastMouse) input.PointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
-        lastMouse = mouse;
+        // Keys pressed this frame, in order, however quickly they were released: raylib queues them.
+        keysPressed.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) keysPressed.Add(k);
+        bool ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        bool shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        FeedPointer(input, mouse, shift);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.Wheel(mouse, wheel.Y);
         if (wheel.X != 0) input.Wheel(mouse, -wheel.X, horizontalWheel: true);
@@ -86,12 +92,53 @@ public sealed class UiWindow : IDisposable
             if (!ctrl && c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         }
         if (typed.Length > 0) input.TextInput(typed.ToString());
+        foreach (var k in keysPressed)
+        {
+            foreach (var (key, ui, _, needsCtrl) in Keys)
+            {
+                if (key == k && (!needsCtrl || ctrl)) input.KeyDown(ui, shift, ctrl);
+            }
+            if (k == KeyboardKey.Space && !ctrl) input.KeyDown(UiKey.Space, shift, ctrl);
+        }
         foreach (var (key, ui, repeat, needsCtrl) in Keys)
         {
-            if (needsCtrl && !ctrl) continue;
-            if (Raylib.IsKeyPressed(key) || (repeat && Raylib.IsKeyPressedRepeat(key))) input.KeyDown(ui, shift, ctrl);
+            if (repeat && (!needsCtrl || ctrl) && Raylib.IsKeyPressedRepeat(key)) input.KeyDown(ui, shift, ctrl);
         }
         UpdateCursor(mouse);
+    }
+
+    /// <summary>A modifier held now, or pressed this frame before the key it modifies.</summary>
+    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || keysPressed.Contains(k);
+
+    private void FeedPointer(UiInput input, Vector2 mouse, bool shift)
+    {
+        if (mouse != lastMouse) input.PointerMove(mouse);
+        lastMouse = mouse;
+        buttonEvents.Clear();
+        if (rawButtons != null)
+        {
+            rawButtons.Drain(buttonEvents);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) buttonEvents.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) buttonEvents.Add(false);
+        }
+        foreach (bool down in buttonEvents)
+        {
+            if (down && !pointerHeld)
+            {
+                // The X server reports presses on every window; only ours count.
+                if (rawButtons != null && !Raylib.IsCursorOnScreen()) continue;
+                pointerHeld = true;
+                input.PointerDown(mouse, shift);
+            }
+            else if (!down && pointerHeld)
+            {
+                pointerHeld = false;
+                input.PointerUp(mouse);
+            }
+        }
     }
 
     private void UpdateCursor(Vector2 mouse)
@@ -118,5 +165,9 @@ public sealed class UiWindow : IDisposable
     /// <summary>Call after the frame was presented.</summary>
     public void EndFrame() => Renderer.EndFrame();
 
-    public void Dispose() => Renderer.Dispose();
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        rawButtons?.Dispose();
+    }
 }

@@ -20,4 +20,5 @@ public enum UiKey
     C,
     V,
     X,
+    Space,
 }
