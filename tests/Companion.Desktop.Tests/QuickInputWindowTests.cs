@@ -7,6 +7,7 @@ namespace Companion.Desktop.Tests;
 /// Real X input from xdotool on the real window: a click whose press and release arrive within one
 /// frame, and a key tapped within one frame, both reach the app (a touchpad tap, a quick Return).
 /// </summary>
+[Collection(RealInput.Name)]
 public class QuickInputWindowTests
 {
     // The app waits for each effect of the input before it goes on; the test drives it from outside.
