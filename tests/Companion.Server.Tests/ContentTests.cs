@@ -149,4 +149,31 @@ public sealed class ContentTests
                 Assert.False(shown.Contains(p, StringComparison.Ordinal), $"\"{p}\" in \"{shown}\"");
         }
     }
+
+    // Words by which a text offers each feature that can be held back.
+    private static readonly Dictionary<string, string[]> FeatureWords = new()
+    {
+        ["music"] = ["music", "song", "sing"],
+        ["radio"] = ["radio"],
+        ["weather"] = ["weather"],
+        ["knock"] = ["knock"],
+        ["camera"] = ["camera", "photo"],
+        ["torch"] = ["torch"],
+        ["styles"] = ["costume", "clothes", "hair"],
+        ["backgrounds"] = ["background"],
+        ["friends"] = ["contact", "friends"],
+        ["accounts"] = ["account", "sign in", "login"],
+    };
+
+    [Fact]
+    public void The_readmes_first_paragraph_offers_no_feature_that_is_held_back()
+    {
+        var readme = File.ReadAllText(Path.Combine(WholeContentFixture.SourceDir(), "..", "..", "..", "README.md"));
+        var first = readme.Split("\n\n")[1].ToLowerInvariant();
+        Assert.StartsWith("companion is a desktop app", first);
+        var released = Features.Read(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt"));
+        foreach (var (feature, words) in FeatureWords.Where(f => !released.Keep(f.Key)))
+            foreach (var w in words)
+                Assert.False(first.Contains(w, StringComparison.Ordinal), $"README offers {feature} (\"{w}\")");
+    }
 }

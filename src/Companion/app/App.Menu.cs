@@ -181,9 +181,12 @@ public partial class App
     /// <summary>After a language change from the menu; the argument is ignored.</summary>
     public void act_after_load_lang(string s_data)
     {
-        if (Prefs.GetString("app_function_sex_character", "0") == "0")
+        // The character is of the other sex than the user, once the user has said theirs; until then
+        // the set on screen stays (a language change alone must not swap the girl for the boy).
+        var user_sex = Prefs.GetString("sex", "");
+        if (Prefs.GetString("app_function_sex_character", "0") == "0" && user_sex != "")
         {
-            Prefs.SetString("character_sex", Prefs.GetString("sex", "") == "0" ? "1" : "0");
+            Prefs.SetString("character_sex", user_sex == "0" ? "1" : "0");
         }
         check_manager_character();
         load();

@@ -131,7 +131,9 @@ public partial class App : Component
         get_character()?.set_touch(true);
         sel_func = 0;
         sel_func_app();
-        show_func_function();
+        // The chat view at once: the greeting asked for above arrives there, and showing the Home
+        // tab until it does only flashed that panel for a moment.
+        show_chat_function();
     }
 
     public void check_manager_character()

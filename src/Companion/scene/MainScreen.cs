@@ -318,7 +318,7 @@ public sealed partial class MainScreen
 
     private void build_home_tab(App app, Command command, Element panel)
     {
-        var text = L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and plays music for you."))
+        var text = L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and makes faces."))
         {
             fontSize = 40,
             wrap = true,

@@ -80,14 +80,18 @@ public class AppContextTests
     }
 
     [Fact]
-    public void Start_up_online_opens_the_main_screen_on_tab_0_in_the_function_view()
+    public void Start_up_online_opens_the_chat_view_at_once_with_tab_0_selected_behind_it()
     {
-        var rig = new SpineRig().Start();
+        var rig = new SpineRig();
+        rig.Http.Hold = true; // no greeting yet: the chat view must not wait for it
+        rig.Start();
         var app = rig.World.app;
         Assert.True(app.panel_main!.activeSelf);
         Assert.Equal(0, app.sel_func);
+        Assert.True(app.panel_chat_msg!.activeSelf);
+        Assert.False(app.panel_chat_func!.activeSelf);
+        rig.Loop.Do(app.btn_chat_switch_function);
         Assert.True(app.panel_chat_func!.activeSelf);
-        Assert.False(app.panel_chat_msg!.activeSelf);
         Assert.True(app.panel_fnc_box[0].activeSelf);
         Assert.All(app.panel_fnc_box.Skip(1), p => Assert.False(p.activeSelf));
     }
@@ -97,6 +101,7 @@ public class AppContextTests
     {
         var rig = new SpineRig().Start();
         var app = rig.World.app;
+        rig.Loop.Do(app.show_func_function);
         rig.Loop.Do(() =>
         {
             rig.World.zorvik.is_next_check_exit = true;
@@ -133,13 +138,23 @@ public class AppContextTests
         Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(1).color);
     }
 
-    [Fact]
-    public void Changing_the_language_with_no_stored_sex_shows_the_boys_set()
+    [Theory]
+    [InlineData(null, "0", "1", "1")] // no sex stored: the girl on screen stays
+    [InlineData(null, "0", "0", "0")] // and so does the boy
+    [InlineData("0", "0", "0", "1")] // a boy user: the girl
+    [InlineData("1", "0", "1", "0")] // a girl user: the boy
+    [InlineData("0", "1", "0", "0")] // the user chooses the set in the settings: it stays
+    public void Changing_the_language_keeps_the_set_unless_it_follows_the_users_stored_sex(string? sex, string follows, string before, string after)
     {
-        var rig = new SpineRig().Start();
+        var rig = new SpineRig();
+        if (sex != null) rig.Prefs.SetString("sex", sex);
+        rig.Prefs.SetString("app_function_sex_character", follows);
+        rig.Prefs.SetString("character_sex", before);
+        rig.Start();
         rig.Loop.Do(() => rig.World.app.act_after_load_lang(""));
-        Assert.Equal("0", rig.Prefs.GetString("character_sex"));
-        Assert.Equal(0, rig.World.app.sel_character_sex);
+        Assert.Equal(after, rig.Prefs.GetString("character_sex"));
+        Assert.Equal(int.Parse(after), rig.World.app.sel_character_sex);
+        Assert.True(rig.World.app.get_character()!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -167,6 +182,7 @@ public class AppContextTests
         rig.Start();
         var app = rig.World.app;
         Assert.Equal(app.arr_color_select[4], app.color_select);
+        rig.Loop.Do(app.show_func_function);
         rig.Loop.Do(app.btn_chat_switch_function);
         Assert.True(app.panel_chat_msg!.activeSelf && app.panel_inp_msg!.activeSelf);
         Assert.False(app.panel_chat_func!.activeSelf || app.panel_inp_func!.activeSelf || app.panel_menu_right!.activeSelf);

@@ -211,6 +211,7 @@ public class ChatThroughTheScreenTests
         var rig = new SpineRig().Start();
         rig.Http.On("chat", SpineRig.Reply("Hello to you too!"));
         var driver = rig.World.host.Driver;
+        driver.Tap("btn_chat_switch_function");
         driver.Tap("btn_func_switch_chat");
         driver.Type("inp_command", "hello");
         driver.Key("Enter");
@@ -225,6 +226,8 @@ public class ChatThroughTheScreenTests
     {
         var rig = new SpineRig().Start();
         var driver = rig.World.host.Driver;
+        driver.Tap("btn_chat_switch_function");
+        Assert.True(rig.World.app.panel_chat_func!.activeSelf);
         driver.Key("Escape");
         rig.Loop.Step(1.0 / 60);
         Assert.True(rig.World.app.panel_chat_msg!.activeSelf);

@@ -58,6 +58,7 @@ public class MainScreenLayoutTests
     public void The_function_view_shows_its_sheet_above_the_tab_bar()
     {
         var rig = new SpineRig().Start();
+        rig.Loop.Do(rig.World.app.show_func_function);
         var canvas = rig.World.canvas;
         canvas.Layout();
         var sheet = rig.World.app.panel_chat_func!.rect;

@@ -223,9 +223,11 @@ public sealed class UiDriver
         }
     }
 
+    // Inside a frame only when this loop's frame is running: the thread it last ran on is not enough,
+    // a script steps between frames and the handlers it starts wait on the loop's clock.
     private void Run(Action a)
     {
-        if (loop != null && !loop.IsLoopThread) loop.Run(a);
+        if (loop != null && MainLoop.Current != loop) loop.Run(a);
         else a();
     }
 
