@@ -104,6 +104,7 @@ public sealed class UiRenderer : IDisposable
             cull = savedCull;
             if (e is ScrollView sv) DrawScrollbar(sv, r, a);
         }
+        if (e == canvas.KeyFocus) DrawFocusRing(e, r, a);
         s = savedS;
         t = savedT;
     }
@@ -184,6 +185,15 @@ public sealed class UiRenderer : IDisposable
             var sr = new UiRect(r.x - grow, r.y - grow + dy, r.width + 2 * grow, r.height + 2 * grow);
             FillRounded(sr, radius + Math.Max(0, grow), new Rgba(0, 0, 0, 255), a * 0.25f / layers * 1.6f);
         }
+    }
+
+    /// <summary>The ring around the control Tab reached, just outside its edge.</summary>
+    private void DrawFocusRing(Element e, UiRect r, float a)
+    {
+        const float gap = 6, width = 5;
+        float radius = e is Panel p ? Math.Min(p.cornerRadius, Math.Min(r.width, r.height) / 2) : 12;
+        var ring = new UiRect(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        StrokeRounded(ring, radius + gap, width, UiColors.Highlight, Math.Max(a, 0.8f));
     }
 
     private void DrawPanel(Panel p, UiRect r, float a)

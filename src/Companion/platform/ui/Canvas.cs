@@ -62,6 +62,12 @@ public class Canvas : Element
         old?.EndEdit();
     }
 
+    /// <summary>
+    /// The control that Tab reached: Enter or Space activates it and the window draws a ring around
+    /// it. A press of the pointer clears it (the ring is for keyboard use only).
+    /// </summary>
+    public Element? KeyFocus { get; internal set; }
+
     /// <summary>The dropdown whose option list is open.</summary>
     public Dropdown? openDropdown { get; internal set; }
 
@@ -70,6 +76,7 @@ public class Canvas : Element
     {
         if (focused != null && (focused.destroyed || !focused.activeInHierarchy || focused.canvas != this)) SetFocus(null);
         if (openDropdown != null && (!openDropdown.activeInHierarchy || openDropdown.canvas != this)) openDropdown.Hide();
+        if (KeyFocus != null && (KeyFocus.destroyed || !KeyFocus.activeInHierarchy || !KeyFocus.interactableInHierarchy)) KeyFocus = null;
         Arrange(new UiRect(0, 0, size.X, size.Y), measurerValue);
     }
 

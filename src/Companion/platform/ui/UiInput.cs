@@ -72,6 +72,7 @@ public sealed class UiInput
         dragVelocity = Vector2.Zero;
         lastMoveTime = clock;
         pressHit = Canvas.HitTest(p);
+        Canvas.KeyFocus = null;
         pressScroll = FindScroll(pressHit) ?? Canvas.ScrollViewAt(p);
         if (pressScroll != null && !pressScroll.interactableInHierarchy) pressScroll = null;
         foreach (var s in coasting) s.velocity = Vector2.Zero;
@@ -254,6 +255,7 @@ public sealed class UiInput
         {
             case UiKey.Escape:
             case UiKey.Back:
+                Canvas.KeyFocus = null;
                 if (Canvas.openDropdown != null)
                 {
                     Canvas.openDropdown.Hide();
@@ -268,6 +270,7 @@ public sealed class UiInput
         }
         if (f == null)
         {
+            if (ActivateKeyFocus(key)) return;
             if (key == UiKey.Backspace) BackPressed?.Invoke();
             return;
         }
@@ -302,22 +305,105 @@ public sealed class UiInput
         }
     }
 
-    /// <summary>Moves the focus to the next (or previous) usable text field in tree order.</summary>
+    /// <summary>
+    /// Moves the keyboard focus to the next (or previous) control of the shown screen in tree order:
+    /// buttons, rows, tabs, fields, sliders and dropdowns that a tap could reach now (a control under
+    /// an open dialog is skipped). A text field gets the text focus too.
+    /// </summary>
     public void MoveFocus(int direction)
     {
-        var fields = new List<InputField>();
-        Collect(Canvas, fields);
-        if (fields.Count == 0) return;
-        int i = Canvas.focused == null ? -1 : fields.IndexOf(Canvas.focused);
-        int next = i < 0 ? (direction > 0 ? 0 : fields.Count - 1) : ((i + direction) % fields.Count + fields.Count) % fields.Count;
-        Canvas.SetFocus(fields[next]);
+        Canvas.Layout();
+        var controls = new List<Element>();
+        Collect(Canvas, controls);
+        controls.RemoveAll(c => !Reachable(c));
+        if (controls.Count == 0) return;
+        var current = (Element?)Canvas.focused ?? Canvas.KeyFocus;
+        int i = current == null ? -1 : controls.IndexOf(current);
+        int next = i < 0 ? (direction > 0 ? 0 : controls.Count - 1) : ((i + direction) % controls.Count + controls.Count) % controls.Count;
+        var target = controls[next];
+        ScrollIntoView(target);
+        Canvas.KeyFocus = target;
+        Canvas.SetFocus(target as InputField);
     }
 
-    private static void Collect(Element e, List<InputField> into)
+    /// <summary>Enter or Space on the control Tab reached; arrows move a slider or a dropdown.</summary>
+    private bool ActivateKeyFocus(UiKey key)
+    {
+        var e = Canvas.KeyFocus;
+        if (e == null || !Usable(e)) return false;
+        bool activate = key is UiKey.Enter or UiKey.Space;
+        switch (e)
+        {
+            case Button b when activate:
+                b.onClick.Invoke();
+                return true;
+            case Dropdown d when activate:
+                if (d.isOpen) d.Hide(); else d.Show();
+                return true;
+            case Dropdown d when key is UiKey.Up or UiKey.Down && d.options.Count > 0:
+                d.value = Math.Clamp(d.value + (key == UiKey.Down ? 1 : -1), 0, d.options.Count - 1);
+                return true;
+            case Slider s when key is UiKey.Left or UiKey.Right or UiKey.Up or UiKey.Down:
+                float step = s.wholeNumbers ? 1 : (s.maxValue - s.minValue) / 20f;
+                s.value += key is UiKey.Right or UiKey.Up ? step : -step;
+                return true;
+        }
+        return false;
+    }
+
+    private static void Collect(Element e, List<Element> into)
     {
         if (!e.activeSelf || !e.interactable) return;
-        if (e is InputField f && !f.readOnly) into.Add(f);
+        if (e is Button or Slider or Dropdown || (e is InputField f && !f.readOnly))
+        {
+            into.Add(e);
+            // A field's or a dropdown's own parts are not stops of their own.
+            if (e is not Button) return;
+        }
         foreach (var c in e.children) Collect(c, into);
+    }
+
+    /// <summary>
+    /// A tap at the control's middle would reach it, or, inside a scrolling list, a tap on the list
+    /// would reach the list (the row is only scrolled out of view).
+    /// </summary>
+    private bool Reachable(Element e)
+    {
+        var r = e.rect;
+        if (r.width <= 0 || r.height <= 0) return false;
+        var scroll = FindScroll(e.parent);
+        if (scroll != null)
+        {
+            var sr = scroll.rect;
+            var hitList = Canvas.HitTest(sr.center);
+            return hitList != null && (hitList == scroll || hitList.IsDescendantOf(scroll));
+        }
+        var hit = Canvas.HitTest(r.center);
+        return hit != null && (hit == e || hit.IsDescendantOf(e) || Receiver(hit) == e);
+    }
+
+    private void ScrollIntoView(Element e)
+    {
+        var scroll = FindScroll(e.parent);
+        if (scroll == null) return;
+        var r = e.rect;
+        var view = scroll.rect;
+        var delta = System.Numerics.Vector2.Zero;
+        if (scroll.vertical)
+        {
+            if (r.y < view.y) delta.Y = r.y - view.y;
+            else if (r.y + r.height > view.y + view.height) delta.Y = r.y + r.height - (view.y + view.height);
+        }
+        if (scroll.horizontal)
+        {
+            if (r.x < view.x) delta.X = r.x - view.x;
+            else if (r.x + r.width > view.x + view.width) delta.X = r.x + r.width - (view.x + view.width);
+        }
+        if (delta != System.Numerics.Vector2.Zero)
+        {
+            scroll.ScrollBy(delta);
+            Canvas.Layout();
+        }
     }
 
     // ---- helpers ----
