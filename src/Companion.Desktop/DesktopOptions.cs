@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     public string? CharacterSheet { get; set; }
     public string? ImportFile { get; set; }
 
+    /// <summary>A sound file heard as the microphone, in a loop, from the moment recording starts.</summary>
+    public string? Microphone { get; set; }
+
     /// <summary>A link the app was opened with (an address with "://").</summary>
     public string? DeepLink { get; set; }
 
@@ -39,6 +42,7 @@ public sealed class DesktopOptions
           --script FILE           run automation steps from FILE, then exit
           --gallery               show the widget gallery
           --character-sheet DIR   write pictures of every character model into DIR, then exit
+          --microphone FILE.wav   hear this sound file as the microphone, in a loop
           --size WxH              window size (default 540x960)
           --help                  show this text
         """;
@@ -63,6 +67,7 @@ public sealed class DesktopOptions
                 case "--server": o.Server = Next(); break;
                 case "--develop": o.Develop = true; break;
                 case "--gallery": o.Gallery = true; break;
+                case "--microphone": o.Microphone = Next(); break;
                 case "--character-sheet": o.CharacterSheet = Next(); break;
                 case "--size":
                     var wh = Next().Split('x');

@@ -59,6 +59,8 @@ public sealed class DesktopServices : IDisposable
             ownedAudio = managed;
             audio = managed;
         }
+        var microphone = OpenMicrophone(options, log);
+        if (microphone is IDisposable ownedMicrophone) ownedAudio = new Owned(ownedAudio, ownedMicrophone);
         var fileChooser = new DesktopFileChooser();
         // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
         var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, log);
@@ -71,6 +73,7 @@ public sealed class DesktopServices : IDisposable
             Images = new StbImageCodec(),
             Audio = audio,
             Radio = DesktopRadio.Create(audio, log),
+            Microphone = microphone,
             System = system,
             Log = log,
             Credentials = SecretToolCredentialStore.Create(log),
@@ -79,6 +82,29 @@ public sealed class DesktopServices : IDisposable
             DeepLinks = deepLinks,
         };
         return new DesktopServices(services, preferences, files, http, system, log, ownedAudio) { FileChooser = fileChooser, DeepLinks = deepLinks };
+    }
+
+    /// <summary>The sound file of --microphone (a refused one is reported), else the desktop's own microphones.</summary>
+    private static IMicrophone OpenMicrophone(DesktopOptions options, FileLog log)
+    {
+        if (options.Microphone == null) return SdlMicrophone.Create(log);
+        var clock = global::System.Diagnostics.Stopwatch.StartNew();
+        var file = FileMicrophone.Open(options.Microphone, () => clock.Elapsed.TotalSeconds, out var error);
+        if (file != null) return file;
+        // The app still runs, as on a desktop without a microphone.
+        log.Warn("--microphone: " + error);
+        Console.Error.WriteLine("--microphone: " + error + "; running without a microphone");
+        return NoDevices.Instance;
+    }
+
+    /// <summary>Two things disposed together, the later first.</summary>
+    private sealed class Owned(IDisposable? first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            second.Dispose();
+            first?.Dispose();
+        }
     }
 
     public static AppSettings SettingsFrom(DesktopOptions options)

@@ -162,7 +162,8 @@ public sealed class Knock : Component
     public void set_info_expected(Picture? icon, string title, string tip)
     {
         if (icon_knock_expected != null) icon_knock_expected.sprite = icon;
-        if (txt_knock_expected_title != null) txt_knock_expected_title.text = title;
+        // A language without names for the command kinds still gives the preview a title.
+        if (txt_knock_expected_title != null) txt_knock_expected_title.text = title.Length != 0 ? title : Prefs.GetString("knock_expected_title", "Knock command");
         if (txt_knock_expected_tip != null) txt_knock_expected_tip.text = tip;
     }
 

@@ -100,7 +100,7 @@ public static class KnockPanel
 
     private static void build_counter(Knock knock, App app, Element bar, Func<string, string, string> T, Func<Label, string, Label> L)
     {
-        var card = bar.Add(new Panel("panel_knock") { color = Rgba.White.WithAlpha(0.97f), cornerRadius = 40, shadow = true });
+        var card = bar.Add(new Panel("panel_knock") { color = Rgba.White, cornerRadius = 40, shadow = true });
         card.anchorMin = new Vector2(0, 1);
         card.anchorMax = new Vector2(1, 1);
         card.pivot = new Vector2(0.5f, 1);
@@ -186,7 +186,7 @@ public static class KnockPanel
         fill(dim);
         knock.panel_knock_setting = dim;
 
-        var card = dim.Add(new Panel("card") { color = Rgba.White.WithAlpha(0.97f), cornerRadius = 40, shadow = true });
+        var card = dim.Add(new Panel("card") { color = Rgba.White, cornerRadius = 40, shadow = true });
         card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
         card.sizeDelta = new Vector2(920, 900);
 
