@@ -127,7 +127,7 @@ public static class Pictures
         {
             for (var i = 0; i < 4; i++)
             {
-                var cloth = Costume(Rgb.Hex(t.CostumeColours[i]), i);
+                var cloth = Costume(t.Costume, Rgb.Hex(t.CostumeColours[i]), i);
                 cloth.Save(Path.Combine(dir, $"{t.Costume}_{i}.png"));
                 Icon(cloth).Save(Path.Combine(dir, $"{t.Costume}_{i}_icon.png"));
                 var hair = Hair(Rgb.Hex(t.HairColours[i]), i);
@@ -137,12 +137,48 @@ public static class Pictures
         }
     }
 
-    // Tileable 256 x 256 cloth: plain weave, stripes, checks or dots.
-    private static Canvas Costume(Rgb baseColour, int pattern)
+    // One costume texture dresses both costume meshes of a model: the upper half is the top (or the
+    // whole dress), the lower half the trousers, shorts or skirt. Each costume type gets bottoms that
+    // go with its top, so only a costume made as one cloth shows one pattern all over.
+    private static readonly Dictionary<string, string[]> Bottoms = new()
+    {
+        ["boy_hoodie"] = ["#3f5f8f", "#4a4f5c", "#b79e78", "#2e3440"],
+        ["boy_jacket"] = ["#2b2f3a", "#4e4a44", "#1f2a44", "#3a3a3a"],
+        ["boy_shirt"] = ["#c9a97a", "#5c6b7a", "#7a8c5a", "#3f5f8f"],
+        ["girl_hoodie"] = ["#3b3f58", "#2e3440", "#5a4a6a", "#3f5f8f"],
+    };
+
+    private static Canvas Costume(string type, Rgb colour, int pattern)
     {
         var c = new Canvas(256, 256);
-        var rnd = new Random(pattern * 31 + (int)(baseColour.R * 255));
-        for (var y = 0; y < 256; y++)
+        switch (type)
+        {
+            case "girl_skirt":
+                // A pale blouse over a patterned skirt in the costume's colour.
+                Cloth(c, 0, 128, colour.Mix(Rgb.Hex("#ffffff"), 0.88), 0);
+                Cloth(c, 128, 256, colour, pattern);
+                break;
+            case "girl_dress":
+                // A dress is one cloth from top to hem.
+                Cloth(c, 0, 128, colour, pattern);
+                Cloth(c, 128, 256, colour, pattern);
+                break;
+            default:
+                Cloth(c, 0, 128, colour, pattern);
+                var bottoms = Bottoms.TryGetValue(type, out var b) ? Rgb.Hex(b[pattern % b.Length]) : colour.Darker(0.45);
+                Cloth(c, 128, 256, bottoms, 0);
+                // A seam at the waistband, so the bottoms read as their own piece.
+                c.Rect(0, 128, 256, 134, bottoms.Darker(0.25));
+                break;
+        }
+        return c;
+    }
+
+    // A band of tileable cloth: plain weave, stripes, checks or dots.
+    private static void Cloth(Canvas c, int y0, int y1, Rgb baseColour, int pattern)
+    {
+        var rnd = new Random(pattern * 31 + (int)(baseColour.R * 255) + y0);
+        for (var y = y0; y < y1; y++)
             for (var x = 0; x < 256; x++)
             {
                 var weave = ((x + y) % 4 < 2 ? 0.03 : -0.03) + (rnd.NextDouble() - 0.5) * 0.04;
@@ -152,24 +188,26 @@ public static class Pictures
         switch (pattern)
         {
             case 1:
-                for (var y = 0; y < 256; y += 32) c.Rect(0, y, 256, y + 10, accent.WithAlpha(0.85));
+                for (var y = y0 + 8; y < y1; y += 32) c.Rect(0, y, 256, y + 10, accent.WithAlpha(0.85));
                 break;
             case 2:
                 for (var k = 0; k < 256; k += 64)
                 {
-                    c.Rect(k, 0, k + 20, 256, baseColour.Darker(0.35).WithAlpha(0.45));
+                    c.Rect(k, y0, k + 20, y1, baseColour.Darker(0.35).WithAlpha(0.45));
+                    c.Rect(k + 40, y0, k + 43, y1, accent.WithAlpha(0.6));
+                }
+                for (var k = y0; k < y1; k += 64)
+                {
                     c.Rect(0, k, 256, k + 20, baseColour.Darker(0.35).WithAlpha(0.45));
-                    c.Rect(k + 40, 0, k + 43, 256, accent.WithAlpha(0.6));
                     c.Rect(0, k + 40, 256, k + 43, accent.WithAlpha(0.6));
                 }
                 break;
             case 3:
-                for (var y = 0; y < 256; y += 32)
+                for (var y = y0; y < y1; y += 32)
                     for (var x = 0; x < 256; x += 32)
-                        c.Circle(x + ((y / 32) % 2 == 0 ? 8 : 24), y + 16, 5.5, accent);
+                        c.Circle(x + (((y - y0) / 32) % 2 == 0 ? 8 : 24), y + 16, 5.5, accent);
                 break;
         }
-        return c;
     }
 
     // Tileable 256 x 256 hair: strands along the texture's height.

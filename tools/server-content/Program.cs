@@ -1,7 +1,7 @@
 using ServerContent;
 
 // Generates the server's content into src/Companion.Server/content.
-//   dotnet run --project tools/server-content -- [text|voice|media|all] [--out DIR]
+//   dotnet run --project tools/server-content -- [text|voice|media|styles|all] [--out DIR]
 // "text" compiles the chat brain, tips, packs and lists; "media" synthesises songs, radio loops,
 // game tunes, voice clips (espeak-ng and lame must be installed) and draws every picture; "voice"
 // only the reply clips (after the brain's replies change).
@@ -14,6 +14,8 @@ var gen = new Generator(dataDir, outDir);
 if (what is "text" or "all") gen.Text();
 if (what is "media" or "all") gen.Media();
 if (what is "voice") gen.Voices();
+// Only the costume and head textures with their icons, without synthesising any audio.
+if (what is "styles") Pictures.Styles(Path.Combine(outDir, "media", "styles"));
 Console.WriteLine($"Content written to {outDir}");
 
 static string FindRepoRoot()

@@ -70,6 +70,7 @@ public partial class App
                 break;
             case 3:
                 get_character()?.set_hit(false);
+                get_character()?.load_costumes_by_style_character();
                 hide(panel_menu_right_act);
                 break;
             case 4:

@@ -52,6 +52,14 @@ public sealed class CharacterModel
         {
             if (p.Slot == slot) PartMesher.Add(mesh, p, Skeleton.IndexOf(p.Bone));
         }
+        if (CostumeAtlas.Rows(slot) is { } rows)
+        {
+            for (int i = 0; i < mesh.Uvs.Count; i++)
+            {
+                var uv = mesh.Uvs[i];
+                mesh.Uvs[i] = new System.Numerics.Vector2(uv.X, rows.From + Math.Clamp(uv.Y, 0, 1) * (rows.To - rows.From));
+            }
+        }
         return mesh;
     }
 }

@@ -67,8 +67,10 @@ public partial class character_manager : Component
         var select = app?.color_select ?? Rgba.Hex("#FF6B9A");
         for (int i = 0; i < obj_character_phone.Count; i++)
         {
-            body_all_item_fashion_style.Add(new CharacterRow
+            body_all_item_fashion_style.Add(new Item_character
             {
+                owner = this,
+                type = Item_character.TypeModel,
                 index = i,
                 icon = obj_character_phone[i].icon,
                 color = i == sel_character ? select : row_color,
@@ -109,6 +111,9 @@ public partial class character_manager : Component
     public void prev_character() => step_character(-1);
 
     public character_obj? get_npc() => obj_npc;
+
+    /// <summary>The App's current set, which a model row's tap acts on.</summary>
+    public character_manager? current_set() => app?.get_character();
 
     public void play_ani(int index)
     {

@@ -41,6 +41,7 @@ public sealed class CompanionScene
     public Zorvik zorvik { get; }
     public Zorvik_lost_internet lost_internet { get; }
     public MainScreen main { get; }
+    public StyleScreen style { get; private init; } = null!;
 
     /// <param name="host">the window's UI host; a headless one named "app" when not given</param>
     public static CompanionScene Build(Scene scene, UiHost? host = null)
@@ -84,6 +85,7 @@ public sealed class CompanionScene
         var lang_show = app_object.AddComponent(new Zorvik_lang_show());
         zorvik.emp_show_lang = lang_show;
         var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
+        var style = StyleScreen.Build(app.panel_fnc_box[3], app, scene.Services, lang_show);
         app.icon_pc_chat_boy = Avatars.user_boy();
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();
@@ -104,6 +106,6 @@ public sealed class CompanionScene
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 
-        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main);
+        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style };
     }
 }

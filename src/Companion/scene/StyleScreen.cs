@@ -1,0 +1,198 @@
+using System.Numerics;
+using Companion.Character;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// The Style tab (function tab 3): the models of the current character set, then its costume and
+/// head styles, each a row of pictures with the chosen one framed in the highlight colour. The rows
+/// are drawn from the current set's lists and redrawn whenever one of them changes.
+/// </summary>
+public sealed class StyleScreen
+{
+    /// <summary>Reference pixels per unit of a list's row size: a 60 row is a 96 px tile, a 100 row 160 px.</summary>
+    public const float RowScale = 1.6f;
+
+    private const float label_width = 220;
+    private const float section_spacing = 16;
+
+    private App app = null!;
+    private IPreferences prefs = null!;
+    private readonly Dictionary<CharacterRowList, ListArea> areas = new();
+
+    public Element panel { get; private set; } = null!;
+    public Element panel_models { get; private set; } = null!;
+    public Element panel_costumes { get; private set; } = null!;
+    public Element panel_head { get; private set; } = null!;
+    public ListArea body_all_item_fashion_style { get; private set; } = null!;
+    public ListArea body_all_item_costumes_style { get; private set; } = null!;
+    public ListArea body_all_item_head_style { get; private set; } = null!;
+    public Button btn_prev_character { get; private set; } = null!;
+    public Button btn_next_character { get; private set; } = null!;
+
+    /// <summary>Fills the tab's panel and binds both character sets to it.</summary>
+    public static StyleScreen Build(Element panel, App app, Services services, Zorvik_lang_show? lang_show)
+    {
+        var s = new StyleScreen { app = app, prefs = services.Preferences, panel = panel };
+        // The sections take the room of the tab's one-line tip.
+        panel.Find("txt_tip")?.SetActive(false);
+
+        s.btn_prev_character = s.step_button("btn_prev_character", Icons.previous, -(88 + 16), -1);
+        s.btn_next_character = s.step_button("btn_next_character", Icons.next, 0, 1);
+
+        var sections = panel.Add(new ListArea("area_style_sections")
+        {
+            spacing = section_spacing,
+            childAlignment = TextAnchor.UpperLeft,
+            raycastTarget = false,
+        });
+        sections.anchorMin = new Vector2(0, 0);
+        sections.anchorMax = new Vector2(1, 1);
+        sections.pivot = new Vector2(0.5f, 0);
+        sections.sizeDelta = new Vector2(0, -92);
+        sections.anchoredPosition = new Vector2(0, 92);
+
+        s.panel_models = s.section(sections, "panel_models", "style_models", "Models", "body_all_item_fashion_style", lang_show, out var models);
+        s.panel_costumes = s.section(sections, "panel_costumes", "style_costumes", "Costumes", "body_all_item_costumes_style", lang_show, out var costumes);
+        s.panel_head = s.section(sections, "panel_head", "style_head", "Hair", "body_all_item_head_style", lang_show, out var heads);
+        s.body_all_item_fashion_style = models;
+        s.body_all_item_costumes_style = costumes;
+        s.body_all_item_head_style = heads;
+        s.panel_costumes.SetActive(false);
+        s.panel_head.SetActive(false);
+
+        foreach (var set in app.character)
+        {
+            if (set == null) continue;
+            set.panel_costumes = s.panel_costumes;
+            set.panel_head = s.panel_head;
+            s.bind(set, set.body_all_item_fashion_style, models, Icons.user);
+            s.bind(set, set.body_all_item_costumes_style, costumes, Icons.shirt);
+            s.bind(set, set.body_all_item_head_style, heads, Icons.palette);
+        }
+        return s;
+    }
+
+    private Button step_button(string name, string icon, float x, int step)
+    {
+        var b = Ui.IconButton(name, panel, icon, () =>
+        {
+            var set = app.get_character();
+            if (set == null) return;
+            if (step < 0) set.prev_character();
+            else set.next_character();
+            // In the tab the step behaves as a pick: the frame moves and the styles follow the model.
+            set.choise_character(set.sel_character);
+            app.play_sound_click();
+        });
+        b.anchorMin = b.anchorMax = new Vector2(1, 0);
+        b.pivot = new Vector2(1, 0);
+        b.anchoredPosition = new Vector2(x, -8);
+        return b;
+    }
+
+    private Element section(ListArea sections, string name, string key, string english, string list_name, Zorvik_lang_show? lang_show, out ListArea area)
+    {
+        var sec = sections.Add(new Panel(name) { raycastTarget = false });
+        sec.preferredHeight = CharacterRowList.TemplateSize * RowScale;
+        var label = sec.Add(new Label("txt_" + name, prefs.GetString(key, english))
+        {
+            fontSize = 36,
+            bold = true,
+            wrap = true,
+            color = UiColors.TextSecondary,
+            alignment = TextAnchor.MiddleLeft,
+            raycastTarget = false,
+        });
+        label.anchorMin = new Vector2(0, 0);
+        label.anchorMax = new Vector2(0, 1);
+        label.pivot = new Vector2(0, 0.5f);
+        label.sizeDelta = new Vector2(label_width - 16, 0);
+        label.anchoredPosition = new Vector2(0, 0);
+        if (lang_show != null)
+        {
+            lang_show.key.Add(key);
+            lang_show.emp.Add(label);
+        }
+
+        var scroll = sec.Add(new ScrollView("scroll_" + name) { vertical = false, horizontal = true });
+        scroll.anchorMin = new Vector2(0, 0);
+        scroll.anchorMax = new Vector2(1, 1);
+        scroll.pivot = new Vector2(0, 0.5f);
+        scroll.sizeDelta = new Vector2(-label_width, 0);
+        scroll.anchoredPosition = new Vector2(label_width, 0);
+        area = new ListArea(list_name, ListLayout.Horizontal)
+        {
+            fitContent = true,
+            spacing = 16,
+            childAlignment = TextAnchor.MiddleLeft,
+            childForceExpandWidth = false,
+            raycastTarget = false,
+        };
+        scroll.content = area;
+        return sec;
+    }
+
+    private void bind(character_manager set, CharacterRowList list, ListArea area, string placeholder)
+    {
+        areas[list] = area;
+        list.Changed += () =>
+        {
+            if (app.get_character() == set) show(list, area, placeholder);
+        };
+    }
+
+    /// <summary>Draws the rows of <paramref name="list"/>: rebuilt when the number changed, else restyled in place.</summary>
+    private void show(CharacterRowList list, ListArea area, string placeholder)
+    {
+        var rows = list.rows_now;
+        var size = list.row_size * RowScale;
+        if (area.children.Count != rows.Count)
+        {
+            area.DestroyChildren();
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var row = rows[i];
+                var tile = area.Add(new Button("item_character_" + i) { cornerRadius = 28, color = UiColors.Surface });
+                var img = tile.Add(new ImageView("icon") { raycastTarget = false, cornerRadius = 22, preserveAspect = true });
+                img.anchorMin = Vector2.Zero;
+                img.anchorMax = Vector2.One;
+                img.sizeDelta = new Vector2(-20, -20);
+                tile.iconImage = img;
+                tile.onClick.AddListener(() =>
+                {
+                    app.play_sound_click();
+                    row.select_character();
+                });
+            }
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var tile = (Button)area.children[i];
+            tile.sizeDelta = size;
+            tile.preferredWidth = size.X;
+            tile.preferredHeight = size.Y;
+            tile.borderColor = row.highlighted ? row.color : row.color.WithAlpha(0.35f);
+            tile.borderWidth = row.highlighted ? 8 : 3;
+            var img = tile.iconImage!;
+            if (row.icon != null)
+            {
+                img.sprite = row.icon;
+                img.color = Rgba.White;
+                img.sizeDelta = new Vector2(-20, -20);
+            }
+            else
+            {
+                img.icon = placeholder;
+                img.color = UiColors.TextSecondary;
+                img.sizeDelta = -size * 0.45f;
+            }
+        }
+        if (area.parent?.parent is { } section) section.preferredHeight = size.Y;
+    }
+}
