@@ -94,10 +94,7 @@ public static class DesktopApp
                 if (desktop.DeepLinks.HasPending) loop.Post(desktop.DeepLinks.Poll);
                 loop.Frame(dt);
                 desktop.Services.Audio.Update(dt);
-                // Steps run inside the loop, so the tasks their taps start resume on it, as a person's taps do.
-                bool stepped = true;
-                if (script != null) loop.Run(() => stepped = script.Advance(dt));
-                if (script != null && !stepped)
+                if (script != null && !script.Advance(dt))
                 {
                     Console.Error.WriteLine(script.Error);
                     exitCode = 1;
