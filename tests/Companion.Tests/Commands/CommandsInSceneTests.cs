@@ -8,7 +8,7 @@ namespace Companion.Tests.Commands;
 /// <summary>Taught commands in the app's own scene: typed lines, the log, the character, the controls.</summary>
 public sealed class CommandsInSceneTests
 {
-    private readonly SpineRig rig = new();
+    private readonly AppRig rig = new();
     private readonly Element knockButton = new("btn_command_knock");
     private readonly Element knockRow = new("panel_setting_knock");
     private readonly Element knockLine = new("line_setting_knock");
@@ -187,7 +187,7 @@ public sealed class CommandsInSceneTests
 
 public sealed class CommandPresentationInSceneTests
 {
-    private readonly SpineRig rig = new();
+    private readonly AppRig rig = new();
 
     private Command_storage Store => rig.Loop.Scene.Find<Command_storage>("app")!;
 
@@ -255,7 +255,7 @@ public sealed class CommandPresentationInSceneTests
 
 public sealed class CommandFilesInSceneTests : IDisposable
 {
-    private readonly SpineRig rig = new();
+    private readonly AppRig rig = new();
     private readonly string dir = Directory.CreateTempSubdirectory("cm-scene-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);

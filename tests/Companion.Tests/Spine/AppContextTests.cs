@@ -1,3 +1,4 @@
+using Companion.Testing;
 using System.Globalization;
 
 namespace Companion.Tests.Spine;
@@ -10,7 +11,7 @@ public class AppContextTests
     [InlineData("de-DE", "23.12.2026 00:00:00")]
     public void The_app_envelope_has_twelve_fields_in_order_with_dates_in_the_device_culture(string culture, string date)
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.System.Culture = CultureInfo.GetCultureInfo(culture);
         rig.System.Now = new DateTime(2026, 12, 23, 9, 5, 7);
         rig.Prefs.SetString("sex", "1");
@@ -30,7 +31,7 @@ public class AppContextTests
     [Fact]
     public void The_app_envelope_defaults()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var form = rig.World.app.frm_act("chat");
         Assert.Equal("0", form.Get("sex"));
         Assert.Equal("3", form.Get("limit_chat"));
@@ -47,7 +48,7 @@ public class AppContextTests
     [InlineData("{ten_user}{ten_user}", "B", "B B ")]
     public void Placeholders_are_filled(string text, string? user, string expected)
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         if (user != null) rig.Prefs.SetString("ten_user", user);
         rig.System.Now = new DateTime(2026, 3, 2, 7, 5, 0);
         rig.Start();
@@ -61,7 +62,7 @@ public class AppContextTests
     [InlineData("abc", "b", "no key", "no key")]
     public void Run_text_takes_the_input_without_its_keyword(string input, string keyword, string run, string expected)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         Assert.Equal(expected, rig.World.app.s_rep_run(input, keyword, run));
     }
 
@@ -71,7 +72,7 @@ public class AppContextTests
     [InlineData("1", 1)]
     public void The_stored_character_sex_picks_the_set(string? stored, int expected)
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         if (stored != null) rig.Prefs.SetString("character_sex", stored);
         rig.Start();
         Assert.Equal(expected, rig.World.app.sel_character_sex);
@@ -82,7 +83,7 @@ public class AppContextTests
     [Fact]
     public void Start_up_online_opens_the_chat_view_at_once_with_tab_0_selected_behind_it()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Http.Hold = true; // no greeting yet: the chat view must not wait for it
         rig.Start();
         var app = rig.World.app;
@@ -99,7 +100,7 @@ public class AppContextTests
     [Fact]
     public void Back_key_leaves_the_function_view_for_the_chat_view_and_keeps_the_key()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var app = rig.World.app;
         rig.Loop.Do(app.show_func_function);
         rig.Loop.Do(() =>
@@ -122,7 +123,7 @@ public class AppContextTests
     [Fact]
     public void Tabs_take_the_highlight_colour_when_selected()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var app = rig.World.app;
         rig.Loop.Do(() => app.sel_menu_func_app(2));
         Assert.True(app.panel_fnc_box[2].activeSelf);
@@ -146,7 +147,7 @@ public class AppContextTests
     [InlineData("0", "1", "0", "0")] // the user chooses the set in the settings: it stays
     public void Changing_the_language_keeps_the_set_unless_it_follows_the_users_stored_sex(string? sex, string follows, string before, string after)
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         if (sex != null) rig.Prefs.SetString("sex", sex);
         rig.Prefs.SetString("app_function_sex_character", follows);
         rig.Prefs.SetString("character_sex", before);
@@ -160,7 +161,7 @@ public class AppContextTests
     [Fact]
     public void A_tab_button_without_children_is_white_until_selected()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var app = rig.World.app;
         var bare = new Companion.Platform.Ui.Button("btn_bare");
         rig.Loop.Do(() =>
@@ -177,7 +178,7 @@ public class AppContextTests
     [Fact]
     public void The_switch_button_toggles_the_views_and_the_highlight_colour_reaches_user_rows()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Prefs.SetInt("index_color_sel", 4);
         rig.Start();
         var app = rig.World.app;
@@ -198,10 +199,10 @@ public class AppContextTests
     [Fact]
     public void An_online_start_asks_for_tips_then_the_greeting_which_is_shown_and_logged()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.System.Now = new DateTime(2026, 12, 23, 20, 15, 0);
         rig.Http.On("get_tip", "[\"Say hello\", \"Ask for a song\"]");
-        rig.Http.On("hello", SpineRig.Reply("Good evening!", pater: "g1", pater_type: "hello"));
+        rig.Http.On("hello", AppRig.Reply("Good evening!", pater: "g1", pater_type: "hello"));
         // Replies arrive after the start-up has finished, as they do over a network.
         rig.Http.Hold = true;
         rig.Start();
@@ -223,7 +224,7 @@ public class AppContextTests
     [InlineData(4, false)]
     public void After_the_overlay_closes_the_character_comes_back_except_on_the_background_tab(int tab, bool visible)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var app = rig.World.app;
         rig.Loop.Do(() =>
         {
@@ -239,8 +240,8 @@ public class AppContextTests
     [Fact]
     public void A_development_build_shows_the_editing_link_of_character_rows()
     {
-        var rig = new SpineRig(develop: true).Start();
-        rig.Http.On("chat", SpineRig.Reply("r", id: "5"));
+        var rig = new AppRig(new() { Develop = true }).Start();
+        rig.Http.On("chat", AppRig.Reply("r", id: "5"));
         rig.Say("hi");
         var row = rig.World.app.item_cur_log_chat!;
         Assert.Equal("http://edit/5", row.url_edit);

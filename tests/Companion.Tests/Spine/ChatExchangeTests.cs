@@ -1,3 +1,4 @@
+using Companion.Testing;
 using Companion.Platform;
 
 namespace Companion.Tests.Spine;
@@ -10,7 +11,7 @@ public class ChatExchangeTests
     [InlineData(" \t ")]
     public void A_blank_line_is_neither_logged_nor_sent(string line)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Say(line);
         Assert.Empty(rig.Http.PostsOf("chat"));
         Assert.Empty(rig.LogRows());
@@ -19,8 +20,8 @@ public class ChatExchangeTests
     [Fact]
     public void A_line_with_surrounding_blanks_is_logged_and_sent_with_them_and_the_reply_is_logged()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("Hi there"));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("Hi there"));
         rig.Say("  hello  ");
         var post = rig.Http.PostsOf("chat").Single();
         Assert.Equal("  hello  ", post["text"]);
@@ -32,7 +33,7 @@ public class ChatExchangeTests
     [Fact]
     public void The_chat_request_carries_the_envelope_then_text_and_thread()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Say("hello");
         var post = rig.Http.PostsOf("chat").Single();
         Assert.Equal(15, post.Fields.Count);
@@ -43,8 +44,8 @@ public class ChatExchangeTests
     [Fact]
     public void The_thread_of_a_reply_goes_out_with_the_next_line_and_into_its_user_row()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("first", pater: "42", pater_type: "weather"));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("first", pater: "42", pater_type: "weather"));
         rig.Say("one");
         rig.Say("two");
         var posts = rig.Http.PostsOf("chat").ToList();
@@ -56,9 +57,9 @@ public class ChatExchangeTests
     [Fact]
     public void Two_quick_lines_only_the_second_reply_is_acted_on()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.Hold = true;
-        rig.Http.On("chat", p => HttpResult.Success(SpineRig.Reply("answer to " + p["text"], pater: "p-" + p["text"])));
+        rig.Http.On("chat", p => HttpResult.Success(AppRig.Reply("answer to " + p["text"], pater: "p-" + p["text"])));
         rig.Say("one");
         rig.Say("two");
         rig.Http.ReleaseAll();
@@ -70,10 +71,10 @@ public class ChatExchangeTests
     [Fact]
     public void Effect_51_selects_tab_0_and_opens_no_link()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Loop.Do(() => rig.World.app.show_chat_function());
         rig.Loop.Do(() => rig.World.app.sel_func = 3);
-        rig.Http.On("chat", SpineRig.Reply("tab", extra: ",\"effect\":\"51\",\"link\":\"https://example.org\""));
+        rig.Http.On("chat", AppRig.Reply("tab", extra: ",\"effect\":\"51\",\"link\":\"https://example.org\""));
         rig.Say("tabs");
         Assert.Empty(rig.System.Opened);
         Assert.Equal(0, rig.World.app.sel_func);
@@ -83,8 +84,8 @@ public class ChatExchangeTests
     [Fact]
     public void A_link_without_effect_51_is_opened()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("see", extra: ",\"link\":\"https://example.org/a\""));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("see", extra: ",\"link\":\"https://example.org/a\""));
         rig.Say("link please");
         Assert.Equal(["https://example.org/a"], rig.System.Opened);
     }
@@ -92,8 +93,8 @@ public class ChatExchangeTests
     [Fact]
     public void Effect_4_quits_the_app()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("bye", extra: ",\"effect\":\"4\""));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("bye", extra: ",\"effect\":\"4\""));
         rig.Say("bye");
         Assert.Equal(1, rig.System.QuitCalls);
     }
@@ -105,7 +106,7 @@ public class ChatExchangeTests
     [InlineData("\"text\"")]
     public void A_reply_that_is_not_an_object_leaves_only_the_user_row(string body)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.On("chat", body);
         rig.Say("hello");
         Assert.Equal(["item_log_user:hello"], rig.LogRows());
@@ -114,7 +115,7 @@ public class ChatExchangeTests
     [Fact]
     public void A_server_that_fails_leaves_the_user_row_and_logs_the_error()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.On("chat", _ => HttpResult.Failure("connection refused"));
         rig.Say("hello");
         Assert.Equal(["item_log_user:hello"], rig.LogRows());
@@ -124,7 +125,7 @@ public class ChatExchangeTests
     [Fact]
     public void A_reply_missing_keys_is_read_with_empty_values()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.On("chat", "{\"chat\":\"only text\"}");
         rig.Say("hello");
         Assert.Equal(["item_log_user:hello", "item_log_pc:only text"], rig.LogRows());
@@ -134,10 +135,10 @@ public class ChatExchangeTests
     [Fact]
     public void Reply_text_placeholders_are_filled_before_logging()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Prefs.SetString("ten_user", "Minh");
         rig.Start();
-        rig.Http.On("chat", SpineRig.Reply("Hi {ten_user}"));
+        rig.Http.On("chat", AppRig.Reply("Hi {ten_user}"));
         rig.Say("hello");
         Assert.Equal("item_log_pc:Hi Minh ", rig.LogRows()[1]);
     }
@@ -145,10 +146,10 @@ public class ChatExchangeTests
     [Fact]
     public void Hello_hit_ask_and_by_id_go_through_send_and_are_acted_on()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.System.Now = new DateTime(2026, 1, 1, 21, 0, 0);
-        rig.Http.On("hello", SpineRig.Reply("Good evening", pater: "h"));
-        rig.Http.On("get_chat_by_id", SpineRig.Reply("song text", pater: "s"));
+        rig.Http.On("hello", AppRig.Reply("Good evening", pater: "h"));
+        rig.Http.On("get_chat_by_id", AppRig.Reply("song text", pater: "s"));
         var cmd = rig.World.command;
         rig.Loop.Do(cmd.load_msg_hello);
         rig.Loop.Do(cmd.get_msg_hit);
@@ -165,8 +166,8 @@ public class ChatExchangeTests
     [Fact]
     public void Rows_record_the_thread_and_the_newest_character_row_is_the_one_to_report()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("r", id: "9", pater: "P", pater_type: "T"));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("r", id: "9", pater: "P", pater_type: "T"));
         rig.Say("a");
         rig.Say("b");
         var cur = rig.World.app.item_cur_log_chat!;
@@ -178,11 +179,11 @@ public class ChatExchangeTests
     [Fact]
     public void The_contribution_page_address_percent_encodes_its_values()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Prefs.SetString("lang", "vi");
         rig.Prefs.SetString("sex", "1");
         rig.Start();
-        rig.Http.On("chat", SpineRig.Reply("r", pater: "p 1", pater_type: "t&x"));
+        rig.Http.On("chat", AppRig.Reply("r", pater: "p 1", pater_type: "t&x"));
         rig.Say("first");
         rig.Say("rock & roll #1");
         var userRow = rig.World.command.area_body_log_command!.children[2];
@@ -196,7 +197,7 @@ public class ChatExchangeTests
     [Fact]
     public void Clearing_the_log_removes_every_row()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Say("a");
         rig.Loop.Do(rig.World.command.clear_log_chat);
         Assert.Empty(rig.LogRows());
@@ -208,8 +209,8 @@ public class ChatThroughTheScreenTests
     [Fact]
     public void A_person_switches_to_the_chat_types_a_line_presses_enter_and_sees_both_rows()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("Hello to you too!"));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("Hello to you too!"));
         var driver = rig.World.host.Driver;
         driver.Tap("btn_chat_switch_function");
         driver.Tap("btn_func_switch_chat");
@@ -224,7 +225,7 @@ public class ChatThroughTheScreenTests
     [Fact]
     public void The_send_button_sends_and_the_back_key_leaves_the_function_view()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var driver = rig.World.host.Driver;
         driver.Tap("btn_chat_switch_function");
         Assert.True(rig.World.app.panel_chat_func!.activeSelf);
@@ -246,7 +247,7 @@ public sealed class ChatReplyActionTests
     [InlineData("", null)]
     public void The_reply_action_plays_and_a_reply_without_one_leaves_the_character_as_it_was(string action, string? expected)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Loop.Run(1);
         var npc = rig.World.app.get_character()!.get_npc()!;
         string before = npc.animator.CurrentState;

@@ -1,3 +1,4 @@
+using Companion.Testing;
 using Companion.Platform;
 
 namespace Companion.Tests.Spine;
@@ -7,7 +8,7 @@ public class ConnectivityTests
     [Fact]
     public void Offline_at_load_runs_the_offline_entry_then_the_online_one_once_when_the_network_returns()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.System.Reachability = NetworkReachability.NotReachable;
         int online = 0, offline = 0;
         rig.World.lost_internet.act_when_online.AddListener(() => online++);
@@ -51,7 +52,7 @@ public class ConnectivityTests
     [Fact]
     public void Online_at_load_fires_only_the_online_event()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         int online = 0, offline = 0;
         rig.World.lost_internet.act_when_online.AddListener(() => online++);
         rig.World.lost_internet.act_when_offline.AddListener(() => offline++);
@@ -64,7 +65,7 @@ public class ConnectivityTests
     [Fact]
     public void Without_the_check_nothing_fires_and_is_online_waits_for_is_offline()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.World.zorvik.check_lost_internet = false;
         int fired = 0;
         rig.World.lost_internet.act_when_online.AddListener(() => fired++);
@@ -79,7 +80,7 @@ public class ConnectivityTests
     [Fact]
     public void The_offline_message_button_only_closes_the_message()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.System.Reachability = NetworkReachability.NotReachable;
         int online = 0;
         rig.World.lost_internet.act_when_online.AddListener(() => online++);

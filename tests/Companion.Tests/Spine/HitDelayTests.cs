@@ -1,3 +1,4 @@
+using Companion.Testing;
 namespace Companion.Tests.Spine;
 
 public class HitDelayTests
@@ -9,7 +10,7 @@ public class HitDelayTests
     [InlineData("btn_show_list_app_zorvik")]
     public void Opening_the_language_or_apps_list_switches_the_tap_reaction_off_a_second_later(string button)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Loop.Do(() => rig.World.app.sel_menu_func_app(0));
         rig.Loop.Step(0.1);
         var character = rig.World.app.get_character()!;

@@ -1,3 +1,4 @@
+using Companion.Testing;
 namespace Companion.Tests.Spine;
 
 public sealed class LoginNameTests
@@ -14,7 +15,7 @@ public sealed class LoginNameTests
     [InlineData("{\"list_info\":{\"id_name\":\"name\",\"val\":\"x\"}}", "name", "")]
     public void A_login_field_is_the_val_of_the_first_matching_entry(string record, string key, string expected)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.World.zorvik.s_data_user_login = record;
         Assert.Equal(expected, rig.World.zorvik.get_data_user_login(key));
     }
@@ -22,7 +23,7 @@ public sealed class LoginNameTests
     [Fact]
     public void After_a_sign_in_the_chat_uses_the_account_name()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.World.zorvik.s_data_user_login = Record;
         rig.Loop.Do(() => rig.World.zorvik.event_after_login_user.Invoke());
         Assert.Equal("Ngọc Anh", rig.Prefs.GetString("ten_user"));
@@ -35,7 +36,7 @@ public sealed class ChatRowEditorTests
     [Fact]
     public void Row_operations_hand_the_row_to_the_command_editor_and_close_the_box()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         var row = new Companion.Conversation.Item_command_chat(new Companion.Platform.Ui.Panel("row"), rig.World.command)
         {
             index = 4,

@@ -10,8 +10,8 @@ public class MainScreenLayoutTests
     [Fact]
     public void User_rows_sit_on_the_right_and_character_rows_on_the_left_above_the_input_bar()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", SpineRig.Reply("A reply long enough to wrap onto a second line of the chat log card, as replies often are."));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("A reply long enough to wrap onto a second line of the chat log card, as replies often are."));
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Say("hello");
         // The reply is typed in the speech area, which hides the log until it closes.
@@ -38,8 +38,8 @@ public class MainScreenLayoutTests
     [Fact]
     public void A_long_log_keeps_its_newest_row_in_view_and_a_tapped_card_shows_in_the_speech_area()
     {
-        var rig = new SpineRig().Start();
-        rig.Http.On("chat", p => Companion.Platform.HttpResult.Success(SpineRig.Reply("answer to " + p["text"])));
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", p => Companion.Platform.HttpResult.Success(AppRig.Reply("answer to " + p["text"])));
         rig.Loop.Do(rig.World.app.show_chat_function);
         for (int i = 0; i < 30; i++) rig.Say("line " + i);
         rig.Loop.Do(rig.World.app.show_chat_log);
@@ -57,7 +57,7 @@ public class MainScreenLayoutTests
     [Fact]
     public void The_function_view_shows_its_sheet_above_the_tab_bar()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Loop.Do(rig.World.app.show_func_function);
         var canvas = rig.World.canvas;
         canvas.Layout();
@@ -77,7 +77,7 @@ public class MainScreenLanguageTests
     [Fact]
     public void The_main_screen_labels_take_the_texts_of_a_new_language_pack()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Prefs.SetString("tab_home", "Trang chủ");
         rig.Prefs.SetString("home_chat", "Trò chuyện");
         rig.Prefs.SetString("inp_command_tip", "Nhập tin nhắn...");
@@ -96,10 +96,10 @@ public class MainScreenLanguageTests
     [Fact]
     public void The_language_button_shows_the_globe_until_a_language_icon_is_stored_then_its_flag()
     {
-        var bare = new SpineRig().Start();
+        var bare = new AppRig().Start();
         Assert.Equal(Icons.globe, bare.World.main.btn_show_list_lang.iconImage!.icon);
 
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Services.Files.Save("lang_icon", FakeImageCodec.Image(30, 20));
         rig.Start();
         var icon = rig.World.main.btn_show_list_lang.iconImage!;
@@ -114,7 +114,7 @@ public class MainScreenLanguageTests
     [InlineData(false)]
     public void A_long_line_makes_its_row_as_tall_as_its_card_so_rows_never_overlap(bool is_user)
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         string line = string.Join(" ", Enumerable.Repeat("a line that keeps going", 12));
         rig.Loop.Do(() =>
         {

@@ -1,3 +1,4 @@
+using Companion.Testing;
 using Companion.Framework;
 using Companion.Platform;
 
@@ -8,7 +9,7 @@ public class ZorvikLinkTests
     [Fact]
     public void An_empty_body_still_reaches_the_handler()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         string? got = null;
         rig.Http.On("ping", "");
         rig.Loop.Do(() => rig.World.zorvik.send(rig.World.zorvik.frm_act("ping"), s => got = s));
@@ -19,7 +20,7 @@ public class ZorvikLinkTests
     [Fact]
     public void Two_sends_before_any_reply_give_both_replies_to_the_second_handler()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.Hold = true;
         rig.Http.On("a", "reply-a").On("b", "reply-b");
         var first = new List<string>();
@@ -39,7 +40,7 @@ public class ZorvikLinkTests
     [Fact]
     public void A_failed_send_never_reaches_its_handler()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.On("x", _ => HttpResult.Failure("500 Internal Server Error", 500));
         bool called = false;
         rig.Loop.Do(() => rig.World.zorvik.send(rig.World.zorvik.frm_act("x"), _ => called = true));
@@ -51,7 +52,7 @@ public class ZorvikLinkTests
     [Fact]
     public void A_development_build_logs_every_reply()
     {
-        var rig = new SpineRig(develop: true).Start();
+        var rig = new AppRig(new() { Develop = true }).Start();
         rig.Http.On("x", "{\"a\":1}");
         rig.Loop.Do(() => rig.World.zorvik.send_hide(rig.World.zorvik.frm_act("x"), _ => { }));
         rig.Loop.Step(0.1);
@@ -62,7 +63,7 @@ public class ZorvikLinkTests
     [Fact]
     public void Stopping_the_framework_drops_pending_replies()
     {
-        var rig = new SpineRig().Start();
+        var rig = new AppRig().Start();
         rig.Http.Hold = true;
         bool called = false;
         rig.Loop.Do(() => rig.World.zorvik.send(rig.World.zorvik.frm_act("x"), _ => called = true));
@@ -75,7 +76,7 @@ public class ZorvikLinkTests
     [Fact]
     public void The_framework_envelope_has_its_six_fields_in_order_at_the_request_address()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Prefs.SetString("lang", "vi");
         rig.Prefs.SetString("lang_name", "Tiếng Việt");
         rig.System.SystemLanguage = "Vietnamese";
@@ -92,7 +93,7 @@ public class ZorvikLinkTests
     [Fact]
     public void The_production_host_uses_the_production_setting()
     {
-        var rig = new SpineRig();
+        var rig = new AppRig();
         rig.Services.Settings.ProductionUrl = "https://prod.example/";
         rig.World.zorvik.host_app = Host.Rorizarudav;
         rig.Start();
