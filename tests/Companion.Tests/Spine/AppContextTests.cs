@@ -1,5 +1,5 @@
-using Companion.Testing;
 using System.Globalization;
+using Companion.Testing;
 
 namespace Companion.Tests.Spine;
 

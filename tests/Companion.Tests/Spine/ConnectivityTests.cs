@@ -1,5 +1,5 @@
-using Companion.Testing;
 using Companion.Platform;
+using Companion.Testing;
 
 namespace Companion.Tests.Spine;
 

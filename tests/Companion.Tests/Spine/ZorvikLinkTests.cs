@@ -1,6 +1,6 @@
-using Companion.Testing;
 using Companion.Framework;
 using Companion.Platform;
+using Companion.Testing;
 
 namespace Companion.Tests.Spine;
 
