@@ -1,6 +1,8 @@
 using Companion.Platform;
 using Companion.Scenes;
 using Companion.Server;
+using Companion.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop;
 
@@ -15,7 +17,7 @@ public static class CompanionStart
     /// <paramref name="dataDir"/>/server, and points the local address at it. Null with --server,
     /// or when it could not start.
     /// </summary>
-    public static EmbeddedServer? StartServer(DesktopOptions options, string dataDir, AppSettings settings, Action<string>? log = null)
+    public static EmbeddedServer? StartServer(DesktopOptions options, string dataDir, AppSettings settings, Action<string>? log = null, ServerLogRelay? serverLog = null)
     {
         if (!string.IsNullOrEmpty(options.Server))
         {
@@ -27,7 +29,8 @@ public static class CompanionStart
         Directory.CreateDirectory(serverDir);
         try
         {
-            var server = EmbeddedServer.StartAsync(serverDir).GetAwaiter().GetResult();
+            var server = EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(new LineLoggerProvider(serverLog.Write)))
+                .GetAwaiter().GetResult();
             settings.LocalhostUrl = server.BaseUrl;
             log?.Invoke("embedded server: " + server.BaseUrl);
             return server;

@@ -24,9 +24,11 @@ public static class DesktopApp
         }
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
-        var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine);
+        var serverLog = new ServerLogRelay();
+        var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine, serverLog);
         using var audio = DesktopAudio.Create();
         using var desktop = DesktopServices.Create(options, dataDir, audio, settings);
+        serverLog.Attach(desktop.Log);
 
         UiScript? script = null;
         string? scriptText = null;

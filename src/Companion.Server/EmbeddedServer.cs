@@ -29,6 +29,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public ServerOptions Options => app.Services.GetRequiredService<ServerOptions>();
 
+    /// <summary>The server's services (its database, for one), for the program that embeds it.</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>Starts a server whose database and files live in <paramref name="dataDir"/>.</summary>
     /// <param name="configure">Changes to the default options (content folder, limits...).</param>
     /// <param name="logging">Extra logging set-up, for example a provider that captures lines.</param>

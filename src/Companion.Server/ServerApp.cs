@@ -1,13 +1,16 @@
 using System.Net;
 using Companion.Server.Brain;
 using Companion.Server.Functions;
+using Companion.Server.Hosting;
 using Companion.Server.Http;
 using Companion.Server.StandIns;
 using Companion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -37,11 +40,26 @@ public static class ServerApp
             builder.Configuration.GetSection("Companion").Bind(options);
         }
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
+        if (string.Equals(options.LogFormat.Trim(), "json", StringComparison.OrdinalIgnoreCase))
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+            });
+        }
+        else if (string.Equals(options.LogFormat.Trim(), "plain", StringComparison.OrdinalIgnoreCase) || options.LogFormat.Trim().Length == 0)
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+        else
+        {
+            throw new InvalidOperationException($"Unknown Companion:LogFormat \"{options.LogFormat}\": use \"plain\" or \"json\".");
+        }
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Inside another program the console gets warnings only; added providers still see everything.
         if (loopbackFreePort) builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning);
@@ -64,8 +82,17 @@ public static class ServerApp
             f.MultipartBodyLengthLimit = 4 * 1024 * 1024;
         });
 
+        _ = PublicAddress.Configured(options);
+        var forwarded = ForwardedOptions(options);
+        builder.Services.Configure<HostFilteringOptions>(h =>
+            h.AllowedHosts = options.AllowedHosts.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // Open streams end as soon as the server is asked to stop; nothing else needs long.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(1));
+
         var s = builder.Services;
         s.AddSingleton(options);
+        s.AddSingleton<PublicAddress>();
+        s.AddSingleton<AvatarCheck>();
         s.AddSingleton<Database>();
         s.AddSingleton<ContentStore>();
         s.AddSingleton<LearnedStore>();
@@ -94,24 +121,29 @@ public static class ServerApp
         s.AddSingleton<AccountFunctionsPath>();
 
         var app = builder.Build();
-        app.Services.GetRequiredService<Database>().CreateSchema();
+        var db = app.Services.GetRequiredService<Database>();
+        var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server");
+        startLog.LogInformation("Database: {Database}", db.Description);
+        db.Migrate(startLog);
         var content = app.Services.GetRequiredService<ContentStore>();
         _ = app.Services.GetRequiredService<FunctionTable>();
 
+        if (forwarded is not null) app.UseForwardedHeaders(forwarded);
         app.Use(CatchFailures);
 
         var media = new PhysicalFileProvider(Directory.Exists(content.MediaDir) ? content.MediaDir : AppContext.BaseDirectory);
         var types = new FileExtensionContentTypeProvider();
         app.UseStaticFiles(new StaticFileOptions { FileProvider = media, RequestPath = "/media", ContentTypeProvider = types });
 
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health", Health);
+        app.MapGet("/health/live", () => Results.Text("ok"));
         app.MapPost(options.ActionPath, Action);
         app.MapGet(options.ActionPath, () => Results.Text("", "application/json"));
         StandInRoutes.Map(app);
         return app;
     }
 
-    private static async Task Action(HttpContext ctx, FunctionTable table, ILoggerFactory logs)
+    private static async Task Action(HttpContext ctx, FunctionTable table, PublicAddress publicAddress, ILoggerFactory logs)
     {
         var log = logs.CreateLogger("Companion.Server.Action");
         ctx.Response.ContentType = "application/json; charset=utf-8";
@@ -126,7 +158,7 @@ public static class ServerApp
             log.LogInformation("Unreadable form dropped: {Reason}", e.GetType().Name);
             return;
         }
-        var req = new FunctionRequest(form, BaseUrl(ctx.Request), ctx.Connection.RemoteIpAddress?.ToString() ?? "", ctx.RequestAborted);
+        var req = new FunctionRequest(form, publicAddress.BaseUrl, ClientAddress(ctx), ctx.RequestAborted);
         if (!table.TryGet(req.Function, out var handler))
         {
             log.LogInformation("Unknown function {Function}", req.Function.Length > 40 ? req.Function[..40] : req.Function);
@@ -136,8 +168,48 @@ public static class ServerApp
         if (body.Length > 0) await ctx.Response.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>The address the client reached this server at, for the addresses in replies.</summary>
-    public static string BaseUrl(HttpRequest r) => $"{r.Scheme}://{r.Host.Value}{r.PathBase.Value}";
+    /// <summary>The client's address: the connection's, or the one a configured proxy forwarded.</summary>
+    public static string ClientAddress(HttpContext ctx)
+    {
+        var a = ctx.Connection.RemoteIpAddress;
+        if (a is null) return "";
+        return (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString();
+    }
+
+    // Forwarded headers are believed from the configured proxies only; with none configured they are ignored.
+    private static ForwardedHeadersOptions? ForwardedOptions(ServerOptions options)
+    {
+        if (options.KnownProxies.Length == 0 && options.KnownNetworks.Length == 0) return null;
+        var f = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // Walks back through the chain while each hop is one of ours.
+            ForwardLimit = null,
+        };
+        f.KnownProxies.Clear();
+        f.KnownIPNetworks.Clear();
+        foreach (var p in options.KnownProxies)
+        {
+            if (!IPAddress.TryParse(p.Trim(), out var ip)) throw new InvalidOperationException($"Companion:KnownProxies: \"{p}\" is not an IP address.");
+            f.KnownProxies.Add(ip);
+        }
+        foreach (var n in options.KnownNetworks)
+        {
+            if (!System.Net.IPNetwork.TryParse(n.Trim(), out var net)) throw new InvalidOperationException($"Companion:KnownNetworks: \"{n}\" is not a network such as 10.1.0.0/16.");
+            f.KnownIPNetworks.Add(net);
+        }
+        return f;
+    }
+
+    // Ready: the database answers with its schema. 503 otherwise, so a proxy sends requests elsewhere.
+    private static async Task<IResult> Health(Database db, CancellationToken ct)
+    {
+        var version = await db.VersionAsync(ct).ConfigureAwait(false);
+        var engine = db.Engine == DatabaseEngine.Postgres ? "postgres" : "sqlite";
+        return version is { } v
+            ? Results.Json(new { status = "ready", database = "ok", engine, schema = v })
+            : Results.Json(new { status = "unavailable", database = "unreachable", engine }, statusCode: 503);
+    }
 
     // A failing handler answers like an unknown function (an empty body) on the action address and a
     // plain error elsewhere; the client never sees a stack trace.

@@ -9,11 +9,45 @@ public sealed class ServerOptions
     /// <summary>Folder holding the generated content (JSON and media); empty means next to the program.</summary>
     public string ContentDir { get; set; } = "";
 
+    /// <summary>"sqlite" (a file in <see cref="DataDir"/>, the default) or "postgres" (<see cref="ConnectionString"/>), for several instances on one database.</summary>
+    public string Database { get; set; } = "sqlite";
+
+    /// <summary>PostgreSQL connection string, e.g. "Host=db;Database=companion;Username=companion;Password=..." (give it through the environment).</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Folder the instances share for uploaded avatars and the reset mail outbox; empty means <see cref="DataDir"/>.</summary>
+    public string SharedDir { get; set; } = "";
+
+    /// <summary>
+    /// The address users reach this server at, e.g. "https://companion.example.org": every address the
+    /// server writes (reset links, media, avatars, streams) starts with it. Empty means the address it listens on.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; no others are.</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>Networks of such proxies, as "10.1.0.0/16".</summary>
+    public string[] KnownNetworks { get; set; } = [];
+
+    /// <summary>Host names requests may name, separated by ';' ("*" for any), as ASP.NET Core's AllowedHosts.</summary>
+    public string AllowedHosts { get; set; } = "*";
+
+    /// <summary>Console log lines: "plain" (one line each) or "json".</summary>
+    public string LogFormat { get; set; } = "plain";
+
     /// <summary>Path of the form-post action address.</summary>
     public string ActionPath { get; set; } = "/app.php";
 
-    /// <summary>Failed sign-ins allowed per user name within <see cref="LoginWindowSeconds"/>.</summary>
+    /// <summary>
+    /// Failed sign-ins for one user name from one address before further tries from that address are
+    /// slowed down (each wait twice the one before, from <see cref="LoginDelaySeconds"/> to <see cref="LoginMaxDelaySeconds"/>).
+    /// </summary>
     public int LoginFailuresPerUser { get; set; } = 5;
+
+    public double LoginDelaySeconds { get; set; } = 2;
+
+    public double LoginMaxDelaySeconds { get; set; } = 120;
 
     /// <summary>Sign-in attempts allowed per client address within <see cref="LoginWindowSeconds"/>.</summary>
     public int LoginAttemptsPerAddress { get; set; } = 30;
@@ -26,6 +60,12 @@ public sealed class ServerOptions
     /// <summary>Largest avatar upload accepted, in bytes.</summary>
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Largest avatar picture decoded, in pixels (width times height), and at most this many sides of 4096.</summary>
+    public long MaxAvatarPixels { get; set; } = 4096L * 4096;
+
+    /// <summary>Avatar pictures decoded at once; further uploads wait their turn, which keeps memory bounded.</summary>
+    public int AvatarDecodeParallelism { get; set; } = 2;
+
     /// <summary>Programs used by the text-to-speech stand-in (names looked up on PATH, or full paths).</summary>
     public string EspeakCommand { get; set; } = "espeak-ng";
 
@@ -33,6 +73,8 @@ public sealed class ServerOptions
 
     /// <summary>Radio streams send this many seconds at once before pacing to real time.</summary>
     public double RadioBurstSeconds { get; set; } = 3;
+
+    public string ResolveSharedDir() => Path.GetFullPath(string.IsNullOrEmpty(SharedDir) ? DataDir : SharedDir);
 
     public string ResolveContentDir()
     {

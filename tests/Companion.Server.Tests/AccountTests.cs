@@ -274,7 +274,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Attempts_from_one_address_are_limited()
     {
-        await using var limited = await EmbeddedServer.StartAsync(Path.Combine(server.DataDir, "limited"), o => o.LoginAttemptsPerAddress = 4);
+        await using var limited = await TestServers.StartAsync(Path.Combine(server.DataDir, "limited"), o => o.LoginAttemptsPerAddress = 4);
         using var http = new HttpClient();
         async Task<string> Login(string u, string p)
         {

@@ -10,18 +10,30 @@ public sealed class ContractTests(ServerFixture server) : IClassFixture<ServerFi
         var uri = new Uri(server.Server.BaseUrl);
         Assert.Equal("127.0.0.1", uri.Host);
         Assert.NotEqual(0, uri.Port);
-        Assert.Equal("ok", await server.Http.GetStringAsync(server.Server.BaseUrl + "/health"));
+        Assert.Equal("ok", await server.Http.GetStringAsync(server.Server.BaseUrl + "/health/live"));
+    }
+
+    [Fact]
+    public async Task Health_says_ready_with_the_database_and_its_schema_version()
+    {
+        using var resp = await server.Http.GetAsync(server.Server.BaseUrl + "/health");
+        Assert.Equal(System.Net.HttpStatusCode.OK, resp.StatusCode);
+        var health = System.Text.Json.JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal("ready", health.GetProperty("status").GetString());
+        Assert.Equal("ok", health.GetProperty("database").GetString());
+        Assert.Equal(TestServers.OnPostgres ? "postgres" : "sqlite", health.GetProperty("engine").GetString());
+        Assert.Equal(Companion.Server.Storage.Migrations.All[^1].Version, health.GetProperty("schema").GetInt64());
     }
 
     [Fact]
     public async Task A_stopped_server_no_longer_answers_and_a_second_one_gets_another_port()
     {
         var dir = Path.Combine(server.DataDir, "second");
-        var second = await EmbeddedServer.StartAsync(dir);
+        var second = await TestServers.StartAsync(dir);
         Assert.NotEqual(server.Server.BaseUrl, second.BaseUrl);
-        Assert.Equal("ok", await server.Http.GetStringAsync(second.BaseUrl + "/health"));
+        Assert.Equal("ok", await server.Http.GetStringAsync(second.BaseUrl + "/health/live"));
         await second.StopAsync();
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Http.GetStringAsync(second.BaseUrl + "/health"));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => server.Http.GetStringAsync(second.BaseUrl + "/health/live"));
         await second.DisposeAsync();
     }
 

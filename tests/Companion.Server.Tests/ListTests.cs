@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Companion.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Companion.Server.Tests;
 
@@ -98,8 +99,7 @@ public sealed class ListTests(ServerFixture server) : IClassFixture<ServerFixtur
         var local = await server.PostJsonAsync("send_report", "en", ("id_chat", ""), ("type_chat", ""), ("sel_report", "1"), ("type_report", "1"), ("value_report", ""));
         Assert.Equal("0", local.Str("error"));
 
-        using var db = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "companion.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
+        using var db = server.Server.Services.GetRequiredService<Database>().Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT value_report FROM reports WHERE id_chat = 'm2'";
         Assert.Equal("'; DROP TABLE reports;--", cmd.ExecuteScalar());

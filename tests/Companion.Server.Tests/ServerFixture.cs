@@ -23,7 +23,7 @@ public class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var contentDir = PrepareContent();
-        Server = await EmbeddedServer.StartAsync(DataDir, o =>
+        Server = await TestServers.StartAsync(DataDir, o =>
         {
             if (contentDir.Length > 0) o.ContentDir = contentDir;
             o.LoginFailuresPerUser = 3;

@@ -54,7 +54,7 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Text_to_speech_without_its_programs_answers_a_clear_503()
     {
-        await using var bare = await EmbeddedServer.StartAsync(Path.Combine(server.DataDir, "no-speech"), o => o.EspeakCommand = "/nonexistent/espeak-ng");
+        await using var bare = await TestServers.StartAsync(Path.Combine(server.DataDir, "no-speech"), o => o.EspeakCommand = "/nonexistent/espeak-ng");
         using var resp = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?ie=UTF-8&total=1&idx=0&textlen=2&client=tw-ob&q=hi&tl=en");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, resp.StatusCode);
         Assert.Contains("espeak-ng", await resp.Content.ReadAsStringAsync());
@@ -190,7 +190,7 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task A_station_is_sent_at_the_pace_it_plays_after_a_short_head_start()
     {
-        await using var radio = await EmbeddedServer.StartAsync(Path.Combine(server.DataDir, "paced"), o => o.RadioBurstSeconds = 1);
+        await using var radio = await TestServers.StartAsync(Path.Combine(server.DataDir, "paced"), o => o.RadioBurstSeconds = 1);
         using var req = new HttpRequestMessage(HttpMethod.Get, radio.BaseUrl + "/radio/r1");
         using var resp = await server.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
         await using var stream = await resp.Content.ReadAsStreamAsync();

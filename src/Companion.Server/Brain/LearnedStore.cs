@@ -25,11 +25,37 @@ public sealed class LearnedStore
 
     public sealed record Entry(long Id, string Lang, string Question, string Normalized, string Answer, string Pater, string PaterType);
 
+    /// <summary>Every entry, including those other instances on the same database have added meanwhile.</summary>
     public IReadOnlyList<Entry> Snapshot
     {
         get
         {
+            Refresh();
             lock (gate) return entries;
+        }
+    }
+
+    // One indexed look for rows past the newest known one; it finds none almost always.
+    private void Refresh()
+    {
+        long last;
+        lock (gate) last = entries.Count > 0 ? entries[^1].Id : 0;
+        List<Entry> added;
+        using (var c = db.Open())
+        {
+            added = c.Query<Row>("SELECT id, lang, question, answer, pater, pater_type FROM learned WHERE id > @last ORDER BY id", new { last })
+                .Select(ToEntry).ToList();
+        }
+        if (added.Count > 0) Merge(added);
+    }
+
+    private void Merge(List<Entry> added)
+    {
+        lock (gate)
+        {
+            var last = entries.Count > 0 ? entries[^1].Id : 0;
+            var fresh = added.Where(e => e.Id > last).ToList();
+            if (fresh.Count > 0) entries = [.. entries, .. fresh];
         }
     }
 
@@ -40,12 +66,14 @@ public sealed class LearnedStore
         {
             id = c.ExecuteScalar<long>(
                 "INSERT INTO learned (lang, question, answer, pater, pater_type, link, id_device, source, created_utc) " +
-                "VALUES (@lang, @question, @answer, @pater, @paterType, @link, @idDevice, @source, @now); SELECT last_insert_rowid();",
+                "VALUES (@lang, @question, @answer, @pater, @paterType, @link, @idDevice, @source, @now) RETURNING id",
                 new { lang, question, answer, pater, paterType, link, idDevice, source, now = DateTime.UtcNow.ToString("O") });
         }
         var e = ToEntry(new Row { Id = id, Lang = lang, Question = question, Answer = answer, Pater = pater, PaterType = paterType });
-        lock (gate) entries = [.. entries, e];
-        return e;
+        // Rows another instance added before this one are read first, so the list stays in id order.
+        Refresh();
+        Merge([e]);
+        return Find(id) ?? e;
     }
 
     public Entry? Find(long id)

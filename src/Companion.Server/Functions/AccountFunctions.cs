@@ -27,16 +27,18 @@ public sealed partial class AccountFunctions : IFunctionArea
     private readonly TimeProvider clock;
     private readonly ILogger<AccountFunctions> log;
     private readonly PasswordHasher<UserRow> hasher = new();
+    private readonly AvatarCheck avatars;
     private readonly string avatarDir;
 
-    public AccountFunctions(Database db, ContentStore content, ServerOptions options, LoginLimiter limiter, TimeProvider clock, ILogger<AccountFunctions> log)
+    public AccountFunctions(Database db, ContentStore content, ServerOptions options, LoginLimiter limiter, AvatarCheck avatars, TimeProvider clock, ILogger<AccountFunctions> log)
     {
         this.db = db;
         this.options = options;
         this.limiter = limiter;
+        this.avatars = avatars;
         this.clock = clock;
         this.log = log;
-        avatarDir = Path.Combine(Path.GetFullPath(options.DataDir), "avatars");
+        avatarDir = Path.Combine(options.ResolveSharedDir(), "avatars");
         Directory.CreateDirectory(avatarDir);
         Seed(content.Accounts);
     }
@@ -78,13 +80,24 @@ public sealed partial class AccountFunctions : IFunctionArea
         if (!ReadProfile(r, out var p, out var error)) return error;
         if (p.Name.Length == 0) p.Name = userName;
         using var c = db.Open();
-        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE user_name = @userName", new { userName }) > 0)
+        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE lower(user_name) = lower(@userName)", new { userName }) > 0)
             return Fail("register_user_exists", "This user name is already taken");
         var hash = hasher.HashPassword(new UserRow(), password);
-        var id = c.ExecuteScalar<long>(
-            "INSERT INTO users (user_name, password_hash, name, email, sex, phone, address, about, lang, created_utc) " +
-            "VALUES (@userName, @hash, @Name, @Email, @Sex, @Phone, @Address, @About, @lang, @now); SELECT last_insert_rowid();",
-            new { userName, hash, p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang = r.Lang, now = Now() });
+        long id;
+        try
+        {
+            id = c.ExecuteScalar<long>(
+                "INSERT INTO users (user_name, password_hash, name, email, sex, phone, address, about, lang, created_utc) " +
+                "VALUES (@userName, @hash, @Name, @Email, @Sex, @Phone, @Address, @About, @lang, @now) RETURNING id",
+                new { userName, hash, p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang = r.Lang, now = Now() });
+        }
+        catch (System.Data.Common.DbException)
+        {
+            // Taken meanwhile, perhaps through another instance: the unique index refused the second one.
+            if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE lower(user_name) = lower(@userName)", new { userName }) > 0)
+                return Fail("register_user_exists", "This user name is already taken");
+            throw;
+        }
         log.LogInformation("Account {UserId} registered", id);
         return Reply.Write(Reply.Status(true, "register_success", "Your account has been created, you can sign in now"));
     }
@@ -95,13 +108,14 @@ public sealed partial class AccountFunctions : IFunctionArea
         var password = r.Text("login_password");
         if (userName.Length is 0 or > 64 || password.Length is 0 or > MaxPassword)
             return Fail("login_fail", "Wrong user name or password");
-        if (!limiter.TryBegin(r.RemoteAddress, userName))
+        var verdict = limiter.TryBegin(r.RemoteAddress, userName);
+        if (!verdict.Allowed)
         {
-            log.LogWarning("Sign-in refused: too many attempts");
-            return Fail("login_too_many", "Too many sign-in attempts, please wait a few minutes and try again");
+            log.LogWarning("Sign-in refused: too many attempts, next one allowed in {Seconds:0} s", Math.Ceiling(verdict.WaitSeconds));
+            return Fail("login_too_many", "Too many sign-in attempts, please wait a moment and try again");
         }
         using var c = db.Open();
-        var user = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE user_name = @userName", new { userName });
+        var user = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE lower(user_name) = lower(@userName)", new { userName });
         var ok = false;
         if (user?.PasswordHash is { Length: > 0 } hash)
         {
@@ -112,11 +126,11 @@ public sealed partial class AccountFunctions : IFunctionArea
         }
         if (!ok || user is null)
         {
-            limiter.Failed(userName);
+            limiter.Failed(r.RemoteAddress, userName);
             log.LogInformation("Sign-in failed");
             return Fail("login_fail", "Wrong user name or password");
         }
-        limiter.Succeeded(userName);
+        limiter.Succeeded(r.RemoteAddress, userName);
         var token = NewToken();
         c.Execute("INSERT INTO sessions (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
             new { h = Hash(token), id = user.Id, exp = clock.GetUtcNow().AddDays(options.SessionDays).UtcDateTime.ToString("O") });
@@ -139,7 +153,7 @@ public sealed partial class AccountFunctions : IFunctionArea
         return Reply.Write(rec);
     }
 
-    private string UpdateAccount(FunctionRequest r)
+    private async ValueTask<string> UpdateAccount(FunctionRequest r)
     {
         if (!Authorize(r, out var user, out var error)) return error;
         if (!ReadProfile(r, out var p, out error, current: user)) return error;
@@ -148,23 +162,41 @@ public sealed partial class AccountFunctions : IFunctionArea
         string? newAvatar = null;
         if (r.Files.GetFile("avatar") is { } file)
         {
-            if (!ReadAvatar(file, out var bytes, out var ext))
+            var bytes = await ReadUploadAsync(file, r.CancellationToken).ConfigureAwait(false);
+            var ext = bytes is null ? null : await avatars.CheckAsync(bytes, r.CancellationToken).ConfigureAwait(false);
+            if (bytes is null || ext is null)
                 return Fail("acc_avatar_invalid", "The picture must be a PNG or JPEG file of at most 1 MB");
             newAvatar = $"u{user.Id}_{Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()}.{ext}";
-            File.WriteAllBytes(Path.Combine(avatarDir, newAvatar), bytes);
+            // Written aside and moved into place whole, so that no reader sees half a picture.
+            var part = Path.Combine(avatarDir, newAvatar + ".part");
+            await File.WriteAllBytesAsync(part, bytes, r.CancellationToken).ConfigureAwait(false);
+            File.Move(part, Path.Combine(avatarDir, newAvatar));
         }
-        using (var c = db.Open())
+        string? replaced = null;
+        try
         {
-            c.Execute("UPDATE users SET name = @Name, email = @Email, sex = @Sex, phone = @Phone, address = @Address, about = @About, lang = @lang WHERE id = @id",
-                new { p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang, id = user.Id });
-            if (newAvatar is not null)
+            using var c = db.Open();
+            using (var tx = db.BeginWrite(c))
             {
-                c.Execute("UPDATE users SET avatar_file = @f WHERE id = @id", new { f = newAvatar, id = user.Id });
-                if (user.AvatarFile.Length > 0 && AvatarName().IsMatch(user.AvatarFile))
-                    File.Delete(Path.Combine(avatarDir, user.AvatarFile));
+                // Parallel updates of one account take turns here, so each one removes the picture the one before it kept.
+                var current = c.QueryFirst<string>("SELECT avatar_file FROM users WHERE id = @id" + db.ForUpdate, new { id = user.Id }, tx);
+                c.Execute("UPDATE users SET name = @Name, email = @Email, sex = @Sex, phone = @Phone, address = @Address, about = @About, lang = @lang WHERE id = @id",
+                    new { p.Name, p.Email, p.Sex, p.Phone, p.Address, p.About, lang, id = user.Id }, tx);
+                if (newAvatar is not null)
+                {
+                    c.Execute("UPDATE users SET avatar_file = @f WHERE id = @id", new { f = newAvatar, id = user.Id }, tx);
+                    replaced = current;
+                }
+                tx.Commit();
             }
             user = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @id", new { id = user.Id });
         }
+        catch
+        {
+            if (newAvatar is not null) File.Delete(Path.Combine(avatarDir, newAvatar));
+            throw;
+        }
+        if (replaced is { Length: > 0 } old && AvatarName().IsMatch(old)) File.Delete(Path.Combine(avatarDir, old));
         log.LogInformation("Account {UserId} updated (new picture: {Avatar})", user.Id, newAvatar is not null);
         var rec = Record(user, r, own: true);
         rec["user_password"] = r.Text("token");
@@ -203,7 +235,7 @@ public sealed partial class AccountFunctions : IFunctionArea
         using (var c = db.Open())
         {
             var id = c.ExecuteScalar<long?>(
-                "SELECT id FROM users WHERE (user_name = @info OR (email <> '' AND email = @info COLLATE NOCASE)) AND password_hash IS NOT NULL LIMIT 1",
+                "SELECT id FROM users WHERE (lower(user_name) = lower(@info) OR (email <> '' AND lower(email) = lower(@info))) AND password_hash IS NOT NULL ORDER BY id LIMIT 1",
                 new { info });
             if (id is { } userId)
             {
@@ -239,17 +271,17 @@ public sealed partial class AccountFunctions : IFunctionArea
         c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(new UserRow(), password), id = reset.UserId }, tx);
         c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id = reset.UserId }, tx);
         tx.Commit();
-        limiter.Succeeded(c.ExecuteScalar<string>("SELECT user_name FROM users WHERE id = @id", new { id = reset.UserId }) ?? "");
+        limiter.Forget(c.ExecuteScalar<string>("SELECT user_name FROM users WHERE id = @id", new { id = reset.UserId }) ?? "");
         log.LogInformation("Account {UserId} set a new password with a reset link", reset.UserId);
         return true;
     }
 
-    public string OutboxDir => Path.Combine(Path.GetFullPath(options.DataDir), "outbox");
+    public string OutboxDir => Path.Combine(options.ResolveSharedDir(), "outbox");
 
     private void WriteOutbox(long userId, string link)
     {
         Directory.CreateDirectory(OutboxDir);
-        var name = $"reset-{userId}-{clock.GetUtcNow():yyyyMMddHHmmssfff}.txt";
+        var name = $"reset-{userId}-{clock.GetUtcNow():yyyyMMddHHmmssfff}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant()}.txt";
         File.WriteAllText(Path.Combine(OutboxDir, name), $"To: account {userId}\nSubject: Reset your Companion password\n\nOpen this link within an hour to choose a new password:\n{link}\n");
     }
 
@@ -300,30 +332,13 @@ public sealed partial class AccountFunctions : IFunctionArea
         return error.Length == 0;
     }
 
-    private bool ReadAvatar(Microsoft.AspNetCore.Http.IFormFile file, out byte[] bytes, out string ext)
+    // The upload, read whole only when it is within the size limit.
+    private async Task<byte[]?> ReadUploadAsync(Microsoft.AspNetCore.Http.IFormFile file, CancellationToken cancellationToken)
     {
-        bytes = [];
-        ext = "";
-        if (file.Length is <= 0 || file.Length > options.MaxAvatarBytes) return false;
-        using (var ms = new MemoryStream())
-        {
-            file.CopyTo(ms);
-            bytes = ms.ToArray();
-        }
-        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G') ext = "png";
-        else if (Companion.Platform.Real.JpegHeaders.IsJpeg(bytes) && Companion.Platform.Real.JpegHeaders.Whole(bytes)) ext = "jpg";
-        else return false;
-        try
-        {
-            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info is not { Width: > 0 and <= 4096, Height: > 0 and <= 4096 }) return false;
-            _ = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-        {
-            return false;
-        }
+        if (file.Length is <= 0 || file.Length > options.MaxAvatarBytes) return null;
+        using var ms = new MemoryStream((int)file.Length);
+        await file.CopyToAsync(ms, cancellationToken).ConfigureAwait(false);
+        return ms.Length == file.Length ? ms.ToArray() : null;
     }
 
     private static JsonObject Record(UserRow u, FunctionRequest r, bool own)
@@ -376,9 +391,8 @@ public sealed partial class AccountFunctions : IFunctionArea
 
     private string Now() => clock.GetUtcNow().UtcDateTime.ToString("O");
 
-    private void Seed(IReadOnlyList<SeedAccount> accounts)
+    private void Seed(IReadOnlyList<SeedAccount> accounts) => db.Exclusive((c, tx) =>
     {
-        using var c = db.Open();
         foreach (var a in accounts)
         {
             // Seeded accounts are contacts only: they have no password and cannot sign in.
@@ -387,9 +401,12 @@ public sealed partial class AccountFunctions : IFunctionArea
                 "VALUES (@Id, @UserName, NULL, @Name, @Sex, @Phone, @Address, @About, @Lang, @Avatar, 1, @now) " +
                 "ON CONFLICT(id) DO UPDATE SET name = excluded.name, sex = excluded.sex, phone = excluded.phone, address = excluded.address, " +
                 "about = excluded.about, avatar_url = excluded.avatar_url WHERE users.seeded = 1",
-                new { a.Id, a.UserName, a.Name, a.Sex, a.Phone, a.Address, a.About, a.Lang, a.Avatar, now = Now() });
+                new { a.Id, a.UserName, a.Name, a.Sex, a.Phone, a.Address, a.About, a.Lang, a.Avatar, now = Now() }, tx);
         }
-    }
+        // Seeded rows name their ids; new accounts are numbered after them.
+        if (db.Engine == DatabaseEngine.Postgres)
+            c.Execute("SELECT setval(pg_get_serial_sequence('users', 'id'), GREATEST((SELECT MAX(id) FROM users), 1))", transaction: tx);
+    });
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{3,32}$")]
     private static partial Regex UserNamePattern();

@@ -50,7 +50,7 @@ public sealed class MusicFunctions(ContentStore content, Database db, ReplyBuild
         {
             if (!InfoColumns.TryGetValue(type, out var column) || !r.TryText("info_val", 200, out var val)) return "[]";
             using var c = db.Open();
-            songs = c.Query<SongRow>($"SELECT * FROM songs WHERE {column} = @val COLLATE NOCASE ORDER BY ord", new { val = val.Trim() }).ToList();
+            songs = c.Query<SongRow>($"SELECT * FROM songs WHERE lower({column}) = lower(@val) ORDER BY ord", new { val = val.Trim() }).ToList();
         }
         return Reply.Write(Reply.Array(songs.Select(s => (JsonNode)ReplyBuilder.SongRecord(s, r))));
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Companion.Server.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Server.StandIns;
@@ -15,9 +16,12 @@ public sealed class RadioStreams
     private readonly ServerOptions options;
     private readonly ILogger<RadioStreams> log;
 
-    public RadioStreams(ContentStore content, ServerOptions options, ILogger<RadioStreams> log)
+    private readonly CancellationToken stopping;
+
+    public RadioStreams(ContentStore content, ServerOptions options, IHostApplicationLifetime lifetime, ILogger<RadioStreams> log)
     {
         this.options = options;
+        stopping = lifetime.ApplicationStopping;
         this.log = log;
         foreach (var r in content.Radio)
         {
@@ -46,7 +50,9 @@ public sealed class RadioStreams
         ctx.Response.ContentType = "audio/mpeg";
         ctx.Response.Headers.CacheControl = "no-cache, no-store";
         ctx.Response.Headers["icy-name"] = AsciiName(st.Name);
-        var ct = ctx.RequestAborted;
+        // A stream never ends by itself: it ends when the listener leaves or the server stops.
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        var ct = both.Token;
         var body = ctx.Response.Body;
         var clock = Stopwatch.StartNew();
         double sent = 0;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Companion.Server.Brain;
 using Companion.Server.Functions;
+using Companion.Server.Hosting;
 using Companion.Server.Http;
 using Companion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -27,8 +28,8 @@ public static partial class StandInRoutes
         app.MapGet("/app_tavisa_add.php", ContributionForm);
         app.MapPost("/app_tavisa_add.php", ContributionPost);
         app.MapGet("/avatar/{file}", Avatar);
-        app.MapGet("/video/{id}", (string id, HttpContext ctx, ContentStore c) => SongPage(id, ctx, c, store: false));
-        app.MapGet("/store/{id}", (string id, HttpContext ctx, ContentStore c) => SongPage(id, ctx, c, store: true));
+        app.MapGet("/video/{id}", (string id, PublicAddress at, ContentStore c) => SongPage(id, at, c, store: false));
+        app.MapGet("/store/{id}", (string id, PublicAddress at, ContentStore c) => SongPage(id, at, c, store: true));
         app.MapGet("/apps/{id}", AppPage);
         app.MapGet("/help", Help);
         app.MapGet("/reset_password", ResetForm);
@@ -135,11 +136,11 @@ public static partial class StandInRoutes
             $"<blockquote><b>{WebUtility.HtmlEncode(question)}</b><br>{WebUtility.HtmlEncode(answer)}</blockquote>");
     }
 
-    private static IResult SongPage(string id, HttpContext ctx, ContentStore content, bool store)
+    private static IResult SongPage(string id, PublicAddress at, ContentStore content, bool store)
     {
         var s = content.Songs.FirstOrDefault(x => x.Id == id);
         if (s is null) return Page("Not found", "<p>No such song.</p>", 404);
-        var baseUrl = ServerApp.BaseUrl(ctx.Request);
+        var baseUrl = at.BaseUrl;
         string E(string v) => WebUtility.HtmlEncode(v);
         var body = $"""
             <h1>{E(s.Name)}</h1>
@@ -152,11 +153,11 @@ public static partial class StandInRoutes
         return Page((store ? "Music store: " : "Video: ") + s.Name, body);
     }
 
-    private static IResult AppPage(string id, ContentStore content, HttpContext ctx)
+    private static IResult AppPage(string id, ContentStore content, PublicAddress at)
     {
         var a = content.Apps.FirstOrDefault(x => x.Id == id);
         if (a is null) return Page("Not found", "<p>No such app.</p>", 404);
-        var baseUrl = ServerApp.BaseUrl(ctx.Request);
+        var baseUrl = at.BaseUrl;
         return Page(a.Name, $"<h1>{WebUtility.HtmlEncode(a.Name)}</h1><img src=\"{baseUrl}{WebUtility.HtmlEncode(a.Icon)}\" width=\"128\" height=\"128\" alt=\"\"><p>An app from the makers of Companion.</p>");
     }
 
@@ -217,7 +218,7 @@ public static partial class StandInRoutes
 /// <summary>Where uploaded avatars live, and which names are ours.</summary>
 public sealed class AccountFunctionsPath(ServerOptions options)
 {
-    public string Dir { get; } = Path.Combine(Path.GetFullPath(options.DataDir), "avatars");
+    public string Dir { get; } = Path.Combine(options.ResolveSharedDir(), "avatars");
 
     public static bool Valid(string file) => AccountFunctions.AvatarName().IsMatch(file);
 }

@@ -40,9 +40,10 @@ public sealed class ContentStore
         FrameworkKeys = (ReadFile<List<string>>("lang/framework-keys.json") ?? []).ToHashSet(StringComparer.Ordinal);
         LanguageTexts = Languages.ToDictionary(l => l.Key, l => ReadTextMap($"lang/{l.Key}.json"), StringComparer.Ordinal);
 
-        using (var c = db.Open())
-        using (var tx = c.BeginTransaction())
+        // One instance at a time replaces the rows; the others keep reading the old ones until it commits.
+        db.Exclusive((c, tx) =>
         {
+            foreach (var table in Migrations.ContentTables) c.Execute($"DELETE FROM {table}", transaction: tx);
             var rules = new List<ChatRule>();
             var replies = new List<ChatReplyRow>();
             foreach (var r in brain.Rules)
@@ -69,11 +70,10 @@ public sealed class ContentStore
             c.Execute("INSERT INTO radio (id, ord, name, file, icon) VALUES (@Id, @Ord, @Name, @File, @Icon)", radio, tx);
             c.Execute("INSERT INTO styles (kind, type, idx, name, url, url_icon) VALUES (@Kind, @Type, @Idx, @Name, @Url, @UrlIcon)", styles, tx);
             c.Execute("INSERT INTO backgrounds (id, ord, name, link, icon) VALUES (@Id, @Ord, @Name, @Link, @Icon)", backgrounds, tx);
-            c.Execute("INSERT INTO apps (id, ord, name, icon, android, window, ios, samsung) VALUES (@Id, @Ord, @Name, @Icon, @Android, @Window, @Ios, @Samsung)", apps, tx);
+            c.Execute("INSERT INTO apps (id, ord, name, icon, android, \"window\", ios, samsung) VALUES (@Id, @Ord, @Name, @Icon, @Android, @Window, @Ios, @Samsung)", apps, tx);
             c.Execute("INSERT INTO game_tunes (id, ord, name, link) VALUES (@Id, @Ord, @Name, @Link)", tunes, tx);
             c.Execute("INSERT INTO offline_commands (lang, text, chat, action, face) VALUES (@Lang, @Text, @Chat, @Action, @Face)", offline, tx);
-            tx.Commit();
-        }
+        });
 
         using (var c = db.Open())
         {

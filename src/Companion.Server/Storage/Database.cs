@@ -1,138 +1,144 @@
+using System.Data;
+using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Companion.Server.Storage;
 
-/// <summary>The server's SQLite file: opens connections and creates the schema.</summary>
-public sealed class Database
+/// <summary>The two engines the server runs on: an SQLite file (one instance) or PostgreSQL (several).</summary>
+public enum DatabaseEngine
 {
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The server's database: an SQLite file in the data folder by default, or a PostgreSQL database that
+/// several instances share. Opens connections, applies the schema's migrations and runs start-up work
+/// one instance at a time.
+/// </summary>
+public sealed class Database : IDisposable
+{
+    // Any fixed number: the instances of one database agree on it to take turns at start-up.
+    private const long StartLockKey = 0x436f6d70616e;
+
     private readonly string connectionString;
+    private readonly NpgsqlDataSource? postgres;
 
     public Database(ServerOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
-        var path = Path.Combine(Path.GetFullPath(options.DataDir), "companion.db");
-        connectionString = new SqliteConnectionStringBuilder
+        Engine = ParseEngine(options.Database);
+        if (Engine == DatabaseEngine.Postgres)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                throw new InvalidOperationException("Companion:Database is \"postgres\" but Companion:ConnectionString is empty.");
+            var b = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+            connectionString = b.ConnectionString;
+            Description = $"PostgreSQL database \"{b.Database}\" on {b.Host}:{b.Port}";
+            postgres = NpgsqlDataSource.Create(b);
+        }
+        else
+        {
+            Directory.CreateDirectory(options.DataDir);
+            var path = Path.Combine(Path.GetFullPath(options.DataDir), "companion.db");
+            connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                DefaultTimeout = 10,
+            }.ToString();
+            Description = "SQLite file " + path;
+        }
     }
 
-    public SqliteConnection Open()
+    public DatabaseEngine Engine { get; }
+
+    /// <summary>Where the data lives, for the log; never holds a password.</summary>
+    public string Description { get; }
+
+    /// <summary>Appended to a SELECT that reads a row about to be changed, so that parallel changes take turns.</summary>
+    public string ForUpdate => Engine == DatabaseEngine.Postgres ? " FOR UPDATE" : "";
+
+    public static DatabaseEngine ParseEngine(string name) => name.Trim().ToLowerInvariant() switch
     {
+        "" or "sqlite" => DatabaseEngine.Sqlite,
+        "postgres" or "postgresql" or "npgsql" => DatabaseEngine.Postgres,
+        _ => throw new InvalidOperationException($"Unknown Companion:Database \"{name}\": use \"sqlite\" or \"postgres\"."),
+    };
+
+    public DbConnection Open()
+    {
+        if (postgres is not null) return postgres.OpenConnection();
         var c = new SqliteConnection(connectionString);
         c.Open();
         return c;
     }
 
-    public void CreateSchema()
+    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        using var c = Open();
-        c.Execute("PRAGMA journal_mode=WAL;");
-        c.Execute(Schema);
+        if (postgres is not null) return await postgres.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return c;
     }
 
-    // Content tables are rebuilt from the content folder at every start; user tables persist.
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS users (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            user_name TEXT NOT NULL UNIQUE COLLATE NOCASE,
-            password_hash TEXT NULL,
-            name TEXT NOT NULL DEFAULT '',
-            email TEXT NOT NULL DEFAULT '',
-            sex TEXT NOT NULL DEFAULT '0',
-            phone TEXT NOT NULL DEFAULT '',
-            address TEXT NOT NULL DEFAULT '',
-            about TEXT NOT NULL DEFAULT '',
-            lang TEXT NOT NULL DEFAULT 'en',
-            avatar_file TEXT NOT NULL DEFAULT '',
-            avatar_url TEXT NOT NULL DEFAULT '',
-            seeded INTEGER NOT NULL DEFAULT 0,
-            created_utc TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash TEXT PRIMARY KEY,
-            user_id INTEGER NOT NULL,
-            expires_utc TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS sessions_user ON sessions(user_id);
-        CREATE TABLE IF NOT EXISTS password_resets (
-            token_hash TEXT PRIMARY KEY,
-            user_id INTEGER NOT NULL,
-            expires_utc TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS learned (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            lang TEXT NOT NULL,
-            question TEXT NOT NULL,
-            answer TEXT NOT NULL,
-            pater TEXT NOT NULL DEFAULT '',
-            pater_type TEXT NOT NULL DEFAULT '',
-            link TEXT NOT NULL DEFAULT '',
-            id_device TEXT NOT NULL DEFAULT '',
-            source TEXT NOT NULL DEFAULT 'app',
-            created_utc TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS reports (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            id_chat TEXT NOT NULL,
-            type_chat TEXT NOT NULL,
-            sel_report INTEGER NOT NULL,
-            type_report TEXT NOT NULL,
-            value_report TEXT NOT NULL,
-            id_device TEXT NOT NULL,
-            lang TEXT NOT NULL,
-            created_utc TEXT NOT NULL
-        );
+    /// <summary>
+    /// A transaction that writes: SQLite takes its write lock at the start (BEGIN IMMEDIATE), so that a
+    /// read followed by a write inside it cannot interleave with another one.
+    /// </summary>
+    public DbTransaction BeginWrite(DbConnection c) =>
+        c is SqliteConnection s ? s.BeginTransaction(deferred: false) : c.BeginTransaction(IsolationLevel.ReadCommitted);
 
-        DROP TABLE IF EXISTS chat_rules;
-        DROP TABLE IF EXISTS chat_replies;
-        DROP TABLE IF EXISTS songs;
-        DROP TABLE IF EXISTS tips;
-        DROP TABLE IF EXISTS radio;
-        DROP TABLE IF EXISTS styles;
-        DROP TABLE IF EXISTS backgrounds;
-        DROP TABLE IF EXISTS apps;
-        DROP TABLE IF EXISTS game_tunes;
-        DROP TABLE IF EXISTS offline_commands;
-        CREATE TABLE chat_rules (
-            id TEXT PRIMARY KEY, ord INTEGER NOT NULL, lang TEXT NOT NULL, kind TEXT NOT NULL,
-            type TEXT NOT NULL, context TEXT NOT NULL, keywords TEXT NOT NULL,
-            hour_from INTEGER NOT NULL, hour_to INTEGER NOT NULL
-        );
-        CREATE TABLE chat_replies (
-            id TEXT PRIMARY KEY, ord INTEGER NOT NULL, rule_id TEXT NOT NULL, chat TEXT NOT NULL,
-            action TEXT NOT NULL, face TEXT NOT NULL, effect TEXT NOT NULL, mp3 TEXT NOT NULL,
-            link TEXT NOT NULL, icon_chat TEXT NOT NULL, contact TEXT NOT NULL, song TEXT NOT NULL,
-            next TEXT NOT NULL, min_level INTEGER NOT NULL
-        );
-        CREATE TABLE songs (
-            id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, artist TEXT NOT NULL,
-            album TEXT NOT NULL, genre TEXT NOT NULL, year TEXT NOT NULL, mp3 TEXT NOT NULL,
-            avatar TEXT NOT NULL, lyrics TEXT NOT NULL, link_ytb TEXT NOT NULL, link_store TEXT NOT NULL
-        );
-        CREATE INDEX songs_artist ON songs(artist);
-        CREATE INDEX songs_album ON songs(album);
-        CREATE INDEX songs_genre ON songs(genre);
-        CREATE INDEX songs_year ON songs(year);
-        CREATE TABLE tips (id INTEGER PRIMARY KEY AUTOINCREMENT, lang TEXT NOT NULL, text TEXT NOT NULL);
-        CREATE TABLE radio (id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, file TEXT NOT NULL, icon TEXT NOT NULL);
-        CREATE TABLE styles (
-            kind TEXT NOT NULL, type TEXT NOT NULL, idx INTEGER NOT NULL, name TEXT NOT NULL,
-            url TEXT NOT NULL, url_icon TEXT NOT NULL, PRIMARY KEY (kind, type, idx)
-        );
-        CREATE TABLE backgrounds (id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, link TEXT NOT NULL, icon TEXT NOT NULL);
-        CREATE TABLE apps (
-            id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, icon TEXT NOT NULL,
-            android TEXT NOT NULL, window TEXT NOT NULL, ios TEXT NOT NULL, samsung TEXT NOT NULL
-        );
-        CREATE TABLE game_tunes (id TEXT PRIMARY KEY, ord INTEGER NOT NULL, name TEXT NOT NULL, link TEXT NOT NULL);
-        CREATE TABLE offline_commands (
-            id INTEGER PRIMARY KEY AUTOINCREMENT, lang TEXT NOT NULL, text TEXT NOT NULL,
-            chat TEXT NOT NULL, action TEXT NOT NULL, face TEXT NOT NULL
-        );
-        """;
+    /// <summary>Runs <paramref name="work"/> in one transaction while no other instance runs its own start-up work.</summary>
+    public void Exclusive(Action<DbConnection, DbTransaction> work)
+    {
+        using var c = Open();
+        using var tx = BeginWrite(c);
+        if (Engine == DatabaseEngine.Postgres) c.Execute("SELECT pg_advisory_xact_lock(@k)", new { k = StartLockKey }, tx);
+        work(c, tx);
+        tx.Commit();
+    }
+
+    /// <summary>Brings the schema up to the newest version; each step is applied once, in its own transaction.</summary>
+    public void Migrate(ILogger log)
+    {
+        if (Engine == DatabaseEngine.Sqlite)
+        {
+            using var c = Open();
+            c.Execute("PRAGMA journal_mode=WAL;");
+        }
+        foreach (var m in Migrations.All)
+        {
+            var applied = false;
+            Exclusive((c, tx) =>
+            {
+                c.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_utc TEXT NOT NULL)", transaction: tx);
+                if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_migrations WHERE version = @v", new { v = m.Version }, tx) > 0) return;
+                c.Execute(Engine == DatabaseEngine.Postgres ? m.Postgres : m.Sqlite, transaction: tx);
+                c.Execute("INSERT INTO schema_migrations (version, name, applied_utc) VALUES (@v, @n, @t)",
+                    new { v = m.Version, n = m.Name, t = DateTime.UtcNow.ToString("O") }, tx);
+                applied = true;
+            });
+            if (applied) log.LogInformation("Database migration {Version} ({Name}) applied", m.Version, m.Name);
+        }
+    }
+
+    /// <summary>The newest schema version applied, or null when the database cannot be reached.</summary>
+    public async Task<long?> VersionAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var c = await OpenAsync(cancellationToken).ConfigureAwait(false);
+            return await c.ExecuteScalarAsync<long>(new CommandDefinition("SELECT COALESCE(MAX(version), 0) FROM schema_migrations", cancellationToken: cancellationToken)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => postgres?.Dispose();
 }
