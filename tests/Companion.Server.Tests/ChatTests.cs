@@ -36,7 +36,8 @@ public sealed class ChatTests(WholeContentFixture server) : IClassFixture<WholeC
         Assert.Equal("en.mood_good", inThread.Str("pater"));
 
         var sad = await server.PostJsonAsync("chat", "en", ("text", "I am tired"), ("pater", first.Str("pater")), ("pater_type", first.Str("pater_type")));
-        Assert.Contains(sad.Str("pater"), new[] { "en.mood_bad", "en.offer_song" });
+        // A sad answer either stays on the mood or offers a song or a joke, whose thread comes next.
+        Assert.Contains(sad.Str("pater"), new[] { "en.mood_bad", "en.offer_song", "en.joke" });
 
         // The same words with no thread are not read as an answer about the mood.
         var alone = await server.PostJsonAsync("chat", "en", ("text", "fine"), ("pater", ""), ("pater_type", ""));
