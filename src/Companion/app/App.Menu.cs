@@ -123,6 +123,7 @@ public partial class App
         else
         {
             show_func_function();
+            voice_command?.check_stop_voice_commad();
         }
     }
 
@@ -182,6 +183,7 @@ public partial class App
     /// <summary>After a language change from the menu; the argument is ignored.</summary>
     public void act_after_load_lang(string s_data)
     {
+        set_voice_language("");
         // The character is of the other sex than the user, once the user has said theirs; until then
         // the set on screen stays (a language change alone must not swap the girl for the boy).
         var user_sex = Prefs.GetString("sex", "");

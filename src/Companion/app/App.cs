@@ -134,6 +134,7 @@ public partial class App : Component
         // The chat view at once: the greeting asked for above arrives there, and showing the Home
         // tab until it does only flashed that panel for a moment.
         show_chat_function();
+        set_voice_language("vi-VN");
     }
 
     public void check_manager_character()

@@ -104,13 +104,13 @@ public partial class Command_storage
                 control_not_in_build(control, "the music player");
                 break;
             case 12:
-                control_not_in_build(control, "voice input");
+                app?.voice_command?.btn_start();
                 break;
         }
     }
 
     private void control_not_in_build(int control, string what) =>
-        Log.Info($"app control {control}: {what} cannot be reached, this build has no music player or voice input");
+        Log.Info($"app control {control}: {what} cannot be reached, this build has no music player");
 
     /// <summary>The knock detector, whose counter panel previews the command expected at a count.</summary>
     public Knock? knock;

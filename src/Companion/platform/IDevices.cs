@@ -21,6 +21,11 @@ public enum SpeechEvent
     PartialResult,
     FinalResult,
     EndOfSpeech,
+
+    /// <summary>Listening could not start; the text says why.</summary>
+    ErrorOnStart,
+
+    /// <summary>Something failed while listening; the text says what.</summary>
     Error,
 }
 
@@ -34,7 +39,18 @@ public interface ISpeechRecognizer
     void Stop();
     bool IsListening { get; }
 
-    /// <summary>Raised on the main loop.</summary>
+    /// <summary>Loudness of the sound heard now, 0..1; 0 when not listening.</summary>
+    float Level => 0;
+
+    /// <summary>Phrases this app expects to hear (taught keywords, known questions, song titles): recognition leans toward them.</summary>
+    void SetPhrases(IReadOnlyList<string> phrases)
+    {
+    }
+
+    /// <summary>
+    /// Raised on the main loop. Authorization carries "authorized" or "denied"; Availability
+    /// "available" or "unavailable"; results their text; errors their reason.
+    /// </summary>
     event Action<SpeechEvent, string>? Event;
 }
 

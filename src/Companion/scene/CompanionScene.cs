@@ -7,6 +7,7 @@ using Companion.Platform;
 using Companion.Platform.Audio;
 using Companion.Platform.Ui;
 using Companion.Shell;
+using Companion.Voice;
 
 namespace Companion.Scenes;
 
@@ -92,7 +93,11 @@ public sealed class CompanionScene
         app.character[1]!.icon_sex = Avatars.character_girl();
 
         // After "app", so the detector starts once the app has loaded the command store.
+        var voice = app_object.AddComponent(new Voice_Command());
+        VoiceBar.Build(voice, app, command, scene.Services, lang_show);
         var knock = scene.Create("knock").AddComponent(new Knock());
+        knock.panel_voice_input = voice.panel_voice_input;
+        voice.knock = knock;
         KnockPanel.Build(knock, app, store, main, scene.Services, lang_show);
         app.knock = knock;
         store.knock = knock;

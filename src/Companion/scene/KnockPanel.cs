@@ -48,7 +48,7 @@ public static class KnockPanel
         group.anchorMin = group.anchorMax = new Vector2(1, 0.5f);
         group.pivot = new Vector2(1, 0.5f);
         group.sizeDelta = new Vector2(group_width, 96);
-        group.anchoredPosition = new Vector2(-(16 + 96 + 16), 0);
+        group.anchoredPosition = new Vector2(-(16 + 96 + 16 + 96 + 16), 0);
         app.btn_command_knock = group;
 
         var toggle = group.Add(new Button("btn_knock_main") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 48 });
@@ -89,7 +89,8 @@ public static class KnockPanel
             if (shown == pill.activeSelf) return;
             shown = pill.activeSelf;
             const float left = 16 + 96 + 16;
-            float right = 16 + 96 + 16 + (pill.activeSelf ? group_width + 16 : 0);
+            // The send and microphone buttons, then the pill when it shows.
+            float right = 16 + 96 + 16 + 96 + 16 + (pill.activeSelf ? group_width + 16 : 0);
             input.sizeDelta = new Vector2(-(left + right), input.sizeDelta.Y);
             input.anchoredPosition = new Vector2((left - right) / 2, input.anchoredPosition.Y);
         }

@@ -1,0 +1,226 @@
+using Companion.Conversation;
+using Companion.Knocks;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Voice;
+
+/// <summary>
+/// Voice input on the scene object "app": wraps the speech recognizer, shows what it hears and
+/// sends each final result as a chat line. Once started it keeps the talk hands-free: listening
+/// pauses while a voiced reply plays and starts again when the reply ends.
+/// </summary>
+public sealed class Voice_Command : Component
+{
+    public ImageView? img_mic_inp_home;
+    public ImageView? img_mic_voice_command;
+    public Picture? icon_mic_suport;
+    public Picture? icon_mic_nosuport;
+    public Picture? icon_mic_pause;
+    public Picture? icon_mic_recoding;
+    public Element? panel_voice_command;
+    public Element? panel_voice_input;
+    public Button? startRecordingButton;
+    public Label? resultText;
+    public Label? txt_status;
+
+    /// <summary>The listening panel's live sound level.</summary>
+    public Slider? slider_voice_level;
+
+    public bool is_act;
+    public bool is_suport;
+    public bool is_ready;
+
+    public App app = null!;
+    public Command command = null!;
+    public Knock? knock;
+
+    private ISpeechRecognizer Recognizer => services.Speech;
+
+    private IPreferences Prefs => services.Preferences;
+
+    public override void Start()
+    {
+        services.System.KeepAwake = true;
+        var mic = services.Microphone;
+        if (!mic.HasPermission) mic.RequestPermission(_ => { });
+        hide(panel_voice_command);
+        show(panel_voice_input);
+
+        if (Recognizer.ExistsOnDevice)
+        {
+            Recognizer.Event += on_event;
+            if (startRecordingButton != null) startRecordingButton.interactable = false;
+            Recognizer.RequestAccess();
+            is_suport = true;
+            set_icons(icon_mic_suport);
+        }
+        else
+        {
+            set_text(resultText, Prefs.GetString("voice_command_no_support", "Sorry, but this device doesn't support speech recognition"));
+            set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
+            if (startRecordingButton != null) startRecordingButton.interactable = false;
+            is_suport = false;
+            set_icons(icon_mic_nosuport);
+        }
+    }
+
+    /// <summary>The microphone button.</summary>
+    public void btn_start()
+    {
+        if (is_suport)
+        {
+            var mic = services.Microphone;
+            if (!mic.HasPermission) mic.RequestPermission(_ => { });
+            knock?.pause();
+            On_start_voice_command();
+        }
+        else
+        {
+            set_text(resultText, Prefs.GetString("voice_command_no_support", "Sorry, but this device doesn't support speech recognition"));
+            show(panel_voice_command);
+            hide(panel_voice_input);
+        }
+    }
+
+    public void btn_stop()
+    {
+        if (is_suport)
+        {
+            knock?.unPause();
+            On_stop_voice_command();
+        }
+        else
+        {
+            hide(panel_voice_command);
+            show(panel_voice_input);
+        }
+    }
+
+    /// <summary>A voiced reply has ended: listen again when voice mode is on.</summary>
+    public void check_start_voice_commad()
+    {
+        if (!is_act) return;
+        On_start_voice_command();
+        is_ready = true;
+    }
+
+    /// <summary>A voiced reply starts, or the function view opens: pause listening, voice mode stays.</summary>
+    public void check_stop_voice_commad()
+    {
+        if (!is_act) return;
+        On_pause_voice_command();
+        is_ready = false;
+    }
+
+    public void On_try_start_voice_command()
+    {
+        if (is_suport && is_ready) On_start_voice_command();
+    }
+
+    public void set_DetectionLanguage(string code) => lang_Detection(code);
+
+    public void lang_Detection(string code) => Recognizer.SetLanguage(code);
+
+    public void On_start_voice_command()
+    {
+        if (app.is_sound_voice && command.sound_command is { } voice) voice.Stop();
+        if (!Recognizer.Start(true)) Log.Info("voice input: the recognizer did not start");
+        if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon_mic_recoding;
+        set_text(resultText, Prefs.GetString("voice_command_ready", "Say something :-)"));
+        set_text(txt_status, Prefs.GetString("voice_command_start", "When it's your turn to talk, speak into the microphone"));
+        show(panel_voice_command);
+        hide(panel_voice_input);
+        is_act = true;
+    }
+
+    public void On_stop_voice_command()
+    {
+        if (Recognizer.IsListening) Recognizer.Stop();
+        set_text(resultText, "");
+        set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
+        hide(panel_voice_command);
+        show(panel_voice_input);
+        is_act = false;
+    }
+
+    public void On_pause_voice_command()
+    {
+        if (Recognizer.IsListening) Recognizer.Stop();
+        set_text(resultText, "");
+        set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
+        if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon_mic_pause;
+    }
+
+    public void OnPartialResult(string text) => set_text(resultText, text);
+
+    public void OnFinalResult(string text)
+    {
+        set_text(resultText, text);
+        command.send_command_by_text(text);
+    }
+
+    public void OnAvailabilityChange(bool available)
+    {
+        if (startRecordingButton != null) startRecordingButton.interactable = available;
+        set_text(resultText, available
+            ? Prefs.GetString("voice_command_ready", "Say something :-)")
+            : Prefs.GetString("voice_command_error", "Speech Recognition not available"));
+    }
+
+    public void OnAuthorizationStatusFetched(bool authorized)
+    {
+        if (startRecordingButton != null) startRecordingButton.interactable = authorized;
+        if (!authorized) set_text(resultText, Prefs.GetString("voice_command_no_authorization", ""));
+    }
+
+    public void OnEndOfSpeech() => set_text(txt_status, "");
+
+    public void OnError_start(string error) => Log.Info("voice input: " + error);
+
+    public void OnError_recoding(string error)
+    {
+        Log.Info("voice input: " + error);
+        set_text(resultText, Prefs.GetString("voice_command_error", "Something went wrong... Try again!"));
+        set_text(txt_status, "");
+        if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon_mic_suport;
+    }
+
+    public override void Update()
+    {
+        if (slider_voice_level != null && panel_voice_command is { activeSelf: true })
+            slider_voice_level.value = Recognizer.IsListening ? Recognizer.Level : 0;
+    }
+
+    private void on_event(SpeechEvent e, string text)
+    {
+        switch (e)
+        {
+            case SpeechEvent.Authorization: OnAuthorizationStatusFetched(text == "authorized"); break;
+            case SpeechEvent.Availability: OnAvailabilityChange(text == "available"); break;
+            case SpeechEvent.PartialResult: OnPartialResult(text); break;
+            case SpeechEvent.FinalResult: OnFinalResult(text); break;
+            case SpeechEvent.EndOfSpeech: OnEndOfSpeech(); break;
+            case SpeechEvent.ErrorOnStart: OnError_start(text); break;
+            case SpeechEvent.Error: OnError_recoding(text); break;
+        }
+    }
+
+    private void set_icons(Picture? icon)
+    {
+        if (img_mic_inp_home != null) img_mic_inp_home.sprite = icon;
+        if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon;
+    }
+
+    private ILog Log => services.Log;
+
+    private static void set_text(Label? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    private static void show(Element? e) => e?.SetActive(true);
+
+    private static void hide(Element? e) => e?.SetActive(false);
+}

@@ -1,0 +1,176 @@
+using Companion.Commands;
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+using Companion.Voice;
+
+namespace Companion.Tests.Voice;
+
+/// <summary>Voice input in the app's own scene with scripted recognizer events.</summary>
+public sealed class VoiceTests
+{
+    private readonly MemoryPreferences prefs = new();
+    private readonly ScriptedHttp http = new();
+    private readonly FakeSpeechRecognizer speech = new();
+    private readonly TestLoop loop;
+    private readonly CompanionScene world;
+
+    public VoiceTests()
+    {
+        prefs.SetString("lang", "en");
+        prefs.SetString("key_voice", "en-US");
+        var services = TestServices.Create(http: http, prefs: prefs, speech: speech, settings: new AppSettings { LocalhostUrl = "http://server.test" });
+        loop = new TestLoop(services);
+        world = CompanionScene.Build(loop.Scene);
+    }
+
+    private Voice_Command Voice => loop.Scene.Find<Voice_Command>("app")!;
+
+    private Command_storage Store => loop.Scene.Find<Command_storage>("app")!;
+
+    private void Start(bool hasRecognizer = true)
+    {
+        speech.ExistsOnDevice = hasRecognizer;
+        loop.Step(1.0 / 60);
+    }
+
+    private void TapMic() => world.host.Driver.Tap("btn_voice_start");
+
+    private List<string> Rows() => world.command.area_body_log_command!.children.Select(r => MainScreen.RowOf(r)?.text ?? "?").ToList();
+
+    [Fact]
+    public void A_final_result_equal_to_a_taught_keyword_runs_that_command_locally()
+    {
+        Start();
+        Store.append_cm(new CommandRecord("good night", "Sleep well!", "0", "0", "0", "", "", "0"));
+        Store.check_load_command_storage();
+        TapMic();
+        Assert.True(speech.IsListening);
+        Assert.True(Voice.panel_voice_command!.activeSelf);
+        Assert.False(Voice.panel_voice_input!.activeSelf);
+        Assert.Equal("Say something :-)", Voice.resultText!.text);
+
+        loop.Do(() => speech.Raise(SpeechEvent.PartialResult, "good"));
+        Assert.Equal("good", Voice.resultText.text);
+        loop.Do(() => speech.Raise(SpeechEvent.FinalResult, "good night"));
+        loop.Step(0.1);
+        Assert.Empty(http.PostsOf("chat"));
+        Assert.Equal(["good night", "Sleep well!"], Rows().TakeLast(2));
+    }
+
+    [Fact]
+    public void An_empty_final_result_sends_nothing_and_another_goes_to_the_server()
+    {
+        Start();
+        TapMic();
+        int rows = Rows().Count;
+        loop.Do(() => speech.Raise(SpeechEvent.FinalResult, ""));
+        loop.Step(0.1);
+        Assert.Empty(http.PostsOf("chat"));
+        Assert.Equal(rows, Rows().Count);
+
+        loop.Do(() => speech.Raise(SpeechEvent.FinalResult, "tell me a joke"));
+        loop.Step(0.1);
+        Assert.Single(http.PostsOf("chat"));
+    }
+
+    [Fact]
+    public void Switching_to_the_function_view_pauses_listening_without_leaving_voice_mode()
+    {
+        Start();
+        TapMic();
+        world.host.Driver.Tap("btn_chat_switch_function");
+        Assert.False(speech.IsListening);
+        Assert.True(Voice.is_act);
+        Assert.False(Voice.is_ready);
+        Assert.Same(Voice.icon_mic_pause, Voice.img_mic_voice_command!.sprite);
+        // Back to the chat: listening waits for the try button.
+        world.host.Driver.Tap("btn_func_switch_chat");
+        Assert.False(speech.IsListening);
+        world.host.Driver.Tap("btn_voice_stop");
+        Assert.False(Voice.is_act);
+        Assert.True(Voice.panel_voice_input!.activeSelf);
+    }
+
+    [Fact]
+    public void Starting_to_listen_while_a_reply_voice_plays_stops_that_voice_first()
+    {
+        Start();
+        var reply = world.command.sound_command ??= loop.Services.Audio.CreateSource();
+        loop.Do(() =>
+        {
+            reply.clip = loop.Services.Audio.Decode(FakeAudio.Clip(5))!;
+            reply.Play();
+        });
+        loop.Step(0.5, 10);
+        Assert.True(reply.isPlaying);
+        TapMic();
+        Assert.False(reply.isPlaying);
+        Assert.True(speech.IsListening);
+    }
+
+    [Fact]
+    public void Hands_free_a_voiced_reply_pauses_listening_and_its_end_restarts_it()
+    {
+        Start();
+        TapMic();
+        var reply = world.command.sound_command ??= loop.Services.Audio.CreateSource();
+        loop.Do(() =>
+        {
+            reply.clip = loop.Services.Audio.Decode(FakeAudio.Clip(2))!;
+            reply.Play();
+            world.app.waitting_command();
+        });
+        Assert.False(speech.IsListening);
+        Assert.True(Voice.is_act);
+        loop.Run(1.5);
+        Assert.False(speech.IsListening);
+        loop.Run(1.0);
+        Assert.True(speech.IsListening);
+        Assert.True(Voice.is_ready);
+        Assert.Equal(2, speech.Starts);
+    }
+
+    [Fact]
+    public void Without_a_recognizer_the_microphone_says_so_and_stop_closes_the_panel()
+    {
+        Start(hasRecognizer: false);
+        Assert.False(Voice.is_suport);
+        Assert.Same(Voice.icon_mic_nosuport, Voice.img_mic_inp_home!.sprite);
+        Voice.btn_start();
+        Assert.True(Voice.panel_voice_command!.activeSelf);
+        Assert.Equal("Sorry, but this device doesn't support speech recognition", Voice.resultText!.text);
+        world.host.Driver.Tap("btn_voice_stop");
+        Assert.False(Voice.panel_voice_command.activeSelf);
+        Assert.True(Voice.panel_voice_input!.activeSelf);
+        Assert.Equal(0, speech.Starts);
+    }
+
+    [Fact]
+    public void The_recognizer_language_follows_key_voice_and_errors_show_the_went_wrong_text()
+    {
+        Start();
+        Assert.Equal("en-US", speech.Language);
+        TapMic();
+        loop.Do(() => speech.Raise(SpeechEvent.Error, "device lost"));
+        Assert.Equal("Something went wrong... Try again!", Voice.resultText!.text);
+        Assert.True(Voice.is_act);
+        loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
+        Assert.Equal("Speech Recognition not available", Voice.resultText.text);
+    }
+
+    [Fact]
+    public void Taught_control_12_starts_voice_input()
+    {
+        Start();
+        Store.append_cm(new CommandRecord("listen to me", "I'm listening", "0", "0", "2", "12", "", "0"));
+        Store.check_load_command_storage();
+        loop.Do(() =>
+        {
+            world.command.inp_command!.text = "listen to me";
+            world.command.send_command();
+        });
+        Assert.True(Voice.is_act);
+        Assert.True(speech.IsListening);
+    }
+}
