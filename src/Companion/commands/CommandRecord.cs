@@ -30,8 +30,8 @@ public sealed record CommandRecord(string keyword, string msg, string act, strin
     }
 
     /// <summary>
-    /// Reads one command from a JSON value: an array of eight scalar values (numbers read as their
-    /// decimal text, null as ""). Null when the value is not such an array.
+    /// Reads one command from a JSON value: an array of eight strings, as the export writes it.
+    /// Null when the value is not such an array.
     /// </summary>
     public static CommandRecord? FromJson(Json value)
     {
@@ -40,7 +40,8 @@ public sealed record CommandRecord(string keyword, string msg, string act, strin
         int i = 0;
         foreach (var item in value.Items)
         {
-            if (item.Kind is JsonKind.Object or JsonKind.Array) return null;
+            // Every field is text; a null, number or boolean is a damaged record, not a blank field.
+            if (item.Kind != JsonKind.String) return null;
             f[i++] = item.Value;
         }
         return FromArray(f);

@@ -24,7 +24,7 @@ public partial class Command_storage
         {
             do await Frames.Next(ct);
             while (!is_ready_for_import());
-            OnFileUpload(path);
+            _ = OnFileUpload(path);
         });
     }
 
@@ -39,7 +39,7 @@ public partial class Command_storage
     private void on_file_dropped(string path)
     {
         if (!gameObject.activeSelf) return;
-        OnFileUpload(path);
+        _ = OnFileUpload(path);
     }
 
     /// <summary>Saves the export text where the user chooses, or in the data folder when there is no dialog.</summary>
@@ -70,7 +70,7 @@ public partial class Command_storage
         }
         Tasks.Start(_ => services.FileChooser.OpenAsync(title, ["json"]), path =>
         {
-            if (!string.IsNullOrEmpty(path)) OnFileUpload(path);
+            if (!string.IsNullOrEmpty(path)) _ = OnFileUpload(path);
         });
     }
 

@@ -191,31 +191,36 @@ public partial class Command_storage : Component
     }
 
     /// <summary>
-    /// Replaces every command by those in the file at <paramref name="path"/>. The whole file is read
-    /// and checked first: a file that cannot be read or is not in the import form changes nothing
-    /// and the user is told why. True when the commands were replaced.
+    /// Replaces every command by those in the file at <paramref name="path"/>. The file is read off
+    /// the main loop (only a regular file, within the size limit, as UTF-8 text) and checked whole
+    /// first: a file that cannot be read or is not in the import form changes nothing and the user
+    /// is told why. The task gives true when the commands were replaced.
     /// </summary>
-    public bool OnFileUpload(string path)
+    public Task<bool> OnFileUpload(string path)
     {
-        string text;
-        try
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Tasks.Start(ct => OutsideFile.ReadTextAsync(path, MaxImportBytes, ct), read => done.TrySetResult(import_read(read, path)));
+        return done.Task;
+    }
+
+    private bool import_read(OutsideFileResult read, string path)
+    {
+        if (!read.Ok)
         {
-            // A file dropped by mistake (a film, a disk image) is refused before it is read into memory.
-            if (new FileInfo(path).Length > MaxImportBytes)
+            Log.Warn("Data import: " + path + ": " + read.Detail);
+            string reason = read.Refusal switch
             {
-                Log.Warn("Data import: " + path + " is too large");
-                show_import_error(Prefs.GetString("cm_import_too_large", "This file is too large to be a list of commands."), path);
-                return false;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            Log.Warn("Data import: cannot read " + path + ": " + e.Message);
-            show_import_error(Prefs.GetString("cm_import_unreadable", "The file could not be read."), path);
+                FileRefusal.TooLarge => Prefs.GetString("cm_import_too_large", "This file is too large to be a list of commands."),
+                FileRefusal.NotRegularFile => Prefs.GetString("cm_import_not_file", "This is not a file that can be read (a folder, a device or a pipe)."),
+                FileRefusal.NotUtf8 => Prefs.GetString("cm_import_not_text", "This file is not UTF-8 text, so it is not a list of commands."),
+                _ => Prefs.GetString("cm_import_unreadable", "The file could not be read."),
+            };
+            show_import_error(reason, path);
             return false;
         }
-        Log.Info("Data import:" + text);
+        string text = read.Text;
+        // The whole text of a big file would flood the log: its start and its length are enough.
+        Log.Info("Data import:" + (text.Length > ImportLogChars ? text[..ImportLogChars] + $"… ({text.Length} characters)" : text));
         var error = parse_import(text, out var commands);
         if (error != null)
         {
@@ -229,6 +234,9 @@ public partial class Command_storage : Component
         show_list_cm("0");
         return true;
     }
+
+    /// <summary>How much of an imported text goes into the log line.</summary>
+    public const int ImportLogChars = 4096;
 
     /// <summary>Why a text is not in the import form.</summary>
     public readonly record struct ImportError(string Key, string Default, string Detail, int Element)

@@ -73,7 +73,7 @@ public sealed class CommandStoreSqliteTests : IDisposable
         {
             var store = Store(prefs);
             store.append_cm(new CommandRecord("stale", "x", "", "", "", "", "", ""));
-            Assert.True(store.OnFileUpload(file));
+            Assert.True(store.Import(file));
         }
         using (var prefs = new SqlitePreferences(Path.Combine(dir, $"b{seed}.db"), new RecordingLog()))
         {

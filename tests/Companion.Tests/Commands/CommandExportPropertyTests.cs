@@ -51,7 +51,7 @@ public sealed class CommandExportPropertyTests : IDisposable
 
             var target = new TestLoop().Scene.Create("app").AddComponent<Command_storage>();
             target.append_cm(new CommandRecord("stale", "x", "", "", "", "", "", ""));
-            Assert.True(target.OnFileUpload(path));
+            Assert.True(target.Import(path));
             Assert.Equal(commands, target.get_all_cm());
         }
     }

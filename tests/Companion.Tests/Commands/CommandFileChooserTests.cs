@@ -51,7 +51,8 @@ public sealed class CommandFileChooserTests : IDisposable
     {
         var path = ImportFile(Cm("alpha"), Cm("beta"));
         var store = Start(path);
-        loop.Step(1.0 / 60, 3);
+        // The file is read off the loop: frames run until it has landed.
+        Assert.True(loop.RunUntil(() => store.length == 2));
         Assert.Equal([Cm("alpha"), Cm("beta")], store.get_all_cm());
         Assert.Equal(2, prefs.GetInt("cm_length"));
     }
@@ -66,7 +67,7 @@ public sealed class CommandFileChooserTests : IDisposable
         Assert.Equal(0, store.length);
 
         loop.Do(world.zorvik.hide_msg);
-        loop.Step(1.0 / 60, 2);
+        Assert.True(loop.RunUntil(() => store.length == 1));
         Assert.Equal([Cm("later")], store.get_all_cm());
     }
 
@@ -77,7 +78,7 @@ public sealed class CommandFileChooserTests : IDisposable
         File.WriteAllText(path, "{}");
         var store = Start(path);
         store.append_cm(Cm("kept"));
-        loop.Step(1.0 / 60, 3);
+        Assert.True(loop.RunUntil(() => world.zorvik.msg_txt!.text.StartsWith("This file", StringComparison.Ordinal)));
         Assert.Equal([Cm("kept")], store.get_all_cm());
         Assert.True(world.zorvik.panel_msg!.activeInHierarchy);
         Assert.StartsWith("This file is not a list of commands.", world.zorvik.msg_txt!.text);
@@ -91,7 +92,7 @@ public sealed class CommandFileChooserTests : IDisposable
         store.append_cm(Cm("old"));
         var path = ImportFile(Cm("new"));
         loop.Do(() => chooser.Drop(path));
-        Assert.Equal([Cm("new")], store.get_all_cm());
+        Assert.True(loop.RunUntil(() => store.get_all_cm().SequenceEqual([Cm("new")])));
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public sealed class CommandFileChooserTests : IDisposable
 
         chooser.NextOpen = ImportFile(Cm("chosen"), Cm("too"));
         loop.Do(store.btn_import_cm);
-        loop.Step(1.0 / 60);
+        Assert.True(loop.RunUntil(() => store.length == 2));
         Assert.Equal([Cm("chosen"), Cm("too")], store.get_all_cm());
         Assert.Equal(["open:Import commands", "open:Import commands"], chooser.Asked);
     }
@@ -133,7 +134,7 @@ public sealed class CommandFileChooserTests : IDisposable
 
         chooser.NextOpen = ImportFile(Cm("two"), Cm("three"));
         driver.Tap("panel_fnc_1/area_teach_actions/btn_import_cm");
-        loop.Step(1.0 / 60, 2);
+        Assert.True(loop.RunUntil(() => store.length == 2 && store.get_keyword(0) == "two"));
         Assert.Equal([Cm("two"), Cm("three")], store.get_all_cm());
 
         var http = (ScriptedHttp)store.services.Http;

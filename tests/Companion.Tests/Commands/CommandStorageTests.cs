@@ -118,7 +118,7 @@ public sealed class CommandStorageTests : IDisposable
     public void Importing_an_empty_array_empties_the_store()
     {
         Teach(Cm("A"), Cm("B", type: "1"));
-        Assert.True(store.OnFileUpload(WriteFile("[]")));
+        Assert.True(store.Import(WriteFile("[]")));
         Assert.Equal(0, store.length);
         Assert.Equal(0, prefs.GetInt("cm_length", -1));
         Assert.False(store.act_call_cm("a b"));
@@ -131,7 +131,7 @@ public sealed class CommandStorageTests : IDisposable
         Teach(Cm("own1"), Cm("pack1", type: "1"), Cm("own2"));
         var file = "[" + string.Join(",", new[] { Cm("new", type: "1"), Cm("Knock", fnc: "4", run: "3") }
             .Select(c => Json.From(c.ToJson()).ToJson())) + "]";
-        Assert.True(store.OnFileUpload(WriteFile(file)));
+        Assert.True(store.Import(WriteFile(file)));
         Assert.Equal([Cm("new", type: "1"), Cm("Knock", fnc: "4", run: "3")], store.get_all_cm());
         Assert.Equal(2, prefs.GetInt("cm_length"));
         Assert.False(prefs.HasKey("cm_keyword2"));
@@ -139,13 +139,6 @@ public sealed class CommandStorageTests : IDisposable
         var log = (RecordingLog)loop.Services.Log;
         Assert.True(log.Contains("Data import:" + file));
         Assert.True(log.Contains("Import data command success"));
-    }
-
-    [Fact]
-    public void Import_takes_numbers_and_nulls_as_text()
-    {
-        Assert.True(store.OnFileUpload(WriteFile("[\"[\\\"hi\\\",\\\"yo\\\",2,3,\\\"0\\\",null,\\\"\\\",\\\"0\\\"]\"]")));
-        Assert.Equal(new CommandRecord("hi", "yo", "2", "3", "0", "", "", "0"), store.get_cm(0));
     }
 
     public static TheoryData<string, string> MalformedFiles => new()
@@ -162,6 +155,9 @@ public sealed class CommandStorageTests : IDisposable
         { "an element that is an object", "[{\"text\":\"a\"}]" },
         { "a good element, then a bad one", "[\"[\\\"a\\\",\\\"b\\\",\\\"1\\\",\\\"1\\\",\\\"0\\\",\\\"\\\",\\\"\\\",\\\"0\\\"]\", \"[1,2]\"]" },
         { "truncated", "[\"[\\\"a\\\",\\\"b\\\",\\\"1\\\"" },
+        { "eight nulls", "[\"[null,null,null,null,null,null,null,null]\"]" },
+        { "a number field", "[\"[\\\"hi\\\",\\\"yo\\\",2,\\\"3\\\",\\\"0\\\",\\\"\\\",\\\"\\\",\\\"0\\\"]\"]" },
+        { "a boolean field", "[[\"hi\",\"yo\",\"2\",\"3\",true,\"\",\"\",\"0\"]]" },
     };
 
     [Theory]
@@ -170,7 +166,7 @@ public sealed class CommandStorageTests : IDisposable
     {
         Teach(Cm("A"), Cm("B", fnc: "3", run: "https://b"), Cm("C", type: "1"));
         var before = Snapshot();
-        Assert.False(store.OnFileUpload(WriteFile(text)), what);
+        Assert.False(store.Import(WriteFile(text)), what);
         Assert.Equal(before, Snapshot());
         Assert.Equal(3, store.length);
         Assert.True(store.act_call_cm("c"));
@@ -181,8 +177,8 @@ public sealed class CommandStorageTests : IDisposable
     {
         Teach(Cm("A"));
         var before = Snapshot();
-        Assert.False(store.OnFileUpload(Path.Combine(dir, "missing.json")));
-        Assert.False(store.OnFileUpload(dir));
+        Assert.False(store.Import(Path.Combine(dir, "missing.json")));
+        Assert.False(store.Import(dir));
         Assert.Equal(before, Snapshot());
         Assert.Equal(1, store.length);
     }

@@ -277,7 +277,7 @@ public sealed class CommandFilesInSceneTests : IDisposable
         rig.Start();
         Store.append_cm(new CommandRecord("keep", "me", "0", "0", "0", "", "", "0"));
         var path = File(name, text);
-        rig.Loop.Do(() => Store.OnFileUpload(path));
+        Store.Import(path);
 
         var z = rig.World.zorvik;
         Assert.True(z.panel_msg!.activeInHierarchy);
@@ -291,7 +291,7 @@ public sealed class CommandFilesInSceneTests : IDisposable
     {
         rig.Start();
         var path = Path.Combine(dir, "gone.json");
-        rig.Loop.Do(() => Store.OnFileUpload(path));
+        Store.Import(path);
         Assert.Equal("The file could not be read.\n" + path + "\nYour commands were not changed.", rig.World.zorvik.msg_txt!.text);
     }
 
