@@ -100,5 +100,5 @@ public class CommandBench
     public int Export() => store.export_data().Length;
 
     [Benchmark]
-    public bool Import() => store.OnFileUpload(importFile);
+    public bool Import() => store.import_read(OutsideFile.Read(importFile, Command_storage.MaxImportBytes, text: true), importFile);
 }

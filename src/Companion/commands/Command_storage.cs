@@ -86,8 +86,34 @@ public partial class Command_storage : Component
     /// <summary>Reads the count, then shows the knock controls exactly when a knock command exists.</summary>
     public void check_load_command_storage()
     {
-        length = Math.Max(0, Prefs.GetInt("cm_length", 0));
+        length = checked_length();
         show_knock_controls(check_is_ready_knock());
+    }
+
+    /// <summary>
+    /// The stored count, held to the slots that can exist: a damaged count (two billion, say) would
+    /// have start-up walk empty slots for minutes. A slot holds at least one key, so the count can
+    /// never be above the number of keys; above that it is cut to the last slot that has a key.
+    /// </summary>
+    private int checked_length()
+    {
+        int stored = Math.Max(0, Prefs.GetInt("cm_length", 0));
+        int bound = Prefs.Keys.Count;
+        if (stored <= bound) return stored;
+        int last = bound;
+        while (last > 0 && !slot_exists(last - 1)) last--;
+        Log.Warn($"cm_length {stored} is beyond the {last} slots stored; using {last}");
+        Prefs.SetInt("cm_length", last);
+        return last;
+    }
+
+    private bool slot_exists(int index)
+    {
+        foreach (var k in keys_of(index))
+        {
+            if (Prefs.HasKey(k)) return true;
+        }
+        return false;
     }
 
     /// <summary>True when any slot holds a knock command (function code "3" or "4").</summary>
@@ -203,7 +229,8 @@ public partial class Command_storage : Component
         return done.Task;
     }
 
-    private bool import_read(OutsideFileResult read, string path)
+    /// <summary>Checks and imports what reading the file gave, on the loop.</summary>
+    public bool import_read(OutsideFileResult read, string path)
     {
         if (!read.Ok)
         {
@@ -281,7 +308,7 @@ public partial class Command_storage : Component
     public void replace_all_cm(IReadOnlyList<CommandRecord> commands)
     {
         // Every slot in use goes, even when the store has not been loaded yet.
-        int old = Math.Max(length, Prefs.GetInt("cm_length", 0));
+        int old = Math.Max(length, checked_length());
         Prefs.Batch(w =>
         {
             for (int i = commands.Count; i < old; i++) delete_slot(w, i);

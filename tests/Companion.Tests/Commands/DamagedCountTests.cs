@@ -1,0 +1,43 @@
+using Companion.Commands;
+using Companion.Testing;
+
+namespace Companion.Tests.Commands;
+
+/// <summary>A stored count that says more than the store holds is cut to what exists, once and with a log line.</summary>
+public class DamagedCountTests
+{
+    [Theory]
+    [InlineData(2_000_000_000, 3)]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(-5, 0)]
+    [InlineData(3, 3)]
+    public void The_count_is_held_to_the_slots_that_exist(int stored, int expected)
+    {
+        var loop = new TestLoop();
+        var prefs = (MemoryPreferences)loop.Services.Preferences;
+        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        for (int i = 0; i < 3; i++) store.add_cm(i, new CommandRecord("kw" + i, "reply", "0", "0", "0", "", "", "0"));
+        prefs.SetInt("cm_length", stored);
+
+        store.check_load_command_storage();
+
+        Assert.Equal(expected, store.length);
+        Assert.True(store.act_call_cm("kw2") == (expected == 3));
+        var log = (RecordingLog)loop.Services.Log;
+        Assert.Equal(stored > 3, log.Contains("cm_length " + stored + " is beyond the 3 slots stored"));
+        if (stored > 3) Assert.Equal(3, prefs.GetInt("cm_length"));
+    }
+
+    [Fact]
+    public void An_import_over_a_damaged_count_deletes_only_what_exists()
+    {
+        var loop = new TestLoop();
+        var prefs = (MemoryPreferences)loop.Services.Preferences;
+        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        store.add_cm(0, new CommandRecord("old", "reply", "0", "0", "0", "", "", "0"));
+        prefs.SetInt("cm_length", 2_000_000_000);
+        store.replace_all_cm([new CommandRecord("new", "reply", "0", "0", "0", "", "", "0")]);
+        Assert.Equal(1, prefs.GetInt("cm_length"));
+        Assert.Equal("new", prefs.GetString("cm_keyword0"));
+    }
+}
