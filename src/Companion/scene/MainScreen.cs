@@ -14,13 +14,13 @@ namespace Companion.Scenes;
 /// </summary>
 public sealed partial class MainScreen
 {
-    public const float top_bar_height = 120;
-    public const float bar_height = 150;
-    public const float margin = 24;
-    private const float tab_spacing = 8;
-    public const float sheet_height = 540;
+    public const float TopBarHeight = 120;
+    public const float BarHeight = 150;
+    public const float Margin = 24;
+    private const float TabSpacing = 8;
+    public const float SheetHeight = 540;
 
-    public static readonly (string key, string text, string icon, string tip)[] tabs =
+    public static readonly (string Key, string Text, string Icon, string Tip)[] Tabs =
     [
         ("tab_home", "Home", Icons.home, ""),
         ("tab_brain", "Teach", Icons.list, "The phrases you teach your companion, and what each one does."),
@@ -30,7 +30,7 @@ public sealed partial class MainScreen
     ];
 
     private IPreferences prefs = null!;
-    private Zorvik_lang_show? lang_show;
+    private Zorvik_lang_show? langShow;
 
     public Element panel_main { get; private set; } = null!;
     public Element top_bar { get; private set; } = null!;
@@ -59,50 +59,45 @@ public sealed partial class MainScreen
     /// <summary>A static label's text, read now and rewritten whenever a language pack arrives.</summary>
     private Label L(Label label, string key)
     {
-        if (lang_show != null)
+        if (langShow != null)
         {
-            lang_show.key.Add(key);
-            lang_show.emp.Add(label);
+            langShow.key.Add(key);
+            langShow.emp.Add(label);
         }
         return label;
     }
 
     public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show? lang_show = null)
     {
-        var m = new MainScreen { prefs = services.Preferences, lang_show = lang_show };
-        m.panel_main = canvas.Add(stretch(new Panel("panel_main")));
+        var m = new MainScreen { prefs = services.Preferences, langShow = lang_show };
+        m.panel_main = canvas.Add(new Panel("panel_main")).Stretch();
         app.panel_main = m.panel_main;
 
-        m.build_top_bar(app, command);
-        m.build_chat_view(app, command);
-        m.build_function_view(app, command);
-        m.build_bubble(command);
+        m.BuildTopBar(app, command);
+        m.BuildChatView(app, command);
+        m.BuildFunctionView(app, command);
+        m.BuildBubble(command);
         return m;
     }
 
-    private void build_top_bar(App app, Command command)
+    private void BuildTopBar(App app, Command command)
     {
-        top_bar = panel_main.Add(new Panel("top_bar"));
-        top(top_bar, 0, top_bar_height);
+        top_bar = panel_main.Add(new Panel("top_bar")).Top(TopBarHeight);
 
-        btn_show_list_lang = round_button(top_bar, "btn_show_list_lang", Icons.globe, 88);
-        place(btn_show_list_lang, new Vector2(0, 0), new Vector2(margin + 44, top_bar_height / 2 + 8));
+        btn_show_list_lang = RoundButton(top_bar, "btn_show_list_lang", Icons.globe, 88).CenterAt(0, 0).Pos(Margin + 44, TopBarHeight / 2 + 8);
         btn_show_list_lang.onClick.AddListener(app.btn_show_list_lang);
         // The globe until a language is chosen, then that language's flag.
-        if (btn_show_list_lang.iconImage is { } lang_icon && lang_show != null)
+        if (btn_show_list_lang.iconImage is { } langIcon && langShow != null)
         {
-            lang_icon.preserveAspect = true;
-            lang_show.List_img_change_icon_lang.Add(lang_icon);
+            langIcon.preserveAspect = true;
+            langShow.List_img_change_icon_lang.Add(langIcon);
         }
 
-        var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false });
-        hint.anchorMin = new Vector2(0, 0.5f);
-        hint.anchorMax = new Vector2(1, 0.5f);
         // Two lines, so a whole tip can be read; the bar is 120 high.
         // Left edge as before (the language button and a gap); right: 16 short of the two menu buttons.
-        float hint_left = margin + 88 + 68, hint_right = margin + 2 * 88 + 16 + 16;
-        hint.sizeDelta = new Vector2(-hint_left - hint_right, 100);
-        hint.anchoredPosition = new Vector2((hint_left - hint_right) / 2f, 8);
+        float hintLeft = Margin + 88 + 68, hintRight = Margin + 2 * 88 + 16 + 16;
+        var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false })
+            .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
         txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
         {
             fontSize = 32,
@@ -111,40 +106,28 @@ public sealed partial class MainScreen
             alignment = TextAnchor.MiddleCenter,
             raycastTarget = false,
             color = app.color_select,
-        });
-        stretch(txt_tip_chat, 16, 0);
+        }).Stretch(16, 0, 16, 0);
         command.txt_tip_chat = txt_tip_chat;
         app.txt_change_color.Add(txt_tip_chat);
         panel_tip_chat = hint;
 
-        // Shown instead of the hint line while the device is offline.
-        panel_offline = top_bar.Add(new Panel("panel_offline") { color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), cornerRadius = 36, raycastTarget = false });
-        panel_offline.anchorMin = hint.anchorMin;
-        panel_offline.anchorMax = hint.anchorMax;
-        panel_offline.sizeDelta = hint.sizeDelta;
-        panel_offline.anchoredPosition = hint.anchoredPosition;
-        var cloud = panel_offline.Add(new ImageView("icon") { icon = Icons.cloud, color = Rgba.White, raycastTarget = false });
-        cloud.anchorMin = new Vector2(0, 0.5f);
-        cloud.anchorMax = new Vector2(0, 0.5f);
-        cloud.sizeDelta = new Vector2(48, 48);
-        cloud.anchoredPosition = new Vector2(52, 0);
-        var offline = L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false }), "offline");
-        stretch(offline, 48, 0);
+        // Shown instead of the hint line while the device is offline, in the hint's place.
+        panel_offline = top_bar.Add(new Panel("panel_offline") { color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), cornerRadius = 36, raycastTarget = false })
+            .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
+        panel_offline.Add(new ImageView("icon") { icon = Icons.cloud, color = Rgba.White, raycastTarget = false }).CenterAt(0, 0.5f).Size(48, 48).Pos(52, 0);
+        L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false }), "offline")
+            .Stretch(48, 0, 48, 0);
         panel_offline.SetActive(false);
 
-        var share = round_button(top_bar, "btn_share_app", Icons.share, 88);
-        place(share, new Vector2(1, 0), new Vector2(-(margin + 44 + 88 + 16), top_bar_height / 2 + 8));
-        share.onClick.AddListener(app.share_app);
-        var rate = round_button(top_bar, "btn_rate_app", Icons.star, 88);
-        place(rate, new Vector2(1, 0), new Vector2(-(margin + 44), top_bar_height / 2 + 8));
-        rate.onClick.AddListener(app.rate_app);
+        RoundButton(top_bar, "btn_share_app", Icons.share, 88).CenterAt(1, 0).Pos(-(Margin + 44 + 88 + 16), TopBarHeight / 2 + 8)
+            .OnClick(app.share_app);
+        RoundButton(top_bar, "btn_rate_app", Icons.star, 88).CenterAt(1, 0).Pos(-(Margin + 44), TopBarHeight / 2 + 8)
+            .OnClick(app.rate_app);
     }
 
-    private void build_chat_view(App app, Command command)
+    private void BuildChatView(App app, Command command)
     {
-        var chat = panel_main.Add(stretch(new Panel("panel_chat_msg")));
-        chat.sizeDelta = new Vector2(0, -(top_bar_height + bar_height));
-        chat.anchoredPosition = new Vector2(0, (top_bar_height - bar_height) / 2);
+        var chat = panel_main.Add(new Panel("panel_chat_msg")).Stretch(0, TopBarHeight, 0, BarHeight);
         app.panel_chat_msg = chat;
 
         // The speech area: a bubble above the character's head that fits its text.
@@ -156,12 +139,7 @@ public sealed partial class MainScreen
             fitContent = true,
             padding = RectOffset.All(36),
             childAlignment = TextAnchor.MiddleCenter,
-        });
-        panel_show_msg_chat.anchorMin = new Vector2(0.5f, 0);
-        panel_show_msg_chat.anchorMax = new Vector2(0.5f, 0);
-        panel_show_msg_chat.pivot = new Vector2(0.5f, 0);
-        panel_show_msg_chat.sizeDelta = new Vector2(1080 * 0.8f, 160);
-        panel_show_msg_chat.anchoredPosition = new Vector2(0, 40);
+        }).At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, 40);
         txt_show_chat = panel_show_msg_chat.Add(new Label("txt_show_chat")
         {
             fontSize = 46,
@@ -171,25 +149,17 @@ public sealed partial class MainScreen
             lineSpacing = 1.15f,
             raycastTarget = false,
         });
-        var tail = panel_show_msg_chat.Add(new ImageView("img_tail") { sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), ignoreLayout = true, raycastTarget = false });
-        tail.anchorMin = new Vector2(0.5f, 1);
-        tail.anchorMax = new Vector2(0.5f, 1);
-        tail.pivot = new Vector2(0.5f, 0);
-        tail.sizeDelta = new Vector2(56, 30);
+        panel_show_msg_chat.Add(new ImageView("img_tail") { sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), ignoreLayout = true, raycastTarget = false })
+            .Anchor(0.5f, 1, 0.5f, 1).Pivot(0.5f, 0).Size(56, 30);
         panel_show_msg_chat.SetActive(false);
         command.panel_show_msg_chat = panel_show_msg_chat;
         command.txt_show_chat = txt_show_chat;
 
         // The chat log: the lower third, newest row at the bottom.
-        panel_show_log_chat = chat.Add(new Panel("panel_show_log_chat"));
-        panel_show_log_chat.anchorMin = new Vector2(0, 1);
-        panel_show_log_chat.anchorMax = new Vector2(1, 1);
-        panel_show_log_chat.pivot = new Vector2(0.5f, 1);
-        panel_show_log_chat.sizeDelta = new Vector2(-2 * margin, 600);
-        panel_show_log_chat.anchoredPosition = new Vector2(0, -8);
+        panel_show_log_chat = chat.Add(new Panel("panel_show_log_chat")).Bottom(600, y: 8, inset: Margin);
         command.panel_show_log_chat = panel_show_log_chat;
 
-        scroll_log_command = panel_show_log_chat.Add(stretch(new ScrollView("scroll_log_command")));
+        scroll_log_command = panel_show_log_chat.Add(new ScrollView("scroll_log_command")).Stretch();
         area_body_log_command = new LogListArea("area_body_log_command")
         {
             spacing = 16,
@@ -198,17 +168,16 @@ public sealed partial class MainScreen
         scroll_log_command.content = area_body_log_command;
         command.scroll_log_command = scroll_log_command;
         command.area_body_log_command = area_body_log_command;
-        command.item_log_user_template = (area, cmd) => row(area, cmd, is_user: true);
-        command.item_log_pc_template = (area, cmd) => row(area, cmd, is_user: false);
+        command.item_log_user_template = (area, cmd) => Row(area, cmd, isUser: true);
+        command.item_log_pc_template = (area, cmd) => Row(area, cmd, isUser: false);
 
         // The input bar: switch to the functions, the line, send.
-        var bar = panel_main.Add(new Panel("panel_inp_msg") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true });
-        bottom(bar, margin, bar_height - margin);
+        var bar = panel_main.Add(new Panel("panel_inp_msg") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true })
+            .Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_msg = bar;
 
-        btn_chat_switch_function = round_button(bar, "btn_chat_switch_function", Icons.menu, 96);
-        place(btn_chat_switch_function, new Vector2(0, 0.5f), new Vector2(16 + 48, 0));
-        btn_chat_switch_function.onClick.AddListener(app.btn_chat_switch_function);
+        btn_chat_switch_function = RoundButton(bar, "btn_chat_switch_function", Icons.menu, 96).CenterAt(0, 0.5f).Pos(16 + 48, 0)
+            .OnClick(app.btn_chat_switch_function);
 
         inp_command = bar.Add(new InputField("inp_command")
         {
@@ -218,45 +187,35 @@ public sealed partial class MainScreen
             fontSize = 42,
             // The server reads at most this much of a line; longer ones would go unanswered.
             characterLimit = 1000,
-        });
-        inp_command.anchorMin = new Vector2(0, 0.5f);
-        inp_command.anchorMax = new Vector2(1, 0.5f);
-        inp_command.sizeDelta = new Vector2(-(16 + 96 + 16) * 2, 96);
+        }).Anchor(0, 0.5f, 1, 0.5f).Size(-(16 + 96 + 16) * 2, 96);
         inp_command.onSubmit.AddListener(_ => command.send_command());
         command.inp_command = inp_command;
 
-        btn_send_command = round_button(bar, "btn_send_command", Icons.send, 96);
-        btn_send_command.color = app.color_select;
-        if (btn_send_command.iconImage != null) btn_send_command.iconImage.color = Rgba.White;
-        place(btn_send_command, new Vector2(1, 0.5f), new Vector2(-(16 + 48), 0));
-        btn_send_command.onClick.AddListener(command.send_command);
+        btn_send_command = RoundButton(bar, "btn_send_command", Icons.send, 96, app.color_select, Rgba.White).CenterAt(1, 0.5f).Pos(-(16 + 48), 0)
+            .OnClick(command.send_command);
         app.img_change_color.Add(btn_send_command);
     }
 
-    private void build_function_view(App app, Command command)
+    private void BuildFunctionView(App app, Command command)
     {
-        var sheet = panel_main.Add(new Panel("panel_chat_func") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true });
-        sheet.anchorMin = new Vector2(0, 1);
-        sheet.anchorMax = new Vector2(1, 1);
-        sheet.pivot = new Vector2(0.5f, 1);
-        sheet.sizeDelta = new Vector2(-2 * margin, sheet_height);
-        sheet.anchoredPosition = new Vector2(0, -(bar_height + 16));
+        var sheet = panel_main.Add(new Panel("panel_chat_func") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true })
+            .Bottom(SheetHeight, y: BarHeight + 16, inset: Margin);
         app.panel_chat_func = sheet;
 
-        for (int i = 0; i < tabs.Length; i++)
+        for (int i = 0; i < Tabs.Length; i++)
         {
-            var panel = sheet.Add(stretch(new Panel("panel_fnc_" + i), 32, 32));
-            var title = L(panel.Add(new Label("txt_title", T(tabs[i].key, tabs[i].text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false }), tabs[i].key);
-            top(title, 0, 72);
-            if (tabs[i].tip != "")
+            var panel = sheet.Add(new Panel("panel_fnc_" + i)).Stretch(32, 32, 32, 32);
+            L(panel.Add(new Label("txt_title", T(Tabs[i].Key, Tabs[i].Text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false }), Tabs[i].Key)
+                .Top(72);
+            if (Tabs[i].Tip != "")
             {
-                var tip = L(panel.Add(new Label("txt_tip", T(tabs[i].key + "_tip", tabs[i].tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false }), tabs[i].key + "_tip");
-                top(tip, 88, 110);
+                L(panel.Add(new Label("txt_tip", T(Tabs[i].Key + "_tip", Tabs[i].Tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false }), Tabs[i].Key + "_tip")
+                    .Top(110, y: 88);
             }
             app.panel_fnc_box.Add(panel);
         }
-        build_home_tab(app, command, app.panel_fnc_box[0]);
-        build_teach_tab(app, app.panel_fnc_box[1]);
+        BuildHomeTab(app, command, app.panel_fnc_box[0]);
+        BuildTeachTab(app, app.panel_fnc_box[1]);
 
         // The function bar: back to the chat, then one tab button per panel.
         var bar = panel_main.Add(new ListArea("panel_inp_func", ListLayout.Horizontal)
@@ -264,131 +223,97 @@ public sealed partial class MainScreen
             color = Rgba.White.WithAlpha(0.92f),
             cornerRadius = 40,
             shadow = true,
-            spacing = tab_spacing,
+            spacing = TabSpacing,
             padding = new RectOffset(16, 16, 16, 16),
             childForceExpandHeight = true,
             childAlignment = TextAnchor.MiddleCenter,
-        });
-        bottom(bar, margin, bar_height - margin);
+        }).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_func = bar;
 
-        btn_func_switch_chat = round_button(bar, "btn_func_switch_chat", Icons.back, 96);
-        btn_func_switch_chat.preferredWidth = 96;
-        btn_func_switch_chat.onClick.AddListener(app.btn_chat_switch_function);
+        btn_func_switch_chat = RoundButton(bar, "btn_func_switch_chat", Icons.back, 96).RowWidth(96)
+            .OnClick(app.btn_chat_switch_function);
 
-        for (int i = 0; i < tabs.Length; i++)
+        // Captions get the tab's whole width: the longer languages' names ("Khung cảnh") need it.
+        float tabWidth = (1080 - 2 * Margin - 32 - 96 - TabSpacing * Tabs.Length) / Tabs.Length;
+        for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;
-            var tab = bar.Add(new Button("btn_fnc_" + i) { cornerRadius = 28 });
-            // Captions get the tab's whole width: the longer languages' names ("Khung cảnh") need it.
-            tab.preferredWidth = (1080 - 2 * margin - 32 - 96 - tab_spacing * tabs.Length) / tabs.Length;
-            var icon = tab.Add(new ImageView("icon") { icon = tabs[i].icon, raycastTarget = false });
-            icon.anchorMin = new Vector2(0.5f, 0.5f);
-            icon.anchorMax = new Vector2(0.5f, 0.5f);
-            icon.sizeDelta = new Vector2(44, 44);
-            icon.anchoredPosition = new Vector2(0, -19);
-            var label = L(tab.Add(new Label("txt", T(tabs[i].key, tabs[i].text)) { fontSize = 30, wrap = false, alignment = TextAnchor.MiddleCenter, overflow = TextOverflow.Ellipsis, raycastTarget = false }), tabs[i].key);
-            label.anchorMin = new Vector2(0, 0.5f);
-            label.anchorMax = new Vector2(1, 0.5f);
-            label.sizeDelta = new Vector2(0, 38);
-            label.anchoredPosition = new Vector2(0, 24);
-            tab.iconImage = icon;
-            tab.label = label;
+            var tab = bar.Add(new Button("btn_fnc_" + i) { cornerRadius = 28 }).RowWidth(tabWidth);
+            tab.iconImage = tab.Add(new ImageView("icon") { icon = Tabs[i].Icon, raycastTarget = false }).Center(44, 44).Pos(0, -19);
+            tab.label = L(tab.Add(new Label("txt", T(Tabs[i].Key, Tabs[i].Text)) { fontSize = 30, wrap = false, alignment = TextAnchor.MiddleCenter, overflow = TextOverflow.Ellipsis, raycastTarget = false }), Tabs[i].Key)
+                .Anchor(0, 0.5f, 1, 0.5f).Size(0, 38).Pos(0, 24);
             tab.onClick.AddListener(() => app.sel_menu_with_sound(index));
             app.btn_fnc_menu.Add(tab);
         }
 
         // The right-hand menu: a column of round buttons above the sheet.
-        var menu = panel_main.Add(new Panel("panel_menu_right"));
-        menu.anchorMin = new Vector2(1, 1);
-        menu.anchorMax = new Vector2(1, 1);
-        menu.pivot = new Vector2(1, 1);
-        menu.sizeDelta = new Vector2(120, 520);
-        menu.anchoredPosition = new Vector2(-margin, -(bar_height + 16 + sheet_height + 24));
+        var menu = panel_main.Add(new Panel("panel_menu_right")).At(1, 1).Size(120, 520).Pos(-Margin, -(BarHeight + 16 + SheetHeight + 24));
         app.panel_menu_right = menu;
 
-        var act = menu.Add(stretch(new ListArea("panel_menu_right_act") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }));
+        var act = menu.Add(new ListArea("panel_menu_right_act") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }).Stretch();
         app.panel_menu_right_act = act;
-        add_menu_button(act, "btn_ask", Icons.info).onClick.AddListener(command.get_msg_ask);
-        add_menu_button(act, "btn_show_list_app_zorvik", Icons.heart).onClick.AddListener(app.show_list_app_zorvik);
-        btn_ask = (Button)act.children[0];
+        btn_ask = MenuButton(act, "btn_ask", Icons.info).OnClick(command.get_msg_ask);
+        MenuButton(act, "btn_show_list_app_zorvik", Icons.heart).OnClick(app.show_list_app_zorvik);
 
-        app.panel_menu_right_music = menu.Add(stretch(new ListArea("panel_menu_right_music") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }));
+        app.panel_menu_right_music = menu.Add(new ListArea("panel_menu_right_music") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }).Stretch();
     }
 
-    private void build_home_tab(App app, Command command, Element panel)
+    private void BuildHomeTab(App app, Command command, Element panel)
     {
-        var text = L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and makes faces."))
+        L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and makes faces."))
         {
             fontSize = 40,
             wrap = true,
             color = UiColors.TextSecondary,
             raycastTarget = false,
-        }), "home_tip");
-        top(text, 84, 110);
+        }), "home_tip").Top(110, y: 84);
 
-        var actions = action_grid(panel, "area_home_actions");
-        action_button(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
-            .onClick.AddListener(app.btn_chat_switch_function);
-        action_button(actions, "btn_home_ask", "home_ask", "Ask me something", Icons.info, UiColors.Surface, false)
-            .onClick.AddListener(command.get_msg_ask);
-        action_button(actions, "btn_home_lang", "home_lang", "Language", Icons.globe, UiColors.Surface, false)
-            .onClick.AddListener(app.btn_show_list_lang);
-        action_button(actions, "btn_home_apps", "home_apps", "More apps", Icons.heart, UiColors.Surface, false)
-            .onClick.AddListener(app.show_list_app_zorvik);
+        var actions = ActionGrid(panel, "area_home_actions");
+        ActionButton(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
+            .OnClick(app.btn_chat_switch_function);
+        ActionButton(actions, "btn_home_ask", "home_ask", "Ask me something", Icons.info, UiColors.Surface, false)
+            .OnClick(command.get_msg_ask);
+        ActionButton(actions, "btn_home_lang", "home_lang", "Language", Icons.globe, UiColors.Surface, false)
+            .OnClick(app.btn_show_list_lang);
+        ActionButton(actions, "btn_home_apps", "home_apps", "More apps", Icons.heart, UiColors.Surface, false)
+            .OnClick(app.show_list_app_zorvik);
         app.img_change_color.Add(actions.children[0]);
     }
 
     /// <summary>The two-column grid of big buttons under a tab's header.</summary>
-    private static ListArea action_grid(Element panel, string name)
-    {
-        var actions = panel.Add(new ListArea(name, ListLayout.Grid)
+    private static ListArea ActionGrid(Element panel, string name) =>
+        panel.Add(new ListArea(name, ListLayout.Grid)
         {
             cellSize = new Vector2(460, 120),
             spacing = 24,
             childAlignment = TextAnchor.UpperCenter,
-        });
-        top(actions, 208, 264);
-        return actions;
-    }
+        }).Top(264, y: 208);
 
-    private Button action_button(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
+    /// <summary>A big button of a tab's grid: an icon at the left, the caption beside it.</summary>
+    private Button ActionButton(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
-        string text = T(key, english);
+        var ink = primary ? Rgba.White : UiColors.Text;
         var b = parent.Add(new Button(name) { color = color, cornerRadius = 28 });
-        var img = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text });
-        img.anchorMin = new Vector2(0, 0.5f);
-        img.anchorMax = new Vector2(0, 0.5f);
-        img.sizeDelta = new Vector2(56, 56);
-        img.anchoredPosition = new Vector2(56, 0);
-        var label = L(b.Add(new Label("txt", text) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = primary ? Rgba.White : UiColors.Text, overflow = TextOverflow.Ellipsis }), key);
-        label.anchorMin = new Vector2(0, 0);
-        label.anchorMax = new Vector2(1, 1);
-        label.sizeDelta = new Vector2(-120, 0);
-        label.anchoredPosition = new Vector2(44, 0);
-        b.iconImage = img;
-        b.label = label;
+        b.iconImage = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = ink }).CenterAt(0, 0.5f).Size(56, 56).Pos(56, 0);
+        b.label = L(b.Add(new Label("txt", T(key, english)) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = ink, overflow = TextOverflow.Ellipsis }), key)
+            .Stretch(104, 0, 16, 0);
         return b;
     }
 
-    private void build_bubble(Command command)
+    private void BuildBubble(Command command)
     {
         // The reply-icon bubble floats beside the character; hidden until a reply brings a picture.
-        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 40, shadow = true, raycastTarget = false });
-        panel_chat_bubble.anchorMin = new Vector2(1, 0.5f);
-        panel_chat_bubble.anchorMax = new Vector2(1, 0.5f);
-        panel_chat_bubble.pivot = new Vector2(1, 1);
-        panel_chat_bubble.sizeDelta = new Vector2(240, 240);
-        panel_chat_bubble.anchoredPosition = new Vector2(-48, -80);
-        icon_chat_bubble = panel_chat_bubble.Add(stretch(new ImageView("icon_chat_bubble") { preserveAspect = true, cornerRadius = 28, raycastTarget = false }, 20, 20));
+        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 40, shadow = true, raycastTarget = false })
+            .Anchor(1, 0.5f, 1, 0.5f).Pivot(1, 1).Size(240, 240).Pos(-48, -80);
+        icon_chat_bubble = panel_chat_bubble.Add(new ImageView("icon_chat_bubble") { preserveAspect = true, cornerRadius = 28, raycastTarget = false }).Stretch(20, 20, 20, 20);
         panel_chat_bubble.SetActive(false);
         command.panel_chat_bubble = panel_chat_bubble;
         command.icon_chat_bubble = icon_chat_bubble;
     }
 
-    private static Item_command_chat row(Element area, Command command, bool is_user)
+    private static Item_command_chat Row(Element area, Command command, bool isUser)
     {
-        var root = area.Add(new ChatRowElement(is_user ? "item_log_user" : "item_log_pc", is_user));
+        var root = area.Add(new ChatRowElement(isUser ? "item_log_user" : "item_log_pc", isUser));
         var item = root.AddComponent(new Item_command_chat(root, command)
         {
             icon = root.icon,
@@ -400,64 +325,24 @@ public sealed partial class MainScreen
         // A user row proposes an answer to the server's contribution page; a character row's
         // development link opens the reply's editing page.
         root.side.onClick.AddListener(item.show_add_cm_server);
-        root.side.SetActive(is_user);
+        root.side.SetActive(isUser);
         root.web.onClick.AddListener(item.btn_click);
         return item;
     }
 
-    private static Button round_button(Element parent, string name, string icon, float size)
+    /// <summary>A round button with its icon centred: white with a dark icon unless told.</summary>
+    private static Button RoundButton(Element parent, string name, string icon, float size, Rgba? color = null, Rgba? ink = null)
     {
-        var b = parent.Add(new Button(name) { color = Rgba.White.WithAlpha(0.92f), cornerRadius = size / 2, shadow = false });
-        b.sizeDelta = new Vector2(size, size);
-        var img = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = UiColors.Text });
-        img.anchorMin = new Vector2(0.5f, 0.5f);
-        img.anchorMax = new Vector2(0.5f, 0.5f);
-        img.sizeDelta = new Vector2(size * 0.55f, size * 0.55f);
-        b.iconImage = img;
+        var b = parent.Add(new Button(name) { color = color ?? Rgba.White.WithAlpha(0.92f), cornerRadius = size / 2, shadow = false }).Size(size, size);
+        b.iconImage = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = ink ?? UiColors.Text }).Center(size * 0.55f, size * 0.55f);
         return b;
     }
 
-    private static Button add_menu_button(Element menu, string name, string icon)
+    /// <summary>A button of the right-hand menu column.</summary>
+    private static Button MenuButton(Element menu, string name, string icon)
     {
-        var b = round_button(menu, name, icon, 104);
+        var b = RoundButton(menu, name, icon, 104).RowWidth(104).RowHeight(104);
         b.shadow = true;
-        b.preferredWidth = 104;
-        b.preferredHeight = 104;
         return b;
-    }
-
-    private static void place(Element e, Vector2 anchor, Vector2 position)
-    {
-        e.anchorMin = anchor;
-        e.anchorMax = anchor;
-        e.pivot = new Vector2(0.5f, 0.5f);
-        e.anchoredPosition = position;
-    }
-
-    private static void top(Element e, float offset, float height)
-    {
-        e.anchorMin = new Vector2(0, 0);
-        e.anchorMax = new Vector2(1, 0);
-        e.pivot = new Vector2(0.5f, 0);
-        e.sizeDelta = new Vector2(0, height);
-        e.anchoredPosition = new Vector2(0, offset);
-    }
-
-    private static void bottom(Element e, float inset, float height)
-    {
-        e.anchorMin = new Vector2(0, 1);
-        e.anchorMax = new Vector2(1, 1);
-        e.pivot = new Vector2(0.5f, 1);
-        e.sizeDelta = new Vector2(-2 * inset, height);
-        e.anchoredPosition = new Vector2(0, -inset);
-    }
-
-    private static T stretch<T>(T e, float inset_x = 0, float inset_y = 0) where T : Element
-    {
-        e.anchorMin = Vector2.Zero;
-        e.anchorMax = Vector2.One;
-        e.sizeDelta = new Vector2(-2 * inset_x, -2 * inset_y);
-        e.anchoredPosition = Vector2.Zero;
-        return e;
     }
 }

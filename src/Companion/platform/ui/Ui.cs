@@ -129,6 +129,14 @@ public static class Ui
         return e;
     }
 
+    /// <summary>Anchors a fixed-size element at one point of the parent with its centre there; <see cref="Pos"/> moves it off.</summary>
+    public static T CenterAt<T>(this T e, float x, float y) where T : Element
+    {
+        e.anchorMin = e.anchorMax = new Vector2(x, y);
+        e.pivot = new Vector2(0.5f, 0.5f);
+        return e;
+    }
+
     public static T Pivot<T>(this T e, float x, float y) where T : Element
     {
         e.pivot = new Vector2(x, y);
