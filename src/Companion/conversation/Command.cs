@@ -161,6 +161,7 @@ public partial class Command : Component
         ["4"] = new(_ => app?.exit_app()),
         ["17"] = new(_ => app?.sel_menu_func_app(3)),
         ["28"] = new(_ => app?.rate_app()),
+        ["32"] = new(_ => app?.btn_show_login()),
         ["46"] = new(_ => app?.show_list_app_zorvik()),
         ["51"] = new(_ => app?.sel_menu_func_app(0), drops_link: true),
     };

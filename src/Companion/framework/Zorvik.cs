@@ -62,9 +62,7 @@ public partial class Zorvik : Component
 
         lang?.load_lang(this);
 
-        s_data_user_login = Prefs.GetString("data_user_login", "");
-        s_id_user_login = Prefs.GetString("id_user_login", "");
-        s_password_user_login = services.Credentials.Get("password_user_login") ?? "";
+        load_user_login();
 
         hide_all_panel();
         change_emp_color(color_highlight);

@@ -95,6 +95,9 @@ public interface ITorch
 
 public interface ICredentialStore
 {
+    /// <summary>False when secrets last only for this run (no keyring answered).</summary>
+    bool Remembers => true;
+
     string? Get(string key);
     void Set(string key, string value);
     void Delete(string key);

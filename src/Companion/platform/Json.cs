@@ -129,6 +129,13 @@ public sealed class Json
         return this;
     }
 
+    /// <summary>Removes a member of an object; nothing when it is not there.</summary>
+    public Json Remove(string key)
+    {
+        if (node is JsonObject o) o.Remove(key);
+        return this;
+    }
+
     /// <summary>Appends to an array.</summary>
     public Json Add(Json value)
     {

@@ -104,6 +104,8 @@ public sealed class CompanionScene
 
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
+        AccountBuilder.Build(zorvik);
+        zorvik.img_btn_login = main.btn_show_login.iconImage;
         zorvik.listen_back_key(host.Input);
 
         lost_internet.emp_online.Add(main.panel_tip_chat);

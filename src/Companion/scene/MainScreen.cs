@@ -93,9 +93,11 @@ public sealed partial class MainScreen
             langShow.List_img_change_icon_lang.Add(langIcon);
         }
 
+        BuildLoginButton(app);
+
         // Two lines, so a whole tip can be read; the bar is 120 high.
-        // Left edge as before (the language button and a gap); right: 16 short of the two menu buttons.
-        float hintLeft = Margin + 88 + 68, hintRight = Margin + 2 * 88 + 16 + 16;
+        // Left: 16 past the language and login buttons; right: 16 short of the two menu buttons.
+        float hintLeft = LoginButtonX + 44 + 16, hintRight = Margin + 2 * 88 + 16 + 16;
         var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false })
             .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
         txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))

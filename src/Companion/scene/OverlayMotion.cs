@@ -66,7 +66,7 @@ public sealed class OverlayMotion(Zorvik z) : Component
         && z.panel_account_login?.activeSelf != true && z.panel_account_lost_password?.activeSelf != true;
 
     private IEnumerable<Element?> Cards() =>
-        [z.panel_msg, z.panel_box, z.panel_search, z.panel_share, z.panel_rate, z.panel_exit, z.panel_loading];
+        [z.panel_msg, z.panel_box, z.panel_search, z.panel_share, z.panel_rate, z.panel_exit, z.panel_loading, z.panel_account_login, z.panel_account_lost_password];
 
     private void Spin()
     {

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Framework;
+
+/// <summary>
+/// One field row of an account form, named "field_update". Its type picks the editor: "2" a
+/// choice list, "3" a password with a show/hide toggle, "4" a number, "5" an e-mail address,
+/// "6" the avatar picture, any other plain text.
+/// </summary>
+public class Zorvik_item_user_edit
+{
+    /// <summary>Attaches a new row behaviour to <paramref name="row"/>.</summary>
+    public Zorvik_item_user_edit(Zorvik zorvik, Element row)
+    {
+        this.zorvik = zorvik;
+        this.row = row;
+        row.AddComponent(this);
+    }
+
+    public Zorvik zorvik { get; }
+
+    public Element row { get; }
+
+    public string s_name = "";
+    public string s_type = "";
+
+    /// <summary>The row's editors; named after the field, so automation can tell the rows apart.</summary>
+    public Element? body;
+
+    public Label? txt_title;
+    public InputField? inp_val;
+    public Dropdown? dropdown_val;
+    public Button? img_view_pass;
+    public Element? panel_avatar;
+    public ImageView? img_avatar;
+
+    /// <summary>Takes a photo with the camera; hidden while the app has no camera to offer.</summary>
+    public Button? btn_camera;
+
+    public Picture? icon_view_pass;
+    public Picture? icon_no_view_pass;
+
+    /// <summary>The row's height for each kind of editor, set with the template.</summary>
+    public float height_text = 200;
+    public float height_avatar = 260;
+
+    public void set_data(string s_type_field, string s_val)
+    {
+        hide_editors();
+        if (inp_val != null) inp_val.placeholder = zorvik.services.Preferences.GetString("inp_tip", "Enter text...");
+        s_type = s_type_field ?? "";
+        row.preferredHeight = s_type == "6" ? height_avatar : height_text;
+        switch (s_type)
+        {
+            case "2":
+                break;
+            case "6":
+                panel_avatar?.SetActive(true);
+                break;
+            default:
+                if (inp_val == null) break;
+                inp_val.contentType = s_type switch
+                {
+                    "3" => ContentType.Password,
+                    "4" => ContentType.IntegerNumber,
+                    "5" => ContentType.EmailAddress,
+                    _ => ContentType.Standard,
+                };
+                inp_val.showPassword = false;
+                inp_val.text = s_val ?? "";
+                inp_val.SetActive(true);
+                if (s_type == "3" && img_view_pass != null)
+                {
+                    img_view_pass.SetActive(true);
+                    if (img_view_pass.iconImage != null) img_view_pass.iconImage.sprite = icon_view_pass;
+                }
+                break;
+        }
+    }
+
+    public void set_data_select_down(string s_data_val, string s_val_en, string s_val)
+    {
+        hide_editors();
+        s_type = "2";
+        row.preferredHeight = height_text;
+        if (dropdown_val == null) return;
+        dropdown_val.SetActive(true);
+        var keys = Json.Parse(s_data_val);
+        var english = Json.Parse(s_val_en);
+        var prefs = zorvik.services.Preferences;
+        dropdown_val.ClearOptions();
+        var options = new List<string>();
+        for (int i = 0; i < keys.Count; i++) options.Add(prefs.GetString(keys[i].Value, english[i].Value));
+        dropdown_val.AddOptions(options);
+        int.TryParse(s_val, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index);
+        dropdown_val.SetValueWithoutNotify(index);
+    }
+
+    /// <summary>The value sent for this row: the chosen index of a choice, else the text as typed.</summary>
+    public string get_val() => s_type == "2"
+        ? (dropdown_val?.value ?? 0).ToString(CultureInfo.InvariantCulture)
+        : inp_val?.text ?? "";
+
+    /// <summary>Shows the password plainly, or masks it again.</summary>
+    public void btn_view_pass()
+    {
+        if (inp_val == null || img_view_pass?.iconImage is not { } icon) return;
+        if (icon.sprite == icon_view_pass)
+        {
+            icon.sprite = icon_no_view_pass;
+            inp_val.showPassword = true;
+        }
+        else
+        {
+            icon.sprite = icon_view_pass;
+            inp_val.showPassword = false;
+        }
+        inp_val.SetActive(false);
+        inp_val.SetActive(true);
+    }
+
+    /// <summary>Asks for a picture file for the avatar.</summary>
+    public void btn_show_list_photo_libary() => zorvik.choose_avatar_file(this);
+
+    /// <summary>Shows the new avatar and keeps its PNG for the update.</summary>
+    public void done_camera(Picture photo, byte[]? png = null)
+    {
+        if (img_avatar != null)
+        {
+            img_avatar.sprite = photo;
+            img_avatar.color = Rgba.White;
+        }
+        zorvik.data_avatar_user = png ?? zorvik.services.Images.EncodePng(photo);
+        zorvik.is_change_avatar = true;
+    }
+
+    private void hide_editors()
+    {
+        inp_val?.SetActive(false);
+        dropdown_val?.SetActive(false);
+        panel_avatar?.SetActive(false);
+        img_view_pass?.SetActive(false);
+    }
+}

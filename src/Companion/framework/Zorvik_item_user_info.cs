@@ -1,0 +1,58 @@
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Framework;
+
+/// <summary>One row of the account information list: a profile field, or a function row with its action word.</summary>
+public class Zorvik_item_user_info
+{
+    /// <summary>Attaches a new row behaviour to <paramref name="row"/>.</summary>
+    public Zorvik_item_user_info(Zorvik zorvik, Element row)
+    {
+        this.zorvik = zorvik;
+        this.row = row;
+        row.AddComponent(this);
+    }
+
+    public Zorvik zorvik { get; }
+
+    public Element row { get; }
+
+    /// <summary>The row's background, tinted for a function row.</summary>
+    public Element? row_background;
+
+    public ImageView? img_icon;
+    public Label? txt_title;
+    public Label? txt_value;
+
+    /// <summary>The row's action word; "2" opens the value as an address; empty does nothing.</summary>
+    public string act = "";
+
+    public void click()
+    {
+        if (act == "2")
+        {
+            zorvik.open_url(txt_value?.text ?? "");
+            return;
+        }
+        zorvik.act_btn_filed_info_user(act);
+    }
+
+    /// <summary>Shows the English choice text at index <paramref name="s_val"/> of the JSON array <paramref name="s_data"/>.</summary>
+    public void set_val_en(string s_data, string s_val)
+    {
+        if (txt_value == null) return;
+        var list = Json.Parse(s_data);
+        txt_value.text = int.TryParse(s_val, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) && i >= 0 && i < list.Count
+            ? list[i].Value
+            : "";
+    }
+
+    /// <summary>A value that opens an address reads as a link.</summary>
+    public void show_as_link(bool is_link)
+    {
+        if (txt_value == null) return;
+        txt_value.color = is_link ? zorvik.color_highlight : UiColors.Text;
+        if (img_icon != null) img_icon.icon = is_link ? Icons.link : Icons.info;
+    }
+}
