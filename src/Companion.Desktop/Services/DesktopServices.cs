@@ -50,6 +50,7 @@ public sealed class DesktopServices : IDisposable
         var log = new FileLog(Path.Combine(dataDir, LogFile), toConsole: options.Develop);
         log.Info($"start: data in {dataDir}");
         var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log);
+        settings.DamagedPreferencesMovedTo = preferences.MovedAside;
         var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), log);
         var http = new HttpClientHttp();
         IDisposable? ownedAudio = null;

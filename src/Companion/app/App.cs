@@ -89,6 +89,7 @@ public partial class App : Component
         }
 
         check_manager_character();
+        tell_if_store_damaged();
     }
 
     public override void Update()

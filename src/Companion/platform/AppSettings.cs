@@ -25,4 +25,7 @@ public sealed class AppSettings
 
     /// <summary>A command file given on the command line, to import at start.</summary>
     public string? ImportFile { get; set; }
+
+    /// <summary>Where a settings file that could not be read at start was moved; null when it was fine.</summary>
+    public string? DamagedPreferencesMovedTo { get; set; }
 }

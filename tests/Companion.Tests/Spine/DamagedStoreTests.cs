@@ -1,0 +1,42 @@
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Spine;
+
+/// <summary>A settings file that could not be read at start: the user is told once, on the main screen, where the old file is.</summary>
+public class DamagedStoreTests
+{
+    [Theory]
+    [InlineData("en", "The settings file was damaged", "The old file was kept at:\n/data/preferences.db.corrupt-1")]
+    [InlineData("vi", "Tệp cài đặt bị hỏng", "Tệp cũ được giữ tại:\n/data/preferences.db.corrupt-1")]
+    public void The_message_comes_once_in_the_chosen_language(string lang, string title, string end)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", lang);
+        var settings = new AppSettings { LocalhostUrl = "http://server.test", DamagedPreferencesMovedTo = "/data/preferences.db.corrupt-1" };
+        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: settings));
+        var world = CompanionScene.Build(loop.Scene);
+        loop.Step(0.5, 30);
+
+        var z = world.zorvik;
+        Assert.True(z.panel_msg!.activeInHierarchy);
+        Assert.Equal(title, z.msg_title!.text);
+        Assert.EndsWith(end, z.msg_txt!.text, StringComparison.Ordinal);
+
+        loop.Do(z.hide_msg);
+        loop.Step(0.5, 30);
+        Assert.False(z.panel_msg.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_sound_store_says_nothing()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" }));
+        var world = CompanionScene.Build(loop.Scene);
+        loop.Step(0.5, 30);
+        Assert.False(world.zorvik.panel_msg!.activeInHierarchy && world.zorvik.msg_title!.text.Contains("damaged", StringComparison.Ordinal));
+    }
+}
