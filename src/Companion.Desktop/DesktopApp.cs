@@ -10,18 +10,16 @@ namespace Companion.Desktop;
 /// <summary>The window and its frame loop.</summary>
 public static class DesktopApp
 {
+    /// <summary>Initialises (options, server, window), runs the frame loop (update, then draw), then shuts down.</summary>
     public static int Run(DesktopOptions options)
     {
+        // ---- initialise: options, server, window ----
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
-        // One app per data folder: a second start hands its link to the running one and ends.
-        // A command file the app was opened with goes to the running app to be imported there.
-        var forward = options.DeepLink ?? (options.ImportFile != null ? DesktopDeepLinks.FileLink(options.ImportFile) : null);
-        if (!options.Automated && DesktopDeepLinks.TryForward(dataDir, forward))
-        {
-            Console.WriteLine($"Companion is already running on {dataDir}; passed it on.");
-            return 0;
-        }
+        if (ForwardedToRunningApp(options, dataDir)) return 0;
+        string? scriptText = null;
+        if (options.Script != null && !TryReadScript(options.Script, out scriptText)) return 1;
+
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
         var serverLog = new ServerLogRelay();
@@ -30,27 +28,8 @@ public static class DesktopApp
         using var desktop = DesktopServices.Create(options, dataDir, audio, settings);
         serverLog.Attach(desktop.Log);
 
-        UiScript? script = null;
-        string? scriptText = null;
-        if (options.Script != null)
-        {
-            try
-            {
-                scriptText = File.ReadAllText(options.Script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"cannot read the script {options.Script}: {e.Message}");
-                return 1;
-            }
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Companion");
-        Raylib.SetTargetFPS(60);
-        // Escape is the app's back key, not a way out of the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(options);
+        double started = Raylib.GetTime();
         var loop = new MainLoop();
         loop.UnhandledException += e => desktop.Log.Error("unhandled: " + e);
         var clipboard = new RaylibClipboard();
@@ -63,11 +42,7 @@ public static class DesktopApp
             Raylib.SetWindowFocused();
             desktop.FileChooser.Open(path);
         };
-        // The 3D world (background, floor, character) draws here, under the UI.
-        var worldLayers = new List<IWindowLayer>();
-        double started = Raylib.GetTime();
-        int exitCode = 0;
-        string? pendingShot = null;
+        using var frame = new FrameHooks();
         try
         {
             using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory), X11RawButtons.TryOpen(desktop.Log));
@@ -75,74 +50,76 @@ public static class DesktopApp
             Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);
             else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
+            // The 3D world (background, floor, character) draws under the UI.
+            var worldLayers = new List<IWindowLayer>();
             using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, new Character.Stage(), ui.Input, () => window.Scale);
             if (characters != null) worldLayers.Add(characters);
-            if (scriptText != null)
-            {
-                script = new UiScript(scriptText, ui.Driver, file => pendingShot = file,
-                    Path.GetDirectoryName(Path.GetFullPath(options.Script!)));
-            }
-            // A terminal's Ctrl+C or a session's SIGTERM closes the window the same way as its close button.
-            bool signalled = false;
-            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; signalled = true; });
-            using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; signalled = true; });
-            while (!Raylib.WindowShouldClose() && !desktop.System.QuitRequested && !Volatile.Read(ref signalled))
+
+            frame.Add(new DeepLinkHook(desktop, loop));
+            frame.Add(new SignalHook(frame));
+            if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame));
+            if (options.Screenshot != null) frame.Add(new TimedScreenshotHook(options.Screenshot, options.After, started, frame));
+
+            // ---- the loop: update, then draw ----
+            while (!Raylib.WindowShouldClose() && !desktop.System.QuitRequested && !frame.Stopping)
             {
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 window.BeginFrame(dt);
-                desktop.FileChooser.PollDropped(loop);
-                if (desktop.DeepLinks.HasPending) loop.Post(desktop.DeepLinks.Poll);
+                frame.BeforeUpdate(dt);
                 loop.Frame(dt);
                 desktop.Services.Audio.Update(dt);
-                if (script != null && !script.Advance(dt))
-                {
-                    Console.Error.WriteLine(script.Error);
-                    exitCode = 1;
-                    break;
-                }
+                frame.AfterUpdate(dt);
+                if (frame.Stopping) break;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 window.Draw();
-                bool quit = false;
-                if (pendingShot != null)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    try
-                    {
-                        Screenshots.Take(pendingShot);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        script?.Fail(e.Message);
-                    }
-                    pendingShot = null;
-                }
-                if (options.Screenshot != null && Raylib.GetTime() - started >= options.After)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Screenshots.Take(options.Screenshot);
-                    quit = true;
-                }
+                frame.AfterDraw();
                 Raylib.EndDrawing();
                 window.EndFrame();
-                if (script?.Error != null)
-                {
-                    Console.Error.WriteLine(script.Error);
-                    exitCode = 1;
-                    break;
-                }
-                if (quit || script?.Done == true) break;
             }
         }
         finally
         {
+            // ---- shut down ----
             Raylib.CloseWindow();
             CompanionStart.StopServer(server);
         }
-        return exitCode;
+        return frame.ExitCode;
+    }
+
+    /// <summary>One app per data folder: a second start hands its link (or the command file it was opened with) to the running one.</summary>
+    private static bool ForwardedToRunningApp(DesktopOptions options, string dataDir)
+    {
+        var forward = options.DeepLink ?? (options.ImportFile != null ? DesktopDeepLinks.FileLink(options.ImportFile) : null);
+        if (options.Automated || !DesktopDeepLinks.TryForward(dataDir, forward)) return false;
+        Console.WriteLine($"Companion is already running on {dataDir}; passed it on.");
+        return true;
+    }
+
+    private static bool TryReadScript(string path, out string? text)
+    {
+        try
+        {
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read the script {path}: {e.Message}");
+            text = null;
+            return false;
+        }
+    }
+
+    private static void OpenWindow(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Companion");
+        Raylib.SetTargetFPS(60);
+        // Escape is the app's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 }
