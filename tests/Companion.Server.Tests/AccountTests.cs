@@ -259,7 +259,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task Repeated_failures_lock_the_user_name_for_a_while()
+    public async Task Repeated_failures_make_that_address_wait_before_trying_that_name_again()
     {
         var (a, pa) = await RegisterAsync();
         for (var i = 0; i < 3; i++) Assert.Equal("login_fail", (await LoginAsync(a, "bad" + i)).Str("msg"));

@@ -27,6 +27,7 @@ public class ServerFixture : IAsyncLifetime
         {
             if (contentDir.Length > 0) o.ContentDir = contentDir;
             o.LoginFailuresPerUser = 3;
+            o.LoginDelaySeconds = 600;
             o.LoginAttemptsPerAddress = 1000;
         }, logging: b =>
         {
