@@ -65,6 +65,25 @@ public sealed class AvatarTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal((320, 240), Pictures.Size(await server.Http.GetByteArrayAsync(ok.Str("avatar"))));
     }
 
+    [Theory]
+    [InlineData(4096, 4096, true)]
+    [InlineData(4097, 16, false)]
+    [InlineData(16, 4097, false)]
+    public async Task Large_pictures_are_taken_up_to_4096_pixels_a_side(int w, int h, bool taken)
+    {
+        var (_, _, id, token) = await Poster.AccountAsync(server.Http, server.Server.ActionUrl);
+        var r = await Poster.AvatarAsync(server.Http, server.Server.ActionUrl, id, token, Pictures.Flat(w, h), "image/png");
+        Assert.Equal(taken ? "0" : "1", r.Str("error"));
+    }
+
+    [Fact]
+    public void A_png_is_decoded_whole_row_by_row_and_a_short_one_is_not()
+    {
+        var png = Pictures.Png(300, 200);
+        Assert.True(Companion.Server.Functions.AvatarCheck.DecodePngRows(png, 300, 200));
+        Assert.False(Companion.Server.Functions.AvatarCheck.DecodePngRows(png, 300, 201));
+    }
+
     [Fact]
     public async Task Parallel_updates_of_one_account_leave_exactly_one_file_the_one_it_names()
     {

@@ -16,6 +16,23 @@ public static class Pictures
         return ms.ToArray();
     }
 
+    /// <summary>A large picture of one colour: a small file that still decodes to width × height pixels.</summary>
+    public static byte[] Flat(int w, int h, bool jpeg = false)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = 90;
+            px[i + 1] = 140;
+            px[i + 2] = 200;
+            px[i + 3] = 255;
+        }
+        using var ms = new MemoryStream();
+        if (jpeg) new StbImageWriteSharp.ImageWriter().WriteJpg(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 50);
+        else new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
     private static byte[] Pixels(int w, int h)
     {
         var px = new byte[w * h * 4];

@@ -5,7 +5,7 @@ namespace Companion.Server.Functions;
 /// <summary>
 /// Checks an uploaded account picture before it is kept: a whole PNG or JPEG stream (every PNG chunk
 /// with its checksum up to IEND, every JPEG segment and scan up to EOI), a size within bounds, and a
-/// full decode. Decoding waits its turn, a few at a time, so that parallel uploads of large pictures
+/// full decode (a PNG row by row, so that its memory stays small whatever its size). Decoding waits its turn, a few at a time, so that parallel uploads of large pictures
 /// cannot take the process's memory with them.
 /// </summary>
 public sealed class AvatarCheck(ServerOptions options)
@@ -34,9 +34,15 @@ public sealed class AvatarCheck(ServerOptions options)
         await decoders.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
+            if (ext == "png") return DecodePngRows(bytes, i.Width, i.Height) ? ext : null;
             // Decoded in the picture's own components: a grey or RGB picture needs no room for alpha.
             var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.Default);
-            return image.Width == i.Width && image.Height == i.Height ? ext : null;
+            var whole = image.Width == i.Width && image.Height == i.Height;
+            image = null;
+            // A large picture's buffers are given back at once rather than when the heap next fills up,
+            // so that uploads one after another do not pile up memory.
+            if ((long)i.Width * i.Height > LargePixels) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return whole ? ext : null;
         }
         catch (Exception e) when (IsDecodeFailure(e))
         {
@@ -46,6 +52,133 @@ public sealed class AvatarCheck(ServerOptions options)
         {
             decoders.Release();
         }
+    }
+
+    private const long LargePixels = 1024 * 1024;
+
+    /// <summary>
+    /// Decodes a PNG's pixel data row by row, keeping two rows: every row of every pass must be there
+    /// with a known filter, and the compressed stream must end with its checksum right after the last.
+    /// </summary>
+    public static bool DecodePngRows(byte[] png, int width, int height)
+    {
+        var b = png.AsSpan();
+        if (b.Length < 33 || !b.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        int depth = b[24], colour = b[25], interlace = b[28];
+        var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16) || interlace > 1) return false;
+        var bitsPerPixel = channels * depth;
+        var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
+        using var data = new ZLibStreamOverChunks(png);
+        using var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionMode.Decompress);
+        (int X, int Y, int Dx, int Dy)[] passes = interlace == 0 ? [(0, 0, 1, 1)] : [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var maxRow = (int)(((long)width * bitsPerPixel + 7) / 8);
+        var prev = new byte[maxRow];
+        var row = new byte[maxRow + 1];
+        try
+        {
+            foreach (var (x0, y0, dx, dy) in passes)
+            {
+                var w = (width - x0 + dx - 1) / dx;
+                var h = (height - y0 + dy - 1) / dy;
+                if (w <= 0 || h <= 0) continue;
+                var rowBytes = (int)(((long)w * bitsPerPixel + 7) / 8);
+                Array.Clear(prev);
+                for (var y = 0; y < h; y++)
+                {
+                    if (!ReadFully(z, row.AsSpan(0, rowBytes + 1))) return false;
+                    var filter = row[0];
+                    if (filter > 4) return false;
+                    var cur = row.AsSpan(1, rowBytes);
+                    for (var x = 0; x < rowBytes; x++)
+                    {
+                        int a = x >= bytesPerPixel ? cur[x - bytesPerPixel] : 0, up = prev[x], c = x >= bytesPerPixel ? prev[x - bytesPerPixel] : 0;
+                        cur[x] = filter switch
+                        {
+                            1 => (byte)(cur[x] + a),
+                            2 => (byte)(cur[x] + up),
+                            3 => (byte)(cur[x] + ((a + up) >> 1)),
+                            4 => (byte)(cur[x] + Paeth(a, up, c)),
+                            _ => cur[x],
+                        };
+                    }
+                    cur.CopyTo(prev);
+                }
+            }
+            // Nothing may follow the last row but the stream's end, whose checksum the reader verifies.
+            return z.Read(row, 0, 1) == 0;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static bool ReadFully(Stream s, Span<byte> into)
+    {
+        while (into.Length > 0)
+        {
+            var n = s.Read(into);
+            if (n == 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    /// <summary>The IDAT chunks' contents read as one stream (the chunks were checked before).</summary>
+    private sealed class ZLibStreamOverChunks(byte[] png) : Stream
+    {
+        private int chunk = 8;
+        private int at;
+        private int left;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                if (chunk + 12 > png.Length) return 0;
+                var length = png[chunk] << 24 | png[chunk + 1] << 16 | png[chunk + 2] << 8 | png[chunk + 3];
+                var isData = png.AsSpan(chunk + 4, 4).SequenceEqual("IDAT"u8);
+                at = chunk + 8;
+                left = isData ? length : 0;
+                chunk += 12 + length;
+                if (!isData && png.AsSpan(at - 4, 4).SequenceEqual("IEND"u8)) return 0;
+            }
+            var n = Math.Min(left, buffer.Length);
+            png.AsSpan(at, n).CopyTo(buffer);
+            at += n;
+            left -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static bool IsDecodeFailure(Exception e) =>

@@ -1,0 +1,61 @@
+#if !POSTGRES
+using System.Diagnostics;
+
+namespace Companion.Server.Tests;
+
+/// <summary>The server as a program of its own: how it stops, and how much memory it holds under load.</summary>
+public sealed class ProcessTests
+{
+    [Fact]
+    public async Task Sigterm_with_an_open_radio_stream_ends_the_stream_and_exits_within_a_second()
+    {
+        await using var server = await ServerProcess.StartAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var radio = await Poster.JsonAsync(http, server.ActionUrl, "list_radio", []);
+        var stream = radio[0].Str("stream");
+        using var resp = await http.GetAsync(stream, HttpCompletionOption.ResponseHeadersRead);
+        var body = await resp.Content.ReadAsStreamAsync();
+        var buffer = new byte[16 * 1024];
+        Assert.True(await body.ReadAsync(buffer) > 0);
+
+        var clock = Stopwatch.StartNew();
+        LocalServices.Signal(server.Pid, LocalServices.SIGTERM);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+            await server.Process.WaitForExitAsync(limit.Token);
+        var took = clock.Elapsed;
+        Assert.True(took < TimeSpan.FromSeconds(1), $"exited after {took.TotalMilliseconds:0} ms");
+        Assert.Equal(0, server.Process.ExitCode);
+        // The stream was ended, not left hanging: reading runs out.
+        var ended = false;
+        try
+        {
+            using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            while (await body.ReadAsync(buffer, drain.Token) > 0)
+            {
+            }
+            ended = true;
+        }
+        catch (IOException)
+        {
+            ended = true;
+        }
+        Assert.True(ended);
+    }
+
+    [Fact]
+    public async Task Twenty_parallel_uploads_of_4096_square_pictures_keep_the_server_under_600_MB()
+    {
+        await using var server = await ServerProcess.StartAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        // JPEG: the decoder that needs the most memory (a PNG is decoded row by row).
+        var big = Pictures.Flat(4096, 4096, jpeg: true);
+        Assert.True(big.Length < 1024 * 1024, $"{big.Length} bytes");
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Poster.AccountAsync(http, server.ActionUrl)));
+        var replies = await Task.WhenAll(accounts.Select(a => Poster.AvatarAsync(http, server.ActionUrl, a.Id, a.Token, big, "image/jpeg")));
+        Assert.All(replies, r => Assert.Equal("0", r.Str("error")));
+        var peak = server.PeakMegabytes();
+        Assert.True(peak < 600, $"peak {peak:0} MB");
+        Assert.Equal(20, Directory.GetFiles(Path.Combine(server.DataDir, "avatars")).Length);
+    }
+}
+#endif
