@@ -61,6 +61,43 @@ public class MainScreenTextFitTests
         });
     }
 
+    private static IEnumerable<Element> Descendants(Element e) => e.children.SelectMany(c => Descendants(c).Prepend(c));
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public void Teach_tab_and_command_editor_captions_fit_on_their_line(string lang)
+    {
+        var world = Open(lang);
+        var store = world.app.command_storage!;
+        world.app.sel_menu_func_app(1);
+        var labels = world.canvas.Find("panel_main/panel_chat_func/panel_fnc_1/area_teach_actions")!.children
+            .Select(b => (Label)b.children.Single(c => c is Label)).ToList();
+        var captions = new List<(string Text, float Size, bool Bold, float Width)>();
+        world.canvas.Layout();
+        foreach (var l in labels) captions.Add((l.text, l.fontSize, l.bold, l.rect.width));
+        store.show_add_command();
+        // Every function shows its sections in turn; the one-line captions and list entries must fit.
+        for (int fnc = 0; fnc < 5; fnc++)
+        {
+            store.dropdown_cm_fnc!.value = fnc;
+            world.canvas.Layout();
+            foreach (var l in Descendants(world.canvas.Find("panel_add")!).OfType<Label>().Where(l => l.activeInHierarchy && !l.wrap))
+                captions.Add((l.text, l.fontSize, l.bold, l.rect.width));
+            foreach (var d in new[] { store.dropdown_cm_fnc, store.dropdown_cm_act!, store.dropdown_cm_face!, store.dropdown_cm_run_control! })
+            {
+                if (!d.activeInHierarchy) continue;
+                foreach (var o in d.options) captions.Add((o, d.captionText.fontSize, false, d.captionText.rect.width));
+            }
+        }
+        Assert.NotEmpty(labels);
+        Assert.All(captions, c =>
+        {
+            float width = Fonts.Measure(c.Text, c.Size, c.Bold);
+            Assert.True(width <= c.Width + 0.5f, $"'{c.Text}' needs {width:0} but has {c.Width:0}");
+        });
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("vi")]

@@ -159,6 +159,10 @@ public partial class App : Component
         {
             close_setting();
         }
+        else if (command_storage?.is_show_add_command ?? false)
+        {
+            command_storage.close_add_command();
+        }
         else if (is_shown(panel_report))
         {
             close_report();
@@ -177,7 +181,7 @@ public partial class App : Component
     /// <summary>Runs each time the framework overlay has closed.</summary>
     public void close_zorvik_box()
     {
-        bool covered = sel_func == 4 || is_shown(panel_setting);
+        bool covered = sel_func == 4 || is_shown(panel_setting) || (command_storage?.is_show_add_command ?? false);
         get_character()?.set_touch(!covered);
     }
 

@@ -19,12 +19,17 @@ public partial class Command_storage
     private string?[] rawKeywords = [];
     private string[] lowKeywords = [];
 
-    /// <summary>Fills both name lists from the language texts; later language changes show at the next start.</summary>
+    /// <summary>The function names shown before any language pack is stored (a first run offline).</summary>
+    private static readonly string[] FuncNamesEnglish =
+        ["Reply only", "Reply and open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"];
+
+    /// <summary>Fills both name lists from the language texts; the editor fills them again each time it opens.</summary>
     public void load_data_name_func()
     {
         for (int i = 0; i < FuncCount; i++)
         {
-            list_name_func[i] = Prefs.GetString("cm_func_" + i.ToString(CultureInfo.InvariantCulture), "");
+            string name = Prefs.GetString("cm_func_" + i.ToString(CultureInfo.InvariantCulture), "");
+            list_name_func[i] = name.Length != 0 ? name : FuncNamesEnglish[i];
         }
         for (int i = 0; i < AppControlCount; i++)
         {

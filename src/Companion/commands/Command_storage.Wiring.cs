@@ -116,8 +116,4 @@ public partial class Command_storage
     public Knock? knock;
 
     private void show_expected_knock(int fnc, string title, string tip) => knock?.set_info_expected(icon_fun[fnc], title, tip);
-
-    // The command list is not part of this build: what it would show is logged.
-
-    private void show_list_cm(string type) => Log.Info($"command list not in this build: type {type} not shown");
 }

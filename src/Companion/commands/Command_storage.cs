@@ -154,12 +154,12 @@ public partial class Command_storage : Component
         Prefs.Batch(w => delete_slot(w, index));
     }
 
-    /// <summary>Deletes a command, closes the gap and shows the list of own commands again.</summary>
+    /// <summary>Deletes a command, closes the gap and shows the list it was deleted from again.</summary>
     public void delete_cm(int index)
     {
         act_delete_cm(index);
         remove_item_null();
-        show_list_cm("0");
+        show_list_cm(list_cm_type);
         check_load_command_storage();
     }
 
@@ -327,17 +327,26 @@ public partial class Command_storage : Component
 
     /// <summary>
     /// Appends the pack: an array of objects with "text", "chat", "action" and "face". Objects that
-    /// lack one of them (or are not objects) are skipped; the rest land in one write with the count.
+    /// lack one of them (or are not objects) are skipped, and so are phrases already taught: an
+    /// earlier slot with the same phrase would always answer first, so a second copy never runs.
+    /// The rest land in one write with the count, and the user is told what was added.
     /// </summary>
     public void act_get_command_offline(string data)
     {
+        string title = Prefs.GetString("cm_get_pack", "Command pack");
         if (!Json.TryParse(data, out var list) || !list.IsArray)
         {
             Log.Warn("get_command_offline: the reply is not a list of commands; nothing stored");
+            show_cm_msg(title, Prefs.GetString("cm_pack_bad", "The command pack could not be read. Your commands were not changed."), is_error: true);
             return;
         }
+        var taught = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < length; i++)
+        {
+            if (get_fnc(i) is not ("3" or "4")) taught.Add(get_keyword(i).ToLowerInvariant());
+        }
         var pack = new List<CommandRecord>();
-        int skipped = 0;
+        int skipped = 0, known = 0;
         foreach (var o in list.Items)
         {
             if (!is_pack_item(o))
@@ -347,17 +356,39 @@ public partial class Command_storage : Component
             }
             string text = o["text"].Value;
             Log.Info("Key" + text);
+            if (!taught.Add(text.ToLowerInvariant()))
+            {
+                known++;
+                continue;
+            }
             pack.Add(new CommandRecord(text, o["chat"].Value, o["action"].Value, o["face"].Value, "0", "", "", "1"));
         }
         if (skipped > 0) Log.Warn($"get_command_offline: {skipped} entries without text, chat, action and face skipped");
-        if (pack.Count == 0) return;
-        int start = length;
-        Prefs.Batch(w =>
+        if (pack.Count > 0)
         {
-            for (int i = 0; i < pack.Count; i++) write_slot(w, start + i, pack[i]);
-            w.SetInt("cm_length", start + pack.Count);
-        });
-        length = start + pack.Count;
+            int start = length;
+            Prefs.Batch(w =>
+            {
+                for (int i = 0; i < pack.Count; i++) write_slot(w, start + i, pack[i]);
+                w.SetInt("cm_length", start + pack.Count);
+            });
+            length = start + pack.Count;
+        }
+        show_pack_result(title, pack.Count, known);
+    }
+
+    private void show_pack_result(string title, int added, int known)
+    {
+        string n(int count) => count.ToString(CultureInfo.CurrentCulture);
+        string text;
+        if (added == 0 && known == 0) text = Prefs.GetString("cm_pack_none", "The pack has no commands right now.");
+        else if (added == 0) text = Prefs.GetString("cm_pack_all_known", "All {n} commands of the pack are already in your list.").Replace("{n}", n(known), StringComparison.Ordinal);
+        else
+        {
+            text = (added == 1 ? Prefs.GetString("cm_pack_added_one", "1 command added.") : Prefs.GetString("cm_pack_added", "{n} commands added.")).Replace("{n}", n(added), StringComparison.Ordinal);
+            if (known > 0) text += " " + Prefs.GetString("cm_pack_known", "{n} were already in your list.").Replace("{n}", n(known), StringComparison.Ordinal);
+        }
+        show_cm_msg(title, text, is_success: added > 0);
     }
 
     private static bool is_pack_item(Json o)

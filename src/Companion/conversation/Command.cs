@@ -160,6 +160,7 @@ public partial class Command : Component
     {
         ["4"] = new(_ => app?.exit_app()),
         ["17"] = new(_ => app?.sel_menu_func_app(3)),
+        ["23"] = new(_ => GetComponent<Command_storage>()?.show_add_command()),
         ["28"] = new(_ => app?.rate_app()),
         ["32"] = new(_ => app?.btn_show_login()),
         ["46"] = new(_ => app?.show_list_app_zorvik()),
@@ -225,6 +226,8 @@ public partial class Command : Component
         item.s_type = s_type_chat;
         item.s_id_chat = s_id_chat;
         if (item.btn_add_app != null) item.btn_add_app.color = app?.color_select ?? Rgba.White;
+        // Only a server's reply has a thread that a taught answer can join.
+        item.btn_add_app?.SetActive(s_id_chat.Length != 0 && !is_music);
         app?.set_item_cur_log_chat(item);
         if (IsDevelop) item.url_edit = s_link_edit;
         item.btn_add_web?.SetActive(IsDevelop);

@@ -35,7 +35,7 @@ public sealed class ChatRowElement : Panel
         });
         bubble.label = txt_chat;
         side = Add(new Button("btn_add_app") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
-        side.iconImage = side.Add(new ImageView("icon") { icon = is_user ? Icons.add : Icons.edit, raycastTarget = false, color = Rgba.White });
+        side.iconImage = side.Add(new ImageView("icon") { icon = Icons.add, raycastTarget = false, color = Rgba.White });
         stretch(side.iconImage, 14);
         web = Add(new Button("btn_add_web") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
         web.iconImage = web.Add(new ImageView("icon") { icon = Icons.edit, raycastTarget = false, color = UiColors.TextSecondary });

@@ -102,6 +102,9 @@ public sealed class CompanionScene
         app.knock = knock;
         store.knock = knock;
 
+        // The command editor takes the main screen's place; the overlay's messages show above it.
+        CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);
+
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
         AccountBuilder.Build(zorvik);

@@ -324,11 +324,11 @@ public sealed partial class MainScreen
             btn_add_web = root.web,
         });
         root.bubble.onClick.AddListener(item.show_txt_msg);
-        // A user row proposes an answer to the server's contribution page; a character row's
-        // development link opens the reply's editing page.
-        root.side.onClick.AddListener(item.show_add_cm_server);
-        root.side.SetActive(isUser);
-        root.web.onClick.AddListener(item.btn_click);
+        // "+" teaches a command: a user row's with its line as the phrase, a reply's as an answer
+        // within that reply's thread. The development button opens the server's pages.
+        if (isUser) root.side.onClick.AddListener(item.show_add_cm);
+        else root.side.onClick.AddListener(item.show_add_cm_whit_pater);
+        root.web.onClick.AddListener(isUser ? item.show_add_cm_server : item.btn_click);
         return item;
     }
 

@@ -136,6 +136,10 @@ public sealed class CommandFileChooserTests : IDisposable
         driver.Tap("panel_fnc_1/area_teach_actions/btn_import_cm");
         Assert.True(loop.RunUntil(() => store.length == 2 && store.get_keyword(0) == "two"));
         Assert.Equal([Cm("two"), Cm("three")], store.get_all_cm());
+        // The import shows the commands it brought; the list box closes like any other.
+        Assert.Equal(2, store.list_cm_rows.Count);
+        loop.Do(world.zorvik.hide_box);
+        loop.Step(1.0 / 60, 30);
 
         var http = (ScriptedHttp)store.services.Http;
         http.On("get_command_offline", """[{"text":"hi","chat":"Hello!","action":"1","face":"0"}]""");

@@ -111,7 +111,8 @@ public sealed class CommandMatchingTests
         prefs.SetString("cm_func_1", "Open a link");
         prefs.SetString("app_control_3", "New song");
         var s = new TestLoop(loop.Services).Scene.Create("app").AddComponent<Command_storage>();
-        Assert.Equal(["", "Open a link", "", "", ""], s.list_name_func);
+        // A name no language pack has given yet shows in English, so the function list is never blank.
+        Assert.Equal(["Reply only", "Open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"], s.list_name_func);
         Assert.Equal(13, s.list_name_func_app.Length);
         Assert.Equal("New song", s.list_name_func_app[3]);
         Assert.Equal("app_control_12", s.list_name_func_app[12]);

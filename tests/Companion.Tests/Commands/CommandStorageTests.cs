@@ -184,7 +184,7 @@ public sealed class CommandStorageTests : IDisposable
     }
 
     [Fact]
-    public void The_pack_is_appended_as_own_type_1_commands_each_time_it_comes()
+    public void The_pack_is_appended_as_type_1_commands_once_however_often_it_comes()
     {
         Teach(Cm("mine"));
         const string reply = """[{"text":"Hi","chat":"Hello {ten_user}","action":2,"face":"1"},{"text":"bye","chat":"See you","action":"0","face":"3"}]""";
@@ -195,9 +195,20 @@ public sealed class CommandStorageTests : IDisposable
         Assert.Equal(new CommandRecord("bye", "See you", "0", "3", "0", "", "", "1"), store.get_cm(2));
         Assert.True(((RecordingLog)loop.Services.Log).Contains("KeyHi"));
 
-        store.act_get_command_offline(reply);
-        Assert.Equal(5, store.length);
-        Assert.Equal(store.get_cm(1), store.get_cm(3));
+        // A second download finds every phrase taught already (case aside) and adds none of them again.
+        store.act_get_command_offline(reply.Replace("\"Hi\"", "\"HI\""));
+        Assert.Equal(3, store.length);
+        Assert.Equal(3, prefs.GetInt("cm_length"));
+    }
+
+    [Fact]
+    public void A_pack_phrase_the_user_has_taught_is_skipped_and_the_rest_is_added()
+    {
+        Teach(Cm("bye"), new CommandRecord("3", "knock", "0", "0", "3", "https://k", "", "0"));
+        store.act_get_command_offline("""[{"text":"bye","chat":"See you","action":"0","face":"3"},{"text":"3","chat":"three","action":"0","face":"0"},{"text":"yo","chat":"Yo!","action":"0","face":"0"},{"text":"yo","chat":"Yo again","action":"0","face":"0"}]""");
+        // A knock count is not a phrase: the pack's phrase "3" is still taught.
+        Assert.Equal(["bye", "3", "3", "yo"], store.get_all_cm().Select(c => c.keyword));
+        Assert.Equal("1", store.get_cm(3).type);
     }
 
     [Theory]

@@ -30,30 +30,3 @@ public sealed class LoginNameTests
         Assert.Equal("Hi Ngọc Anh !", rig.World.app.s_rep_key("Hi {ten_user}!"));
     }
 }
-
-public sealed class ChatRowEditorTests
-{
-    [Fact]
-    public void Row_operations_hand_the_row_to_the_command_editor_and_close_the_box()
-    {
-        var rig = new AppRig().Start();
-        var row = new Companion.Conversation.Item_command_chat(new Companion.Platform.Ui.Panel("row"), rig.World.command)
-        {
-            index = 4,
-            s_id_chat = "en.greet",
-            s_type = "t1",
-        };
-        rig.Loop.Do(() =>
-        {
-            rig.World.zorvik.show_msg("Title", "Body");
-            row.show_edit_cm();
-        });
-        Assert.True(rig.Log.Contains("command editor not in this build: edit command 4"));
-        Assert.False(rig.World.zorvik.panel_box!.activeSelf);
-
-        rig.Loop.Do(() => row.show_add_cm_whit_pater());
-        Assert.True(rig.Log.Contains("in thread en.greet/t1"));
-        rig.Loop.Do(() => row.brain_duplicated());
-        Assert.True(rig.Log.Contains("duplicate command 4"));
-    }
-}
