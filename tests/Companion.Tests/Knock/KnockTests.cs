@@ -40,8 +40,8 @@ public sealed class KnockTests
         Assert.Equal("x3", knock.txt_knock_val.text);
         Assert.True(knock.panel_knock_expected.activeSelf);
         Assert.Equal("https://knock/3", knock.txt_knock_expected_tip!.text);
-        // No language pack names the kinds of command here: the preview falls back to its own title.
-        Assert.Equal("Knock command", knock.txt_knock_expected_title!.text);
+        // No language pack names the kinds of command here: the kind's English name shows.
+        Assert.Equal("Knock and open a link", knock.txt_knock_expected_title!.text);
 
         rig.RunUntil(2.4 + 2.8, t0);
         Assert.Empty(rig.System.Opened);
