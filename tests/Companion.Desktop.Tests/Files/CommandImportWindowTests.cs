@@ -30,7 +30,9 @@ public sealed class CommandImportWindowTests
         var script = Path.Combine(dir, "script.txt");
         var dump = Path.Combine(dir, "dump.json");
         // Each step waits for what the window shows (the start greeting in the log, then the whole answer), not for a guessed time.
-        File.WriteAllText(script, $"until 60 area_body_log_command/item_log_pc/bubble/txt_chat\ntype inp_command please SING FOR ME\nkey Enter\n" +
+        // The import shows the user's own commands it brought; the list box is closed before typing.
+        File.WriteAllText(script, $"until 60 area_body_log_command/item_log_pc/bubble/txt_chat\nuntil 60 item_command_0/txt_chat Sing for me\n" +
+            $"tap button_box_close\nuntil 10 !panel_box\ntype inp_command please SING FOR ME\nkey Enter\n" +
             $"until 30 txt_show_chat La la la, a song for you\ndump {dump}\n");
 
         var (code, _, stderr) = await AppRun.RunAsync(TimeSpan.FromSeconds(90), "the window did not finish its script", "--data-dir", data, "--script", script, file);
