@@ -85,8 +85,8 @@ public sealed class ContentTests
     {
         var ids = (Features f) => new Generator(WholeContentFixture.SourceDir(), Dir).CompileBrain(f).Select(r => r.Id).ToHashSet();
         var served = ids(Features.Read(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt")));
-        Assert.DoesNotContain("en.play_song", served);
-        Assert.DoesNotContain("vi.radio", served);
+        Assert.DoesNotContain("en.camera", served);
+        Assert.Contains("vi.radio", served);
         Assert.Contains("en.joke", served);
 
         var list = Path.Combine(Path.GetTempPath(), "released-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -105,7 +105,7 @@ public sealed class ContentTests
     }
 
     // The effect codes whose functions the app starts today; a feature's release adds its codes here.
-    private static readonly HashSet<string> EffectsTheAppStarts = ["", "4", "17", "28", "46", "51"];
+    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "10", "11", "17", "28", "33", "46", "51"];
 
     [Fact]
     public void Served_replies_start_only_functions_the_app_has()
@@ -115,7 +115,8 @@ public sealed class ContentTests
             foreach (var r in rule.GetProperty("replies").EnumerateArray())
             {
                 Assert.True(EffectsTheAppStarts.Contains(r.Str("effect")), $"{rule.Str("id")} starts effect {r.Str("effect")}");
-                Assert.Equal("", r.Str("song"));
+                // Only a song reply names a song; the player plays it.
+                if (r.Str("effect") != "2") Assert.Equal("", r.Str("song"));
                 Assert.Equal("", r.Str("contact"));
             }
         }

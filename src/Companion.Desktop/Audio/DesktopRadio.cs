@@ -20,6 +20,30 @@ public static class DesktopRadio
     /// <summary>A radio on <paramref name="audio"/>'s mixer; none when the audio service is not the managed one.</summary>
     public static IRadioStreamPlayer Create(IAudio audio, ILog? log = null) =>
         audio is ManagedAudio managed
-            ? new RadioStreamPlayer(managed.Mixer, (url, ct) => Http.GetStreamAsync(url, ct), log)
+            ? new RadioStreamPlayer(managed.Mixer, OpenAsync, log)
             : NoDevices.Instance;
+
+    /// <summary>
+    /// GETs the station and hands over the body as it arrives. Only web addresses are asked for,
+    /// and an answer that says it is a page or text is refused before any of it is read.
+    /// </summary>
+    public static async Task<Stream> OpenAsync(string url, CancellationToken ct)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new RadioRefusedException("the address is not a web address");
+        var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        try
+        {
+            response.EnsureSuccessStatusCode();
+            var type = response.Content.Headers.ContentType?.MediaType ?? "";
+            if (type.StartsWith("text/", StringComparison.OrdinalIgnoreCase) || type.Contains("html", StringComparison.OrdinalIgnoreCase) || type.Contains("json", StringComparison.OrdinalIgnoreCase))
+                throw new RadioRefusedException("the address answers with " + type + ", not radio audio");
+            return await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
 }

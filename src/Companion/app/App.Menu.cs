@@ -56,6 +56,7 @@ public partial class App
         }
         if (sel_func >= 0 && sel_func < panel_fnc_box.Count) panel_fnc_box[sel_func].SetActive(true);
         if (sel_func >= 0 && sel_func < btn_fnc_menu.Count) paint_tab(btn_fnc_menu[sel_func], true);
+        player_music?.check_show_mini_player_where_music(sel_func);
 
         get_character()?.set_hit(true);
         show(panel_menu_right_act);

@@ -73,6 +73,7 @@ public partial class App : Component
         is_sound_voice = Prefs.GetInt("is_sound_voice", 1) == 1;
 
         command_storage?.check_load_command_storage();
+        player_music?.panel_player_mini?.SetActive(false);
 
         if (command?.sound_command != null) command.sound_command.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
         command?.hide_bubble_chat();

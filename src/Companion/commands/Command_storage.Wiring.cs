@@ -97,11 +97,26 @@ public partial class Command_storage
             case 10:
                 app?.exit_app();
                 break;
-            case 11:
-                control_not_in_build(control, "the song \"" + get_song_name(input, keyword) + "\"");
+            case 3:
+                music?.play_new_song();
                 break;
-            case >= 3 and <= 8:
-                control_not_in_build(control, "the music player");
+            case 4:
+                music?.btn_prev();
+                break;
+            case 5:
+                music?.show_list_music_history();
+                break;
+            case 6:
+                music?.btn_pause();
+                break;
+            case 7:
+                music?.btn_play();
+                break;
+            case 8:
+                music?.btn_stop();
+                break;
+            case 11:
+                music?.play_song_by_name(get_song_name(input, keyword));
                 break;
             case 12:
                 app?.voice_command?.btn_start();
@@ -109,8 +124,8 @@ public partial class Command_storage
         }
     }
 
-    private void control_not_in_build(int control, string what) =>
-        Log.Info($"app control {control}: {what} cannot be reached, this build has no music player");
+    private Companion.Music.Player_music? music => scene.Find<Companion.Music.Player_music>("player_music");
+
 
     /// <summary>The knock detector, whose counter panel previews the command expected at a count.</summary>
     public Knock? knock;

@@ -159,6 +159,9 @@ public partial class Command : Component
     public Dictionary<string, Effect> get_effect_table() => effect_table ??= new(StringComparer.Ordinal)
     {
         ["4"] = new(_ => app?.exit_app()),
+        ["10"] = new(_ => player_music?.btn_stop()),
+        ["11"] = new(_ => player_music?.show_playlist_online()),
+        ["33"] = new(_ => player_music?.playlist.show_list_radio()),
         ["17"] = new(_ => app?.sel_menu_func_app(3)),
         ["23"] = new(_ => GetComponent<Command_storage>()?.show_add_command()),
         ["28"] = new(_ => app?.rate_app()),
@@ -273,10 +276,15 @@ public partial class Command : Component
 
     private static string shorten(string s) => s.Length <= 200 ? s : s[..200] + "...";
 
-    // A song reply goes to the music player, and a contact list to the device actions; until those
-    // land the record is only logged, so nothing pretends to play or show it.
-    private void show_player_mini(Json data_chat) =>
-        services.Log.Info("music reply not played (no music player yet): " + data_chat["chat"].Value);
+    private Companion.Music.Player_music? player_music => scene.Find<Companion.Music.Player_music>("player_music");
+
+    private void show_player_mini(Json data_chat)
+    {
+        if (player_music is { } player) player.show_player_mini(data_chat);
+        else services.Log.Info("music reply not played (no music player in this scene): " + data_chat["chat"].Value);
+    }
+
+    // A contact list goes to the device actions; until those land it is only logged.
 
     private void show_list_contact(Json contact) =>
         services.Log.Info($"contact list not shown (no contact list yet): {contact.Count} entries");

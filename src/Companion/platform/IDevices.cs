@@ -61,7 +61,21 @@ public interface IRadioStreamPlayer
     void Restart(float delaySeconds);
     bool IsPlaying { get; }
     string CurrentStation { get; }
+
+    /// <summary>The station's name as the user knows it (for the log).</summary>
+    string StationName { get; set; }
+
+    /// <summary>Bytes received since the current station was asked for; kept after a stop or a break.</summary>
     long BytesReceived { get; }
+
+    /// <summary>Seconds before a station whose stream broke is asked for again.</summary>
+    float RestartDelay { get; set; }
+
+    /// <summary>0..1, for the station under a reply's voice.</summary>
+    float Volume { get; set; }
+
+    /// <summary>Why the current station was given up (not radio audio, not found); empty while it is fine.</summary>
+    string Error { get; }
 }
 
 public sealed record CameraInfo(string name, bool isFrontFacing);

@@ -30,6 +30,10 @@ public sealed class NoDevices : IMicrophone, ISpeechRecognizer, IRadioStreamPlay
     bool IRadioStreamPlayer.IsPlaying => false;
     string IRadioStreamPlayer.CurrentStation => "";
     long IRadioStreamPlayer.BytesReceived => 0;
+    string IRadioStreamPlayer.StationName { get => ""; set { } }
+    float IRadioStreamPlayer.RestartDelay { get => 0; set { } }
+    float IRadioStreamPlayer.Volume { get => 1; set { } }
+    string IRadioStreamPlayer.Error => "";
 
     IReadOnlyList<CameraInfo> ICameraDevices.devices => [];
     Picture? ICameraDevices.Start(string name, int width, int height) => null;

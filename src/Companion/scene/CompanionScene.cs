@@ -3,6 +3,7 @@ using Companion.Commands;
 using Companion.Conversation;
 using Companion.Framework;
 using Companion.Knocks;
+using Companion.Music;
 using Companion.Platform;
 using Companion.Platform.Audio;
 using Companion.Platform.Ui;
@@ -101,6 +102,11 @@ public sealed class CompanionScene
         KnockPanel.Build(knock, app, store, main, scene.Services, lang_show);
         app.knock = knock;
         store.knock = knock;
+        var player_object = scene.Create("player_music");
+        var player = player_object.AddComponent(new Player_music { app = app, command = command, zorvik = zorvik });
+        player.playlist = player_object.AddComponent(new Music_playlist { player = player, zorvik = zorvik });
+        app.player_music = player;
+        MusicScreen.Build(app, player, player.playlist, main.panel_main, scene.Services, lang_show);
 
         // The command editor takes the main screen's place; the overlay's messages show above it.
         CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);

@@ -154,7 +154,7 @@ public sealed class CommandsInSceneTests
         Teach(Cm("play", "Playing", fnc: "2", run: "11"));
         rig.Say("play yesterday");
         Assert.Equal(" yesterday", Store.get_song_name("play yesterday", "play"));
-        Assert.True(rig.Log.Contains("app control 11: the song \" yesterday\""));
+        Assert.Equal(" yesterday", rig.Http.PostsOf("get_new_song").Single()["name_song"]);
     }
 
     [Fact]

@@ -2,13 +2,18 @@ namespace Companion.Platform.Audio;
 
 /// <summary>
 /// A forward-only view of a network stream that knows its position (the MPEG decoder asks for it)
-/// and counts the bytes received.
+/// and counts the bytes received. Bytes already read off the network to look at (the prefix) are
+/// handed out first.
 /// </summary>
-internal sealed class CountingReadStream(Stream inner) : Stream
+internal sealed class CountingReadStream(Stream inner, byte[]? prefix = null, long counted = 0) : Stream
 {
     private long position;
+    private long received = counted;
+    private readonly byte[] head = prefix ?? [];
+    private int headIndex;
 
-    public long BytesRead => Interlocked.Read(ref position);
+    /// <summary>Bytes taken from the network, the prefix included.</summary>
+    public long BytesRead => Interlocked.Read(ref received);
 
     public override bool CanRead => true;
     public override bool CanSeek => false;
@@ -23,8 +28,17 @@ internal sealed class CountingReadStream(Stream inner) : Stream
 
     public override int Read(byte[] buffer, int offset, int count)
     {
+        if (headIndex < head.Length)
+        {
+            int k = Math.Min(count, head.Length - headIndex);
+            Array.Copy(head, headIndex, buffer, offset, k);
+            headIndex += k;
+            position += k;
+            return k;
+        }
         int n = inner.Read(buffer, offset, count);
-        Interlocked.Add(ref position, n);
+        position += n;
+        Interlocked.Add(ref received, n);
         return n;
     }
 

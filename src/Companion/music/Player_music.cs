@@ -1,0 +1,644 @@
+using System.Globalization;
+using Companion.Conversation;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Music;
+
+/// <summary>
+/// The music player on the scene object "player_music": one song at a time from a song record,
+/// shown in the full player of the music tab and in the mini player bar elsewhere; the play
+/// history for Previous and Next; details, lyrics and links; and internet radio stations.
+/// </summary>
+public partial class Player_music : Component
+{
+    public Element? panel_player_mini;
+    public Label? txt_name_song_mini;
+    public Label? txt_name_song_full;
+    public IAudioSource sound_music = null!;
+    public ProgressBar? slider_download_music;
+    public Slider? slider_timer_music;
+    public string id_music = "";
+    public string link_youtube = "";
+    public string link_store = "";
+    public string data_lyrics = "";
+    public string data_song = "";
+    public Picture? icon_play;
+    public Picture? icon_pause;
+    public Picture? icon_music_default;
+    public ImageView? avatar_music;
+    public ImageView? avatar_music_mini;
+    public ImageView? img_play;
+    public ImageView? img_play_mini;
+    public Button? button_link_ytb;
+    public List<Json> list_music = new();
+    public int sel_index_music;
+    public Button? button_prev;
+    public Button? button_next;
+    public Button? button_history;
+    public Button? button_lyrics;
+    public Button? button_download_mp3;
+    public Button? button_add_playlist;
+
+    /// <summary>The music row of the history and catalogue lists.</summary>
+    public RowTemplate? item_music_history_template;
+
+    /// <summary>One text row of the lyrics box.</summary>
+    public RowTemplate? item_lyrics_template;
+
+    public byte[] data_mp3 = [];
+    public byte[] data_avatar = [];
+    public string s_link_download_mp3 = "";
+    public bool is_radio;
+    public Element? panel_info_more;
+    public Element? panel_info_album;
+    public Element? panel_info_artrist;
+    public Element? panel_info_king_of_music;
+    public Element? panel_info_year;
+    public Label? txt_info_album;
+    public Label? txt_info_artrist;
+    public Label? txt_info_king_of_music;
+    public Label? txt_info_year;
+    public Label? txt_time_music;
+
+    /// <summary>The song's length beside the seek bar.</summary>
+    public Label? txt_length_music;
+
+    /// <summary>Shown in the full player while nothing is loaded: what to do to get a song.</summary>
+    public Element? panel_no_song;
+
+    /// <summary>The store button; it stays inert without a store address.</summary>
+    public Button? button_store;
+
+    /// <summary>The radio's live mark in the full player.</summary>
+    public Element? panel_radio_live;
+
+    /// <summary>How loud a song stays while a reply's voice speaks over it.</summary>
+    public float duck_volume = 0.25f;
+
+    /// <summary>Seconds a broken station waits before it is asked again.</summary>
+    public float radio_restart_delay = 2f;
+
+    public App app = null!;
+    public Command command = null!;
+    public Zorvik zorvik = null!;
+
+    // Raised by every record load and by Stop: a download that finishes for an earlier load is dropped.
+    private int load_generation;
+    private bool radio_on;
+    private string radio_error_seen = "";
+    private Rgba prev_color = Rgba.White;
+
+    private IPreferences Prefs => services.Preferences;
+    private IRadioStreamPlayer radio => services.Radio;
+
+    private string T(string key, string english) => Prefs.GetString(key, english);
+
+    public override void Awake()
+    {
+        sound_music ??= services.Audio.CreateSource();
+    }
+
+    /// <summary>A clip is loaded on the song output.</summary>
+    public bool has_clip => sound_music.clip != null;
+
+    /// <summary>The entry point for a new song: kept in the history and loaded for online play.</summary>
+    public void show_player_mini(Json record)
+    {
+        if (!record.IsObject) return;
+        act_add_list(record);
+        act_play_data(record, true, -1);
+    }
+
+    public void act_add_list(Json record)
+    {
+        list_music.Add(record);
+        sel_index_music = list_music.Count - 1;
+        check_hide_btn_prev();
+    }
+
+    /// <summary>Loads a record: online it downloads the audio and the cover; offline it reads slot <paramref name="index_offline"/>.</summary>
+    public void act_play_data(Json record, bool is_music_online, int index_offline)
+    {
+        load_generation++;
+        if (is_radio && radio_on) stop_radio();
+        is_radio = false;
+        hide_all_info();
+        sound_music.Stop();
+        slider_timer_music?.SetValueWithoutNotify(0);
+        set_covers(icon_music_default);
+        panel_player_mini?.SetActive(true);
+        data_mp3 = [];
+        data_avatar = [];
+
+        id_music = record["id"].Value;
+        data_song = record.ToJson();
+        string name = record["chat"].Value;
+        set_names(name);
+
+        panel_info_more?.SetActive(true);
+        panel_no_song?.SetActive(false);
+        panel_radio_live?.SetActive(false);
+        button_link_ytb?.SetActive(false);
+        button_lyrics?.SetActive(false);
+        button_download_mp3?.SetActive(false);
+        button_prev?.SetActive(true);
+        button_next?.SetActive(true);
+        button_history?.SetActive(true);
+        data_lyrics = "";
+        link_store = "";
+        link_youtube = "";
+        if (txt_time_music != null) txt_time_music.text = format_time(0);
+        if (txt_length_music != null) txt_length_music.text = "";
+
+        if (is_music_online)
+        {
+            if (playlist != null) playlist.playing_slot = -1;
+            button_add_playlist?.SetActive(true);
+            button_download_mp3?.SetActive(true);
+            command.add_item_log_music(name, record["url_edit"].Value, id_music);
+        }
+        else
+        {
+            button_add_playlist?.SetActive(false);
+        }
+
+        show_info(record, "artist", panel_info_artrist, txt_info_artrist);
+        show_info(record, "album", panel_info_album, txt_info_album);
+        show_info(record, "genre", panel_info_king_of_music, txt_info_king_of_music);
+        show_info(record, "year", panel_info_year, txt_info_year);
+
+        if (record.HasKey("link_ytb"))
+        {
+            link_youtube = record["link_ytb"].Value;
+            button_link_ytb?.SetActive(true);
+        }
+        if (record.HasKey("link_store")) link_store = record["link_store"].Value;
+        button_store?.SetActive(link_store.Length > 0);
+        if (record.HasKey("lyrics"))
+        {
+            button_lyrics?.SetActive(true);
+            data_lyrics = record["lyrics"].Value;
+        }
+
+        if (slider_download_music != null)
+        {
+            slider_download_music.value = 0;
+            slider_download_music.SetActive(true);
+        }
+        check_icon_play_pause();
+
+        if (!is_music_online)
+        {
+            load_file_avatar_offline(index_offline);
+            load_file_mp3_and_play(index_offline, record);
+            return;
+        }
+
+        if (record.HasKey("avatar")) get_img_avatar(record["avatar"].Value);
+        if (record.HasKey("mp3")) get_mp3_form_url(record["mp3"].Value);
+    }
+
+    private static void show_info(Json record, string key, Element? row, Label? label)
+    {
+        if (!record.HasKey(key)) return;
+        if (label != null) label.text = record[key].Value;
+        row?.SetActive(true);
+    }
+
+    public void hide_all_info()
+    {
+        panel_info_album?.SetActive(false);
+        panel_info_artrist?.SetActive(false);
+        panel_info_king_of_music?.SetActive(false);
+        panel_info_year?.SetActive(false);
+    }
+
+    private void set_names(string name)
+    {
+        if (txt_name_song_mini != null) txt_name_song_mini.text = name;
+        if (txt_name_song_full != null) txt_name_song_full.text = name;
+    }
+
+    private void set_covers(Picture? picture)
+    {
+        if (avatar_music != null) avatar_music.sprite = picture;
+        if (avatar_music_mini != null) avatar_music_mini.sprite = picture;
+    }
+
+    /// <summary>Downloads the song's audio with the progress slider, then plays it.</summary>
+    public void get_mp3_form_url(string address) => load_audio(address, null, null);
+
+    // A local file (the offline playlist) is read from the file store by name; its address is "file://" + its path.
+    // Bytes that do not decode tell the user, or go to not_audio when the caller has another way.
+    private void load_audio(string address, string? local_file, Action? not_audio)
+    {
+        int generation = load_generation;
+        s_link_download_mp3 = address;
+        Tasks.Start(async ct =>
+        {
+            byte[] bytes;
+            if (local_file != null)
+            {
+                var local = await Task.Run(() => read_local(local_file), ct);
+                ct.ThrowIfCancellationRequested();
+                if (local == null) return;
+                bytes = local;
+            }
+            else
+            {
+                var progress = new LatestProgress();
+                var request = services.Http.GetAsync(address, progress, ct);
+                while (!request.IsCompleted)
+                {
+                    if (generation == load_generation && slider_download_music != null) slider_download_music.value = progress.Value;
+                    await Frames.Next(ct);
+                }
+                var result = await request;
+                ct.ThrowIfCancellationRequested();
+                if (!result.Ok)
+                {
+                    services.Log.Warn($"song audio {address}: {result.Error}");
+                    return;
+                }
+                bytes = result.Bytes;
+            }
+            if (generation != load_generation)
+            {
+                services.Log.Info("song audio arrived after another record was loaded; dropped: " + address);
+                return;
+            }
+            var clip = await services.Audio.DecodeAsync(bytes, address, ct);
+            ct.ThrowIfCancellationRequested();
+            if (generation != load_generation) return;
+            if (clip == null || clip.length <= 0)
+            {
+                services.Log.Warn($"song audio {address}: not MP3 or WAV audio, nothing played");
+                if (not_audio != null) not_audio();
+                else show_not_audio();
+                return;
+            }
+            data_mp3 = bytes;
+            sound_music.clip = clip;
+            if (slider_timer_music != null)
+            {
+                slider_timer_music.maxValue = clip.length;
+                slider_timer_music.SetValueWithoutNotify(0);
+            }
+            if (txt_length_music != null) txt_length_music.text = format_time(clip.length);
+            sound_music.Play();
+            slider_download_music?.SetActive(false);
+            app.get_character()?.play_ani_dance();
+            panel_player_mini?.SetActive(app.sel_func != 2);
+            check_icon_play_pause();
+        });
+    }
+
+    private void show_not_audio()
+    {
+        slider_download_music?.SetActive(false);
+        zorvik.show_msg(T("tab_music", "Music"), T("music_not_audio", "This song's audio could not be played: the file is not a song."), Msg_Icon.Error);
+    }
+
+    private byte[]? read_local(string name)
+    {
+        try
+        {
+            return services.Files.Exists(name) ? services.Files.Load(name) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidFileNameException)
+        {
+            services.Log.Warn($"song file {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Downloads the cover into both players and keeps it as PNG for the playlist.</summary>
+    public void get_img_avatar(string address)
+    {
+        int generation = load_generation;
+        Tasks.Start(async ct =>
+        {
+            var result = await services.Http.GetAsync(address, null, ct);
+            ct.ThrowIfCancellationRequested();
+            if (!result.Ok)
+            {
+                services.Log.Warn($"song cover {address}: {result.Error}");
+                return;
+            }
+            if (generation != load_generation) return;
+            var picture = services.Images.Decode(result.Bytes);
+            if (picture == null)
+            {
+                services.Log.Warn($"song cover {address}: not a PNG or JPEG picture");
+                return;
+            }
+            data_avatar = services.Images.EncodePng(picture);
+            set_covers(picture);
+        });
+    }
+
+    /// <summary>Asks the server for a song it chooses.</summary>
+    public void play_new_song() => send_get_new_song("");
+
+    /// <summary>Asks the server for the song of that name.</summary>
+    public void play_song_by_name(string name) => send_get_new_song(name);
+
+    private void send_get_new_song(string name)
+    {
+        var frm = app.frm_act("get_new_song");
+        frm.AddField("name_song", name);
+        zorvik.send(frm, get_new_song);
+    }
+
+    public void get_new_song(string reply)
+    {
+        var record = Json.Parse(reply);
+        if (!record.IsObject || record["chat"].Value.Length == 0)
+        {
+            services.Log.Info("get_new_song: no song in the reply");
+            zorvik.show_msg(T("tab_music", "Music"), T("music_no_song_found", "No song was found. Try another name."), Msg_Icon.Alert);
+            return;
+        }
+        show_player_mini(record);
+    }
+
+    // ---- transport
+
+    public void btn_play_or_pause()
+    {
+        if (!has_clip) play_new_song();
+        else if (sound_music.isPlaying) sound_music.Pause();
+        else resume_or_restart();
+        check_icon_play_pause();
+    }
+
+    public void btn_play()
+    {
+        if (has_clip && !sound_music.isPlaying) resume_or_restart();
+        check_icon_play_pause();
+    }
+
+    public void btn_pause()
+    {
+        sound_music.Pause();
+        check_icon_play_pause();
+    }
+
+    // A song stopped at its end starts again from the top; a paused one goes on where it was.
+    private void resume_or_restart()
+    {
+        if (sound_music.isPaused) sound_music.UnPause();
+        else sound_music.Play();
+    }
+
+    public void btn_stop()
+    {
+        load_generation++;
+        set_covers(icon_music_default);
+        sound_music.Stop();
+        sound_music.clip = null;
+        panel_player_mini?.SetActive(false);
+        app.get_character()?.play_ani_stop_dance();
+        if (is_radio) stop_radio();
+        Tasks.StopAll();
+        set_play_icons(icon_play);
+        if (txt_time_music != null) txt_time_music.text = format_time(0);
+        check_show_mini_player_where_music(app.sel_func);
+    }
+
+    public void btn_prev()
+    {
+        if (sel_index_music <= 0) return;
+        sel_index_music--;
+        sound_music.Pause();
+        act_play_data(list_music[sel_index_music], true, -1);
+        check_hide_btn_prev();
+    }
+
+    public void btn_next()
+    {
+        // At the end the new song's reply appends it and moves the index; a reply without a song leaves it.
+        if (sel_index_music + 1 >= list_music.Count)
+        {
+            play_new_song();
+            return;
+        }
+        sel_index_music++;
+        sound_music.Pause();
+        act_play_data(list_music[sel_index_music], true, -1);
+        check_hide_btn_prev();
+    }
+
+    public void check_hide_btn_prev()
+    {
+        if (button_prev == null) return;
+        if (prev_color == Rgba.White && button_prev.interactable) prev_color = button_prev.color;
+        bool active = sel_index_music > 0;
+        button_prev.interactable = active;
+        button_prev.color = active ? prev_color : new Rgba(225, 225, 225, 96);
+    }
+
+    public void check_icon_play_pause()
+    {
+        if (sound_music.isPlaying)
+        {
+            set_play_icons(icon_pause);
+            if (has_clip) app.get_character()?.unpause_ani();
+        }
+        else
+        {
+            set_play_icons(icon_play);
+            if (has_clip) app.get_character()?.pause_ani();
+        }
+    }
+
+    private void set_play_icons(Picture? icon)
+    {
+        if (img_play != null) img_play.sprite = icon;
+        if (img_play_mini != null) img_play_mini.sprite = icon;
+    }
+
+    /// <summary>After every tab change: the mini bar outside the music tab while something is loaded.</summary>
+    public void check_show_mini_player_where_music(int tab)
+    {
+        bool loaded = has_clip || (is_radio && radio_on);
+        if (tab == 2)
+        {
+            panel_player_mini?.SetActive(false);
+            if (loaded)
+            {
+                panel_info_more?.SetActive(true);
+                txt_time_music?.SetActive(true);
+                panel_no_song?.SetActive(false);
+            }
+            else
+            {
+                panel_info_more?.SetActive(false);
+                button_link_ytb?.SetActive(false);
+                button_lyrics?.SetActive(false);
+                button_add_playlist?.SetActive(false);
+                button_download_mp3?.SetActive(false);
+                button_store?.SetActive(false);
+                panel_radio_live?.SetActive(false);
+                if (txt_name_song_full != null) txt_name_song_full.text = T("no_song_play_title", "No song");
+                panel_no_song?.SetActive(true);
+            }
+        }
+        else if (loaded)
+        {
+            panel_player_mini?.SetActive(true);
+            txt_time_music?.SetActive(false);
+        }
+    }
+
+    // ---- detail buttons
+
+    public void show_lyrics()
+    {
+        app.get_character()?.set_hit(false);
+        zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics?.iconImage?.sprite ?? Icons.Sprite(Icons.music));
+        if (item_lyrics_template == null || zorvik.area_body_box == null) return;
+        var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
+        var label = row as Label ?? row.FindChild<Label>();
+        if (label != null) label.text = data_lyrics;
+    }
+
+    public void open_link_youtube()
+    {
+        if (link_youtube.Length > 0) zorvik.open_url(link_youtube);
+    }
+
+    public void btn_link_rorizarudav_muisc()
+    {
+        if (link_store.Length > 0) zorvik.open_url(link_store);
+    }
+
+    public void act_download_mp3()
+    {
+        if (s_link_download_mp3.Length > 0) zorvik.open_url(s_link_download_mp3);
+    }
+
+    // ---- radio
+
+    /// <summary>Plays the station of a radio row (kind 4).</summary>
+    public void play_radio(Item_music row) => play_radio(row.txt_name?.text ?? "", row.s_data, row.icon?.sprite);
+
+    public void play_radio(string name, string stream, Picture? icon)
+    {
+        load_generation++;
+        sound_music.Stop();
+        if (radio.IsPlaying) radio.Stop();
+        is_radio = true;
+        radio_on = true;
+        radio_error_seen = "";
+        hide_all_info();
+        set_names(name);
+        set_covers(icon ?? icon_music_default);
+        panel_no_song?.SetActive(false);
+        panel_info_more?.SetActive(true);
+        panel_radio_live?.SetActive(true);
+
+        radio.RestartDelay = radio_restart_delay;
+        radio.StationName = name;
+        radio_stream = stream;
+        radio.Play(stream);
+
+        slider_download_music?.SetActive(false);
+        if (slider_timer_music != null) slider_timer_music.SetValueWithoutNotify(slider_timer_music.maxValue);
+        if (txt_length_music != null) txt_length_music.text = "";
+        set_play_icons(icon_pause);
+        button_prev?.SetActive(false);
+        button_next?.SetActive(false);
+        button_download_mp3?.SetActive(false);
+        button_add_playlist?.SetActive(false);
+        button_lyrics?.SetActive(false);
+        button_link_ytb?.SetActive(false);
+        button_store?.SetActive(false);
+        txt_time_music?.SetActive(true);
+        panel_player_mini?.SetActive(app.sel_func != 2);
+        app.get_character()?.play_ani_stop_dance();
+    }
+
+    private void stop_radio()
+    {
+        radio.Stop();
+        radio_on = false;
+        panel_radio_live?.SetActive(false);
+    }
+
+    // ---- per frame
+
+    public override void Update()
+    {
+        duck_under_voice();
+        if (is_radio)
+        {
+            if (radio_on && txt_time_music != null) txt_time_music.text = format_bytes(radio.BytesReceived);
+            watch_radio_error();
+            return;
+        }
+        if (!sound_music.isPlaying) return;
+        float position = sound_music.time;
+        if (txt_time_music != null) txt_time_music.text = format_time(position);
+        if (slider_timer_music == null) return;
+        slider_timer_music.SetValueWithoutNotify(position);
+        if (position >= slider_timer_music.maxValue - 0.1f)
+        {
+            sound_music.Stop();
+            check_icon_play_pause();
+        }
+    }
+
+    // A reply's voice is heard over the music: the song and the station go quiet while it speaks.
+    private void duck_under_voice()
+    {
+        bool speaking = command.sound_command is { isPlaying: true };
+        float volume = speaking ? duck_volume : 1f;
+        sound_music.volume = volume;
+        radio.Volume = volume;
+    }
+
+    private void watch_radio_error()
+    {
+        string error = radio.Error;
+        if (error == radio_error_seen) return;
+        radio_error_seen = error;
+        if (error.Length == 0) return;
+        radio_on = false;
+        panel_radio_live?.SetActive(false);
+        set_play_icons(icon_play);
+        zorvik.show_msg(T("radio", "Radio"), T("radio_refused", "This station could not be played: its address does not send radio audio."), Msg_Icon.Error);
+    }
+
+    /// <summary>"{0}:{1:00}": whole minutes unpadded and seconds of the truncated position.</summary>
+    public static string format_time(float seconds)
+    {
+        int t = (int)Math.Max(0, seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", t / 60, t % 60);
+    }
+
+    private static readonly string[] units = ["B", "KB", "MB", "GB", "TB"];
+
+    /// <summary>"{0:0.##} {1}": divided by 1024 while at least 1024, at most four times.</summary>
+    public static string format_bytes(long bytes)
+    {
+        double value = bytes;
+        int unit = 0;
+        while (value >= 1024 && unit < 4)
+        {
+            value /= 1024;
+            unit++;
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.##} {1}", value, units[unit]);
+    }
+
+    private sealed class LatestProgress : IProgress<float>
+    {
+        private float value;
+        public float Value => Volatile.Read(ref value);
+        public void Report(float v) => Volatile.Write(ref value, v);
+    }
+}

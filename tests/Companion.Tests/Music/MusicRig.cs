@@ -1,0 +1,74 @@
+using Companion.Music;
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Music;
+
+/// <summary>The app's own scene on fake services, with songs, covers and stations the server would send.</summary>
+internal sealed class MusicRig
+{
+    public MusicRig(MemoryFileStore? files = null, MemoryPreferences? prefs = null)
+    {
+        Prefs = prefs ?? new MemoryPreferences();
+        Files = files ?? new MemoryFileStore();
+        Prefs.SetString("lang", "en");
+        var services = TestServices.Create(http: Http, prefs: Prefs, system: System, audio: Audio, files: Files, settings: new AppSettings
+        {
+            LocalhostUrl = "http://server.test",
+        });
+        Services = new Services
+        {
+            Preferences = services.Preferences,
+            Files = services.Files,
+            Http = services.Http,
+            Images = services.Images,
+            Audio = services.Audio,
+            System = services.System,
+            Log = services.Log,
+            Settings = services.Settings,
+            Radio = Radio,
+        };
+        Loop = new TestLoop(Services);
+        World = CompanionScene.Build(Loop.Scene);
+        Loop.Step(1.0 / 60);
+    }
+
+    public ScriptedHttp Http { get; } = new();
+    public MemoryPreferences Prefs { get; }
+    public MemoryFileStore Files { get; }
+    public FakeSystem System { get; } = new();
+    public FakeAudio Audio { get; } = new();
+    public FakeRadio Radio { get; } = new();
+    public Services Services { get; }
+    public TestLoop Loop { get; }
+    public CompanionScene World { get; }
+    public RecordingLog Log => (RecordingLog)Services.Log;
+    public Player_music Player => World.app.player_music!;
+    public Music_playlist Playlist => Player.playlist;
+
+    /// <summary>A song record as the server writes it, with its audio and cover served.</summary>
+    public string Song(string id, float seconds = 30, string extra = ",\"artist\":\"Lumen Fox\",\"album\":\"Paper Town\",\"genre\":\"Folk\",\"year\":\"2020\",\"lyrics\":\"la la\",\"link_ytb\":\"http://server.test/video/ID\",\"link_store\":\"http://server.test/store/ID\"")
+    {
+        Http.OnGet("http://server.test/media/songs/" + id + ".mp3", FakeAudio.Clip(seconds));
+        Http.OnGet("http://server.test/media/covers/" + id + ".png", FakeImageCodec.Image(4, 4));
+        return "{\"id\":\"" + id + "\",\"chat\":\"Song " + id + "\",\"url_edit\":\"http://server.test/edit/" + id + "\",\"mp3\":\"http://server.test/media/songs/" + id +
+            ".mp3\",\"avatar\":\"http://server.test/media/covers/" + id + ".png\"" + extra.Replace("ID", id, StringComparison.Ordinal) + "}";
+    }
+
+    /// <summary>A chat reply with effect "2": the song goes to the player.</summary>
+    public static string SongReply(string song) => song[..^1] + ",\"effect\":\"2\",\"face\":\"3\",\"action\":\"6\",\"pater\":\"p\",\"pater_type\":\"music\"}";
+
+    public void Say(string line) => Loop.Do(() =>
+    {
+        World.command.inp_command!.text = line;
+        World.command.send_command();
+    });
+
+    /// <summary>A few frames, so replies, downloads and decodes come back.</summary>
+    public void Settle() => Loop.Step(0.05, 6);
+
+    public string Text(string name) => World.host.Driver.Text(name);
+
+    public bool Shown(string name) => World.canvas.FindAll(name).Any(e => e.activeInHierarchy);
+}
