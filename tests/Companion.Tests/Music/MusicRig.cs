@@ -68,6 +68,13 @@ internal sealed class MusicRig
     /// <summary>A few frames, so replies, downloads and decodes come back.</summary>
     public void Settle() => Loop.Step(0.05, 6);
 
+    /// <summary>Opens the music tab as a user does: to the function view if needed, then the tab.</summary>
+    public void OpenMusicTab()
+    {
+        if (!Shown("btn_fnc_2")) World.host.Driver.Tap("btn_chat_switch_function");
+        World.host.Driver.Tap("btn_fnc_2");
+    }
+
     public string Text(string name) => World.host.Driver.Text(name);
 
     public bool Shown(string name) => World.canvas.FindAll(name).Any(e => e.activeInHierarchy);

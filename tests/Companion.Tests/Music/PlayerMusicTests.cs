@@ -84,7 +84,7 @@ public class PlayerMusicTests
         var p = rig.Player;
         Assert.False(p.button_prev!.interactable);
 
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
         rig.World.host.Driver.Tap("button_next");
         rig.Settle();
 
@@ -107,7 +107,7 @@ public class PlayerMusicTests
     {
         var rig = new MusicRig();
         rig.Http.On("get_new_song", rig.Song("m3"));
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
 
         rig.World.host.Driver.Tap("btn_play_or_pause");
         rig.Settle();
@@ -126,7 +126,7 @@ public class PlayerMusicTests
         rig.Say("play music");
         rig.Settle();
         var p = rig.Player;
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
         foreach (var name in new[] { "button_lyrics", "button_link_ytb", "button_store", "panel_info_artrist", "panel_info_album", "panel_info_king_of_music", "panel_info_year" })
             Assert.True(rig.Shown(name), name + " hidden for a full record");
 
@@ -144,7 +144,7 @@ public class PlayerMusicTests
     public void The_music_tab_with_nothing_loaded_shows_no_song_and_hides_the_song_buttons()
     {
         var rig = new MusicRig();
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
 
         Assert.Equal("No song", rig.Text("txt_name_song_full"));
         Assert.False(rig.Shown("panel_info_more"));
@@ -161,7 +161,7 @@ public class PlayerMusicTests
         rig.Http.On("chat", MusicRig.SongReply(rig.Song("m1")));
         rig.Say("play music");
         rig.Settle();
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
 
         rig.World.host.Driver.Tap("button_link_ytb");
         rig.World.host.Driver.Tap("button_store");
@@ -274,7 +274,7 @@ public class PlayerMusicTests
     public void A_station_plays_with_its_name_and_icon_and_the_label_shows_the_growing_total()
     {
         var rig = new MusicRig();
-        rig.World.host.Driver.Tap("btn_fnc_2");
+        rig.OpenMusicTab();
         var icon = new Picture(2, 2);
 
         rig.Loop.Do(() => rig.Player.play_radio("Lo-fi FM", "http://server.test/radio/r1", icon));
