@@ -108,11 +108,13 @@ public partial class Zorvik : Component
     {
         string address = get_url();
         string func = frm.Get("function") ?? "";
-        Tasks.Start(ct => services.Http.PostFormAsync(address, frm, ct), result =>
+        double limit = services.Settings.RequestTimeoutSeconds;
+        Tasks.Start(ct => with_indicator && limit > 0 ? post_within(address, frm, limit, ct) : services.Http.PostFormAsync(address, frm, ct), result =>
         {
             if (result.Ok)
             {
                 if (with_indicator) hide_loading();
+                if (server_silent) server_answers_again();
                 if (IsDevelop) services.Log.Info("Server response:" + result.Text);
                 // Read the slot now, not when the post started: a later post's handler gets this reply.
                 act_server_response?.Invoke(result.Text);
@@ -121,8 +123,95 @@ public partial class Zorvik : Component
             services.Log.Warn($"send {func}: {result.Error}");
             if (!with_indicator) return;
             hide_loading();
+            if (result.Status == NoAnswerStatus)
+            {
+                server_not_answering();
+                return;
+            }
             if (IsDevelop) show_msg("Error", result.Error, Msg_Icon.Error);
         });
+    }
+
+    private bool server_silent;
+
+    /// <summary>The status of a request that the server did not answer in time.</summary>
+    public const int NoAnswerStatus = -1;
+
+    /// <summary>
+    /// A request behind the loading indicator gives up after the configured time: a server that
+    /// never answers must not hold the whole screen under the indicator.
+    /// </summary>
+    private async Task<HttpResult> post_within(string address, RequestForm frm, double seconds, CancellationToken ct)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        // Both sides finish on the loop (each await comes back to it), so the first one wins in loop order.
+        var first = new TaskCompletionSource<HttpResult>();
+        _ = answer(services.Http.PostFormAsync(address, frm, cts.Token), first);
+        _ = give_up(seconds, first, cts.Token);
+        var result = await first.Task;
+        cts.Cancel();
+        return result;
+    }
+
+    private static async Task answer(Task<HttpResult> request, TaskCompletionSource<HttpResult> first)
+    {
+        try
+        {
+            first.TrySetResult(await request);
+        }
+        catch (OperationCanceledException)
+        {
+            first.TrySetCanceled();
+        }
+    }
+
+    private static async Task give_up(double seconds, TaskCompletionSource<HttpResult> first, CancellationToken ct)
+    {
+        try
+        {
+            await Frames.Seconds(seconds, ct);
+            first.TrySetResult(HttpResult.Failure($"no answer within {seconds:0.#} s", NoAnswerStatus));
+        }
+        catch (OperationCanceledException)
+        {
+            // The answer came first.
+        }
+    }
+
+    /// <summary>No answer in time: the same state as a lost connection, and the watcher tries again.</summary>
+    private void server_not_answering()
+    {
+        bool was_silent = server_silent;
+        server_silent = true;
+        is_online_internet = false;
+        if (zorvik_lost_internet != null) zorvik_lost_internet.zorvik = this;
+        show_msg(
+            Prefs.GetString("lost_connect", "Lost Internet connection"),
+            Prefs.GetString("server_no_answer_msg", "The server did not answer. The app keeps working with what it has and tries again."));
+        if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.sprite = icon_lost_internet;
+        add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
+        zorvik_lost_internet?.set_model_by_status_internet(true);
+        if (was_silent) return;
+        // Ask again now and then (bounded like any request) until the server answers.
+        Tasks.Start(async ct =>
+        {
+            while (server_silent)
+            {
+                await Frames.Seconds(Zorvik_lost_internet.retry_seconds, ct);
+                if (!server_silent) return;
+                var probe = await post_within(get_url(), frm_act("get_tip"), Math.Max(1, services.Settings.RequestTimeoutSeconds), ct);
+                if (probe.Ok && server_silent) server_answers_again();
+            }
+        });
+    }
+
+    /// <summary>The server answers again: back to the online state it left.</summary>
+    private void server_answers_again()
+    {
+        server_silent = false;
+        is_online_internet = true;
+        services.Log.Info("the server answers again");
+        zorvik_lost_internet?.set_model_by_status_internet(false);
     }
 
     /// <summary>The overlay covers the whole screen and draws after (above) everything else.</summary>

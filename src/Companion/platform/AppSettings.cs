@@ -26,6 +26,9 @@ public sealed class AppSettings
     /// <summary>A command file given on the command line, to import at start.</summary>
     public string? ImportFile { get; set; }
 
+    /// <summary>How long a request behind the loading indicator waits for the server before giving up.</summary>
+    public double RequestTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Where a settings file that could not be read at start was moved; null when it was fine.</summary>
     public string? DamagedPreferencesMovedTo { get; set; }
 }

@@ -1,0 +1,40 @@
+using Companion.Platform;
+using Companion.Scenes;
+using Companion.Testing;
+
+namespace Companion.Tests.Spine;
+
+/// <summary>A server that never answers: the loading indicator gives up after the set time and the app goes on offline.</summary>
+public class SilentServerTests
+{
+    [Fact]
+    public void The_indicator_gives_up_after_the_timeout_and_an_answer_brings_the_app_back_online()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        var http = new ScriptedHttp { Hold = true };
+        var settings = new AppSettings { LocalhostUrl = "http://server.test", RequestTimeoutSeconds = 10 };
+        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs, settings: settings));
+        var world = CompanionScene.Build(loop.Scene);
+        var z = world.zorvik;
+
+        loop.Step(9, 540);
+        Assert.True(z.panel_loading!.activeInHierarchy, "the start-up requests are still waiting");
+
+        loop.Step(1.5, 90);
+        Assert.False(z.panel_loading.activeInHierarchy);
+        Assert.True(z.panel_msg!.activeInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title!.text);
+        Assert.True(world.main.panel_offline.activeInHierarchy, "the offline state is shown");
+        Assert.True(world.main.panel_main.activeInHierarchy, "the main screen stays");
+        Assert.True(((RecordingLog)loop.Services.Log).Contains("no answer within 10 s"));
+
+        // The server answers again: the watcher's next try brings the online state back.
+        loop.Do(z.hide_msg);
+        http.Hold = false;
+        http.ReleaseAll();
+        loop.Step(6, 360);
+        Assert.False(world.main.panel_offline.activeInHierarchy);
+        Assert.True(((RecordingLog)loop.Services.Log).Contains("the server answers again"));
+    }
+}
