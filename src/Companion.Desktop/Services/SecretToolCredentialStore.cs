@@ -16,23 +16,27 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 
     private readonly string tool;
     private readonly ILog log;
+    private readonly IReadOnlyDictionary<string, string>? environment;
 
-    public SecretToolCredentialStore(string tool, ILog log)
+    /// <param name="environment">variables the tool runs with besides the app's own (a test's private session bus)</param>
+    public SecretToolCredentialStore(string tool, ILog log, IReadOnlyDictionary<string, string>? environment = null)
     {
         this.tool = tool;
         this.log = log;
+        this.environment = environment;
     }
 
     /// <summary>The keyring store when secret-tool is installed and a keyring answers; else memory.</summary>
     /// <param name="toolName">the tool, by name (looked up on PATH) or by path</param>
     /// <param name="busAddress">the session bus; the environment's when not given</param>
-    public static ICredentialStore Create(ILog log, string toolName = "secret-tool", string? busAddress = null)
+    /// <param name="environment">variables the tool runs with besides the app's own</param>
+    public static ICredentialStore Create(ILog log, string toolName = "secret-tool", string? busAddress = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var tool = Programs.Find(toolName);
-        busAddress ??= Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        busAddress ??= environment?.GetValueOrDefault("DBUS_SESSION_BUS_ADDRESS") ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (tool != null && !string.IsNullOrEmpty(busAddress))
         {
-            var store = new SecretToolCredentialStore(tool, log);
+            var store = new SecretToolCredentialStore(tool, log, environment);
             // A lookup of a key that is not there exits 1; a missing keyring fails with a message.
             var probe = store.Run(["lookup", "service", Service, "key", "probe"], null);
             if (probe is { Code: 0 or 1, Error: "" }) return store;
@@ -75,6 +79,10 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             RedirectStandardError = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        }
         try
         {
             using var p = Process.Start(psi);

@@ -241,7 +241,7 @@ public static class AccountBuilder
             title.raycastTarget = false;
             item.txt_title = title;
 
-            var input = Ui.Input("inp_val", body).Stretch(0, 60, 0, 0);
+            var input = Ui.Input("inp_val", body).Stretch(0, 60, 20, 0);
             input.color = UiColors.Field;
             input.cornerRadius = 28;
             input.characterLimit = 300;
@@ -251,7 +251,7 @@ public static class AccountBuilder
 
             var choice = new Dropdown("dropdown_val");
             body.Add(choice);
-            choice.Stretch(0, 60, 0, 0);
+            choice.Stretch(0, 60, 20, 0);
             item.dropdown_val = choice;
 
             var avatar = Ui.Group("panel_avatar", body).Stretch(0, 60, 0, 0);

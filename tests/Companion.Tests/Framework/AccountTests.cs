@@ -51,6 +51,20 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Asking_the_companion_to_sign_in_opens_the_login_panel()
+    {
+        rig.Start();
+        rig.Loop.Do(() =>
+        {
+            rig.World.command.inp_command!.text = "sign in";
+            rig.World.command.send_command();
+        });
+        rig.Until(() => AccountRig.Up(Z.panel_account_login), "the reply did not open the login panel");
+        Assert.Single(rig.Http.PostsOf("chat"));
+        Assert.False(rig.World.app.get_character()!.tap_area.enabled);
+    }
+
+    [Fact]
     public async Task An_account_in_another_language_fetches_its_pack_once_without_the_loading_indicator()
     {
         await rig.Register("lan.vi", "secret-pw1", lang: "vi");
