@@ -14,6 +14,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v lame >/dev/null 2>&1 || need+=(lame)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+[ -e /usr/share/pocketsphinx/model/en-us/en-us.lm.bin ] || need+=(pocketsphinx-en-us libpocketsphinx3)
 fc-list 2>/dev/null | grep -q NotoSans- || need+=(fonts-noto-core)
 # The server suite's PostgreSQL run and its two-instance test behind nginx start their own on loopback.
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)

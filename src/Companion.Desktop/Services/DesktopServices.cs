@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Companion.Desktop.Audio;
 using Companion.Platform;
 using Companion.Platform.Real;
@@ -62,6 +63,7 @@ public sealed class DesktopServices : IDisposable
         }
         var microphone = OpenMicrophone(options, log);
         if (microphone is IDisposable ownedMicrophone) ownedAudio = new Owned(ownedAudio, ownedMicrophone);
+        ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, log, KnownPhrases(log)) is { } sphinx ? sphinx : NoDevices.Instance;
         var fileChooser = new DesktopFileChooser();
         // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
         var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, log);
@@ -75,6 +77,7 @@ public sealed class DesktopServices : IDisposable
             Audio = audio,
             Radio = DesktopRadio.Create(audio, log),
             Microphone = microphone,
+            Speech = speech,
             System = system,
             Log = log,
             Credentials = SecretToolCredentialStore.Create(log),
@@ -96,6 +99,39 @@ public sealed class DesktopServices : IDisposable
         log.Warn("--microphone: " + error);
         Console.Error.WriteLine("--microphone: " + error + "; running without a microphone");
         return NoDevices.Instance;
+    }
+
+    /// <summary>What the embedded server knows to answer in English, and its song titles: the recognizer leans toward them.</summary>
+    private static List<string> KnownPhrases(FileLog log)
+    {
+        var phrases = new List<string>();
+        string dir = Path.Combine(AppContext.BaseDirectory, "content");
+        try
+        {
+            using (var brain = JsonDocument.Parse(ReadBounded(Path.Combine(dir, "brain.json"))))
+            {
+                foreach (var rule in brain.RootElement.GetProperty("rules").EnumerateArray())
+                {
+                    if (rule.GetProperty("lang").GetString() != "en") continue;
+                    foreach (var k in rule.GetProperty("keywords").EnumerateArray()) phrases.Add(k.GetString() ?? "");
+                }
+            }
+            using var songs = JsonDocument.Parse(ReadBounded(Path.Combine(dir, "songs.json")));
+            foreach (var song in songs.RootElement.EnumerateArray())
+                if (song.TryGetProperty("name", out var name)) phrases.Add(name.GetString() ?? "");
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            log.Info("speech: no known phrases from the server's content (" + e.Message + ")");
+        }
+        return phrases;
+    }
+
+    private static byte[] ReadBounded(string path)
+    {
+        const long limit = 16L * 1024 * 1024;
+        if (new FileInfo(path).Length > limit) throw new IOException(path + " is too large");
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>Two things disposed together, the later first.</summary>

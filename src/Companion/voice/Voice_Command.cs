@@ -1,3 +1,4 @@
+using Companion.Commands;
 using Companion.Conversation;
 using Companion.Knocks;
 using Companion.Platform;
@@ -126,6 +127,7 @@ public sealed class Voice_Command : Component
     public void On_start_voice_command()
     {
         if (app.is_sound_voice && command.sound_command is { } voice) voice.Stop();
+        Recognizer.SetPhrases(taught_phrases());
         if (!Recognizer.Start(true)) Log.Info("voice input: the recognizer did not start");
         if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon_mic_recoding;
         set_text(resultText, Prefs.GetString("voice_command_ready", "Say something :-)"));
@@ -157,6 +159,7 @@ public sealed class Voice_Command : Component
 
     public void OnFinalResult(string text)
     {
+        Log.Info("voice input heard \"" + text + "\"");
         set_text(resultText, text);
         command.send_command_by_text(text);
     }
@@ -206,6 +209,10 @@ public sealed class Voice_Command : Component
             case SpeechEvent.Error: OnError_recoding(text); break;
         }
     }
+
+    /// <summary>The keywords of the taught commands that a line can trigger.</summary>
+    private List<string> taught_phrases() =>
+        GetComponent<Command_storage>()?.get_all_cm().Where(c => !c.is_knock && c.keyword.Length != 0).Select(c => c.keyword).ToList() ?? [];
 
     private void set_icons(Picture? icon)
     {
