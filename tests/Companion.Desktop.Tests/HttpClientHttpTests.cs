@@ -107,6 +107,19 @@ public sealed class HttpClientHttpTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("/bytes/3000000")]
+    [InlineData("/endless")]
+    public async Task A_body_over_the_limit_fails_whatever_its_header_says(string path)
+    {
+        http.MaxBodyBytes = 1024 * 1024;
+        var result = await Task.Run(() => http.GetAsync(server.Url(path)));
+        Assert.False(result.Ok);
+        Assert.Equal("the reply is larger than 1 MB", result.Error);
+        var small = await Task.Run(() => http.GetAsync(server.Url("/bytes/1000")));
+        Assert.True(small.Ok, small.Error);
+    }
+
+    [Theory]
     [InlineData("/nothing-here", 404, "HTTP 404 Not Found")]
     [InlineData("/fail", 503, "HTTP 503 Service Unavailable")]
     public async Task A_status_other_than_success_is_a_failure_with_its_status_line(string path, int status, string error)

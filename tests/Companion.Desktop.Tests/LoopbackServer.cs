@@ -58,6 +58,15 @@ public sealed class LoopbackServer : IAsyncDisposable
             await ctx.Response.Body.FlushAsync();
             await ctx.Response.WriteAsync("part two");
         });
+        // No length and no end: a hostile or broken server.
+        app.MapGet("/endless", async (HttpContext ctx) =>
+        {
+            var chunk = new byte[65536];
+            while (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+            }
+        });
         app.MapGet("/text", () => Results.Text("Xin chào", "text/plain; charset=utf-8"));
         app.MapGet("/fail", () => Results.Text("server trouble", statusCode: 503));
         app.MapGet("/slow", async (HttpContext ctx) =>

@@ -23,6 +23,9 @@ public sealed class HttpClientHttp : IHttp, IDisposable
 
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest body taken; a bigger one (or an endless stream) fails instead of filling memory.</summary>
+    public long MaxBodyBytes { get; set; } = 128L * 1024 * 1024;
+
     public Task<HttpResult> PostFormAsync(string url, RequestForm form, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(form);
@@ -100,7 +103,8 @@ public sealed class HttpClientHttp : IHttp, IDisposable
             {
                 return HttpResult.Failure($"HTTP {status} {Reason(response)}".TrimEnd(), status);
             }
-            var body = await ReadBodyAsync(response.Content, report, timer.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, report, MaxBodyBytes, timer.Token).ConfigureAwait(false);
+            if (body == null) return HttpResult.Failure($"the reply is larger than {MaxBodyBytes / (1024 * 1024)} MB", status);
             return HttpResult.Success(body, status);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -121,9 +125,11 @@ public sealed class HttpClientHttp : IHttp, IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, Action<float> report, CancellationToken ct)
+    /// <summary>The body, or null when it is larger than <paramref name="max"/> (checked while reading, whatever the header says).</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, Action<float> report, long max, CancellationToken ct)
     {
         long? length = content.Headers.ContentLength;
+        if (length > max) return null;
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
         var chunk = new byte[81920];
@@ -138,6 +144,7 @@ public sealed class HttpClientHttp : IHttp, IDisposable
             int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
             if (n == 0) break;
             buffer.Write(chunk, 0, n);
+            if (buffer.Length > max) return null;
             if (length > 0)
             {
                 float p = Math.Min(1f, buffer.Length / (float)length.Value);
