@@ -58,7 +58,7 @@ public partial class Zorvik : Component
             _ => "window",
         };
 
-        // The companion app is not a game: it carries no game-music component to load or remove.
+        load_game_music();
 
         lang?.load_lang(this);
 

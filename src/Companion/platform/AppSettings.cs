@@ -14,6 +14,9 @@ public sealed class AppSettings
 
     public bool Develop { get; set; }
 
+    /// <summary>Build the framework as a game's (its background-music service on); the companion app is not one.</summary>
+    public bool Game { get; set; }
+
     /// <summary>Base address of the text-to-speech service; empty means the local server's stand-in.</summary>
     public string TextToSpeechUrl { get; set; } = "";
 

@@ -58,12 +58,13 @@ public sealed class CompanionScene
             host_app = settings.UseProduction ? Host.Rorizarudav : Host.Localhost,
             model_app = settings.Develop ? ModelApp.Develope : ModelApp.Publish,
             os_app = OS.Window,
-            type_app = TypeApp.App,
+            type_app = settings.Game ? TypeApp.Game : TypeApp.App,
             path_php_file_action = "app.php",
             check_lost_internet = true,
         });
         zorvik.lang = framework_object.AddComponent(new Zorvik_lang());
         var lost_internet = framework_object.AddComponent(new Zorvik_lost_internet());
+        if (zorvik.type_app == TypeApp.Game) zorvik.zorvik_game = MusicScreen.BuildGameMusic(framework_object.AddComponent(new Zorvik_game { zorvik = zorvik }));
         zorvik.zorvik_lost_internet = lost_internet;
 
         var app_object = scene.Create("app");

@@ -356,6 +356,37 @@ public sealed class MusicScreen
         return row;
     }
 
+    /// <summary>A game build's tune list: its icons and its row.</summary>
+    public static Zorvik_game BuildGameMusic(Zorvik_game game)
+    {
+        game.icon_list_music_game = Icons.Sprite(Icons.play);
+        game.icon_pause_music_game = Icons.Sprite(Icons.pause);
+        game.icon_free_music_game = Icons.Sprite(Icons.check);
+        game.item_music_game_template = new RowTemplate("item_music_game", () => game_tune_row(game));
+        return game;
+    }
+
+    private static Element game_tune_row(Zorvik_game game)
+    {
+        var row = new Panel("item_music_game") { color = UiColors.Field, cornerRadius = 28 };
+        row.RowHeight(140);
+        var item = new Zorvik_item_music(row, game);
+        var play = Ui.IconButton("btn_play_music", row, Icons.play, item.play_music);
+        play.At(0, 0.5f).Pos(24, 0).Size(96, 96);
+        item.img_icon_music = play.iconImage;
+        var name = Ui.Label("txt_name", row, "", 42);
+        name.wrap = false;
+        name.overflow = TextOverflow.Ellipsis;
+        name.alignment = TextAnchor.MiddleLeft;
+        name.raycastTarget = false;
+        name.Stretch(144, 0, 140, 0);
+        item.txt_name = name;
+        var select = Ui.IconButton("btn_select_music", row, Icons.check, item.select_music);
+        select.At(1, 0.5f).Pos(-24, 0).Size(96, 96);
+        item.img_icon_sel = select.iconImage;
+        return row;
+    }
+
     private static Element lyrics_row()
     {
         var text = new Label("txt_lyrics", "") { fontSize = 40, wrap = true, autoSize = true, lineSpacing = 1.3f, color = UiColors.Text, raycastTarget = false };

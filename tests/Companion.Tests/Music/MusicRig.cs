@@ -8,7 +8,7 @@ namespace Companion.Tests.Music;
 /// <summary>The app's own scene on fake services, with songs, covers and stations the server would send.</summary>
 internal sealed class MusicRig
 {
-    public MusicRig(MemoryFileStore? files = null, MemoryPreferences? prefs = null)
+    public MusicRig(MemoryFileStore? files = null, MemoryPreferences? prefs = null, bool game = false)
     {
         Prefs = prefs ?? new MemoryPreferences();
         Files = files ?? new MemoryFileStore();
@@ -16,6 +16,7 @@ internal sealed class MusicRig
         var services = TestServices.Create(http: Http, prefs: Prefs, system: System, audio: Audio, files: Files, settings: new AppSettings
         {
             LocalhostUrl = "http://server.test",
+            Game = game,
         });
         Services = new Services
         {
