@@ -41,15 +41,6 @@ public partial class App
     /// <summary>The boy's icon when the user's "sex" is "0", otherwise the girl's.</summary>
     public Picture? get_icon_sex_user() => Prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
 
-    /// <summary>Closes the settings without storing anything.</summary>
-    public void close_setting()
-    {
-        get_character()?.set_hit(false);
-        get_character()?.set_touch(true);
-        show(panel_main);
-        hide(panel_setting);
-    }
-
     public void close_report()
     {
         get_character()?.set_touch(true);

@@ -62,6 +62,8 @@ public partial class App : Component
         {
             zorvik.Load_Zorvik(check_app_exit);
             zorvik.act_after_close_all_box = close_zorvik_box;
+            // Start-up runs again after erasing all data: one listener, not two.
+            zorvik.event_after_login_user.RemoveListener(event_where_after_login);
             zorvik.event_after_login_user.AddListener(event_where_after_login);
         }
 
@@ -71,6 +73,7 @@ public partial class App : Component
         hide(panel_report);
 
         is_sound_voice = Prefs.GetInt("is_sound_voice", 1) == 1;
+        PaintSound();
 
         command_storage?.check_load_command_storage();
         player_music?.panel_player_mini?.SetActive(false);

@@ -89,6 +89,7 @@ public sealed class CompanionScene
         zorvik.emp_show_lang = lang_show;
         var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
         var style = StyleScreen.Build(app.panel_fnc_box[3], app, scene.Services, lang_show);
+        SettingsScreen.Build(canvas, app, scene.Services.Preferences, lang_show);
         app.icon_pc_chat_boy = Avatars.user_boy();
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();

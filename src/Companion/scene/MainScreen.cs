@@ -77,6 +77,7 @@ public sealed partial class MainScreen
         m.BuildChatView(app, command);
         m.BuildFunctionView(app, command);
         m.BuildBubble(command);
+        m.BuildSettingsButtons(app);
         return m;
     }
 
