@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Companion.Server;
+using Companion.Server.Tests;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -12,49 +13,81 @@ using Microsoft.Extensions.Logging;
 namespace Companion.Bench;
 
 /// <summary>
-/// Requests per second and latency of "chat" and "get_tip" on loopback, beside a bare Kestrel
-/// endpoint that answers a constant (the ceiling). Bounded: a fixed time and request count per run.
+/// Requests per second, latency and refused replies of "chat" and "get_tip" under wrk on loopback, in one
+/// run beside a bare Kestrel endpoint that answers a constant (the ceiling): the server on SQLite, on
+/// PostgreSQL, and through nginx in front of one and of two instances on one PostgreSQL database.
+/// Each server is a program of its own; PostgreSQL and nginx are Debian's, started here and stopped after.
+/// Bounded: a fixed time per round, three rounds.
 ///   dotnet run -c Release --project bench/Companion.Bench -- server-load [seconds] [connections]
 /// </summary>
 public static class ServerLoadBench
 {
     public static async Task RunAsync(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
-        var connections = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 32;
-        const int maxRequests = 2_000_000;
-        var dir = Path.Combine(Path.GetTempPath(), "companion-bench-" + Guid.NewGuid().ToString("N"));
-        var startClock = Stopwatch.StartNew();
-        await using var server = await EmbeddedServer.StartAsync(dir);
-        Console.WriteLine($"embedded server started in {startClock.Elapsed.TotalMilliseconds:0} ms (schema, content seeded into SQLite)");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var seconds = numbers.Length > 0 ? double.Parse(numbers[0], System.Globalization.CultureInfo.InvariantCulture) : 8;
+        var connections = numbers.Length > 1 ? int.Parse(numbers[1], System.Globalization.CultureInfo.InvariantCulture) : 64;
+        if (!File.Exists("/usr/bin/wrk"))
+        {
+            Console.Error.WriteLine("server-load needs wrk: apt-get install wrk");
+            Environment.Exit(1);
+        }
+        if (Companion.Server.Tests.LocalServices.Missing is { } missing)
+        {
+            Console.Error.WriteLine("server-load needs PostgreSQL and nginx: " + missing);
+            Environment.Exit(1);
+        }
+
         await using var bare = await BareKestrel.StartAsync();
+        var startClock = Stopwatch.StartNew();
+        await using var sqlite = await ServerProcess.StartAsync();
+        Console.WriteLine($"SQLite server started in {startClock.Elapsed.TotalMilliseconds:0} ms");
+        var pg = Companion.Server.Tests.PostgresCluster.Instance;
+        var shared = Path.Combine(Path.GetTempPath(), "companion-bench-shared-" + Guid.NewGuid().ToString("N"));
+        string[] Pg(string db) => ["--Companion:Database", "postgres", "--Companion:ConnectionString", db,
+            "--Companion:KnownProxies:0", Companion.Server.Tests.NginxProxy.ProxyAddress, "--Companion:SharedDir", shared];
+        startClock.Restart();
+        var single = pg.NewDatabase();
+        await using var pgOne = await ServerProcess.StartAsync(Pg(single));
+        Console.WriteLine($"PostgreSQL server started in {startClock.Elapsed.TotalMilliseconds:0} ms (migrations, content)");
+        var pair = pg.NewDatabase();
+        var both = await Task.WhenAll(ServerProcess.StartAsync(Pg(pair)), ServerProcess.StartAsync(Pg(pair)));
+        await using var pgA = both[0];
+        await using var pgB = both[1];
+        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgOne.BaseUrl], workers: 4);
+        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 4);
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
         string[] lines = ["hello", "how are you", "tell me a joke", "what time is it", "play music", "something it does not know", "thank you", "xin chào"];
-        var targets = new (string Name, string Url, Func<int, string> Body)[]
+        string[] Chat() => lines.Select(l => $"function=chat&{envelope}&text={Uri.EscapeDataString(l)}&pater=&pater_type=").ToArray();
+        string[] Tip() => ["function=get_tip&" + envelope];
+        var targets = new (string Name, string Url, string[] Bodies)[]
         {
-            ("bare Kestrel constant", bare.Url, _ => "function=get_tip&" + envelope),
-            ("get_tip", server.ActionUrl, _ => "function=get_tip&" + envelope),
-            ("chat", server.ActionUrl, i => $"function=chat&{envelope}&text={Uri.EscapeDataString(lines[i % lines.Length])}&pater=&pater_type="),
+            ("bare Kestrel constant (ceiling)", bare.Url, Tip()),
+            ("\"get_tip\", SQLite", sqlite.ActionUrl, Tip()),
+            ("\"chat\", SQLite", sqlite.ActionUrl, Chat()),
+            ("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip()),
+            ("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat()),
+            ("\"chat\", nginx, 1 instance on PostgreSQL", nginxOne.BaseUrl + "/app.php", Chat()),
+            ("\"chat\", nginx, 2 instances on PostgreSQL", nginxTwo.BaseUrl + "/app.php", Chat()),
+            ("\"get_tip\", nginx, 2 instances on PostgreSQL", nginxTwo.BaseUrl + "/app.php", Tip()),
         };
+        // A server that refuses or answers nothing must not look fast: each target is checked first.
+        using (var http = new HttpClient())
+        {
+            foreach (var t in targets)
+            {
+                using var resp = await http.PostAsync(t.Url, new StringContent(t.Bodies[0], System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+                var text = await resp.Content.ReadAsStringAsync();
+                if (!resp.IsSuccessStatusCode || text.Length < 2) throw new InvalidOperationException($"{t.Name} answered {(int)resp.StatusCode} \"{text}\"");
+            }
+        }
+        await WrkAsync(targets, seconds, connections);
+        LocalServicesCleanup(shared);
+    }
 
-        if (args.Contains("--wrk"))
-        {
-            await WrkAsync(targets.Select(t => (t.Name, t.Url, Enumerable.Range(0, lines.Length).Select(t.Body).ToArray())).ToArray(), seconds, connections);
-            return;
-        }
-        Console.WriteLine($"HttpClient load: {connections} connections, {seconds:0} s per target after a 2 s warm-up, {Environment.ProcessorCount} cores, client and server on one machine");
-        Console.WriteLine();
-        Console.WriteLine("| Target | Requests/s | p50 ms | p99 ms | Requests | Errors |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-        double ceiling = 0;
-        foreach (var t in targets)
-        {
-            await LoadAsync(t.Url, t.Body, connections, TimeSpan.FromSeconds(2), maxRequests);
-            var r = await LoadAsync(t.Url, t.Body, connections, TimeSpan.FromSeconds(seconds), maxRequests);
-            if (ceiling == 0) ceiling = r.Rps;
-            Console.WriteLine($"| {t.Name} | {r.Rps:0} ({r.Rps / ceiling:P0}) | {r.P50:0.00} | {r.P99:0.00} | {r.Count} | {r.Errors} |");
-        }
+    private static void LocalServicesCleanup(string dir)
+    {
         try
         {
             Directory.Delete(dir, true);
@@ -64,17 +97,17 @@ public static class ServerLoadBench
         }
     }
 
+    private sealed record Round(double Rps, double P50, double P99, double Count, double Non2xx, double SocketErrors);
+
     // wrk (Debian package) as the load generator: far lighter than HttpClient, so the server is what is measured.
     private static async Task WrkAsync((string Name, string Url, string[] Bodies)[] targets, double seconds, int connections)
     {
-        Console.WriteLine($"wrk load: 4 threads, {connections} connections, 3 interleaved rounds of {seconds:0} s per target after a 2 s warm-up, {Environment.ProcessorCount} cores, client and server on one machine");
+        const int rounds = 3;
+        Console.WriteLine($"wrk: 4 threads, {connections} connections, {rounds} interleaved rounds of {seconds:0} s per target after a 2 s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
-        Console.WriteLine("| Target | Requests/s (median) | p50 ms | p99 ms | Requests (all rounds) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
-        const int rounds = 3;
-        var results = targets.Select(_ => new List<(double Rps, double P50, double P99, double Count)>()).ToArray();
+        var results = targets.Select(_ => new List<Round>()).ToArray();
         var scripts = new string[targets.Length];
         for (var t = 0; t < targets.Length; t++)
         {
@@ -90,16 +123,22 @@ public static class ServerLoadBench
             for (var t = 0; t < targets.Length; t++)
             {
                 var output = await RunWrk(targets[t].Url, scripts[t], seconds, connections);
-                results[t].Add((Number(output, "Requests/sec:"), Latency(output, "50%"), Latency(output, "99%"), Number(output, "requests in")));
+                results[t].Add(new Round(Number(output, "Requests/sec:"), Latency(output, "50%"), Latency(output, "99%"), Number(output, "requests in"),
+                    Number(output, "Non-2xx or 3xx responses:"), SocketErrors(output)));
             }
         }
         foreach (var sc in scripts) File.Delete(sc);
         static double Median(IEnumerable<double> v) => v.OrderBy(x => x).ElementAt(rounds / 2);
         var ceiling = Median(results[0].Select(r => r.Rps));
+        var ceilingP99 = Median(results[0].Select(r => r.P99));
+        Console.WriteLine("| Target | Requests/s (median) | Share of ceiling | p50 ms | p99 ms | p99 / ceiling's | Requests | Non-2xx | Socket errors |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         for (var t = 0; t < targets.Length; t++)
         {
-            var rps = Median(results[t].Select(r => r.Rps));
-            Console.WriteLine($"| {targets[t].Name} | {rps:0} ({rps / ceiling:P0}) | {Median(results[t].Select(r => r.P50)):0.00} | {Median(results[t].Select(r => r.P99)):0.00} | {results[t].Sum(r => r.Count):0} |");
+            var r = results[t];
+            var rps = Median(r.Select(x => x.Rps));
+            var p99 = Median(r.Select(x => x.P99));
+            Console.WriteLine($"| {targets[t].Name} | {rps:0} | {rps / ceiling:P0} | {Median(r.Select(x => x.P50)):0.00} | {p99:0.00} | {p99 / ceilingP99:0.0} × | {r.Sum(x => x.Count):0} | {r.Sum(x => x.Non2xx):0} | {r.Sum(x => x.SocketErrors):0} |");
         }
         Console.WriteLine();
         Console.WriteLine("Rounds (requests/s): " + string.Join("; ", targets.Select((t, i) => t.Name + " " + string.Join(", ", results[i].Select(r => r.Rps.ToString("0", System.Globalization.CultureInfo.InvariantCulture))))));
@@ -127,6 +166,17 @@ public static class ServerLoadBench
         return 0;
     }
 
+    // "Socket errors: connect 0, read 0, write 0, timeout 0"
+    private static double SocketErrors(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.Contains("Socket errors:", StringComparison.Ordinal)) continue;
+            return line[(line.IndexOf(':') + 1)..].Split(',').Sum(p => double.Parse(p.Trim().Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return 0;
+    }
+
     // wrk prints latencies such as "50%  312.00us" or "99%    4.12ms".
     private static double Latency(string output, string pct)
     {
@@ -139,36 +189,6 @@ public static class ServerLoadBench
             return double.Parse(v.TrimEnd('s', 'u', 'm'), System.Globalization.CultureInfo.InvariantCulture) * unit;
         }
         return 0;
-    }
-
-    private sealed record Result(double Rps, double P50, double P99, long Count, long Errors);
-
-    private static async Task<Result> LoadAsync(string url, Func<int, string> body, int connections, TimeSpan duration, int maxRequests)
-    {
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        using var http = new HttpClient(handler);
-        var latencies = new List<double>[connections];
-        long errors = 0, issued = 0;
-        var clock = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, connections).Select(async w =>
-        {
-            var mine = latencies[w] = new List<double>(100_000);
-            var i = w;
-            while (clock.Elapsed < duration && Interlocked.Increment(ref issued) <= maxRequests)
-            {
-                var start = Stopwatch.GetTimestamp();
-                using var content = new StringContent(body(i++), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
-                using var resp = await http.PostAsync(url, content).ConfigureAwait(false);
-                var text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode || text.Length == 0) Interlocked.Increment(ref errors);
-                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
-        }).ToArray();
-        await Task.WhenAll(workers).ConfigureAwait(false);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-        double Pct(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-        return new Result(all.Length / elapsed, Pct(0.50), Pct(0.99), all.Length, errors);
     }
 
     /// <summary>The ceiling: Kestrel answering a constant, with no form reading and no logging.</summary>

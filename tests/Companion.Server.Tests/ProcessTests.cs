@@ -42,6 +42,26 @@ public sealed class ProcessTests
         Assert.True(ended);
     }
 
+    [Theory]
+    [InlineData("json")]
+    [InlineData("plain")]
+    public async Task The_console_log_is_plain_lines_or_json_as_set(string format)
+    {
+        await using var server = await ServerProcess.StartAsync("--Companion:LogFormat", format);
+        var line = server.Output.Split('\n').First(l => l.Contains("Content loaded", StringComparison.Ordinal));
+        if (format == "json")
+        {
+            var entry = System.Text.Json.JsonDocument.Parse(line).RootElement;
+            Assert.Equal("Companion.Server.Storage.ContentStore", entry.GetProperty("Category").GetString());
+            Assert.Equal("Information", entry.GetProperty("LogLevel").GetString());
+            Assert.StartsWith("Content loaded", entry.GetProperty("Message").GetString());
+        }
+        else
+        {
+            Assert.Matches(@"^\d\d:\d\d:\d\d info: Companion\.Server\.Storage\.ContentStore\[0\] Content loaded", line);
+        }
+    }
+
     [Fact]
     public async Task Twenty_parallel_uploads_of_4096_square_pictures_keep_the_server_under_600_MB()
     {
