@@ -36,6 +36,9 @@ public sealed class ServerOptions
     /// <summary>Console log lines: "plain" (one line each) or "json".</summary>
     public string LogFormat { get; set; } = "plain";
 
+    /// <summary>How often answers taught through other instances on the same database are looked for, in seconds.</summary>
+    public double LearnedRefreshSeconds { get; set; } = 1;
+
     /// <summary>Path of the form-post action address.</summary>
     public string ActionPath { get; set; } = "/app.php";
 

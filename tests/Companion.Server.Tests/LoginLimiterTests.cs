@@ -76,13 +76,4 @@ public sealed class LoginLimiterTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(901));
         Assert.True(limiter.TryBegin("203.0.113.9", "late").Allowed);
     }
-
-    private sealed class ManualClock(DateTimeOffset start) : TimeProvider
-    {
-        private DateTimeOffset now = start;
-
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public void Advance(TimeSpan by) => now += by;
-    }
 }

@@ -31,6 +31,8 @@ public sealed class TwoInstanceTests : IAsyncLifetime
             o.KnownProxies = [NginxProxy.ProxyAddress];
             o.LoginFailuresPerUser = 3;
             o.LoginDelaySeconds = 600;
+            // Answers taught on the other instance are looked for on every line here, not once a second.
+            o.LearnedRefreshSeconds = 0;
         }
         // Both start at once: migrations and content loading take turns on the database.
         var started = await Task.WhenAll(

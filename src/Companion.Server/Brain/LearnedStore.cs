@@ -12,12 +12,18 @@ public sealed class LearnedStore
     public const int MaxLink = 500;
 
     private readonly Database db;
+    private readonly TimeProvider clock;
+    private readonly long refreshTicks;
     private readonly Lock gate = new();
     private List<Entry> entries;
+    private long lastRefresh;
 
-    public LearnedStore(Database db)
+    public LearnedStore(Database db, ServerOptions options, TimeProvider clock)
     {
         this.db = db;
+        this.clock = clock;
+        refreshTicks = (long)(Math.Max(0, options.LearnedRefreshSeconds) * clock.TimestampFrequency);
+        lastRefresh = clock.GetTimestamp();
         using var c = db.Open();
         entries = c.Query<Row>("SELECT id, lang, question, answer, pater, pater_type FROM learned ORDER BY id")
             .Select(ToEntry).ToList();
@@ -25,12 +31,15 @@ public sealed class LearnedStore
 
     public sealed record Entry(long Id, string Lang, string Question, string Normalized, string Answer, string Pater, string PaterType);
 
-    /// <summary>Every entry, including those other instances on the same database have added meanwhile.</summary>
+    /// <summary>Every entry, with those other instances on the same database added up to a moment ago.</summary>
     public IReadOnlyList<Entry> Snapshot
     {
         get
         {
-            Refresh();
+            // Another instance's new rows are looked for now and then, not on every line of chat.
+            var now = clock.GetTimestamp();
+            var last = Interlocked.Read(ref lastRefresh);
+            if (now - last >= refreshTicks && Interlocked.CompareExchange(ref lastRefresh, now, last) == last) Refresh();
             lock (gate) return entries;
         }
     }
