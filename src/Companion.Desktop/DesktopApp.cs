@@ -52,7 +52,7 @@ public static class DesktopApp
             else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
             // The 3D world (background, floor, character) draws under the UI.
             var worldLayers = new List<IWindowLayer>();
-            using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, new Character.Stage(), ui.Input, () => window.Scale);
+            using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, world.app.view!.cam, ui.Input, () => window.Scale);
             if (characters != null) worldLayers.Add(characters);
 
             frame.Add(new DeepLinkHook(desktop, loop));

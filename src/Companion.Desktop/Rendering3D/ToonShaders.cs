@@ -98,7 +98,7 @@ internal static class ToonShaders
         }
         """;
 
-    /// <summary>The floor: its texture tiled, fading into the clear colour toward the horizon, with a soft light pool.</summary>
+    /// <summary>The floor: its texture tiled, fading out toward the horizon, with a soft light pool.</summary>
     public const string FloorVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -120,7 +120,6 @@ internal static class ToonShaders
         in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
         uniform vec3 centre;
         out vec4 finalColor;
         void main() {
@@ -128,7 +127,8 @@ internal static class ToonShaders
             float d = length((fragPosition - centre).xz);
             float pool = 1.0 - smoothstep(0.2, 1.6, d) * 0.18;
             float fog = smoothstep(0.5, 6.0, centre.z - fragPosition.z);
-            finalColor = vec4(mix(tex * pool, fogColor, fog), 1.0);
+            // Toward the horizon the floor fades out over what is behind it: the clear colour or the background picture.
+            finalColor = vec4(tex * pool, 1.0 - fog);
         }
         """;
 }

@@ -25,7 +25,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Material outlineMaterial;
     private readonly Material floorMaterial;
     private readonly Material shadowMaterial;
-    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, floorFog, floorCentre;
+    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, floorCentre;
     private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures = new();
     private readonly GpuMesh floorMesh;
@@ -49,7 +49,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         toonBias = Raylib.GetShaderLocation(toon, "lightBias");
         outlineBones = Raylib.GetShaderLocation(outline, "bones");
         outlineWidth = Raylib.GetShaderLocation(outline, "outlineWidth");
-        floorFog = Raylib.GetShaderLocation(floorShader, "fogColor");
         floorCentre = Raylib.GetShaderLocation(floorShader, "centre");
         // The vertex colour location is found by name already; the model matrix is needed for lighting.
         toon.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(toon, "matModel");
@@ -84,7 +83,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         Position = stage.camera_position,
         Target = stage.camera_target,
-        Up = Vector3.UnitY,
+        Up = stage.camera_up,
         FovY = stage.field_of_view,
         Projection = CameraProjection.Perspective,
     };
@@ -101,6 +100,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var clear = stage.clear_color;
         Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+        DrawBackground(stage);
         var camera = CameraOf(stage);
         // The camera is far and narrow: keep the depth range tight so thin parts (the face over the head) stay in front.
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
@@ -116,6 +116,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
         used.Add(stage.floor_texture);
+        if (stage.background.sprite is { } picture) used.Add(picture);
         foreach (var (c, _) in characters)
         {
             foreach (var sm in c.Meshes)
@@ -130,12 +131,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The background picture over the clear colour, covering the whole window (cropped, never stretched), tinted.</summary>
+    private void DrawBackground(Stage stage)
+    {
+        var bk = stage.background;
+        if (!bk.activeSelf || bk.sprite is not { } picture || bk.color.A == 0) return;
+        var texture = textures.Get(picture, mipmaps: false, clamp: true);
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float scale = Math.Max(sw / picture.Width, sh / picture.Height);
+        float w = sw / scale, h = sh / scale;
+        var source = new Rectangle((picture.Width - w) / 2, (picture.Height - h) / 2, w, h);
+        var tint = bk.color;
+        Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, new Color(tint.R, tint.G, tint.B, tint.A));
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void DrawFloor(Stage stage, Vector3 centre)
     {
         var floorTexture = textures.Get(stage.floor_texture);
         floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = floorTexture;
-        var clear = stage.clear_color;
-        Raylib.SetShaderValue(floorShader, floorFog, new Vector3(clear.r, clear.g, clear.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(floorShader, floorCentre, new Vector3(centre.X, stage.floor_height, centre.Z), ShaderUniformDataType.Vec3);
         var m = Matrix4x4.CreateTranslation(0, stage.floor_height, -6);
         Raylib.DrawMesh(floorMesh.Mesh, floorMaterial, Matrix4x4.Transpose(m));

@@ -78,6 +78,7 @@ public sealed class DesktopServices : IDisposable
             Radio = DesktopRadio.Create(audio, log),
             Microphone = microphone,
             Speech = speech,
+            Gyroscope = SdlGyroscope.Create(log),
             System = system,
             Log = log,
             Credentials = SecretToolCredentialStore.Create(log),

@@ -76,6 +76,7 @@ public partial class App
                 break;
             case 4:
                 get_character()?.set_hit(false);
+                view?.load_bk_color_and_floor();
                 hide(panel_menu_right_act);
                 break;
         }

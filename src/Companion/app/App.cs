@@ -26,6 +26,9 @@ public partial class App : Component
     public Element? panel_report;
     public Element? panel_setting_bubble_chat;
 
+    /// <summary>The scene the character stands in: colour, floor, background picture and zoom.</summary>
+    public Scenery.Environment? view;
+
     /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
     public character_manager?[] character = new character_manager?[2];
 

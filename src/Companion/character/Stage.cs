@@ -1,15 +1,18 @@
 using System.Numerics;
 using Companion.Platform;
+using Companion.Platform.Ui;
 
 namespace Companion.Character;
 
 /// <summary>
 /// Where the character stands and how it is seen: the camera's place and field of view, the clear
-/// colour behind everything and the floor's texture. The scene's environment sets these; the
-/// renderer reads them every frame.
+/// colour behind everything, the background picture and the floor's texture. The scene's
+/// environment sets these; the renderer reads them every frame.
 /// </summary>
 public sealed class Stage
 {
+    public Stage() => background.SetActive(false);
+
     /// <summary>Camera placement for the small character.</summary>
     public static readonly Vector3 SmallCamera = new(0, 3.32f, 14);
 
@@ -23,14 +26,29 @@ public sealed class Stage
 
     public Rgba clear_color { get; set; } = Rgba.Hex("#FFE4EC");
 
-    /// <summary>The floor's texture, tiled; the default is soft pastel tiles.</summary>
-    public Picture floor_texture { get; set; } = DefaultFloor();
+    /// <summary>The floor's first material: its main texture is drawn tiled.</summary>
+    public Material floor_material { get; } = new() { mainTexture = DefaultFloor() };
+
+    /// <summary>The floor's texture, tiled; the default is light wooden boards.</summary>
+    public Picture floor_texture
+    {
+        get => floor_material.mainTexture ??= DefaultFloor();
+        set => floor_material.mainTexture = value;
+    }
+
+    /// <summary>The full-screen background picture behind the floor and the character: shown while active, tinted by its colour.</summary>
+    public ImageView background { get; } = new("img_background_app") { preserveAspect = true };
 
     /// <summary>Height of the floor in the world.</summary>
     public float floor_height { get; set; } = 3.17f;
 
-    /// <summary>The camera looks straight ahead along -z, as placed.</summary>
-    public Vector3 camera_target => camera_position + new Vector3(0, 0, -14);
+    /// <summary>The camera's turn from looking straight ahead along -z (the gyroscope view sets it).</summary>
+    public Quaternion camera_rotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The point the camera looks at: 14 units ahead, along -z when not turned.</summary>
+    public Vector3 camera_target => camera_position + Vector3.Transform(new Vector3(0, 0, -14), camera_rotation);
+
+    public Vector3 camera_up => Vector3.Transform(Vector3.UnitY, camera_rotation);
 
     /// <summary>Light wooden boards running away from the camera, so the floor stays clean when seen almost edge-on.</summary>
     public static Picture DefaultFloor()

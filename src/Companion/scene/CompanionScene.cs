@@ -85,11 +85,19 @@ public sealed class CompanionScene
             app.character[sex] = set_object.AddComponent(set);
         }
 
+        var view_object = scene.Create("environment");
+        var view = view_object.AddComponent(new Scenery.Environment());
+        view_object.AddComponent(new Scenery.GyroControl { camera = view.cam });
+        app.view = view;
+
         var lang_show = app_object.AddComponent(new Zorvik_lang_show());
         zorvik.emp_show_lang = lang_show;
         var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
         var style = StyleScreen.Build(app.panel_fnc_box[3], app, scene.Services, lang_show);
         SettingsScreen.Build(canvas, app, scene.Services.Preferences, lang_show);
+        SceneTab.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
+        // The wheel over the scene zooms as the zoom slider does.
+        host.Input.WheelOutsideUi += (_, notches) => view.zoom_by(-notches * 0.5f);
         app.icon_pc_chat_boy = Avatars.user_boy();
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();

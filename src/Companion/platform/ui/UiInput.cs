@@ -45,6 +45,9 @@ public sealed class UiInput
     /// <summary>A press that hit no element of the UI, in canvas units.</summary>
     public event Action<Vector2>? PressOutsideUi;
 
+    /// <summary>The wheel turned over no element of the UI (the 3D scene), with its notches (positive: up).</summary>
+    public event Action<Vector2, float>? WheelOutsideUi;
+
     /// <summary>The pointer is held down.</summary>
     public bool IsPressed { get; private set; }
 
@@ -215,7 +218,13 @@ public sealed class UiInput
     public void Wheel(Vector2 p, float notches, bool horizontalWheel = false)
     {
         Canvas.Layout();
-        var s = FindScroll(Canvas.HitTest(p)) ?? Canvas.ScrollViewAt(p);
+        var hit = Canvas.HitTest(p);
+        var s = FindScroll(hit) ?? Canvas.ScrollViewAt(p);
+        if (s == null && hit == null)
+        {
+            WheelOutsideUi?.Invoke(p, notches);
+            return;
+        }
         if (s == null || !s.interactableInHierarchy) return;
         s.velocity = Vector2.Zero;
         var d = -notches * s.scrollSensitivity;

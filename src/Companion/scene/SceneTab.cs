@@ -1,0 +1,206 @@
+using System.Numerics;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+using Environment = Companion.Scenery.Environment;
+using Item_bk = Companion.Scenery.Item_bk;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// The Scene tab (function tab 4): background colours and floors as rows of swatches, the
+/// background picture with its buttons, the zoom and opacity sliders with their values; and a
+/// second page with the server's backgrounds as thumbnails.
+/// </summary>
+public sealed class SceneTab
+{
+    private const float label_width = 200;
+    private const float swatch = 84;
+    private const float row_height = 88;
+
+    private IPreferences prefs = null!;
+    private Zorvik_lang_show? lang_show;
+    private App app = null!;
+
+    public Element panel { get; private set; } = null!;
+    public Button btn_list_background { get; private set; } = null!;
+    public Button btn_my_picture { get; private set; } = null!;
+    public Button btn_close_list_background { get; private set; } = null!;
+
+    public static SceneTab Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show? lang_show)
+    {
+        var t = new SceneTab { panel = panel, prefs = services.Preferences, lang_show = lang_show, app = app };
+        panel.Find("txt_tip")?.SetActive(false);
+
+        view.bk_row_template = new RowTemplate("item_bk", () => t.swatch_row());
+        view.background_row_template = new RowTemplate("item_background", () => t.background_row());
+
+        var page = panel.Add(new Panel("panel_view_settings") { raycastTarget = false }).Stretch(0, 92, 0, 0);
+        view.panel_view_settings = page;
+        var rows = page.Add(new ListArea("area_view_rows") { spacing = 12, raycastTarget = false }).Stretch();
+
+        view.body_all_bk_color = t.swatch_list(t.labelled_row(rows, "row_bk_color", "view_color", "Colour", row_height), "body_all_bk_color");
+        view.body_all_bk_floor = t.swatch_list(t.labelled_row(rows, "row_bk_floor", "view_floor", "Floor", row_height), "body_all_bk_floor");
+
+        // The picture: its thumbnail, the server's backgrounds, one's own, and delete.
+        var picture = t.labelled_row(rows, "row_bk_picture", "view_picture", "Picture", row_height);
+        var frame = picture.Add(new Panel("frame_thumb") { color = UiColors.Surface, cornerRadius = 22, raycastTarget = false })
+            .At(0, 0.5f).Size(swatch, swatch).Pos(label_width, 0);
+        view.img_background_app_thumb = frame.Add(new ImageView("img_background_app_thumb") { cornerRadius = 18, preserveAspect = false, raycastTarget = false }).Stretch(6, 6, 6, 6);
+        t.btn_list_background = t.pill(picture, "btn_list_background", "view_backgrounds", "Backgrounds", Icons.cloud, label_width + swatch + 16, true, view.show_list_background_image);
+        t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.image, label_width + swatch + 16 + 280 + 12, false, view.choose_picture_file);
+        var delete = Ui.IconButton("btn_delete_bk", picture, Icons.trash, () =>
+        {
+            app.play_sound_click();
+            view.delete_background_image();
+        });
+        delete.At(1, 0.5f).Pos(0, 0);
+        view.btn_delete_bk = delete;
+        delete.SetActive(false);
+        app.img_change_color.Add(t.btn_list_background);
+
+        // Zoom and opacity, side by side.
+        var sliders = rows.Add(new Panel("row_bk_sliders") { raycastTarget = false });
+        sliders.preferredHeight = 64;
+        view.slider_zoom = t.slider(sliders, 0, "slider_zoom", "view_zoom", "Zoom", Environment.ZoomMin, Environment.ZoomMax, false, out var zoom_value);
+        view.txt_zoom_value = zoom_value;
+        view.slider_zoom.value = Environment.ZoomDefault;
+        view.slider_zoom.onValueChanged.AddListener(_ => view.change_zoom_view());
+        view.slider_color_bk = t.slider(sliders, 0.5f, "slider_color_bk", "view_opacity", "Opacity", 0, 255, true, out var opacity_value);
+        view.txt_opacity_value = opacity_value;
+        view.slider_color_bk.SetValueWithoutNotify(Environment.OpacityDefault);
+        view.slider_color_bk.onValueChanged.AddListener(_ => view.change_color_im_bk());
+
+        // The second page: the server's backgrounds.
+        var list = panel.Add(new Panel("panel_list_background") { raycastTarget = false }).Stretch(0, 92, 0, 0);
+        view.panel_list_background = list;
+        var caption = t.L(list.Add(new Label("txt_list_background", t.T("view_choose_bk", "Choose a background")) { fontSize = 36, bold = true, color = UiColors.TextSecondary, wrap = false, raycastTarget = false }), "view_choose_bk");
+        caption.Anchor(0, 0, 1, 0).Pivot(0, 0).Size(-120, 64).Pos(0, 0);
+        caption.alignment = TextAnchor.MiddleLeft;
+        t.btn_close_list_background = Ui.IconButton("btn_close_list_background", list, Icons.close, view.hide_list_background);
+        t.btn_close_list_background.At(1, 0).Pos(0, -12);
+        var scroll = list.Add(new ScrollView("scroll_list_background") { vertical = false, horizontal = true }).Stretch(0, 76, 0, 0);
+        var grid = new ListArea("area_list_background", ListLayout.Horizontal)
+        {
+            fitContent = true,
+            spacing = 16,
+            childAlignment = TextAnchor.UpperLeft,
+            childForceExpandWidth = false,
+            raycastTarget = false,
+        };
+        scroll.content = grid;
+        view.area_list_background = grid;
+        list.SetActive(false);
+
+        view.icon_list_background = Icons.Sprite(Icons.image);
+        return t;
+    }
+
+    private string T(string key, string english) => prefs.GetString(key, english);
+
+    private Label L(Label label, string key)
+    {
+        if (lang_show != null)
+        {
+            lang_show.key.Add(key);
+            lang_show.emp.Add(label);
+        }
+        return label;
+    }
+
+    private Element labelled_row(ListArea rows, string name, string key, string english, float height)
+    {
+        var row = rows.Add(new Panel(name) { raycastTarget = false });
+        row.preferredHeight = height;
+        var label = L(row.Add(new Label("txt_" + name, T(key, english)) { fontSize = 36, bold = true, wrap = true, color = UiColors.TextSecondary, alignment = TextAnchor.MiddleLeft, raycastTarget = false }), key);
+        label.Anchor(0, 0, 0, 1).Pivot(0, 0.5f).Size(label_width - 16, 0).Pos(0, 0);
+        return row;
+    }
+
+    private ListArea swatch_list(Element row, string name)
+    {
+        var scroll = row.Add(new ScrollView("scroll_" + name) { vertical = false, horizontal = true }).Stretch(label_width, 0, 0, 0);
+        var area = new ListArea(name, ListLayout.Horizontal)
+        {
+            fitContent = true,
+            spacing = 10,
+            childAlignment = TextAnchor.MiddleLeft,
+            childForceExpandWidth = false,
+            raycastTarget = false,
+        };
+        scroll.content = area;
+        return area;
+    }
+
+    /// <summary>A round swatch: the ring takes the row's colour (highlight when selected), the inside the colour or floor.</summary>
+    private Element swatch_row()
+    {
+        var b = new Button("item_bk") { cornerRadius = 999, color = UiColors.Surface };
+        b.sizeDelta = new Vector2(swatch, swatch);
+        b.preferredWidth = swatch;
+        b.preferredHeight = swatch;
+        var img = b.Add(new ImageView("img_bk") { cornerRadius = 999, raycastTarget = false }).Stretch(7, 7, 7, 7);
+        var item = b.AddComponent(new Item_bk(b, img));
+        b.onClick.AddListener(() =>
+        {
+            app.play_sound_click();
+            item.sel_bk_color();
+        });
+        return b;
+    }
+
+    /// <summary>A thumbnail of a server background, tall like the window.</summary>
+    private Element background_row()
+    {
+        var b = new Button("item_background") { cornerRadius = 24, color = UiColors.Surface };
+        b.sizeDelta = new Vector2(164, 292);
+        b.preferredWidth = 164;
+        b.preferredHeight = 292;
+        var img = b.Add(new ImageView("img_bk") { cornerRadius = 20, raycastTarget = false, icon = Icons.image, color = UiColors.TextSecondary }).Stretch(6, 6, 6, 6);
+        var item = b.AddComponent(new Item_bk(b, img));
+        b.onClick.AddListener(() =>
+        {
+            app.play_sound_click();
+            item.sel_bk_color();
+        });
+        return b;
+    }
+
+    private Button pill(Element row, string name, string key, string english, string icon, float x, bool primary, Action click)
+    {
+        var b = row.Add(new Button(name) { cornerRadius = 28, color = primary ? app.color_select : UiColors.Surface });
+        b.At(0, 0.5f).Size(280, row_height).Pos(x, 0);
+        var img = b.Add(new ImageView("icon") { icon = icon, color = primary ? Rgba.White : UiColors.Text, raycastTarget = false });
+        img.At(0, 0.5f).Size(44, 44).Pos(18, 0);
+        var label = L(b.Add(new Label("txt", T(key, english)) { fontSize = 32, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleLeft, color = primary ? Rgba.White : UiColors.Text, raycastTarget = false }), key);
+        label.Stretch(70, 0, 10, 0);
+        b.iconImage = img;
+        b.label = label;
+        b.onClick.AddListener(() =>
+        {
+            app.play_sound_click();
+            click();
+        });
+        return b;
+    }
+
+    private Slider slider(Element row, float from, string name, string key, string english, float min, float max, bool whole, out Label value)
+    {
+        var half = row.Add(new Panel(name + "_group") { raycastTarget = false });
+        half.anchorMin = new Vector2(from, 0);
+        half.anchorMax = new Vector2(from + 0.5f, 1);
+        half.sizeDelta = new Vector2(-16, 0);
+        half.pivot = new Vector2(0, 0.5f);
+        half.anchoredPosition = new Vector2(from == 0 ? 0 : 16, 0);
+        var label = L(half.Add(new Label("txt_" + name, T(key, english)) { fontSize = 34, bold = true, wrap = false, overflow = TextOverflow.Ellipsis, color = UiColors.TextSecondary, alignment = TextAnchor.MiddleLeft, raycastTarget = false }), key);
+        label.Anchor(0, 0, 0, 1).Pivot(0, 0.5f).Size(150, 0).Pos(0, 0);
+        var s = Ui.Slider(name, half, min, max, whole);
+        s.Anchor(0, 0.5f, 1, 0.5f).Pivot(0, 0.5f).Size(-150 - 80, 64).Pos(150, 0);
+        s.color = app.color_select;
+        app.img_change_color.Add(s);
+        value = half.Add(new Label("txt_" + name + "_value", "") { fontSize = 34, wrap = false, color = UiColors.Text, alignment = TextAnchor.MiddleRight, raycastTarget = false });
+        value.Anchor(1, 0, 1, 1).Pivot(1, 0.5f).Size(72, 0).Pos(0, 0);
+        return s;
+    }
+}
