@@ -164,8 +164,8 @@ public sealed partial class Environment : Component
         for (int i = 0; i < bk_color.Count; i++)
         {
             var item = add_row(body_all_bk_color, bk_row_template, Item_bk.TypeColor, i);
-            item.img_bk.sprite = Swatch;
-            item.img_bk.color = bk_color[i];
+            item.img_bk!.sprite = Swatch;
+            item.img_bk!.color = bk_color[i];
             items_color.Add(item);
         }
         Ui.clear_contain(body_all_bk_floor);
@@ -173,8 +173,8 @@ public sealed partial class Environment : Component
         for (int i = 0; i < bk_floor.Count; i++)
         {
             var item = add_row(body_all_bk_floor, bk_row_template, Item_bk.TypeFloor, i);
-            item.img_bk.sprite = bk_floor[i];
-            item.img_bk.color = Rgba.White;
+            item.img_bk!.sprite = bk_floor[i];
+            item.img_bk!.color = Rgba.White;
             items_floor.Add(item);
         }
         paint(items_color, sel_index_bk_color);
@@ -185,7 +185,8 @@ public sealed partial class Environment : Component
     {
         var row = Ui.Instantiate(template, area);
         row.name = template.name + "_" + index;
-        var item = row.GetComponent<Item_bk>() ?? row.AddComponent(new Item_bk(row, row.FindChild<ImageView>() ?? row.Add(new ImageView("img_bk"))));
+        var item = row.GetComponent<Item_bk>() ?? row.AddComponent(new Item_bk(row, app));
+        item.img_bk ??= row.FindChild<ImageView>() ?? row.Add(new ImageView("img_bk"));
         item.type = type;
         item.index = index;
         item.environment = this;

@@ -1,57 +1,61 @@
 using Companion.Platform.Ui;
+using Companion.Shell;
 
 namespace Companion.Scenery;
 
 /// <summary>
-/// One row of the scene's lists: a background colour (type 0), a floor (1), a highlight colour of
-/// the settings (2) or a background picture of the server (3).
+/// The behaviour of one swatch row: a background colour (type 0), a floor (1), a colour of the
+/// settings panel (2) or a background picture of the server (3).
 /// </summary>
-public sealed class Item_bk
+public class Item_bk
 {
     public const int TypeColor = 0;
     public const int TypeFloor = 1;
     public const int TypeSettingColor = 2;
     public const int TypeBackground = 3;
 
-    public Item_bk(Element row, ImageView img_bk)
+    public Item_bk(Element row, App? app = null)
     {
         this.row = row;
-        this.img_bk = img_bk;
+        this.app = app;
     }
 
-    /// <summary>The row element the item sits on.</summary>
     public Element row { get; }
 
-    /// <summary>The colour swatch, floor texture or picture thumbnail.</summary>
-    public ImageView img_bk { get; }
+    /// <summary>The shell, for the settings panel's colours and the scene.</summary>
+    public App? app { get; }
+
+    /// <summary>The swatch: the colour, the floor texture or the picture's thumbnail.</summary>
+    public ImageView? img_bk;
 
     public int index = -1;
+
+    /// <summary>0 background colour, 1 floor, 2 a colour of the settings panel, 3 a background picture.</summary>
     public int type;
 
     /// <summary>The picture's address (type 3).</summary>
     public string s_link = "";
 
+    /// <summary>The scene whose lists hold the row; the App's when not set.</summary>
     public Environment? environment;
 
-    /// <summary>What a settings colour row does; the settings panel sets it on its rows.</summary>
-    public Action<int>? sel_color_select_setting;
-
-    /// <summary>The tap on any row.</summary>
+    /// <summary>A tap on the row.</summary>
     public void sel_bk_color()
     {
+        var view = environment ?? app?.view;
         switch (type)
         {
             case TypeColor:
-                environment?.select_bk_color(index);
+                view?.select_bk_color(index);
                 break;
             case TypeFloor:
-                environment?.select_floor(index);
+                view?.select_floor(index);
                 break;
             case TypeSettingColor:
-                sel_color_select_setting?.Invoke(index);
+                app?.sel_color_select_setting(index);
                 break;
             case TypeBackground:
-                environment?.set_background_view(s_link);
+                view?.set_background_view(s_link);
                 break;
         }
     }

@@ -141,7 +141,7 @@ public sealed class SceneTab
         b.preferredWidth = swatch;
         b.preferredHeight = swatch;
         var img = b.Add(new ImageView("img_bk") { cornerRadius = 999, raycastTarget = false }).Stretch(7, 7, 7, 7);
-        var item = b.AddComponent(new Item_bk(b, img));
+        var item = b.AddComponent(new Item_bk(b, app) { img_bk = img });
         b.onClick.AddListener(() =>
         {
             app.play_sound_click();
@@ -158,7 +158,7 @@ public sealed class SceneTab
         b.preferredWidth = 164;
         b.preferredHeight = 292;
         var img = b.Add(new ImageView("img_bk") { cornerRadius = 20, raycastTarget = false, icon = Icons.image, color = UiColors.TextSecondary }).Stretch(6, 6, 6, 6);
-        var item = b.AddComponent(new Item_bk(b, img));
+        var item = b.AddComponent(new Item_bk(b, app) { img_bk = img });
         b.onClick.AddListener(() =>
         {
             app.play_sound_click();

@@ -322,7 +322,7 @@ public class SceneTabTests
         Assert.True(rig.View.panel_list_background.activeInHierarchy);
         Assert.False(rig.View.panel_view_settings.activeSelf);
         rig.Loop.Run(0.2);
-        Assert.All(rig.View.items_background, i => Assert.Equal(54, i.img_bk.sprite!.Width));
+        Assert.All(rig.View.items_background, i => Assert.Equal(54, i.img_bk!.sprite!.Width));
         rig.Tap("btn_close_list_background");
         Assert.True(rig.View.panel_view_settings.activeInHierarchy);
     }
