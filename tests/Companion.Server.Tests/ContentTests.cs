@@ -105,7 +105,7 @@ public sealed class ContentTests
     }
 
     // The effect codes whose functions the app starts today; a feature's release adds its codes here.
-    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "10", "11", "17", "23", "28", "32", "33", "46", "51"];
+    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "8", "9", "10", "11", "17", "23", "28", "32", "33", "46", "51"];
 
     [Fact]
     public void Served_replies_start_only_functions_the_app_has()
@@ -117,7 +117,8 @@ public sealed class ContentTests
                 Assert.True(EffectsTheAppStarts.Contains(r.Str("effect")), $"{rule.Str("id")} starts effect {r.Str("effect")}");
                 // Only a song reply names a song; the player plays it.
                 if (r.Str("effect") != "2") Assert.Equal("", r.Str("song"));
-                Assert.Equal("", r.Str("contact"));
+                // Contact lists are shown; each names accounts the server knows.
+                Assert.All(r.Str("contact").Split(',', StringSplitOptions.RemoveEmptyEntries), id => Assert.True(int.TryParse(id, out _), id));
             }
         }
         var tips = JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "tips.json"))).RootElement;

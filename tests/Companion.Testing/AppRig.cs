@@ -42,6 +42,8 @@ public sealed class AppRig
             Microphone = options.Microphone ?? NoDevices.Instance,
             Speech = options.Speech ?? NoDevices.Instance,
             FileChooser = options.FileChooser ?? NoDevices.Instance,
+            DeepLinks = options.DeepLinks ?? NoDevices.Instance,
+            Torch = options.Torch ?? NoDevices.Instance,
         };
         Loop = new TestLoop(Services);
         var host = options.Host?.Invoke(Loop.Loop);
@@ -119,6 +121,8 @@ public sealed class AppRigOptions
     public IMicrophone? Microphone { get; init; }
     public ISpeechRecognizer? Speech { get; init; }
     public IFileChooser? FileChooser { get; init; }
+    public IDeepLinks? DeepLinks { get; init; }
+    public ITorch? Torch { get; init; }
 
     /// <summary>The window's UI host, made on the rig's loop; a headless one named "app" when null.</summary>
     public Func<MainLoop, UiHost>? Host { get; init; }

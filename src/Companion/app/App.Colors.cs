@@ -1,3 +1,4 @@
+using Companion.Conversation;
 using Companion.Platform;
 using Companion.Platform.Ui;
 
@@ -44,6 +45,7 @@ public partial class App
     public void close_report()
     {
         get_character()?.set_touch(true);
-        hide(panel_report);
+        if (GetComponent<Report>() is { } report) report.close();
+        else hide(panel_report);
     }
 }

@@ -162,7 +162,11 @@ public partial class App : Component
     /// <summary>The back key, before the framework: closes the first open panel and keeps the key.</summary>
     public void check_app_exit()
     {
-        if (is_shown(panel_setting))
+        if (is_shown(panel_torch))
+        {
+            off_Flashlight();
+        }
+        else if (is_shown(panel_setting))
         {
             close_setting();
         }

@@ -159,6 +159,8 @@ public partial class Command : Component
     public Dictionary<string, Effect> get_effect_table() => effect_table ??= new(StringComparer.Ordinal)
     {
         ["4"] = new(_ => app?.exit_app()),
+        ["8"] = new(_ => app?.on_Flashlight()),
+        ["9"] = new(_ => app?.off_Flashlight()),
         ["10"] = new(_ => player_music?.btn_stop()),
         ["11"] = new(_ => player_music?.show_playlist_online()),
         ["12"] = new(_ => app?.view?.show_list_background_image()),
@@ -285,8 +287,5 @@ public partial class Command : Component
         else services.Log.Info("music reply not played (no music player in this scene): " + data_chat["chat"].Value);
     }
 
-    // A contact list goes to the device actions; until those land it is only logged.
-
-    private void show_list_contact(Json contact) =>
-        services.Log.Info($"contact list not shown (no contact list yet): {contact.Count} entries");
+    private void show_list_contact(Json contact) => app?.show_list_contact(contact);
 }

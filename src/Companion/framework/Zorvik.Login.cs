@@ -344,14 +344,16 @@ public partial class Zorvik
         string func = frm.Get("function") ?? "";
         Tasks.Start(ct => services.Http.PostFormAsync(address, frm, ct), result =>
         {
-            hide_loading();
             if (result.Ok)
             {
                 // A later request took the handler over: this reply is not the one it waits for.
                 if (act_server_response == act) act(result.Text);
                 else services.Log.Info($"send {func}: a later request took its reply over");
+                // After the answer is up, so closing the indicator does not count as the overlay closing.
+                if (showing(panel_loading)) hide_loading();
                 return;
             }
+            hide_loading();
             services.Log.Warn($"send {func}: {result.Error}");
             show_msg(title, Prefs.GetString("acc_no_connection", "The server could not be reached. Check your Internet connection and try again."), Msg_Icon.Error);
         });

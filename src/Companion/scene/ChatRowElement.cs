@@ -40,6 +40,11 @@ public sealed class ChatRowElement : Panel
         web = Add(new Button("btn_add_web") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
         web.iconImage = web.Add(new ImageView("icon") { icon = Icons.edit, raycastTarget = false, color = UiColors.TextSecondary });
         stretch(web.iconImage, 14);
+        // A reply (not the user's own line) can be reported.
+        report = Add(new Button("btn_report") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
+        report.iconImage = report.Add(new ImageView("icon") { icon = Icons.warning, raycastTarget = false, color = UiColors.TextSecondary });
+        stretch(report.iconImage, 14);
+        report.SetActive(!is_user);
     }
 
     public bool is_user { get; }
@@ -48,6 +53,7 @@ public sealed class ChatRowElement : Panel
     public Label txt_chat { get; }
     public Button side { get; }
     public Button web { get; }
+    public Button report { get; }
 
     private static void stretch(Element e, float inset)
     {
@@ -83,7 +89,7 @@ public sealed class ChatRowElement : Panel
         // The row's small buttons sit beside the card, on the side away from the icon.
         float x = is_user ? bubble_x - gap - side_button : bubble_x + b.X + gap;
         float y = b.Y - side_button;
-        foreach (var btn in new[] { side, web })
+        foreach (var btn in new[] { side, web, report })
         {
             if (!btn.activeSelf) continue;
             btn.Arrange(new UiRect(x, Math.Max(0, y), side_button, side_button), m);

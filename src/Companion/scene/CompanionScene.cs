@@ -121,6 +121,9 @@ public sealed class CompanionScene
         // The command editor takes the main screen's place; the overlay's messages show above it.
         CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);
 
+        // The report dialog and the torch's light; the overlay's messages show above the dialog.
+        ReportScreen.Build(canvas, app, app_object.AddComponent(new Report()), zorvik);
+
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
         AccountBuilder.Build(zorvik);

@@ -330,6 +330,7 @@ public sealed partial class MainScreen
         if (isUser) root.side.onClick.AddListener(item.show_add_cm);
         else root.side.onClick.AddListener(item.show_add_cm_whit_pater);
         root.web.onClick.AddListener(isUser ? item.show_add_cm_server : item.btn_click);
+        root.report.onClick.AddListener(() => command.app?.show_report(item));
         return item;
     }
 

@@ -220,5 +220,6 @@ public sealed class AccountRig : IAsyncLifetime
 
     public List<Zorvik_item_user_edit> FieldRows() => Z.get_field_rows().ToList();
 
-    public string MessageText => Z.msg_txt!.text;
+    /// <summary>The message box's text; the box must be showing.</summary>
+    public string MessageText => Up(Z.panel_msg) ? Z.msg_txt!.text : "(no message shown)";
 }
