@@ -119,6 +119,8 @@ public partial class Command_storage
         bool control = fnc is "2" or "4";
         panel_item_run_control?.SetActive(control);
         if (knock && txt_cm_clap_title != null) txt_cm_clap_title.text = list_name_func[fnc == "3" ? 3 : 4];
+        if (knock && is_show_add_command) start_knock_preview();
+        else stop_knock_preview();
         if (control && dropdown_cm_run_control != null)
         {
             int keep = dropdown_cm_run_control.value;
@@ -194,6 +196,7 @@ public partial class Command_storage
     /// <summary>Leaves the editor; the character comes back unless a list box is still open.</summary>
     public void close_add_command()
     {
+        stop_knock_preview();
         app?.panel_main?.SetActive(true);
         panel_add?.SetActive(false);
         var box = zorvik?.panel_box;
@@ -243,6 +246,14 @@ public partial class Command_storage
             dropdown_cm_act.ClearOptions();
             dropdown_cm_act.AddOptions(action_names());
             dropdown_cm_act.SetValueWithoutNotify(0);
+        }
+        if (dropdown_cm_face != null)
+        {
+            // The faces keep their order and the entry chosen; their names follow the language.
+            int face = dropdown_cm_face.value;
+            dropdown_cm_face.ClearOptions();
+            dropdown_cm_face.AddOptions((app?.get_character()?.arr_name_ani_face ?? []).Select(display_name_ani));
+            dropdown_cm_face.SetValueWithoutNotify(face);
         }
         if (dropdown_cm_fnc != null)
         {

@@ -112,6 +112,11 @@ public partial class Command_storage
     /// <summary>Runs the knock command for <paramref name="count"/> knocks; false when there is none.</summary>
     public bool call_command_knock(int count)
     {
+        if (is_knock_preview)
+        {
+            set_knock_preview(count);
+            return true;
+        }
         string s = count.ToString(CultureInfo.InvariantCulture);
         int index = find_knock(s);
         if (index < 0) return false;
@@ -125,6 +130,11 @@ public partial class Command_storage
     /// </summary>
     public bool get_expected_command_knock(int count)
     {
+        if (is_knock_preview)
+        {
+            set_knock_preview(count);
+            return false;
+        }
         int index = find_knock(count.ToString(CultureInfo.InvariantCulture));
         if (index < 0) return false;
         var cm = get_cm(index);

@@ -215,6 +215,7 @@ public sealed class CommandEditorScreen
         var tip = L("txt_cm_clap_tip", clap, "cm_clap_tip", "Knock on the table this many times and I answer.", 32);
         tip.wrap = true;
         tip.autoSize = true;
+        storage.txt_cm_clap_tip = tip;
         clap.SetActive(false);
     }
 

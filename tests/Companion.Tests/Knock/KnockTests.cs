@@ -182,3 +182,39 @@ public sealed class KnockTests
         Assert.Equal(["https://knock/2"], rig.System.Opened);
     }
 }
+
+/// <summary>The command editor's knock count follows the knocks the detector hears, and runs nothing.</summary>
+public sealed class KnockInEditorTests
+{
+    [Fact]
+    public void Knocks_heard_while_the_editor_shows_the_count_set_it_and_run_no_command()
+    {
+        using var rig = new KnockRig([new Click(1.0), new Click(1.7), new Click(2.4)]);
+        rig.Prefs.SetInt("cm_length", 1);
+        rig.Prefs.SetString("cm_keyword0", "3");
+        rig.Prefs.SetString("cm_msg0", "three");
+        rig.Prefs.SetString("cm_fnc0", "3");
+        rig.Prefs.SetString("cm_run0", "https://knock/3");
+        rig.Loop.Step(1.0 / 60);
+        Assert.False(rig.Knock.is_act);
+
+        // Choosing a knock command switches the detector on for the editor; the sound starts with it.
+        rig.Loop.Do(rig.Store.show_add_command);
+        rig.Loop.Do(() => rig.Store.dropdown_cm_fnc!.value = 3);
+        double t0 = rig.Now;
+        Assert.True(rig.Knock.is_act);
+        Assert.StartsWith("Knock on the table now", rig.Store.txt_cm_clap_tip!.text);
+
+        rig.RunUntil(2.0, t0);
+        Assert.Equal("2", rig.Store.txt_cm_clap_val!.text);
+        rig.RunUntil(6, t0);
+        Assert.Equal(3f, rig.Store.slider_cm_clap!.value);
+        Assert.Equal("3", rig.Store.txt_cm_clap_val.text);
+        Assert.Empty(rig.System.Opened);
+
+        // Leaving the editor gives the detector back as it was: off.
+        rig.Loop.Do(rig.Store.close_add_command);
+        Assert.False(rig.Knock.is_act);
+        Assert.False(rig.Store.is_knock_preview);
+    }
+}
