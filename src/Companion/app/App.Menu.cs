@@ -105,6 +105,8 @@ public partial class App
         hide(panel_chat_func);
         hide(panel_inp_func);
         hide(panel_menu_right);
+        // The chat view is not the music tab: the mini bar shows there while a song is loaded.
+        player_music?.check_show_mini_player_where_music(-1);
     }
 
     public void show_func_function()
@@ -114,6 +116,7 @@ public partial class App
         show(panel_chat_func);
         show(panel_inp_func);
         show(panel_menu_right);
+        player_music?.check_show_mini_player_where_music(sel_func);
     }
 
     public void btn_chat_switch_function()

@@ -40,6 +40,8 @@ public partial class Player_music
     internal Item_music add_music_row(RowTemplate template, string name, int kind, string payload, int index)
     {
         var row = Ui.Instantiate(template, zorvik.area_body_box!);
+        // Each row by its own name, so a script can pick one.
+        row.name = template.name + "_" + index;
         var item = row.GetComponent<Item_music>() ?? new Item_music(row, this);
         item.type = kind;
         item.index = index;

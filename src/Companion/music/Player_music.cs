@@ -88,6 +88,10 @@ public partial class Player_music : Component
     // Raised by every record load and by Stop: a download that finishes for an earlier load is dropped.
     private int load_generation;
     private bool radio_on;
+
+    // A record is shown (loading, playing, paused or ended) until Stop: the tab check counts it as
+    // loaded, so a song still downloading keeps its title and buttons on the music tab.
+    private bool record_shown;
     private string radio_error_seen = "";
     private Rgba prev_color = Rgba.White;
 
@@ -133,6 +137,7 @@ public partial class Player_music : Component
         data_mp3 = [];
         data_avatar = [];
 
+        record_shown = true;
         id_music = record["id"].Value;
         data_song = record.ToJson();
         string name = record["chat"].Value;
@@ -400,6 +405,7 @@ public partial class Player_music : Component
         set_covers(icon_music_default);
         sound_music.Stop();
         sound_music.clip = null;
+        record_shown = false;
         panel_player_mini?.SetActive(false);
         app.get_character()?.play_ani_stop_dance();
         if (is_radio) stop_radio();
@@ -464,7 +470,7 @@ public partial class Player_music : Component
     /// <summary>After every tab change: the mini bar outside the music tab while something is loaded.</summary>
     public void check_show_mini_player_where_music(int tab)
     {
-        bool loaded = has_clip || (is_radio && radio_on);
+        bool loaded = has_clip || (!is_radio && record_shown) || (is_radio && radio_on);
         if (tab == 2)
         {
             panel_player_mini?.SetActive(false);
