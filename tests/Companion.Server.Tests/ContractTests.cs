@@ -110,3 +110,34 @@ public sealed class ContractTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal("", await resp.Content.ReadAsStringAsync());
     }
 }
+
+#if POSTGRES
+public sealed class HealthWithoutDatabaseTests
+{
+    [Fact]
+    public async Task Health_answers_503_when_the_database_is_gone_while_the_liveness_address_still_answers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "companion-health-" + Guid.NewGuid().ToString("N"));
+        string connection = "";
+        await using var server = await EmbeddedServer.StartAsync(dir, o =>
+        {
+            TestServers.UseTestDatabase(o);
+            connection = o.ConnectionString;
+        });
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "/health")).StatusCode);
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
+        using (var admin = new Npgsql.NpgsqlConnection(PostgresCluster.Instance.ConnectionString("postgres")))
+        {
+            admin.Open();
+            using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE {name} WITH (FORCE)", admin);
+            drop.ExecuteNonQuery();
+        }
+        using var resp = await http.GetAsync(server.BaseUrl + "/health");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, resp.StatusCode);
+        Assert.Contains("\"database\":\"unreachable\"", await resp.Content.ReadAsStringAsync());
+        Assert.Equal("ok", await http.GetStringAsync(server.BaseUrl + "/health/live"));
+        LocalServices.DeleteFolder(dir);
+    }
+}
+#endif

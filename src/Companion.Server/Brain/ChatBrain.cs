@@ -15,6 +15,10 @@ public sealed class ChatBrain
     private readonly Dictionary<string, List<ChatReplyRow>> repliesByRule;
     private readonly Dictionary<string, (ChatReplyRow Reply, ChatRule Rule)> replyById;
 
+    // Every phrase under its first word: a line is matched by looking up its own words, not by trying every phrase.
+    private readonly Dictionary<string, List<Phrase>> phrasesByFirstWord = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Lang, string Kind), List<Compiled>> byKind = [];
+
     public ChatBrain(ContentStore content, LearnedStore learned)
     {
         this.learned = learned;
@@ -25,6 +29,21 @@ public sealed class ChatBrain
             .Where(r => repliesByRule.ContainsKey(r.Id))
             .Select(Compile)
             .ToList();
+        for (var i = 0; i < rules.Count; i++)
+        {
+            var c = rules[i];
+            for (var k = 0; k < c.Keywords.Length; k++)
+            {
+                var phrase = c.Keywords[k];
+                var space = phrase.IndexOf(' ');
+                var first = space < 0 ? phrase : phrase[..space];
+                if (!phrasesByFirstWord.TryGetValue(first, out var list)) phrasesByFirstWord[first] = list = [];
+                list.Add(new Phrase(c, phrase, i, k));
+            }
+            var key = (c.Rule.Lang, c.Rule.Kind);
+            if (!byKind.TryGetValue(key, out var pool)) byKind[key] = pool = [];
+            pool.Add(c);
+        }
     }
 
     /// <summary>What the brain picked: a content reply, or a taught answer.</summary>
@@ -41,7 +60,8 @@ public sealed class ChatBrain
 
     public Choice? Pick(string lang, string kind, int? hour = null, int level = DefaultLevel)
     {
-        var pool = rules.Where(c => c.Rule.Lang == lang && c.Rule.Kind == kind && (hour is null || InHours(c.Rule, hour.Value))).ToList();
+        if (!byKind.TryGetValue((lang, kind), out var all)) return null;
+        var pool = hour is null ? all : all.Where(c => InHours(c.Rule, hour.Value)).ToList();
         if (pool.Count == 0) return null;
         var rule = pool[Random.Shared.Next(pool.Count)].Rule;
         return new Choice(rule, PickReply(rule, level), null);
@@ -97,18 +117,29 @@ public sealed class ChatBrain
         return allowed[Random.Shared.Next(allowed.Count)];
     }
 
+    // The longest phrase of the rules that pass the filter found in the line; of equally long ones,
+    // the one of the earliest rule (and its earliest phrase).
     private (ChatRule Rule, int Score)? Best(string lang, string text, Func<Compiled, bool> filter)
     {
-        (ChatRule Rule, int Score)? best = null;
-        foreach (var c in rules)
+        Phrase? best = null;
+        var start = 0;
+        while (start < text.Length)
         {
-            if (c.Rule.Lang != lang || !filter(c)) continue;
-            foreach (var k in c.Keywords)
+            var end = text.IndexOf(' ', start);
+            if (end < 0) end = text.Length;
+            if (phrasesByFirstWord.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text.AsSpan(start, end - start), out var list))
             {
-                if (k.Length > (best?.Score ?? 0) && TextMatch.ContainsPhrase(text, k)) best = (c.Rule, k.Length);
+                foreach (var p in list)
+                {
+                    if (best is { } b && (p.Text.Length < b.Text.Length || (p.Text.Length == b.Text.Length && (p.RuleIndex, p.Index).CompareTo((b.RuleIndex, b.Index)) >= 0))) continue;
+                    if (p.Rule.Rule.Lang != lang || !filter(p.Rule)) continue;
+                    if (string.CompareOrdinal(text, start, p.Text, 0, p.Text.Length) == 0 && (start + p.Text.Length == text.Length || text[start + p.Text.Length] == ' '))
+                        best = p;
+                }
             }
+            start = end + 1;
         }
-        return best;
+        return best is { } found ? (found.Rule.Rule, found.Text.Length) : null;
     }
 
     private (LearnedStore.Entry Entry, int Score)? BestLearned(string lang, string text, string pater)
@@ -138,4 +169,7 @@ public sealed class ChatBrain
 
     /// <summary>A rule with its phrases normalised; "*" lets a thread rule take any line.</summary>
     private sealed record Compiled(ChatRule Rule, string[] Keywords, bool AcceptsAny);
+
+    /// <summary>One phrase of a rule, with where it stands among the rules and their phrases.</summary>
+    private sealed record Phrase(Compiled Rule, string Text, int RuleIndex, int Index);
 }
