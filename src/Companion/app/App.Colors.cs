@@ -28,12 +28,9 @@ public partial class App
         if (arr_color_select.Count == 0) return;
         if (index_col < 0 || index_col >= arr_color_select.Count) index_col = 0;
         color_select = arr_color_select[index_col];
-        if (zorvik != null)
-        {
-            zorvik.color_highlight = color_select;
-            zorvik.change_emp_color(color_select);
-        }
-        if (command?.txt_tip_chat != null) command.txt_tip_chat.color = color_select;
+        zorvik.color_highlight = color_select;
+        zorvik.change_emp_color(color_select);
+        if (command.txt_tip_chat != null) command.txt_tip_chat.color = color_select;
         sel_func_app();
         foreach (var e in txt_change_color) e.color = color_select;
         foreach (var e in img_change_color) e.color = color_select;
@@ -44,7 +41,7 @@ public partial class App
 
     public void close_report()
     {
-        get_character()?.set_touch(true);
+        get_character().set_touch(true);
         if (GetComponent<Report>() is { } report) report.close();
         else hide(panel_report);
     }

@@ -15,7 +15,7 @@ public partial class App
     private void tell_if_store_damaged()
     {
         var moved = services.Settings.DamagedPreferencesMovedTo;
-        if (string.IsNullOrEmpty(moved) || told_damaged_store || zorvik == null) return;
+        if (string.IsNullOrEmpty(moved) || told_damaged_store) return;
         told_damaged_store = true;
         var z = zorvik;
         // After the language choice a first start asks for, once nothing else is on the overlay,

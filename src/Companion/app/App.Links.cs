@@ -84,7 +84,7 @@ public partial class App
                 services.Log.Warn("link: " + result.Error);
                 return;
             }
-            if (result.Text.Trim().Length > 0) command?.act_chat(result.Text);
+            if (result.Text.Trim().Length > 0) command.act_chat(result.Text);
         });
     }
 
@@ -132,7 +132,7 @@ public partial class App
     public void show_list_contact(Json list_contact)
     {
         if (!list_contact.IsArray || list_contact.Count == 0 || zorvik == null) return;
-        get_character()?.set_touch(false);
+        get_character().set_touch(false);
         if (list_contact.Count == 1)
         {
             show_acc_by_id(list_contact[0]["id_device"].Value);
@@ -160,7 +160,7 @@ public partial class App
     {
         if (item_cur_log_chat == null || GetComponent<Conversation.Report>() is not { } report) return;
         report.show(item_cur_log_chat);
-        get_character()?.set_touch(false);
+        get_character().set_touch(false);
     }
 
     /// <summary>Reports one row of the chat log.</summary>
@@ -170,7 +170,7 @@ public partial class App
         show_report();
     }
 
-    public void show_acc_by_id(string s_id_user) => zorvik?.show_user_by_id(s_id_user, Prefs.GetString("lang", "en"));
+    public void show_acc_by_id(string s_id_user) => zorvik.show_user_by_id(s_id_user, Prefs.GetString("lang", "en"));
 
     // ---- torch
 

@@ -56,12 +56,12 @@ public partial class App
         }
         if (sel_func >= 0 && sel_func < panel_fnc_box.Count) panel_fnc_box[sel_func].SetActive(true);
         if (sel_func >= 0 && sel_func < btn_fnc_menu.Count) paint_tab(btn_fnc_menu[sel_func], true);
-        player_music?.check_show_mini_player_where_music(sel_func);
+        player_music.check_show_mini_player_where_music(sel_func);
 
-        get_character()?.set_hit(true);
+        get_character().set_hit(true);
         show(panel_menu_right_act);
         hide(panel_menu_right_music);
-        if (bubble_chat == Bubble_Chat.on) command?.hide_bubble_chat();
+        if (bubble_chat == Bubble_Chat.on) command.hide_bubble_chat();
 
         switch (sel_func)
         {
@@ -70,12 +70,12 @@ public partial class App
                 show(panel_menu_right_music);
                 break;
             case 3:
-                get_character()?.set_hit(false);
-                get_character()?.load_costumes_by_style_character();
+                get_character().set_hit(false);
+                get_character().load_costumes_by_style_character();
                 hide(panel_menu_right_act);
                 break;
             case 4:
-                get_character()?.set_hit(false);
+                get_character().set_hit(false);
                 view?.load_bk_color_and_floor();
                 hide(panel_menu_right_act);
                 break;
@@ -128,14 +128,13 @@ public partial class App
         else
         {
             show_func_function();
-            voice_command?.check_stop_voice_commad();
+            voice_command.check_stop_voice_commad();
         }
     }
 
     /// <summary>Closes the speech area and brings the chat log back.</summary>
     public void show_chat_log()
     {
-        if (command == null) return;
         hide(command.panel_show_msg_chat);
         show(command.panel_show_log_chat);
     }
@@ -151,25 +150,25 @@ public partial class App
 
     public void rate_app()
     {
-        get_character()?.set_hit(false);
-        zorvik?.show_rate();
+        get_character().set_hit(false);
+        zorvik.show_rate();
     }
 
     public void share_app()
     {
-        get_character()?.set_hit(false);
-        zorvik?.show_share();
+        get_character().set_hit(false);
+        zorvik.show_share();
     }
 
     public void btn_show_list_lang()
     {
         set_character_hit_delay(false);
-        zorvik?.lang?.show_list_lang(act_after_load_lang);
+        zorvik.lang?.show_list_lang(act_after_load_lang);
     }
 
     public void show_list_app_zorvik()
     {
-        zorvik?.show_list_zorvik_app();
+        zorvik.show_list_zorvik_app();
         set_character_hit_delay(false);
     }
 
@@ -181,7 +180,7 @@ public partial class App
         hit_delay.Start(async ct =>
         {
             await Frames.Seconds(1, ct);
-            get_character()?.set_hit(active);
+            get_character().set_hit(active);
         });
     }
 
@@ -198,6 +197,6 @@ public partial class App
         }
         check_manager_character();
         load();
-        command?.clear_log_chat();
+        command.clear_log_chat();
     }
 }

@@ -1,4 +1,5 @@
 using Companion.Knocks;
+using Companion.Platform;
 using Companion.Voice;
 
 namespace Companion.Shell;
@@ -7,23 +8,26 @@ namespace Companion.Shell;
 public partial class App
 {
     /// <summary>The knock detector on the scene object "knock".</summary>
-    public Knock? knock;
+    private Knock? knockLink;
+    private Voice_Command? voiceLink;
+
+    public Knock knock { get => Links.Need(knockLink, "App.knock"); set => knockLink = value; }
 
     /// <summary>Voice input, on this same object.</summary>
-    public Voice_Command? voice_command => GetComponent<Voice_Command>();
+    public Voice_Command voice_command { get => Links.Need(voiceLink, "App.voice_command"); set => voiceLink = value; }
 
     private void pause_microphone_inputs()
     {
-        knock?.pause();
-        voice_command?.check_stop_voice_commad();
+        knock.pause();
+        voice_command.check_stop_voice_commad();
     }
 
     private void resume_microphone_inputs()
     {
-        knock?.unPause();
-        voice_command?.check_start_voice_commad();
+        knock.unPause();
+        voice_command.check_start_voice_commad();
     }
 
     /// <summary>The recognizer listens in the language of the pack; the start-up default is Vietnamese.</summary>
-    private void set_voice_language(string fallback) => voice_command?.set_DetectionLanguage(Prefs.GetString("key_voice", fallback));
+    private void set_voice_language(string fallback) => voice_command.set_DetectionLanguage(Prefs.GetString("key_voice", fallback));
 }

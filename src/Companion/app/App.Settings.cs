@@ -91,7 +91,7 @@ public partial class App
 
         panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") == "1");
 
-        get_character()?.set_touch(false);
+        get_character().set_touch(false);
         hide(panel_main);
         show(panel_setting);
 
@@ -135,24 +135,24 @@ public partial class App
         ApplyKnock(sel_knock_status == 1);
 
         Prefs.SetInt("is_bubble_icon", sel_bubble_icon_status);
-        if (command != null) command.is_bubble_icon = sel_bubble_icon_status == 0;
+        command.is_bubble_icon = sel_bubble_icon_status == 0;
 
         Prefs.SetString("sex", sel_setting_sex);
         Prefs.SetString("character_sex", sel_setting_character_sex);
 
         if (inp_setting_user_name != null) Prefs.SetString("ten_user", inp_setting_user_name.text);
 
-        if (slider_setting_voice_speech != null)
+        if (slider_setting_voice_speech is { } speed)
         {
-            Prefs.SetFloat("setting_voice_speech", slider_setting_voice_speech.value);
+            Prefs.SetFloat("setting_voice_speech", speed.value);
             // The confirmed speed is heard from the next reply on, not only after a restart.
-            if (command?.sound_command != null) command.sound_command.pitch = slider_setting_voice_speech.value;
+            if (command.sound_command is { } voice) voice.pitch = speed.value;
         }
         if (slider_setting_limit_chat != null) Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.value);
         Prefs.SetInt("is_sound_voice", is_sound_voice ? 1 : 0);
 
         check_manager_character();
-        if (inp_setting_character_name != null) get_character()?.set_character_name(inp_setting_character_name.text);
+        if (inp_setting_character_name != null) get_character().set_character_name(inp_setting_character_name.text);
 
         close_setting();
     }
@@ -162,9 +162,9 @@ public partial class App
     {
         SettingTasks.StopAll();
         // The test sound may have tried another speed; replies keep the stored one.
-        if (command?.sound_command != null) command.sound_command.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
-        get_character()?.set_hit(false);
-        get_character()?.set_touch(true);
+        if (command.sound_command is { } voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
+        get_character().set_hit(false);
+        get_character().set_touch(true);
         show(panel_main);
         hide(panel_setting);
     }
@@ -225,12 +225,12 @@ public partial class App
         string title = Prefs.GetString("setting_sound", "Sound Setting");
         if (is_sound_voice)
         {
-            zorvik?.show_msg(title, Prefs.GetString("sound_off", "Turn off pronunciation"));
+            zorvik.show_msg(title, Prefs.GetString("sound_off", "Turn off pronunciation"));
             SetSoundVoice(false);
         }
         else
         {
-            zorvik?.show_msg(title, Prefs.GetString("sound_on", "Turn on pronunciation"));
+            zorvik.show_msg(title, Prefs.GetString("sound_on", "Turn on pronunciation"));
             SetSoundVoice(true);
         }
         PaintSound();
@@ -269,7 +269,7 @@ public partial class App
     /// <summary>Plays the test voice at the speed the slider shows.</summary>
     public void play_sound_test_setting()
     {
-        var player = command?.sound_command;
+        var player = command.sound_command;
         if (player == null || player.clip == null) return;
         if (slider_setting_voice_speech != null) player.pitch = slider_setting_voice_speech.value;
         player.Stop();
@@ -279,13 +279,13 @@ public partial class App
     /// <summary>Opens the language list over the panel; the new language applies at once.</summary>
     public void btn_setting_select_lang()
     {
-        zorvik?.lang?.show_list_lang(_ =>
+        zorvik.lang?.show_list_lang(_ =>
         {
             if (txt_btn_setting_lang != null) txt_btn_setting_lang.text = Prefs.GetString("lang_name", "Việt nam");
             sel_setting_character_sex = sel_setting_sex == "0" ? "1" : "0";
             PaintCharacterSex();
             panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
-            command?.clear_log_chat();
+            command.clear_log_chat();
             SettingLanguageChanged?.Invoke();
             check_show_slider_limit_chat_tip();
             // The test voices speak the new language.
@@ -321,15 +321,15 @@ public partial class App
 
     private void NameLastMessageButton(string name)
     {
-        if (zorvik?.panel_msg_btn is { children.Count: > 0 } row) row.children[^1].name = name;
+        if (zorvik.panel_msg_btn is { children.Count: > 0 } row) row.children[^1].name = name;
     }
 
     /// <summary>Erases all data and starts the app afresh on its defaults.</summary>
     public void delete_all_data()
     {
         SettingTasks.StopAll();
-        zorvik?.delete_file("background");
-        zorvik?.delete_all_data();
+        zorvik.delete_file("background");
+        zorvik.delete_all_data();
         Array.Clear(audio_voice_sex);
         hide(panel_setting);
         start_app();
@@ -340,7 +340,7 @@ public partial class App
         is_sound_voice = on;
         Prefs.SetInt("is_sound_voice", on ? 1 : 0);
         // A reply speaking now stops too: silent means silent at once.
-        if (!on && command?.sound_command is { isPlaying: true } voice) voice.Stop();
+        if (!on && command.sound_command is { isPlaying: true } voice) voice.Stop();
     }
 
     private void ApplyKnock(bool on)
@@ -350,7 +350,7 @@ public partial class App
         Prefs.SetInt("is_knock", on ? 1 : 0);
         if (knock == null) return;
         // Without a taught knock command there is nothing to listen for.
-        if (on && command_storage?.check_is_ready_knock() == true) knock.btn_on();
+        if (on && command_storage.check_is_ready_knock()) knock.btn_on();
         else if (!on) knock.btn_off();
     }
 
@@ -402,7 +402,7 @@ public partial class App
     private void PutTestVoice(int index)
     {
         var clip = index >= 0 && index < audio_voice_sex.Length ? audio_voice_sex[index] : null;
-        var player = command?.sound_command;
+        var player = command.sound_command;
         if (clip == null || player == null || player.isPlaying) return;
         player.clip = clip;
     }

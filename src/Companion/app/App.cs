@@ -14,7 +14,12 @@ namespace Companion.Shell;
 /// </summary>
 public partial class App : Component
 {
-    public Zorvik? zorvik;
+    private Zorvik? zorvikLink;
+    private Command? commandLink;
+    private Command_storage? storageLink;
+
+    /// <summary>The framework; set by the composition root, like every link below.</summary>
+    public Zorvik zorvik { get => Links.Need(zorvikLink, "App.zorvik"); set => zorvikLink = value; }
     public Bubble_Chat bubble_chat = Bubble_Chat.on;
 
     public Element? panel_main;
@@ -46,11 +51,36 @@ public partial class App : Component
     private ISystem Sys => services.System;
 
     /// <summary>The chat component on the same object.</summary>
-    public Command? command => GetComponent<Command>();
+    public Command command { get => Links.Need(commandLink, "App.command"); set => commandLink = value; }
 
-    public Command_storage? command_storage => GetComponent<Command_storage>();
+    /// <summary>The taught commands, on the same object.</summary>
+    public Command_storage command_storage { get => Links.Need(storageLink, "App.command_storage"); set => storageLink = value; }
 
-    public override void Start() => start_app();
+    public override void Start()
+    {
+        check_links();
+        start_app();
+    }
+
+    /// <summary>Reads every link once, so a scene built without one fails at once, naming it.</summary>
+    public void check_links()
+    {
+        _ = zorvik;
+        _ = command;
+        _ = command_storage;
+        for (int sex = 0; sex < character.Length; sex++) Links.Need(character[sex], $"App.character[{sex}]");
+        Links.Need(panel_main, "App.panel_main");
+        Links.Need(panel_chat_msg, "App.panel_chat_msg");
+        Links.Need(panel_inp_msg, "App.panel_inp_msg");
+        Links.Need(panel_chat_func, "App.panel_chat_func");
+        Links.Need(panel_inp_func, "App.panel_inp_func");
+        Links.Need(audio_sound, "App.audio_sound");
+        _ = knock;
+        _ = voice_command;
+        _ = player_music;
+        command.check_links();
+        _ = command_storage.app;
+    }
 
     /// <summary>The start-up order; every step after the framework load sees the entry point's work done.</summary>
     public void start_app()
@@ -61,16 +91,13 @@ public partial class App : Component
         hide(panel_inp_func);
         show(panel_inp_msg);
 
-        if (zorvik != null)
-        {
-            zorvik.Load_Zorvik(check_app_exit);
-            zorvik.act_after_close_all_box = close_zorvik_box;
-            // Start-up runs again after erasing all data: one listener, not two.
-            zorvik.event_after_login_user.RemoveListener(event_where_after_login);
-            zorvik.event_after_login_user.AddListener(event_where_after_login);
-        }
+        zorvik.Load_Zorvik(check_app_exit);
+        zorvik.act_after_close_all_box = close_zorvik_box;
+        // Start-up runs again after erasing all data: one listener, not two.
+        zorvik.event_after_login_user.RemoveListener(event_where_after_login);
+        zorvik.event_after_login_user.AddListener(event_where_after_login);
 
-        command?.clear_log_chat();
+        command.clear_log_chat();
         set_color_select(Prefs.GetInt("index_color_sel", 0));
         hide(panel_setting);
         hide(panel_report);
@@ -78,21 +105,21 @@ public partial class App : Component
         is_sound_voice = Prefs.GetInt("is_sound_voice", 1) == 1;
         PaintSound();
 
-        command_storage?.check_load_command_storage();
-        player_music?.panel_player_mini?.SetActive(false);
+        command_storage.check_load_command_storage();
+        player_music.panel_player_mini?.SetActive(false);
 
-        if (command?.sound_command != null) command.sound_command.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
-        command?.hide_bubble_chat();
+        if (command.sound_command is { } voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
+        command.hide_bubble_chat();
 
         if (bubble_chat == Bubble_Chat.off)
         {
             hide(panel_setting_bubble_chat);
-            if (command != null) command.is_bubble_icon = false;
+            command.is_bubble_icon = false;
         }
         else
         {
             show(panel_setting_bubble_chat);
-            if (command != null) command.is_bubble_icon = Prefs.GetInt("is_bubble_icon", 0) == 0;
+            command.is_bubble_icon = Prefs.GetInt("is_bubble_icon", 0) == 0;
         }
 
         check_manager_character();
@@ -102,7 +129,7 @@ public partial class App : Component
     public override void Update()
     {
         // The microphone inputs stay quiet from the frame a reply voice starts until the first frame it has stopped.
-        if (is_waiting_command && !(command?.sound_command?.isPlaying ?? false))
+        if (is_waiting_command && !(command.sound_command?.isPlaying ?? false))
         {
             resume_microphone_inputs();
             is_waiting_command = false;
@@ -116,13 +143,13 @@ public partial class App : Component
             load();
             return;
         }
-        if (zorvik?.lang != null) zorvik.lang.show_list_lang(load);
-        get_character()?.set_touch(false);
+        zorvik.lang?.show_list_lang(load);
+        get_character().set_touch(false);
     }
 
     public void load_app_where_offline()
     {
-        get_character()?.set_touch(true);
+        get_character().set_touch(true);
         sel_func = 0;
         sel_func_app();
         show_func_function();
@@ -134,9 +161,9 @@ public partial class App : Component
     {
         show(panel_main);
         // An input's placeholder is not a label the language pack rewrites; a new language arrives before this.
-        if (command?.inp_command != null) command.inp_command.placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
-        command?.load_tip();
-        get_character()?.set_touch(true);
+        command.inp_command.placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
+        command.load_tip();
+        get_character().set_touch(true);
         sel_func = 0;
         sel_func_app();
         // The chat view at once: the greeting asked for above arrives there, and showing the Home
@@ -148,14 +175,14 @@ public partial class App : Component
     public void check_manager_character()
     {
         sel_character_sex = int.TryParse(Prefs.GetString("character_sex", "1"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sex) && sex is 0 or 1 ? sex : 1;
-        character[0]?.gameObject.SetActive(false);
-        character[1]?.gameObject.SetActive(false);
+        foreach (var set in character) set?.gameObject.SetActive(false);
         var current = get_character();
-        current?.gameObject.SetActive(true);
-        current?.load_character();
+        current.gameObject.SetActive(true);
+        current.load_character();
     }
 
-    public character_manager? get_character() => get_character_by_sex(sel_character_sex);
+    /// <summary>The character set on screen.</summary>
+    public character_manager get_character() => Links.Need(get_character_by_sex(sel_character_sex), $"App.character[{sel_character_sex}]");
 
     public character_manager? get_character_by_sex(int index_sex) => index_sex >= 0 && index_sex < character.Length ? character[index_sex] : null;
 
@@ -170,7 +197,7 @@ public partial class App : Component
         {
             close_setting();
         }
-        else if (command_storage?.is_show_add_command ?? false)
+        else if (command_storage.is_show_add_command)
         {
             command_storage.close_add_command();
         }
@@ -186,20 +213,19 @@ public partial class App : Component
         {
             return;
         }
-        zorvik?.set_no_check_exit_app();
+        zorvik.set_no_check_exit_app();
     }
 
     /// <summary>Runs each time the framework overlay has closed.</summary>
     public void close_zorvik_box()
     {
-        bool covered = sel_func == 4 || is_shown(panel_setting) || (command_storage?.is_show_add_command ?? false);
-        get_character()?.set_touch(!covered);
+        bool covered = sel_func == 4 || is_shown(panel_setting) || command_storage.is_show_add_command;
+        get_character().set_touch(!covered);
     }
 
     /// <summary>After a sign-in the chat calls the user by the account's name.</summary>
     public void event_where_after_login()
     {
-        if (zorvik == null) return;
         Prefs.SetString("ten_user", zorvik.get_data_user_login("name"));
     }
 
@@ -215,7 +241,7 @@ public partial class App : Component
     /// <summary>The companion app's envelope: the framework's six fields, then its own six.</summary>
     public RequestForm frm_act(string s_func)
     {
-        var frm = zorvik?.frm_act(s_func) ?? new RequestForm().AddField("function", s_func);
+        var frm = zorvik.frm_act(s_func);
         frm.AddField("sex", Prefs.GetString("sex", "0"));
         frm.AddField("limit_chat", Prefs.GetInt("setting_limit_chat", 3));
         frm.AddField("limit_day", day_name(Sys.Now));
@@ -230,7 +256,7 @@ public partial class App : Component
     {
         if (string.IsNullOrEmpty(s_chat)) return s_chat ?? "";
         s_chat = replace(s_chat, "{ten_user}", () => Prefs.GetString("ten_user", "") + " ");
-        s_chat = replace(s_chat, "{ten_nv}", () => get_character()?.get_name_character() ?? "");
+        s_chat = replace(s_chat, "{ten_nv}", () => get_character().get_name_character());
         s_chat = replace(s_chat, "{gio}", () => Sys.Now.Hour.ToString(CultureInfo.InvariantCulture));
         s_chat = replace(s_chat, "{phut}", () => Sys.Now.Minute.ToString(CultureInfo.InvariantCulture));
         s_chat = replace(s_chat, "{thu}", () => day_name(Sys.Now));

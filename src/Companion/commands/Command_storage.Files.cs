@@ -32,7 +32,7 @@ public partial class Command_storage
     {
         var a = app;
         if (a?.panel_main != null && !a.panel_main.activeInHierarchy) return false;
-        var overlay = zorvik?.overlay;
+        var overlay = zorvik.overlay;
         return overlay == null || !overlay.activeInHierarchy;
     }
 

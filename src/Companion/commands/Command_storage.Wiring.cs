@@ -16,69 +16,49 @@ public partial class Command_storage
     /// <summary>Icons of the trigger: 0 a phrase, 1 a number of knocks.</summary>
     public Picture?[] icon_inp = new Picture?[2];
 
-    public App? app => GetComponent<App>();
+    private App? appLink;
 
-    public Command? command => GetComponent<Command>();
+    /// <summary>The app shell on the same object; set by the composition root.</summary>
+    public App app { get => Links.Need(appLink, "Command_storage.app"); set => appLink = value; }
 
-    private Zorvik? zorvik => app?.zorvik ?? scene.Find<Zorvik>("Zorvik");
+    public Command command => app.command;
+
+    private Zorvik zorvik => app.zorvik;
 
     private void show_knock_controls(bool visible)
     {
-        var a = app;
-        if (a == null) return;
-        a.btn_command_knock?.SetActive(visible);
-        a.panel_setting_knock?.SetActive(visible);
-        a.line_setting_knock?.SetActive(visible);
+        app.btn_command_knock?.SetActive(visible);
+        app.panel_setting_knock?.SetActive(visible);
+        app.line_setting_knock?.SetActive(visible);
     }
 
-    private void show_cm_msg(string title, string msg, bool is_error = false, bool is_success = false)
-    {
-        var z = zorvik;
-        if (z == null)
-        {
-            Log.Info(title + ": " + msg);
-            return;
-        }
-        z.show_msg(title, msg, is_error ? Msg_Icon.Error : is_success ? Msg_Icon.Success : Msg_Icon.Alert);
-    }
+    private void show_cm_msg(string title, string msg, bool is_error = false, bool is_success = false) =>
+        zorvik.show_msg(title, msg, is_error ? Msg_Icon.Error : is_success ? Msg_Icon.Success : Msg_Icon.Alert);
 
-    private void send_request(string func, Action<string> act)
-    {
-        var a = app;
-        var z = zorvik;
-        if (a == null || z == null)
-        {
-            Log.Warn(func + ": no server link in this scene");
-            return;
-        }
-        z.send(a.frm_act(func), act);
-    }
+    private void send_request(string func, Action<string> act) => zorvik.send(app.frm_act(func), act);
 
-    private void play_cm_action(int index) => app?.get_character()?.play_ani(index);
+    private void play_cm_action(int index) => app.get_character().play_ani(index);
 
-    private void play_cm_face(int index) => command?.play_face(index);
+    private void play_cm_face(int index) => command.play_face(index);
 
-    private string rep_key(string s) => app?.s_rep_key(s) ?? s;
+    private string rep_key(string s) => app.s_rep_key(s);
 
-    private string rep_run(string input, string keyword, string run) =>
-        app?.s_rep_run(input, keyword, run) ?? run.Replace("{key_word}", keyword.Length == 0 ? input : input.Replace(keyword, "", StringComparison.Ordinal), StringComparison.Ordinal);
+    private string rep_run(string input, string keyword, string run) => app.s_rep_run(input, keyword, run);
 
-    private void show_cm_text(string s) => command?.show_effect_txt_msg(s);
+    private void show_cm_text(string s) => command.show_effect_txt_msg(s);
 
     private void open_cm_link(string url)
     {
         if (!services.System.OpenUrl(url)) Log.Info("command link not opened: " + url);
     }
 
-    private void log_cm_reply(string s) => command?.add_item_pc_chat(s, "", app?.get_character()?.icon_sex, false, "", "");
+    private void log_cm_reply(string s) => command.add_item_pc_chat(s, "", app.get_character().icon_sex, false, "", "");
 
     private void speak_cm(string audio, string text)
     {
-        var c = command;
-        if (c == null) return;
         // The voice runs on this component's tasks: the next chat line cancels the chat's, not this one.
-        if (audio.Length != 0) c.get_audio_chat_form_url(audio, Tasks);
-        else c.get_audio_chat_form_txt(text, Prefs.GetString("lang", "vi"), Tasks);
+        if (audio.Length != 0) command.get_audio_chat_form_url(audio, Tasks);
+        else command.get_audio_chat_form_txt(text, Prefs.GetString("lang", "vi"), Tasks);
     }
 
     /// <summary>The app controls "0" to "12" of codes 2 and 4; a number outside them does nothing.</summary>
@@ -89,13 +69,13 @@ public partial class Command_storage
             case 0:
             case 1:
             case 2:
-                app?.sel_menu_func_app(control);
+                app.sel_menu_func_app(control);
                 break;
             case 9:
-                app?.sel_menu_func_app(3);
+                app.sel_menu_func_app(3);
                 break;
             case 10:
-                app?.exit_app();
+                app.exit_app();
                 break;
             case 3:
                 music?.play_new_song();
@@ -119,7 +99,7 @@ public partial class Command_storage
                 music?.play_song_by_name(get_song_name(input, keyword));
                 break;
             case 12:
-                app?.voice_command?.btn_start();
+                app.voice_command.btn_start();
                 break;
         }
     }

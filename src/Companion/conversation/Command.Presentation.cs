@@ -19,9 +19,14 @@ public partial class Command
     /// <summary>The speech area closes this long after its last character.</summary>
     public const float CloseAfter = 5f;
 
-    public Label? txt_show_chat;
-    public Element? panel_show_msg_chat;
-    public Element? panel_show_log_chat;
+    private Label? txtShowChatLink;
+    public Label txt_show_chat { get => Links.Need(txtShowChatLink, "Command.txt_show_chat"); set => txtShowChatLink = value; }
+
+    private Element? panelShowMsgChatLink;
+    public Element panel_show_msg_chat { get => Links.Need(panelShowMsgChatLink, "Command.panel_show_msg_chat"); set => panelShowMsgChatLink = value; }
+
+    private Element? panelShowLogChatLink;
+    public Element panel_show_log_chat { get => Links.Need(panelShowLogChatLink, "Command.panel_show_log_chat"); set => panelShowLogChatLink = value; }
 
     public string s_chat_temp = "";
     public int index_text;
@@ -33,7 +38,9 @@ public partial class Command
     /// <summary>The reply voice; its pitch is "setting_voice_speech", set at start-up.</summary>
     public IAudioSource? sound_command;
 
-    public Label? txt_tip_chat;
+    private Label? txtTipChatLink;
+    public Label txt_tip_chat { get => Links.Need(txtTipChatLink, "Command.txt_tip_chat"); set => txtTipChatLink = value; }
+
     public string s_hint = "Hint";
     public Json? list_tip;
     public float time_next_tip = 2f;
@@ -41,8 +48,11 @@ public partial class Command
     public bool is_act_tip;
     public int index_tip;
 
-    public Element? panel_chat_bubble;
-    public ImageView? icon_chat_bubble;
+    private Element? panelChatBubbleLink;
+    public Element panel_chat_bubble { get => Links.Need(panelChatBubbleLink, "Command.panel_chat_bubble"); set => panelChatBubbleLink = value; }
+
+    private ImageView? iconChatBubbleLink;
+    public ImageView icon_chat_bubble { get => Links.Need(iconChatBubbleLink, "Command.icon_chat_bubble"); set => iconChatBubbleLink = value; }
 
     /// <summary>How strongly the voice's loudness opens the mouth (speech RMS is about 0.1 to 0.3).</summary>
     public float lip_sync_gain = 4f;
@@ -70,26 +80,26 @@ public partial class Command
     public void show_effect_txt_msg(string s_txt)
     {
         if (string.IsNullOrWhiteSpace(s_txt)) return;
-        if (txt_show_chat != null) txt_show_chat.text = "";
+        txt_show_chat.text = "";
         s_chat_temp = s_txt;
         index_text = 0;
         count_timer_show_text = 0;
         count_timer_hide_text = 0;
         is_hide_text = false;
         is_show_text = true;
-        panel_show_msg_chat?.SetActive(true);
-        panel_show_log_chat?.SetActive(false);
-        app?.show_chat_function();
+        panel_show_msg_chat.SetActive(true);
+        panel_show_log_chat.SetActive(false);
+        app.show_chat_function();
     }
 
     /// <summary>Shows a text at once; it stays until another text or the log button closes it.</summary>
     public void show_txt_msg_no_effect(string s_txt)
     {
-        if (txt_show_chat != null) txt_show_chat.text = s_txt;
-        panel_show_msg_chat?.SetActive(true);
+        txt_show_chat.text = s_txt;
+        panel_show_msg_chat.SetActive(true);
         is_show_text = false;
         is_hide_text = false;
-        app?.show_chat_function();
+        app.show_chat_function();
     }
 
     private void update_tip(float dt)
@@ -103,7 +113,7 @@ public partial class Command
         index_tip++;
         // A later, shorter list may leave the index past its end.
         if (index_tip >= count) index_tip = 0;
-        if (txt_tip_chat != null) txt_tip_chat.text = s_hint + " : " + list_tip![index_tip].Value;
+        txt_tip_chat.text = s_hint + " : " + list_tip![index_tip].Value;
     }
 
     private void update_typing(float dt)
@@ -114,7 +124,7 @@ public partial class Command
         {
             count_timer_show_text = 0;
             index_text = Math.Min(index_text + 1, s_chat_temp.Length);
-            if (txt_show_chat != null) txt_show_chat.text = s_chat_temp[..index_text];
+            txt_show_chat.text = s_chat_temp[..index_text];
         }
         if (index_text >= s_chat_temp.Length)
         {
@@ -131,15 +141,15 @@ public partial class Command
         is_hide_text = false;
         count_timer_hide_text = 0;
         hide_bubble_chat();
-        panel_show_msg_chat?.SetActive(false);
-        panel_show_log_chat?.SetActive(true);
+        panel_show_msg_chat.SetActive(false);
+        panel_show_log_chat.SetActive(true);
         action_waitting();
     }
 
     /// <summary>While the reply voice plays, the mouth opens with its loudness; it closes when the voice stops.</summary>
     private void update_lip_sync(float dt)
     {
-        var animator = app?.get_character()?.get_npc()?.animator;
+        var animator = app.get_character().get_npc()?.animator;
         if (animator == null) return;
         bool speaking = sound_command is { isPlaying: true };
         if (!speaking && !mouth_driven) return;
@@ -161,9 +171,9 @@ public partial class Command
     private void update_speaking_gesture()
     {
         if (sound_command is not { isPlaying: true }) return;
-        var set = app?.get_character();
-        var npc = set?.get_npc();
-        if (set == null || npc == null || !npc.activeSelf || !npc.animator.enabled || npc.animator.SpeakingState != null) return;
+        var set = app.get_character();
+        var npc = set.get_npc();
+        if (npc == null || !npc.activeSelf || !npc.animator.enabled || npc.animator.SpeakingState != null) return;
         if (set.arr_name_ani_waitting.Contains(npc.animator.CurrentState)) set.play_speak();
     }
 
@@ -189,20 +199,19 @@ public partial class Command
     public void play_face(int index)
     {
         services.Log.Info("face: " + index);
-        app?.get_character()?.play_ani_face(index);
+        app.get_character().play_ani_face(index);
     }
 
     /// <summary>Plays a numbered action through the animator's "animation" parameter (number + 1).</summary>
     public void play_act(int number_animation) =>
-        app?.get_character()?.SetInt_ani(Animator.AnimationParameter + "," + (number_animation + 1));
+        app.get_character().SetInt_ani(Animator.AnimationParameter + "," + (number_animation + 1));
 
-    public void action_waitting() => app?.get_character()?.play_ani_waitting();
+    public void action_waitting() => app.get_character().play_ani_waitting();
 
     /// <summary>Fetches the tips; their arrival starts the hint rotation and asks for the greeting.</summary>
     public void load_tip()
     {
         s_hint = Prefs.GetString("hint", "Hint");
-        if (app == null || zorvik == null) return;
         zorvik.send(app.frm_act("get_tip"), act_get_tip);
     }
 
@@ -262,7 +271,7 @@ public partial class Command
         sound_command.Play();
         services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: playing {clip.length:0.00} s of {source}"));
         mouth_peak = 0;
-        app?.waitting_command();
+        app.waitting_command();
     }
 
     /// <summary>Loads the reply bubble's picture; the bubble shows only once it has arrived.</summary>
@@ -282,7 +291,7 @@ public partial class Command
                 icon_chat_bubble.sprite = picture;
                 icon_chat_bubble.preserveAspect = true;
             }
-            panel_chat_bubble?.SetActive(true);
+            panel_chat_bubble.SetActive(true);
         });
     }
 }

@@ -14,7 +14,8 @@ namespace Companion.Conversation;
 /// </summary>
 public partial class Command : Component
 {
-    public InputField? inp_command;
+    private InputField? inpCommandLink;
+    public InputField inp_command { get => Links.Need(inpCommandLink, "Command.inp_command"); set => inpCommandLink = value; }
 
     /// <summary>Makes a user row in the given log area.</summary>
     public Func<Element, Command, Item_command_chat>? item_log_user_template;
@@ -22,10 +23,12 @@ public partial class Command : Component
     /// <summary>Makes a character row in the given log area.</summary>
     public Func<Element, Command, Item_command_chat>? item_log_pc_template;
 
-    public ListArea? area_body_log_command;
+    private ListArea? areaBodyLogCommandLink;
+    public ListArea area_body_log_command { get => Links.Need(areaBodyLogCommandLink, "Command.area_body_log_command"); set => areaBodyLogCommandLink = value; }
 
     /// <summary>The log's scroll view (the parent of <see cref="area_body_log_command"/>).</summary>
-    public ScrollView? scroll_log_command;
+    private ScrollView? scrollLogCommandLink;
+    public ScrollView scroll_log_command { get => Links.Need(scrollLogCommandLink, "Command.scroll_log_command"); set => scrollLogCommandLink = value; }
 
     public string chat_pater = "";
     public string chat_pater_type = "";
@@ -37,26 +40,44 @@ public partial class Command : Component
     /// <summary>What an effect code starts; <paramref name="drops_link"/> keeps the reply's link from opening.</summary>
     public sealed record Effect(Action<Json> run, bool drops_link = false);
 
-    public App? app => GetComponent<App>();
+    private App? appLink;
 
-    public Zorvik? zorvik => app?.zorvik;
+    /// <summary>The app shell on the same object; set by the composition root.</summary>
+    public App app { get => Links.Need(appLink, "Command.app"); set => appLink = value; }
+
+    public Zorvik zorvik => app.zorvik;
+
+    /// <summary>Reads every link once, so a scene built without one fails at once, naming it.</summary>
+    public void check_links()
+    {
+        _ = app;
+        _ = inp_command;
+        _ = area_body_log_command;
+        _ = scroll_log_command;
+        Links.Need(item_log_user_template, "Command.item_log_user_template");
+        Links.Need(item_log_pc_template, "Command.item_log_pc_template");
+        _ = panel_show_msg_chat;
+        _ = panel_show_log_chat;
+        _ = txt_show_chat;
+        _ = txt_tip_chat;
+        _ = panel_chat_bubble;
+        _ = icon_chat_bubble;
+    }
 
     private IPreferences Prefs => services.Preferences;
 
-    private bool IsDevelop => zorvik?.model_app == ModelApp.Develope;
+    private bool IsDevelop => zorvik.model_app == ModelApp.Develope;
 
     /// <summary>Sends the input line (the chat input's send action).</summary>
     public void send_command()
     {
-        if (inp_command == null) return;
         string s_text = inp_command.text ?? "";
         if (s_text.Trim().Length == 0) return;
 
         // A new line drops whatever the last one still waits for: its reply, voice and bubble picture.
         Tasks.StopAll();
         add_item_log_chat(s_text);
-        var storage = GetComponent<Command_storage>();
-        bool is_taught = storage != null && storage.act_call_cm(s_text);
+        bool is_taught = app.command_storage.act_call_cm(s_text);
         if (!is_taught) send_chat(s_text);
         inp_command.text = "";
     }
@@ -64,14 +85,12 @@ public partial class Command : Component
     /// <summary>Sends a line that did not come from the keyboard (voice input).</summary>
     public void send_command_by_text(string s_text)
     {
-        if (inp_command == null) return;
         inp_command.text = s_text;
         send_command();
     }
 
     private void send_chat(string s_text)
     {
-        if (app == null || zorvik == null) return;
         var frm = app.frm_act("chat");
         frm.AddField("text", s_text);
         frm.AddField("pater", chat_pater);
@@ -105,11 +124,11 @@ public partial class Command : Component
     public void act_chat(Json data_chat)
     {
         if (!data_chat.IsObject) return;
-        string s_chat = app?.s_rep_key(data_chat["chat"].Value) ?? data_chat["chat"].Value;
+        string s_chat = app.s_rep_key(data_chat["chat"].Value);
         string s_effect = data_chat["effect"].Value;
         if (!data_chat.HasKey("chat")) services.Log.Warn("chat reply without \"chat\"; read as empty");
 
-        var character = app?.get_character();
+        var character = app.get_character();
         if (s_effect == "2")
         {
             show_player_mini(data_chat);
@@ -117,16 +136,16 @@ public partial class Command : Component
         else
         {
             show_effect_txt_msg(s_chat);
-            if (app?.is_sound_voice ?? true)
+            if (app.is_sound_voice)
             {
                 string s_mp3 = data_chat["mp3"].Value;
                 if (s_mp3 != "") get_audio_chat_form_url(s_mp3);
                 else get_audio_chat_form_txt(s_chat, Prefs.GetString("lang", "vi"));
             }
             // A reply without an action keeps the character as it is rather than playing action 0.
-            if (data_chat["action"].Value != "") character?.play_ani(data_chat["action"].AsInt);
+            if (data_chat["action"].Value != "") character.play_ani(data_chat["action"].AsInt);
             else services.Log.Warn("chat reply without \"action\"; no action played");
-            add_item_pc_chat(s_chat, data_chat["url_edit"].Value, character?.icon_sex, false, data_chat["id"].Value, data_chat["pater_type"].Value);
+            add_item_pc_chat(s_chat, data_chat["url_edit"].Value, character.icon_sex, false, data_chat["id"].Value, data_chat["pater_type"].Value);
         }
 
         bool drops_link = false;
@@ -147,7 +166,7 @@ public partial class Command : Component
 
         if (data_chat.HasKey("contact")) show_list_contact(data_chat["contact"]);
 
-        if (app?.bubble_chat == Bubble_Chat.on && is_bubble_icon)
+        if (app.bubble_chat == Bubble_Chat.on && is_bubble_icon)
         {
             string s_icon = data_chat["icon_chat"].Value;
             if (s_icon != "") get_img_icon_chat(s_icon);
@@ -158,24 +177,23 @@ public partial class Command : Component
     /// <summary>The one table from effect codes to the functions they start. Codes not in it start nothing.</summary>
     public Dictionary<string, Effect> get_effect_table() => effect_table ??= new(StringComparer.Ordinal)
     {
-        ["4"] = new(_ => app?.exit_app()),
-        ["8"] = new(_ => app?.on_Flashlight()),
-        ["9"] = new(_ => app?.off_Flashlight()),
-        ["10"] = new(_ => player_music?.btn_stop()),
-        ["11"] = new(_ => player_music?.show_playlist_online()),
-        ["12"] = new(_ => app?.view?.show_list_background_image()),
-        ["33"] = new(_ => player_music?.playlist.show_list_radio()),
-        ["17"] = new(_ => app?.sel_menu_func_app(3)),
-        ["23"] = new(_ => GetComponent<Command_storage>()?.show_add_command()),
-        ["28"] = new(_ => app?.rate_app()),
-        ["32"] = new(_ => app?.btn_show_login()),
-        ["46"] = new(_ => app?.show_list_app_zorvik()),
-        ["51"] = new(_ => app?.sel_menu_func_app(0), drops_link: true),
+        ["4"] = new(_ => app.exit_app()),
+        ["8"] = new(_ => app.on_Flashlight()),
+        ["9"] = new(_ => app.off_Flashlight()),
+        ["10"] = new(_ => player_music.btn_stop()),
+        ["11"] = new(_ => player_music.show_playlist_online()),
+        ["12"] = new(_ => app.view?.show_list_background_image()),
+        ["33"] = new(_ => player_music.playlist.show_list_radio()),
+        ["17"] = new(_ => app.sel_menu_func_app(3)),
+        ["23"] = new(_ => app.command_storage.show_add_command()),
+        ["28"] = new(_ => app.rate_app()),
+        ["32"] = new(_ => app.btn_show_login()),
+        ["46"] = new(_ => app.show_list_app_zorvik()),
+        ["51"] = new(_ => app.sel_menu_func_app(0), drops_link: true),
     };
 
     public void load_msg_hello()
     {
-        if (app == null || zorvik == null) return;
         var frm = app.frm_act("hello");
         frm.AddField("hours", services.System.Now.Hour);
         zorvik.send(frm, act_chat);
@@ -183,19 +201,16 @@ public partial class Command : Component
 
     public void get_msg_hit()
     {
-        if (app == null || zorvik == null) return;
         zorvik.send(app.frm_act("hit"), act_chat);
     }
 
     public void get_msg_ask()
     {
-        if (app == null || zorvik == null) return;
         zorvik.send(app.frm_act("get_ask"), act_chat);
     }
 
     public void show_chat_by_id(string s_id)
     {
-        if (app == null || zorvik == null) return;
         var frm = app.frm_act("get_chat_by_id");
         frm.AddField("id", s_id);
         zorvik.send(frm, act_chat);
@@ -204,15 +219,14 @@ public partial class Command : Component
     /// <summary>Adds the user's line to the log, tagged with the thread it answers.</summary>
     public Item_command_chat? add_item_log_chat(string line)
     {
-        if (area_body_log_command == null || item_log_user_template == null) return null;
-        var item = item_log_user_template(area_body_log_command, this);
-        var color = app?.color_select ?? Rgba.White;
+        var item = Links.Need(item_log_user_template, "Command.item_log_user_template")(area_body_log_command, this);
+        var color = app.color_select;
         if (item.txt_chat != null)
         {
             item.txt_chat.text = line;
             item.txt_chat.color = color;
         }
-        if (item.icon != null) item.icon.sprite = app?.get_icon_sex_user();
+        if (item.icon != null) item.icon.sprite = app.get_icon_sex_user();
         item.s_type = chat_pater_type;
         item.s_id_chat = chat_pater;
         if (item.btn_add_app != null) item.btn_add_app.color = color;
@@ -224,17 +238,16 @@ public partial class Command : Component
     /// <summary>Adds a character row; it becomes the row the report dialog reports.</summary>
     public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Picture? icon, bool is_music, string s_id_chat, string s_type_chat)
     {
-        if (area_body_log_command == null || item_log_pc_template == null) return null;
-        var item = item_log_pc_template(area_body_log_command, this);
+        var item = Links.Need(item_log_pc_template, "Command.item_log_pc_template")(area_body_log_command, this);
         if (item.txt_chat != null) item.txt_chat.text = s_txt_show;
         if (item.icon != null) item.icon.sprite = icon;
         item.is_music = is_music;
         item.s_type = s_type_chat;
         item.s_id_chat = s_id_chat;
-        if (item.btn_add_app != null) item.btn_add_app.color = app?.color_select ?? Rgba.White;
+        if (item.btn_add_app != null) item.btn_add_app.color = app.color_select;
         // Only a server's reply has a thread that a taught answer can join.
         item.btn_add_app?.SetActive(s_id_chat.Length != 0 && !is_music);
-        app?.set_item_cur_log_chat(item);
+        app.set_item_cur_log_chat(item);
         if (IsDevelop) item.url_edit = s_link_edit;
         item.btn_add_web?.SetActive(IsDevelop);
         return item;
@@ -245,9 +258,7 @@ public partial class Command : Component
 
     public void clear_log_chat()
     {
-        if (area_body_log_command == null) return;
-        if (zorvik != null) zorvik.clear_contain(area_body_log_command);
-        else area_body_log_command.DestroyChildren();
+        zorvik.clear_contain(area_body_log_command);
     }
 
     /// <summary>
@@ -257,7 +268,7 @@ public partial class Command : Component
     public string get_url_add_cm_server(Item_command_chat item)
     {
         var sb = new StringBuilder();
-        sb.Append(zorvik?.get_url_host() ?? "").Append("/app_tavisa_add.php?");
+        sb.Append(zorvik.get_url_host()).Append("/app_tavisa_add.php?");
         sb.Append("lang=").Append(Uri.EscapeDataString(Prefs.GetString("lang", "vi")));
         sb.Append("&key=").Append(Uri.EscapeDataString(item.text));
         sb.Append("&type_question=").Append(Uri.EscapeDataString(item.s_type));
@@ -270,22 +281,17 @@ public partial class Command : Component
     /// <summary>Brings the layout up to date and shows the newest row.</summary>
     private void scroll_log_to_bottom()
     {
-        if (scroll_log_command == null) return;
         scroll_log_command.canvas?.Layout();
         scroll_log_command.verticalNormalizedPosition = 0f;
     }
 
-    public void hide_bubble_chat() => panel_chat_bubble?.SetActive(false);
+    public void hide_bubble_chat() => panel_chat_bubble.SetActive(false);
 
     private static string shorten(string s) => s.Length <= 200 ? s : s[..200] + "...";
 
-    private Companion.Music.Player_music? player_music => scene.Find<Companion.Music.Player_music>("player_music");
+    private Companion.Music.Player_music player_music => app.player_music;
 
-    private void show_player_mini(Json data_chat)
-    {
-        if (player_music is { } player) player.show_player_mini(data_chat);
-        else services.Log.Info("music reply not played (no music player in this scene): " + data_chat["chat"].Value);
-    }
+    private void show_player_mini(Json data_chat) => player_music.show_player_mini(data_chat);
 
-    private void show_list_contact(Json contact) => app?.show_list_contact(contact);
+    private void show_list_contact(Json contact) => app.show_list_contact(contact);
 }

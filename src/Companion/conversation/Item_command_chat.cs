@@ -34,7 +34,7 @@ public class Item_command_chat
 
     public string text => txt_chat?.text ?? "";
 
-    private Command_storage? storage => command.scene.Find<Command_storage>("app");
+    private Command_storage storage => command.app.command_storage;
 
     public void btn_click()
     {
@@ -43,22 +43,22 @@ public class Item_command_chat
 
     public void show_txt_msg() => command.show_txt_msg_no_effect(text);
 
-    public void delete() => storage?.delete_cm(index);
+    public void delete() => storage.delete_cm(index);
 
     public void show_edit_cm()
     {
-        storage?.brain_edit(index);
-        command.zorvik?.hide_box();
+        storage.brain_edit(index);
+        command.zorvik.hide_box();
     }
 
-    public void show_add_cm() => storage?.show_new_command(text);
+    public void show_add_cm() => storage.show_new_command(text);
 
-    public void show_add_cm_whit_pater() => storage?.show_add_command_with_pater(text, s_id_chat, s_type);
+    public void show_add_cm_whit_pater() => storage.show_add_command_with_pater(text, s_id_chat, s_type);
 
     public void brain_duplicated()
     {
-        storage?.brain_duplicated(index);
-        command.zorvik?.hide_box();
+        storage.brain_duplicated(index);
+        command.zorvik.hide_box();
     }
 
     /// <summary>Opens the server's page where a user proposes an answer for this line.</summary>

@@ -76,6 +76,10 @@ public sealed class CompanionScene
         app.audio_hit.clip = sounds.tap;
         var command = app_object.AddComponent(new Command());
         var store = app_object.AddComponent(new Command_storage());
+        app.command = command;
+        app.command_storage = store;
+        command.app = app;
+        store.app = app;
 
         for (int sex = 0; sex < 2; sex++)
         {
@@ -105,6 +109,7 @@ public sealed class CompanionScene
 
         // After "app", so the detector starts once the app has loaded the command store.
         var voice = app_object.AddComponent(new Voice_Command());
+        app.voice_command = voice;
         VoiceBar.Build(voice, app, command, scene.Services, lang_show);
         var knock = scene.Create("knock").AddComponent(new Knock());
         knock.panel_voice_input = voice.panel_voice_input;
@@ -135,6 +140,8 @@ public sealed class CompanionScene
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 
+        // Every link is set by now: a missing one fails here, naming it, not later as a silent no-op.
+        app.check_links();
         return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style };
     }
 }

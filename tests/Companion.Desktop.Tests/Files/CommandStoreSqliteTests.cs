@@ -29,12 +29,7 @@ public sealed class CommandStoreSqliteTests : IDisposable
 
     private static Command_storage Store(SqlitePreferences prefs)
     {
-        var t = TestServices.Create();
-        var loop = new TestLoop(new Platform.Services
-        {
-            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
-        });
-        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        var store = new AppRig(new() { Prefs = prefs }).World.app.command_storage;
         store.check_load_command_storage();
         return store;
     }

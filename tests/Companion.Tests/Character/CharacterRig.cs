@@ -1,45 +1,37 @@
 using Companion.Character;
-using Companion.Conversation;
 using Companion.Platform;
 using Companion.Shell;
 using Companion.Testing;
 
 namespace Companion.Tests.Character;
 
-/// <summary>One character set on fake services, with the app object it talks to.</summary>
+/// <summary>One character set of the app's scene (<see cref="AppRig"/>), the one on screen.</summary>
 internal sealed class CharacterRig
 {
     public CharacterRig(int sex = CharacterSets.Girl, Action<character_manager>? setup = null)
     {
-        Services = TestServices.Create(http: Http, prefs: Prefs, system: System);
-        Loop = new TestLoop(Services);
-        var app = Loop.Scene.Create("app");
-        App = app.AddComponent(new App());
-        app.AddComponent(new Command());
-        var set = Loop.Scene.Create(sex == CharacterSets.Boy ? "character_boy" : "character_girl");
-        Set = set.AddComponent(new character_manager());
-        CharacterSets.Fill(Set, sex);
+        Prefs.SetString("character_sex", sex == CharacterSets.Boy ? "0" : "1");
+        Rig = new AppRig(new() { Http = Http, Prefs = Prefs });
+        Set = Rig.World.app.character[sex]!;
         setup?.Invoke(Set);
     }
 
+    public AppRig Rig { get; }
     public ScriptedHttp Http { get; } = new();
     public MemoryPreferences Prefs { get; } = new();
-    public FakeSystem System { get; } = new();
-    public Services Services { get; }
-    public TestLoop Loop { get; }
-    public App App { get; }
+    public FakeSystem System => Rig.System;
+    public Services Services => Rig.Services;
+    public TestLoop Loop => Rig.Loop;
+    public App App => Rig.World.app;
     public character_manager Set { get; }
-    public RecordingLog Log => (RecordingLog)Services.Log;
+    public RecordingLog Log => Rig.Log;
     public Animator Animator => Set.get_npc()!.animator;
 
-    /// <summary>Loads the set and shows the model, as closing the start-up panels does.</summary>
+    /// <summary>Starts the app (which loads the set on screen) and shows or hides the model, as closing the start-up panels does.</summary>
     public CharacterRig Loaded(bool shown = true)
     {
-        Loop.Do(() =>
-        {
-            Set.load_character();
-            if (shown) Set.set_touch(true);
-        });
+        Rig.Start();
+        Loop.Do(() => Set.set_touch(shown));
         Loop.Step(1.0 / 60);
         return this;
     }

@@ -41,15 +41,14 @@ public sealed class CommandExportPropertyTests : IDisposable
         var r = new Random(seed);
         for (int round = 0; round < 25; round++)
         {
-            var loop = new TestLoop();
-            var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+            var store = new AppRig().World.app.command_storage;
             var commands = Enumerable.Range(0, r.Next(0, 30)).Select(_ => Random(r)).ToList();
             foreach (var c in commands) store.append_cm(c);
 
             var path = Path.Combine(dir, $"export-{seed}-{round}.json");
             Assert.True(store.save_export_to(path));
 
-            var target = new TestLoop().Scene.Create("app").AddComponent<Command_storage>();
+            var target = new AppRig().World.app.command_storage;
             target.append_cm(new CommandRecord("stale", "x", "", "", "", "", "", ""));
             Assert.True(target.Import(path));
             Assert.Equal(commands, target.get_all_cm());

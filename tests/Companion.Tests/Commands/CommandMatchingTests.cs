@@ -5,14 +5,16 @@ namespace Companion.Tests.Commands;
 
 public sealed class CommandMatchingTests
 {
-    private readonly TestLoop loop = new();
+    private readonly AppRig rig = new();
     private readonly Command_storage store;
     private readonly FakeSystem system;
 
+    private TestLoop loop => rig.Loop;
+
     public CommandMatchingTests()
     {
-        system = (FakeSystem)loop.Services.System;
-        store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        system = rig.System;
+        store = rig.World.app.command_storage;
         store.check_load_command_storage();
     }
 
@@ -110,7 +112,7 @@ public sealed class CommandMatchingTests
         var prefs = loop.Services.Preferences;
         prefs.SetString("cm_func_1", "Open a link");
         prefs.SetString("app_control_3", "New song");
-        var s = new TestLoop(loop.Services).Scene.Create("app").AddComponent<Command_storage>();
+        var s = new AppRig(new() { Prefs = prefs }).World.app.command_storage;
         // A name no language pack has given yet shows in English, so the function list is never blank.
         Assert.Equal(["Reply only", "Open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"], s.list_name_func);
         Assert.Equal(13, s.list_name_func_app.Length);

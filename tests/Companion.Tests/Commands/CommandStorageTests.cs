@@ -6,15 +6,17 @@ namespace Companion.Tests.Commands;
 
 public sealed class CommandStorageTests : IDisposable
 {
-    private readonly TestLoop loop = new();
+    private readonly AppRig rig = new();
     private readonly MemoryPreferences prefs;
     private readonly Command_storage store;
+
+    private TestLoop loop => rig.Loop;
     private readonly string dir = Directory.CreateTempSubdirectory("cm-test-").FullName;
 
     public CommandStorageTests()
     {
-        prefs = (MemoryPreferences)loop.Services.Preferences;
-        store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        prefs = (MemoryPreferences)rig.Prefs;
+        store = rig.World.app.command_storage;
         store.check_load_command_storage();
     }
 
@@ -239,11 +241,7 @@ public sealed class CommandStorageTests : IDisposable
     public void A_compaction_whose_write_fails_leaves_the_old_store()
     {
         var failing = new FailingPreferences();
-        var t = TestServices.Create();
-        var s = new TestLoop(new Services
-        {
-            Preferences = failing, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
-        }).Scene.Create("app").AddComponent<Command_storage>();
+        var s = new AppRig(new() { Prefs = failing }).World.app.command_storage;
         foreach (var k in new[] { "A", "B", "C", "D" }) s.append_cm(Cm(k));
         s.act_delete_cm(0);
         var before = failing.Inner.Keys.ToDictionary(k => k, k => failing.Inner.GetString(k, "?"));

@@ -13,9 +13,9 @@ public class DamagedCountTests
     [InlineData(3, 3)]
     public void The_count_is_held_to_the_slots_that_exist(int stored, int expected)
     {
-        var loop = new TestLoop();
-        var prefs = (MemoryPreferences)loop.Services.Preferences;
-        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        var rig = new AppRig();
+        var prefs = (MemoryPreferences)rig.Prefs;
+        var store = rig.World.app.command_storage;
         for (int i = 0; i < 3; i++) store.add_cm(i, new CommandRecord("kw" + i, "reply", "0", "0", "0", "", "", "0"));
         prefs.SetInt("cm_length", stored);
 
@@ -23,7 +23,7 @@ public class DamagedCountTests
 
         Assert.Equal(expected, store.length);
         Assert.True(store.act_call_cm("kw2") == (expected == 3));
-        var log = (RecordingLog)loop.Services.Log;
+        var log = rig.Log;
         Assert.Equal(stored > 3, log.Contains("cm_length " + stored + " is beyond the 3 slots stored"));
         if (stored > 3) Assert.Equal(3, prefs.GetInt("cm_length"));
     }
@@ -31,9 +31,9 @@ public class DamagedCountTests
     [Fact]
     public void An_import_over_a_damaged_count_deletes_only_what_exists()
     {
-        var loop = new TestLoop();
-        var prefs = (MemoryPreferences)loop.Services.Preferences;
-        var store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        var rig = new AppRig();
+        var prefs = (MemoryPreferences)rig.Prefs;
+        var store = rig.World.app.command_storage;
         store.add_cm(0, new CommandRecord("old", "reply", "0", "0", "0", "", "", "0"));
         prefs.SetInt("cm_length", 2_000_000_000);
         store.replace_all_cm([new CommandRecord("new", "reply", "0", "0", "0", "", "", "0")]);
