@@ -17,8 +17,8 @@ namespace Companion.Scenery;
 public sealed partial class Environment : Component
 {
     /// <summary>The zoom slider's range: the camera's vertical field of view in degrees.</summary>
-    public const float ZoomMin = 3;
-    public const float ZoomMax = 9;
+    public const float ZoomMin = 4;
+    public const float ZoomMax = 8;
     public const float ZoomDefault = 5;
     public const float OpacityDefault = 150;
 

@@ -193,14 +193,14 @@ public sealed class SceneTab
         half.sizeDelta = new Vector2(-16, 0);
         half.pivot = new Vector2(0, 0.5f);
         half.anchoredPosition = new Vector2(from == 0 ? 0 : 16, 0);
-        var label = L(half.Add(new Label("txt_" + name, T(key, english)) { fontSize = 34, bold = true, wrap = false, overflow = TextOverflow.Ellipsis, color = UiColors.TextSecondary, alignment = TextAnchor.MiddleLeft, raycastTarget = false }), key);
-        label.Anchor(0, 0, 0, 1).Pivot(0, 0.5f).Size(150, 0).Pos(0, 0);
+        var label = L(half.Add(new Label("txt_" + name, T(key, english)) { fontSize = 32, bold = true, wrap = false, overflow = TextOverflow.Ellipsis, color = UiColors.TextSecondary, alignment = TextAnchor.MiddleLeft, raycastTarget = false }), key);
+        label.Anchor(0, 0, 0, 1).Pivot(0, 0.5f).Size(172, 0).Pos(0, 0);
         var s = Ui.Slider(name, half, min, max, whole);
-        s.Anchor(0, 0.5f, 1, 0.5f).Pivot(0, 0.5f).Size(-150 - 80, 64).Pos(150, 0);
+        s.Anchor(0, 0.5f, 1, 0.5f).Pivot(0, 0.5f).Size(-172 - 76, 64).Pos(172, 0);
         s.color = app.color_select;
         app.img_change_color.Add(s);
         value = half.Add(new Label("txt_" + name + "_value", "") { fontSize = 34, wrap = false, color = UiColors.Text, alignment = TextAnchor.MiddleRight, raycastTarget = false });
-        value.Anchor(1, 0, 1, 1).Pivot(1, 0.5f).Size(72, 0).Pos(0, 0);
+        value.Anchor(1, 0, 1, 1).Pivot(1, 0.5f).Size(68, 0).Pos(0, 0);
         return s;
     }
 }

@@ -180,7 +180,7 @@ public class SceneTabTests
     [InlineData(100f, Environment.ZoomMax)]
     [InlineData(-4f, Environment.ZoomMin)]
     [InlineData(float.NaN, Environment.ZoomDefault)]
-    [InlineData(7f, 7f)]
+    [InlineData(6.5f, 6.5f)]
     public void A_stored_zoom_is_kept_within_the_slider_range(float stored, float expected)
     {
         var prefs = new MemoryPreferences();
@@ -195,16 +195,16 @@ public class SceneTabTests
     {
         var rig = new Rig();
         rig.OpenTab();
-        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", 8));
-        Assert.Equal(8f, rig.View.cam.field_of_view);
-        Assert.Equal(8f, rig.Prefs.GetFloat("bk_zoom_view", -1));
-        Assert.Equal("8°", rig.View.txt_zoom_value.text);
+        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", 7));
+        Assert.Equal(7f, rig.View.cam.field_of_view);
+        Assert.Equal(7f, rig.Prefs.GetFloat("bk_zoom_view", -1));
+        Assert.Equal("7°", rig.View.txt_zoom_value.text);
 
         // Over the character, above the sheet: no element of the UI there.
         var scene = new Vector2(540, 500);
         Assert.Null(rig.World.canvas.HitTest(scene));
         rig.Loop.Do(() => rig.World.host.Input.Wheel(scene, 1));
-        Assert.Equal(7.5f, rig.View.cam.field_of_view);
+        Assert.Equal(6.5f, rig.View.cam.field_of_view);
         for (int i = 0; i < 40; i++) rig.Loop.Do(() => rig.World.host.Input.Wheel(scene, 1));
         Assert.Equal(Environment.ZoomMin, rig.View.cam.field_of_view);
         for (int i = 0; i < 40; i++) rig.Loop.Do(() => rig.World.host.Input.Wheel(scene, -1));
