@@ -36,7 +36,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private string device = "";
     private AudioClip? clip;
     private int read;
-    private double carry;
+    private Resampler resampler = new(CaptureRate);
     private float level;
     private int session;
 
@@ -120,7 +120,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             return false;
         }
         read = 0;
-        carry = 0;
+        resampler = new Resampler(CaptureRate, Rate);
         session++;
         work.Add(new Begin(session, phrases));
         IsListening = true;
@@ -159,24 +159,15 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         int count = ((write - read) % n + n) % n;
         if (count == 0) return;
         var src = clip.Samples;
-        double step = CaptureRate / (double)Rate;
-        var list = new List<short>(count * Rate / CaptureRate + 2);
+        var fresh = new float[count];
+        for (int i = 0; i < count; i++) fresh[i] = src[(read + i) % n];
+        read = (read + count) % n;
+        var pcm = resampler.Push(fresh);
         double sum = 0;
-        double p = carry;
-        while (p < count - 1)
-        {
-            int i = (int)p;
-            float f = (float)(p - i);
-            float a = src[(read + i) % n], b = src[(read + i + 1) % n];
-            float s = a + (b - a) * f;
-            sum += s * s;
-            list.Add((short)Math.Clamp(s * 32767f, -32768f, 32767f));
-            p += step;
-        }
-        carry = p - (count - 1);
-        read = (read + count - 1) % n;
-        level = list.Count == 0 ? 0 : (float)Math.Sqrt(sum / list.Count);
-        work.Add(new Audio(session, list.ToArray()));
+        foreach (var v in pcm) sum += v / 32768.0 * (v / 32768.0);
+        level = pcm.Length == 0 ? level : (float)Math.Sqrt(sum / pcm.Length);
+        if (pcm.Length == 0) return;
+        work.Add(new Audio(session, pcm));
     }
 
     private void Post(SpeechEvent e, string text)
@@ -207,6 +198,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         int current = -1;
         bool speaking = false;
         string partial = "";
+        var heard = new List<short>();
         foreach (var w in work.GetConsumingEnumerable())
         {
             try
@@ -226,9 +218,11 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                         current = b.session;
                         speaking = false;
                         partial = "";
+                        heard.Clear();
                         break;
                     case Audio a when a.session == current && ps != IntPtr.Zero:
                         Native.ps_process_raw(ps, a.samples, (nuint)a.samples.Length, 0, 0);
+                        heard.AddRange(a.samples);
                         bool now = Native.ps_get_in_speech(ps) != 0;
                         if (now)
                         {
@@ -245,13 +239,13 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                             Native.ps_end_utt(ps);
                             int s = current;
                             current = -1;
-                            Final(s, Hyp());
+                            Final(s, Snap(heard.ToArray(), Hyp()));
                         }
                         break;
                     case Finish f when f.session == current && ps != IntPtr.Zero:
                         Native.ps_end_utt(ps);
                         current = -1;
-                        Final(f.session, speaking ? Hyp() : "");
+                        Final(f.session, speaking ? Snap(heard.ToArray(), Hyp()) : "");
                         break;
                 }
             }
@@ -302,10 +296,18 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         string key = string.Join("\n", all);
         if (key == built) return;
         built = key;
+        has_grammar = false;
+        search = "_default";
         if (all.Count == 0)
         {
-            Native.ps_set_search(ps, "_default");
+            Native.ps_set_search(ps, search);
             return;
+        }
+        var sayable = all.Where(p => p.Split(' ').All(w => Native.ps_lookup_word(ps, w) != IntPtr.Zero)).ToList();
+        if (sayable.Count != 0)
+        {
+            string jsgf = "#JSGF V1.0;\ngrammar phrases;\npublic <phrase> = " + string.Join(" | ", sayable) + " ;\n";
+            has_grammar = Native.ps_set_jsgf_string(ps, "grammar", jsgf) == 0;
         }
         string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}.arpa");
         File.WriteAllText(arpa, PhraseModel.Arpa(all, word => Native.ps_lookup_word(ps, word) != IntPtr.Zero));
@@ -316,12 +318,99 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (phrasesLm == IntPtr.Zero || general == IntPtr.Zero)
         {
             log.Warn("speech: the phrase model did not load; the general model listens alone");
+            Native.ps_set_search(ps, search);
             return;
         }
         var set = Native.ngram_model_set_init(config, [phrasesLm, general], ["phrases", "general"], [PhraseWeight, 1 - PhraseWeight], 2);
         if (set == IntPtr.Zero || Native.ps_set_lm(ps, "biased", set) != 0 || Native.ps_set_search(ps, "biased") != 0)
+        {
             log.Warn("speech: the combined model was refused; the general model listens alone");
-        else log.Info($"speech: {all.Count} expected phrases");
+            Native.ps_set_search(ps, search);
+        }
+        else
+        {
+            search = "biased";
+            log.Info($"speech: {all.Count} expected phrases");
+        }
+    }
+
+    /// <summary>
+    /// Recognises one whole utterance on the caller's thread, through the same decoder and the
+    /// same expected phrases as listening does (for measurements and tests; not while listening).
+    /// </summary>
+    public string DecodeOnce(float[] mono, int rate)
+    {
+        if (ps == IntPtr.Zero) Load(phrases);
+        if (ps == IntPtr.Zero) return "";
+        Bias(phrases);
+        var pcm = Resampler.Convert(mono, rate, Rate);
+        return Snap(pcm, "");
+    }
+
+    /// <summary>A hypothesis that sounds close to an expected phrase is heard as that phrase.</summary>
+    public const double SnapDistance = 0.5;
+
+    private string search = "_default";
+    private bool has_grammar;
+    private readonly Dictionary<string, string[]> phones = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Decodes the utterance again against the expected phrases alone; that phrase wins when its
+    /// sounds are near those of what the open model heard (so a phrase the user did not say is
+    /// not forced on them).
+    /// </summary>
+    private string Snap(short[] pcm, string open)
+    {
+        if (pcm.Length == 0) return open;
+        // Once the whole utterance is there, the decoder hears it better than while it came in.
+        Native.ps_start_utt(ps);
+        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
+        Native.ps_end_utt(ps);
+        open = Hyp();
+        if (!has_grammar) return open;
+        if (Native.ps_set_search(ps, "grammar") != 0) return open;
+        Native.ps_start_utt(ps);
+        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
+        Native.ps_end_utt(ps);
+        string phrase = Hyp();
+        Native.ps_set_search(ps, search);
+        if (phrase.Length == 0 || phrase == open) return open;
+        var a = Phones(open);
+        var b = Phones(phrase);
+        if (b.Length == 0) return open;
+        double d = Distance(a, b) / (double)Math.Max(a.Length, b.Length);
+        return d <= SnapDistance ? phrase : open;
+    }
+
+    private string[] Phones(string text)
+    {
+        var list = new List<string>();
+        foreach (var w in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!phones.TryGetValue(w, out var ph))
+            {
+                var p = Native.ps_lookup_word(ps, w);
+                ph = p == IntPtr.Zero ? [w] : (Marshal.PtrToStringUTF8(p) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                phones[w] = ph;
+            }
+            list.AddRange(ph);
+        }
+        return list.ToArray();
+    }
+
+    public static int Distance(string[] a, string[] b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(prev[j] + 1, cur[j - 1] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
     }
 
     /// <summary>Lower case words of letters and apostrophes, one space apart.</summary>
@@ -330,7 +419,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         var sb = new StringBuilder();
         foreach (char c in phrase.ToLowerInvariant())
         {
-            if (char.IsAsciiLetter(c) || c == '\'') sb.Append(c);
+            if (char.IsAsciiLetter(c)) sb.Append(c);
+            else if ((c is '\'' or '\u2019') && sb.Length != 0 && sb[^1] != ' ') sb.Append('\'');
             else if (sb.Length != 0 && sb[^1] != ' ') sb.Append(' ');
         }
         return sb.ToString().Trim();
@@ -360,6 +450,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         [DllImport(Ps)] public static extern IntPtr ps_get_logmath(IntPtr ps);
         [DllImport(Ps)] public static extern IntPtr ps_lookup_word(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string word);
         [DllImport(Ps)] public static extern int ps_set_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr lm);
+        [DllImport(Ps)] public static extern int ps_set_jsgf_string(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string jsgf);
         [DllImport(Ps)] public static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
         [DllImport(Sb)] public static extern IntPtr ngram_model_read(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string file, int type, IntPtr lmath);
         [DllImport(Sb)] public static extern IntPtr ngram_model_set_init(IntPtr config, IntPtr[] models, [MarshalAs(UnmanagedType.LPArray, ArraySubType = UnmanagedType.LPStr)] string[] names, float[] weights, int n);
