@@ -14,6 +14,7 @@ command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v lame >/dev/null 2>&1 || need+=(lame)
 # The sign-in is kept in the desktop keyring through secret-tool.
 command -v secret-tool >/dev/null 2>&1 || need+=(libsecret-tools)
+command -v xdg-mime >/dev/null 2>&1 || need+=(xdg-utils)
 [ -e /usr/share/pocketsphinx/model/en-us/en-us.lm.bin ] || need+=(pocketsphinx-en-us libpocketsphinx3)
 if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
 if [ ${#need[@]} -gt 0 ]; then
@@ -22,8 +23,16 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get install -y "${need[@]}" || { $SUDO apt-get update && $SUDO apt-get install -y "${need[@]}"; }
 fi
 
+dotnet build src/Companion.Desktop -c Release --nologo -v quiet >/dev/null || dotnet build src/Companion.Desktop -c Release --nologo -v quiet
+APP=src/Companion.Desktop/bin/Release/net10.0/Companion.Desktop.dll
+
+# The menu entry and icon for this user, and "companion:" links opening the app.
+if dotnet "$APP" --install-desktop >/dev/null; then
+  xdg-mime default companion.desktop x-scheme-handler/companion 2>/dev/null || true
+fi
+
 if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   # No screen (a server or CI): run on a virtual one.
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Companion.Desktop -c Release -- "$@"
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$APP" "$@"
 fi
-exec dotnet run --project src/Companion.Desktop -c Release -- "$@"
+exec dotnet "$APP" "$@"

@@ -118,6 +118,7 @@ public static class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Companion");
+        WindowIcon.Set();
         Raylib.SetTargetFPS(60);
         // Escape is the app's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);

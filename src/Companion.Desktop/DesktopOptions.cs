@@ -12,6 +12,10 @@ public sealed class DesktopOptions
     public string? Server { get; set; }
     public bool Develop { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>Write the menu entry and icons for this user, and claim the "companion:" links, then exit.</summary>
+    public bool InstallDesktop { get; set; }
     public bool Gallery { get; set; }
     public string? CharacterSheet { get; set; }
     public string? ImportFile { get; set; }
@@ -19,7 +23,10 @@ public sealed class DesktopOptions
     /// <summary>A sound file heard as the microphone, in a loop, from the moment recording starts.</summary>
     public string? Microphone { get; set; }
 
-    /// <summary>A link the app was opened with (an address with "://").</summary>
+    /// <summary>The app's own link scheme, "companion:...", that the desktop hands to it.</summary>
+    public const string LinkScheme = "companion";
+
+    /// <summary>A link the app was opened with (an address with "://", or one of the app's own scheme).</summary>
     public string? DeepLink { get; set; }
 
     /// <summary>A run driven by automation: it never hands over to, or waits for, another start.</summary>
@@ -44,6 +51,8 @@ public sealed class DesktopOptions
           --character-sheet DIR   write pictures of every character model into DIR, then exit
           --microphone FILE.wav   hear this sound file as the microphone, in a loop
           --size WxH              window size (default 540x960)
+          --install-desktop       add the app to this user's menu and let it open companion: links
+          --version               show the version
           --help                  show this text
         """;
 
@@ -57,6 +66,8 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--install-desktop": o.InstallDesktop = true; break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--after":
@@ -78,7 +89,7 @@ public sealed class DesktopOptions
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
-                    if (a.Contains("://", StringComparison.Ordinal)) o.DeepLink = a;
+                    if (a.Contains("://", StringComparison.Ordinal) || a.StartsWith(LinkScheme + ":", StringComparison.OrdinalIgnoreCase)) o.DeepLink = a;
                     else o.ImportFile = a;
                     break;
             }

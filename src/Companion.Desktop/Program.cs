@@ -16,5 +16,16 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("Companion " + Companion.Desktop.Services.DesktopEntry.Version);
+    return 0;
+}
+if (options.InstallDesktop)
+{
+    var entry = Companion.Desktop.Services.DesktopEntry.Install(Companion.Desktop.Services.DesktopEntry.DataHome(), Companion.Desktop.Services.DesktopEntry.OwnCommand());
+    Console.WriteLine(entry);
+    return 0;
+}
 if (options.CharacterSheet != null) return Companion.Desktop.Rendering3D.CharacterSheet.Run(options);
 return DesktopApp.Run(options);

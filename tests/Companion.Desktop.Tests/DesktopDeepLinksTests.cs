@@ -40,7 +40,7 @@ public sealed class DesktopDeepLinksTests : IDisposable
         Assert.True(DesktopDeepLinks.TryForward(dir.Path, null));
         Assert.True(PollUntil(running, () => got.Count == 1 && focus == 1));
         Assert.Equal([Link], got);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir[DesktopDeepLinks.SocketFile]));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DesktopDeepLinks.SocketPath(dir.Path)));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class DesktopDeepLinksTests : IDisposable
         using var first = DesktopDeepLinks.Listen(dir.Path, Link, log);
         Assert.Equal(Link, first.StartUrl);
         first.Dispose();
-        Assert.False(File.Exists(dir[DesktopDeepLinks.SocketFile]));
+        Assert.False(File.Exists(DesktopDeepLinks.SocketPath(dir.Path)));
         Assert.False(DesktopDeepLinks.TryForward(dir.Path, Link));
     }
 
@@ -74,13 +74,13 @@ public sealed class DesktopDeepLinksTests : IDisposable
     public void A_socket_left_by_an_app_that_crashed_is_taken_over()
     {
         // An app killed while listening leaves its socket file behind.
-        using (var app = HelperProcess.Start("bind-socket", dir[DesktopDeepLinks.SocketFile]))
+        using (var app = HelperProcess.Start("bind-socket", DesktopDeepLinks.SocketPath(dir.Path)))
         {
             Assert.Equal("bound", app.StandardOutput.ReadLine());
             app.Kill();
             app.WaitForExit();
         }
-        Assert.True(File.Exists(dir[DesktopDeepLinks.SocketFile]));
+        Assert.True(File.Exists(DesktopDeepLinks.SocketPath(dir.Path)));
         Assert.False(DesktopDeepLinks.TryForward(dir.Path, Link));
 
         using var links = DesktopDeepLinks.Listen(dir.Path, null, log);
@@ -91,7 +91,44 @@ public sealed class DesktopDeepLinksTests : IDisposable
         Assert.True(PollUntil(links, () => got.Count == 1));
     }
 
+    [Fact]
+    public async Task A_second_start_on_a_200_character_data_folder_hands_its_link_to_the_first_and_exits_0()
+    {
+        var deep = dir.Path;
+        while (deep.Length < 200) deep = Path.Combine(deep, "a-rather-long-folder-name");
+        deep = deep[..200].TrimEnd('/');
+        Directory.CreateDirectory(deep);
+        Assert.Equal(200, deep.Length);
+        using var running = DesktopDeepLinks.Listen(deep, null, log);
+        Assert.True(running.Listening);
+        Assert.True(DesktopDeepLinks.SocketPath(deep).Length < 108, "a Unix socket path must stay short");
+        var got = new List<string>();
+        running.Activated += got.Add;
+
+        // The real program, as a desktop's link handler starts it.
+        var (code, output, error) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), "the second start did not end", "--data-dir", deep, "companion:data?%7B%22function%22%3A%22hello%22%7D");
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Contains("already running", output);
+        Assert.True(PollUntil(running, () => got.Count == 1));
+        Assert.Equal(["companion:data?%7B%22function%22%3A%22hello%22%7D"], got);
+    }
+
+    [Fact]
+    public void The_data_folder_is_held_while_the_app_runs_and_let_go_when_it_ends()
+    {
+        var first = DesktopDeepLinks.Listen(dir.Path, null, log);
+        var second = DesktopDeepLinks.Listen(dir.Path, null, log);
+        Assert.True(first.Listening);
+        Assert.False(second.Listening);
+        second.Dispose();
+        first.Dispose();
+        Assert.False(DesktopDeepLinks.TryForward(dir.Path, Link));
+        using var again = DesktopDeepLinks.Listen(dir.Path, null, log);
+        Assert.True(again.Listening);
+    }
+
     [Theory]
+    [InlineData(new[] { "companion:data?%7B%7D" }, "companion:data?%7B%7D", null)]
     [InlineData(new[] { Link }, Link, null)]
     [InlineData(new[] { "commands.json" }, null, "commands.json")]
     [InlineData(new[] { "--develop", "https://example.org/x?y" }, "https://example.org/x?y", null)]

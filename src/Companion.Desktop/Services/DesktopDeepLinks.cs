@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Companion.Platform;
 
@@ -7,13 +8,16 @@ namespace Companion.Desktop.Services;
 
 /// <summary>
 /// Links that open the app: the one on the command line, and those a second start passes on.
-/// One app runs per data folder: it listens on a socket there, and a second start sends its link
-/// (or an empty line, "come to the front") and exits. Links arrive on a listener thread and are
-/// raised on the loop by <see cref="Poll"/>, once a frame.
+/// One app runs per user and data folder: it holds a lock on a file in the folder and listens on
+/// a socket in the user's runtime folder named after the data folder (a socket path has a short
+/// limit, a data folder may not), and a second start sends its link (or an empty line, "come to
+/// the front") and exits. Links arrive on a listener thread and are raised on the loop by
+/// <see cref="Poll"/>, once a frame.
 /// </summary>
 public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
 {
-    public const string SocketFile = "companion.sock";
+    /// <summary>Held by the app running on a data folder for as long as it runs.</summary>
+    public const string LockFile = "companion.lock";
 
     // A link is an address with a JSON object in it; anything longer is not one.
     private const int MaxLink = 64 * 1024;
@@ -22,6 +26,7 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     private readonly ILog log;
     private readonly string path;
     private Socket? listener;
+    private FileStream? held_lock;
     private bool disposed;
 
     private DesktopDeepLinks(string path, string? startUrl, ILog log)
@@ -52,41 +57,86 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     public bool Listening => listener != null;
 
     /// <summary>
+    /// The socket of the app running on <paramref name="dataDir"/>: in $XDG_RUNTIME_DIR (else a
+    /// folder of this user's in the temporary folder), named by a hash of the folder's full path.
+    /// </summary>
+    public static string SocketPath(string dataDir)
+    {
+        var full = Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar);
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16].ToLowerInvariant();
+        return Path.Combine(RuntimeDir(), "companion-" + hash + ".sock");
+    }
+
+    private static string RuntimeDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(xdg) && Directory.Exists(xdg)) return xdg;
+        var own = Path.Combine(Path.GetTempPath(), "companion-" + Environment.UserName);
+        Directory.CreateDirectory(own);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(own, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return own;
+    }
+
+    /// <summary>The folder's lock, or null when another app holds it.</summary>
+    private static FileStream? TakeLock(string dataDir)
+    {
+        try
+        {
+            // FileShare.None is an exclusive lock that the system lets go of when the process ends, however it ends.
+            return new FileStream(Path.Combine(dataDir, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Passes <paramref name="url"/> to the app already running on <paramref name="dataDir"/>.
     /// True when one took it (this start should then end); false when none runs.
     /// </summary>
     public static bool TryForward(string dataDir, string? url)
     {
-        var path = Path.Combine(dataDir, SocketFile);
-        if (!File.Exists(path)) return false;
-        try
+        using (var free = TakeLock(dataDir))
         {
-            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(path));
-            s.Send(Encoding.UTF8.GetBytes((url ?? "").Replace('\n', ' ') + "\n"));
-            s.Shutdown(SocketShutdown.Send);
-            // Wait for the running app to read the line before going away.
-            var buffer = new byte[1];
-            s.ReceiveTimeout = 5000;
-            return s.Receive(buffer) == 1;
+            if (free != null) return false;
         }
-        catch (SocketException)
+        var path = SocketPath(dataDir);
+        // The running app may have taken the lock a moment ago and not be listening yet.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (true)
         {
-            // Left by an app that ended without cleaning up: nobody is listening.
-            return false;
+            try
+            {
+                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                s.Connect(new UnixDomainSocketEndPoint(path));
+                s.Send(Encoding.UTF8.GetBytes((url ?? "").Replace('\n', ' ') + "\n"));
+                s.Shutdown(SocketShutdown.Send);
+                // Wait for the running app to read the line before going away.
+                var buffer = new byte[1];
+                s.ReceiveTimeout = 5000;
+                return s.Receive(buffer) == 1;
+            }
+            catch (SocketException)
+            {
+                if (DateTime.UtcNow > deadline) return false;
+                Thread.Sleep(50);
+            }
         }
     }
 
-    /// <summary>Takes the folder's socket (replacing a stale one) and starts listening.</summary>
+    /// <summary>Takes the folder's lock and its socket (replacing a stale one) and starts listening.</summary>
     public static DesktopDeepLinks Listen(string dataDir, string? startUrl, ILog log)
     {
-        var links = new DesktopDeepLinks(Path.Combine(dataDir, SocketFile), startUrl, log);
-        links.Start();
+        var links = new DesktopDeepLinks(SocketPath(dataDir), startUrl, log);
+        links.held_lock = TakeLock(dataDir);
+        if (links.held_lock == null) log.Warn("links: another start holds this data folder; links will reach that one");
+        else links.Start();
         return links;
     }
 
     /// <summary>The start link only, without the socket.</summary>
-    public static DesktopDeepLinks Detached(string? startUrl) => new(SocketFile, startUrl, new NullLog());
+    public static DesktopDeepLinks Detached(string? startUrl) => new("", startUrl, new NullLog());
 
     /// <summary>Raises the links and focus requests that arrived since the last call. Call on the loop.</summary>
     public void Poll()
@@ -103,6 +153,8 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        held_lock?.Dispose();
+        held_lock = null;
         if (listener == null) return;
         listener.Dispose();
         listener = null;
