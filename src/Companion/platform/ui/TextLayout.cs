@@ -52,20 +52,21 @@ public static class TextLayout
             }
             else
             {
-                // A single word wider than the line: break it by characters.
+                // A single word wider than the line: break it by characters, in one pass over the
+                // word (a word of a million characters must not be copied and measured per line).
                 int k = i;
-                var part = new StringBuilder();
                 while (k < j)
                 {
                     int step = char.IsSurrogatePair(p, k) ? 2 : 1;
-                    string next = part + p.Substring(k, step);
-                    if (part.Length > 0 && m.Measure(next, fontSize, bold) > width) break;
-                    part.Append(p, k, step);
+                    if (line.Length > 0 && m.Measure(line.ToString() + p.Substring(k, step), fontSize, bold) > width)
+                    {
+                        into.Add(line.ToString().TrimEnd());
+                        line.Clear();
+                        continue;
+                    }
+                    line.Append(p, k, step);
                     k += step;
                 }
-                into.Add(part.ToString().TrimEnd());
-                i = k;
-                continue;
             }
             i = j;
         }
