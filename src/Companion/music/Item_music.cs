@@ -45,6 +45,21 @@ public class Item_music
 
     public void set_delete_shown(bool shown) => btn_delete?.SetActive(shown);
 
+    /// <summary>Where the name sits in a 140 high row: centred alone, raised above a detail line.</summary>
+    public const float name_alone_y = 43, name_with_detail_y = 20;
+
+    /// <summary>The line under the name; an empty text hides it and centres the name.</summary>
+    public void set_detail(string text)
+    {
+        if (txt_detail != null)
+        {
+            txt_detail.text = text;
+            txt_detail.SetActive(text.Length > 0);
+        }
+        if (txt_name != null)
+            txt_name.anchoredPosition = txt_name.anchoredPosition with { Y = text.Length > 0 && txt_detail != null ? name_with_detail_y : name_alone_y };
+    }
+
     public void play_song_history()
     {
         if (unplayable) return;

@@ -86,7 +86,13 @@ public class Music_playlist : Component
         {
             string value = element[type].Value.Trim();
             var item = player.add_music_row(item_music_template, value, Item_music.kind_info, type, i++);
-            if (item.icon != null) item.icon.sprite = type_icon ?? item.icon.sprite;
+            if (item.icon != null && type_icon != null)
+            {
+                // A glyph, drawn in the quiet text colour on the light row.
+                item.icon.sprite = type_icon;
+                item.icon.color = UiColors.TextSecondary;
+                item.icon.Size(72, 72).Pos(34, 0);
+            }
             item.set_delete_shown(false);
         }
     }

@@ -53,9 +53,6 @@ public partial class Player_music
     /// <summary>The artist under the name of a song row.</summary>
     internal static void describe_song_row(Item_music item, Json record)
     {
-        if (item.txt_detail == null) return;
-        string artist = record["artist"].Value.Trim();
-        item.txt_detail.text = artist;
-        item.txt_detail.SetActive(artist.Length > 0);
+        item.set_detail(record["artist"].Value.Trim());
     }
 }

@@ -71,11 +71,7 @@ public partial class Player_music
     {
         if (item.s_data.Length > 0) return;
         item.unplayable = true;
-        if (item.txt_detail != null)
-        {
-            item.txt_detail.text = T("music_row_no_address", "No address: this one cannot be played");
-            item.txt_detail.SetActive(true);
-        }
+        item.set_detail(T("music_row_no_address", "No address: this one cannot be played"));
         item.row.alpha = 0.6f;
     }
 

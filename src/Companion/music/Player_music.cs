@@ -412,6 +412,8 @@ public partial class Player_music : Component
         Tasks.StopAll();
         set_play_icons(icon_play);
         if (txt_time_music != null) txt_time_music.text = format_time(0);
+        slider_timer_music?.SetValueWithoutNotify(0);
+        if (txt_length_music != null) txt_length_music.text = "";
         check_show_mini_player_where_music(app.sel_func);
     }
 

@@ -106,11 +106,13 @@ public sealed class MusicScreen
         // A station's live mark: a red pill and the words under it.
         var live = Ui.Panel("panel_radio_live", panel_music).Anchor(0, 0, 1, 0).Pivot(1, 0).Pos(0, 168).Size(-224, 52);
         live.raycastTarget = false;
-        var pill = Ui.Panel("img_live", live, Rgba.Hex("#E5484D"), 26).At(0, 0.5f).Size(150, 52);
+        var pill = Ui.Panel("img_live", live, Rgba.Hex("#E5484D"), 26).At(0, 0.5f).Size(250, 52);
         pill.raycastTarget = false;
         Ui.Icon("icon", pill, Icons.radio, Rgba.White).At(0, 0.5f).Pos(14, 0).Size(36, 36).raycastTarget = false;
-        var live_text = L(Ui.Label("txt_live", pill, T("radio_live", "LIVE"), 32, Rgba.White), "radio_live");
+        var live_text = L(Ui.Label("txt_live", pill, T("radio_live", "LIVE"), 30, Rgba.White), "radio_live");
         live_text.bold = true;
+        live_text.wrap = false;
+        live_text.overflow = TextOverflow.Ellipsis;
         live_text.alignment = TextAnchor.MiddleCenter;
         live_text.raycastTarget = false;
         live_text.Stretch(44, 0, 8, 0);
@@ -119,7 +121,7 @@ public sealed class MusicScreen
         live_tip.overflow = TextOverflow.Ellipsis;
         live_tip.alignment = TextAnchor.MiddleLeft;
         live_tip.raycastTarget = false;
-        live_tip.Stretch(170, 0, 0, 0);
+        live_tip.Stretch(266, 0, 0, 0);
         live.SetActive(false);
         p.panel_radio_live = live;
 
@@ -259,7 +261,7 @@ public sealed class MusicScreen
         list.check_show_btn_playlist();
     }
 
-    private const float pill_width = 360;
+    private const float pill_width = 400;
 
     private Button pill(Element parent, string name, string key, string english, string icon, Action click)
     {
@@ -333,7 +335,7 @@ public sealed class MusicScreen
         name.overflow = TextOverflow.Ellipsis;
         name.alignment = TextAnchor.MiddleLeft;
         name.raycastTarget = false;
-        name.Anchor(0, 0, 1, 0).Pivot(0, 0).Pos(140, 20).Size(-(140 + 120), 54);
+        name.Anchor(0, 0, 1, 0).Pivot(0, 0).Pos(140, Item_music.name_alone_y).Size(-(140 + 120), 54);
         item.txt_name = name;
         var detail = Ui.Label("txt_detail", row, "", 34, UiColors.TextSecondary);
         detail.wrap = false;
