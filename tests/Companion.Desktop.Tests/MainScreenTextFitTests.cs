@@ -31,10 +31,11 @@ public class MainScreenTextFitTests
         var pack = Json.Parse(File.ReadAllText(PackFile(lang)));
         foreach (var key in pack.Keys) prefs.SetString(key, pack[key].Value);
         prefs.SetString("lang", lang);
-        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" }));
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Prefs = prefs, Lang = lang });
+        var loop = rig.Loop;
+        var world = rig.World;
         world.canvas.measurer = Fonts;
-        loop.Step(1.0 / 60);
+        rig.Start();
         loop.Do(() =>
         {
             world.zorvik.lang!.load_lang_emp();

@@ -25,6 +25,7 @@ public sealed class AppRig
     {
         options ??= new AppRigOptions();
         Prefs = options.Prefs ?? new MemoryPreferences();
+        System = options.System ?? new FakeSystem();
         if (options.Lang != null) Prefs.SetString("lang", options.Lang);
         var settings = new AppSettings { LocalhostUrl = options.ServerUrl, Develop = options.Develop };
         options.Settings?.Invoke(settings);
@@ -57,7 +58,7 @@ public sealed class AppRig
     /// <summary>The scripted server (the rig's default); a rig given a real client has none.</summary>
     public ScriptedHttp Http => scripted ?? throw new InvalidOperationException("this rig talks to a real server");
     public IPreferences Prefs { get; }
-    public FakeSystem System { get; } = new();
+    public FakeSystem System { get; }
     public Services Services { get; }
     public TestLoop Loop { get; }
     public CompanionScene World { get; }
@@ -115,6 +116,7 @@ public sealed class AppRigOptions
     public IHttp? Http { get; init; }
 
     public IPreferences? Prefs { get; init; }
+    public FakeSystem? System { get; init; }
     public IAudio? Audio { get; init; }
     public IFileStore? Files { get; init; }
     public IImageCodec? Images { get; init; }

@@ -10,16 +10,10 @@ public class CharacterInSceneTests
     /// <summary>The app's scene started in English, its current character shown.</summary>
     private static (ScriptedHttp, TestLoop, CompanionScene, Companion.Character.character_manager) Shown()
     {
-        var http = new ScriptedHttp();
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var services = TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
-        loop.Step(1.0 / 60);
-        var set = world.app.get_character()!;
-        loop.Do(() => set.set_touch(true));
-        return (http, loop, world, set);
+        var rig = new AppRig().Start();
+        var set = rig.Character;
+        rig.Loop.Do(() => set.set_touch(true));
+        return (rig.Http, rig.Loop, rig.World, set);
     }
 
     [Fact]

@@ -13,17 +13,12 @@ public class CharacterTapThroughUiTests
     [Fact]
     public void A_press_on_the_characters_body_falls_through_the_main_screen()
     {
-        var http = new ScriptedHttp();
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var services = TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        var loop = new TestLoop(services);
-        var host = new UiHost(loop.Loop, "app");
-        CompanionScene? world = null;
-        loop.Do(() => world = CompanionScene.Build(loop.Scene, host));
+        var rig = new AppRig();
+        var loop = rig.Loop;
+        var host = rig.World.host;
         host.Canvas.SetSize(new Vector2(1080, 1920));
         loop.Run(1);
-        var set = world!.app.get_character()!;
+        var set = rig.Character;
         loop.Do(() => set.set_touch(true));
 
         // Where the chest shows: the camera looks straight ahead, so heights map linearly to the screen.

@@ -22,17 +22,10 @@ public sealed class CommandFileChooserTests : IDisposable
     {
         prefs = new MemoryPreferences();
         prefs.SetString("lang", "en");
-        var t = TestServices.Create(prefs: prefs, system: system);
-        var services = new Services
-        {
-            Preferences = prefs, Files = t.Files, Http = t.Http, Images = t.Images, Audio = t.Audio, System = t.System, Log = t.Log,
-            FileChooser = chooser,
-            Settings = new AppSettings { LocalhostUrl = "http://server.test", ImportFile = importFile },
-        };
-        loop = new TestLoop(services);
-        world = CompanionScene.Build(loop.Scene);
-        var store = loop.Scene.Find<Command_storage>("app")!;
-        return store;
+        var rig = new AppRig(new() { Prefs = prefs, System = system, FileChooser = chooser, Settings = s => s.ImportFile = importFile });
+        loop = rig.Loop;
+        world = rig.World;
+        return world.app.command_storage;
     }
 
     private string ImportFile(params CommandRecord[] commands)

@@ -22,9 +22,9 @@ public class FirstStartTests
             .Set("lang_framework", """{"zorvik_exit":"Thoát","sel_lang_app":"Chọn ngôn ngữ và quốc gia"}""")
             .Set("lang_app", """{"key_voice":"vi-VN"}""").ToJson()));
         http.OnGet("http://server.test/flags/", FakeImageCodec.Image(64, 48));
-        var services = TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Http = http, Prefs = prefs, Lang = null });
+        var loop = rig.Loop;
+        var world = rig.World;
         var z = world.zorvik;
         loop.Step(1.0 / 60);
         loop.Step(0.1, 6);
@@ -42,7 +42,7 @@ public class FirstStartTests
         Assert.Equal("vi", prefs.GetString("lang"));
         Assert.True(world.app.panel_main.activeSelf);
         Assert.False(z.overlay!.activeSelf);
-        Assert.True(services.Files.Exists("lang_icon"));
+        Assert.True(rig.Services.Files.Exists("lang_icon"));
         Assert.Equal("Thoát", world.canvas.Find<Companion.Platform.Ui.Label>("Zorvik/panel_exit/exit_header/exit_title")!.text);
 
         // Choosing again later from the list runs no start-up a second time.

@@ -15,24 +15,23 @@ internal readonly record struct Click(double at, float amplitude = 0.5f, double 
 internal sealed class KnockRig : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("knock-").FullName;
-    private TestLoop? loop;
+    private AppRig? rig;
 
     public KnockRig(IEnumerable<Click> clicks, double length = 14, int rate = 44100, int channels = 1)
     {
         Prefs.SetString("lang", "en");
         string path = Path.Combine(dir, "clicks.wav");
         File.WriteAllBytes(path, Sound(clicks, length, rate, channels));
-        Microphone = FileMicrophone.Open(path, () => loop!.Loop.Time.timeAsDouble, out var error) ?? throw new InvalidOperationException(error);
-        Services = TestServices.Create(prefs: Prefs, system: System, microphone: Microphone, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        loop = new TestLoop(Services);
-        World = CompanionScene.Build(Loop.Scene);
+        Microphone = FileMicrophone.Open(path, () => rig!.Loop.Loop.Time.timeAsDouble, out var error) ?? throw new InvalidOperationException(error);
+        rig = new AppRig(new() { Prefs = Prefs, System = System, Microphone = Microphone });
+        World = rig.World;
     }
 
     public MemoryPreferences Prefs { get; } = new();
     public FakeSystem System { get; } = new();
     public FileMicrophone Microphone { get; }
-    public Services Services { get; }
-    public TestLoop Loop => loop!;
+    public Services Services => rig!.Services;
+    public TestLoop Loop => rig!.Loop;
     public CompanionScene World { get; }
     public Companion.Knocks.Knock Knock => Loop.Scene.Find<Companion.Knocks.Knock>("knock")!;
     public Command_storage Store => Loop.Scene.Find<Command_storage>("app")!;

@@ -36,22 +36,9 @@ public sealed class ChatEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_typed_line_is_answered_and_both_rows_are_in_the_log()
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var services = new Services
-        {
-            Preferences = prefs,
-            Files = new MemoryFileStore(),
-            Http = http,
-            Images = new StbImageCodec(),
-            Audio = new FakeAudio(),
-            System = new FakeSystem(),
-            Log = new RecordingLog(),
-            Settings = new AppSettings { LocalhostUrl = server.BaseUrl },
-        };
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
-        loop.Step(1.0 / 60);
+        var rig = new AppRig(new() { Http = http, Images = new StbImageCodec(), ServerUrl = server.BaseUrl }).Start();
+        var loop = rig.Loop;
+        var world = rig.World;
 
         loop.Do(() =>
         {
@@ -62,7 +49,7 @@ public sealed class ChatEndToEndTests : IAsyncLifetime
         var user = rows.Single(r => r.name == "item_log_user");
         bool Answered() => rows.Skip(rows.ToList().IndexOf(user) + 1).Any(r => r.name == "item_log_pc");
         Assert.True(loop.RunUntil(Answered, timeoutSeconds: 20),
-            "no reply row; log: " + string.Join(" | ", ((RecordingLog)services.Log).Lines.TakeLast(5)));
+            "no reply row; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
 
         var reply = rows.Last(r => r.name == "item_log_pc");
         Assert.Equal("hello", MainScreen.RowOf(user)!.text);
