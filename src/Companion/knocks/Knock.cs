@@ -303,6 +303,7 @@ public sealed class Knock : Component
     /// </summary>
     public static void draw_wave(Picture picture, float[] samples, int start, Rgba background, Rgba color)
     {
+        if (picture.Width != width || picture.Height != height) throw new ArgumentException("the waveform picture is 500 × 100", nameof(picture));
         var px = picture.Pixels;
         // One 32-bit store a pixel: the clear is most of the redraw's cost.
         MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.ToUInt32([background.R, background.G, background.B, background.A]));
@@ -314,33 +315,38 @@ public sealed class Knock : Component
         }
         int h = picture.Height;
         int w = picture.Width;
+        uint packed = BitConverter.ToUInt32([color.R, color.G, color.B, color.A]);
+        var dst = MemoryMarshal.Cast<byte, uint>(px.AsSpan());
+        int index = start % n;
+        float half = h * 0.5f;
         for (int i = 0; i < size; i++)
         {
-            float s = samples[(start + i) % n];
+            float s = samples[index];
+            if (++index == n) index = 0;
             int x = i * w / size;
-            set(px, w, h, x, (int)((s + 1) * h / 0.2f), color);
-            set(px, w, h, x, (int)((s + 1) * h / 0.1f), color);
-            set(px, w, h, x, (int)((s + 0.2f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s - 0.2f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s + 0.3f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s - 0.3f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s + 0.1f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s - 0.1f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s + 0.01f) * h * 0.5f), color);
-            set(px, w, h, x, (int)((s - 0.01f) * h * 0.5f), color);
+            set(dst, x, (int)((s + 1) * (h / 0.2f)), packed);
+            set(dst, x, (int)((s + 1) * (h / 0.1f)), packed);
+            set(dst, x, (int)((s + 0.2f) * half), packed);
+            set(dst, x, (int)((s - 0.2f) * half), packed);
+            set(dst, x, (int)((s + 0.3f) * half), packed);
+            set(dst, x, (int)((s - 0.3f) * half), packed);
+            set(dst, x, (int)((s + 0.1f) * half), packed);
+            set(dst, x, (int)((s - 0.1f) * half), packed);
+            set(dst, x, (int)((s + 0.01f) * half), packed);
+            set(dst, x, (int)((s - 0.01f) * half), packed);
         }
         picture.Changed();
     }
 
-    private static void set(byte[] px, int w, int h, int x, int y, Rgba c)
+    // The picture's size is fixed, so the wrap-around divides by a constant (a multiply, not a division).
+    private static void set(Span<uint> px, int x, int y, uint c)
     {
-        y %= h;
-        if (y < 0) y += h;
-        int o = (y * w + x) * 4;
-        px[o] = c.R;
-        px[o + 1] = c.G;
-        px[o + 2] = c.B;
-        px[o + 3] = c.A;
+        if ((uint)y >= height)
+        {
+            y %= height;
+            if (y < 0) y += height;
+        }
+        px[y * width + x] = c;
     }
 
     private void start_capture()

@@ -217,4 +217,19 @@ public sealed class KnockInEditorTests
         Assert.False(rig.Knock.is_act);
         Assert.False(rig.Store.is_knock_preview);
     }
+
+    [Theory]
+    [InlineData(0f, new[] { 0, 5, 10, 15, 85, 90, 95 })]
+    [InlineData(1f, new[] { 0, 35, 40, 45, 49, 50, 55, 60, 65 })]
+    public void The_waveform_sets_ten_rows_a_sample_wrapping_round_the_picture(float s, int[] rows)
+    {
+        // Rows for s: (s+1)·100/0.2 and /0.1 wrap to 0; the eight
+        // (s ± d)·50 rows of a quiet sample wrap below 0 to the bottom of the picture.
+        var picture = new Companion.Platform.Picture(500, 100);
+        var samples = Enumerable.Repeat(s, 2048).ToArray();
+        Companion.Knocks.Knock.draw_wave(picture, samples, 0, Companion.Platform.Rgba.Black, Companion.Platform.Rgba.White);
+        var lit = Enumerable.Range(0, 100).Where(y => picture.GetPixel(0, y) == Companion.Platform.Rgba.White).ToArray();
+        Assert.Equal(rows, lit);
+        Assert.Equal(lit, Enumerable.Range(0, 100).Where(y => picture.GetPixel(499, y) == Companion.Platform.Rgba.White).ToArray());
+    }
 }
