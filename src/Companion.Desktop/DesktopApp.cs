@@ -1,4 +1,3 @@
-using Companion.Desktop.Audio;
 using Companion.Desktop.Rendering;
 using Companion.Desktop.Services;
 using Companion.Platform;
@@ -24,8 +23,8 @@ public static class DesktopApp
         var settings = DesktopServices.SettingsFrom(options);
         var serverLog = new ServerLogRelay();
         var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine, serverLog);
-        using var audio = DesktopAudio.Create();
-        using var desktop = DesktopServices.Create(options, dataDir, audio, settings);
+        // The services open the sound device themselves, so what it says goes to companion.log.
+        using var desktop = DesktopServices.Create(options, dataDir, settings: settings);
         serverLog.Attach(desktop.Log);
 
         OpenWindow(options);

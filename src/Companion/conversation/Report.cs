@@ -48,7 +48,12 @@ public class Report : Component
         panel_report_music?.SetActive(false);
         panel_chat_limit?.SetActive(false);
         panel_report_other?.SetActive(true);
-        if (inp_report_other != null) inp_report_other.text = "";
+        if (inp_report_other != null)
+        {
+            inp_report_other.text = "";
+            // An input's placeholder is no label a language pack rewrites: it is read each time.
+            inp_report_other.placeholder = Prefs.GetString("report_other_tip", "Tell us more (optional)");
+        }
         if (row.is_music)
         {
             if (txt_msg_report_title != null) txt_msg_report_title.text = Prefs.GetString("report_music", "");
