@@ -15,17 +15,16 @@ public sealed class HostileImportTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("cm-hostile-").FullName;
     private readonly TestLoop loop;
     private readonly CompanionScene world;
-    private readonly MemoryPreferences prefs = new();
+    private readonly IPreferences prefs;
     private readonly Command_storage store;
 
     public HostileImportTests()
     {
-        prefs.SetString("lang", "en");
-        var t = TestServices.Create(prefs: prefs);
-        loop = new TestLoop(t);
-        world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig().Start();
+        loop = rig.Loop;
+        world = rig.World;
+        prefs = rig.Prefs;
         store = loop.Scene.Find<Command_storage>("app")!;
-        loop.Step(1.0 / 60);
         var many = Enumerable.Range(0, 3000).Select(i => new CommandRecord("kw" + i, "reply " + i, "1", "0", "0", "", "", "0")).ToList();
         loop.Do(() => store.replace_all_cm(many));
     }

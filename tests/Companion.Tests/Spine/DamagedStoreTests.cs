@@ -1,5 +1,3 @@
-using Companion.Platform;
-using Companion.Scenes;
 using Companion.Testing;
 
 namespace Companion.Tests.Spine;
@@ -12,11 +10,9 @@ public class DamagedStoreTests
     [InlineData("vi", "Tệp cài đặt bị hỏng", "Tệp cũ được giữ tại:\n/data/preferences.db.corrupt-1")]
     public void The_message_comes_once_in_the_chosen_language(string lang, string title, string end)
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", lang);
-        var settings = new AppSettings { LocalhostUrl = "http://server.test", DamagedPreferencesMovedTo = "/data/preferences.db.corrupt-1" };
-        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: settings));
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Lang = lang, Settings = s => s.DamagedPreferencesMovedTo = "/data/preferences.db.corrupt-1" }).Start();
+        var loop = rig.Loop;
+        var world = rig.World;
         loop.Step(0.5, 30);
 
         var z = world.zorvik;
@@ -32,11 +28,9 @@ public class DamagedStoreTests
     [Fact]
     public void A_sound_store_says_nothing()
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var loop = new TestLoop(TestServices.Create(prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" }));
-        var world = CompanionScene.Build(loop.Scene);
-        loop.Step(0.5, 30);
+        var rig = new AppRig().Start();
+        var world = rig.World;
+        rig.Loop.Step(0.5, 30);
         Assert.False(world.zorvik.panel_msg!.activeInHierarchy && world.zorvik.msg_title!.text.Contains("damaged", StringComparison.Ordinal));
     }
 }

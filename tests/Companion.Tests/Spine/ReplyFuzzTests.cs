@@ -32,11 +32,11 @@ public class ReplyFuzzTests
     public void No_reply_breaks_its_handler(string function)
     {
         int seed = StableSeed(function);
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var http = new ScriptedHttp();
-        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs, settings: new AppSettings { LocalhostUrl = "http://server.test" }));
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig().Start();
+        var prefs = rig.Prefs;
+        var http = rig.Http;
+        var loop = rig.Loop;
+        var world = rig.World;
         var store = loop.Scene.Find<Command_storage>("app")!;
         loop.Step(0.5, 30);
         loop.Do(() => store.append_cm(new CommandRecord("fuzzkey", "still here", "0", "0", "0", "", "", "0")));
@@ -105,7 +105,7 @@ public class ReplyFuzzTests
         scene.Find<character_manager>("character_girl") ?? scene.Find<character_manager>("character_boy")!;
 
     /// <summary>Every slot below the count holds its eight keys or none: a pack is never half written.</summary>
-    private static void AssertStoreWhole(MemoryPreferences prefs, string where)
+    private static void AssertStoreWhole(IPreferences prefs, string where)
     {
         int n = prefs.GetInt("cm_length", 0);
         for (int i = 0; i < n; i++)

@@ -1,5 +1,3 @@
-using Companion.Platform;
-using Companion.Scenes;
 using Companion.Testing;
 
 namespace Companion.Tests.Spine;
@@ -10,12 +8,12 @@ public class SilentServerTests
     [Fact]
     public void The_indicator_gives_up_after_the_timeout_and_an_answer_brings_the_app_back_online()
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var http = new ScriptedHttp { Hold = true };
-        var settings = new AppSettings { LocalhostUrl = "http://server.test", RequestTimeoutSeconds = 10 };
-        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs, settings: settings));
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Settings = s => s.RequestTimeoutSeconds = 10 });
+        var http = rig.Http;
+        http.Hold = true;
+        rig.Start();
+        var loop = rig.Loop;
+        var world = rig.World;
         var z = world.zorvik;
 
         loop.Step(9, 540);
