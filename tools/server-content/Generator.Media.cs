@@ -184,11 +184,13 @@ public static class Pictures
                 var weave = ((x + y) % 4 < 2 ? 0.03 : -0.03) + (rnd.NextDouble() - 0.5) * 0.04;
                 c.Set(x, y, baseColour.Lighter(Math.Max(0, weave)).Darker(Math.Max(0, -weave)));
             }
+        // A band is half the texture's height but dresses a whole garment: patterns are drawn at
+        // half height so they look round and even on the model.
         var accent = baseColour.Lighter(0.7);
         switch (pattern)
         {
             case 1:
-                for (var y = y0 + 8; y < y1; y += 32) c.Rect(0, y, 256, y + 10, accent.WithAlpha(0.85));
+                for (var y = y0 + 4; y < y1; y += 16) c.Rect(0, y, 256, y + 5, accent.WithAlpha(0.85));
                 break;
             case 2:
                 for (var k = 0; k < 256; k += 64)
@@ -196,16 +198,16 @@ public static class Pictures
                     c.Rect(k, y0, k + 20, y1, baseColour.Darker(0.35).WithAlpha(0.45));
                     c.Rect(k + 40, y0, k + 43, y1, accent.WithAlpha(0.6));
                 }
-                for (var k = y0; k < y1; k += 64)
+                for (var k = y0; k < y1; k += 32)
                 {
-                    c.Rect(0, k, 256, k + 20, baseColour.Darker(0.35).WithAlpha(0.45));
-                    c.Rect(0, k + 40, 256, k + 43, accent.WithAlpha(0.6));
+                    c.Rect(0, k, 256, k + 10, baseColour.Darker(0.35).WithAlpha(0.45));
+                    c.Rect(0, k + 20, 256, k + 22, accent.WithAlpha(0.6));
                 }
                 break;
             case 3:
-                for (var y = y0; y < y1; y += 32)
+                for (var y = y0; y < y1; y += 16)
                     for (var x = 0; x < 256; x += 32)
-                        c.Circle(x + (((y - y0) / 32) % 2 == 0 ? 8 : 24), y + 16, 5.5, accent);
+                        c.Ellipse(x + (((y - y0) / 16) % 2 == 0 ? 8 : 24), y + 8, 5.5, 2.75, accent);
                 break;
         }
     }
