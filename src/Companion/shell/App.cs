@@ -199,6 +199,8 @@ public partial class App : Component
         }
         else if (command_storage.is_show_add_command)
         {
+            // A message over the editor goes first: the framework closes it.
+            if (is_shown(zorvik.overlay)) return;
             command_storage.close_add_command();
         }
         else if (is_shown(panel_report))

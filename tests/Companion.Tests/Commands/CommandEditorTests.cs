@@ -251,6 +251,24 @@ public sealed class CommandEditorTests
         Assert.Empty(rig.Http.PostsOf("add_command"));
     }
 
+    [Fact]
+    public void The_back_key_closes_a_message_over_the_editor_first_and_then_the_editor()
+    {
+        OpenEditor();
+        Ui.Type("inp_cm_keyword", "");
+        Save();
+        Assert.True(rig.World.zorvik.panel_msg!.activeInHierarchy);
+        Ui.Key("Escape");
+        rig.Loop.Step(1.0 / 60, 30);
+        Assert.False(rig.World.zorvik.overlay!.activeSelf);
+        Assert.True(Shown(Editor));
+        Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Ui.Key("Escape");
+        rig.Loop.Step(1.0 / 60);
+        Assert.False(Shown(Editor));
+        Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
+    }
+
     [Theory]
     [InlineData(1, "example.com")]
     [InlineData(1, "")]
