@@ -33,6 +33,9 @@ public sealed class Voice_Command : Component
     public bool is_suport;
     public bool is_ready;
 
+    /// <summary>The recognizer can listen in the current language.</summary>
+    public bool is_available = true;
+
     public App app = null!;
     public Command command = null!;
     public Knock? knock;
@@ -70,6 +73,16 @@ public sealed class Voice_Command : Component
     /// <summary>The microphone button.</summary>
     public void btn_start()
     {
+        if (is_suport && !is_available)
+        {
+            // No model for this language: the button says why instead of staying dead.
+            set_text(resultText, Prefs.GetString("voice_command_error", "Speech Recognition not available"));
+            set_text(txt_status, "");
+            if (img_mic_voice_command != null) img_mic_voice_command.sprite = icon_mic_nosuport;
+            show(panel_voice_command);
+            hide(panel_voice_input);
+            return;
+        }
         if (is_suport)
         {
             var mic = services.Microphone;
@@ -87,7 +100,7 @@ public sealed class Voice_Command : Component
 
     public void btn_stop()
     {
-        if (is_suport)
+        if (is_suport && is_available)
         {
             knock?.unPause();
             On_stop_voice_command();
@@ -166,7 +179,10 @@ public sealed class Voice_Command : Component
 
     public void OnAvailabilityChange(bool available)
     {
-        if (startRecordingButton != null) startRecordingButton.interactable = available;
+        is_available = available;
+        // Left usable when unavailable, so that a tap tells the user recognition is not available.
+        if (startRecordingButton != null) startRecordingButton.interactable = true;
+        if (img_mic_inp_home != null) img_mic_inp_home.sprite = available ? icon_mic_suport : icon_mic_nosuport;
         set_text(resultText, available
             ? Prefs.GetString("voice_command_ready", "Say something :-)")
             : Prefs.GetString("voice_command_error", "Speech Recognition not available"));

@@ -173,4 +173,22 @@ public sealed class VoiceTests
         Assert.True(Voice.is_act);
         Assert.True(speech.IsListening);
     }
+
+    [Fact]
+    public void In_a_language_without_a_model_the_microphone_says_recognition_is_not_available()
+    {
+        Start();
+        loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
+        TapMic();
+        Assert.Equal(0, speech.Starts);
+        Assert.True(Voice.panel_voice_command!.activeSelf);
+        Assert.Equal("Speech Recognition not available", Voice.resultText!.text);
+        world.host.Driver.Tap("btn_voice_stop");
+        Assert.True(Voice.panel_voice_input!.activeSelf);
+        Assert.False(Voice.is_act);
+
+        loop.Do(() => speech.Raise(SpeechEvent.Availability, "available"));
+        TapMic();
+        Assert.True(speech.IsListening);
+    }
 }
