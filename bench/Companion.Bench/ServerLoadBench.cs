@@ -50,11 +50,13 @@ public static class ServerLoadBench
         var single = pg.NewDatabase();
         await using var pgOne = await ServerProcess.StartAsync(Pg(single));
         Console.WriteLine($"PostgreSQL server started in {startClock.Elapsed.TotalMilliseconds:0} ms (migrations, content)");
+        // One instance against two: each held to four cores of its own, as if each had a machine.
         var pair = pg.NewDatabase();
-        var both = await Task.WhenAll(ServerProcess.StartAsync(Pg(pair)), ServerProcess.StartAsync(Pg(pair)));
-        await using var pgA = both[0];
-        await using var pgB = both[1];
-        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgOne.BaseUrl], workers: 4);
+        var three = await Task.WhenAll(ServerProcess.StartOnAsync("0-3", Pg(single)), ServerProcess.StartOnAsync("0-3", Pg(pair)), ServerProcess.StartOnAsync("4-7", Pg(pair)));
+        await using var pgAlone = three[0];
+        await using var pgA = three[1];
+        await using var pgB = three[2];
+        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 4);
         using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 4);
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
@@ -68,9 +70,10 @@ public static class ServerLoadBench
             ("\"chat\", SQLite", sqlite.ActionUrl, Chat()),
             ("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip()),
             ("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat()),
-            ("\"chat\", nginx, 1 instance on PostgreSQL", nginxOne.BaseUrl + "/app.php", Chat()),
-            ("\"chat\", nginx, 2 instances on PostgreSQL", nginxTwo.BaseUrl + "/app.php", Chat()),
-            ("\"get_tip\", nginx, 2 instances on PostgreSQL", nginxTwo.BaseUrl + "/app.php", Tip()),
+            ("\"chat\", nginx, 1 instance on PostgreSQL (4 cores)", nginxOne.BaseUrl + "/app.php", Chat()),
+            ("\"chat\", nginx, 2 instances on PostgreSQL (4 cores each)", nginxTwo.BaseUrl + "/app.php", Chat()),
+            ("\"get_tip\", nginx, 1 instance on PostgreSQL (4 cores)", nginxOne.BaseUrl + "/app.php", Tip()),
+            ("\"get_tip\", nginx, 2 instances on PostgreSQL (4 cores each)", nginxTwo.BaseUrl + "/app.php", Tip()),
         };
         // A server that refuses or answers nothing must not look fast: each target is checked first.
         using (var http = new HttpClient())

@@ -34,14 +34,18 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(params string[] settings)
+    public static Task<ServerProcess> StartAsync(params string[] settings) => StartOnAsync(null, settings);
+
+    /// <summary>Starts the server held to the given cores (taskset's list, such as "0-3"), or on any with null.</summary>
+    public static async Task<ServerProcess> StartOnAsync(string? cores, params string[] settings)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "companion-server-process-" + Guid.NewGuid().ToString("N"));
         var port = LocalServices.FreePort();
         var url = $"http://127.0.0.1:{port}";
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Companion.Server.dll"), "--urls", url, "--Companion:DataDir", dataDir }.Concat(settings))
-            psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var command = new[] { Path.Combine(AppContext.BaseDirectory, "Companion.Server.dll"), "--urls", url, "--Companion:DataDir", dataDir }.Concat(settings);
+        if (cores is not null) command = new[] { "-c", cores, "dotnet" }.Concat(command);
+        foreach (var a in command) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var s = new ServerProcess(p, url, dataDir);
         p.OutputDataReceived += (_, e) => s.Append(e.Data);
