@@ -73,12 +73,21 @@ public class RadioBreakTests
     [Fact]
     public void A_new_station_counts_from_zero_and_plays_at_the_volume_set()
     {
-        using var radio = new RadioStreamPlayer(new AudioMixer(), (url, ct) => Task.FromResult<Stream>(new EndlessStream(Mp3)));
+        var second = new TaskCompletionSource();
+        using var radio = new RadioStreamPlayer(new AudioMixer(), async (url, ct) =>
+        {
+            // The second station answers only when the test lets it.
+            if (url.EndsWith("/b", StringComparison.Ordinal)) await second.Task;
+            return new EndlessStream(Mp3);
+        });
         radio.Volume = 0.25f;
         radio.Play("http://station.test/a");
         Assert.True(Within(() => radio.BytesReceived > 5000));
+
         radio.Play("http://station.test/b");
-        Assert.True(radio.BytesReceived < 5000);
+        Assert.Equal(0, radio.BytesReceived);
+        second.SetResult();
+        Assert.True(Within(() => radio.BytesReceived > 0 && radio.IsPlaying));
         Assert.Equal(0.25f, radio.Voice!.volume);
     }
 

@@ -42,6 +42,11 @@ internal sealed class CountingReadStream(Stream inner, byte[]? prefix = null, lo
         return n;
     }
 
+    private readonly byte[] one = new byte[1];
+
+    // The decoder looks for frame headers a byte at a time.
+    public override int ReadByte() => Read(one, 0, 1) == 1 ? one[0] : -1;
+
     public override void Flush() { }
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();

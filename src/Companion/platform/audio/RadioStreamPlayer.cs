@@ -159,7 +159,8 @@ public sealed class RadioStreamPlayer : IRadioStreamPlayer, IDisposable
             using var network = await open(url, ct).ConfigureAwait(false);
             var head = await ReadHeadAsync(network, ct).ConfigureAwait(false);
             if (!LooksLikeAudio(head)) throw new RadioRefusedException("the address answers with a web page or text, not radio audio");
-            var stream = new CountingReadStream(network, head, head.Length);
+            // The decoder reads a frame header byte by byte: a buffer keeps that off the socket.
+            var stream = new CountingReadStream(new BufferedStream(network, 16 * 1024), head, head.Length);
             lock (gate)
             {
                 if (generation != gen) return;
