@@ -206,7 +206,12 @@ public partial class Command
     public void play_act(int number_animation) =>
         app.get_character().SetInt_ani(Animator.AnimationParameter + "," + (number_animation + 1));
 
-    public void action_waitting() => app.get_character().play_ani_waitting();
+    // While a song plays the character goes back to its dance instead of standing idle.
+    public void action_waitting()
+    {
+        if (app.player_music.sound_music.isPlaying) app.get_character().play_ani_dance();
+        else app.get_character().play_ani_waitting();
+    }
 
     /// <summary>Fetches the tips; their arrival starts the hint rotation and asks for the greeting.</summary>
     public void load_tip()

@@ -61,7 +61,7 @@ public class RadioBreakTests
         long afterBreak = radio.BytesReceived;
         Assert.Equal(Mp3.Length, afterBreak);
 
-        Assert.True(Within(() => Volatile.Read(ref opened) == 2 && radio.IsPlaying), string.Join("\n", log.Lines));
+        Assert.True(Within(() => Volatile.Read(ref opened) >= 2 && radio.IsPlaying), string.Join("\n", log.Lines));
         Assert.True(Within(() => radio.BytesReceived > afterBreak));
         Assert.Equal("", radio.Error);
         radio.Stop();

@@ -91,7 +91,7 @@ public sealed class MusicEndToEndTests : IAsyncLifetime
             "no song plays; log: " + string.Join(" | ", ((RecordingLog)services.Log).Lines.TakeLast(5)));
 
         // The clip is the whole song the server sent: its length is that of the file's decode.
-        var bytes = http.GetAsync(player.s_link_download_mp3).GetAwaiter().GetResult().Bytes;
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "media", "songs", Path.GetFileName(new Uri(player.s_link_download_mp3).AbsolutePath)));
         var reference = AudioDecoder.Decode(bytes)!;
         Assert.Equal(reference.length, player.sound_music.clip!.length, 2);
         Assert.Equal(bytes, player.data_mp3);
