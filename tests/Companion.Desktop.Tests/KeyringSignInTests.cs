@@ -38,21 +38,13 @@ public sealed class KeyringSignInTests : IAsyncLifetime
     private (TestLoop Loop, CompanionScene World, RecordingLog Log) StartApp()
     {
         var log = new RecordingLog();
-        var services = new Platform.Services
+        var rig = new AppRig(new()
         {
-            Preferences = prefs,
-            Files = files,
-            Http = http,
-            Images = new StbImageCodec(),
-            Audio = new FakeAudio(),
-            System = new FakeSystem(),
-            Log = log,
-            Credentials = SecretToolCredentialStore.Create(log, environment: keyring.Environment),
-            Settings = new AppSettings { LocalhostUrl = server.BaseUrl },
-        };
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
-        loop.Step(1.0 / 60);
+            Lang = null, Prefs = prefs, Files = files, Http = http, Images = new StbImageCodec(), Log = log,
+            Credentials = SecretToolCredentialStore.Create(log, environment: keyring.Environment), ServerUrl = server.BaseUrl,
+        }).Start();
+        var loop = rig.Loop;
+        var world = rig.World;
         Assert.True(loop.RunUntil(() => world.command.area_body_log_command!.children.Any(r => r.name == "item_log_pc"), 20), "no greeting");
         loop.RunUntil(() => false, 0.3);
         loop.Do(world.zorvik.close);

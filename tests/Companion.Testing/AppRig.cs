@@ -38,13 +38,17 @@ public sealed class AppRig
             Images = options.Images ?? new FakeImageCodec(),
             Audio = options.Audio ?? new FakeAudio(),
             System = System,
-            Log = new RecordingLog(),
+            Log = options.Log ?? new RecordingLog(),
             Settings = settings,
             Microphone = options.Microphone ?? NoDevices.Instance,
             Speech = options.Speech ?? NoDevices.Instance,
             FileChooser = options.FileChooser ?? NoDevices.Instance,
             DeepLinks = options.DeepLinks ?? NoDevices.Instance,
             Torch = options.Torch ?? NoDevices.Instance,
+            Radio = options.Radio ?? NoDevices.Instance,
+            Cameras = options.Cameras ?? NoDevices.Instance,
+            Gyroscope = options.Gyroscope ?? NoDevices.Instance,
+            Credentials = options.Credentials ?? new MemoryCredentialStore(),
         };
         Loop = new TestLoop(Services);
         var host = options.Host?.Invoke(Loop.Loop);
@@ -125,6 +129,13 @@ public sealed class AppRigOptions
     public IFileChooser? FileChooser { get; init; }
     public IDeepLinks? DeepLinks { get; init; }
     public ITorch? Torch { get; init; }
+    public IRadioStreamPlayer? Radio { get; init; }
+    public ICameraDevices? Cameras { get; init; }
+    public IGyroscope? Gyroscope { get; init; }
+    public ICredentialStore? Credentials { get; init; }
+
+    /// <summary>A log of the test's own (one kept across two rigs, say); a new one when null.</summary>
+    public RecordingLog? Log { get; init; }
 
     /// <summary>The window's UI host, made on the rig's loop; a headless one named "app" when null.</summary>
     public Func<MainLoop, UiHost>? Host { get; init; }

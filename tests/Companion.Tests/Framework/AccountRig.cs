@@ -153,22 +153,14 @@ public sealed class AccountRig : IAsyncLifetime
     public AccountRig Start()
     {
         Log = new RecordingLog();
-        var services = new Services
+        var rig = new AppRig(new()
         {
-            Preferences = Prefs,
-            Files = Files,
-            Http = Http,
-            Images = new StbImageCodec(),
-            Audio = new FakeAudio(),
-            System = System,
-            Log = Log,
-            Credentials = Credentials,
-            FileChooser = Chooser,
-            Settings = new AppSettings { LocalhostUrl = Server.BaseUrl },
-        };
-        Loop = new TestLoop(services);
-        World = CompanionScene.Build(Loop.Scene);
-        Loop.Step(1.0 / 60);
+            Lang = null, Prefs = Prefs, Files = Files, Http = Http, Images = new StbImageCodec(), System = System, Log = Log,
+            Credentials = Credentials, FileChooser = Chooser, ServerUrl = Server.BaseUrl,
+        });
+        Loop = rig.Loop;
+        World = rig.World;
+        rig.Start();
         // The greeting comes through the framework's one reply handler: it is answered before a test signs in.
         Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command!.children.Any(r => r.name == "item_log_pc"), "the start-up requests did not finish");
         Loop.Do(() => Z.close());

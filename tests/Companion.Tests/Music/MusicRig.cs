@@ -13,26 +13,11 @@ internal sealed class MusicRig
         Prefs = prefs ?? new MemoryPreferences();
         Files = files ?? new MemoryFileStore();
         Prefs.SetString("lang", "en");
-        var services = TestServices.Create(http: Http, prefs: Prefs, system: System, audio: Audio, files: Files, settings: new AppSettings
-        {
-            LocalhostUrl = "http://server.test",
-            Game = game,
-        });
-        Services = new Services
-        {
-            Preferences = services.Preferences,
-            Files = services.Files,
-            Http = services.Http,
-            Images = services.Images,
-            Audio = services.Audio,
-            System = services.System,
-            Log = services.Log,
-            Settings = services.Settings,
-            Radio = Radio,
-        };
-        Loop = new TestLoop(Services);
-        World = CompanionScene.Build(Loop.Scene);
-        Loop.Step(1.0 / 60);
+        var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Audio = Audio, Files = Files, Radio = Radio, Settings = s => s.Game = game });
+        Services = rig.Services;
+        Loop = rig.Loop;
+        World = rig.World;
+        rig.Start();
     }
 
     public ScriptedHttp Http { get; } = new();

@@ -31,22 +31,11 @@ public class SceneTabTests
                 System.Reachability = NetworkReachability.NotReachable;
                 Http.Default = _ => HttpResult.Failure("connection refused");
             }
-            Services = new Services
-            {
-                Preferences = Prefs,
-                Files = Files,
-                Http = Http,
-                Images = new FakeImageCodec(),
-                Audio = new FakeAudio(),
-                System = System,
-                Log = new RecordingLog(),
-                Settings = new AppSettings { LocalhostUrl = Server },
-                Gyroscope = gyro ?? NoDevices.Instance,
-                FileChooser = Chooser,
-            };
-            Loop = new TestLoop(Services);
-            World = CompanionScene.Build(Loop.Scene);
-            Loop.Step(1.0 / 60);
+            var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server, Gyroscope = gyro, FileChooser = Chooser });
+            Services = rig.Services;
+            Loop = rig.Loop;
+            World = rig.World;
+            rig.Start();
         }
 
         public ScriptedHttp Http { get; } = new();

@@ -19,10 +19,11 @@ public class StyleTabTests
             Files = files ?? new MemoryFileStore();
             Prefs.SetString("lang", "en");
             if (!online) System.Reachability = NetworkReachability.NotReachable;
-            Services = TestServices.Create(http: Http, prefs: Prefs, system: System, files: Files, settings: new AppSettings { LocalhostUrl = Server });
-            Loop = new TestLoop(Services);
-            World = CompanionScene.Build(Loop.Scene);
-            Loop.Step(1.0 / 60);
+            var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server });
+            Services = rig.Services;
+            Loop = rig.Loop;
+            World = rig.World;
+            rig.Start();
         }
 
         public ScriptedHttp Http { get; } = new();

@@ -19,9 +19,9 @@ public sealed class VoiceTests
     {
         prefs.SetString("lang", "en");
         prefs.SetString("key_voice", "en-US");
-        var services = TestServices.Create(http: http, prefs: prefs, speech: speech, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        loop = new TestLoop(services);
-        world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Http = http, Prefs = prefs, Speech = speech });
+        loop = rig.Loop;
+        world = rig.World;
     }
 
     private Voice_Command Voice => loop.Scene.Find<Voice_Command>("app")!;
