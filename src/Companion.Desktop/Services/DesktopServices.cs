@@ -53,6 +53,8 @@ public sealed class DesktopServices : IDisposable
         var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log);
         settings.DamagedPreferencesMovedTo = preferences.MovedAside;
         var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), log);
+        var cache = new FolderFileStore(CachedFileStore.CacheDir(options, dataDir), log);
+        CachedFileStore.MoveOldCopies(files, cache);
         var http = new HttpClientHttp();
         IDisposable? ownedAudio = null;
         if (audio == null)
@@ -71,7 +73,7 @@ public sealed class DesktopServices : IDisposable
         var services = new Platform.Services
         {
             Preferences = preferences,
-            Files = files,
+            Files = new CachedFileStore(files, cache),
             Http = http,
             Images = new StbImageCodec(),
             Audio = audio,
