@@ -132,6 +132,14 @@ public partial class Command_storage
         if (slots.Count == 0 && list_cm_empty_template != null) list_cm_empty_template(area, empty_list_text());
     }
 
+    /// <summary>Whether the list box shows a command list now (its search line is still in it).</summary>
+    private bool is_list_cm_open()
+    {
+        var box = zorvik?.panel_box;
+        var area = zorvik?.area_body_box;
+        return box != null && area != null && box.activeInHierarchy && inp_search_cm != null && is_inside(inp_search_cm, area);
+    }
+
     private string empty_list_text()
     {
         if (list_cm_search.Trim().Length > 0) return Prefs.GetString("cm_list_no_match", "No command has these words.");

@@ -374,6 +374,8 @@ public partial class Command_storage : Component
             });
             length = start + pack.Count;
         }
+        // The pack's list, when it asked for the pack, shows what came.
+        if (pack.Count > 0 && is_list_cm_open()) fill_list_cm();
         show_pack_result(title, pack.Count, known);
     }
 

@@ -233,6 +233,22 @@ public sealed class CommandEditorTests
     }
 
     [Fact]
+    public void The_pack_list_gets_the_pack_from_its_own_button_and_shows_it()
+    {
+        rig.Http.On("get_command_offline", """[{"text":"hi","chat":"Hello!","action":"1","face":"0"},{"text":"bye","chat":"Bye!","action":"0","face":"1"}]""");
+        OpenTeachTab();
+        Ui.Tap("area_teach_actions/btn_show_list_cm_pack");
+        Assert.Empty(ListedTexts());
+        Ui.Tap("btn_list_get_pack");
+        rig.Loop.Step(0.1);
+        Assert.Equal(["bye", "hi"], ListedTexts());
+        Assert.Equal("2 commands added.", rig.World.zorvik.msg_txt!.text);
+        // The message closes alone and leaves the list open.
+        rig.Loop.Do(rig.World.zorvik.hide_msg);
+        Assert.True(rig.World.zorvik.panel_box!.activeInHierarchy);
+    }
+
+    [Fact]
     public void An_empty_phrase_is_refused_with_a_message_and_nothing_is_stored()
     {
         OpenEditor();
