@@ -16,6 +16,12 @@ public sealed class Animator
     /// <summary>The float parameter the voice's loudness drives; it opens the mouth on top of the face.</summary>
     public const string MouthOpenParameter = "mouth_open";
 
+    /// <summary>The float parameter the vowel heard drives: the mouth wider (up to 1) or narrower (down to -1).</summary>
+    public const string MouthWideParameter = "mouth_wide";
+
+    /// <summary>The float parameter the vowel heard drives: lips rounded for O and U (0..1).</summary>
+    public const string MouthRoundParameter = "mouth_round";
+
     /// <summary>The float parameter that scales playback speed (1 when unset).</summary>
     public const string SpeedParameter = "speed";
 
@@ -61,6 +67,8 @@ public sealed class Animator
         foreach (var c in controller.States.Values) Bind(c);
         parameters[AnimationParameter] = (AnimatorParameterType.Int, 0);
         parameters[MouthOpenParameter] = (AnimatorParameterType.Float, 0);
+        parameters[MouthWideParameter] = (AnimatorParameterType.Float, 0);
+        parameters[MouthRoundParameter] = (AnimatorParameterType.Float, 0);
         parameters[SpeedParameter] = (AnimatorParameterType.Float, 1);
         body.Bones = bones;
         speak.Bones = bones;
@@ -250,6 +258,15 @@ public sealed class Animator
         f.eye_open_l *= 1 - blink;
         f.eye_open_r *= 1 - blink;
         f.mouth_open = Math.Max(f.mouth_open, Math.Clamp(GetFloat(MouthOpenParameter), 0, 1));
+        // The vowel heard reshapes the face's mouth: wider for E and I, narrow and round for O and U.
+        float wide = Math.Clamp(GetFloat(MouthWideParameter), -1, 1);
+        float round = Math.Clamp(GetFloat(MouthRoundParameter), 0, 1);
+        if (wide != 0 || round != 0)
+        {
+            f.mouth_width *= 1 + wide * (wide > 0 ? 0.4f : 0.45f);
+            f.mouth_round = Math.Max(f.mouth_round, round);
+            f.mouth_smile *= 1 - 0.75f * round;
+        }
         // A face that looks away on purpose (thinking up and aside, shy down) keeps most of its look;
         // the pointer still turns the head.
         float follow = 1 - Math.Min(1, MathF.Abs(f.look_x) + MathF.Abs(f.look_y));

@@ -200,18 +200,33 @@ public static class FacePainter
     private static void Mouth(Canvas c, in FaceValues f, CharacterLook look)
     {
         float cy = -0.47f;
+        float round = Math.Clamp(f.mouth_round, 0, 1);
         float smile = Math.Clamp(f.mouth_smile, -1, 1);
         float open = Math.Clamp(f.mouth_open, 0, 1);
         float mw = 0.105f * Math.Clamp(f.mouth_width, 0.4f, 1.6f) + Math.Max(0, smile) * 0.025f;
         float Base(float t) => cy - smile * 0.065f * (1 - t * t);
+        var rim = Shade(look.Lips, 0.55f);
         if (open < 0.06f)
         {
+            if (round > 0.35f)
+            {
+                // Pursed lips: a small ring, the mouth a dot inside.
+                var r = new Vector2(0.045f, 0.035f) * (0.8f + 0.4f * round);
+                c.Ellipse(new Vector2(0, cy), r, Shade(look.Lips, 0.75f), round);
+                c.Ellipse(new Vector2(0, cy), r * 0.45f, MouthInside, round);
+                return;
+            }
             c.Curve(new Vector2(-mw, Base(-1)), new Vector2(0, Base(0) - smile * 0.065f), new Vector2(mw, Base(1)), 0.02f, Shade(look.Lips, 0.6f));
             return;
         }
         float h = open * 0.17f;
-        float Upper(float t) => cy + 0.012f - Math.Max(0, smile) * 0.02f * (1 - t * t) + Math.Max(0, -smile) * 0.05f * (1 - t * t);
-        float Lower(float t) => Base(t) - h * MathF.Pow(Math.Max(0, 1 - t * t), 0.6f);
+        // Rounded lips lift the top lip into an arch, so the opening reads as an O.
+        float Upper(float t) => cy + 0.012f - Math.Max(0, smile) * 0.02f * (1 - t * t) + Math.Max(0, -smile) * 0.05f * (1 - t * t)
+            + round * h * 0.45f * MathF.Sqrt(Math.Max(0, 1 - t * t));
+        float lowPow = 0.6f - 0.15f * round;
+        float Lower(float t) => Base(t) - h * (1 - 0.45f * round) * MathF.Pow(Math.Max(0, 1 - t * t), lowPow);
+        // A wide mouth (E, I) shows its upper teeth.
+        float teeth = Math.Clamp((f.mouth_width - 1.12f) * 4, 0, 1) * (1 - round);
         var min = new Vector2(-mw - 0.03f, Lower(0) - 0.03f);
         var max = new Vector2(mw + 0.03f, Math.Max(Upper(0), Upper(1)) + 0.03f);
         c.Shape(min, max, p =>
@@ -223,10 +238,12 @@ public static class FacePainter
             if (lo > up) (lo, up) = (up, lo);
             float d = Math.Max(Math.Max(p.Y - up, lo - p.Y), (MathF.Abs(t) - 1) * mw);
             if (d > 0.02f) return null;
-            // A dark rim, the inside, and the tongue at the bottom.
-            Rgba col = d > -0.016f ? Shade(look.Lips, 0.55f) : MouthInside;
+            // A dark rim (thicker on rounded lips), the inside, the tongue at the bottom, teeth at the top.
+            float rimWidth = 0.016f + 0.012f * round;
+            Rgba col = d > -rimWidth ? rim : MouthInside;
             float tongueY = lo + h * 0.35f;
-            if (d <= -0.016f && p.Y < tongueY && (p / new Vector2(mw * 0.75f, 1)).X is var tx && MathF.Abs(tx) < 1) col = Tongue;
+            if (d <= -rimWidth && p.Y < tongueY && (p / new Vector2(mw * 0.75f, 1)).X is var tx && MathF.Abs(tx) < 1) col = Tongue;
+            if (teeth > 0 && d <= -rimWidth && p.Y > up - rimWidth - Math.Min(0.035f, (up - lo) * 0.4f) && MathF.Abs(t) < 0.8f) col = Rgba.Lerp(col, Sclera, teeth);
             return (col, d);
         });
     }

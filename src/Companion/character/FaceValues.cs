@@ -19,6 +19,8 @@ public struct FaceValues
     public float mouth_smile;
     /// <summary>0.5 small .. 1.5 wide.</summary>
     public float mouth_width;
+    /// <summary>0 as the face has it .. 1 lips rounded and pushed forward (O, U).</summary>
+    public float mouth_round;
     public float blush;
     /// <summary>Where the pupils point, -1..1 each way (right, up on screen).</summary>
     public float look_x;
@@ -46,6 +48,7 @@ public struct FaceValues
             mouth_open = L(a.mouth_open, b.mouth_open),
             mouth_smile = L(a.mouth_smile, b.mouth_smile),
             mouth_width = L(a.mouth_width, b.mouth_width),
+            mouth_round = L(a.mouth_round, b.mouth_round),
             blush = L(a.blush, b.blush),
             look_x = L(a.look_x, b.look_x),
             look_y = L(a.look_y, b.look_y),
@@ -70,7 +73,7 @@ public struct FaceValues
     {
         long h = 19;
         void Add(float v) => h = h * 31 + (long)MathF.Round(v * 24f);
-        Add(mouth_open); Add(mouth_smile); Add(mouth_width);
+        Add(mouth_open); Add(mouth_smile); Add(mouth_width); Add(mouth_round);
         return h;
     }
 }

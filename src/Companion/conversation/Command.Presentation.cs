@@ -57,7 +57,8 @@ public partial class Command
     /// <summary>How strongly the voice's loudness opens the mouth (speech RMS is about 0.1 to 0.3).</summary>
     public float lip_sync_gain = 4f;
 
-    private float mouth_level;
+    private readonly LipSync lip_sync = new();
+    private readonly HashSet<Viseme> shapes_seen = new();
     private float mouth_peak;
     private bool mouth_driven;
 
@@ -146,22 +147,30 @@ public partial class Command
         action_waitting();
     }
 
-    /// <summary>While the reply voice plays, the mouth opens with its loudness; it closes when the voice stops.</summary>
+    /// <summary>
+    /// While the reply voice plays, the mouth opens with its loudness and takes the shape of the vowel
+    /// heard; it closes when the voice stops.
+    /// </summary>
     private void update_lip_sync(float dt)
     {
         var animator = app.get_character().get_npc()?.animator;
         if (animator == null) return;
         bool speaking = sound_command is { isPlaying: true };
         if (!speaking && !mouth_driven) return;
-        float target = speaking ? Math.Clamp(sound_command!.Loudness * lip_sync_gain, 0f, 1f) : 0f;
-        // Open quickly, close a little slower, so syllables read as movement rather than flicker.
-        float rate = target > mouth_level ? 30f : 14f;
-        mouth_level += (target - mouth_level) * Math.Min(1f, dt * rate);
-        if (!speaking && mouth_level < 0.01f) mouth_level = 0;
-        animator.SetFloat(Animator.MouthOpenParameter, mouth_level);
-        mouth_peak = Math.Max(mouth_peak, mouth_level);
-        if (!speaking && mouth_level == 0) services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: ended, the mouth opened up to {mouth_peak:0.00}"));
-        mouth_driven = speaking || mouth_level > 0;
+        lip_sync.Gain = lip_sync_gain;
+        var shape = lip_sync.Update(speaking ? sound_command : null, dt);
+        animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
+        animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
+        animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
+        mouth_peak = Math.Max(mouth_peak, shape.Open);
+        if (speaking) shapes_seen.Add(lip_sync.Weights.Strongest);
+        if (!speaking && !lip_sync.Active)
+        {
+            var seen = string.Join(" ", shapes_seen.Order());
+            services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: ended, the mouth opened up to {mouth_peak:0.00}, shapes {seen}"));
+            shapes_seen.Clear();
+        }
+        mouth_driven = speaking || lip_sync.Active;
     }
 
     /// <summary>
@@ -178,7 +187,7 @@ public partial class Command
     }
 
     /// <summary>The mouth opening the voice gives now (0 closed, 1 wide).</summary>
-    public float mouth_open => mouth_level;
+    public float mouth_open => lip_sync.Shape.Open;
 
     /// <summary>Plays the face of a reply's face code; codes not in the table play none.</summary>
     public void act_cm_face(string s_face)

@@ -44,8 +44,50 @@ public interface IAudioSource
 
     /// <summary>Loudness (RMS, 0..1) of the samples playing now; 0 when silent.</summary>
     float Loudness { get; }
+
+    /// <summary>
+    /// Copies the samples heard around now, mixed to mono, into <paramref name="mono"/> (centred on the
+    /// sample being heard); returns how many were copied, 0 when silent.
+    /// </summary>
+    int ReadHeard(Span<float> mono)
+    {
+        var c = clip;
+        if (!isPlaying || mute || c == null || c.samples == 0) return 0;
+        return HeardSamples.Copy(c, time * c.frequency, loop, mono);
+    }
+
     void Play();
     void Pause();
     void UnPause();
     void Stop();
+}
+
+/// <summary>Reads a window of a clip as mono around a play position.</summary>
+public static class HeardSamples
+{
+    /// <summary>Copies up to <paramref name="mono"/>.Length frames centred on <paramref name="frame"/>; returns how many.</summary>
+    public static int Copy(AudioClip clip, double frame, bool loop, Span<float> mono)
+    {
+        int total = clip.samples, ch = Math.Max(1, clip.channels);
+        if (total == 0 || mono.Length == 0) return 0;
+        if (frame < 0) frame = loop ? frame + total : 0;
+        int start = Math.Max(0, (int)frame - mono.Length / 2);
+        int count = Math.Min(mono.Length, total - start);
+        if (count <= 0) return 0;
+        var s = clip.Samples;
+        if (ch == 1)
+        {
+            s.AsSpan(start, count).CopyTo(mono);
+            return count;
+        }
+        float scale = 1f / ch;
+        for (int i = 0; i < count; i++)
+        {
+            int at = (start + i) * ch;
+            float sum = 0;
+            for (int c = 0; c < ch; c++) sum += s[at + c];
+            mono[i] = sum * scale;
+        }
+        return count;
+    }
 }

@@ -317,11 +317,11 @@ public class ReplyPresentationTests
     [Fact]
     public void The_mouth_follows_the_loudness_of_the_voice_and_closes_when_it_stops()
     {
-        // 0.4 s of silence, 0.6 s of a loud tone, 0.4 s of silence: a real WAV, really decoded.
+        // 0.4 s of silence, 0.6 s of a loud "ah" (its two formants), 0.4 s of silence: a real WAV, really decoded.
         var audio = new ManagedAudio();
         int rate = 16000;
         var samples = new float[(int)(1.4 * rate)];
-        for (int i = (int)(0.4 * rate); i < (int)(1.0 * rate); i++) samples[i] = 0.4f * MathF.Sin(2 * MathF.PI * 220 * i / rate);
+        for (int i = (int)(0.4 * rate); i < (int)(1.0 * rate); i++) samples[i] = 0.3f * (MathF.Sin(2 * MathF.PI * 730 * i / rate) + 0.6f * MathF.Sin(2 * MathF.PI * 1090 * i / rate));
         var rig = new AppRig(new() { Audio = audio }).Start();
         rig.Http.OnGet("http://server.test/translate_tts", WavEncoder.Encode(samples, 1, rate));
         rig.Http.On("chat", AppRig.Reply("la la la", edit: ""));

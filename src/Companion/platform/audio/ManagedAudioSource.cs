@@ -80,6 +80,14 @@ public sealed class ManagedAudioSource : IAudioSource
 
     double Speed => Math.Abs(pitchValue);
 
+    /// <summary>The clip's samples around the one being heard now (the device's latency behind the cursor).</summary>
+    public int ReadHeard(Span<float> mono)
+    {
+        if (!playing || mute || current == null || current.samples == 0) return 0;
+        double heard = cursor - mixer.LatencySeconds * current.frequency * Speed;
+        return HeardSamples.Copy(current, heard, loop, mono);
+    }
+
     public void Play()
     {
         if (current == null || current.samples == 0) return;
