@@ -182,7 +182,7 @@ public partial class Command : Component
         ["9"] = new(_ => app.off_Flashlight()),
         ["10"] = new(_ => player_music.btn_stop()),
         ["11"] = new(_ => player_music.show_playlist_online()),
-        ["12"] = new(_ => app.view?.show_list_background_image()),
+        ["12"] = new(_ => app.view.show_list_background_image()),
         ["33"] = new(_ => player_music.playlist.show_list_radio()),
         ["17"] = new(_ => app.sel_menu_func_app(3)),
         ["23"] = new(_ => app.command_storage.show_add_command()),

@@ -76,7 +76,7 @@ public partial class App
                 break;
             case 4:
                 get_character().set_hit(false);
-                view?.load_bk_color_and_floor();
+                view.load_bk_color_and_floor();
                 hide(panel_menu_right_act);
                 break;
         }
@@ -106,7 +106,7 @@ public partial class App
         hide(panel_inp_func);
         hide(panel_menu_right);
         // The chat view is not the music tab: the mini bar shows there while a song is loaded.
-        player_music?.check_show_mini_player_where_music(-1);
+        player_music.check_show_mini_player_where_music(-1);
     }
 
     public void show_func_function()
@@ -116,7 +116,7 @@ public partial class App
         show(panel_chat_func);
         show(panel_inp_func);
         show(panel_menu_right);
-        player_music?.check_show_mini_player_where_music(sel_func);
+        player_music.check_show_mini_player_where_music(sel_func);
     }
 
     public void btn_chat_switch_function()

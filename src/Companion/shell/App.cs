@@ -32,7 +32,8 @@ public partial class App : Component
     public Element? panel_setting_bubble_chat;
 
     /// <summary>The scene the character stands in: colour, floor, background picture and zoom.</summary>
-    public Scenery.Environment? view;
+    private Scenery.Environment? viewLink;
+    public Scenery.Environment view { get => Links.Need(viewLink, "App.view"); set => viewLink = value; }
 
     /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
     public character_manager?[] character = new character_manager?[2];
@@ -78,6 +79,7 @@ public partial class App : Component
         _ = knock;
         _ = voice_command;
         _ = player_music;
+        _ = view;
         command.check_links();
         _ = command_storage.app;
     }

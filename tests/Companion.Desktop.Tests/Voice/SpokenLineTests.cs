@@ -26,13 +26,12 @@ public sealed class SpokenLineTests
         Assert.NotNull(speech);
 
         var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
         prefs.SetString("key_voice", "en-US");
         var http = new ScriptedHttp();
-        var services = TestServices.Create(http: http, prefs: prefs, microphone: mic, speech: speech, settings: new AppSettings { LocalhostUrl = "http://server.test" });
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
-        var voice = loop.Scene.Find<Voice_Command>("app")!;
+        var rig = new AppRig(new() { Http = http, Prefs = prefs, Microphone = mic, Speech = speech });
+        var loop = rig.Loop;
+        var world = rig.World;
+        var voice = world.app.voice_command;
         loop.Step(1.0 / 60);
 
         // The English model loads in the background; the microphone button is usable once it has.
