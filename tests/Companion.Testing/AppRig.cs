@@ -27,7 +27,8 @@ public sealed class AppRig
         Prefs = options.Prefs ?? new MemoryPreferences();
         System = options.System ?? new FakeSystem();
         if (options.Lang != null) Prefs.SetString("lang", options.Lang);
-        var settings = new AppSettings { LocalhostUrl = options.ServerUrl, Develop = options.Develop };
+        // No weather key unless a test asks for the weather: its request would mix into every test's traffic.
+        var settings = new AppSettings { LocalhostUrl = options.ServerUrl, Develop = options.Develop, WeatherKeys = [] };
         options.Settings?.Invoke(settings);
         scripted = options.Http as ScriptedHttp ?? (options.Http == null ? new ScriptedHttp() : null);
         Services = new Services

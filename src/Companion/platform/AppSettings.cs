@@ -23,6 +23,12 @@ public sealed class AppSettings
     /// <summary>Base address of the weather service; empty means the local server's stand-in.</summary>
     public string WeatherUrl { get; set; } = "";
 
+    /// <summary>Base address of the weather icons; empty means the local server's stand-in.</summary>
+    public string WeatherIconUrl { get; set; } = "";
+
+    /// <summary>The weather service's access keys, one drawn per request; the stand-in takes any.</summary>
+    public IReadOnlyList<string> WeatherKeys { get; set; } = ["companion-local"];
+
     /// <summary>Prefix of the rate action's address; the package identifier is appended.</summary>
     public string RateUrlPrefix { get; set; } = "market://details?id=";
 

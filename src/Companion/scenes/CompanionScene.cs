@@ -102,6 +102,7 @@ public sealed class CompanionScene
         SceneTab.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
         // The wheel over the scene zooms as the zoom slider does.
         host.Input.WheelOutsideUi += (_, notches) => view.zoom_by(-notches * 0.5f);
+        app.key_api_weather = settings.WeatherKeys.ToList();
         app.icon_pc_chat_boy = Avatars.user_boy();
         app.icon_pc_chat_girl = Avatars.user_girl();
         app.character[0]!.icon_sex = Avatars.character_boy();

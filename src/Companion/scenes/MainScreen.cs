@@ -263,13 +263,9 @@ public sealed partial class MainScreen
 
     private void BuildHomeTab(App app, Command command, Element panel)
     {
-        L(panel.Add(new Label("txt_home_tip", T("home_tip", "Type a line or tap a button: your companion answers, acts and makes faces."))
-        {
-            fontSize = 40,
-            wrap = true,
-            color = UiColors.TextSecondary,
-            raycastTarget = false,
-        }), "home_tip").Top(110, y: 84);
+        // The weather card takes the tab's header place, above the buttons.
+        panel.Find("txt_title")?.SetActive(false);
+        WeatherCard.Build(panel, app, prefs, langShow);
 
         var actions = ActionGrid(panel, "area_home_actions");
         ActionButton(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)

@@ -30,6 +30,10 @@ public partial class App
         color_select = arr_color_select[index_col];
         zorvik.color_highlight = color_select;
         zorvik.change_emp_color(color_select);
+        foreach (var text in new Label?[] { txt_weather_tip, txt_visibility, txt_wind_deg, txt_wind_speed, txt_clouds, txt_pressur, txt_humidity, txt_weather_temp, txt_sunrise, txt_sunset })
+        {
+            if (text != null) text.color = color_select;
+        }
         if (command.txt_tip_chat != null) command.txt_tip_chat.color = color_select;
         sel_func_app();
         foreach (var e in txt_change_color) e.color = color_select;

@@ -130,7 +130,12 @@ public partial class App
         Prefs.SetInt("index_color_sel", sel_index_setting_color);
         set_color_select(sel_index_setting_color);
 
-        if (inp_setting_address_weather != null) Prefs.SetString("weather_pin", inp_setting_address_weather.text);
+        bool new_place = false;
+        if (inp_setting_address_weather != null)
+        {
+            new_place = inp_setting_address_weather.text != Prefs.GetString("weather_pin", "london,us");
+            Prefs.SetString("weather_pin", inp_setting_address_weather.text);
+        }
 
         ApplyKnock(sel_knock_status == 1);
 
@@ -155,6 +160,8 @@ public partial class App
         if (inp_setting_character_name != null) get_character().set_character_name(inp_setting_character_name.text);
 
         close_setting();
+        // A new place is fetched now, replacing today's report of the old one.
+        if (new_place && zorvik.is_online_internet) get_weather();
     }
 
     /// <summary>Closes the settings without storing anything.</summary>
@@ -286,7 +293,9 @@ public partial class App
             PaintCharacterSex();
             panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
             command.clear_log_chat();
-            SettingLanguageChanged?.Invoke();
+            set_voice_language("");
+            // The weather in the new language.
+            load_weather();
             check_show_slider_limit_chat_tip();
             // The test voices speak the new language.
             for (int i = 0; i < 2; i++)
@@ -296,9 +305,6 @@ public partial class App
             }
         });
     }
-
-    /// <summary>Run after a language chosen from the panel is installed (the weather in that language, the recognizer).</summary>
-    public Action? SettingLanguageChanged;
 
     /// <summary>Asks first: erasing takes the taught commands and every setting with it.</summary>
     public void btn_delete_all_data()

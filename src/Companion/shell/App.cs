@@ -151,6 +151,8 @@ public partial class App : Component
 
     public void load_app_where_offline()
     {
+        // Offline only today's stored report can show.
+        load_weather();
         get_character().set_touch(true);
         sel_func = 0;
         sel_func_app();
@@ -165,6 +167,7 @@ public partial class App : Component
         // An input's placeholder is not a label the language pack rewrites; a new language arrives before this.
         command.inp_command.placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
         command.load_tip();
+        load_weather();
         get_character().set_touch(true);
         sel_func = 0;
         sel_func_app();

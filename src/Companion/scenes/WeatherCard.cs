@@ -1,0 +1,102 @@
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Shell;
+
+namespace Companion.Scenes;
+
+/// <summary>
+/// The weather card at the top of the Home tab: the icon on a disc of the highlight colour, the
+/// temperature with the day's low and high, the place and the description, the tip line, and a
+/// strip of details (humidity, wind, pressure, clouds, visibility, sunrise, sunset) that scrolls
+/// sideways when it is wider than the card.
+/// </summary>
+public static class WeatherCard
+{
+    public const float Height = 196;
+
+    public static Panel Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show? langShow)
+    {
+        string T(string key, string english) => prefs.GetString(key, english);
+        Label L(Label label, string key)
+        {
+            if (langShow != null)
+            {
+                langShow.key.Add(key);
+                langShow.emp.Add(label);
+            }
+            return label;
+        }
+
+        var card = Ui.Panel("panel_weather", panel, UiColors.Field, 32).Top(Height);
+        card.borderColor = UiColors.Border;
+        card.borderWidth = 2;
+
+        var disc = Ui.Panel("weather_icon_disc", card, app.color_select, 999).At(0, 0).Pos(20, 14).Size(96, 96);
+        disc.raycastTarget = false;
+        app.img_change_color.Add(disc);
+        var icon = Ui.Icon("img_weather_icon", disc, Icons.cloud, Rgba.White).Stretch(6, 6, 6, 6);
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        app.img_weather_icon = icon;
+
+        app.txt_weather_temp = Text(card, "txt_weather_temp", "--°C", 60, app.color_select).At(0, 0).Pos(132, 6).Size(330, 68);
+        app.txt_weather_temp.bold = true;
+        app.WeatherRangeLabel = Text(card, "txt_weather_range", "", 32, UiColors.TextSecondary).At(0, 0).Pos(132, 72).Size(400, 38);
+
+        app.WeatherPlaceLabel = Text(card, "txt_weather_place", T("weather_pin", "london,us"), 40, UiColors.Text).At(1, 0).Pos(-24, 12).Size(400, 50);
+        app.WeatherPlaceLabel.bold = true;
+        app.WeatherPlaceLabel.alignment = TextAnchor.MiddleRight;
+        app.txt_weather_description = Text(card, "txt_weather_description", "", 34, UiColors.TextSecondary).At(1, 0).Pos(-24, 62).Size(400, 44);
+        app.txt_weather_description.alignment = TextAnchor.MiddleRight;
+
+        app.txt_weather_tip = Text(card, "txt_weather_tip", T("weather_waiting", "The weather comes when the app is online"), 32, app.color_select)
+            .Anchor(0, 0, 1, 0).Pivot(0, 0).Size(-48, 38).Pos(24, 114);
+
+        var strip = Ui.Scroll("scroll_weather_details", card, out var chips, ListLayout.Horizontal, 12);
+        strip.Anchor(0, 0, 1, 0).Pivot(0, 0).Size(-32, 40).Pos(16, 152);
+        chips.padding = new RectOffset(8, 8, 0, 0);
+        chips.childForceExpandHeight = true;
+        chips.childAlignment = TextAnchor.MiddleLeft;
+
+        Label Chip(string name, string icon_name, string key, string english)
+        {
+            var chip = Ui.List("chip_" + name, chips, ListLayout.Horizontal, 8);
+            chip.fitContent = true;
+            chip.color = Rgba.White;
+            chip.cornerRadius = 20;
+            chip.padding = new RectOffset(14, 16, 0, 0);
+            chip.childForceExpandHeight = true;
+            chip.childAlignment = TextAnchor.MiddleLeft;
+            Ui.Icon("icon", chip, icon_name, UiColors.TextSecondary).RowWidth(30).raycastTarget = false;
+            var caption = L(Text(chip, "txt_caption", T(key, english), 32, UiColors.TextSecondary), key);
+            caption.autoSize = true;
+            var value = Text(chip, name, "--", 32, app.color_select);
+            value.autoSize = true;
+            value.bold = true;
+            return value;
+        }
+
+        app.txt_humidity = Chip("txt_humidity", Icons.cloud, "weather_humidity", "Humidity");
+        app.txt_wind_speed = Chip("txt_wind_speed", Icons.send, "weather_wind", "Wind");
+        var deg = Text((Element)app.txt_wind_speed.parent!, "txt_wind_deg", "", 32, app.color_select);
+        deg.autoSize = true;
+        app.txt_wind_deg = deg;
+        app.txt_pressur = Chip("txt_pressur", Icons.sliders, "weather_pressure", "Pressure");
+        app.txt_clouds = Chip("txt_clouds", Icons.cloud, "weather_clouds", "Clouds");
+        app.txt_visibility = Chip("txt_visibility", Icons.eye, "weather_visibility", "Visibility");
+        app.txt_sunrise = Chip("txt_sunrise", Icons.sun, "weather_sunrise", "Sunrise");
+        app.txt_sunset = Chip("txt_sunset", Icons.moon, "weather_sunset", "Sunset");
+        return card;
+    }
+
+    private static Label Text(Element parent, string name, string text, float size, Rgba color)
+    {
+        var label = Ui.Label(name, parent, text, size, color);
+        label.wrap = false;
+        label.overflow = TextOverflow.Ellipsis;
+        label.alignment = TextAnchor.MiddleLeft;
+        label.raycastTarget = false;
+        return label;
+    }
+}

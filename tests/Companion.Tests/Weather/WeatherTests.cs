@@ -1,0 +1,211 @@
+using System.Globalization;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Tests.Weather;
+
+/// <summary>The weather card of the Home tab: requests, the per-day cache, the texts and bad replies.</summary>
+public sealed class WeatherTests
+{
+    /// <summary>The current-weather example reply the online service documents.</summary>
+    private const string Documented = """
+        {"coord":{"lon":10.99,"lat":44.34},"weather":[{"id":501,"main":"Rain","description":"moderate rain","icon":"10d"}],
+         "base":"stations","main":{"temp":298.48,"feels_like":298.74,"temp_min":297.56,"temp_max":300.05,"pressure":1015,"humidity":64,"sea_level":1015,"grnd_level":933},
+         "visibility":10000,"wind":{"speed":0.62,"deg":349,"gust":1.18},"rain":{"1h":3.16},"clouds":{"all":100},"dt":1661870592,
+         "sys":{"type":2,"id":2075663,"country":"IT","sunrise":1661834187,"sunset":1661882248},"timezone":7200,"id":3163858,"name":"Zocca","cod":200}
+        """;
+
+    private const string WeatherUrl = "http://server.test/data/2.5/weather";
+
+    private static AppRig Rig(IPreferences? prefs = null, string reply = Documented, string lang = "en")
+    {
+        var rig = new AppRig(new() { Prefs = prefs, Lang = lang, Settings = s => s.WeatherKeys = ["companion-local"] });
+        rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success(reply));
+        return rig;
+    }
+
+    private static List<string> WeatherGets(AppRig rig) => rig.Http.Gets.Where(g => g.StartsWith(WeatherUrl, StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void The_documented_example_reply_fills_every_text()
+    {
+        var rig = Rig().Start();
+        var app = rig.World.app;
+        Assert.Equal("298.48°C", app.txt_weather_temp!.text);
+        Assert.Equal("moderate rain", app.txt_weather_description!.text);
+        Assert.Equal("30/08 04:36 AM", app.txt_sunrise!.text);
+        Assert.Equal("30/08 05:57 PM", app.txt_sunset!.text);
+        Assert.Equal("0.62m/s", app.txt_wind_speed!.text);
+        Assert.Equal("349°", app.txt_wind_deg!.text);
+        Assert.Equal("10000m", app.txt_visibility!.text);
+        Assert.Equal("1015hPa", app.txt_pressur!.text);
+        Assert.Equal("100%", app.txt_clouds!.text);
+        Assert.Equal("64%", app.txt_humidity!.text);
+        Assert.Equal("Average temperature 298.74°C, lowest from 297.56°C to 300.05°C", app.txt_weather_tip!.text);
+        Assert.Equal("Zocca, IT", app.WeatherPlaceLabel!.text);
+        Assert.Equal("Low 297.56°C · High 300.05°C", app.WeatherRangeLabel!.text);
+        Assert.Contains("http://server.test/img/wn/10d@2x.png", rig.Http.Gets);
+    }
+
+    [Fact]
+    public void The_request_carries_its_keys_in_order_with_the_place_percent_encoded()
+    {
+        var rig = Rig();
+        rig.Prefs.SetString("weather_pin", "Hà Nội & co #1?x=2,vn");
+        rig.Start();
+        var url = Assert.Single(WeatherGets(rig));
+        var query = url[(url.IndexOf('?', StringComparison.Ordinal) + 1)..].Split('&');
+        Assert.Equal(["q", "appid", "lang", "mode", "units", "cnt"], query.Select(p => p.Split('=')[0]));
+        Assert.Equal("Hà Nội & co #1?x=2,vn", Uri.UnescapeDataString(query[0]["q=".Length..]));
+        Assert.Equal(["companion-local", "en", "json", "metric", "3"], query.Skip(1).Select(p => p.Split('=')[1]));
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_day_asks_nothing_and_shows_the_stored_report_also_offline()
+    {
+        var first = Rig().Start();
+        Assert.Single(WeatherGets(first));
+        Assert.Equal(Documented, first.Prefs.GetString("weather_23_12_2026_en"));
+
+        var second = Rig(first.Prefs).Start();
+        Assert.Empty(WeatherGets(second));
+        Assert.Equal("298.48°C", second.World.app.txt_weather_temp!.text);
+
+        var offline = Rig(first.Prefs);
+        offline.System.Reachability = NetworkReachability.NotReachable;
+        offline.Start();
+        Assert.Empty(WeatherGets(offline));
+        Assert.Equal("298.48°C", offline.World.app.txt_weather_temp!.text);
+        Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel!.text);
+    }
+
+    [Fact]
+    public void Offline_with_nothing_stored_today_asks_nothing_and_keeps_the_card_as_it_was()
+    {
+        var rig = Rig();
+        rig.Prefs.SetString("weather_22_12_2026_en", Documented);
+        rig.System.Reachability = NetworkReachability.NotReachable;
+        rig.Start();
+        Assert.Empty(WeatherGets(rig));
+        Assert.Equal("--°C", rig.World.app.txt_weather_temp!.text);
+    }
+
+    [Fact]
+    public void Another_language_on_the_same_day_fetches_again_and_is_kept_under_it()
+    {
+        var first = Rig().Start();
+        first.Prefs.SetString("lang", "vi");
+        var second = Rig(first.Prefs, lang: "vi").Start();
+        var url = Assert.Single(WeatherGets(second));
+        Assert.Contains("&lang=vi&", url, StringComparison.Ordinal);
+        Assert.Equal(Documented, second.Prefs.GetString("weather_23_12_2026_vi"));
+    }
+
+    [Theory]
+    [InlineData("5.1", "5.1", "Average temperature 4°C, lowest from 5.1°C")]
+    [InlineData("5.1", "7", "Average temperature 4°C, lowest from 5.1°C to 7°C")]
+    public void Equal_lowest_and_highest_give_the_two_argument_tip(string min, string max, string tip)
+    {
+        var reply = Documented.Replace("\"feels_like\":298.74", "\"feels_like\":4", StringComparison.Ordinal)
+            .Replace("\"temp_min\":297.56", "\"temp_min\":" + min, StringComparison.Ordinal)
+            .Replace("\"temp_max\":300.05", "\"temp_max\":" + max, StringComparison.Ordinal);
+        var rig = Rig(reply: reply).Start();
+        Assert.Equal(tip, rig.World.app.txt_weather_tip!.text);
+    }
+
+    [Theory]
+    [InlineData("en-US", "20/12 08:00 AM")]
+    [InlineData("en-GB", "20/12 08:00 am")]
+    public void A_sunrise_at_eight_UTC_on_20_December_reads_day_month_and_time_with_the_morning_designator(string culture, string text)
+    {
+        long at = new DateTimeOffset(2026, 12, 20, 8, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var rig = Rig(reply: Documented.Replace("1661834187", at.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        rig.System.Culture = CultureInfo.GetCultureInfo(culture);
+        rig.Start();
+        Assert.Equal(text, rig.World.app.txt_sunrise!.text);
+        Assert.Equal(new DateTime(2026, 12, 20, 8, 0, 0), Companion.Shell.App.UnixTimeStampToDateTime(at));
+    }
+
+    [Fact]
+    public void A_reply_without_some_keys_shows_what_it_has_says_the_place_was_not_found_and_is_not_kept()
+    {
+        var rig = Rig().Start();
+        rig.Prefs.DeleteKey("weather_23_12_2026_en");
+        rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success("{\"main\":{\"temp\":12.5},\"name\":\"Nowhere\"}"));
+        rig.Loop.Do(rig.World.app.get_weather);
+        rig.Loop.Step(0.1, 2);
+        var app = rig.World.app;
+        Assert.Equal("12.5°C", app.txt_weather_temp!.text);
+        Assert.Equal("moderate rain", app.txt_weather_description!.text);
+        Assert.Equal("64%", app.txt_humidity!.text);
+        Assert.StartsWith("No weather found for \"london,us\"", app.txt_weather_tip!.text, StringComparison.Ordinal);
+        Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
+    }
+
+    [Theory]
+    [InlineData("<html>busy</html>")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void A_reply_that_is_not_a_json_object_changes_nothing(string body)
+    {
+        var rig = Rig().Start();
+        rig.Prefs.DeleteKey("weather_23_12_2026_en");
+        rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success(body));
+        var tip = rig.World.app.txt_weather_tip!.text;
+        rig.Loop.Do(rig.World.app.get_weather);
+        rig.Loop.Step(0.1, 2);
+        Assert.Equal("298.48°C", rig.World.app.txt_weather_temp!.text);
+        Assert.Equal(tip, rig.World.app.txt_weather_tip.text);
+        Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
+    }
+
+    [Fact]
+    public void Without_an_access_key_nothing_is_asked_for()
+    {
+        var rig = new AppRig(new() { Settings = s => s.WeatherKeys = [] });
+        rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success(Documented));
+        rig.Start();
+        Assert.Empty(WeatherGets(rig));
+        Assert.True(rig.Log.Contains("no access key"));
+    }
+
+    [Fact]
+    public void An_unknown_place_is_said_and_the_access_key_never_reaches_the_log()
+    {
+        var rig = new AppRig(new() { Settings = s => s.WeatherKeys = ["s3cret-key"] });
+        rig.Http.OnGet(WeatherUrl, url => HttpResult.Failure("HTTP 404 Not Found for " + url, 404));
+        rig.Prefs.SetString("weather_pin", "atlantis");
+        rig.Start();
+        Assert.Contains("appid=s3cret-key", Assert.Single(WeatherGets(rig)), StringComparison.Ordinal);
+        Assert.StartsWith("No weather found for \"atlantis\"", rig.World.app.txt_weather_tip!.text, StringComparison.Ordinal);
+        Assert.Contains(rig.Log.Lines, l => l.Contains("weather", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_card_takes_the_highlight_colour_and_a_new_place_is_fetched_on_saving()
+    {
+        var rig = Rig().Start();
+        rig.Driver.Tap("btn_show_setting");
+        rig.Driver.Tap("item_setting_color_4");
+        rig.Driver.Type("inp_setting_address_weather", "Hanoi,vn");
+        rig.Driver.Tap("btn_setting_done");
+        var sky = rig.World.app.arr_color_select[4];
+        Assert.Equal(sky, rig.World.app.txt_weather_temp!.color);
+        Assert.Equal(sky, rig.World.app.txt_sunset!.color);
+        Assert.Equal(2, WeatherGets(rig).Count);
+        Assert.Contains("q=Hanoi%2Cvn", WeatherGets(rig)[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_chat_reply_about_the_weather_opens_the_home_tab_with_the_card()
+    {
+        var rig = Rig().Start();
+        rig.Http.On("chat", AppRig.Reply("Let me show you the weather!", extra: ",\"effect\":\"51\""));
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        rig.Say("weather");
+        rig.Loop.Step(0.1, 2);
+        Assert.Equal(0, rig.World.app.sel_func);
+        Assert.True(rig.Driver.IsVisible("panel_weather"));
+    }
+}
