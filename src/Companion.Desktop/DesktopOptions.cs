@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     /// <summary>A sound file heard as the microphone, in a loop, from the moment recording starts.</summary>
     public string? Microphone { get; set; }
 
+    /// <summary>A folder whose pictures, in name order, are the camera's frames.</summary>
+    public string? Camera { get; set; }
+
     /// <summary>The app's own link scheme, "companion:...", that the desktop hands to it.</summary>
     public const string LinkScheme = "companion";
 
@@ -50,6 +53,7 @@ public sealed class DesktopOptions
           --gallery               show the widget gallery
           --character-sheet DIR   write pictures of every character model into DIR, then exit
           --microphone FILE.wav   hear this sound file as the microphone, in a loop
+          --camera DIR            show the PNG and JPEG pictures of DIR, in name order, as the camera
           --size WxH              window size (default 540x960)
           --install-desktop       add the app to this user's menu and let it open companion: links
           --version               show the version
@@ -79,6 +83,7 @@ public sealed class DesktopOptions
                 case "--develop": o.Develop = true; break;
                 case "--gallery": o.Gallery = true; break;
                 case "--microphone": o.Microphone = Next(); break;
+                case "--camera": o.Camera = Next(); break;
                 case "--character-sheet": o.CharacterSheet = Next(); break;
                 case "--size":
                     var wh = Next().Split('x');

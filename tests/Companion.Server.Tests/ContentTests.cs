@@ -105,7 +105,7 @@ public sealed class ContentTests
     }
 
     // The effect codes whose functions the app starts today; a feature's release adds its codes here.
-    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
+    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
 
     [Fact]
     public void Served_replies_start_only_functions_the_app_has()

@@ -79,6 +79,7 @@ public sealed class DesktopServices : IDisposable
             Audio = audio,
             Radio = DesktopRadio.Create(audio, log),
             Microphone = microphone,
+            Cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), log) : NoDevices.Instance,
             Speech = speech,
             Gyroscope = SdlGyroscope.Create(log),
             System = system,

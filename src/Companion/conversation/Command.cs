@@ -178,6 +178,7 @@ public partial class Command : Component
     public Dictionary<string, Effect> get_effect_table() => effect_table ??= new(StringComparer.Ordinal)
     {
         ["4"] = new(_ => app.exit_app()),
+        ["6"] = new(_ => zorvik.show_camera(null)),
         ["8"] = new(_ => app.on_Flashlight()),
         ["9"] = new(_ => app.off_Flashlight()),
         ["10"] = new(_ => player_music.btn_stop()),

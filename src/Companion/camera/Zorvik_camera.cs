@@ -1,0 +1,330 @@
+using System.Globalization;
+using Companion.Framework;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Camera;
+
+/// <summary>
+/// The framework's camera: a full-screen panel with the live camera, front/back and a 90° turn, the
+/// shutter, a photo library kept as numbered files ("img_photo_" + N, its date in "name_photo_" + N)
+/// shown as a grid, and the photo editor with its five tools. Lives on the "Zorvik" object.
+/// </summary>
+public sealed class Zorvik_camera : Component
+{
+    public Zorvik zorvik = null!;
+
+    public Panel panel_camera = null!;
+    public ImageView _rawImage_photo = null!;
+    public IAudioSource? sound_camera;
+    public Button btn_photo_libary = null!;
+    public bool isFrontFacing = true;
+    public bool isCameraRotation;
+    public ImageView img_icon_box_grid = null!;
+    public Panel panel_box_grid = null!;
+    public int leng_img_photo;
+    public RowTemplate item_photo = null!;
+    public Element area_body_grid = null!;
+    public bool is_run;
+    public Picture? tex;
+    public Action<Picture>? act_done_camera;
+    public Action<Picture>? act_done_sel_photo;
+    public Panel panel_edit_photo_tool = null!;
+    public Panel panel_edit_photo_tool_val = null!;
+    public Slider slider_edit_photo = null!;
+    public Picture? tex_original_photo;
+    public Picture? tex_original_view;
+    public int sel_tool_edit_photo;
+    public Picture?[] icon_func_photo_tool = new Picture?[5];
+    public ImageView img_icon_tool_photo = null!;
+    public int index_photo_edit;
+
+    /// <summary>Said over the preview when there is no camera, or it stopped.</summary>
+    public Label txt_no_camera = null!;
+
+    /// <summary>The shot's buttons: hidden while a library photo is viewed.</summary>
+    public Element panel_camera_buttons = null!;
+
+    /// <summary>The white flash over the preview when a photo is taken.</summary>
+    public Panel panel_flash = null!;
+
+    private Picture? shown_rotated;
+
+    /// <summary>A library photo is in the preview: the camera may run on, but it does not draw over it.</summary>
+    private bool viewing_photo;
+    private int shown_version = -1;
+
+    private IPreferences Prefs => services.Preferences;
+
+    public void load_camera()
+    {
+        panel_camera.SetActive(false);
+        panel_box_grid.SetActive(false);
+        check_show_btn_libary();
+    }
+
+    public void check_show_btn_libary()
+    {
+        leng_img_photo = Prefs.GetInt("leng_img_photo", 0);
+        btn_photo_libary.SetActive(leng_img_photo > 0);
+    }
+
+    public void show_camera(Action<Picture>? done_camera)
+    {
+        viewing_photo = false;
+        panel_edit_photo_tool.SetActive(false);
+        panel_edit_photo_tool_val.SetActive(false);
+        panel_camera_buttons.SetActive(true);
+        panel_camera.SetActive(true);
+        panel_camera.SetAsLastSibling();
+        act_done_camera = done_camera;
+        var cams = services.Cameras;
+        var devices = cams.devices;
+        CameraInfo? chosen = null;
+        foreach (var d in devices)
+        {
+            if (d.isFrontFacing == isFrontFacing) chosen = d;
+        }
+        chosen ??= devices.Count > 0 ? devices[0] : null;
+        tex = chosen == null ? null : cams.Start(chosen.name, 1280, 720);
+        is_run = tex != null;
+        shown_version = -1;
+        if (tex == null)
+        {
+            _rawImage_photo.sprite = null;
+            txt_no_camera.text = Prefs.GetString("camera_none", "No camera was found. You can still open your photos.");
+            txt_no_camera.SetActive(true);
+            services.Log.Info(devices.Count == 0 ? "camera: none on this device" : "camera: " + chosen!.name + " could not start");
+            return;
+        }
+        txt_no_camera.SetActive(false);
+        show_preview();
+    }
+
+    public void close()
+    {
+        if (is_run) services.Cameras.Stop();
+        is_run = false;
+        tex = null;
+        panel_camera.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (!is_run || tex == null) return;
+        if (!services.Cameras.IsPlaying)
+        {
+            // The camera went away mid-preview (unplugged, taken by another program).
+            close();
+            zorvik.show_msg(Prefs.GetString("camera", "Camera"), Prefs.GetString("camera_stopped", "The camera stopped. Nothing was saved."), Msg_Icon.Alert);
+            return;
+        }
+        // Asking is what lets a polled camera move on to its next frame.
+        _ = services.Cameras.DidUpdateThisFrame;
+        if (!viewing_photo && tex.Version != shown_version) show_preview();
+    }
+
+    private void show_preview()
+    {
+        if (tex == null || viewing_photo) return;
+        shown_version = tex.Version;
+        if (isCameraRotation)
+        {
+            shown_rotated = ImageRotator.RotateImage(tex, 90);
+            _rawImage_photo.sprite = shown_rotated;
+        }
+        else
+        {
+            _rawImage_photo.sprite = tex;
+        }
+    }
+
+    public void take_photo_camera()
+    {
+        if (!is_run || tex == null)
+        {
+            zorvik.show_msg(Prefs.GetString("camera", "Camera"), Prefs.GetString("camera_none", "No camera was found. You can still open your photos."), Msg_Icon.Alert);
+            return;
+        }
+        Tasks.Start(async ct =>
+        {
+            // After this frame is drawn, so the shot is the picture the user saw.
+            await Frames.Next(ct);
+            if (tex == null) return;
+            var photo = tex.Clone();
+            if (isCameraRotation) photo = ImageRotator.RotateImage(photo, 90);
+            int n = leng_img_photo;
+            if (!zorvik.save_file("img_photo_" + n, services.Images.EncodePng(photo))) return;
+            Prefs.SetString("name_photo_" + n, DateTime.Now.ToString(CultureInfo.CurrentCulture));
+            leng_img_photo = n + 1;
+            Prefs.SetInt("leng_img_photo", leng_img_photo);
+            check_show_btn_libary();
+            act_done_camera?.Invoke(photo);
+            sound_camera?.Play();
+            flash();
+        });
+    }
+
+    private void flash()
+    {
+        panel_flash.SetActive(true);
+        panel_flash.alpha = 1;
+        Tasks.Start(async ct =>
+        {
+            for (float a = 1; a > 0; a -= 0.12f)
+            {
+                panel_flash.alpha = a;
+                await Frames.Next(ct);
+            }
+            panel_flash.SetActive(false);
+        });
+    }
+
+    /// <summary>Front/back.</summary>
+    public void btn_rotate_camera_photo()
+    {
+        var receiver = act_done_camera;
+        close();
+        isFrontFacing = !isFrontFacing;
+        show_camera(receiver);
+    }
+
+    /// <summary>Turns the preview and the photos by 90°, or back.</summary>
+    public void btn_rotation_camera_photo()
+    {
+        isCameraRotation = !isCameraRotation;
+        shown_version = -1;
+        show_preview();
+    }
+
+    public void show_list_img(Action<Picture>? func_done_sel_photo)
+    {
+        act_done_sel_photo = func_done_sel_photo;
+        show_list_img();
+    }
+
+    public void show_list_photo_in_camera()
+    {
+        act_done_sel_photo = act_done_camera;
+        zorvik.show_grid_box(Icons.Sprite(Icons.image));
+        show_list_img();
+    }
+
+    /// <summary>The grid of every slot whose date is not empty, each cell's picture from its file.</summary>
+    public void show_list_img()
+    {
+        panel_box_grid.SetActive(true);
+        panel_box_grid.SetAsLastSibling();
+        zorvik.clear_contain(area_body_grid);
+        int shown = 0;
+        for (int n = 0; n < leng_img_photo; n++)
+        {
+            if (Prefs.GetString("name_photo_" + n, "").Length == 0) continue;
+            var row = Ui.Instantiate(item_photo, area_body_grid);
+            var item = row.GetComponent<Zorvik_item_app>()!;
+            item.index = n;
+            item.type = 1;
+            if (item.txt_name != null) item.txt_name.text = Prefs.GetString("name_photo_" + n, "");
+            zorvik.load_file_img("img_photo_" + n, item.img_icon);
+            // A file that is missing or does not decode shows as a broken tile that can still be deleted.
+            if (item.img_icon != null && item.img_icon.sprite == null)
+            {
+                item.img_icon.icon = Icons.image;
+                item.img_icon.color = UiColors.Placeholder;
+            }
+            shown++;
+        }
+        var empty = panel_box_grid.Find("txt_grid_empty") as Label;
+        if (empty != null)
+        {
+            empty.text = Prefs.GetString("photo_none", "No photos yet: take one with the camera.");
+            empty.SetActive(shown == 0);
+        }
+    }
+
+    public void select_photo_libary(Picture tex_photo)
+    {
+        act_done_sel_photo?.Invoke(tex_photo);
+        hide_list_img();
+        close();
+    }
+
+    public void view_photo_libary(Picture tex_photo, int index)
+    {
+        index_photo_edit = index;
+        viewing_photo = true;
+        panel_edit_photo_tool.SetActive(true);
+        panel_edit_photo_tool_val.SetActive(false);
+        panel_camera_buttons.SetActive(false);
+        txt_no_camera.SetActive(false);
+        panel_camera.SetActive(true);
+        panel_camera.SetAsLastSibling();
+        hide_list_img();
+        tex_original_photo = tex_photo.Clone();
+        _rawImage_photo.sprite = tex_original_photo;
+    }
+
+    public void delete_img_libary(int index)
+    {
+        Prefs.DeleteKey("name_photo_" + index);
+        zorvik.delete_file("img_photo_" + index);
+        show_list_img();
+    }
+
+    public void hide_list_img()
+    {
+        panel_box_grid.SetActive(false);
+        if (!panel_camera.activeSelf) zorvik.close();
+    }
+
+    public void btn_sel_tool_photo(int index_tool)
+    {
+        if (tex_original_photo == null) return;
+        tex_original_view = tex_original_photo;
+        img_icon_tool_photo.sprite = icon_func_photo_tool[index_tool];
+        sel_tool_edit_photo = index_tool;
+        panel_edit_photo_tool_val.SetActive(true);
+        if (index_tool == 0)
+        {
+            slider_edit_photo.minValue = 30;
+            slider_edit_photo.maxValue = 60;
+            slider_edit_photo.wholeNumbers = true;
+            slider_edit_photo.SetValueWithoutNotify(43);
+        }
+        else if (index_tool == 1)
+        {
+            slider_edit_photo.wholeNumbers = false;
+            slider_edit_photo.minValue = 0;
+            slider_edit_photo.maxValue = 1;
+            slider_edit_photo.SetValueWithoutNotify(0.5f);
+        }
+        change_val_tool_edit();
+    }
+
+    public void change_val_tool_edit()
+    {
+        if (tex_original_photo == null) return;
+        float v = slider_edit_photo.value;
+        _rawImage_photo.sprite = sel_tool_edit_photo switch
+        {
+            0 => PhotoTools.Brightness(tex_original_photo, (int)v),
+            1 => PhotoTools.Saturation(tex_original_photo, v),
+            _ => PhotoTools.Tint(tex_original_photo, sel_tool_edit_photo - 2, v),
+        };
+    }
+
+    public void btn_save_tool_photo()
+    {
+        if (_rawImage_photo.sprite is not { } shown) return;
+        tex_original_photo = shown;
+        panel_edit_photo_tool_val.SetActive(false);
+        zorvik.save_file("img_photo_" + index_photo_edit, services.Images.EncodePng(shown));
+    }
+
+    public void btn_cancel_tool_photo()
+    {
+        if (tex_original_view != null) tex_original_photo = tex_original_view;
+        _rawImage_photo.sprite = tex_original_photo;
+        panel_edit_photo_tool_val.SetActive(false);
+    }
+}

@@ -1,0 +1,130 @@
+using Companion.Camera;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Tests.Camera;
+
+/// <summary>The camera panel, the photo library's slots and the editor's save and cancel, in the app.</summary>
+public class CameraLibraryTests
+{
+    private readonly FakeCameras cameras = new();
+    private readonly AppRig rig;
+    private readonly Zorvik_camera cam;
+
+    public CameraLibraryTests()
+    {
+        cameras.Devices.Add(new CameraInfo("back", false));
+        cameras.Devices.Add(new CameraInfo("front", true));
+        cameras.Devices.Add(new CameraInfo("front wide", true));
+        rig = new AppRig(new() { Cameras = cameras }).Start();
+        rig.Loop.Step(0.5, 30);
+        cam = rig.World.zorvik.camera_photo;
+    }
+
+    private void Shoot()
+    {
+        rig.Loop.Do(cam.take_photo_camera);
+        rig.Loop.Step(1.0 / 60, 2);
+    }
+
+    [Fact]
+    public void The_front_camera_opens_first_and_front_back_switches_to_the_back_one()
+    {
+        Assert.False(cam.btn_photo_libary.activeSelf);
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        Assert.Equal(["front wide"], cameras.Started); // the last front-facing one
+        Assert.True(cam.panel_camera.activeInHierarchy);
+        rig.Loop.Do(cam.btn_rotate_camera_photo);
+        Assert.Equal(["front wide", "back"], cameras.Started);
+    }
+
+    [Fact]
+    public void Photos_go_to_growing_slots_and_a_deleted_slot_is_skipped_and_never_reused()
+    {
+        Picture? received = null;
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(p => received = p));
+        Shoot();
+        Assert.NotNull(received);
+        Assert.Equal(1, rig.Prefs.GetInt("leng_img_photo"));
+        Assert.True(rig.Services.Files.Exists("img_photo_0"));
+        Assert.NotEqual("", rig.Prefs.GetString("name_photo_0"));
+        Assert.True(cam.btn_photo_libary.activeInHierarchy);
+
+        Shoot();
+        Shoot();
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        Assert.Equal(3, cam.area_body_grid.childCount);
+        rig.Loop.Do(() => cam.delete_img_libary(1));
+        rig.Loop.Step(1.0 / 60);
+        var slots = cam.area_body_grid.children.Select(r => r.GetComponent<Companion.Framework.Zorvik_item_app>()!.index).ToList();
+        Assert.Equal([0, 2], slots);
+        Assert.False(rig.Services.Files.Exists("img_photo_1"));
+
+        rig.Loop.Do(cam.hide_list_img);
+        Shoot();
+        Assert.True(rig.Services.Files.Exists("img_photo_3"));
+        Assert.Equal(4, rig.Prefs.GetInt("leng_img_photo"));
+    }
+
+    [Fact]
+    public void Cancel_restores_the_photo_and_save_makes_the_next_tool_start_from_the_result()
+    {
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        Shoot();
+        var photo = new Picture(2, 1);
+        photo.Fill(new Rgba(128, 128, 128));
+        rig.Loop.Do(() => cam.view_photo_libary(photo, 0));
+        Assert.True(cam.panel_edit_photo_tool.activeInHierarchy);
+        Assert.False(cam.panel_edit_photo_tool_val.activeSelf);
+
+        rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
+        Assert.Equal((30f, 60f, 43f), (cam.slider_edit_photo.minValue, cam.slider_edit_photo.maxValue, cam.slider_edit_photo.value));
+        rig.Loop.Do(() => cam.slider_edit_photo.value = 60);
+        Assert.Equal(179, cam._rawImage_photo.sprite!.GetPixel(0, 0).R);
+        rig.Loop.Do(cam.btn_cancel_tool_photo);
+        Assert.Equal(128, cam._rawImage_photo.sprite!.GetPixel(0, 0).R);
+
+        rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
+        rig.Loop.Do(() => cam.slider_edit_photo.value = 60);
+        rig.Loop.Do(cam.btn_save_tool_photo);
+        Assert.False(cam.panel_edit_photo_tool_val.activeSelf);
+        Assert.Equal(179, cam.tex_original_photo!.GetPixel(0, 0).R);
+        rig.Loop.Step(0.5, 30);
+        Assert.Same(cam.tex_original_photo, cam._rawImage_photo.sprite); // the saved photo stays in view
+        Assert.Equal(rig.Services.Images.EncodePng(cam.tex_original_photo), rig.Services.Files.Load("img_photo_0"));
+
+        rig.Loop.Do(() => cam.btn_sel_tool_photo(1));
+        Assert.Equal((0f, 1f, 0.5f), (cam.slider_edit_photo.minValue, cam.slider_edit_photo.maxValue, cam.slider_edit_photo.value));
+        rig.Loop.Do(() => cam.slider_edit_photo.value = 0);
+        Assert.Equal(179, cam._rawImage_photo.sprite!.GetPixel(0, 0).R); // from the saved result
+    }
+
+    [Fact]
+    public void No_camera_says_so_and_a_camera_that_stops_closes_the_panel_with_a_message()
+    {
+        var none = new AppRig().Start();
+        none.Loop.Step(0.5, 30);
+        var c = none.World.zorvik.camera_photo;
+        none.Loop.Do(() => none.World.zorvik.show_camera(null));
+        Assert.True(c.txt_no_camera.activeInHierarchy);
+        Assert.StartsWith("No camera was found", c.txt_no_camera.text, StringComparison.Ordinal);
+
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        cameras.Playing = false;
+        rig.Loop.Step(1.0 / 60, 2);
+        Assert.False(cam.panel_camera.activeInHierarchy);
+        Assert.Equal("The camera stopped. Nothing was saved.", rig.World.zorvik.msg_txt!.text);
+        Assert.Equal(0, rig.Prefs.GetInt("leng_img_photo"));
+    }
+
+    [Fact]
+    public void The_chat_effect_6_opens_the_camera_and_its_shot_is_kept_with_no_receiver()
+    {
+        rig.Http.On("chat", """{"chat":"Smile!","action":"0","face":"0","id":"1","pater":"","pater_type":"chat","effect":"6"}""");
+        rig.Say("take a photo");
+        rig.Loop.Step(0.5, 30);
+        Assert.True(cam.panel_camera.activeInHierarchy);
+        Shoot();
+        Assert.Equal(1, rig.Prefs.GetInt("leng_img_photo"));
+    }
+}

@@ -1,0 +1,94 @@
+using Companion.Camera;
+using Companion.Platform;
+
+namespace Companion.Tests.Camera;
+
+/// <summary>The photo tools' arithmetic and the turn, on small pictures whose pixels are known.</summary>
+public class PhotoToolsTests
+{
+    private static Picture Solid(int w, int h, Rgba c)
+    {
+        var p = new Picture(w, h);
+        p.Fill(c);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(50, 0)]
+    [InlineData(60, 51)]
+    [InlineData(43, -36)]
+    [InlineData(30, -102)]
+    public void The_brightness_offset_follows_the_slider(int v, int offset) =>
+        Assert.Equal(offset / 255f, PhotoTools.BrightnessOffset(v), 5);
+
+    [Fact]
+    public void Brightness_50_changes_nothing_and_60_lifts_opaque_grey_to_0_7_but_never_a_half_transparent_pixel()
+    {
+        var p = Solid(3, 2, new Rgba(128, 128, 128));
+        p.SetPixel(1, 1, new Rgba(128, 128, 128, 128));
+        Assert.Equal(p.Pixels, PhotoTools.Brightness(p, 50).Pixels);
+        var lit = PhotoTools.Brightness(p, 60);
+        var c = lit.GetPixel(0, 0);
+        Assert.Equal(0.7f, c.r, 2);
+        Assert.Equal((c.r, c.g, c.b), (lit.GetPixel(2, 1).r, lit.GetPixel(2, 1).g, lit.GetPixel(2, 1).b));
+        Assert.Equal(new Rgba(128, 128, 128, 128), lit.GetPixel(1, 1));
+        Assert.Equal(new Rgba(128, 128, 128), p.GetPixel(0, 0)); // the original stays
+    }
+
+    [Fact]
+    public void Saturation_0_changes_nothing_and_0_5_turns_grey_into_a_red_tint()
+    {
+        var p = Solid(2, 2, new Rgba(128, 128, 128));
+        p.SetPixel(1, 0, new Rgba(20, 200, 90));
+        Assert.Equal(p.Pixels, PhotoTools.Saturation(p, 0).Pixels);
+        var s = PhotoTools.Saturation(p, 0.5f).GetPixel(0, 0);
+        Assert.Equal((0.5f, 0.25f, 0.25f), (MathF.Round(s.r, 2), MathF.Round(s.g, 2), MathF.Round(s.b, 2)));
+    }
+
+    [Fact]
+    public void A_red_tint_changes_every_third_pixel_only()
+    {
+        var p = Solid(7, 1, new Rgba(0, 0, 0));
+        var full = PhotoTools.Tint(p, 0, 1);
+        var half = PhotoTools.Tint(p, 0, 0.5f);
+        for (int i = 0; i < 7; i++)
+        {
+            if (i % 3 == 0)
+            {
+                Assert.Equal(new Rgba(255, 0, 0), full.GetPixel(i, 0));
+                var h = half.GetPixel(i, 0);
+                Assert.Equal((0.5f, 0f, 0f), (MathF.Round(h.r, 2), h.g, h.b));
+            }
+            else
+            {
+                Assert.Equal(new Rgba(0, 0, 0), full.GetPixel(i, 0));
+            }
+        }
+        // Green and blue the same way; storage order runs on across rows.
+        var two = Solid(2, 2, new Rgba(10, 10, 10));
+        var g = PhotoTools.Tint(two, 1, 1);
+        Assert.Equal(new Rgba(0, 255, 0), g.GetPixel(0, 0));
+        Assert.Equal(new Rgba(0, 255, 0), g.GetPixel(1, 1));
+        Assert.Equal(new Rgba(10, 10, 10), g.GetPixel(1, 0));
+        Assert.Equal(new Rgba(0, 0, 255), PhotoTools.Tint(two, 2, 1).GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void A_quarter_turn_of_a_wide_picture_keeps_its_size_with_transparent_sides()
+    {
+        var p = Solid(6, 2, new Rgba(200, 50, 50));
+        var r = ImageRotator.RotateImage(p, 90);
+        Assert.Equal((6, 2), (r.Width, r.Height));
+        Assert.Equal(new Rgba(0, 0, 0, 0), r.GetPixel(0, 0));
+        Assert.Equal(new Rgba(0, 0, 0, 0), r.GetPixel(5, 1));
+        Assert.Equal(new Rgba(200, 50, 50), r.GetPixel(3, 1));
+
+        // About the integer centre (2, 2): output (i, j) takes source (j, 4 - i); column 0 has no source.
+        var sq = new Picture(4, 4);
+        for (int i = 0; i < 16; i++) sq.SetPixel(i % 4, i / 4, new Rgba((byte)(i * 10 + 5), 0, 0));
+        var turned = ImageRotator.RotateImage(sq, 90);
+        Assert.Equal(sq.GetPixel(0, 3), turned.GetPixel(1, 0));
+        Assert.Equal(sq.GetPixel(2, 1), turned.GetPixel(3, 2));
+        Assert.Equal(new Rgba(0, 0, 0, 0), turned.GetPixel(0, 2));
+    }
+}
