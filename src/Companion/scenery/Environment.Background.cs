@@ -168,11 +168,11 @@ public sealed partial class Environment
         zorvik?.close();
     }
 
-    /// <summary>The device camera takes the background; this desktop build has no camera view yet.</summary>
-    public void show_camera() => services.Log.Info("background from the camera: the camera view is not in this build");
+    /// <summary>The camera takes the background.</summary>
+    public void show_camera() => zorvik!.show_camera(done_camera);
 
-    /// <summary>The photo library: on the desktop, a picture file chosen in the file dialog.</summary>
-    public void show_list_photo_camera() => choose_picture_file();
+    /// <summary>A photo of the camera's library becomes the background.</summary>
+    public void show_list_photo_camera() => zorvik!.show_list_photo_camera(done_camera);
 
     /// <summary>Asks for a PNG or JPEG file; it is read, checked and scaled down off the main loop before it is kept.</summary>
     public void choose_picture_file()
