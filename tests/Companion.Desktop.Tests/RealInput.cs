@@ -1,8 +1,8 @@
 namespace Companion.Desktop.Tests;
 
 /// <summary>
-/// Tests that send real X input run alone: another test's window on the same display could sit
-/// over theirs and take the click.
+/// Tests that run alone: real X input (another test's window on the same display could sit over
+/// theirs and take the click) and real-time sound counted per frame (a loaded machine drops frames).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RealInput

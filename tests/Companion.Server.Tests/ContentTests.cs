@@ -85,7 +85,13 @@ public sealed class ContentTests
     {
         var ids = (Features f) => new Generator(WholeContentFixture.SourceDir(), Dir).CompileBrain(f).Select(r => r.Id).ToHashSet();
         var served = ids(Features.Read(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt")));
-        Assert.DoesNotContain("en.camera", served);
+        // Each tagged rule is served exactly when its feature is released.
+        var releasedNames = File.ReadLines(Path.Combine(WholeContentFixture.SourceDir(), "released-features.txt")).Select(l => l.Trim()).ToHashSet();
+        foreach (var (feature, id) in new[] { ("weather", "en.weather"), ("camera", "en.camera") })
+        {
+            if (releasedNames.Contains(feature)) Assert.Contains(id, served);
+            else Assert.DoesNotContain(id, served);
+        }
         Assert.Contains("vi.radio", served);
         Assert.Contains("en.joke", served);
 

@@ -65,7 +65,7 @@ public partial class Zorvik : Component
         load_user_login();
 
         hide_all_panel();
-        camera_photo.load_camera();
+        camera_photo?.load_camera();
         change_emp_color(color_highlight);
 
         if (check_lost_internet) check_connect_internet();

@@ -64,7 +64,8 @@ public sealed class CompanionScene
         });
         zorvik.lang = framework_object.AddComponent(new Zorvik_lang());
         var lost_internet = framework_object.AddComponent(new Zorvik_lost_internet());
-        zorvik.camera_photo = framework_object.AddComponent(new Camera.Zorvik_camera { zorvik = zorvik });
+        var camera = framework_object.AddComponent(new Camera.Zorvik_camera { zorvik = zorvik });
+        zorvik.camera_photo = camera;
         if (zorvik.type_app == TypeApp.Game) zorvik.zorvik_game = MusicScreen.BuildGameMusic(framework_object.AddComponent(new Zorvik_game { zorvik = zorvik }));
         zorvik.zorvik_lost_internet = lost_internet;
 
@@ -133,9 +134,9 @@ public sealed class CompanionScene
 
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
-        CameraScreen.Build(zorvik.camera_photo, zorvik, zorvik.overlay!, scene.Services.Preferences);
-        zorvik.camera_photo.sound_camera = scene.Services.Audio.CreateSource();
-        zorvik.camera_photo.sound_camera.clip = sounds.shutter;
+        CameraScreen.Build(camera, zorvik, zorvik.overlay!, scene.Services.Preferences);
+        camera.sound_camera = scene.Services.Audio.CreateSource();
+        camera.sound_camera.clip = sounds.shutter;
         AccountBuilder.Build(zorvik);
         zorvik.img_btn_login = main.btn_show_login.iconImage;
         zorvik.listen_back_key(host.Input);

@@ -18,7 +18,7 @@ public class CameraLibraryTests
         cameras.Devices.Add(new CameraInfo("front wide", true));
         rig = new AppRig(new() { Cameras = cameras }).Start();
         rig.Loop.Step(0.5, 30);
-        cam = rig.World.zorvik.camera_photo;
+        cam = rig.World.zorvik.camera_photo!;
     }
 
     private void Shoot()
@@ -104,7 +104,7 @@ public class CameraLibraryTests
     {
         var none = new AppRig().Start();
         none.Loop.Step(0.5, 30);
-        var c = none.World.zorvik.camera_photo;
+        var c = none.World.zorvik.camera_photo!;
         none.Loop.Do(() => none.World.zorvik.show_camera(null));
         Assert.True(c.txt_no_camera.activeInHierarchy);
         Assert.StartsWith("No camera was found", c.txt_no_camera.text, StringComparison.Ordinal);
