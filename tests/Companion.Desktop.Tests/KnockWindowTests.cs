@@ -6,6 +6,7 @@ using Companion.Testing;
 namespace Companion.Desktop.Tests;
 
 /// <summary>The real window hearing claps through --microphone runs the taught knock command.</summary>
+[Collection(RealInput.Name)]
 public sealed class KnockWindowTests
 {
     [Fact]

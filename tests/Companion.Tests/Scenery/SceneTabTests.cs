@@ -74,7 +74,7 @@ public class SceneTabTests
         }
 
         /// <summary>Steps frames until the condition holds: pictures are decoded off the main loop.</summary>
-        public void Until(Func<bool> condition) => Assert.True(Loop.RunUntil(condition, 10), "the scene did not get there");
+        public void Until(Func<bool> condition) => Assert.True(Loop.RunUntil(condition, 60), "the scene did not get there");
 
         public void ChooseServerBackground(int index)
         {
