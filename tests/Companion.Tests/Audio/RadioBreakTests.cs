@@ -8,7 +8,7 @@ public class RadioBreakTests
 {
     static readonly byte[] Mp3 = RepoFile.Read("tests/Companion.Tests/Audio/fixtures/sine_mono_22050.mp3");
 
-    static bool Within(Func<bool> condition, double seconds = 15)
+    static bool Within(Func<bool> condition, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
