@@ -47,8 +47,8 @@ public static class CharacterModels
         var look = new CharacterLook(C("#F6CBA6"), C("#262B40"), C("#2F3A58"), C("#FF8A8A"), C("#B5475A"), false);
         var b = new Body(pr, look);
         b.Torso(C("#2F8F83"), MaterialSlot.Costume, flare: 0.115f);
-        // The open jacket shows a white shirt down the front.
-        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Detail, C("#F4F6FA"), ShapeKind.Capsule, V(0, 0.045f, 0.058f)) { End = V(0, -0.1f, 0.075f), Radius = 0.022f, Radius2 = 0.03f, Squash = new Vector2(1, 0.5f) });
+        // The open jacket shows a white shirt down the front: a patch that follows the chest's curve, narrow at the collar.
+        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Detail, C("#F4F6FA"), ShapeKind.Ellipsoid, V(0, -0.03f, 0.02f)) { End = V(0, 0.055f, 0.026f), Size = V(0.034f, 0.11f, 0.066f), Outline = false });
         b.Add(new ModelPart("collar", "chest", MaterialSlot.Costume, C("#2F8F83"), ShapeKind.Torus, V(0, 0.07f, 0)) { End = V(0, 0.1f, 0.01f), Radius = 0.048f, Radius2 = 0.016f });
         b.Sleeves(C("#2F8F83"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#2B2F3A"));
@@ -67,8 +67,10 @@ public static class CharacterModels
             (V(0.15f, 0.3f, -0.02f), V(0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
             (V(-0.15f, 0.3f, -0.02f), V(-0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
             (V(0, 0.3f, -0.17f), V(0, 0.2f, -1f), 0.06f, 0.1f),
-            (V(0.04f, 0.34f, 0.15f), V(0.2f, 0.2f, 1f), 0.045f, 0.08f),
-            (V(-0.05f, 0.34f, 0.15f), V(-0.4f, 0.1f, 1f), 0.045f, 0.075f),
+            // The fringe points down over the forehead, so from the front it shows as points, not as round ends.
+            (V(0.05f, 0.36f, 0.13f), V(0.3f, -0.8f, 0.5f), 0.05f, 0.085f),
+            (V(-0.04f, 0.365f, 0.135f), V(-0.25f, -0.85f, 0.45f), 0.05f, 0.09f),
+            (V(0.12f, 0.34f, 0.1f), V(0.55f, -0.7f, 0.35f), 0.045f, 0.075f),
         };
         foreach (var (at, dir, r, len) in spikes)
         {
@@ -219,6 +221,8 @@ public static class CharacterModels
             {
                 float sx = side == "l" ? 1 : -1;
                 Add(new ModelPart("shoulder", "upper_arm_" + side, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.046f, 0.044f, 0.044f) : V(0.034f, 0.034f, 0.034f) });
+                // A short sleeve is a cuff round the top of the arm, so its edge is one clean ring.
+                if (!longSleeves) Add(new ModelPart("sleeve", "upper_arm_" + side, slot, color, ShapeKind.Capsule, V(0, -0.004f, 0)) { End = V(0, -pr.Arm * 0.42f, 0), Radius = puff ? 0.044f : 0.038f, Radius2 = puff ? 0.04f : 0.036f });
                 Add(new ModelPart("upper_arm", "upper_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, -0.01f, 0)) { End = V(0, -pr.Arm + 0.01f, 0), Radius = 0.032f, Radius2 = 0.029f });
                 Add(new ModelPart("lower_arm", "lower_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Arm * 0.8f, 0), Radius = longSleeves ? 0.03f : 0.027f, Radius2 = longSleeves ? 0.031f : 0.025f });
                 Add(new ModelPart("hand", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(0, -0.018f, 0.004f)) { Size = V(0.036f, 0.04f, 0.032f) });

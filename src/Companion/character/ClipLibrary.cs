@@ -297,14 +297,18 @@ public static class ClipLibrary
             .R("lower_arm_l", k(0, la.X, la.Y, la.Z), k(0.25f, -60, 0, 0), k(1.0f, -60, 0, 0), k(1.4f, la.X, la.Y, la.Z))
             .Build());
 
+        // A pirouette: the head and chest lead the turn and the hips follow, arms drawn in close, then a settle.
         list.Add(B("hit_spin", 1.2f)
             .R("root", k(0, 0, 0, 0), k(0.15f, 0, -25, 0, Ease.Out), k(0.38f, 0, 100, 0, Ease.Linear), k(0.6f, 0, 230, 0, Ease.Linear), k(0.85f, 0, 360, 0, Ease.Out))
             .O("root", k(0, 0, 0, 0), k(0.15f, 0, 0, 0), k(0.45f, 0, 0.06f, 0, Ease.Out), k(0.75f, 0, 0, 0, Ease.In), k(1.2f, 0, 0, 0))
             .O("hips", k(0, 0, 0, 0), k(0.15f, 0, -0.02f, 0), k(0.4f, 0, 0, 0), k(0.78f, 0, -0.015f, 0, Ease.In), k(1.0f, 0, 0, 0, Ease.Out))
-            .Both("upper_arm", k(0, ua.X, ua.Y, ua.Z), k(0.15f, 0, 0, 15), k(0.45f, 0, 0, 80, Ease.Out), k(0.8f, 0, 0, 70), k(1.2f, ua.X, ua.Y, ua.Z))
+            .R("spine", k(0, 0, 0, 0), k(0.15f, 4, -8, 0), k(0.35f, 0, 14, 0), k(0.7f, 0, 10, 0), k(0.9f, -3, -6, 0), k(1.2f, 0, 0, 0))
+            .R("chest", k(0, 0, 0, 0), k(0.15f, 0, -10, 0), k(0.35f, 0, 18, 0), k(0.7f, 0, 12, 0), k(0.92f, 0, -8, 0, Ease.Back), k(1.2f, 0, 0, 0))
+            .Both("upper_arm", k(0, ua.X, ua.Y, ua.Z), k(0.15f, 10, 0, 30), k(0.45f, -15, 0, 38, Ease.Out), k(0.8f, -10, 0, 32), k(1.2f, ua.X, ua.Y, ua.Z))
+            .Both("lower_arm", k(0, la.X, la.Y, la.Z), k(0.15f, -40, 0, 0), k(0.45f, -75, 0, 0, Ease.Out), k(0.8f, -65, 0, 0), k(1.2f, la.X, la.Y, la.Z))
             .Both("upper_leg", k(0, 0, 0, 0), k(0.15f, -18, 0, 0), k(0.45f, -4, 0, 0), k(0.78f, -14, 0, 0), k(1.0f, 0, 0, 0))
             .Both("lower_leg", k(0, 0, 0, 0), k(0.15f, 30, 0, 0), k(0.45f, 14, 0, 0), k(0.78f, 24, 0, 0), k(1.0f, 0, 0, 0))
-            .R("head", k(0, 0, 0, 0), k(0.45f, -8, 0, 0), k(0.85f, 0, 0, -10, Ease.Back), k(1.2f, 0, 0, 0))
+            .R("head", k(0, 0, 0, 0), k(0.15f, 0, -12, 0), k(0.3f, -6, 30, 0), k(0.5f, -8, 20, 0), k(0.85f, 0, -6, -10, Ease.Back), k(1.2f, 0, 0, 0))
             .R("hair_back", k(0, 0, 0, 0), k(0.4f, 0, 0, -25), k(0.8f, 0, 0, 20), k(1.0f, 0, 0, -6), k(1.2f, 0, 0, 0))
             .R("hair_tail_l", k(0, 0, 0, 0), k(0.45f, 0, 0, 40), k(0.8f, 0, 0, 25), k(1.0f, 0, 0, -8), k(1.2f, 0, 0, 0))
             .R("hair_tail_r", k(0, 0, 0, 0), k(0.45f, 0, 0, -40), k(0.8f, 0, 0, -25), k(1.0f, 0, 0, 8), k(1.2f, 0, 0, 0))

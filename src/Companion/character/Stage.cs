@@ -61,13 +61,14 @@ public sealed class Stage
         {
             for (int x = 0; x < size; x++)
             {
-                int board = x / 64, inBoard = x % 64;
-                var c = boards[board];
+                // Eight narrow boards, so their joins read as planks rather than two lines meeting at the horizon.
+                int board = x / 32, inBoard = x % 32;
+                var c = boards[board % boards.Length];
                 // Soft grain along the board.
                 float grain = MathF.Sin((x * 0.9f + MathF.Sin(y * 0.05f + board) * 3f) * 0.7f) * 0.5f + 0.5f;
                 c = Rgba.Lerp(c, Rgba.Lerp(c, gap, 0.25f), grain * 0.35f);
-                int edge = Math.Min(inBoard, 63 - inBoard);
-                if (edge < 2) c = Rgba.Lerp(gap, c, edge / 2f);
+                int edge = Math.Min(inBoard, 31 - inBoard);
+                if (edge < 1) c = Rgba.Lerp(c, gap, 0.55f);
                 p.SetPixel(x, y, c);
             }
         }
