@@ -1,12 +1,15 @@
 using System.Numerics;
 using Companion.Character;
+using Companion.Platform;
+using Companion.Platform.Audio;
 using Raylib_cs;
 
 namespace Companion.Desktop.Rendering3D;
 
 /// <summary>
 /// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions,
-/// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all (sheet.png) and one of every face up close (faces.png).
+/// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all (sheet.png), one of every face up close (faces.png),
+/// close-ups of each model's head and shoulders at twice the window's scale (closeups.png), and the mouth through a spoken sentence (mouths.png).
 /// </summary>
 public static class CharacterSheet
 {
@@ -39,6 +42,11 @@ public static class CharacterSheet
         // A portrait's head fills the upper half of the window.
         var headPart = new Rectangle(0.05f, 0.13f, 0.9f, 0.53f);
         string[] faceNames = [ClipLibrary.NeutralFace, .. ClipLibrary.Faces];
+        var closeups = new List<Image>();
+        var mouths = new List<Image>();
+        // Head and shoulders of a close-up; the mouth and chin of a strip frame.
+        var closePart = new Rectangle(0.02f, 0.08f, 0.96f, 0.62f);
+        var mouthPart = new Rectangle(0.22f, 0.36f, 0.56f, 0.2f);
         try
         {
             using var world = new WorldRenderer();
@@ -77,6 +85,30 @@ public static class CharacterSheet
                     }
                 }
             }
+            // Close-ups and the mouth strip, model by model.
+            var voice = SpokenSentence(out var marks);
+            for (int sex = 0; sex < 2; sex++)
+            {
+                var models = CharacterSets.Models(sex);
+                var controller = CharacterSets.Controller(sex);
+                for (int i = 0; i < models.Count; i++)
+                {
+                    var npc = new character_obj(models[i], controller);
+                    npc.SetActive(true);
+                    npc.animator.Play("idle");
+                    for (int f = 0; f < 36; f++) npc.Tick(1f / 60);
+                    var file = Path.Combine(dir, $"{CharacterSets.NameSex[sex]}_{i}_{models[i].name}_closeup.png");
+                    Raylib.BeginDrawing();
+                    CloseCamera(stage);
+                    world.Draw(stage, [(npc, model)]);
+                    Rlgl.DrawRenderBatchActive();
+                    closeups.Add(Crop(Raylib.LoadImageFromScreen(), closePart));
+                    Screenshots.Take(file);
+                    Raylib.EndDrawing();
+                    written.Add(file);
+                    mouths.AddRange(MouthStrip(world, stage, model, npc, voice, marks, mouthPart));
+                }
+            }
             Console.WriteLine($"{world.LastCharacterDrawCalls} draw calls per character");
         }
         finally
@@ -85,8 +117,96 @@ public static class CharacterSheet
         }
         WriteContactSheet(bodies, Path.Combine(dir, "sheet.png"), Poses.Length);
         WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length);
+        WriteContactSheet(closeups, Path.Combine(dir, "closeups.png"), 3);
+        WriteContactSheet(mouths, Path.Combine(dir, "mouths.png"), SentenceParts.Length);
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
+    }
+
+    /// <summary>The window's camera moved in to twice its scale, on the head and shoulders.</summary>
+    private static void CloseCamera(Stage stage)
+    {
+        stage.field_of_view = 2.5f;
+        stage.camera_position = Stage.SmallCamera + new Vector3(0, 0.2f, 0);
+    }
+
+    /// <summary>The parts of the strip's sentence ("mama, I owe you, eh?"): a label, two formants (none for a hum) and how long.</summary>
+    private static readonly (string Label, float F1, float F2, float Seconds)[] SentenceParts =
+    [
+        ("m", 0, 0, 0.1f), ("a", 730, 1090, 0.2f), ("m", 0, 0, 0.1f), ("a", 730, 1090, 0.22f), ("", 0, 0, 0.15f),
+        ("i", 270, 2290, 0.2f), ("o", 570, 840, 0.22f), ("u", 300, 870, 0.22f), ("", 0, 0, 0.12f), ("e", 530, 1840, 0.22f),
+    ];
+
+    /// <summary>The sentence as a voice: vowels as their formants over a 140 Hz buzz, M as a soft hum, pauses silent.</summary>
+    private static AudioClip SpokenSentence(out float[] marks)
+    {
+        const int rate = 22050;
+        var samples = new List<float>();
+        marks = new float[SentenceParts.Length];
+        for (int k = 0; k < SentenceParts.Length; k++)
+        {
+            var (label, f1, f2, seconds) = SentenceParts[k];
+            int start = samples.Count, n = (int)(seconds * rate);
+            // Frames are taken two thirds of the way into each part, once the mouth has moved to it.
+            marks[k] = (start + n * 0.66f) / rate;
+            for (int j = 0; j < n; j++)
+            {
+                double t = (start + j) / (double)rate;
+                float fade = Math.Min(1, Math.Min(j, n - j) / (rate * 0.015f));
+                float v = label.Length == 0 ? 0
+                    : f1 == 0 ? 0.05f * (float)Math.Sin(2 * Math.PI * 240 * t)
+                    : 0.25f * (float)(Math.Sin(2 * Math.PI * f1 * t) + 0.6 * Math.Sin(2 * Math.PI * f2 * t) + 0.2 * Math.Sin(2 * Math.PI * 140 * t));
+                samples.Add(v * fade);
+            }
+        }
+        samples.AddRange(new float[rate / 5]);
+        return new AudioClip("sentence", samples.ToArray(), 1, rate);
+    }
+
+    /// <summary>Plays the sentence through lip sync on <paramref name="npc"/>, and takes the mouth at each part, labelled with the part and the shape heard.</summary>
+    private static List<Image> MouthStrip(WorldRenderer world, Stage stage, Matrix4x4 model, character_obj npc, AudioClip sentence, float[] marks, Rectangle part)
+    {
+        var frames = new List<Image>();
+        var mixer = new AudioMixer();
+        var voice = mixer.CreateSource();
+        voice.clip = sentence;
+        voice.Play();
+        var lips = new LipSync();
+        const float dt = 1f / 60;
+        float time = 0;
+        int next = 0;
+        while (next < marks.Length && voice.isPlaying)
+        {
+            mixer.Advance(dt);
+            time += dt;
+            var shape = lips.Update(voice, dt);
+            npc.animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
+            npc.animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
+            npc.animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
+            npc.Tick(dt);
+            if (time < marks[next]) continue;
+            Raylib.BeginDrawing();
+            CloseCamera(stage);
+            world.Draw(stage, [(npc, model)]);
+            Rlgl.DrawRenderBatchActive();
+            var frame = Crop(Raylib.LoadImageFromScreen(), part);
+            Raylib.EndDrawing();
+            var label = SentenceParts[next].Label;
+            string heard = lips.Weights.Strongest.ToString().ToLowerInvariant();
+            Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
+            Raylib.ImageDrawText(ref frame, (label.Length == 0 ? "(pause)" : "\"" + label + "\"") + " > " + heard, 8, 6, 20, new Color(60, 40, 50, 255));
+            frames.Add(frame);
+            next++;
+        }
+        return frames;
+    }
+
+    /// <summary>The given part (fractions of the picture) at full size; the picture is unloaded.</summary>
+    private static Image Crop(Image image, Rectangle part)
+    {
+        var crop = Raylib.ImageFromImage(image, new Rectangle(image.Width * part.X, image.Height * part.Y, image.Width * part.Width, image.Height * part.Height));
+        Raylib.UnloadImage(image);
+        return crop;
     }
 
     private static unsafe void WritePicture(Companion.Platform.Picture picture, string path)
