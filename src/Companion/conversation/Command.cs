@@ -232,6 +232,7 @@ public partial class Command : Component
         item.s_id_chat = chat_pater;
         if (item.btn_add_app != null) item.btn_add_app.color = color;
         item.btn_add_web?.SetActive(IsDevelop);
+        trim_log_chat();
         scroll_log_to_bottom();
         return item;
     }
@@ -251,7 +252,19 @@ public partial class Command : Component
         app.set_item_cur_log_chat(item);
         if (IsDevelop) item.url_edit = s_link_edit;
         item.btn_add_web?.SetActive(IsDevelop);
+        trim_log_chat();
         return item;
+    }
+
+    /// <summary>
+    /// Keeps the log to what a user can scroll back to, the oldest rows going first, so a long
+    /// conversation costs the same to append to and lay out as a short one.
+    /// </summary>
+    private void trim_log_chat()
+    {
+        var area = area_body_log_command;
+        int cap = Math.Max(1, services.Settings.ChatLogRows);
+        while (area.children.Count > cap) area.children[0].Destroy();
     }
 
     public Item_command_chat? add_item_log_music(string s_name, string s_url_edit, string s_id) =>

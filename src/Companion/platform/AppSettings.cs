@@ -38,6 +38,9 @@ public sealed class AppSettings
     /// <summary>How long a request behind the loading indicator waits for the server before giving up.</summary>
     public double RequestTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How many chat log rows a user can scroll back to; older rows are dropped.</summary>
+    public int ChatLogRows { get; set; } = 500;
+
     /// <summary>Where a settings file that could not be read at start was moved; null when it was fine.</summary>
     public string? DamagedPreferencesMovedTo { get; set; }
 }
