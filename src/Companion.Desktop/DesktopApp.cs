@@ -57,6 +57,7 @@ public static class DesktopApp
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
             if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame));
+            if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, () => window.LastLayout));
             if (options.Screenshot != null) frame.Add(new TimedScreenshotHook(options.Screenshot, options.After, started, frame));
 
             // ---- the loop: update, then draw ----
@@ -115,7 +116,9 @@ public static class DesktopApp
     private static void OpenWindow(DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Companion");
         WindowIcon.Set();
         Raylib.SetTargetFPS(60);

@@ -8,6 +8,15 @@ public sealed class DesktopOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public double After { get; set; } = 2;
+
+    /// <summary>
+    /// Multisample anti-aliasing of the window: none by default, 4 samples with --msaa 4. On a
+    /// software rasteriser 4 samples more than double the CPU of every frame (bench/README.md).
+    /// </summary>
+    public int Msaa { get; set; }
+
+    /// <summary>Where per-frame figures go (CSV, or JSON lines for a .json/.jsonl name); null for none.</summary>
+    public string? Stats { get; set; }
     public string? Script { get; set; }
     public string? Server { get; set; }
     public bool Develop { get; set; }
@@ -49,6 +58,9 @@ public sealed class DesktopOptions
           --develop               development build: log every reply, show editing links
           --screenshot FILE       write a PNG of the window to FILE ...
           --after SECONDS         ... this many seconds after start (default 2), then exit
+          --msaa 0|4              anti-aliasing samples of the window (default 0)
+          --stats FILE            write per-frame figures (update, layout, draw, wait, fps) to FILE,
+                                  CSV or JSON lines (.json, .jsonl)
           --script FILE           run automation steps from FILE, then exit
           --gallery               show the widget gallery
           --character-sheet DIR   write pictures of every character model into DIR, then exit
@@ -74,6 +86,10 @@ public sealed class DesktopOptions
                 case "--install-desktop": o.InstallDesktop = true; break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--stats": o.Stats = Next(); break;
+                case "--msaa":
+                    o.Msaa = Next() switch { "0" => 0, "4" => 4, _ => throw new ArgumentException("--msaa takes 0 or 4") };
+                    break;
                 case "--after":
                     o.After = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
                         ? s : throw new ArgumentException("--after needs a number of seconds");

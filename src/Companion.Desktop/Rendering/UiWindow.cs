@@ -155,10 +155,15 @@ public sealed class UiWindow : IDisposable
         Raylib.SetMouseCursor(want);
     }
 
+    /// <summary>How long the last frame's layout took.</summary>
+    public TimeSpan LastLayout { get; private set; }
+
     /// <summary>Lays out and draws the UI over whatever the frame holds.</summary>
     public void Draw()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Host.Canvas.Layout();
+        LastLayout = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         Renderer.Draw(Host.Canvas, Scale, Raylib.GetTime());
     }
 
