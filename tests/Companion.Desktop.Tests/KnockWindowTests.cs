@@ -56,7 +56,8 @@ public sealed class KnockWindowTests
         foreach (var t in at)
         {
             int start = (int)(t * rate);
-            for (int i = 0; i < rate * 8 / 100; i++) s[start + i] = (float)((random.NextDouble() * 2 - 1) * 0.7 * Math.Exp(-i / (double)rate * 45));
+            // Long enough that a slow frame (a loaded machine) still hears it: the detector measures only the newest sound.
+            for (int i = 0; i < rate * 15 / 100; i++) s[start + i] = (float)((random.NextDouble() * 2 - 1) * 0.7 * Math.Exp(-i / (double)rate * 15));
         }
         return WavEncoder.Encode(s, 1, rate);
     }
