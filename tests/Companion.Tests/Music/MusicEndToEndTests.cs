@@ -66,19 +66,9 @@ public sealed class MusicEndToEndTests : IAsyncLifetime
         prefs.SetString("lang", "en");
         var device = new RecordingOutput();
         using var audio = new ManagedAudio(device);
-        var services = new Services
-        {
-            Preferences = prefs,
-            Files = new MemoryFileStore(),
-            Http = http,
-            Images = new StbImageCodec(),
-            Audio = audio,
-            System = new FakeSystem(),
-            Log = new RecordingLog(),
-            Settings = new AppSettings { LocalhostUrl = server.BaseUrl },
-        };
-        var loop = new TestLoop(services);
-        var world = CompanionScene.Build(loop.Scene);
+        var rig = new AppRig(new() { Prefs = prefs, Http = http, Images = new StbImageCodec(), Audio = audio, ServerUrl = server.BaseUrl });
+        var loop = rig.Loop;
+        var world = rig.World;
         loop.Step(1.0 / 60);
         var player = world.app.player_music!;
 
@@ -88,7 +78,7 @@ public sealed class MusicEndToEndTests : IAsyncLifetime
             world.command.send_command();
         });
         Assert.True(loop.RunUntil(() => player.sound_music.isPlaying, timeoutSeconds: 30),
-            "no song plays; log: " + string.Join(" | ", ((RecordingLog)services.Log).Lines.TakeLast(5)));
+            "no song plays; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
 
         // The clip is the whole song the server sent: its length is that of the file's decode.
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "media", "songs", Path.GetFileName(new Uri(player.s_link_download_mp3).AbsolutePath)));
