@@ -40,6 +40,6 @@ public class ChatLogBench
     {
         Append();
         world.canvas.Layout();
-        return world.command.area_body_log_command.childCount;
+        return world.command.area_body_log_command.ChildCount;
     }
 }

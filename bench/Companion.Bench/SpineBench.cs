@@ -41,7 +41,7 @@ public class SpineBench
 
     private void Say(string line) => loop.Do(() =>
     {
-        world.command.inp_command!.text = line;
+        world.command.inp_command!.Text = line;
         world.command.send_command();
     });
 
@@ -54,7 +54,7 @@ public class SpineBench
         Say("hello");
         loop.Frame(1f / 60);
         world.canvas.Layout();
-        return world.command.area_body_log_command!.childCount;
+        return world.command.area_body_log_command!.ChildCount;
     }
 
     [Benchmark]

@@ -30,16 +30,16 @@ public class UiBench
     {
         var c = new Canvas("app");
         var root = Ui.Panel("root", c, Rgba.Hex("#FFF1F5")).Stretch();
-        var list = Ui.List("list", root, ListLayout.Vertical, 16).Padding(24);
+        var list = Ui.List("list", root, ListLayout.Vertical, 16).WithPadding(24);
         list.Stretch();
         int elements = 3, labels = 0;
         Label? first = null;
         for (int card = 0; elements < 500; card++)
         {
-            var k = Ui.List("card" + card, list, ListLayout.Vertical, 8).Padding(16);
-            k.fitContent = true;
-            k.color = UiColors.Card;
-            k.cornerRadius = 40;
+            var k = Ui.List("card" + card, list, ListLayout.Vertical, 8).WithPadding(16);
+            k.FitContent = true;
+            k.Color = UiColors.Card;
+            k.CornerRadius = 40;
             elements++;
             for (int r = 0; r < 4 && elements < 500; r++)
             {
@@ -68,25 +68,25 @@ public class UiBench
     {
         var c = new Canvas("app");
         scroll = Ui.Scroll("scroll_log", c, out content, spacing: 16);
-        content.padding = RectOffset.All(24);
+        content.Padding = RectOffset.All(24);
         for (int i = 0; i < rows; i++) AddRow(content, i);
         return c;
     }
 
     public static void AddRow(ListArea content, int i)
     {
-        var row = Ui.List("row" + i, content).Padding(24);
-        row.fitContent = true;
-        row.color = UiColors.Card;
-        row.cornerRadius = 28;
+        var row = Ui.List("row" + i, content).WithPadding(24);
+        row.FitContent = true;
+        row.Color = UiColors.Card;
+        row.CornerRadius = 28;
         var l = Ui.Label("txt", row, $"Message {i}: a line of chat that is long enough to wrap onto a second line here", 40);
-        l.autoSize = true;
+        l.AutoSize = true;
     }
 
     [Benchmark(Description = "500 elements, 200 labels: layout + input per frame")]
     public int ScreenFrame()
     {
-        clock.text = "Label " + (tick++ % 60);
+        clock.Text = "Label " + (tick++ % 60);
         screenInput.Update(1 / 60f);
         screenInput.PointerMove(new Vector2(300 + tick % 100, 700));
         screen.Layout();
@@ -113,7 +113,7 @@ public class UiLogBench
     {
         log = UiBench.BuildLog(Rows, out logScroll, out logRows);
         logInput = new UiInput(log);
-        logScroll.verticalNormalizedPosition = 0.5f;
+        logScroll.VerticalNormalizedPosition = 0.5f;
         log.Layout();
         added = Rows;
     }
@@ -121,13 +121,13 @@ public class UiLogBench
     [Benchmark(Description = "chat log of N rows: scroll + layout + visible rows per frame")]
     public int LogFrame()
     {
-        if (logScroll.verticalNormalizedPosition <= 0.05f) direction = 1;
-        if (logScroll.verticalNormalizedPosition >= 0.95f) direction = -1;
+        if (logScroll.VerticalNormalizedPosition <= 0.05f) direction = 1;
+        if (logScroll.VerticalNormalizedPosition >= 0.95f) direction = -1;
         logScroll.ScrollBy(new Vector2(0, -direction * 12));
         logInput.Update(1 / 60f);
         log.Layout();
         int n = 0;
-        var region = new UiRect(0, logScroll.scrollOffset.Y, 1080, 1920);
+        var region = new UiRect(0, logScroll.ScrollOffset.Y, 1080, 1920);
         foreach (var _ in logRows.ChildrenInRegion(region)) n++;
         return n + (log.HitTest(new Vector2(540, 900)) == null ? 0 : 1);
     }
@@ -138,9 +138,9 @@ public class UiLogBench
     public int AppendFrame()
     {
         UiBench.AddRow(logRows, added++);
-        logScroll.verticalNormalizedPosition = 0;
+        logScroll.VerticalNormalizedPosition = 0;
         log.Layout();
-        int n = logRows.childCount;
+        int n = logRows.ChildCount;
         logRows.GetChild(n - 1).Destroy();
         return n;
     }

@@ -27,7 +27,7 @@ public class UiDrawBench
         fonts = new FontLibrary(FontLibrary.DefaultDirectory);
         renderer = new UiRenderer(fonts);
         screen = UiBench.BuildScreen(out _);
-        screen.measurer = fonts;
+        screen.Measurer = fonts;
         screen.Layout();
         Frame(); // atlases for the screen's text
     }

@@ -47,12 +47,12 @@ public class FontLibraryTests
     [Fact]
     public void Layout_with_the_real_font_wraps_inside_the_width()
     {
-        var canvas = new Canvas("app") { measurer = Fonts };
+        var canvas = new Canvas("app") { Measurer = Fonts };
         var label = Ui.Label("txt", canvas, "Xin chào! Hôm nay trời đẹp quá, chúng ta đi dạo công viên nhé?", 44).Top(200, 0, 300);
         canvas.Layout();
         var lines = label.GetLines(Fonts);
         Assert.True(lines.Count >= 2);
-        Assert.All(lines, l => Assert.True(Fonts.Measure(l, 44) <= label.rect.width + 0.01f, l));
+        Assert.All(lines, l => Assert.True(Fonts.Measure(l, 44) <= label.Rect.width + 0.01f, l));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class MainScreenTextFitTests
         var rig = new AppRig(new() { Prefs = prefs, Lang = lang });
         var loop = rig.Loop;
         var world = rig.World;
-        world.canvas.measurer = Fonts;
+        world.canvas.Measurer = Fonts;
         rig.Start();
         loop.Do(() =>
         {
@@ -51,18 +51,18 @@ public class MainScreenTextFitTests
     public void Tab_and_home_button_captions_fit_on_their_line(string lang)
     {
         var world = Open(lang);
-        var captions = world.app.btn_fnc_menu.Select(b => b.label!)
-            .Concat(world.canvas.Find("panel_main/panel_chat_func/panel_fnc_0/area_home_actions")!.children.Select(b => (Label)b.children.Single(c => c is Label)))
+        var captions = world.app.btn_fnc_menu.Select(b => b.Label!)
+            .Concat(world.canvas.Find("panel_main/panel_chat_func/panel_fnc_0/area_home_actions")!.Children.Select(b => (Label)b.Children.Single(c => c is Label)))
             .ToList();
         Assert.NotEmpty(captions);
         Assert.All(captions, l =>
         {
-            float width = Fonts.Measure(l.text, l.fontSize, l.bold);
-            Assert.True(width <= l.rect.width + 0.5f, $"'{l.text}' needs {width:0} but has {l.rect.width:0}");
+            float width = Fonts.Measure(l.Text, l.FontSize, l.Bold);
+            Assert.True(width <= l.Rect.width + 0.5f, $"'{l.Text}' needs {width:0} but has {l.Rect.width:0}");
         });
     }
 
-    private static IEnumerable<Element> Descendants(Element e) => e.children.SelectMany(c => Descendants(c).Prepend(c));
+    private static IEnumerable<Element> Descendants(Element e) => e.Children.SelectMany(c => Descendants(c).Prepend(c));
 
     [Theory]
     [InlineData("en")]
@@ -72,23 +72,23 @@ public class MainScreenTextFitTests
         var world = Open(lang);
         var store = world.app.command_storage!;
         world.app.sel_menu_func_app(1);
-        var labels = world.canvas.Find("panel_main/panel_chat_func/panel_fnc_1/area_teach_actions")!.children
-            .Select(b => (Label)b.children.Single(c => c is Label)).ToList();
+        var labels = world.canvas.Find("panel_main/panel_chat_func/panel_fnc_1/area_teach_actions")!.Children
+            .Select(b => (Label)b.Children.Single(c => c is Label)).ToList();
         var captions = new List<(string Text, float Size, bool Bold, float Width)>();
         world.canvas.Layout();
-        foreach (var l in labels) captions.Add((l.text, l.fontSize, l.bold, l.rect.width));
+        foreach (var l in labels) captions.Add((l.Text, l.FontSize, l.Bold, l.Rect.width));
         store.show_add_command();
         // Every function shows its sections in turn; the one-line captions and list entries must fit.
         for (int fnc = 0; fnc < 5; fnc++)
         {
-            store.dropdown_cm_fnc!.value = fnc;
+            store.dropdown_cm_fnc!.Value = fnc;
             world.canvas.Layout();
-            foreach (var l in Descendants(world.canvas.Find("panel_add")!).OfType<Label>().Where(l => l.activeInHierarchy && !l.wrap))
-                captions.Add((l.text, l.fontSize, l.bold, l.rect.width));
+            foreach (var l in Descendants(world.canvas.Find("panel_add")!).OfType<Label>().Where(l => l.ActiveInHierarchy && !l.Wrap))
+                captions.Add((l.Text, l.FontSize, l.Bold, l.Rect.width));
             foreach (var d in new[] { store.dropdown_cm_fnc, store.dropdown_cm_act!, store.dropdown_cm_face!, store.dropdown_cm_run_control! })
             {
-                if (!d.activeInHierarchy) continue;
-                foreach (var o in d.options) captions.Add((o, d.captionText.fontSize, false, d.captionText.rect.width));
+                if (!d.ActiveInHierarchy) continue;
+                foreach (var o in d.Options) captions.Add((o, d.CaptionText.FontSize, false, d.CaptionText.Rect.width));
             }
         }
         Assert.NotEmpty(labels);
@@ -111,11 +111,11 @@ public class MainScreenTextFitTests
         Assert.NotEmpty(tips);
         Assert.All(tips, tip =>
         {
-            hint.text = prefix + " : " + tip;
+            hint.Text = prefix + " : " + tip;
             world.canvas.Layout();
             var lines = hint.GetLines(Fonts);
-            Assert.True(lines.Count * hint.LineHeight(Fonts) <= hint.rect.height + 0.5f, $"'{hint.text}' takes {lines.Count} lines");
-            Assert.All(lines, line => Assert.True(Fonts.Measure(line, hint.fontSize) <= hint.rect.width + 0.5f, line));
+            Assert.True(lines.Count * hint.LineHeight(Fonts) <= hint.Rect.height + 0.5f, $"'{hint.Text}' takes {lines.Count} lines");
+            Assert.All(lines, line => Assert.True(Fonts.Measure(line, hint.FontSize) <= hint.Rect.width + 0.5f, line));
         });
     }
 }

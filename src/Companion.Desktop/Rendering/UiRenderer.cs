@@ -49,9 +49,9 @@ public sealed class UiRenderer : IDisposable
         s = scale;
         t = Vector2.Zero;
         time = seconds;
-        cull = new UiRect(0, 0, canvas.size.X, canvas.size.Y);
+        cull = new UiRect(0, 0, canvas.Size.X, canvas.Size.Y);
         DrawnLastFrame = 0;
-        foreach (var c in canvas.children) DrawElement(c, Vector2.Zero, 1f, canvas);
+        foreach (var c in canvas.Children) DrawElement(c, Vector2.Zero, 1f, canvas);
     }
 
     /// <summary>Releases what the frame retired; call after the frame was presented.</summary>
@@ -63,20 +63,20 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawElement(Element e, Vector2 origin, float alpha, Canvas canvas)
     {
-        if (!e.activeSelf) return;
-        float a = alpha * e.alpha;
+        if (!e.ActiveSelf) return;
+        float a = alpha * e.Alpha;
         if (a <= 0.003f) return;
-        var r = e.localRect.Offset(origin.X, origin.Y);
+        var r = e.LocalRect.Offset(origin.X, origin.Y);
         float savedS = s;
         var savedT = t;
-        float k = e.scale * (e is Button { pressed: true } ? 0.96f : 1f);
+        float k = e.Scale * (e is Button { Pressed: true } ? 0.96f : 1f);
         if (k != 1f)
         {
-            var c = r.center;
+            var c = r.Center;
             t += s * c * (1 - k);
             s *= k;
         }
-        if (e is Button or InputField or Slider or Dropdown && !e.interactableInHierarchy) a *= 0.45f;
+        if (e is Button or InputField or Slider or Dropdown && !e.InteractableInHierarchy) a *= 0.45f;
 
         bool visible = r.Overlaps(cull) || r.width == 0;
         if (visible)
@@ -85,7 +85,7 @@ public sealed class UiRenderer : IDisposable
             DrawSelf(e, r, a, canvas);
         }
 
-        bool clip = e.clipChildren;
+        bool clip = e.ClipChildren;
         var savedCull = cull;
         if (clip)
         {
@@ -96,7 +96,7 @@ public sealed class UiRenderer : IDisposable
         {
             var region = cull.Offset(-r.x, -r.y);
             var kids = e.ChildrenInRegion(region);
-            foreach (var c in kids) DrawElement(c, r.position, a, canvas);
+            foreach (var c in kids) DrawElement(c, r.Position, a, canvas);
         }
         if (clip)
         {
@@ -114,11 +114,11 @@ public sealed class UiRenderer : IDisposable
         switch (e)
         {
             case ProgressBar p:
-                FillRounded(r, p.cornerRadius, p.color, a);
-                if (p.value > 0)
+                FillRounded(r, p.CornerRadius, p.Color, a);
+                if (p.Value > 0)
                 {
-                    float w = Math.Max(r.height, r.width * p.value);
-                    FillRounded(new UiRect(r.x, r.y, w, r.height), p.cornerRadius, p.fillColor, a);
+                    float w = Math.Max(r.height, r.width * p.Value);
+                    FillRounded(new UiRect(r.x, r.y, w, r.height), p.CornerRadius, p.FillColor, a);
                 }
                 break;
             case InputField f:
@@ -129,7 +129,7 @@ public sealed class UiRenderer : IDisposable
                 DrawPanel(p, r, a);
                 break;
             case Label l:
-                DrawLabel(l, r, a, canvas.measurer);
+                DrawLabel(l, r, a, canvas.Measurer);
                 break;
             case ImageView img:
                 DrawImage(img, r, a);
@@ -191,31 +191,31 @@ public sealed class UiRenderer : IDisposable
     private void DrawFocusRing(Element e, UiRect r, float a)
     {
         const float gap = 6, width = 5;
-        float radius = e is Panel p ? Math.Min(p.cornerRadius, Math.Min(r.width, r.height) / 2) : 12;
+        float radius = e is Panel p ? Math.Min(p.CornerRadius, Math.Min(r.width, r.height) / 2) : 12;
         var ring = new UiRect(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
         StrokeRounded(ring, radius + gap, width, UiColors.Highlight, Math.Max(a, 0.8f));
     }
 
     private void DrawPanel(Panel p, UiRect r, float a)
     {
-        if (p.shadow && p.color.A > 0) Shadow(r, p.cornerRadius, a * p.color.A / 255f);
-        FillRounded(r, p.cornerRadius, p.color, a);
-        if (p.background != null) DrawPicture(p.background, r, false, Rgba.White, a, p.cornerRadius);
-        var border = p is InputField f && f.isFocused ? UiColors.Highlight : p.borderColor;
-        float bw = p is InputField f2 && f2.isFocused ? Math.Max(3, p.borderWidth) : p.borderWidth;
-        StrokeRounded(r, p.cornerRadius, bw, border, a);
+        if (p.Shadow && p.Color.A > 0) Shadow(r, p.CornerRadius, a * p.Color.A / 255f);
+        FillRounded(r, p.CornerRadius, p.Color, a);
+        if (p.Background != null) DrawPicture(p.Background, r, false, Rgba.White, a, p.CornerRadius);
+        var border = p is InputField f && f.IsFocused ? UiColors.Highlight : p.BorderColor;
+        float bw = p is InputField f2 && f2.IsFocused ? Math.Max(3, p.BorderWidth) : p.BorderWidth;
+        StrokeRounded(r, p.CornerRadius, bw, border, a);
     }
 
     private void DrawImage(ImageView img, UiRect r, float a)
     {
-        if (img.sprite == null) return;
-        var icon = Icons.NameOf(img.sprite);
+        if (img.Sprite == null) return;
+        var icon = Icons.NameOf(img.Sprite);
         if (icon != null)
         {
-            Text.DrawIcon(icon, r.center, Math.Min(r.width, r.height), C(img.color, a), s, t);
+            Text.DrawIcon(icon, r.Center, Math.Min(r.width, r.height), C(img.Color, a), s, t);
             return;
         }
-        DrawPicture(img.sprite, r, img.preserveAspect, img.color, a, img.cornerRadius);
+        DrawPicture(img.Sprite, r, img.PreserveAspect, img.Color, a, img.CornerRadius);
     }
 
     private void DrawPicture(Picture p, UiRect r, bool preserveAspect, Rgba tint, float a, float radius)
@@ -246,12 +246,12 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label l, UiRect r, float a, ITextMeasurer m)
     {
-        if (l.text.Length == 0 || l.color.A == 0) return;
+        if (l.Text.Length == 0 || l.Color.A == 0) return;
         var lines = l.GetLines(m);
         float lh = l.LineHeight(m);
         int count = lines.Count;
         bool cut = false;
-        if (l.overflow != TextOverflow.Overflow)
+        if (l.Overflow != TextOverflow.Overflow)
         {
             int fit = Math.Max(1, (int)MathF.Floor((r.height + 0.5f) / lh));
             if (fit < count)
@@ -261,20 +261,20 @@ public sealed class UiRenderer : IDisposable
             }
         }
         float total = count * lh;
-        float y = r.y + (r.height - total) * TextAnchors.Vertical(l.alignment);
-        float ax = TextAnchors.Horizontal(l.alignment);
-        var color = C(l.color, a);
+        float y = r.y + (r.height - total) * TextAnchors.Vertical(l.Alignment);
+        float ax = TextAnchors.Horizontal(l.Alignment);
+        var color = C(l.Color, a);
         for (int i = 0; i < count; i++, y += lh)
         {
             // Long texts (lyrics) in a scroll view: only the lines in view.
-            if (y + lh < cull.y || y > cull.yMax) continue;
+            if (y + lh < cull.y || y > cull.YMax) continue;
             string line = FontLibrary.Prepare(lines[i]);
             bool last = i == count - 1;
-            if (l.overflow == TextOverflow.Ellipsis && (last && cut || m.Measure(line, l.fontSize, l.bold) > r.width + 0.5f))
-                line = Ellipsize(line, r.width, l.fontSize, l.bold, m);
-            float w = m.Measure(line, l.fontSize, l.bold);
+            if (l.Overflow == TextOverflow.Ellipsis && (last && cut || m.Measure(line, l.FontSize, l.Bold) > r.width + 0.5f))
+                line = Ellipsize(line, r.width, l.FontSize, l.Bold, m);
+            float w = m.Measure(line, l.FontSize, l.Bold);
             float x = r.x + (r.width - w) * ax;
-            Text.DrawLine(line, x, y + (lh - Fonts.LineHeight(l.fontSize)) / 2, l.fontSize, l.bold, color, s, t);
+            Text.DrawLine(line, x, y + (lh - Fonts.LineHeight(l.FontSize)) / 2, l.FontSize, l.Bold, color, s, t);
         }
     }
 
@@ -293,30 +293,30 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawInput(InputField f, UiRect r, float a, Canvas canvas)
     {
-        var m = canvas.measurer;
-        float pad = f.textPadding;
+        var m = canvas.Measurer;
+        float pad = f.TextPadding;
         var inner = new UiRect(r.x + pad, r.y, Math.Max(0, r.width - 2 * pad), r.height);
-        bool empty = f.text.Length == 0;
-        string shown = FontLibrary.Prepare(empty ? f.placeholder : f.displayText);
-        float lh = Fonts.LineHeight(f.fontSize);
+        bool empty = f.Text.Length == 0;
+        string shown = FontLibrary.Prepare(empty ? f.Placeholder : f.MaskedText);
+        float lh = Fonts.LineHeight(f.FontSize);
         clips.Push(inner.x * s + t.X, inner.y * s + t.Y, inner.width * s, inner.height * s);
-        if (f.multiLine && !empty)
+        if (f.MultiLine && !empty)
         {
-            var lines = TextLayout.Lines(shown, f.fontSize, inner.width, true, m);
+            var lines = TextLayout.Lines(shown, f.FontSize, inner.width, true, m);
             // The caret's line: wrapping the text before it breaks the same way up to that line.
-            var before = TextLayout.Lines(ShownPrefix(f, f.caretPosition), f.fontSize, inner.width, true, m);
+            var before = TextLayout.Lines(ShownPrefix(f, f.CaretPosition), f.FontSize, inner.width, true, m);
             int caretLine = Math.Min(before.Count - 1, lines.Count - 1);
             int visible = Math.Max(1, (int)((r.height - pad * 0.6f) / lh));
             int first = Math.Max(0, caretLine - visible + 1);
             float y = r.y + pad * 0.6f;
             for (int i = first; i < lines.Count && i < first + visible + 1; i++)
             {
-                Text.DrawLine(lines[i], inner.x, y, f.fontSize, false, C(f.textColor, a), s, t);
+                Text.DrawLine(lines[i], inner.x, y, f.FontSize, false, C(f.TextColor, a), s, t);
                 y += lh;
             }
-            if (f.isFocused && (time % 1.0) < 0.6)
+            if (f.IsFocused && (time % 1.0) < 0.6)
             {
-                float cx = inner.x + m.Measure(before[^1], f.fontSize);
+                float cx = inner.x + m.Measure(before[^1], f.FontSize);
                 float cy = r.y + pad * 0.6f + (caretLine - first) * lh;
                 FillRounded(new UiRect(cx, cy + lh * 0.12f, 3, lh * 0.76f), 0, UiColors.Highlight, a);
             }
@@ -326,16 +326,16 @@ public sealed class UiRenderer : IDisposable
             float scroll = empty ? 0 : UiInput.InputFieldScroll(f, m);
             float y = r.y + (r.height - lh) / 2;
             float x = inner.x - scroll;
-            if (f.isFocused && f.hasSelection && !empty)
+            if (f.IsFocused && f.HasSelection && !empty)
             {
-                int from = Math.Min(f.selectionAnchor, f.caretPosition), to = Math.Max(f.selectionAnchor, f.caretPosition);
-                float x0 = x + m.Measure(ShownPrefix(f, from), f.fontSize), x1 = x + m.Measure(ShownPrefix(f, to), f.fontSize);
+                int from = Math.Min(f.SelectionAnchor, f.CaretPosition), to = Math.Max(f.SelectionAnchor, f.CaretPosition);
+                float x0 = x + m.Measure(ShownPrefix(f, from), f.FontSize), x1 = x + m.Measure(ShownPrefix(f, to), f.FontSize);
                 FillRounded(new UiRect(x0, y + lh * 0.1f, x1 - x0, lh * 0.8f), 6, UiColors.Selection, a);
             }
-            Text.DrawLine(shown, x, y, f.fontSize, false, C(empty ? f.placeholderColor : f.textColor, a), s, t);
-            if (f.isFocused && (time % 1.0) < 0.6)
+            Text.DrawLine(shown, x, y, f.FontSize, false, C(empty ? f.PlaceholderColor : f.TextColor, a), s, t);
+            if (f.IsFocused && (time % 1.0) < 0.6)
             {
-                float cx = x + (empty ? 0 : m.Measure(ShownPrefix(f, f.caretPosition), f.fontSize));
+                float cx = x + (empty ? 0 : m.Measure(ShownPrefix(f, f.CaretPosition), f.FontSize));
                 FillRounded(new UiRect(cx, y + lh * 0.12f, 3, lh * 0.76f), 0, UiColors.Highlight, a);
             }
         }
@@ -344,9 +344,9 @@ public sealed class UiRenderer : IDisposable
 
     private static string ShownPrefix(InputField f, int caret)
     {
-        var prefix = f.text[..Math.Min(caret, f.text.Length)];
-        if (f.contentType == ContentType.Password && !f.showPassword)
-            return new string(f.maskChar, new System.Globalization.StringInfo(prefix).LengthInTextElements);
+        var prefix = f.Text[..Math.Min(caret, f.Text.Length)];
+        if (f.ContentType == ContentType.Password && !f.ShowPassword)
+            return new string(f.MaskChar, new System.Globalization.StringInfo(prefix).LengthInTextElements);
         return FontLibrary.Prepare(prefix);
     }
 
@@ -354,26 +354,26 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawSlider(Slider sl, UiRect r, float a)
     {
-        float th = Math.Min(sl.trackHeight, r.height);
+        float th = Math.Min(sl.TrackHeight, r.height);
         float handle = r.height;
-        var track = new UiRect(r.x + handle / 2 - th / 2, r.center.Y - th / 2, r.width - handle + th, th);
-        FillRounded(track, th / 2, sl.trackColor, a);
-        float hx = sl.HandleXIn(r, sl.normalizedValue);
-        FillRounded(new UiRect(track.x, track.y, hx - track.x + th / 2, th), th / 2, sl.color, a);
+        var track = new UiRect(r.x + handle / 2 - th / 2, r.Center.Y - th / 2, r.width - handle + th, th);
+        FillRounded(track, th / 2, sl.TrackColor, a);
+        float hx = sl.HandleXIn(r, sl.NormalizedValue);
+        FillRounded(new UiRect(track.x, track.y, hx - track.x + th / 2, th), th / 2, sl.Color, a);
         float d = handle * 0.7f;
-        var h = new UiRect(hx - d / 2, r.center.Y - d / 2, d, d);
+        var h = new UiRect(hx - d / 2, r.Center.Y - d / 2, d, d);
         FillRounded(h.Offset(0, 2), d / 2, new Rgba(0, 0, 0, 40), a);
-        FillRounded(h, d / 2, sl.handleColor, a);
-        StrokeRounded(h, d / 2, 3, sl.color, a);
+        FillRounded(h, d / 2, sl.HandleColor, a);
+        StrokeRounded(h, d / 2, 3, sl.Color, a);
     }
 
     private void DrawScrollbar(ScrollView sv, UiRect r, float a)
     {
-        var range = sv.scrollRange;
-        if (!sv.vertical || range.Y <= 0 || sv.contentSize.Y <= 0) return;
-        float h = Math.Max(60, r.height * r.height / sv.contentSize.Y);
-        float y = r.y + (r.height - h) * (1 - sv.verticalNormalizedPosition);
-        FillRounded(new UiRect(r.xMax - 12, y + 4, 6, h - 8), 3, new Rgba(0, 0, 0, 60), a);
+        var range = sv.ScrollRange;
+        if (!sv.Vertical || range.Y <= 0 || sv.ContentSize.Y <= 0) return;
+        float h = Math.Max(60, r.height * r.height / sv.ContentSize.Y);
+        float y = r.y + (r.height - h) * (1 - sv.VerticalNormalizedPosition);
+        FillRounded(new UiRect(r.XMax - 12, y + 4, 6, h - 8), 3, new Rgba(0, 0, 0, 60), a);
     }
 
     public void Dispose()

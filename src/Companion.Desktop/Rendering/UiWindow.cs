@@ -44,7 +44,7 @@ public sealed class UiWindow : IDisposable
         Host = host;
         Fonts = fonts;
         Renderer = new UiRenderer(fonts);
-        host.Canvas.measurer = fonts;
+        host.Canvas.Measurer = fonts;
         this.rawButtons = rawButtons;
     }
 

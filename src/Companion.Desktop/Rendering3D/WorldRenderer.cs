@@ -116,7 +116,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
         used.Add(stage.floor_texture);
-        if (stage.background.sprite is { } picture) used.Add(picture);
+        if (stage.background.Sprite is { } picture) used.Add(picture);
         foreach (var (c, _) in characters)
         {
             foreach (var sm in c.Meshes)
@@ -135,13 +135,13 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawBackground(Stage stage)
     {
         var bk = stage.background;
-        if (!bk.activeSelf || bk.sprite is not { } picture || bk.color.A == 0) return;
+        if (!bk.ActiveSelf || bk.Sprite is not { } picture || bk.Color.A == 0) return;
         var texture = textures.Get(picture, mipmaps: false, clamp: true);
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float scale = Math.Max(sw / picture.Width, sh / picture.Height);
         float w = sw / scale, h = sh / scale;
         var source = new Rectangle((picture.Width - w) / 2, (picture.Height - h) / 2, w, h);
-        var tint = bk.color;
+        var tint = bk.Color;
         Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, new Color(tint.R, tint.G, tint.B, tint.A));
         Rlgl.DrawRenderBatchActive();
     }

@@ -91,8 +91,8 @@ public sealed class Zorvik_camera : Component
         shown_version = -1;
         if (tex == null)
         {
-            _rawImage_photo.sprite = null;
-            txt_no_camera.text = Prefs.GetString("camera_none", "No camera was found. You can still open your photos.");
+            _rawImage_photo.Sprite = null;
+            txt_no_camera.Text = Prefs.GetString("camera_none", "No camera was found. You can still open your photos.");
             txt_no_camera.SetActive(true);
             services.Log.Info(devices.Count == 0 ? "camera: none on this device" : "camera: " + chosen!.name + " could not start");
             return;
@@ -131,11 +131,11 @@ public sealed class Zorvik_camera : Component
         if (isCameraRotation)
         {
             shown_rotated = ImageRotator.RotateImage(tex, 90);
-            _rawImage_photo.sprite = shown_rotated;
+            _rawImage_photo.Sprite = shown_rotated;
         }
         else
         {
-            _rawImage_photo.sprite = tex;
+            _rawImage_photo.Sprite = tex;
         }
     }
 
@@ -168,12 +168,12 @@ public sealed class Zorvik_camera : Component
     private void flash()
     {
         panel_flash.SetActive(true);
-        panel_flash.alpha = 1;
+        panel_flash.Alpha = 1;
         Tasks.Start(async ct =>
         {
             for (float a = 1; a > 0; a -= 0.12f)
             {
-                panel_flash.alpha = a;
+                panel_flash.Alpha = a;
                 await Frames.Next(ct);
             }
             panel_flash.SetActive(false);
@@ -224,20 +224,20 @@ public sealed class Zorvik_camera : Component
             var item = row.GetComponent<Zorvik_item_app>()!;
             item.index = n;
             item.type = 1;
-            if (item.txt_name != null) item.txt_name.text = Prefs.GetString("name_photo_" + n, "");
+            if (item.txt_name != null) item.txt_name.Text = Prefs.GetString("name_photo_" + n, "");
             zorvik.load_file_img("img_photo_" + n, item.img_icon);
             // A file that is missing or does not decode shows as a broken tile that can still be deleted.
-            if (item.img_icon != null && item.img_icon.sprite == null)
+            if (item.img_icon != null && item.img_icon.Sprite == null)
             {
-                item.img_icon.icon = Icons.image;
-                item.img_icon.color = UiColors.Placeholder;
+                item.img_icon.Icon = Icons.image;
+                item.img_icon.Color = UiColors.Placeholder;
             }
             shown++;
         }
         var empty = panel_box_grid.Find("txt_grid_empty") as Label;
         if (empty != null)
         {
-            empty.text = Prefs.GetString("photo_none", "No photos yet: take one with the camera.");
+            empty.Text = Prefs.GetString("photo_none", "No photos yet: take one with the camera.");
             empty.SetActive(shown == 0);
         }
     }
@@ -261,7 +261,7 @@ public sealed class Zorvik_camera : Component
         panel_camera.SetAsLastSibling();
         hide_list_img();
         tex_original_photo = tex_photo.Clone();
-        _rawImage_photo.sprite = tex_original_photo;
+        _rawImage_photo.Sprite = tex_original_photo;
     }
 
     public void delete_img_libary(int index)
@@ -274,28 +274,28 @@ public sealed class Zorvik_camera : Component
     public void hide_list_img()
     {
         panel_box_grid.SetActive(false);
-        if (!panel_camera.activeSelf) zorvik.close();
+        if (!panel_camera.ActiveSelf) zorvik.close();
     }
 
     public void btn_sel_tool_photo(int index_tool)
     {
         if (tex_original_photo == null) return;
         tex_original_view = tex_original_photo;
-        img_icon_tool_photo.sprite = icon_func_photo_tool[index_tool];
+        img_icon_tool_photo.Sprite = icon_func_photo_tool[index_tool];
         sel_tool_edit_photo = index_tool;
         panel_edit_photo_tool_val.SetActive(true);
         if (index_tool == 0)
         {
-            slider_edit_photo.minValue = 30;
-            slider_edit_photo.maxValue = 60;
-            slider_edit_photo.wholeNumbers = true;
+            slider_edit_photo.MinValue = 30;
+            slider_edit_photo.MaxValue = 60;
+            slider_edit_photo.WholeNumbers = true;
             slider_edit_photo.SetValueWithoutNotify(43);
         }
         else if (index_tool == 1)
         {
-            slider_edit_photo.wholeNumbers = false;
-            slider_edit_photo.minValue = 0;
-            slider_edit_photo.maxValue = 1;
+            slider_edit_photo.WholeNumbers = false;
+            slider_edit_photo.MinValue = 0;
+            slider_edit_photo.MaxValue = 1;
             slider_edit_photo.SetValueWithoutNotify(0.5f);
         }
         change_val_tool_edit();
@@ -304,8 +304,8 @@ public sealed class Zorvik_camera : Component
     public void change_val_tool_edit()
     {
         if (tex_original_photo == null) return;
-        float v = slider_edit_photo.value;
-        _rawImage_photo.sprite = sel_tool_edit_photo switch
+        float v = slider_edit_photo.Value;
+        _rawImage_photo.Sprite = sel_tool_edit_photo switch
         {
             0 => PhotoTools.Brightness(tex_original_photo, (int)v),
             1 => PhotoTools.Saturation(tex_original_photo, v),
@@ -315,7 +315,7 @@ public sealed class Zorvik_camera : Component
 
     public void btn_save_tool_photo()
     {
-        if (_rawImage_photo.sprite is not { } shown) return;
+        if (_rawImage_photo.Sprite is not { } shown) return;
         tex_original_photo = shown;
         panel_edit_photo_tool_val.SetActive(false);
         zorvik.save_file("img_photo_" + index_photo_edit, services.Images.EncodePng(shown));
@@ -324,7 +324,7 @@ public sealed class Zorvik_camera : Component
     public void btn_cancel_tool_photo()
     {
         if (tex_original_view != null) tex_original_photo = tex_original_view;
-        _rawImage_photo.sprite = tex_original_photo;
+        _rawImage_photo.Sprite = tex_original_photo;
         panel_edit_photo_tool_val.SetActive(false);
     }
 }

@@ -37,7 +37,7 @@ public sealed class Stage
     }
 
     /// <summary>The full-screen background picture behind the floor and the character: shown while active, tinted by its colour.</summary>
-    public ImageView background { get; } = new("img_background_app") { preserveAspect = true };
+    public ImageView background { get; } = new("img_background_app") { PreserveAspect = true };
 
     /// <summary>Height of the floor in the world.</summary>
     public float floor_height { get; set; } = 3.17f;

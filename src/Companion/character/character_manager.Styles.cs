@@ -154,7 +154,7 @@ public partial class character_manager
             var request = services.Http.GetAsync(address, progress, ct);
             while (!request.IsCompleted)
             {
-                if (zorvik?.slider_loading != null) zorvik.slider_loading.value = Math.Clamp(progress.value, 0f, 1f);
+                if (zorvik?.slider_loading != null) zorvik.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
                 await Frames.Next(ct);
             }
             var result = await request;

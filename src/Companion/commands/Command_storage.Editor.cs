@@ -48,7 +48,7 @@ public partial class Command_storage
     public ScrollView? scroll_add;
 
     /// <summary>Whether the editor is on the screen.</summary>
-    public bool is_show_add_command => panel_add != null && panel_add.activeSelf;
+    public bool is_show_add_command => panel_add != null && panel_add.ActiveSelf;
 
     /// <summary>Opens the editor for a new command.</summary>
     public void show_add_command()
@@ -65,7 +65,7 @@ public partial class Command_storage
     public void show_new_command(string keyword)
     {
         show_add_command();
-        if (inp_cm_keyword != null) inp_cm_keyword.text = keyword ?? "";
+        if (inp_cm_keyword != null) inp_cm_keyword.Text = keyword ?? "";
     }
 
     /// <summary>Opens the editor for a new command that answers within the thread of <paramref name="pater"/>.</summary>
@@ -75,11 +75,11 @@ public partial class Command_storage
         if (Panel_item_pater != null)
         {
             Panel_item_pater.SetActive(true);
-            Panel_item_pater.color = app?.color_select ?? UiColors.Highlight;
+            Panel_item_pater.Color = app?.color_select ?? UiColors.Highlight;
         }
         s_pater_id = pater ?? "";
         s_pater_type = pater_type ?? "";
-        if (txt_Panel_pater_chat != null) txt_Panel_pater_chat.text = line ?? "";
+        if (txt_Panel_pater_chat != null) txt_Panel_pater_chat.Text = line ?? "";
     }
 
     /// <summary>Removes the link to the parent reply.</summary>
@@ -118,12 +118,12 @@ public partial class Command_storage
         panel_item_run_web_or_app?.SetActive(fnc is "1" or "3");
         bool control = fnc is "2" or "4";
         panel_item_run_control?.SetActive(control);
-        if (knock && txt_cm_clap_title != null) txt_cm_clap_title.text = list_name_func[fnc == "3" ? 3 : 4];
+        if (knock && txt_cm_clap_title != null) txt_cm_clap_title.Text = list_name_func[fnc == "3" ? 3 : 4];
         if (knock && is_show_add_command) start_knock_preview();
         else stop_knock_preview();
         if (control && dropdown_cm_run_control != null)
         {
-            int keep = dropdown_cm_run_control.value;
+            int keep = dropdown_cm_run_control.Value;
             dropdown_cm_run_control.ClearOptions();
             dropdown_cm_run_control.AddOptions(list_name_func_app);
             dropdown_cm_run_control.SetValueWithoutNotify(keep);
@@ -134,7 +134,7 @@ public partial class Command_storage
     /// <summary>Shows the knock slider's value as text.</summary>
     public void check_show_val_clap()
     {
-        if (txt_cm_clap_val != null) txt_cm_clap_val.text = knock_count().ToString(CultureInfo.InvariantCulture);
+        if (txt_cm_clap_val != null) txt_cm_clap_val.Text = knock_count().ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -144,15 +144,15 @@ public partial class Command_storage
     public void act_add_cm()
     {
         string fnc = selected_fnc();
-        string link = inp_cm_run_web_or_app?.text ?? "";
+        string link = inp_cm_run_web_or_app?.Text ?? "";
         string run = fnc switch
         {
             "1" or "3" => link.Trim(),
-            "2" or "4" => (dropdown_cm_run_control?.value ?? 0).ToString(CultureInfo.InvariantCulture),
+            "2" or "4" => (dropdown_cm_run_control?.Value ?? 0).ToString(CultureInfo.InvariantCulture),
             _ => "",
         };
         bool knock = fnc is "3" or "4";
-        string keyword = knock ? knock_count().ToString(CultureInfo.InvariantCulture) : inp_cm_keyword?.text ?? "";
+        string keyword = knock ? knock_count().ToString(CultureInfo.InvariantCulture) : inp_cm_keyword?.Text ?? "";
         if (!knock && keyword.Trim().Length == 0)
         {
             refuse(Prefs.GetString("cm_need_keyword", "Type the phrase that runs the command."));
@@ -163,9 +163,9 @@ public partial class Command_storage
             refuse(Prefs.GetString("cm_need_link", "The link must be a web address such as https://example.com, or an app link such as mailto:me@example.com."));
             return;
         }
-        string act = (dropdown_cm_act?.value ?? 0).ToString(CultureInfo.InvariantCulture);
-        string face = (dropdown_cm_face?.value ?? 0).ToString(CultureInfo.InvariantCulture);
-        string msg = inp_cm_msg?.text ?? "";
+        string act = (dropdown_cm_act?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
+        string face = (dropdown_cm_face?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
+        string msg = inp_cm_msg?.Text ?? "";
         var cm = new CommandRecord(keyword, msg, act, face, fnc, run, "", "0");
 
         int slot = index_cm_update < 0 ? -1 : slot_of_edit();
@@ -184,8 +184,8 @@ public partial class Command_storage
         dropdown_cm_act?.SetValueWithoutNotify(0);
         dropdown_cm_face?.SetValueWithoutNotify(0);
         dropdown_cm_fnc?.SetValueWithoutNotify(0);
-        if (inp_cm_keyword != null) inp_cm_keyword.text = "";
-        if (inp_cm_msg != null) inp_cm_msg.text = "";
+        if (inp_cm_keyword != null) inp_cm_keyword.Text = "";
+        if (inp_cm_msg != null) inp_cm_msg.Text = "";
         index_cm_update = -1;
         cm_update_source = null;
 
@@ -200,7 +200,7 @@ public partial class Command_storage
         app?.panel_main?.SetActive(true);
         panel_add?.SetActive(false);
         var box = zorvik?.panel_box;
-        bool box_open = box != null && box.activeInHierarchy;
+        bool box_open = box != null && box.ActiveInHierarchy;
         if (!box_open) app?.get_character()?.set_touch(true);
     }
 
@@ -220,13 +220,13 @@ public partial class Command_storage
     /// <summary>The fields' hints in the current language (a hint is not a label that a language pack rewrites).</summary>
     public void load_placeholders_add_command()
     {
-        if (inp_cm_keyword != null) inp_cm_keyword.placeholder = Prefs.GetString("cm_keyword_hint", "A word or a phrase, e.g. good night");
-        if (inp_cm_msg != null) inp_cm_msg.placeholder = Prefs.GetString("cm_msg_hint", "What your companion says");
+        if (inp_cm_keyword != null) inp_cm_keyword.Placeholder = Prefs.GetString("cm_keyword_hint", "A word or a phrase, e.g. good night");
+        if (inp_cm_msg != null) inp_cm_msg.Placeholder = Prefs.GetString("cm_msg_hint", "What your companion says");
     }
 
     private void set_title(string key, string english)
     {
-        if (txt_panel_add_title != null) txt_panel_add_title.text = Prefs.GetString(key, english);
+        if (txt_panel_add_title != null) txt_panel_add_title.Text = Prefs.GetString(key, english);
     }
 
     /// <summary>Every opening starts here: the lists refilled and at their first entries, no parent; typed texts stay.</summary>
@@ -238,7 +238,7 @@ public partial class Command_storage
         app?.panel_main?.SetActive(false);
         Panel_item_pater?.SetActive(false);
         panel_add?.SetActive(true);
-        if (scroll_add != null) scroll_add.verticalNormalizedPosition = 1;
+        if (scroll_add != null) scroll_add.VerticalNormalizedPosition = 1;
         panel_item_run_web_or_app?.SetActive(false);
         panel_item_run_control?.SetActive(false);
         if (dropdown_cm_act != null)
@@ -250,7 +250,7 @@ public partial class Command_storage
         if (dropdown_cm_face != null)
         {
             // The faces keep their order and the entry chosen; their names follow the language.
-            int face = dropdown_cm_face.value;
+            int face = dropdown_cm_face.Value;
             dropdown_cm_face.ClearOptions();
             dropdown_cm_face.AddOptions((app?.get_character()?.arr_name_ani_face ?? []).Select(display_name_ani));
             dropdown_cm_face.SetValueWithoutNotify(face);
@@ -269,7 +269,7 @@ public partial class Command_storage
     {
         reset_form();
         var cm = get_cm(index);
-        if (inp_cm_msg != null) inp_cm_msg.text = cm.msg;
+        if (inp_cm_msg != null) inp_cm_msg.Text = cm.msg;
         select(dropdown_cm_act, cm.act);
         select(dropdown_cm_face, cm.face);
         select(dropdown_cm_fnc, cm.fnc);
@@ -278,7 +278,7 @@ public partial class Command_storage
         {
             case "1":
             case "3":
-                if (inp_cm_run_web_or_app != null) inp_cm_run_web_or_app.text = cm.run;
+                if (inp_cm_run_web_or_app != null) inp_cm_run_web_or_app.Text = cm.run;
                 break;
             case "2":
             case "4":
@@ -292,7 +292,7 @@ public partial class Command_storage
         }
         else if (inp_cm_keyword != null)
         {
-            inp_cm_keyword.text = cm.keyword;
+            inp_cm_keyword.Text = cm.keyword;
         }
         app?.get_character()?.set_touch(false);
     }
@@ -301,15 +301,15 @@ public partial class Command_storage
     private static void select(Dropdown? list, string value)
     {
         if (list == null) return;
-        int n = parse_index(value) is int i && i < list.options.Count ? i : 0;
+        int n = parse_index(value) is int i && i < list.Options.Count ? i : 0;
         list.SetValueWithoutNotify(n);
     }
 
     private string selected_fnc() =>
-        Math.Clamp(dropdown_cm_fnc?.value ?? 0, 0, FuncCount - 1).ToString(CultureInfo.InvariantCulture);
+        Math.Clamp(dropdown_cm_fnc?.Value ?? 0, 0, FuncCount - 1).ToString(CultureInfo.InvariantCulture);
 
     private int knock_count() =>
-        slider_cm_clap == null ? MinKnocks : (int)Math.Round(slider_cm_clap.value);
+        slider_cm_clap == null ? MinKnocks : (int)Math.Round(slider_cm_clap.Value);
 
     /// <summary>The slot the edit writes to: the one it began on, or where that command has moved; −1 when it is gone.</summary>
     private int slot_of_edit()
@@ -347,7 +347,7 @@ public partial class Command_storage
             Log.Info("command not saved: " + why);
             return;
         }
-        z.show_msg(txt_panel_add_title?.text ?? Prefs.GetString("brain_add", "Add command"), why, Msg_Icon.Alert);
+        z.show_msg(txt_panel_add_title?.Text ?? Prefs.GetString("brain_add", "Add command"), why, Msg_Icon.Alert);
     }
 
     /// <summary>

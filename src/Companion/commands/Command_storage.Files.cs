@@ -31,9 +31,9 @@ public partial class Command_storage
     private bool is_ready_for_import()
     {
         var a = app;
-        if (a?.panel_main != null && !a.panel_main.activeInHierarchy) return false;
+        if (a?.panel_main != null && !a.panel_main.ActiveInHierarchy) return false;
         var overlay = zorvik.overlay;
-        return overlay == null || !overlay.activeInHierarchy;
+        return overlay == null || !overlay.ActiveInHierarchy;
     }
 
     private void on_file_dropped(string path)

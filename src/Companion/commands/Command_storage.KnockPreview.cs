@@ -34,7 +34,7 @@ public partial class Command_storage
         bool hears = knock?.is_capturing ?? false;
         if (txt_cm_clap_tip != null)
         {
-            txt_cm_clap_tip.text = hears
+            txt_cm_clap_tip.Text = hears
                 ? Prefs.GetString("cm_clap_tip_live", "Knock on the table now: the count follows your knocks. Then I answer that many knocks.")
                 : Prefs.GetString("cm_clap_tip", "Knock on the table this many times and I answer.");
         }
@@ -52,7 +52,7 @@ public partial class Command_storage
     private void set_knock_preview(int count)
     {
         if (slider_cm_clap == null) return;
-        slider_cm_clap.value = Math.Clamp(count, MinKnocks, MaxKnocks);
+        slider_cm_clap.Value = Math.Clamp(count, MinKnocks, MaxKnocks);
         check_show_val_clap();
         Log.Info("knock count heard in the editor: " + count.ToString(CultureInfo.InvariantCulture));
     }

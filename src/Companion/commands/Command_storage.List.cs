@@ -48,7 +48,7 @@ public partial class Command_storage
         {
             var search = list_cm_toolbar_template(area, this, type);
             search.SetTextWithoutNotify(list_cm_search);
-            search.onValueChanged.AddListener(t =>
+            search.OnValueChanged.AddListener(t =>
             {
                 list_cm_search = t;
                 fill_list_cm();
@@ -98,7 +98,7 @@ public partial class Command_storage
         var area = zorvik?.area_body_box;
         if (area == null) return;
         // Everything but the search line goes; the line keeps its caret while the user types.
-        foreach (var child in area.children.ToList())
+        foreach (var child in area.Children.ToList())
         {
             if (inp_search_cm == null || !is_inside(inp_search_cm, child)) child.Destroy();
         }
@@ -112,20 +112,20 @@ public partial class Command_storage
             var item = item_command_template(area);
             item.index = i;
             // Named by slot, so a script or a test can pick one row.
-            item.root.name = "item_command_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            item.root.Name = "item_command_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             item.s_type = cm.type;
-            if (item.txt_chat != null) item.txt_chat.text = row_text(cm);
+            if (item.txt_chat != null) item.txt_chat.Text = row_text(cm);
             if (item.txt_tip != null)
             {
-                item.txt_tip.text = row_tip(cm);
-                item.txt_tip.color = color;
+                item.txt_tip.Text = row_tip(cm);
+                item.txt_tip.Color = color;
             }
             int code = parse_index(cm.fnc) is int n && n < FuncCount ? n : 0;
-            if (item.icon != null) item.icon.sprite = icon_fun[code];
+            if (item.icon != null) item.icon.Sprite = icon_fun[code];
             if (item.icon_type != null)
             {
-                item.icon_type.sprite = icon_inp[cm.is_knock ? 1 : 0];
-                item.icon_type.color = color;
+                item.icon_type.Sprite = icon_inp[cm.is_knock ? 1 : 0];
+                item.icon_type.Color = color;
             }
             list_cm_rows.Add(item);
         }
@@ -137,7 +137,7 @@ public partial class Command_storage
     {
         var box = zorvik?.panel_box;
         var area = zorvik?.area_body_box;
-        return box != null && area != null && box.activeInHierarchy && inp_search_cm != null && is_inside(inp_search_cm, area);
+        return box != null && area != null && box.ActiveInHierarchy && inp_search_cm != null && is_inside(inp_search_cm, area);
     }
 
     private string empty_list_text()
@@ -150,7 +150,7 @@ public partial class Command_storage
 
     private static bool is_inside(Element e, Element ancestor)
     {
-        for (var p = e; p != null; p = p.parent)
+        for (var p = e; p != null; p = p.Parent)
         {
             if (p == ancestor) return true;
         }

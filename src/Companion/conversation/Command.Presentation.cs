@@ -81,7 +81,7 @@ public partial class Command
     public void show_effect_txt_msg(string s_txt)
     {
         if (string.IsNullOrWhiteSpace(s_txt)) return;
-        txt_show_chat.text = "";
+        txt_show_chat.Text = "";
         s_chat_temp = s_txt;
         index_text = 0;
         count_timer_show_text = 0;
@@ -96,7 +96,7 @@ public partial class Command
     /// <summary>Shows a text at once; it stays until another text or the log button closes it.</summary>
     public void show_txt_msg_no_effect(string s_txt)
     {
-        txt_show_chat.text = s_txt;
+        txt_show_chat.Text = s_txt;
         panel_show_msg_chat.SetActive(true);
         is_show_text = false;
         is_hide_text = false;
@@ -114,7 +114,7 @@ public partial class Command
         index_tip++;
         // A later, shorter list may leave the index past its end.
         if (index_tip >= count) index_tip = 0;
-        txt_tip_chat.text = s_hint + " : " + list_tip![index_tip].Value;
+        txt_tip_chat.Text = s_hint + " : " + list_tip![index_tip].Value;
     }
 
     private void update_typing(float dt)
@@ -125,7 +125,7 @@ public partial class Command
         {
             count_timer_show_text = 0;
             index_text = Math.Min(index_text + 1, s_chat_temp.Length);
-            txt_show_chat.text = s_chat_temp[..index_text];
+            txt_show_chat.Text = s_chat_temp[..index_text];
         }
         if (index_text >= s_chat_temp.Length)
         {
@@ -302,8 +302,8 @@ public partial class Command
             }
             if (icon_chat_bubble != null)
             {
-                icon_chat_bubble.sprite = picture;
-                icon_chat_bubble.preserveAspect = true;
+                icon_chat_bubble.Sprite = picture;
+                icon_chat_bubble.PreserveAspect = true;
             }
             panel_chat_bubble.SetActive(true);
         });

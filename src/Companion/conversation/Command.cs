@@ -71,7 +71,7 @@ public partial class Command : Component
     /// <summary>Sends the input line (the chat input's send action).</summary>
     public void send_command()
     {
-        string s_text = inp_command.text ?? "";
+        string s_text = inp_command.Text ?? "";
         if (s_text.Trim().Length == 0) return;
 
         // A new line drops whatever the last one still waits for: its reply, voice and bubble picture.
@@ -79,13 +79,13 @@ public partial class Command : Component
         add_item_log_chat(s_text);
         bool is_taught = app.command_storage.act_call_cm(s_text);
         if (!is_taught) send_chat(s_text);
-        inp_command.text = "";
+        inp_command.Text = "";
     }
 
     /// <summary>Sends a line that did not come from the keyboard (voice input).</summary>
     public void send_command_by_text(string s_text)
     {
-        inp_command.text = s_text;
+        inp_command.Text = s_text;
         send_command();
     }
 
@@ -224,13 +224,13 @@ public partial class Command : Component
         var color = app.color_select;
         if (item.txt_chat != null)
         {
-            item.txt_chat.text = line;
-            item.txt_chat.color = color;
+            item.txt_chat.Text = line;
+            item.txt_chat.Color = color;
         }
-        if (item.icon != null) item.icon.sprite = app.get_icon_sex_user();
+        if (item.icon != null) item.icon.Sprite = app.get_icon_sex_user();
         item.s_type = chat_pater_type;
         item.s_id_chat = chat_pater;
-        if (item.btn_add_app != null) item.btn_add_app.color = color;
+        if (item.btn_add_app != null) item.btn_add_app.Color = color;
         item.btn_add_web?.SetActive(IsDevelop);
         trim_log_chat();
         scroll_log_to_bottom();
@@ -241,12 +241,12 @@ public partial class Command : Component
     public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Picture? icon, bool is_music, string s_id_chat, string s_type_chat)
     {
         var item = Links.Need(item_log_pc_template, "Command.item_log_pc_template")(area_body_log_command, this);
-        if (item.txt_chat != null) item.txt_chat.text = s_txt_show;
-        if (item.icon != null) item.icon.sprite = icon;
+        if (item.txt_chat != null) item.txt_chat.Text = s_txt_show;
+        if (item.icon != null) item.icon.Sprite = icon;
         item.is_music = is_music;
         item.s_type = s_type_chat;
         item.s_id_chat = s_id_chat;
-        if (item.btn_add_app != null) item.btn_add_app.color = app.color_select;
+        if (item.btn_add_app != null) item.btn_add_app.Color = app.color_select;
         // Only a server's reply has a thread that a taught answer can join.
         item.btn_add_app?.SetActive(s_id_chat.Length != 0 && !is_music);
         app.set_item_cur_log_chat(item);
@@ -264,7 +264,7 @@ public partial class Command : Component
     {
         var area = area_body_log_command;
         int cap = Math.Max(1, services.Settings.ChatLogRows);
-        while (area.children.Count > cap) area.children[0].Destroy();
+        while (area.Children.Count > cap) area.Children[0].Destroy();
     }
 
     public Item_command_chat? add_item_log_music(string s_name, string s_url_edit, string s_id) =>
@@ -295,8 +295,8 @@ public partial class Command : Component
     /// <summary>Brings the layout up to date and shows the newest row.</summary>
     private void scroll_log_to_bottom()
     {
-        scroll_log_command.canvas?.Layout();
-        scroll_log_command.verticalNormalizedPosition = 0f;
+        scroll_log_command.Canvas?.Layout();
+        scroll_log_command.VerticalNormalizedPosition = 0f;
     }
 
     public void hide_bubble_chat() => panel_chat_bubble.SetActive(false);

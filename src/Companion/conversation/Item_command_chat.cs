@@ -32,7 +32,7 @@ public class Item_command_chat
     public string s_type = "";
     public string s_id_chat = "";
 
-    public string text => txt_chat?.text ?? "";
+    public string text => txt_chat?.Text ?? "";
 
     private Command_storage storage => command.app.command_storage;
 

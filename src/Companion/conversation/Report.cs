@@ -43,30 +43,30 @@ public class Report : Component
     {
         id_chat = row.s_id_chat ?? "";
         type_chat = row.s_type ?? "";
-        if (txt_msg_report != null) txt_msg_report.text = row.text;
+        if (txt_msg_report != null) txt_msg_report.Text = row.text;
         panel_report_chat?.SetActive(false);
         panel_report_music?.SetActive(false);
         panel_chat_limit?.SetActive(false);
         panel_report_other?.SetActive(true);
         if (inp_report_other != null)
         {
-            inp_report_other.text = "";
+            inp_report_other.Text = "";
             // An input's placeholder is no label a language pack rewrites: it is read each time.
-            inp_report_other.placeholder = Prefs.GetString("report_other_tip", "Tell us more (optional)");
+            inp_report_other.Placeholder = Prefs.GetString("report_other_tip", "Tell us more (optional)");
         }
         if (row.is_music)
         {
-            if (txt_msg_report_title != null) txt_msg_report_title.text = Prefs.GetString("report_music", "");
+            if (txt_msg_report_title != null) txt_msg_report_title.Text = Prefs.GetString("report_music", "");
             type_report = "music";
             panel_report_music?.SetActive(true);
-            if (img_msg_report != null) img_msg_report.sprite = ico_report_music;
+            if (img_msg_report != null) img_msg_report.Sprite = ico_report_music;
         }
         else
         {
-            if (txt_msg_report_title != null) txt_msg_report_title.text = Prefs.GetString("report_msg", "");
+            if (txt_msg_report_title != null) txt_msg_report_title.Text = Prefs.GetString("report_msg", "");
             type_report = "chat";
             panel_report_chat?.SetActive(true);
-            if (img_msg_report != null) img_msg_report.sprite = ico_report_chat;
+            if (img_msg_report != null) img_msg_report.Sprite = ico_report_chat;
         }
         panel_report?.SetActive(true);
         fill(dropdown_type_chat, 0, 4);
@@ -88,7 +88,7 @@ public class Report : Component
     /// <summary>The limit reason shows the level slider in place of the free text.</summary>
     public void check_show_type_chat_report()
     {
-        bool limit = type_report == "chat" && (dropdown_type_chat?.value ?? 0) == limit_reason;
+        bool limit = type_report == "chat" && (dropdown_type_chat?.Value ?? 0) == limit_reason;
         panel_chat_limit?.SetActive(limit);
         panel_report_other?.SetActive(!limit);
         if (limit) show_tip_limit_chat();
@@ -97,8 +97,8 @@ public class Report : Component
     public void show_tip_limit_chat()
     {
         if (txt_limit_chat_tip == null) return;
-        int level = (int)Math.Round(slider_limit_chat?.value ?? 0);
-        txt_limit_chat_tip.text = Prefs.GetString("limit_chat_" + level.ToString(CultureInfo.InvariantCulture), "");
+        int level = (int)Math.Round(slider_limit_chat?.Value ?? 0);
+        txt_limit_chat_tip.Text = Prefs.GetString("limit_chat_" + level.ToString(CultureInfo.InvariantCulture), "");
     }
 
     /// <summary>Sends the report; once the server has answered, the thanks are shown and the dialog closes.</summary>
@@ -110,20 +110,20 @@ public class Report : Component
         var frm = a.frm_act("send_report");
         frm.AddField("id_chat", id_chat);
         frm.AddField("type_chat", type_chat);
-        string other = inp_report_other?.text ?? "";
+        string other = inp_report_other?.Text ?? "";
         if (type_report == "music")
         {
-            frm.AddField("sel_report", (dropdown_type_music?.value ?? 0) == 0 ? 5 : 6);
+            frm.AddField("sel_report", (dropdown_type_music?.Value ?? 0) == 0 ? 5 : 6);
             frm.AddField("value_report", other);
             frm.AddField("type_report", "0");
         }
         else
         {
-            int reason = dropdown_type_chat?.value ?? 0;
+            int reason = dropdown_type_chat?.Value ?? 0;
             frm.AddField("sel_report", reason + 1);
             frm.AddField("type_report", "1");
             frm.AddField("value_report", reason == limit_reason
-                ? ((int)Math.Round(slider_limit_chat?.value ?? 0)).ToString(CultureInfo.InvariantCulture)
+                ? ((int)Math.Round(slider_limit_chat?.Value ?? 0)).ToString(CultureInfo.InvariantCulture)
                 : other);
         }
         z.send(frm, _ =>

@@ -64,12 +64,12 @@ public partial class Zorvik
     {
         if (edit_row_template == null || area_body_box == null) return null;
         var row = Ui.Instantiate(edit_row_template, area_body_box);
-        row.name = "field_update";
+        row.Name = "field_update";
         var item = row.GetComponentInChildren<Zorvik_item_user_edit>();
         if (item == null) return null;
         item.s_name = s_id_name;
-        if (item.body != null) item.body.name = s_id_name;
-        if (item.txt_title != null) item.txt_title.text = s_title;
+        if (item.body != null) item.body.Name = s_id_name;
+        if (item.txt_title != null) item.txt_title.Text = s_title;
         return item;
     }
 
@@ -77,9 +77,9 @@ public partial class Zorvik
     public IEnumerable<Zorvik_item_user_edit> get_field_rows()
     {
         if (area_body_box == null) yield break;
-        foreach (var row in area_body_box.children.ToList())
+        foreach (var row in area_body_box.Children.ToList())
         {
-            if (row.name != "field_update") continue;
+            if (row.Name != "field_update") continue;
             var item = row.GetComponentInChildren<Zorvik_item_user_edit>();
             if (item != null) yield return item;
         }
@@ -135,8 +135,8 @@ public partial class Zorvik
                 if (user_name.Length > 0) Prefs.SetString("login_username", user_name);
                 hide(panel_box);
                 show(panel_account_login);
-                if (inp_login_username != null && user_name.Length > 0) inp_login_username.text = user_name;
-                if (inp_login_password != null) inp_login_password.text = "";
+                if (inp_login_username != null && user_name.Length > 0) inp_login_username.Text = user_name;
+                if (inp_login_password != null) inp_login_password.Text = "";
                 show_msg(title, reply_msg(data), Msg_Icon.Success);
             }
             else
@@ -216,7 +216,7 @@ public partial class Zorvik
 
     /// <summary>The edit row whose avatar a dropped file replaces, while the update form is open.</summary>
     private Zorvik_item_user_edit? open_avatar_row() =>
-        panel_box != null && panel_box.activeInHierarchy ? get_field_rows().FirstOrDefault(r => r.s_type == "6") : null;
+        panel_box != null && panel_box.ActiveInHierarchy ? get_field_rows().FirstOrDefault(r => r.s_type == "6") : null;
 
     private bool listens_for_avatar_drops;
 
@@ -369,7 +369,7 @@ public partial class Zorvik
     {
         foreach (var row in get_field_rows())
         {
-            if (row.s_type == "3" && row.inp_val != null) row.inp_val.text = "";
+            if (row.s_type == "3" && row.inp_val != null) row.inp_val.Text = "";
         }
     }
 }

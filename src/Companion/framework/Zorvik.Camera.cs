@@ -50,7 +50,7 @@ public partial class Zorvik
 
     partial void set_grid_icon(Picture? icon)
     {
-        if (camera_photo != null) camera_photo.img_icon_box_grid.sprite = icon;
+        if (camera_photo != null) camera_photo.img_icon_box_grid.Sprite = icon;
     }
 
     partial void hide_camera_img_list() => camera_photo?.hide_list_img();

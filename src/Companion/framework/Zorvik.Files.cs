@@ -50,8 +50,8 @@ public partial class Zorvik
             return;
         }
         picture.name = name_file;
-        img.sprite = Texture2DtoSprite(picture);
-        img.color = Rgba.White;
+        img.Sprite = Texture2DtoSprite(picture);
+        img.Color = Rgba.White;
     }
 
     public void delete_file(string name_file)
@@ -97,8 +97,8 @@ public partial class Zorvik
         {
             var picture = await FetchPicture(s_url_img, ct);
             if (picture == null || img == null) return;
-            img.sprite = Texture2DtoSprite(picture);
-            img.color = Rgba.White;
+            img.Sprite = Texture2DtoSprite(picture);
+            img.Color = Rgba.White;
         });
     }
 
@@ -110,7 +110,7 @@ public partial class Zorvik
         {
             var picture = await FetchPicture(s_url_img, ct);
             if (picture == null) return;
-            if (img != null) img.sprite = Texture2DtoSprite(picture);
+            if (img != null) img.Sprite = Texture2DtoSprite(picture);
             save_file(name_file_save, services.Images.EncodePng(picture));
         });
     }

@@ -73,15 +73,15 @@ public partial class Zorvik
             return;
         }
         show(panel_account_login);
-        if (inp_login_username != null) inp_login_username.text = Prefs.GetString("login_username", "");
-        if (inp_login_password != null) inp_login_password.text = "";
+        if (inp_login_username != null) inp_login_username.Text = Prefs.GetString("login_username", "");
+        if (inp_login_password != null) inp_login_password.Text = "";
     }
 
     /// <summary>Signs in with the login panel's inputs.</summary>
     public void user_login()
     {
-        string user_name = inp_login_username?.text ?? "";
-        string password = inp_login_password?.text ?? "";
+        string user_name = inp_login_username?.Text ?? "";
+        string password = inp_login_password?.Text ?? "";
         var frm = frm_act("login");
         frm.AddField("login_username", user_name);
         frm.AddField("login_password", password);
@@ -96,7 +96,7 @@ public partial class Zorvik
             if (data["error"].Value == "1")
             {
                 // The user name stays for another try; the password is typed again.
-                if (inp_login_password != null) inp_login_password.text = "";
+                if (inp_login_password != null) inp_login_password.Text = "";
                 show_msg(Prefs.GetString("login", "Login"), reply_msg(data), Msg_Icon.Error);
                 return;
             }
@@ -141,14 +141,14 @@ public partial class Zorvik
         if (img_btn_login == null) return;
         if (s_id_user_login.Length == 0)
         {
-            img_btn_login.sprite = icon_user_login_false;
-            img_btn_login.color = UiColors.Text;
-            img_btn_login.cornerRadius = 0;
+            img_btn_login.Sprite = icon_user_login_false;
+            img_btn_login.Color = UiColors.Text;
+            img_btn_login.CornerRadius = 0;
             return;
         }
-        img_btn_login.sprite = icon_user_login_true;
-        img_btn_login.color = color_highlight;
-        img_btn_login.cornerRadius = 999;
+        img_btn_login.Sprite = icon_user_login_true;
+        img_btn_login.Color = color_highlight;
+        img_btn_login.CornerRadius = 999;
         load_file_img("avatar", img_btn_login);
     }
 
@@ -185,9 +185,9 @@ public partial class Zorvik
             if (val.Length == 0) continue;
             var item = add_info_row();
             if (item == null) break;
-            if (item.txt_title != null) item.txt_title.text = Prefs.GetString(field["title"].Value, field["title_en"].Value);
+            if (item.txt_title != null) item.txt_title.Text = Prefs.GetString(field["title"].Value, field["title_en"].Value);
             if (field.HasKey("val_update")) item.set_val_en(field["val_update_en"].ToJson(), val);
-            else if (item.txt_value != null) item.txt_value.text = val;
+            else if (item.txt_value != null) item.txt_value.Text = val;
             item.act = field["act"].Value;
             item.show_as_link(item.act == "2");
         }
@@ -218,24 +218,24 @@ public partial class Zorvik
         if (item == null) return null;
         if (item.img_icon != null)
         {
-            item.img_icon.sprite = icon;
-            item.img_icon.color = Rgba.White;
+            item.img_icon.Sprite = icon;
+            item.img_icon.Color = Rgba.White;
         }
         if (item.txt_title != null)
         {
-            item.txt_title.text = s_tip;
-            item.txt_title.color = Rgba.White;
+            item.txt_title.Text = s_tip;
+            item.txt_title.Color = Rgba.White;
         }
         if (item.txt_value != null)
         {
-            item.txt_value.text = s_name;
-            item.txt_value.color = Rgba.White;
-            item.txt_value.bold = true;
+            item.txt_value.Text = s_name;
+            item.txt_value.Color = Rgba.White;
+            item.txt_value.Bold = true;
         }
         item.act = act;
         // Named by its action, so automation can find "btn_logout" among the rows.
-        item.row.name = "btn_" + act;
-        if (item.row_background != null) item.row_background.color = color_func;
+        item.row.Name = "btn_" + act;
+        if (item.row_background != null) item.row_background.Color = color_func;
         return item;
     }
 
@@ -250,7 +250,7 @@ public partial class Zorvik
         if (note_row_template == null || area_body_box == null) return;
         var row = Ui.Instantiate(note_row_template, area_body_box);
         var label = row as Label ?? row.FindChild<Label>();
-        if (label != null) label.text = text;
+        if (label != null) label.Text = text;
     }
 
     /// <summary>Runs an action word of a row of the information list or of a form.</summary>
@@ -307,14 +307,14 @@ public partial class Zorvik
         hide_all_panel();
         show(overlay);
         show(panel_account_lost_password);
-        if (inp_lost_password != null && inp_lost_password.text.Length == 0) inp_lost_password.text = inp_login_username?.text ?? "";
+        if (inp_lost_password != null && inp_lost_password.Text.Length == 0) inp_lost_password.Text = inp_login_username?.Text ?? "";
     }
 
     /// <summary>Asks the server to help with a lost password; only the server's message is shown.</summary>
     public void get_passowrd()
     {
         var frm = frm_act("get_password");
-        frm.AddField("inp_info", inp_lost_password?.text ?? "");
+        frm.AddField("inp_info", inp_lost_password?.Text ?? "");
         string title = Prefs.GetString("forgot_password", "Forgot password");
         send_account(frm, title, s_data =>
         {

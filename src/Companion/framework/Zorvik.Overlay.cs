@@ -84,27 +84,27 @@ public partial class Zorvik
     public void show_msg(string s_msg)
     {
         hide(panel_loading);
-        if (icon_msg_img != null) icon_msg_img.sprite = icon_msg_alert;
+        if (icon_msg_img != null) icon_msg_img.Sprite = icon_msg_alert;
         show(overlay);
         show(panel_msg);
         hide(msg_title);
         hide(panel_msg_btn);
-        if (msg_txt != null) msg_txt.text = s_msg;
+        if (msg_txt != null) msg_txt.Text = s_msg;
     }
 
     public void show_msg(string s_title, string s_msg)
     {
         show_msg(s_msg);
         show(msg_title);
-        if (msg_title != null) msg_title.text = s_title;
+        if (msg_title != null) msg_title.Text = s_title;
     }
 
     public void show_msg(string s_title, string s_msg, Msg_Icon icon)
     {
         show_msg(s_title, s_msg);
         if (icon_msg_img == null) return;
-        if (icon == Msg_Icon.Success) icon_msg_img.sprite = icon_msg_success;
-        else if (icon == Msg_Icon.Error) icon_msg_img.sprite = icon_msg_error;
+        if (icon == Msg_Icon.Success) icon_msg_img.Sprite = icon_msg_success;
+        else if (icon == Msg_Icon.Error) icon_msg_img.Sprite = icon_msg_error;
     }
 
     /// <summary>Adds a button to the message; buttons stay in the row for later messages.</summary>
@@ -115,8 +115,8 @@ public partial class Zorvik
         var row = Ui.Instantiate(msg_btn_template, panel_msg_btn);
         var button = row as Button ?? row.FindChild<Button>();
         if (button == null) return;
-        button.text = txt;
-        button.onClick.AddListener(act);
+        button.Text = txt;
+        button.OnClick.AddListener(act);
     }
 
     public void hide_msg() => partial_hide(panel_msg);
@@ -135,14 +135,14 @@ public partial class Zorvik
         show(overlay);
         show(panel_loading);
         show(slider_loading);
-        if (slider_loading != null) slider_loading.value = 0;
+        if (slider_loading != null) slider_loading.Value = 0;
     }
 
     public void hide_loading() => partial_hide(panel_loading);
 
     private void set_loading_progress(float progress)
     {
-        if (slider_loading != null) slider_loading.value = Math.Clamp(progress, 0f, 1f);
+        if (slider_loading != null) slider_loading.Value = Math.Clamp(progress, 0f, 1f);
     }
 
     // ---- list box
@@ -154,11 +154,11 @@ public partial class Zorvik
         hide(panel_account_login);
         show(panel_box);
         if (area_body_box != null) clear_contain(area_body_box);
-        if (txt_box_title != null) txt_box_title.text = s_title;
+        if (txt_box_title != null) txt_box_title.Text = s_title;
         if (img_box_icon != null)
         {
-            img_box_icon.sprite = icon;
-            img_box_icon.color = Rgba.Black;
+            img_box_icon.Sprite = icon;
+            img_box_icon.Color = Rgba.Black;
         }
         act_close = null;
         button_box_close?.SetActive(close);
@@ -199,8 +199,8 @@ public partial class Zorvik
     {
         if (ScrollRect_box != null)
         {
-            ScrollRect_box.horizontalNormalizedPosition = 0;
-            ScrollRect_box.verticalNormalizedPosition = 1;
+            ScrollRect_box.HorizontalNormalizedPosition = 0;
+            ScrollRect_box.VerticalNormalizedPosition = 1;
         }
     }
 
@@ -236,8 +236,8 @@ public partial class Zorvik
 
     public void show_search(RequestForm frm_search, Action<string> act_done_search)
     {
-        if (inp_search != null) inp_search.text = "";
-        if (txt_search_tip != null) txt_search_tip.text = "";
+        if (inp_search != null) inp_search.Text = "";
+        if (txt_search_tip != null) txt_search_tip.Text = "";
         frm_search_temp = frm_search;
         act_search_temp = act_done_search;
         show(overlay);
@@ -247,12 +247,12 @@ public partial class Zorvik
     public void show_search(RequestForm frm_search, Action<string> act_done_search, string s_search_tip)
     {
         show_search(frm_search, act_done_search);
-        if (txt_search_tip != null) txt_search_tip.text = s_search_tip;
+        if (txt_search_tip != null) txt_search_tip.Text = s_search_tip;
     }
 
     public void inp_done_search()
     {
-        var text = inp_search?.text ?? "";
+        var text = inp_search?.Text ?? "";
         if (text.Trim().Length == 0 || frm_search_temp == null) return;
         // A copy: the remembered form stays as it was, so a second search does not carry the first one's text too.
         var form = new RequestForm();
@@ -274,17 +274,17 @@ public partial class Zorvik
 
     public void show_share(string link_customer)
     {
-        if (inp_link_share != null) inp_link_share.text = link_customer;
+        if (inp_link_share != null) inp_link_share.Text = link_customer;
         show(overlay);
         show(panel_share);
     }
 
     public void hide_share() => partial_hide(panel_share);
 
-    private string share_text => Uri.EscapeDataString(inp_link_share?.text ?? "");
+    private string share_text => Uri.EscapeDataString(inp_link_share?.Text ?? "");
 
     public void share_send_mail() =>
-        open_url("mailto:" + share_mail_to + "?subject=Rorizarudav&body=" + Uri.EscapeDataString("Get nows:" + (inp_link_share?.text ?? "")));
+        open_url("mailto:" + share_mail_to + "?subject=Rorizarudav&body=" + Uri.EscapeDataString("Get nows:" + (inp_link_share?.Text ?? "")));
 
     public void share_send_sms() => open_url("sms:0?body=" + share_text);
 
@@ -440,10 +440,10 @@ public partial class Zorvik
             {
                 var row = add_item_row(template, area);
                 if (row == null) break;
-                row.row.name = row.row.name + "_" + added;
+                row.row.Name = row.row.Name + "_" + added;
                 added++;
                 row.link = app[s_os].Value;
-                if (is_show_list && row.txt_name != null) row.txt_name.text = app["name"].Value;
+                if (is_show_list && row.txt_name != null) row.txt_name.Text = app["name"].Value;
                 get_img(app["icon"].Value, row.img_icon);
             }
             // An empty strip of other apps under the exit question would only look broken.
@@ -467,8 +467,8 @@ public partial class Zorvik
     {
         foreach (var e in emp_change_color)
         {
-            if (e is ProgressBar bar) bar.fillColor = col_sel;
-            else if (e != null) e.color = col_sel;
+            if (e is ProgressBar bar) bar.FillColor = col_sel;
+            else if (e != null) e.Color = col_sel;
         }
     }
 
@@ -487,7 +487,7 @@ public partial class Zorvik
         else close();
     }
 
-    private static bool showing(Element? e) => e != null && e.activeSelf;
+    private static bool showing(Element? e) => e != null && e.ActiveSelf;
 
     private static void show(Element? e) => e?.SetActive(true);
 

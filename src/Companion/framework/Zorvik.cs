@@ -189,7 +189,7 @@ public partial class Zorvik : Component
         show_msg(
             Prefs.GetString("lost_connect", "Lost Internet connection"),
             Prefs.GetString("server_no_answer_msg", "The server did not answer. The app keeps working with what it has and tries again."));
-        if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.sprite = icon_lost_internet;
+        if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.Sprite = icon_lost_internet;
         add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
         zorvik_lost_internet?.set_model_by_status_internet(true);
         if (was_silent) return;
@@ -219,10 +219,10 @@ public partial class Zorvik : Component
     private void put_overlay_over_screen()
     {
         if (overlay == null) return;
-        overlay.anchorMin = System.Numerics.Vector2.Zero;
-        overlay.anchorMax = System.Numerics.Vector2.One;
-        overlay.sizeDelta = System.Numerics.Vector2.Zero;
-        overlay.anchoredPosition = System.Numerics.Vector2.Zero;
+        overlay.AnchorMin = System.Numerics.Vector2.Zero;
+        overlay.AnchorMax = System.Numerics.Vector2.One;
+        overlay.SizeDelta = System.Numerics.Vector2.Zero;
+        overlay.AnchoredPosition = System.Numerics.Vector2.Zero;
         overlay.SetAsLastSibling();
     }
 
@@ -240,7 +240,7 @@ public partial class Zorvik : Component
             show_msg(
                 Prefs.GetString("lost_connect", "Lost Internet connection"),
                 Prefs.GetString("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
-            if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.sprite = icon_lost_internet;
+            if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.Sprite = icon_lost_internet;
             add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
             zorvik_lost_internet?.try_connect();
         }

@@ -41,10 +41,10 @@ public class Zorvik_item_app
                 zorvik.open_url(link);
                 break;
             case 1:
-                if (img_icon?.sprite is { } photo) zorvik.select_photo_libary(photo);
+                if (img_icon?.Sprite is { } photo) zorvik.select_photo_libary(photo);
                 break;
             case 2:
-                zorvik.lang?.load_data_lang(s_data, txt_name?.text ?? "", img_icon?.sprite);
+                zorvik.lang?.load_data_lang(s_data, txt_name?.Text ?? "", img_icon?.Sprite);
                 break;
         }
     }
@@ -56,12 +56,12 @@ public class Zorvik_item_app
 
     public void view_img()
     {
-        if (img_icon?.sprite is { } photo) zorvik.view_photo_libary(photo, index);
+        if (img_icon?.Sprite is { } photo) zorvik.view_photo_libary(photo, index);
     }
 
     public void set_highlight(Rgba color)
     {
-        if (row_background != null) row_background.color = color;
-        if (txt_name != null) txt_name.color = Rgba.White;
+        if (row_background != null) row_background.Color = color;
+        if (txt_name != null) txt_name.Color = Rgba.White;
     }
 }

@@ -49,9 +49,9 @@ public class Zorvik_item_user_edit
     public void set_data(string s_type_field, string s_val)
     {
         hide_editors();
-        if (inp_val != null) inp_val.placeholder = zorvik.services.Preferences.GetString("inp_tip", "Enter text...");
+        if (inp_val != null) inp_val.Placeholder = zorvik.services.Preferences.GetString("inp_tip", "Enter text...");
         s_type = s_type_field ?? "";
-        row.preferredHeight = s_type == "6" ? height_avatar : height_text;
+        row.PreferredHeight = s_type == "6" ? height_avatar : height_text;
         switch (s_type)
         {
             case "2":
@@ -61,20 +61,20 @@ public class Zorvik_item_user_edit
                 break;
             default:
                 if (inp_val == null) break;
-                inp_val.contentType = s_type switch
+                inp_val.ContentType = s_type switch
                 {
                     "3" => ContentType.Password,
                     "4" => ContentType.IntegerNumber,
                     "5" => ContentType.EmailAddress,
                     _ => ContentType.Standard,
                 };
-                inp_val.showPassword = false;
-                inp_val.text = s_val ?? "";
+                inp_val.ShowPassword = false;
+                inp_val.Text = s_val ?? "";
                 inp_val.SetActive(true);
                 if (s_type == "3" && img_view_pass != null)
                 {
                     img_view_pass.SetActive(true);
-                    if (img_view_pass.iconImage != null) img_view_pass.iconImage.sprite = icon_view_pass;
+                    if (img_view_pass.IconImage != null) img_view_pass.IconImage.Sprite = icon_view_pass;
                 }
                 break;
         }
@@ -84,7 +84,7 @@ public class Zorvik_item_user_edit
     {
         hide_editors();
         s_type = "2";
-        row.preferredHeight = height_text;
+        row.PreferredHeight = height_text;
         if (dropdown_val == null) return;
         dropdown_val.SetActive(true);
         var keys = Json.Parse(s_data_val);
@@ -100,22 +100,22 @@ public class Zorvik_item_user_edit
 
     /// <summary>The value sent for this row: the chosen index of a choice, else the text as typed.</summary>
     public string get_val() => s_type == "2"
-        ? (dropdown_val?.value ?? 0).ToString(CultureInfo.InvariantCulture)
-        : inp_val?.text ?? "";
+        ? (dropdown_val?.Value ?? 0).ToString(CultureInfo.InvariantCulture)
+        : inp_val?.Text ?? "";
 
     /// <summary>Shows the password plainly, or masks it again.</summary>
     public void btn_view_pass()
     {
-        if (inp_val == null || img_view_pass?.iconImage is not { } icon) return;
-        if (icon.sprite == icon_view_pass)
+        if (inp_val == null || img_view_pass?.IconImage is not { } icon) return;
+        if (icon.Sprite == icon_view_pass)
         {
-            icon.sprite = icon_no_view_pass;
-            inp_val.showPassword = true;
+            icon.Sprite = icon_no_view_pass;
+            inp_val.ShowPassword = true;
         }
         else
         {
-            icon.sprite = icon_view_pass;
-            inp_val.showPassword = false;
+            icon.Sprite = icon_view_pass;
+            inp_val.ShowPassword = false;
         }
         inp_val.SetActive(false);
         inp_val.SetActive(true);
@@ -129,8 +129,8 @@ public class Zorvik_item_user_edit
     {
         if (img_avatar != null)
         {
-            img_avatar.sprite = photo;
-            img_avatar.color = Rgba.White;
+            img_avatar.Sprite = photo;
+            img_avatar.Color = Rgba.White;
         }
         zorvik.data_avatar_user = png ?? zorvik.services.Images.EncodePng(photo);
         zorvik.is_change_avatar = true;

@@ -32,7 +32,7 @@ public class Zorvik_item_user_info
     {
         if (act == "2")
         {
-            zorvik.open_url(txt_value?.text ?? "");
+            zorvik.open_url(txt_value?.Text ?? "");
             return;
         }
         zorvik.act_btn_filed_info_user(act);
@@ -43,7 +43,7 @@ public class Zorvik_item_user_info
     {
         if (txt_value == null) return;
         var list = Json.Parse(s_data);
-        txt_value.text = int.TryParse(s_val, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) && i >= 0 && i < list.Count
+        txt_value.Text = int.TryParse(s_val, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) && i >= 0 && i < list.Count
             ? list[i].Value
             : "";
     }
@@ -52,7 +52,7 @@ public class Zorvik_item_user_info
     public void show_as_link(bool is_link)
     {
         if (txt_value == null) return;
-        txt_value.color = is_link ? zorvik.color_highlight : UiColors.Text;
-        if (img_icon != null) img_icon.icon = is_link ? Icons.link : Icons.info;
+        txt_value.Color = is_link ? zorvik.color_highlight : UiColors.Text;
+        if (img_icon != null) img_icon.Icon = is_link ? Icons.link : Icons.info;
     }
 }

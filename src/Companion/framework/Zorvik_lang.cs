@@ -73,8 +73,8 @@ public class Zorvik_lang : Component
             row.type = 2;
             row.s_data = lang["key"].Value;
             // A name per language, so automation can pick one ("item_lang_vi").
-            row.row.name = "item_lang_" + row.s_data;
-            if (row.txt_name != null) row.txt_name.text = lang["name"].Value;
+            row.row.Name = "item_lang_" + row.s_data;
+            if (row.txt_name != null) row.txt_name.Text = lang["name"].Value;
             if (lang["sel"].Value == "1") row.set_highlight(z.color_highlight);
             z.get_img_form_url(lang["icon"].Value, row.img_icon);
         }
@@ -210,7 +210,7 @@ public class Zorvik_lang : Component
         for (int i = 0; i < n; i++)
         {
             var text = Prefs.GetString(keys[i], "");
-            if (text.Length > 0 && labels[i] != null) labels[i].text = text;
+            if (text.Length > 0 && labels[i] != null) labels[i].Text = text;
         }
     }
 

@@ -86,7 +86,7 @@ public sealed class Knock : Component
         is_pause = true;
         is_setting = false;
         ping_signal = Prefs.GetFloat("ping_signal", 60);
-        if (rawImg_wave != null) rawImg_wave.sprite = wave;
+        if (rawImg_wave != null) rawImg_wave.Sprite = wave;
 
         // The command store was loaded by the app's start, which runs before this one.
         if (command_storage.check_is_ready_knock() && Prefs.GetInt("is_knock", 0) != 0) btn_on();
@@ -155,21 +155,21 @@ public sealed class Knock : Component
     public void set_ping_signal()
     {
         if (slider_signal_knock_val == null) return;
-        ping_signal = slider_signal_knock_val.value;
+        ping_signal = slider_signal_knock_val.Value;
         Prefs.SetFloat("ping_signal", ping_signal);
     }
 
     public void set_info_expected(Picture? icon, string title, string tip)
     {
-        if (icon_knock_expected != null) icon_knock_expected.sprite = icon;
+        if (icon_knock_expected != null) icon_knock_expected.Sprite = icon;
         // A language without names for the command kinds still gives the preview a title.
-        if (txt_knock_expected_title != null) txt_knock_expected_title.text = title.Length != 0 ? title : Prefs.GetString("knock_expected_title", "Knock command");
-        if (txt_knock_expected_tip != null) txt_knock_expected_tip.text = tip;
+        if (txt_knock_expected_title != null) txt_knock_expected_title.Text = title.Length != 0 ? title : Prefs.GetString("knock_expected_title", "Knock command");
+        if (txt_knock_expected_tip != null) txt_knock_expected_tip.Text = tip;
     }
 
     public void show_knock()
     {
-        if (txt_knock_val != null) txt_knock_val.text = "x" + count_act;
+        if (txt_knock_val != null) txt_knock_val.Text = "x" + count_act;
         show(panel_knock);
         app.show_chat_function();
         hide(panel_voice_input);
@@ -179,7 +179,7 @@ public sealed class Knock : Component
     {
         // Only a counter that was showing gives the bar back: the reset every two seconds
         // must not bring the voice bar back over the listening panel.
-        if (panel_knock == null || !panel_knock.activeSelf) return;
+        if (panel_knock == null || !panel_knock.ActiveSelf) return;
         hide(panel_knock);
         show(panel_voice_input);
     }
@@ -220,15 +220,15 @@ public sealed class Knock : Component
         pump_capture();
 
         if (is_setting && clip != null && slider_signal_knock_setting != null)
-            slider_signal_knock_setting.value = GetAveragedVolume();
+            slider_signal_knock_setting.Value = GetAveragedVolume();
 
         if (!is_act || microphone.Length == 0 || is_pause || clip == null || !player_started) return;
 
         count_timer += 0.1f * Time.deltaTime;
 
-        if (panel_knock != null && panel_knock.activeSelf)
+        if (panel_knock != null && panel_knock.ActiveSelf)
         {
-            if (slider_timer_knock != null) slider_timer_knock.value = count_timer;
+            if (slider_timer_knock != null) slider_timer_knock.Value = count_timer;
             draw_wave();
         }
 
@@ -259,7 +259,7 @@ public sealed class Knock : Component
         is_act_next_cmd = false;
         count_timer_end = 0.3f;
         count_act += 1;
-        if (slider_timer_knock != null) slider_timer_knock.maxValue = 0.3f;
+        if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.3f;
         count_timer = 0;
         Log.Info("Gõ vừa");
 
@@ -285,7 +285,7 @@ public sealed class Knock : Component
         count_timer_end = 0.2f;
         count_timer_next_act = 0;
         count_act = 0;
-        if (slider_timer_knock != null) slider_timer_knock.maxValue = 0.2f;
+        if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.2f;
         is_act_next_cmd = true;
         hide_knock();
     }
@@ -354,7 +354,7 @@ public sealed class Knock : Component
         waveformColor = app.color_select;
         wave.Fill(wavebackgroundColor);
         wave.Changed();
-        if (rawImg_wave != null) rawImg_wave.sprite = wave;
+        if (rawImg_wave != null) rawImg_wave.Sprite = wave;
 
         if (microphone.Length == 0)
         {
@@ -448,18 +448,18 @@ public sealed class Knock : Component
     private void show_mic_line()
     {
         if (txt_knock_setting_mic == null) return;
-        txt_knock_setting_mic.text = clip != null
+        txt_knock_setting_mic.Text = clip != null
             ? Prefs.GetString("knock_mic_name", "Listening with") + " " + microphone
             : Prefs.GetString("knock_no_mic", "No microphone found: knocks cannot be heard");
     }
 
     private void set_icon()
     {
-        if (icon_btn_knock_main != null) icon_btn_knock_main.sprite = is_act ? icon_knovk_off : icon_knovk_on;
+        if (icon_btn_knock_main != null) icon_btn_knock_main.Sprite = is_act ? icon_knovk_off : icon_knovk_on;
         if (btn_knock_main != null)
         {
-            btn_knock_main.color = is_act ? app.color_select : Rgba.White.WithAlpha(0.92f);
-            if (icon_btn_knock_main != null) icon_btn_knock_main.color = is_act ? Rgba.White : UiColors.Text;
+            btn_knock_main.Color = is_act ? app.color_select : Rgba.White.WithAlpha(0.92f);
+            if (icon_btn_knock_main != null) icon_btn_knock_main.Color = is_act ? Rgba.White : UiColors.Text;
         }
     }
 

@@ -53,11 +53,11 @@ public class Item_music
     {
         if (txt_detail != null)
         {
-            txt_detail.text = text;
+            txt_detail.Text = text;
             txt_detail.SetActive(text.Length > 0);
         }
         if (txt_name != null)
-            txt_name.anchoredPosition = txt_name.anchoredPosition with { Y = text.Length > 0 && txt_detail != null ? name_with_detail_y : name_alone_y };
+            txt_name.AnchoredPosition = txt_name.AnchoredPosition with { Y = text.Length > 0 && txt_detail != null ? name_with_detail_y : name_alone_y };
     }
 
     public void play_song_history()
@@ -76,7 +76,7 @@ public class Item_music
                 player.command.show_chat_by_id(s_data);
                 break;
             case kind_info:
-                player.show_playlist_by_type(s_data, txt_name?.text ?? "");
+                player.show_playlist_by_type(s_data, txt_name?.Text ?? "");
                 break;
             case kind_radio:
                 player.play_radio(this);

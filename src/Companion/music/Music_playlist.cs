@@ -89,8 +89,8 @@ public class Music_playlist : Component
             if (item.icon != null && type_icon != null)
             {
                 // A glyph, drawn in the quiet text colour on the light row.
-                item.icon.sprite = type_icon;
-                item.icon.color = UiColors.TextSecondary;
+                item.icon.Sprite = type_icon;
+                item.icon.Color = UiColors.TextSecondary;
                 item.icon.Size(72, 72).Pos(34, 0);
             }
             item.set_delete_shown(false);
@@ -121,7 +121,7 @@ public class Music_playlist : Component
         {
             var item = player.add_music_row(item_music_template, station["name_radio"].Value, Item_music.kind_radio, station["stream"].Value.Trim(), i++);
             item.set_delete_shown(false);
-            if (item.icon != null) item.icon.sprite = icon_radio ?? item.icon.sprite;
+            if (item.icon != null) item.icon.Sprite = icon_radio ?? item.icon.Sprite;
             string icon_url = station["icon"].Value;
             if (icon_url.Length > 0) zorvik.get_img(icon_url, item.icon);
             player.mark_row(item, player.is_radio && player.radio_stream == item.s_data && item.s_data.Length > 0);
@@ -214,7 +214,7 @@ public class Music_playlist : Component
             }, ct);
             ct.ThrowIfCancellationRequested();
             var picture = bytes == null ? null : services.Images.Decode(bytes);
-            if (picture != null) item.icon.sprite = picture;
+            if (picture != null) item.icon.Sprite = picture;
         });
     }
 

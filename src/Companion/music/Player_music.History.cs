@@ -10,7 +10,7 @@ public partial class Player_music
     public void show_list_music_history()
     {
         app.get_character()?.set_hit(false);
-        zorvik.show_list_box(T("song_history", "List Music History"), button_history?.iconImage?.sprite ?? Icons.Sprite(Icons.history));
+        zorvik.show_list_box(T("song_history", "List Music History"), button_history?.IconImage?.Sprite ?? Icons.Sprite(Icons.history));
         if (item_music_history_template == null || zorvik.area_body_box == null) return;
         for (int i = 0; i < list_music.Count; i++)
         {
@@ -41,12 +41,12 @@ public partial class Player_music
     {
         var row = Ui.Instantiate(template, zorvik.area_body_box!);
         // Each row by its own name, so a script can pick one.
-        row.name = template.name + "_" + index;
+        row.Name = template.Name + "_" + index;
         var item = row.GetComponent<Item_music>() ?? new Item_music(row, this);
         item.type = kind;
         item.index = index;
         item.s_data = payload;
-        if (item.txt_name != null) item.txt_name.text = name;
+        if (item.txt_name != null) item.txt_name.Text = name;
         return item;
     }
 

@@ -50,20 +50,20 @@ public partial class Player_music
     {
         if (item_lyrics_template == null || zorvik.area_body_box == null) return;
         var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
-        row.name = "txt_list_note";
+        row.Name = "txt_list_note";
         var label = row as Label ?? row.FindChild<Label>();
         if (label != null)
         {
-            label.text = text;
-            label.color = UiColors.TextSecondary;
+            label.Text = text;
+            label.Color = UiColors.TextSecondary;
         }
     }
 
     internal void mark_row(Item_music item, bool playing)
     {
         item.img_playing?.SetActive(playing);
-        if (playing && item.row is Panel panel) panel.borderColor = app.color_select;
-        if (playing && item.row is Panel bordered) bordered.borderWidth = 4;
+        if (playing && item.row is Panel panel) panel.BorderColor = app.color_select;
+        if (playing && item.row is Panel bordered) bordered.BorderWidth = 4;
     }
 
     /// <summary>A song or station row without an address says so under its name and cannot be tapped.</summary>
@@ -72,7 +72,7 @@ public partial class Player_music
         if (item.s_data.Length > 0) return;
         item.unplayable = true;
         item.set_detail(T("music_row_no_address", "No address: this one cannot be played"));
-        item.row.alpha = 0.6f;
+        item.row.Alpha = 0.6f;
     }
 
     /// <summary>The add-to-playlist button: saves the song loaded now, with what has arrived of it.</summary>

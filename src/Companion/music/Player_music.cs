@@ -155,8 +155,8 @@ public partial class Player_music : Component
         data_lyrics = "";
         link_store = "";
         link_youtube = "";
-        if (txt_time_music != null) txt_time_music.text = format_time(0);
-        if (txt_length_music != null) txt_length_music.text = "";
+        if (txt_time_music != null) txt_time_music.Text = format_time(0);
+        if (txt_length_music != null) txt_length_music.Text = "";
 
         if (is_music_online)
         {
@@ -190,7 +190,7 @@ public partial class Player_music : Component
 
         if (slider_download_music != null)
         {
-            slider_download_music.value = 0;
+            slider_download_music.Value = 0;
             slider_download_music.SetActive(true);
         }
         check_icon_play_pause();
@@ -209,7 +209,7 @@ public partial class Player_music : Component
     private static void show_info(Json record, string key, Element? row, Label? label)
     {
         if (!record.HasKey(key)) return;
-        if (label != null) label.text = record[key].Value;
+        if (label != null) label.Text = record[key].Value;
         row?.SetActive(true);
     }
 
@@ -223,14 +223,14 @@ public partial class Player_music : Component
 
     private void set_names(string name)
     {
-        if (txt_name_song_mini != null) txt_name_song_mini.text = name;
-        if (txt_name_song_full != null) txt_name_song_full.text = name;
+        if (txt_name_song_mini != null) txt_name_song_mini.Text = name;
+        if (txt_name_song_full != null) txt_name_song_full.Text = name;
     }
 
     private void set_covers(Picture? picture)
     {
-        if (avatar_music != null) avatar_music.sprite = picture;
-        if (avatar_music_mini != null) avatar_music_mini.sprite = picture;
+        if (avatar_music != null) avatar_music.Sprite = picture;
+        if (avatar_music_mini != null) avatar_music_mini.Sprite = picture;
     }
 
     /// <summary>Downloads the song's audio with the progress slider, then plays it.</summary>
@@ -258,7 +258,7 @@ public partial class Player_music : Component
                 var request = services.Http.GetAsync(address, progress, ct);
                 while (!request.IsCompleted)
                 {
-                    if (generation == load_generation && slider_download_music != null) slider_download_music.value = progress.Value;
+                    if (generation == load_generation && slider_download_music != null) slider_download_music.Value = progress.Value;
                     await Frames.Next(ct);
                 }
                 var result = await request;
@@ -289,10 +289,10 @@ public partial class Player_music : Component
             sound_music.clip = clip;
             if (slider_timer_music != null)
             {
-                slider_timer_music.maxValue = clip.length;
+                slider_timer_music.MaxValue = clip.length;
                 slider_timer_music.SetValueWithoutNotify(0);
             }
-            if (txt_length_music != null) txt_length_music.text = format_time(clip.length);
+            if (txt_length_music != null) txt_length_music.Text = format_time(clip.length);
             sound_music.Play();
             slider_download_music?.SetActive(false);
             app.get_character()?.play_ani_dance();
@@ -411,9 +411,9 @@ public partial class Player_music : Component
         if (is_radio) stop_radio();
         Tasks.StopAll();
         set_play_icons(icon_play);
-        if (txt_time_music != null) txt_time_music.text = format_time(0);
+        if (txt_time_music != null) txt_time_music.Text = format_time(0);
         slider_timer_music?.SetValueWithoutNotify(0);
-        if (txt_length_music != null) txt_length_music.text = "";
+        if (txt_length_music != null) txt_length_music.Text = "";
         check_show_mini_player_where_music(app.sel_func);
     }
 
@@ -443,10 +443,10 @@ public partial class Player_music : Component
     public void check_hide_btn_prev()
     {
         if (button_prev == null) return;
-        if (prev_color == Rgba.White && button_prev.interactable) prev_color = button_prev.color;
+        if (prev_color == Rgba.White && button_prev.Interactable) prev_color = button_prev.Color;
         bool active = sel_index_music > 0;
-        button_prev.interactable = active;
-        button_prev.color = active ? prev_color : new Rgba(225, 225, 225, 96);
+        button_prev.Interactable = active;
+        button_prev.Color = active ? prev_color : new Rgba(225, 225, 225, 96);
     }
 
     public void check_icon_play_pause()
@@ -465,8 +465,8 @@ public partial class Player_music : Component
 
     private void set_play_icons(Picture? icon)
     {
-        if (img_play != null) img_play.sprite = icon;
-        if (img_play_mini != null) img_play_mini.sprite = icon;
+        if (img_play != null) img_play.Sprite = icon;
+        if (img_play_mini != null) img_play_mini.Sprite = icon;
     }
 
     /// <summary>After every tab change: the mini bar outside the music tab while something is loaded.</summary>
@@ -491,7 +491,7 @@ public partial class Player_music : Component
                 button_download_mp3?.SetActive(false);
                 button_store?.SetActive(false);
                 panel_radio_live?.SetActive(false);
-                if (txt_name_song_full != null) txt_name_song_full.text = T("no_song_play_title", "No song");
+                if (txt_name_song_full != null) txt_name_song_full.Text = T("no_song_play_title", "No song");
                 panel_no_song?.SetActive(true);
             }
         }
@@ -507,11 +507,11 @@ public partial class Player_music : Component
     public void show_lyrics()
     {
         app.get_character()?.set_hit(false);
-        zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics?.iconImage?.sprite ?? Icons.Sprite(Icons.music));
+        zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics?.IconImage?.Sprite ?? Icons.Sprite(Icons.music));
         if (item_lyrics_template == null || zorvik.area_body_box == null) return;
         var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
         var label = row as Label ?? row.FindChild<Label>();
-        if (label != null) label.text = data_lyrics;
+        if (label != null) label.Text = data_lyrics;
     }
 
     public void open_link_youtube()
@@ -532,7 +532,7 @@ public partial class Player_music : Component
     // ---- radio
 
     /// <summary>Plays the station of a radio row (kind 4).</summary>
-    public void play_radio(Item_music row) => play_radio(row.txt_name?.text ?? "", row.s_data, row.icon?.sprite);
+    public void play_radio(Item_music row) => play_radio(row.txt_name?.Text ?? "", row.s_data, row.icon?.Sprite);
 
     public void play_radio(string name, string stream, Picture? icon)
     {
@@ -555,8 +555,8 @@ public partial class Player_music : Component
         radio.Play(stream);
 
         slider_download_music?.SetActive(false);
-        if (slider_timer_music != null) slider_timer_music.SetValueWithoutNotify(slider_timer_music.maxValue);
-        if (txt_length_music != null) txt_length_music.text = "";
+        if (slider_timer_music != null) slider_timer_music.SetValueWithoutNotify(slider_timer_music.MaxValue);
+        if (txt_length_music != null) txt_length_music.Text = "";
         set_play_icons(icon_pause);
         button_prev?.SetActive(false);
         button_next?.SetActive(false);
@@ -584,16 +584,16 @@ public partial class Player_music : Component
         duck_under_voice();
         if (is_radio)
         {
-            if (radio_on && txt_time_music != null) txt_time_music.text = format_bytes(radio.BytesReceived);
+            if (radio_on && txt_time_music != null) txt_time_music.Text = format_bytes(radio.BytesReceived);
             watch_radio_error();
             return;
         }
         if (!sound_music.isPlaying) return;
         float position = sound_music.time;
-        if (txt_time_music != null) txt_time_music.text = format_time(position);
+        if (txt_time_music != null) txt_time_music.Text = format_time(position);
         if (slider_timer_music == null) return;
         slider_timer_music.SetValueWithoutNotify(position);
-        if (position >= slider_timer_music.maxValue - 0.1f)
+        if (position >= slider_timer_music.MaxValue - 0.1f)
         {
             sound_music.Stop();
             check_icon_play_pause();

@@ -49,25 +49,25 @@ public class Zorvik_game : Component
             if (!tune.IsObject) continue;
             var row = Ui.Instantiate(item_music_game_template, zorvik.area_body_box);
             var item = row.GetComponent<Zorvik_item_music>() ?? new Zorvik_item_music(row, this);
-            if (item.txt_name != null) item.txt_name.text = tune["name"].Value;
+            if (item.txt_name != null) item.txt_name.Text = tune["name"].Value;
             item.s_id = tune["id"].Value;
             item.s_link = tune["link"].Value;
-            if (item.img_icon_sel != null) item.img_icon_sel.sprite = icon_free_music_game;
-            if (item.img_icon_music != null) item.img_icon_music.sprite = icon_list_music_game;
+            if (item.img_icon_sel != null) item.img_icon_sel.Sprite = icon_free_music_game;
+            if (item.img_icon_music != null) item.img_icon_music.Sprite = icon_list_music_game;
         }
     }
 
     public void act_close_list_music()
     {
         sound_bk_game?.Stop();
-        if (item_music_temp?.img_icon_music != null) item_music_temp.img_icon_music.sprite = icon_list_music_game;
+        if (item_music_temp?.img_icon_music != null) item_music_temp.img_icon_music.Sprite = icon_list_music_game;
     }
 
     public void play_item_music_background_game(Zorvik_item_music item_music)
     {
         if (item_music_temp != null)
         {
-            if (item_music_temp.img_icon_music != null) item_music_temp.img_icon_music.sprite = icon_list_music_game;
+            if (item_music_temp.img_icon_music != null) item_music_temp.img_icon_music.Sprite = icon_list_music_game;
             sound_bk_game?.Stop();
         }
         item_music_temp = item_music;
@@ -80,7 +80,7 @@ public class Zorvik_game : Component
         // An earlier preview's download that arrives late is not the row now previewed.
         var row = item_music_temp;
         if (row == null || request.url != row.s_link) return;
-        if (row.img_icon_music != null) row.img_icon_music.sprite = icon_pause_music_game;
+        if (row.img_icon_music != null) row.img_icon_music.Sprite = icon_pause_music_game;
         if (sound_bk_game == null) return;
         sound_bk_game.clip = request.clip;
         data_music_temp = request.data;

@@ -46,9 +46,9 @@ public sealed partial class Environment
 
     private void show_no_background()
     {
-        img_background_app_thumb.sprite = icon_list_background;
-        img_background_app_thumb.color = UiColors.TextSecondary;
-        img_background_app.sprite = null;
+        img_background_app_thumb.Sprite = icon_list_background;
+        img_background_app_thumb.Color = UiColors.TextSecondary;
+        img_background_app.Sprite = null;
         img_background_app.SetActive(false);
         btn_delete_bk.SetActive(false);
     }
@@ -56,11 +56,11 @@ public sealed partial class Environment
     private void show_background(Picture picture)
     {
         float alpha = Math.Clamp(MathF.Round(Prefs.GetFloat("color_opacity_bk", OpacityDefault)), 0, 255);
-        img_background_app.sprite = picture;
-        img_background_app.color = new Rgba(225, 225, 225, (byte)alpha);
+        img_background_app.Sprite = picture;
+        img_background_app.Color = new Rgba(225, 225, 225, (byte)alpha);
         img_background_app.SetActive(true);
-        img_background_app_thumb.sprite = picture;
-        img_background_app_thumb.color = Rgba.White;
+        img_background_app_thumb.Sprite = picture;
+        img_background_app_thumb.Color = Rgba.White;
         slider_color_bk.SetValueWithoutNotify(alpha);
         btn_delete_bk.SetActive(true);
         show_values();
@@ -74,7 +74,7 @@ public sealed partial class Environment
         var shell = app;
         var z = zorvik;
         if (shell == null || z == null) return;
-        if (shell.sel_func != 4 || !(shell.panel_chat_func?.activeSelf ?? false)) shell.sel_menu_func_app(4);
+        if (shell.sel_func != 4 || !(shell.panel_chat_func?.ActiveSelf ?? false)) shell.sel_menu_func_app(4);
         var frm = shell.frm_act("list_background");
         string address = z.get_url();
         // No loading indicator: closing the overlay on this tab would hide the character (the list is small and near).
@@ -129,7 +129,7 @@ public sealed partial class Environment
             var request = services.Http.GetAsync(url, progress, ct);
             while (!request.IsCompleted)
             {
-                if (z?.slider_loading != null) z.slider_loading.value = Math.Clamp(progress.value, 0f, 1f);
+                if (z?.slider_loading != null) z.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
                 await Frames.Next(ct);
             }
             var result = await request;

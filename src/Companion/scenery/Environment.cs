@@ -44,7 +44,7 @@ public sealed partial class Environment : Component
 
     public ListArea body_all_bk_color = new("body_all_bk_color", ListLayout.Horizontal);
     public ListArea body_all_bk_floor = new("body_all_bk_floor", ListLayout.Horizontal);
-    public Slider slider_zoom = new("slider_zoom") { minValue = ZoomMin, maxValue = ZoomMax, value = ZoomDefault };
+    public Slider slider_zoom = new("slider_zoom") { MinValue = ZoomMin, MaxValue = ZoomMax, Value = ZoomDefault };
     public int sel_index_bk_color;
     public int sel_index_bk_floor;
 
@@ -59,7 +59,7 @@ public sealed partial class Environment : Component
     /// <summary>Row of the background picture grid.</summary>
     public RowTemplate background_row_template = new("item_background", () => new Button("item_background"));
 
-    public Slider slider_color_bk = new("slider_color_bk") { minValue = 0, maxValue = 255, wholeNumbers = true, value = OpacityDefault };
+    public Slider slider_color_bk = new("slider_color_bk") { MinValue = 0, MaxValue = 255, WholeNumbers = true, Value = OpacityDefault };
     public Button btn_delete_bk = new("btn_delete_bk");
 
     /// <summary>The values beside the sliders.</summary>
@@ -164,8 +164,8 @@ public sealed partial class Environment : Component
         for (int i = 0; i < bk_color.Count; i++)
         {
             var item = add_row(body_all_bk_color, bk_row_template, Item_bk.TypeColor, i);
-            item.img_bk!.sprite = Swatch;
-            item.img_bk!.color = bk_color[i];
+            item.img_bk!.Sprite = Swatch;
+            item.img_bk!.Color = bk_color[i];
             items_color.Add(item);
         }
         Ui.clear_contain(body_all_bk_floor);
@@ -173,8 +173,8 @@ public sealed partial class Environment : Component
         for (int i = 0; i < bk_floor.Count; i++)
         {
             var item = add_row(body_all_bk_floor, bk_row_template, Item_bk.TypeFloor, i);
-            item.img_bk!.sprite = bk_floor[i];
-            item.img_bk!.color = Rgba.White;
+            item.img_bk!.Sprite = bk_floor[i];
+            item.img_bk!.Color = Rgba.White;
             items_floor.Add(item);
         }
         paint(items_color, sel_index_bk_color);
@@ -184,7 +184,7 @@ public sealed partial class Environment : Component
     private Item_bk add_row(ListArea area, RowTemplate template, int type, int index)
     {
         var row = Ui.Instantiate(template, area);
-        row.name = template.name + "_" + index;
+        row.Name = template.Name + "_" + index;
         var item = row.GetComponent<Item_bk>() ?? row.AddComponent(new Item_bk(row, app));
         item.img_bk ??= row.FindChild<ImageView>() ?? row.Add(new ImageView("img_bk"));
         item.type = type;
@@ -200,7 +200,7 @@ public sealed partial class Environment : Component
         var normal = app?.color_nomal ?? UiColors.TextSecondary;
         foreach (var item in items)
         {
-            item.row.color = item.index == selected ? select : normal;
+            item.row.Color = item.index == selected ? select : normal;
         }
     }
 
@@ -208,7 +208,7 @@ public sealed partial class Environment : Component
 
     public void change_zoom_view()
     {
-        float zoom = clamp_zoom(slider_zoom.value);
+        float zoom = clamp_zoom(slider_zoom.Value);
         cam.field_of_view = zoom;
         Prefs.SetFloat("bk_zoom_view", zoom);
         show_values();
@@ -218,21 +218,21 @@ public sealed partial class Environment : Component
     public void zoom_by(float degrees)
     {
         if (size_character == Size_Character.large) return;
-        slider_zoom.value = clamp_zoom(slider_zoom.value + degrees);
+        slider_zoom.Value = clamp_zoom(slider_zoom.Value + degrees);
     }
 
     public void change_color_im_bk()
     {
-        float alpha = Math.Clamp(MathF.Round(slider_color_bk.value), 0, 255);
-        img_background_app.color = new Rgba(225, 225, 225, (byte)alpha);
+        float alpha = Math.Clamp(MathF.Round(slider_color_bk.Value), 0, 255);
+        img_background_app.Color = new Rgba(225, 225, 225, (byte)alpha);
         Prefs.SetFloat("color_opacity_bk", alpha);
         show_values();
     }
 
     private void show_values()
     {
-        txt_zoom_value.text = cam.field_of_view.ToString("0.#", CultureInfo.InvariantCulture) + "°";
-        txt_opacity_value.text = Math.Round(slider_color_bk.value).ToString(CultureInfo.InvariantCulture);
+        txt_zoom_value.Text = cam.field_of_view.ToString("0.#", CultureInfo.InvariantCulture) + "°";
+        txt_opacity_value.Text = Math.Round(slider_color_bk.Value).ToString(CultureInfo.InvariantCulture);
     }
 
     private static float clamp_zoom(float zoom) => float.IsFinite(zoom) ? Math.Clamp(zoom, ZoomMin, ZoomMax) : ZoomDefault;

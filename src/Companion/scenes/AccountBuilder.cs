@@ -53,12 +53,12 @@ public static class AccountBuilder
         {
             var card = new ListArea(name, ListLayout.Vertical)
             {
-                color = Rgba.White,
-                cornerRadius = 40,
-                shadow = true,
-                fitContent = true,
-                spacing = 20,
-                padding = new RectOffset(40, 40, 32, 40),
+                Color = Rgba.White,
+                CornerRadius = 40,
+                Shadow = true,
+                FitContent = true,
+                Spacing = 20,
+                Padding = new RectOffset(40, 40, 32, 40),
             };
             parent.Add(card);
             card.Center(OverlayBuilder.CardWidth, 400);
@@ -69,14 +69,14 @@ public static class AccountBuilder
         {
             var row = card.Add(new OverlayTitleRow(prefix + "_header", 96));
             var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
-            img.preserveAspect = true;
+            img.PreserveAspect = true;
             z.emp_change_color.Add(img);
             var title = Text(prefix + "_title", row, key, english, 52);
-            title.bold = true;
-            title.wrap = true;
-            title.autoSize = true;
-            title.lineSpacing = 1.05f;
-            title.alignment = TextAnchor.MiddleLeft;
+            title.Bold = true;
+            title.Wrap = true;
+            title.AutoSize = true;
+            title.LineSpacing = 1.05f;
+            title.Alignment = TextAnchor.MiddleLeft;
             row.title = title;
             row.buttons.Add(Ui.IconButton(prefix + "_close", row, Icons.close, close).At(1, 0.5f));
             return row;
@@ -85,29 +85,29 @@ public static class AccountBuilder
         private Label Caption(string name, Element card, string key, string english)
         {
             var label = Text(name, card, key, english, 36, UiColors.TextSecondary);
-            label.autoSize = true;
-            label.wrap = true;
+            label.AutoSize = true;
+            label.Wrap = true;
             return label;
         }
 
         private static InputField Field(string name, Element card, ContentType type = ContentType.Standard)
         {
             var input = Ui.Input(name, card, "", type).RowHeight(120);
-            input.color = UiColors.Field;
-            input.cornerRadius = 28;
-            input.characterLimit = 128;
+            input.Color = UiColors.Field;
+            input.CornerRadius = 28;
+            input.CharacterLimit = 128;
             return input;
         }
 
         private Button Primary(string name, Element parent, string key, string english, Action onClick)
         {
             var button = Ui.Button(name, parent, "", onClick).RowHeight(112);
-            button.color = z.color_highlight;
-            button.text = prefs.GetString(key, english);
-            button.label!.color = Rgba.White;
-            button.label.bold = true;
+            button.Color = z.color_highlight;
+            button.Text = prefs.GetString(key, english);
+            button.Label!.Color = Rgba.White;
+            button.Label.Bold = true;
             lang?.key.Add(key);
-            lang?.emp_val.Add(button.label);
+            lang?.emp_val.Add(button.Label);
             z.emp_change_color.Add(button);
             return button;
         }
@@ -115,13 +115,13 @@ public static class AccountBuilder
         private Button Link(string name, Element parent, string key, string english, Action onClick, float width)
         {
             var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(96);
-            button.color = UiColors.Surface;
-            button.text = prefs.GetString(key, english);
-            button.label!.fontSize = 38;
-            button.label.wrap = false;
-            button.label.overflow = TextOverflow.Ellipsis;
+            button.Color = UiColors.Surface;
+            button.Text = prefs.GetString(key, english);
+            button.Label!.FontSize = 38;
+            button.Label.Wrap = false;
+            button.Label.Overflow = TextOverflow.Ellipsis;
             lang?.key.Add(key);
-            lang?.emp_val.Add(button.label);
+            lang?.emp_val.Add(button.Label);
             return button;
         }
 
@@ -130,10 +130,10 @@ public static class AccountBuilder
         {
             var input = Field(name, card, ContentType.Password);
             var eye = Ui.IconButton("btn_view_" + name, input, Icons.eye, null, Rgba.Clear).At(1, 0.5f).Pos(-16, 0);
-            eye.onClick.AddListener(() =>
+            eye.OnClick.AddListener(() =>
             {
-                input.showPassword = !input.showPassword;
-                if (eye.iconImage != null) eye.iconImage.icon = input.showPassword ? Icons.eye_off : Icons.eye;
+                input.ShowPassword = !input.ShowPassword;
+                if (eye.IconImage != null) eye.IconImage.Icon = input.ShowPassword ? Icons.eye_off : Icons.eye;
             });
             return input;
         }
@@ -145,25 +145,25 @@ public static class AccountBuilder
             var header = Header(card, "login", Icons.user, "login", "Login", z.close);
             // The language of the app, changeable before signing in.
             var lang_button = Ui.IconButton("btn_login_lang", header, Icons.globe, z.show_list_lang_in_login).At(1, 0.5f);
-            if (lang_button.iconImage != null)
+            if (lang_button.IconImage != null)
             {
-                lang_button.iconImage.preserveAspect = true;
-                if (lang != null) lang.img_icon_lang_login = lang_button.iconImage;
+                lang_button.IconImage.PreserveAspect = true;
+                if (lang != null) lang.img_icon_lang_login = lang_button.IconImage;
             }
             header.buttons.Add(lang_button);
             Caption("txt_login_tip", card, "login_tip", "Sign in to keep your profile and picture on every device.");
             Caption("txt_login_username", card, "field_user_name", "User name");
             var user = Field("inp_login_username", card);
-            user.contentType = ContentType.Standard;
+            user.ContentType = ContentType.Standard;
             z.inp_login_username = user;
             Caption("txt_login_password", card, "field_password", "Password");
             var password = PasswordField("inp_login_password", card);
-            password.onSubmit.AddListener(_ => z.user_login());
-            user.onSubmit.AddListener(_ => password.ActivateInputField());
+            password.OnSubmit.AddListener(_ => z.user_login());
+            user.OnSubmit.AddListener(_ => password.ActivateInputField());
             z.inp_login_password = password;
             Primary("btn_login", card, "login_button", "Sign in", z.user_login);
             var row = Ui.List("login_links", card, ListLayout.Horizontal, 24).RowHeight(96);
-            row.childForceExpandHeight = true;
+            row.ChildForceExpandHeight = true;
             Link("btn_login_lost_password", row, "forgot_password", "Forgot password", z.show_lost_password, OverlayBuilder.HalfRow);
             Link("btn_login_register", row, "register_button", "Create an account", z.show_user_register, OverlayBuilder.HalfRow);
             card.SetActive(false);
@@ -176,11 +176,11 @@ public static class AccountBuilder
             Header(card, "lost_password", Icons.lock_, "forgot_password", "Forgot password", z.show_login);
             Caption("txt_lost_password_tip", card, "forgot_password_tip", "Enter your user name or e-mail address. We will send instructions to reset your password to the account's e-mail.");
             var input = Field("inp_lost_password", card);
-            input.characterLimit = 120;
-            input.onSubmit.AddListener(_ => z.get_passowrd());
+            input.CharacterLimit = 120;
+            input.OnSubmit.AddListener(_ => z.get_passowrd());
             z.inp_lost_password = input;
             var row = Ui.List("lost_password_buttons", card, ListLayout.Horizontal, 24).RowHeight(112);
-            row.childForceExpandHeight = true;
+            row.ChildForceExpandHeight = true;
             Link("btn_lost_password_back", row, "forgot_password_back", "Back to sign-in", z.show_login, OverlayBuilder.HalfRow).RowHeight(112);
             Primary("btn_get_password", row, "forgot_password_send", "Send", z.get_passowrd).RowWidth(OverlayBuilder.HalfRow);
             card.SetActive(false);
@@ -188,37 +188,37 @@ public static class AccountBuilder
 
         public Element InfoRow()
         {
-            var row = new Button("item_user_info") { color = UiColors.Field, cornerRadius = 28 };
+            var row = new Button("item_user_info") { Color = UiColors.Field, CornerRadius = 28 };
             row.RowHeight(InfoRowHeight);
             var item = new Zorvik_item_user_info(z, row) { row_background = row };
             var icon = Ui.Icon("img_icon", row, Icons.info, UiColors.TextSecondary).At(0, 0.5f).Pos(28, 0).Size(64, 64);
-            icon.raycastTarget = false;
+            icon.RaycastTarget = false;
             item.img_icon = icon;
             var title = Ui.Label("txt_title", row, "", 34, UiColors.TextSecondary);
-            title.wrap = false;
-            title.overflow = TextOverflow.Ellipsis;
-            title.alignment = TextAnchor.LowerLeft;
-            title.Anchor(0, 0, 1, 0.5f).Pivot(0, 0);
-            title.sizeDelta = new Vector2(-140, -8);
-            title.anchoredPosition = new Vector2(116, 10);
-            title.raycastTarget = false;
+            title.Wrap = false;
+            title.Overflow = TextOverflow.Ellipsis;
+            title.Alignment = TextAnchor.LowerLeft;
+            title.Anchor(0, 0, 1, 0.5f).WithPivot(0, 0);
+            title.SizeDelta = new Vector2(-140, -8);
+            title.AnchoredPosition = new Vector2(116, 10);
+            title.RaycastTarget = false;
             item.txt_title = title;
             var value = Ui.Label("txt_value", row, "", 44);
-            value.wrap = false;
-            value.overflow = TextOverflow.Ellipsis;
-            value.alignment = TextAnchor.UpperLeft;
-            value.Anchor(0, 0.5f, 1, 1).Pivot(0, 0);
-            value.sizeDelta = new Vector2(-140, -8);
-            value.anchoredPosition = new Vector2(116, 6);
-            value.raycastTarget = false;
+            value.Wrap = false;
+            value.Overflow = TextOverflow.Ellipsis;
+            value.Alignment = TextAnchor.UpperLeft;
+            value.Anchor(0, 0.5f, 1, 1).WithPivot(0, 0);
+            value.SizeDelta = new Vector2(-140, -8);
+            value.AnchoredPosition = new Vector2(116, 6);
+            value.RaycastTarget = false;
             item.txt_value = value;
-            row.onClick.AddListener(item.click);
+            row.OnClick.AddListener(item.click);
             return row;
         }
 
         public Element NoteRow()
         {
-            var label = new Label("item_user_note", "") { fontSize = 34, color = UiColors.TextSecondary, wrap = true, autoSize = true, lineSpacing = 1.15f };
+            var label = new Label("item_user_note", "") { FontSize = 34, Color = UiColors.TextSecondary, Wrap = true, AutoSize = true, LineSpacing = 1.15f };
             return label;
         }
 
@@ -236,15 +236,15 @@ public static class AccountBuilder
             var body = Ui.Group("field", row).Stretch();
             item.body = body;
             var title = Ui.Label("txt_title", body, "", 36, UiColors.TextSecondary).Top(52, 0);
-            title.wrap = false;
-            title.overflow = TextOverflow.Ellipsis;
-            title.raycastTarget = false;
+            title.Wrap = false;
+            title.Overflow = TextOverflow.Ellipsis;
+            title.RaycastTarget = false;
             item.txt_title = title;
 
             var input = Ui.Input("inp_val", body).Stretch(0, 60, 20, 0);
-            input.color = UiColors.Field;
-            input.cornerRadius = 28;
-            input.characterLimit = 300;
+            input.Color = UiColors.Field;
+            input.CornerRadius = 28;
+            input.CharacterLimit = 300;
             item.inp_val = input;
             var eye = Ui.IconButton("img_view_pass", input, Icons.eye, item.btn_view_pass, Rgba.Clear).At(1, 0.5f).Pos(-16, 0);
             item.img_view_pass = eye;
@@ -257,22 +257,22 @@ public static class AccountBuilder
             var avatar = Ui.Group("panel_avatar", body).Stretch(0, 60, 0, 0);
             item.panel_avatar = avatar;
             var picture = Ui.Image("img_avatar", avatar, Icons.Sprite(Icons.user)).At(0, 0.5f).Size(180, 180);
-            picture.preserveAspect = true;
-            picture.cornerRadius = 90;
-            picture.color = UiColors.TextSecondary;
+            picture.PreserveAspect = true;
+            picture.CornerRadius = 90;
+            picture.Color = UiColors.TextSecondary;
             item.img_avatar = picture;
             var choose = Ui.Button("btn_show_list_photo_libary", avatar, "", item.btn_show_list_photo_libary).At(0, 0.5f).Pos(212, 0).Size(560, 104);
-            choose.color = UiColors.Surface;
+            choose.Color = UiColors.Surface;
             var choose_icon = Ui.Icon("img_icon", choose, Icons.image).At(0, 0.5f).Pos(28, 0).Size(56, 56);
-            choose_icon.raycastTarget = false;
+            choose_icon.RaycastTarget = false;
             var choose_text = Ui.Label("txt", choose, prefs.GetString("user_avatar_choose", "Choose a picture…"), 38).Stretch(104, 0, 24, 0);
-            choose_text.wrap = false;
-            choose_text.overflow = TextOverflow.Ellipsis;
-            choose_text.alignment = TextAnchor.MiddleLeft;
-            choose_text.raycastTarget = false;
+            choose_text.Wrap = false;
+            choose_text.Overflow = TextOverflow.Ellipsis;
+            choose_text.Alignment = TextAnchor.MiddleLeft;
+            choose_text.RaycastTarget = false;
             var hint = Ui.Label("txt_avatar_hint", avatar, prefs.GetString("user_avatar_hint", "PNG or JPEG, up to 1 MB"), 32, UiColors.TextSecondary).At(0, 0.5f).Pos(212, 72).Size(560, 44);
-            hint.wrap = false;
-            hint.raycastTarget = false;
+            hint.Wrap = false;
+            hint.RaycastTarget = false;
             return row;
         }
     }

@@ -18,32 +18,32 @@ public sealed class ChatRowElement : Panel
     public ChatRowElement(string name, bool is_user) : base(name)
     {
         this.is_user = is_user;
-        raycastTarget = false;
-        icon = Add(new ImageView("icon") { cornerRadius = icon_size / 2, raycastTarget = false });
+        RaycastTarget = false;
+        icon = Add(new ImageView("icon") { CornerRadius = icon_size / 2, RaycastTarget = false });
         bubble = Add(new Button("bubble")
         {
-            color = is_user ? Rgba.White.WithAlpha(0.92f) : Rgba.Hex("#FFFFFF").WithAlpha(0.86f),
-            cornerRadius = 36,
+            Color = is_user ? Rgba.White.WithAlpha(0.92f) : Rgba.Hex("#FFFFFF").WithAlpha(0.86f),
+            CornerRadius = 36,
         });
         txt_chat = bubble.Add(new Label("txt_chat")
         {
-            fontSize = 40,
-            wrap = true,
-            autoSize = true,
-            raycastTarget = false,
-            lineSpacing = 1.1f,
+            FontSize = 40,
+            Wrap = true,
+            AutoSize = true,
+            RaycastTarget = false,
+            LineSpacing = 1.1f,
         });
-        bubble.label = txt_chat;
-        side = Add(new Button("btn_add_app") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
-        side.iconImage = side.Add(new ImageView("icon") { icon = Icons.add, raycastTarget = false, color = Rgba.White });
-        stretch(side.iconImage, 14);
-        web = Add(new Button("btn_add_web") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
-        web.iconImage = web.Add(new ImageView("icon") { icon = Icons.edit, raycastTarget = false, color = UiColors.TextSecondary });
-        stretch(web.iconImage, 14);
+        bubble.Label = txt_chat;
+        side = Add(new Button("btn_add_app") { CornerRadius = side_button / 2, Color = Rgba.White.WithAlpha(0.85f) });
+        side.IconImage = side.Add(new ImageView("icon") { Icon = Icons.add, RaycastTarget = false, Color = Rgba.White });
+        stretch(side.IconImage, 14);
+        web = Add(new Button("btn_add_web") { CornerRadius = side_button / 2, Color = Rgba.White.WithAlpha(0.85f) });
+        web.IconImage = web.Add(new ImageView("icon") { Icon = Icons.edit, RaycastTarget = false, Color = UiColors.TextSecondary });
+        stretch(web.IconImage, 14);
         // A reply (not the user's own line) can be reported.
-        report = Add(new Button("btn_report") { cornerRadius = side_button / 2, color = Rgba.White.WithAlpha(0.85f) });
-        report.iconImage = report.Add(new ImageView("icon") { icon = Icons.warning, raycastTarget = false, color = UiColors.TextSecondary });
-        stretch(report.iconImage, 14);
+        report = Add(new Button("btn_report") { CornerRadius = side_button / 2, Color = Rgba.White.WithAlpha(0.85f) });
+        report.IconImage = report.Add(new ImageView("icon") { Icon = Icons.warning, RaycastTarget = false, Color = UiColors.TextSecondary });
+        stretch(report.IconImage, 14);
         report.SetActive(!is_user);
     }
 
@@ -57,9 +57,9 @@ public sealed class ChatRowElement : Panel
 
     private static void stretch(Element e, float inset)
     {
-        e.anchorMin = Vector2.Zero;
-        e.anchorMax = Vector2.One;
-        e.sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        e.AnchorMin = Vector2.Zero;
+        e.AnchorMax = Vector2.One;
+        e.SizeDelta = new Vector2(-2 * inset, -2 * inset);
     }
 
     private Vector2 bubble_size(ITextMeasurer m, float width)
@@ -78,7 +78,7 @@ public sealed class ChatRowElement : Panel
 
     protected internal override void LayoutChildren(ITextMeasurer m)
     {
-        float w = localRect.width;
+        float w = LocalRect.width;
         var b = bubble_size(m, w - icon_size - gap);
         float icon_x = is_user ? w - icon_size : 0;
         float bubble_x = is_user ? icon_x - gap - b.X : icon_size + gap;
@@ -91,9 +91,9 @@ public sealed class ChatRowElement : Panel
         float y = b.Y - side_button;
         foreach (var btn in new[] { side, web, report })
         {
-            if (!btn.activeSelf) continue;
+            if (!btn.ActiveSelf) continue;
             btn.Arrange(new UiRect(x, Math.Max(0, y), side_button, side_button), m);
-            btn.iconImage?.Arrange(new UiRect(14, 14, side_button - 28, side_button - 28), m);
+            btn.IconImage?.Arrange(new UiRect(14, 14, side_button - 28, side_button - 28), m);
             x += is_user ? -(side_button + gap) : side_button + gap;
         }
     }

@@ -47,7 +47,7 @@ public sealed class CommandEditorScreen
     private Label L(string name, Element parent, string key, string english, float size = 36, Rgba? color = null)
     {
         var label = Ui.Label(name, parent, T(key, english), size, color ?? UiColors.TextSecondary);
-        label.raycastTarget = false;
+        label.RaycastTarget = false;
         if (lang_show != null)
         {
             lang_show.key.Add(key);
@@ -59,8 +59,8 @@ public sealed class CommandEditorScreen
     private void build_editor(Element canvas, Command_storage storage)
     {
         panel_add = Ui.Panel("panel_add", canvas).Stretch();
-        panel_add.raycastTarget = true;
-        panel_add.blocksWhenClear = true;
+        panel_add.RaycastTarget = true;
+        panel_add.BlocksWhenClear = true;
         storage.panel_add = panel_add;
 
         var card = Ui.Card("card_add", panel_add).Stretch(margin, margin, margin, margin);
@@ -69,50 +69,50 @@ public sealed class CommandEditorScreen
         var header = Ui.Group("add_header", card).Top(120, 16, 24);
         Ui.IconButton("btn_close_add_command", header, Icons.back, storage.close_add_command).At(0, 0.5f);
         var title = Ui.Label("txt_panel_add_title", header, T("brain_add", "Add command"), 56);
-        title.bold = true;
-        title.wrap = false;
-        title.overflow = TextOverflow.Ellipsis;
-        title.alignment = TextAnchor.MiddleLeft;
-        title.raycastTarget = false;
+        title.Bold = true;
+        title.Wrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.RaycastTarget = false;
         title.Stretch(112, 0, 8, 0);
         storage.txt_panel_add_title = title;
 
         // The form scrolls between the title row and the button row.
         var body = Ui.Group("add_body", card).Stretch(0, 144, 0, 168);
         var scroll = Ui.Scroll("scroll_add", body, out var form, ListLayout.Vertical, 32);
-        form.name = "area_add_form";
-        form.padding = new RectOffset(40, 40, 8, 40);
+        form.Name = "area_add_form";
+        form.Padding = new RectOffset(40, 40, 8, 40);
         storage.scroll_add = scroll;
 
         build_pater(form, storage);
 
         var fnc = section(form, "panel_item_fnc", "cm_label_fnc", "What the command does");
         storage.dropdown_cm_fnc = dropdown(fnc, "dropdown_cm_fnc");
-        storage.dropdown_cm_fnc.onValueChanged.AddListener(_ => storage.check_show_fun_run());
+        storage.dropdown_cm_fnc.OnValueChanged.AddListener(_ => storage.check_show_fun_run());
 
         var keyword = section(form, "panel_item_keywork", "cm_label_keyword", "When I hear");
         storage.panel_item_keywork = keyword;
         storage.inp_cm_keyword = input(keyword, "inp_cm_keyword", "");
-        storage.inp_cm_keyword.characterLimit = 1000;
+        storage.inp_cm_keyword.CharacterLimit = 1000;
 
         build_clap(form, storage);
 
         var msg = section(form, "panel_item_msg", "cm_label_msg", "I answer");
         storage.inp_cm_msg = input(msg, "inp_cm_msg", "");
-        storage.inp_cm_msg.multiLine = true;
-        storage.inp_cm_msg.characterLimit = 1000;
+        storage.inp_cm_msg.MultiLine = true;
+        storage.inp_cm_msg.CharacterLimit = 1000;
         storage.inp_cm_msg.RowHeight(220);
         var msg_tip = L("txt_cm_msg_tip", msg, "cm_msg_tip", "{ten_user} is your name, {gio}:{phut} the time, {thu} the day of the week.", 32);
-        msg_tip.wrap = true;
-        msg_tip.autoSize = true;
+        msg_tip.Wrap = true;
+        msg_tip.AutoSize = true;
 
         var link = section(form, "panel_item_run_web_or_app", "cm_label_link", "Then I open this link");
         storage.panel_item_run_web_or_app = link;
         storage.inp_cm_run_web_or_app = input(link, "inp_cm_run_web_or_app", "https://");
-        storage.inp_cm_run_web_or_app.characterLimit = 2000;
+        storage.inp_cm_run_web_or_app.CharacterLimit = 2000;
         var link_tip = L("txt_cm_link_tip", link, "cm_link_tip", "{key_word} in the link stands for the rest of what you said.", 32);
-        link_tip.wrap = true;
-        link_tip.autoSize = true;
+        link_tip.Wrap = true;
+        link_tip.AutoSize = true;
 
         var control = section(form, "panel_item_run_control", "cm_label_control", "Then I do this");
         storage.panel_item_run_control = control;
@@ -120,7 +120,7 @@ public sealed class CommandEditorScreen
 
         // Action and face side by side.
         var look = Ui.List("panel_item_look", form, ListLayout.Horizontal, 24);
-        look.childForceExpandHeight = false;
+        look.ChildForceExpandHeight = false;
         look.RowHeight(48 + 12 + field_height);
         float half = (1080 - 2 * margin - 80 - 24) / 2f;
         var act = section(look, "panel_item_act", "cm_label_act", "My action");
@@ -135,21 +135,21 @@ public sealed class CommandEditorScreen
 
         // Buttons: cancel and save.
         var buttons = Ui.List("add_buttons", card, ListLayout.Horizontal, 24).Bottom(112, 32, 40);
-        buttons.childAlignment = TextAnchor.MiddleRight;
-        buttons.childForceExpandHeight = true;
+        buttons.ChildAlignment = TextAnchor.MiddleRight;
+        buttons.ChildForceExpandHeight = true;
         float w = (1080 - 2 * margin - 80 - 24) / 2f;
         var cancel = Ui.Button("btn_cancel_add_command", buttons, "", storage.close_add_command).RowWidth(w);
-        cancel.color = UiColors.Surface;
-        cancel.cornerRadius = 28;
-        cancel.text = T("cm_cancel", "Cancel");
-        register(cancel.label!, "cm_cancel");
+        cancel.Color = UiColors.Surface;
+        cancel.CornerRadius = 28;
+        cancel.Text = T("cm_cancel", "Cancel");
+        register(cancel.Label!, "cm_cancel");
         var save = Ui.Button("btn_act_add_cm", buttons, "", storage.act_add_cm).RowWidth(w);
-        save.color = app.color_select;
-        save.cornerRadius = 28;
-        save.text = T("cm_save", "Save");
-        save.label!.color = Rgba.White;
-        save.label.bold = true;
-        register(save.label, "cm_save");
+        save.Color = app.color_select;
+        save.CornerRadius = 28;
+        save.Text = T("cm_save", "Save");
+        save.Label!.Color = Rgba.White;
+        save.Label.Bold = true;
+        register(save.Label, "cm_save");
         app.img_change_color.Add(save);
 
         storage.icon_fun = [Icons.Sprite(Icons.chat), Icons.Sprite(Icons.link), Icons.Sprite(Icons.sliders), Icons.Sprite(Icons.link), Icons.Sprite(Icons.sliders)];
@@ -165,24 +165,24 @@ public sealed class CommandEditorScreen
     {
         var pater = form.Add(new ListArea("Panel_item_pater")
         {
-            color = app.color_select,
-            cornerRadius = 28,
-            fitContent = true,
-            spacing = 4,
-            padding = new RectOffset(28, 112, 20, 24),
+            Color = app.color_select,
+            CornerRadius = 28,
+            FitContent = true,
+            Spacing = 4,
+            Padding = new RectOffset(28, 112, 20, 24),
         });
         var title = L("txt_pater_title", pater, "cm_label_pater", "In answer to", 32, Rgba.White);
-        title.bold = true;
+        title.Bold = true;
         title.RowHeight(44);
         var line = Ui.Label("txt_Panel_pater_chat", pater, "", 40, Rgba.White);
-        line.wrap = true;
-        line.autoSize = true;
-        line.raycastTarget = false;
+        line.Wrap = true;
+        line.AutoSize = true;
+        line.RaycastTarget = false;
         storage.txt_Panel_pater_chat = line;
         var remove = Ui.IconButton("btn_delete_pater_chat", pater, Icons.close, storage.delete_pater_chat, Rgba.White.WithAlpha(0.25f), Rgba.White).At(1, 0);
-        remove.ignoreLayout = true;
-        remove.pivot = new Vector2(1, 0);
-        remove.anchoredPosition = new Vector2(-16, 16);
+        remove.IgnoreLayout = true;
+        remove.Pivot = new Vector2(1, 0);
+        remove.AnchoredPosition = new Vector2(-16, 16);
         storage.Panel_item_pater = pater;
         pater.SetActive(false);
     }
@@ -191,30 +191,30 @@ public sealed class CommandEditorScreen
     private void build_clap(Element form, Command_storage storage)
     {
         var clap = Ui.List("panel_item_clap", form, ListLayout.Vertical, 12);
-        clap.fitContent = true;
+        clap.FitContent = true;
         storage.panel_item_clap = clap;
         var title = Ui.Label("txt_cm_clap_title", clap, "", 36, UiColors.TextSecondary).RowHeight(48);
-        title.raycastTarget = false;
+        title.RaycastTarget = false;
         storage.txt_cm_clap_title = title;
         var row = Ui.Group("clap_row", clap).RowHeight(field_height);
         var slider = Ui.Slider("slider_cm_clap", row, Command_storage.MinKnocks, Command_storage.MaxKnocks, wholeNumbers: true).Stretch(8, 24, 144, 24);
-        slider.color = app.color_select;
-        slider.trackHeight = 20;
+        slider.Color = app.color_select;
+        slider.TrackHeight = 20;
         slider.SetValueWithoutNotify(3);
-        slider.onValueChanged.AddListener(_ => storage.check_show_val_clap());
+        slider.OnValueChanged.AddListener(_ => storage.check_show_val_clap());
         app.img_change_color.Add(slider);
         storage.slider_cm_clap = slider;
         var badge = Ui.Panel("clap_badge", row, app.color_select, 999).At(1, 0.5f).Size(field_height, field_height);
-        badge.pivot = new Vector2(1, 0.5f);
+        badge.Pivot = new Vector2(1, 0.5f);
         app.img_change_color.Add(badge);
         var val = Ui.Label("txt_cm_clap_val", badge, "3", 52, Rgba.White).Stretch();
-        val.bold = true;
-        val.alignment = TextAnchor.MiddleCenter;
-        val.raycastTarget = false;
+        val.Bold = true;
+        val.Alignment = TextAnchor.MiddleCenter;
+        val.RaycastTarget = false;
         storage.txt_cm_clap_val = val;
         var tip = L("txt_cm_clap_tip", clap, "cm_clap_tip", "Knock on the table this many times and I answer.", 32);
-        tip.wrap = true;
-        tip.autoSize = true;
+        tip.Wrap = true;
+        tip.AutoSize = true;
         storage.txt_cm_clap_tip = tip;
         clap.SetActive(false);
     }
@@ -223,7 +223,7 @@ public sealed class CommandEditorScreen
     private ListArea section(Element parent, string name, string key, string english)
     {
         var s = Ui.List(name, parent, ListLayout.Vertical, 12);
-        s.fitContent = true;
+        s.FitContent = true;
         L("txt_" + name + "_title", s, key, english).RowHeight(48);
         return s;
     }
@@ -231,18 +231,18 @@ public sealed class CommandEditorScreen
     private static InputField input(Element parent, string name, string placeholder)
     {
         var f = Ui.Input(name, parent, placeholder).RowHeight(field_height);
-        f.color = UiColors.Field;
-        f.cornerRadius = 28;
-        f.borderColor = UiColors.Border;
-        f.borderWidth = 2;
-        f.fontSize = 42;
+        f.Color = UiColors.Field;
+        f.CornerRadius = 28;
+        f.BorderColor = UiColors.Border;
+        f.BorderWidth = 2;
+        f.FontSize = 42;
         return f;
     }
 
     private static Dropdown dropdown(Element parent, string name)
     {
         var d = Ui.Dropdown(name, parent).RowHeight(field_height);
-        d.captionText.fontSize = 42;
+        d.CaptionText.FontSize = 42;
         return d;
     }
 
@@ -262,10 +262,10 @@ public sealed class CommandEditorScreen
         storage.list_cm_empty_template = (area, text) =>
         {
             var label = Ui.Label("txt_list_cm_empty", area, text, 40, UiColors.TextSecondary);
-            label.wrap = true;
-            label.autoSize = true;
-            label.alignment = TextAnchor.MiddleCenter;
-            label.raycastTarget = false;
+            label.Wrap = true;
+            label.AutoSize = true;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
             return label;
         };
     }
@@ -275,10 +275,10 @@ public sealed class CommandEditorScreen
     {
         var row = Ui.Group("row_list_cm_tools", area).RowHeight(field_height);
         var search = Ui.Input("inp_search_cm", row, T("cm_search_hint", "Search commands")).Stretch(0, 0, 104 + 8, 0);
-        search.color = UiColors.Field;
-        search.cornerRadius = 28;
-        search.borderColor = UiColors.Border;
-        search.borderWidth = 2;
+        search.Color = UiColors.Field;
+        search.CornerRadius = 28;
+        search.BorderColor = UiColors.Border;
+        search.BorderWidth = 2;
         Button action = type == "0"
             ? Ui.IconButton("btn_list_add_command", row, Icons.add, () =>
             {
@@ -287,7 +287,7 @@ public sealed class CommandEditorScreen
             }, app.color_select, Rgba.White)
             : Ui.IconButton("btn_list_get_pack", row, Icons.cloud, storage.download_command_offline, app.color_select, Rgba.White);
         action.At(1, 0.5f).Size(field_height - 8, field_height - 8);
-        action.pivot = new Vector2(1, 0.5f);
+        action.Pivot = new Vector2(1, 0.5f);
         return search;
     }
 }

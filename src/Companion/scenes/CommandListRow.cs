@@ -22,29 +22,29 @@ public static class CommandListRow
     {
         var prefs = command.services.Preferences;
         var row = Ui.Button("item_command", area).RowHeight(height);
-        row.color = UiColors.Field;
-        row.cornerRadius = 28;
+        row.Color = UiColors.Field;
+        row.CornerRadius = 28;
 
         var disc = Ui.Panel("icon_disc", row, UiColors.Surface, 999).At(0, 0.5f).Pos(24, 0).Size(96, 96);
-        disc.raycastTarget = false;
+        disc.RaycastTarget = false;
         var icon = Ui.Image("icon", disc).At(0.5f, 0.5f).Size(56, 56);
-        icon.color = UiColors.Text;
-        icon.raycastTarget = false;
+        icon.Color = UiColors.Text;
+        icon.RaycastTarget = false;
 
         float text_left = 24 + 96 + 24, text_right = 16 + 2 * button + gap + 16;
         var main = Ui.Label("txt_chat", row, "", 44).Stretch(text_left, 18, text_right, 70);
-        main.wrap = false;
-        main.overflow = TextOverflow.Ellipsis;
-        main.alignment = TextAnchor.MiddleLeft;
-        main.bold = true;
-        main.raycastTarget = false;
+        main.Wrap = false;
+        main.Overflow = TextOverflow.Ellipsis;
+        main.Alignment = TextAnchor.MiddleLeft;
+        main.Bold = true;
+        main.RaycastTarget = false;
         var type = Ui.Image("icon_type", row).At(0, 0).Pos(text_left, 82).Size(36, 36);
-        type.raycastTarget = false;
+        type.RaycastTarget = false;
         var tip = Ui.Label("txt_tip", row, "", 36).Stretch(text_left + 48, 76, text_right, 16);
-        tip.wrap = false;
-        tip.overflow = TextOverflow.Ellipsis;
-        tip.alignment = TextAnchor.MiddleLeft;
-        tip.raycastTarget = false;
+        tip.Wrap = false;
+        tip.Overflow = TextOverflow.Ellipsis;
+        tip.Alignment = TextAnchor.MiddleLeft;
+        tip.RaycastTarget = false;
 
         var item = row.AddComponent(new Item_command_chat(row, command)
         {
@@ -53,46 +53,46 @@ public static class CommandListRow
             txt_chat = main,
             txt_tip = tip,
         });
-        row.onClick.AddListener(item.show_edit_cm);
+        row.OnClick.AddListener(item.show_edit_cm);
 
         var tools = Ui.Group("row_tools", row).At(1, 0.5f).Size(2 * button + gap, button);
-        tools.pivot = new Vector2(1, 0.5f);
-        tools.anchoredPosition = new Vector2(-16, 0);
+        tools.Pivot = new Vector2(1, 0.5f);
+        tools.AnchoredPosition = new Vector2(-16, 0);
         Ui.IconButton("btn_brain_duplicated", tools, Icons.copy, item.brain_duplicated, Rgba.White).At(0, 0.5f);
         var trash = Ui.IconButton("btn_delete", tools, Icons.trash, null, Rgba.White, danger).At(1, 0.5f);
 
         // Asking first: the row's buttons give way to "Delete" and a cancel, and its second line asks.
         var confirm = Ui.Group("row_confirm", row).At(1, 0.5f).Size(300, button);
-        confirm.pivot = new Vector2(1, 0.5f);
-        confirm.anchoredPosition = new Vector2(-16, 0);
+        confirm.Pivot = new Vector2(1, 0.5f);
+        confirm.AnchoredPosition = new Vector2(-16, 0);
         var no = Ui.IconButton("btn_delete_cancel", confirm, Icons.close, null, Rgba.White).At(0, 0.5f);
         var yes = Ui.Button("btn_delete_confirm", confirm, "", item.delete).At(1, 0.5f).Size(300 - button - gap, button);
-        yes.color = danger;
-        yes.cornerRadius = 28;
-        yes.text = prefs.GetString("cm_delete", "Delete");
-        yes.label!.color = Rgba.White;
-        yes.label.bold = true;
-        yes.label.fontSize = 38;
+        yes.Color = danger;
+        yes.CornerRadius = 28;
+        yes.Text = prefs.GetString("cm_delete", "Delete");
+        yes.Label!.Color = Rgba.White;
+        yes.Label.Bold = true;
+        yes.Label.FontSize = 38;
         confirm.SetActive(false);
 
         string tip_text = "";
         Rgba tip_color = UiColors.Text;
-        trash.onClick.AddListener(() =>
+        trash.OnClick.AddListener(() =>
         {
-            tip_text = tip.text;
-            tip_color = tip.color;
-            tip.text = prefs.GetString("cm_delete_ask", "Delete this command?");
-            tip.color = danger;
+            tip_text = tip.Text;
+            tip_color = tip.Color;
+            tip.Text = prefs.GetString("cm_delete_ask", "Delete this command?");
+            tip.Color = danger;
             type.SetActive(false);
             main.Stretch(text_left, 18, 16 + 300 + 16, 70);
             tip.Stretch(text_left, 76, 16 + 300 + 16, 16);
             tools.SetActive(false);
             confirm.SetActive(true);
         });
-        no.onClick.AddListener(() =>
+        no.OnClick.AddListener(() =>
         {
-            tip.text = tip_text;
-            tip.color = tip_color;
+            tip.Text = tip_text;
+            tip.Color = tip_color;
             type.SetActive(true);
             main.Stretch(text_left, 18, text_right, 70);
             tip.Stretch(text_left + 48, 76, text_right, 16);

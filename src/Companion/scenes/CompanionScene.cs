@@ -138,7 +138,7 @@ public sealed class CompanionScene
         camera.sound_camera = scene.Services.Audio.CreateSource();
         camera.sound_camera.clip = sounds.shutter;
         AccountBuilder.Build(zorvik);
-        zorvik.img_btn_login = main.btn_show_login.iconImage;
+        zorvik.img_btn_login = main.btn_show_login.IconImage;
         zorvik.listen_back_key(host.Input);
 
         lost_internet.emp_online.Add(main.panel_tip_chat);

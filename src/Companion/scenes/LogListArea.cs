@@ -11,14 +11,14 @@ public sealed class LogListArea : ListArea
 {
     public LogListArea(string name) : base(name)
     {
-        fitContent = true;
-        childAlignment = TextAnchor.LowerLeft;
+        FitContent = true;
+        ChildAlignment = TextAnchor.LowerLeft;
     }
 
     protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
     {
         var size = base.ComputeContentSize(m, availableWidth);
-        float viewport = parent?.localRect.height ?? 0;
+        float viewport = Parent?.LocalRect.height ?? 0;
         return new Vector2(size.X, Math.Max(size.Y, viewport));
     }
 }

@@ -14,12 +14,12 @@ public sealed partial class MainScreen
     private void BuildLoginButton(App app)
     {
         btn_show_login = RoundButton(top_bar, "btn_show_login", Icons.login, 88).CenterAt(0, 0).Pos(LoginButtonX, TopBarHeight / 2 + 8);
-        btn_show_login.onClick.AddListener(app.btn_show_login);
+        btn_show_login.OnClick.AddListener(app.btn_show_login);
         // The avatar fills the round button; the icons keep a margin.
-        if (btn_show_login.iconImage is { } icon)
+        if (btn_show_login.IconImage is { } icon)
         {
-            icon.preserveAspect = true;
-            icon.sizeDelta = new Vector2(60, 60);
+            icon.PreserveAspect = true;
+            icon.SizeDelta = new Vector2(60, 60);
         }
     }
 }

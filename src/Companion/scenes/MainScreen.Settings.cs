@@ -16,20 +16,20 @@ public sealed partial class MainScreen
         var act = app.panel_menu_right_act!;
         if (top_bar.Find("btn_rate_app") is Button rate)
         {
-            var at = rate.anchoredPosition;
+            var at = rate.AnchoredPosition;
             rate.Destroy();
-            MenuButton(act, "btn_rate_app", Icons.star).OnClick(app.rate_app);
+            MenuButton(act, "btn_rate_app", Icons.star).WhenClicked(app.rate_app);
             btn_show_setting = RoundButton(top_bar, "btn_show_setting", Icons.settings, 88).CenterAt(1, 0).Pos(at.X, at.Y);
         }
         else
         {
             btn_show_setting = MenuButton(act, "btn_show_setting", Icons.settings);
         }
-        btn_show_setting.OnClick(app.show_setting);
+        btn_show_setting.WhenClicked(app.show_setting);
 
-        btn_sound = MenuButton(act, "btn_sound", Icons.volume).OnClick(app.on_or_off_sound);
+        btn_sound = MenuButton(act, "btn_sound", Icons.volume).WhenClicked(app.on_or_off_sound);
         btn_sound.SetSiblingIndex(0);
-        app.img_sound = btn_sound.iconImage;
+        app.img_sound = btn_sound.IconImage;
         app.icon_sound_on = Icons.Sprite(Icons.volume);
         app.icon_sound_off = Icons.Sprite(Icons.mute);
     }

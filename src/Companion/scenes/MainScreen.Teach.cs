@@ -17,33 +17,33 @@ public sealed partial class MainScreen
         if (storage == null) return;
         var actions = panel.Add(new ListArea("area_teach_actions", ListLayout.Grid)
         {
-            cellSize = new Vector2(306, 120),
-            spacing = 24,
-            constraintCount = 3,
-            childAlignment = TextAnchor.UpperCenter,
+            CellSize = new Vector2(306, 120),
+            Spacing = 24,
+            ConstraintCount = 3,
+            ChildAlignment = TextAnchor.UpperCenter,
         }).Top(264, y: 208);
         var add = TeachTile(actions, "btn_show_add_command", "cm_btn_add", "Add command", Icons.add, app.color_select, true)
-            .OnClick(storage.show_add_command);
+            .WhenClicked(storage.show_add_command);
         app.img_change_color.Add(add);
         TeachTile(actions, "btn_show_list_cm", "cm_btn_list", "My commands", Icons.list, UiColors.Surface, false)
-            .OnClick(() => storage.show_list_cm("0"));
+            .WhenClicked(() => storage.show_list_cm("0"));
         TeachTile(actions, "btn_show_list_cm_pack", "cm_btn_list_pack", "Downloaded", Icons.star, UiColors.Surface, false)
-            .OnClick(() => storage.show_list_cm("1"));
+            .WhenClicked(() => storage.show_list_cm("1"));
         TeachTile(actions, "btn_get_command_offline", "cm_get_pack", "Command pack", Icons.cloud, UiColors.Surface, false)
-            .OnClick(storage.download_command_offline);
+            .WhenClicked(storage.download_command_offline);
         TeachTile(actions, "btn_import_cm", "cm_import_title", "Import commands", Icons.download, UiColors.Surface, false)
-            .OnClick(storage.btn_import_cm);
+            .WhenClicked(storage.btn_import_cm);
         TeachTile(actions, "btn_export_cm", "cm_export_title", "Export commands", Icons.upload, UiColors.Surface, false)
-            .OnClick(storage.btn_export_cm);
+            .WhenClicked(storage.btn_export_cm);
     }
 
     /// <summary>A tile of the Teach tab: the icon above its caption.</summary>
     private Button TeachTile(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
         var ink = primary ? Rgba.White : UiColors.Text;
-        var b = parent.Add(new Button(name) { color = color, cornerRadius = 28 });
-        b.iconImage = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = ink }).CenterAt(0.5f, 0).Size(52, 52).Pos(0, 40);
-        b.label = L(b.Add(new Label("txt", T(key, english)) { fontSize = 32, wrap = false, alignment = TextAnchor.MiddleCenter, raycastTarget = false, color = ink, overflow = TextOverflow.Ellipsis }), key)
+        var b = parent.Add(new Button(name) { Color = color, CornerRadius = 28 });
+        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink }).CenterAt(0.5f, 0).Size(52, 52).Pos(0, 40);
+        b.Label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 32, Wrap = false, Alignment = TextAnchor.MiddleCenter, RaycastTarget = false, Color = ink, Overflow = TextOverflow.Ellipsis }), key)
             .Bottom(44, y: 10, inset: 8);
         return b;
     }

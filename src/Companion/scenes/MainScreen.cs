@@ -86,11 +86,11 @@ public sealed partial class MainScreen
         top_bar = panel_main.Add(new Panel("top_bar")).Top(TopBarHeight);
 
         btn_show_list_lang = RoundButton(top_bar, "btn_show_list_lang", Icons.globe, 88).CenterAt(0, 0).Pos(Margin + 44, TopBarHeight / 2 + 8);
-        btn_show_list_lang.onClick.AddListener(app.btn_show_list_lang);
+        btn_show_list_lang.OnClick.AddListener(app.btn_show_list_lang);
         // The globe until a language is chosen, then that language's flag.
-        if (btn_show_list_lang.iconImage is { } langIcon && langShow != null)
+        if (btn_show_list_lang.IconImage is { } langIcon && langShow != null)
         {
-            langIcon.preserveAspect = true;
+            langIcon.PreserveAspect = true;
             langShow.List_img_change_icon_lang.Add(langIcon);
         }
 
@@ -99,33 +99,33 @@ public sealed partial class MainScreen
         // Two lines, so a whole tip can be read; the bar is 120 high.
         // Left: 16 past the language and login buttons; right: 16 short of the two menu buttons.
         float hintLeft = LoginButtonX + 44 + 16, hintRight = Margin + 2 * 88 + 16 + 16;
-        var hint = top_bar.Add(new Panel("panel_tip_chat") { color = Rgba.White.WithAlpha(0.78f), cornerRadius = 36, raycastTarget = false })
+        var hint = top_bar.Add(new Panel("panel_tip_chat") { Color = Rgba.White.WithAlpha(0.78f), CornerRadius = 36, RaycastTarget = false })
             .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
         txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
         {
-            fontSize = 32,
-            wrap = true,
-            overflow = TextOverflow.Ellipsis,
-            alignment = TextAnchor.MiddleCenter,
-            raycastTarget = false,
-            color = app.color_select,
+            FontSize = 32,
+            Wrap = true,
+            Overflow = TextOverflow.Ellipsis,
+            Alignment = TextAnchor.MiddleCenter,
+            RaycastTarget = false,
+            Color = app.color_select,
         }).Stretch(16, 0, 16, 0);
         command.txt_tip_chat = txt_tip_chat;
         app.txt_change_color.Add(txt_tip_chat);
         panel_tip_chat = hint;
 
         // Shown instead of the hint line while the device is offline, in the hint's place.
-        panel_offline = top_bar.Add(new Panel("panel_offline") { color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), cornerRadius = 36, raycastTarget = false })
+        panel_offline = top_bar.Add(new Panel("panel_offline") { Color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), CornerRadius = 36, RaycastTarget = false })
             .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
-        panel_offline.Add(new ImageView("icon") { icon = Icons.cloud, color = Rgba.White, raycastTarget = false }).CenterAt(0, 0.5f).Size(48, 48).Pos(52, 0);
-        L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { fontSize = 34, wrap = false, overflow = TextOverflow.Ellipsis, alignment = TextAnchor.MiddleCenter, color = Rgba.White, raycastTarget = false }), "offline")
+        panel_offline.Add(new ImageView("icon") { Icon = Icons.cloud, Color = Rgba.White, RaycastTarget = false }).CenterAt(0, 0.5f).Size(48, 48).Pos(52, 0);
+        L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { FontSize = 34, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleCenter, Color = Rgba.White, RaycastTarget = false }), "offline")
             .Stretch(48, 0, 48, 0);
         panel_offline.SetActive(false);
 
         RoundButton(top_bar, "btn_share_app", Icons.share, 88).CenterAt(1, 0).Pos(-(Margin + 44 + 88 + 16), TopBarHeight / 2 + 8)
-            .OnClick(app.share_app);
+            .WhenClicked(app.share_app);
         RoundButton(top_bar, "btn_rate_app", Icons.star, 88).CenterAt(1, 0).Pos(-(Margin + 44), TopBarHeight / 2 + 8)
-            .OnClick(app.rate_app);
+            .WhenClicked(app.rate_app);
     }
 
     private void BuildChatView(App app, Command command)
@@ -136,24 +136,24 @@ public sealed partial class MainScreen
         // The speech area: a bubble above the character's head that fits its text.
         panel_show_msg_chat = chat.Add(new ListArea("panel_show_msg_chat")
         {
-            color = Rgba.White.WithAlpha(0.94f),
-            cornerRadius = 40,
-            shadow = true,
-            fitContent = true,
-            padding = RectOffset.All(36),
-            childAlignment = TextAnchor.MiddleCenter,
+            Color = Rgba.White.WithAlpha(0.94f),
+            CornerRadius = 40,
+            Shadow = true,
+            FitContent = true,
+            Padding = RectOffset.All(36),
+            ChildAlignment = TextAnchor.MiddleCenter,
         }).At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, 40);
         txt_show_chat = panel_show_msg_chat.Add(new Label("txt_show_chat")
         {
-            fontSize = 46,
-            wrap = true,
-            autoSize = true,
-            alignment = TextAnchor.MiddleCenter,
-            lineSpacing = 1.15f,
-            raycastTarget = false,
+            FontSize = 46,
+            Wrap = true,
+            AutoSize = true,
+            Alignment = TextAnchor.MiddleCenter,
+            LineSpacing = 1.15f,
+            RaycastTarget = false,
         });
-        panel_show_msg_chat.Add(new ImageView("img_tail") { sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), ignoreLayout = true, raycastTarget = false })
-            .Anchor(0.5f, 1, 0.5f, 1).Pivot(0.5f, 0).Size(56, 30);
+        panel_show_msg_chat.Add(new ImageView("img_tail") { Sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), IgnoreLayout = true, RaycastTarget = false })
+            .Anchor(0.5f, 1, 0.5f, 1).WithPivot(0.5f, 0).Size(56, 30);
         panel_show_msg_chat.SetActive(false);
         command.panel_show_msg_chat = panel_show_msg_chat;
         command.txt_show_chat = txt_show_chat;
@@ -165,54 +165,54 @@ public sealed partial class MainScreen
         scroll_log_command = panel_show_log_chat.Add(new ScrollView("scroll_log_command")).Stretch();
         area_body_log_command = new LogListArea("area_body_log_command")
         {
-            spacing = 16,
-            padding = new RectOffset(0, 0, 16, 16),
+            Spacing = 16,
+            Padding = new RectOffset(0, 0, 16, 16),
         };
-        scroll_log_command.content = area_body_log_command;
+        scroll_log_command.Content = area_body_log_command;
         command.scroll_log_command = scroll_log_command;
         command.area_body_log_command = area_body_log_command;
         command.item_log_user_template = (area, cmd) => Row(area, cmd, isUser: true);
         command.item_log_pc_template = (area, cmd) => Row(area, cmd, isUser: false);
 
         // The input bar: switch to the functions, the line, send.
-        var bar = panel_main.Add(new Panel("panel_inp_msg") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true })
+        var bar = panel_main.Add(new Panel("panel_inp_msg") { Color = Rgba.White.WithAlpha(0.92f), CornerRadius = 40, Shadow = true })
             .Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_msg = bar;
 
         btn_chat_switch_function = RoundButton(bar, "btn_chat_switch_function", Icons.menu, 96).CenterAt(0, 0.5f).Pos(16 + 48, 0)
-            .OnClick(app.btn_chat_switch_function);
+            .WhenClicked(app.btn_chat_switch_function);
 
         inp_command = bar.Add(new InputField("inp_command")
         {
-            placeholder = T("inp_command_tip", "Type a message..."),
-            cornerRadius = 28,
-            color = UiColors.Field,
-            fontSize = 42,
+            Placeholder = T("inp_command_tip", "Type a message..."),
+            CornerRadius = 28,
+            Color = UiColors.Field,
+            FontSize = 42,
             // The server reads at most this much of a line; longer ones would go unanswered.
-            characterLimit = 1000,
+            CharacterLimit = 1000,
         }).Anchor(0, 0.5f, 1, 0.5f).Size(-(16 + 96 + 16) * 2, 96);
-        inp_command.onSubmit.AddListener(_ => command.send_command());
+        inp_command.OnSubmit.AddListener(_ => command.send_command());
         command.inp_command = inp_command;
 
         btn_send_command = RoundButton(bar, "btn_send_command", Icons.send, 96, app.color_select, Rgba.White).CenterAt(1, 0.5f).Pos(-(16 + 48), 0)
-            .OnClick(command.send_command);
+            .WhenClicked(command.send_command);
         app.img_change_color.Add(btn_send_command);
     }
 
     private void BuildFunctionView(App app, Command command)
     {
-        var sheet = panel_main.Add(new Panel("panel_chat_func") { color = Rgba.White.WithAlpha(0.92f), cornerRadius = 40, shadow = true })
+        var sheet = panel_main.Add(new Panel("panel_chat_func") { Color = Rgba.White.WithAlpha(0.92f), CornerRadius = 40, Shadow = true })
             .Bottom(SheetHeight, y: BarHeight + 16, inset: Margin);
         app.panel_chat_func = sheet;
 
         for (int i = 0; i < Tabs.Length; i++)
         {
             var panel = sheet.Add(new Panel("panel_fnc_" + i)).Stretch(32, 32, 32, 32);
-            L(panel.Add(new Label("txt_title", T(Tabs[i].Key, Tabs[i].Text)) { fontSize = 56, bold = true, wrap = false, raycastTarget = false }), Tabs[i].Key)
+            L(panel.Add(new Label("txt_title", T(Tabs[i].Key, Tabs[i].Text)) { FontSize = 56, Bold = true, Wrap = false, RaycastTarget = false }), Tabs[i].Key)
                 .Top(72);
             if (Tabs[i].Tip != "")
             {
-                L(panel.Add(new Label("txt_tip", T(Tabs[i].Key + "_tip", Tabs[i].Tip)) { fontSize = 38, wrap = true, color = UiColors.TextSecondary, raycastTarget = false }), Tabs[i].Key + "_tip")
+                L(panel.Add(new Label("txt_tip", T(Tabs[i].Key + "_tip", Tabs[i].Tip)) { FontSize = 38, Wrap = true, Color = UiColors.TextSecondary, RaycastTarget = false }), Tabs[i].Key + "_tip")
                     .Top(110, y: 88);
             }
             app.panel_fnc_box.Add(panel);
@@ -223,29 +223,29 @@ public sealed partial class MainScreen
         // The function bar: back to the chat, then one tab button per panel.
         var bar = panel_main.Add(new ListArea("panel_inp_func", ListLayout.Horizontal)
         {
-            color = Rgba.White.WithAlpha(0.92f),
-            cornerRadius = 40,
-            shadow = true,
-            spacing = TabSpacing,
-            padding = new RectOffset(16, 16, 16, 16),
-            childForceExpandHeight = true,
-            childAlignment = TextAnchor.MiddleCenter,
+            Color = Rgba.White.WithAlpha(0.92f),
+            CornerRadius = 40,
+            Shadow = true,
+            Spacing = TabSpacing,
+            Padding = new RectOffset(16, 16, 16, 16),
+            ChildForceExpandHeight = true,
+            ChildAlignment = TextAnchor.MiddleCenter,
         }).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_func = bar;
 
         btn_func_switch_chat = RoundButton(bar, "btn_func_switch_chat", Icons.back, 96).RowWidth(96)
-            .OnClick(app.btn_chat_switch_function);
+            .WhenClicked(app.btn_chat_switch_function);
 
         // Captions get the tab's whole width: the longer languages' names ("Khung cảnh") need it.
         float tabWidth = (1080 - 2 * Margin - 32 - 96 - TabSpacing * Tabs.Length) / Tabs.Length;
         for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;
-            var tab = bar.Add(new Button("btn_fnc_" + i) { cornerRadius = 28 }).RowWidth(tabWidth);
-            tab.iconImage = tab.Add(new ImageView("icon") { icon = Tabs[i].Icon, raycastTarget = false }).Center(44, 44).Pos(0, -19);
-            tab.label = L(tab.Add(new Label("txt", T(Tabs[i].Key, Tabs[i].Text)) { fontSize = 30, wrap = false, alignment = TextAnchor.MiddleCenter, overflow = TextOverflow.Ellipsis, raycastTarget = false }), Tabs[i].Key)
+            var tab = bar.Add(new Button("btn_fnc_" + i) { CornerRadius = 28 }).RowWidth(tabWidth);
+            tab.IconImage = tab.Add(new ImageView("icon") { Icon = Tabs[i].Icon, RaycastTarget = false }).Center(44, 44).Pos(0, -19);
+            tab.Label = L(tab.Add(new Label("txt", T(Tabs[i].Key, Tabs[i].Text)) { FontSize = 30, Wrap = false, Alignment = TextAnchor.MiddleCenter, Overflow = TextOverflow.Ellipsis, RaycastTarget = false }), Tabs[i].Key)
                 .Anchor(0, 0.5f, 1, 0.5f).Size(0, 38).Pos(0, 24);
-            tab.onClick.AddListener(() => app.sel_menu_with_sound(index));
+            tab.OnClick.AddListener(() => app.sel_menu_with_sound(index));
             app.btn_fnc_menu.Add(tab);
         }
 
@@ -253,12 +253,12 @@ public sealed partial class MainScreen
         var menu = panel_main.Add(new Panel("panel_menu_right")).At(1, 1).Size(120, 520).Pos(-Margin, -(BarHeight + 16 + SheetHeight + 24));
         app.panel_menu_right = menu;
 
-        var act = menu.Add(new ListArea("panel_menu_right_act") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }).Stretch();
+        var act = menu.Add(new ListArea("panel_menu_right_act") { Spacing = 20, ChildAlignment = TextAnchor.LowerRight, ChildForceExpandWidth = false }).Stretch();
         app.panel_menu_right_act = act;
-        btn_ask = MenuButton(act, "btn_ask", Icons.info).OnClick(command.get_msg_ask);
-        MenuButton(act, "btn_show_list_app_zorvik", Icons.heart).OnClick(app.show_list_app_zorvik);
+        btn_ask = MenuButton(act, "btn_ask", Icons.info).WhenClicked(command.get_msg_ask);
+        MenuButton(act, "btn_show_list_app_zorvik", Icons.heart).WhenClicked(app.show_list_app_zorvik);
 
-        app.panel_menu_right_music = menu.Add(new ListArea("panel_menu_right_music") { spacing = 20, childAlignment = TextAnchor.LowerRight, childForceExpandWidth = false }).Stretch();
+        app.panel_menu_right_music = menu.Add(new ListArea("panel_menu_right_music") { Spacing = 20, ChildAlignment = TextAnchor.LowerRight, ChildForceExpandWidth = false }).Stretch();
     }
 
     private void BuildHomeTab(App app, Command command, Element panel)
@@ -269,32 +269,32 @@ public sealed partial class MainScreen
 
         var actions = ActionGrid(panel, "area_home_actions");
         ActionButton(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
-            .OnClick(app.btn_chat_switch_function);
+            .WhenClicked(app.btn_chat_switch_function);
         ActionButton(actions, "btn_home_ask", "home_ask", "Ask me something", Icons.info, UiColors.Surface, false)
-            .OnClick(command.get_msg_ask);
+            .WhenClicked(command.get_msg_ask);
         ActionButton(actions, "btn_home_lang", "home_lang", "Language", Icons.globe, UiColors.Surface, false)
-            .OnClick(app.btn_show_list_lang);
+            .WhenClicked(app.btn_show_list_lang);
         ActionButton(actions, "btn_home_apps", "home_apps", "More apps", Icons.heart, UiColors.Surface, false)
-            .OnClick(app.show_list_app_zorvik);
-        app.img_change_color.Add(actions.children[0]);
+            .WhenClicked(app.show_list_app_zorvik);
+        app.img_change_color.Add(actions.Children[0]);
     }
 
     /// <summary>The two-column grid of big buttons under a tab's header.</summary>
     private static ListArea ActionGrid(Element panel, string name) =>
         panel.Add(new ListArea(name, ListLayout.Grid)
         {
-            cellSize = new Vector2(460, 120),
-            spacing = 24,
-            childAlignment = TextAnchor.UpperCenter,
+            CellSize = new Vector2(460, 120),
+            Spacing = 24,
+            ChildAlignment = TextAnchor.UpperCenter,
         }).Top(264, y: 208);
 
     /// <summary>A big button of a tab's grid: an icon at the left, the caption beside it.</summary>
     private Button ActionButton(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
         var ink = primary ? Rgba.White : UiColors.Text;
-        var b = parent.Add(new Button(name) { color = color, cornerRadius = 28 });
-        b.iconImage = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = ink }).CenterAt(0, 0.5f).Size(56, 56).Pos(56, 0);
-        b.label = L(b.Add(new Label("txt", T(key, english)) { fontSize = 38, wrap = false, alignment = TextAnchor.MiddleLeft, raycastTarget = false, color = ink, overflow = TextOverflow.Ellipsis }), key)
+        var b = parent.Add(new Button(name) { Color = color, CornerRadius = 28 });
+        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink }).CenterAt(0, 0.5f).Size(56, 56).Pos(56, 0);
+        b.Label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 38, Wrap = false, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false, Color = ink, Overflow = TextOverflow.Ellipsis }), key)
             .Stretch(104, 0, 16, 0);
         return b;
     }
@@ -302,9 +302,9 @@ public sealed partial class MainScreen
     private void BuildBubble(Command command)
     {
         // The reply-icon bubble floats beside the character; hidden until a reply brings a picture.
-        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 40, shadow = true, raycastTarget = false })
-            .Anchor(1, 0.5f, 1, 0.5f).Pivot(1, 1).Size(240, 240).Pos(-48, -80);
-        icon_chat_bubble = panel_chat_bubble.Add(new ImageView("icon_chat_bubble") { preserveAspect = true, cornerRadius = 28, raycastTarget = false }).Stretch(20, 20, 20, 20);
+        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { Color = Rgba.White.WithAlpha(0.94f), CornerRadius = 40, Shadow = true, RaycastTarget = false })
+            .Anchor(1, 0.5f, 1, 0.5f).WithPivot(1, 1).Size(240, 240).Pos(-48, -80);
+        icon_chat_bubble = panel_chat_bubble.Add(new ImageView("icon_chat_bubble") { PreserveAspect = true, CornerRadius = 28, RaycastTarget = false }).Stretch(20, 20, 20, 20);
         panel_chat_bubble.SetActive(false);
         command.panel_chat_bubble = panel_chat_bubble;
         command.icon_chat_bubble = icon_chat_bubble;
@@ -320,21 +320,21 @@ public sealed partial class MainScreen
             btn_add_app = root.side,
             btn_add_web = root.web,
         });
-        root.bubble.onClick.AddListener(item.show_txt_msg);
+        root.bubble.OnClick.AddListener(item.show_txt_msg);
         // "+" teaches a command: a user row's with its line as the phrase, a reply's as an answer
         // within that reply's thread. The development button opens the server's pages.
-        if (isUser) root.side.onClick.AddListener(item.show_add_cm);
-        else root.side.onClick.AddListener(item.show_add_cm_whit_pater);
-        root.web.onClick.AddListener(isUser ? item.show_add_cm_server : item.btn_click);
-        root.report.onClick.AddListener(() => command.app?.show_report(item));
+        if (isUser) root.side.OnClick.AddListener(item.show_add_cm);
+        else root.side.OnClick.AddListener(item.show_add_cm_whit_pater);
+        root.web.OnClick.AddListener(isUser ? item.show_add_cm_server : item.btn_click);
+        root.report.OnClick.AddListener(() => command.app?.show_report(item));
         return item;
     }
 
     /// <summary>A round button with its icon centred: white with a dark icon unless told.</summary>
     private static Button RoundButton(Element parent, string name, string icon, float size, Rgba? color = null, Rgba? ink = null)
     {
-        var b = parent.Add(new Button(name) { color = color ?? Rgba.White.WithAlpha(0.92f), cornerRadius = size / 2, shadow = false }).Size(size, size);
-        b.iconImage = b.Add(new ImageView("icon") { icon = icon, raycastTarget = false, color = ink ?? UiColors.Text }).Center(size * 0.55f, size * 0.55f);
+        var b = parent.Add(new Button(name) { Color = color ?? Rgba.White.WithAlpha(0.92f), CornerRadius = size / 2, Shadow = false }).Size(size, size);
+        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink ?? UiColors.Text }).Center(size * 0.55f, size * 0.55f);
         return b;
     }
 
@@ -342,7 +342,7 @@ public sealed partial class MainScreen
     private static Button MenuButton(Element menu, string name, string icon)
     {
         var b = RoundButton(menu, name, icon, 104).RowWidth(104).RowHeight(104);
-        b.shadow = true;
+        b.Shadow = true;
         return b;
     }
 }

@@ -68,9 +68,9 @@ public sealed class MusicScreen
 
         // Song buttons at the right of the title row.
         var tools = Ui.List("area_song_buttons", panel_music, ListLayout.Horizontal, 12);
-        tools.childAlignment = TextAnchor.MiddleRight;
-        tools.childForceExpandWidth = false;
-        tools.childForceExpandHeight = false;
+        tools.ChildAlignment = TextAnchor.MiddleRight;
+        tools.ChildForceExpandWidth = false;
+        tools.ChildForceExpandHeight = false;
         tools.At(1, 0).Size(560, 72);
         p.button_lyrics = tool(tools, "button_lyrics", Icons.list, p.show_lyrics);
         p.button_link_ytb = tool(tools, "button_link_ytb", Icons.link, p.open_link_youtube);
@@ -79,24 +79,24 @@ public sealed class MusicScreen
         p.button_add_playlist = tool(tools, "button_add_playlist", Icons.add, p.add_song_to_playlist);
 
         var cover = Ui.Image("avatar_music", panel_music, p.icon_music_default).At(0, 0).Pos(0, 88).Size(200, 200);
-        cover.cornerRadius = 28;
-        cover.preserveAspect = false;
-        cover.raycastTarget = false;
+        cover.CornerRadius = 28;
+        cover.PreserveAspect = false;
+        cover.RaycastTarget = false;
         p.avatar_music = cover;
 
         var name = Ui.Label("txt_name_song_full", panel_music, T("no_song_play_title", "No song"), 50);
-        name.bold = true;
-        name.wrap = false;
-        name.overflow = TextOverflow.Ellipsis;
-        name.alignment = TextAnchor.MiddleLeft;
-        name.raycastTarget = false;
-        name.Anchor(0, 0, 1, 0).Pivot(1, 0).Pos(0, 92).Size(-224, 64);
+        name.Bold = true;
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.RaycastTarget = false;
+        name.Anchor(0, 0, 1, 0).WithPivot(1, 0).Pos(0, 92).Size(-224, 64);
         p.txt_name_song_full = name;
 
         var info = Ui.List("panel_info_more", panel_music, ListLayout.Grid, 8);
-        info.cellSize = new System.Numerics.Vector2(368, 52);
-        info.childAlignment = TextAnchor.UpperLeft;
-        info.Anchor(0, 0, 1, 0).Pivot(1, 0).Pos(0, 164).Size(-224, 112);
+        info.CellSize = new System.Numerics.Vector2(368, 52);
+        info.ChildAlignment = TextAnchor.UpperLeft;
+        info.Anchor(0, 0, 1, 0).WithPivot(1, 0).Pos(0, 164).Size(-224, 112);
         p.panel_info_more = info;
         (p.panel_info_artrist, p.txt_info_artrist) = detail(info, "panel_info_artrist", Icons.user);
         (p.panel_info_album, p.txt_info_album) = detail(info, "panel_info_album", Icons.music);
@@ -104,57 +104,57 @@ public sealed class MusicScreen
         (p.panel_info_year, p.txt_info_year) = detail(info, "panel_info_year", Icons.clock);
 
         // A station's live mark: a red pill and the words under it.
-        var live = Ui.Panel("panel_radio_live", panel_music).Anchor(0, 0, 1, 0).Pivot(1, 0).Pos(0, 168).Size(-224, 52);
-        live.raycastTarget = false;
+        var live = Ui.Panel("panel_radio_live", panel_music).Anchor(0, 0, 1, 0).WithPivot(1, 0).Pos(0, 168).Size(-224, 52);
+        live.RaycastTarget = false;
         var pill = Ui.Panel("img_live", live, Rgba.Hex("#E5484D"), 26).At(0, 0.5f).Size(250, 52);
-        pill.raycastTarget = false;
-        Ui.Icon("icon", pill, Icons.radio, Rgba.White).At(0, 0.5f).Pos(14, 0).Size(36, 36).raycastTarget = false;
+        pill.RaycastTarget = false;
+        Ui.Icon("icon", pill, Icons.radio, Rgba.White).At(0, 0.5f).Pos(14, 0).Size(36, 36).RaycastTarget = false;
         var live_text = L(Ui.Label("txt_live", pill, T("radio_live", "LIVE"), 30, Rgba.White), "radio_live");
-        live_text.bold = true;
-        live_text.wrap = false;
-        live_text.overflow = TextOverflow.Ellipsis;
-        live_text.alignment = TextAnchor.MiddleCenter;
-        live_text.raycastTarget = false;
+        live_text.Bold = true;
+        live_text.Wrap = false;
+        live_text.Overflow = TextOverflow.Ellipsis;
+        live_text.Alignment = TextAnchor.MiddleCenter;
+        live_text.RaycastTarget = false;
         live_text.Stretch(44, 0, 8, 0);
         var live_tip = L(Ui.Label("txt_live_tip", live, T("radio_live_tip", "Internet radio: received so far"), 34, UiColors.TextSecondary), "radio_live_tip");
-        live_tip.wrap = false;
-        live_tip.overflow = TextOverflow.Ellipsis;
-        live_tip.alignment = TextAnchor.MiddleLeft;
-        live_tip.raycastTarget = false;
+        live_tip.Wrap = false;
+        live_tip.Overflow = TextOverflow.Ellipsis;
+        live_tip.Alignment = TextAnchor.MiddleLeft;
+        live_tip.RaycastTarget = false;
         live_tip.Stretch(266, 0, 0, 0);
         live.SetActive(false);
         p.panel_radio_live = live;
 
-        var empty = Ui.Panel("panel_no_song", panel_music).Anchor(0, 0, 1, 0).Pivot(1, 0).Pos(0, 164).Size(-224, 124);
-        empty.raycastTarget = false;
+        var empty = Ui.Panel("panel_no_song", panel_music).Anchor(0, 0, 1, 0).WithPivot(1, 0).Pos(0, 164).Size(-224, 124);
+        empty.RaycastTarget = false;
         var tip = L(Ui.Label("txt_no_song_tip", empty, T("tab_music_tip", "Ask for a song in the chat and it plays here."), 36, UiColors.TextSecondary), "tab_music_tip");
-        tip.wrap = true;
-        tip.alignment = TextAnchor.UpperLeft;
-        tip.raycastTarget = false;
+        tip.Wrap = true;
+        tip.Alignment = TextAnchor.UpperLeft;
+        tip.RaycastTarget = false;
         tip.Stretch();
         p.panel_no_song = empty;
 
         // Time, seek bar and length; the download's progress just under them.
         var time = Ui.Label("txt_time_music", panel_music, Player_music.format_time(0), 34, app.color_select);
-        time.alignment = TextAnchor.MiddleLeft;
-        time.wrap = false;
-        time.raycastTarget = false;
+        time.Alignment = TextAnchor.MiddleLeft;
+        time.Wrap = false;
+        time.RaycastTarget = false;
         time.At(0, 0).Pos(0, 304).Size(190, 48);
         app.txt_change_color.Add(time);
         p.txt_time_music = time;
 
         var length = Ui.Label("txt_length_music", panel_music, "", 34, UiColors.TextSecondary);
-        length.alignment = TextAnchor.MiddleRight;
-        length.wrap = false;
-        length.raycastTarget = false;
+        length.Alignment = TextAnchor.MiddleRight;
+        length.Wrap = false;
+        length.RaycastTarget = false;
         length.At(1, 0).Pos(0, 304).Size(120, 48);
         p.txt_length_music = length;
 
         var seek = Ui.Slider("slider_timer_music", panel_music, 0, 1);
-        seek.Anchor(0, 0, 1, 0).Pivot(0.5f, 0).Pos(35, 304).Size(-330, 48);
-        seek.color = app.color_select;
-        seek.trackHeight = 12;
-        seek.onValueChanged.AddListener(v =>
+        seek.Anchor(0, 0, 1, 0).WithPivot(0.5f, 0).Pos(35, 304).Size(-330, 48);
+        seek.Color = app.color_select;
+        seek.TrackHeight = 12;
+        seek.OnValueChanged.AddListener(v =>
         {
             if (p.has_clip) p.sound_music.time = v;
         });
@@ -162,27 +162,27 @@ public sealed class MusicScreen
         p.slider_timer_music = seek;
 
         var download = Ui.Progress("slider_download_music", panel_music);
-        download.Anchor(0, 0, 1, 0).Pivot(0.5f, 0).Pos(35, 356).Size(-330, 8);
-        download.cornerRadius = 4;
-        download.color = UiColors.Surface;
-        download.fillColor = app.color_select;
-        download.raycastTarget = false;
+        download.Anchor(0, 0, 1, 0).WithPivot(0.5f, 0).Pos(35, 356).Size(-330, 8);
+        download.CornerRadius = 4;
+        download.Color = UiColors.Surface;
+        download.FillColor = app.color_select;
+        download.RaycastTarget = false;
         download.SetActive(false);
         p.slider_download_music = download;
 
         // Transport: history, previous, play or pause, next, stop.
         var transport = Ui.List("area_transport", panel_music, ListLayout.Horizontal, 36);
-        transport.childAlignment = TextAnchor.MiddleCenter;
-        transport.childForceExpandWidth = false;
-        transport.childForceExpandHeight = false;
+        transport.ChildAlignment = TextAnchor.MiddleCenter;
+        transport.ChildForceExpandWidth = false;
+        transport.ChildForceExpandHeight = false;
         transport.Bottom(112, 0);
         p.button_history = transport_button(transport, "button_history", Icons.history, 88, p.show_list_music_history);
         p.button_prev = transport_button(transport, "button_prev", Icons.previous, 96, p.btn_prev);
         btn_play_full = transport_button(transport, "btn_play_or_pause", Icons.play, 112, p.btn_play_or_pause);
-        btn_play_full.color = app.color_select;
-        btn_play_full.iconImage!.color = Rgba.White;
+        btn_play_full.Color = app.color_select;
+        btn_play_full.IconImage!.Color = Rgba.White;
         app.img_change_color.Add(btn_play_full);
-        p.img_play = btn_play_full.iconImage;
+        p.img_play = btn_play_full.IconImage;
         p.button_next = transport_button(transport, "button_next", Icons.next, 96, p.btn_next);
         transport_button(transport, "btn_stop", Icons.stop, 88, p.btn_stop);
 
@@ -190,36 +190,36 @@ public sealed class MusicScreen
 
     private void build_mini(Player_music p, Element panel_main)
     {
-        var bar = new Button("panel_player_mini") { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 40, shadow = true };
+        var bar = new Button("panel_player_mini") { Color = Rgba.White.WithAlpha(0.94f), CornerRadius = 40, Shadow = true };
         panel_main.Add(bar);
-        bar.Anchor(0, 1, 1, 1).Pivot(0, 1).Pos(24, -mini_bottom).Size(-(24 + 160), mini_height);
-        bar.onClick.AddListener(() => app.sel_menu_with_sound(2));
+        bar.Anchor(0, 1, 1, 1).WithPivot(0, 1).Pos(24, -mini_bottom).Size(-(24 + 160), mini_height);
+        bar.OnClick.AddListener(() => app.sel_menu_with_sound(2));
         p.panel_player_mini = bar;
 
         var cover = Ui.Image("avatar_music_mini", bar, p.icon_music_default).At(0, 0.5f).Pos(16, 0).Size(80, 80);
-        cover.cornerRadius = 20;
-        cover.raycastTarget = false;
+        cover.CornerRadius = 20;
+        cover.RaycastTarget = false;
         p.avatar_music_mini = cover;
 
         var name = Ui.Label("txt_name_song_mini", bar, "", 38);
-        name.bold = true;
-        name.wrap = false;
-        name.overflow = TextOverflow.Ellipsis;
-        name.alignment = TextAnchor.MiddleLeft;
-        name.raycastTarget = false;
+        name.Bold = true;
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.RaycastTarget = false;
         name.Stretch(116, 0, 3 * 88 + 2 * 12 + 20, 0);
         p.txt_name_song_mini = name;
 
         var buttons = Ui.List("area_mini_buttons", bar, ListLayout.Horizontal, 12);
-        buttons.childAlignment = TextAnchor.MiddleRight;
-        buttons.childForceExpandWidth = false;
-        buttons.childForceExpandHeight = false;
+        buttons.ChildAlignment = TextAnchor.MiddleRight;
+        buttons.ChildForceExpandWidth = false;
+        buttons.ChildForceExpandHeight = false;
         buttons.At(1, 0.5f).Pos(-16, 0).Size(3 * 88 + 2 * 12, 88);
         btn_play_mini = transport_button(buttons, "btn_play_or_pause_mini", Icons.play, 88, p.btn_play_or_pause);
-        btn_play_mini.color = app.color_select;
-        btn_play_mini.iconImage!.color = Rgba.White;
+        btn_play_mini.Color = app.color_select;
+        btn_play_mini.IconImage!.Color = Rgba.White;
         app.img_change_color.Add(btn_play_mini);
-        p.img_play_mini = btn_play_mini.iconImage;
+        p.img_play_mini = btn_play_mini.IconImage;
         transport_button(buttons, "btn_next_mini", Icons.next, 88, p.btn_next);
         transport_button(buttons, "btn_stop_mini", Icons.stop, 88, p.btn_stop);
         bar.SetActive(false);
@@ -234,10 +234,10 @@ public sealed class MusicScreen
         if (app.panel_menu_right_music is not { } column) return;
         // Taller than the column: anchored at its foot, the pills grow upwards beside the character.
         var pills = Ui.List("area_music_lists", column, ListLayout.Vertical, 16);
-        pills.ignoreLayout = true;
-        pills.raycastTarget = false;
-        pills.childAlignment = TextAnchor.LowerRight;
-        pills.childForceExpandWidth = false;
+        pills.IgnoreLayout = true;
+        pills.RaycastTarget = false;
+        pills.ChildAlignment = TextAnchor.LowerRight;
+        pills.ChildForceExpandWidth = false;
         pills.At(1, 1).Size(pill_width, 7 * 88 + 6 * 16);
         pill(pills, "btn_show_playlist_online", "music_songs_for_you", "Songs for you", Icons.star, p.show_playlist_online);
         pill(pills, "btn_list_artist", "music_artists", "Artists", Icons.user, () => list.show_list_online_by_info("artist"));
@@ -251,10 +251,10 @@ public sealed class MusicScreen
         {
             var home = Ui.IconButton("btn_show_playlist_home", act, Icons.music, list.show_playlist, Rgba.White.WithAlpha(0.92f));
             home.Size(104, 104);
-            home.preferredWidth = 104;
-            home.preferredHeight = 104;
-            home.shadow = true;
-            home.iconImage!.Size(57, 57);
+            home.PreferredWidth = 104;
+            home.PreferredHeight = 104;
+            home.Shadow = true;
+            home.IconImage!.Size(57, 57);
             home.SetAsFirstSibling();
             list.btn_show_playlist_home = home;
         }
@@ -265,22 +265,22 @@ public sealed class MusicScreen
 
     private Button pill(Element parent, string name, string key, string english, string icon, Action click)
     {
-        var b = new Button(name) { color = Rgba.White.WithAlpha(0.94f), cornerRadius = 44, shadow = true };
+        var b = new Button(name) { Color = Rgba.White.WithAlpha(0.94f), CornerRadius = 44, Shadow = true };
         parent.Add(b);
         b.Size(pill_width, 88);
-        b.preferredWidth = pill_width;
-        b.preferredHeight = 88;
+        b.PreferredWidth = pill_width;
+        b.PreferredHeight = 88;
         var img = Ui.Icon("icon", b, icon, UiColors.Text).At(0, 0.5f).Pos(24, 0).Size(44, 44);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         var label = L(Ui.Label("txt", b, T(key, english), 36), key);
-        label.wrap = false;
-        label.overflow = TextOverflow.Ellipsis;
-        label.alignment = TextAnchor.MiddleLeft;
-        label.raycastTarget = false;
+        label.Wrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RaycastTarget = false;
         label.Stretch(84, 0, 20, 0);
-        b.iconImage = img;
-        b.label = label;
-        b.onClick.AddListener(click);
+        b.IconImage = img;
+        b.Label = label;
+        b.OnClick.AddListener(click);
         return b;
     }
 
@@ -288,9 +288,9 @@ public sealed class MusicScreen
     {
         var b = Ui.IconButton(name, parent, icon, click);
         b.Size(72, 72);
-        b.preferredWidth = 72;
-        b.preferredHeight = 72;
-        b.iconImage!.Size(40, 40);
+        b.PreferredWidth = 72;
+        b.PreferredHeight = 72;
+        b.IconImage!.Size(40, 40);
         b.SetActive(false);
         return b;
     }
@@ -299,22 +299,22 @@ public sealed class MusicScreen
     {
         var b = Ui.IconButton(name, parent, icon, click);
         b.Size(size, size);
-        b.preferredWidth = size;
-        b.preferredHeight = size;
-        b.iconImage!.Size(size * 0.55f, size * 0.55f);
+        b.PreferredWidth = size;
+        b.PreferredHeight = size;
+        b.IconImage!.Size(size * 0.55f, size * 0.55f);
         return b;
     }
 
     private static (Element row, Label text) detail(Element parent, string name, string icon)
     {
         var row = Ui.Panel(name, parent);
-        row.raycastTarget = false;
-        Ui.Icon("icon", row, icon, UiColors.TextSecondary).At(0, 0.5f).Size(36, 36).raycastTarget = false;
+        row.RaycastTarget = false;
+        Ui.Icon("icon", row, icon, UiColors.TextSecondary).At(0, 0.5f).Size(36, 36).RaycastTarget = false;
         var text = Ui.Label("txt", row, "", 36, UiColors.Text);
-        text.wrap = false;
-        text.overflow = TextOverflow.Ellipsis;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.raycastTarget = false;
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Ellipsis;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
         text.Stretch(48, 0, 8, 0);
         row.SetActive(false);
         return (row, text);
@@ -323,38 +323,38 @@ public sealed class MusicScreen
     /// <summary>A music row: cover or icon, name, a detail line, the playing mark and the delete button.</summary>
     public static Element music_row(Player_music player)
     {
-        var row = new Button("item_music") { color = UiColors.Field, cornerRadius = 28 };
+        var row = new Button("item_music") { Color = UiColors.Field, CornerRadius = 28 };
         row.RowHeight(140);
         var item = new Item_music(row, player);
         var icon = Ui.Image("icon", row, player.icon_music_default).At(0, 0.5f).Pos(22, 0).Size(96, 96);
-        icon.cornerRadius = 20;
-        icon.raycastTarget = false;
+        icon.CornerRadius = 20;
+        icon.RaycastTarget = false;
         item.icon = icon;
         var name = Ui.Label("txt_name", row, "", 42);
-        name.wrap = false;
-        name.overflow = TextOverflow.Ellipsis;
-        name.alignment = TextAnchor.MiddleLeft;
-        name.raycastTarget = false;
-        name.Anchor(0, 0, 1, 0).Pivot(0, 0).Pos(140, Item_music.name_alone_y).Size(-(140 + 120), 54);
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.RaycastTarget = false;
+        name.Anchor(0, 0, 1, 0).WithPivot(0, 0).Pos(140, Item_music.name_alone_y).Size(-(140 + 120), 54);
         item.txt_name = name;
         var detail = Ui.Label("txt_detail", row, "", 34, UiColors.TextSecondary);
-        detail.wrap = false;
-        detail.overflow = TextOverflow.Ellipsis;
-        detail.alignment = TextAnchor.MiddleLeft;
-        detail.raycastTarget = false;
-        detail.Anchor(0, 0, 1, 0).Pivot(0, 0).Pos(140, 76).Size(-(140 + 120), 44);
+        detail.Wrap = false;
+        detail.Overflow = TextOverflow.Ellipsis;
+        detail.Alignment = TextAnchor.MiddleLeft;
+        detail.RaycastTarget = false;
+        detail.Anchor(0, 0, 1, 0).WithPivot(0, 0).Pos(140, 76).Size(-(140 + 120), 44);
         detail.SetActive(false);
         item.txt_detail = detail;
         var playing = Ui.Icon("img_playing", row, Icons.volume, UiColors.Highlight).At(1, 0.5f).Pos(-112, 0).Size(48, 48);
-        playing.raycastTarget = false;
+        playing.RaycastTarget = false;
         playing.SetActive(false);
         item.img_playing = playing;
         var delete = Ui.IconButton("btn_delete", row, Icons.trash, item.delete_song_offline);
         delete.At(1, 0.5f).Pos(-20, 0).Size(88, 88);
         item.btn_delete = delete;
-        item.img_btn_delete = delete.iconImage;
+        item.img_btn_delete = delete.IconImage;
         delete.SetActive(false);
-        row.onClick.AddListener(item.play_song_history);
+        row.OnClick.AddListener(item.play_song_history);
         return row;
     }
 
@@ -370,28 +370,28 @@ public sealed class MusicScreen
 
     private static Element game_tune_row(Zorvik_game game)
     {
-        var row = new Panel("item_music_game") { color = UiColors.Field, cornerRadius = 28 };
+        var row = new Panel("item_music_game") { Color = UiColors.Field, CornerRadius = 28 };
         row.RowHeight(140);
         var item = new Zorvik_item_music(row, game);
         var play = Ui.IconButton("btn_play_music", row, Icons.play, item.play_music);
         play.At(0, 0.5f).Pos(24, 0).Size(96, 96);
-        item.img_icon_music = play.iconImage;
+        item.img_icon_music = play.IconImage;
         var name = Ui.Label("txt_name", row, "", 42);
-        name.wrap = false;
-        name.overflow = TextOverflow.Ellipsis;
-        name.alignment = TextAnchor.MiddleLeft;
-        name.raycastTarget = false;
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.RaycastTarget = false;
         name.Stretch(144, 0, 140, 0);
         item.txt_name = name;
         var select = Ui.IconButton("btn_select_music", row, Icons.check, item.select_music);
         select.At(1, 0.5f).Pos(-24, 0).Size(96, 96);
-        item.img_icon_sel = select.iconImage;
+        item.img_icon_sel = select.IconImage;
         return row;
     }
 
     private static Element lyrics_row()
     {
-        var text = new Label("txt_lyrics", "") { fontSize = 40, wrap = true, autoSize = true, lineSpacing = 1.3f, color = UiColors.Text, raycastTarget = false };
+        var text = new Label("txt_lyrics", "") { FontSize = 40, Wrap = true, AutoSize = true, LineSpacing = 1.3f, Color = UiColors.Text, RaycastTarget = false };
         return text;
     }
 }

@@ -17,9 +17,9 @@ public sealed class OverlayBoxCard : Panel
     {
         this.minHeight = minHeight;
         this.maxHeight = maxHeight;
-        color = Rgba.White;
-        cornerRadius = 40;
-        shadow = true;
+        Color = Rgba.White;
+        CornerRadius = 40;
+        Shadow = true;
     }
 
     public float minHeight { get; }
@@ -36,14 +36,14 @@ public sealed class OverlayBoxCard : Panel
 
     protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
     {
-        float width = sizeDelta.X;
+        float width = SizeDelta.X;
         float h = Padding + HeaderHeight(m, width) + Gap + (body?.GetPreferredSize(m, width - 2 * Padding).Y ?? 0) + Padding;
         return new Vector2(width, Math.Clamp(h, minHeight, maxHeight));
     }
 
     protected internal override void LayoutChildren(ITextMeasurer m)
     {
-        float w = localRect.width, h = localRect.height;
+        float w = LocalRect.width, h = LocalRect.height;
         float hh = HeaderHeight(m, w);
         header?.Arrange(new UiRect(Padding + 8, Padding, w - 2 * Padding - 16, hh), m);
         float top = Padding + hh + Gap;

@@ -29,7 +29,7 @@ public static class OverlayBuilder
         if (z.link_share_app.Length == 0) z.link_share_app = z.services.Settings.RateUrlPrefix + z.services.System.PackageId;
 
         var overlay = Ui.Panel("Zorvik", parent, new Rgba(0, 0, 0, 140)).Stretch();
-        overlay.raycastTarget = true;
+        overlay.RaycastTarget = true;
         z.overlay = overlay;
 
         z.icon_msg_alert = Icons.Sprite(Icons.warning);
@@ -74,12 +74,12 @@ public static class OverlayBuilder
             var card = new ListArea(name, ListLayout.Vertical)
             {
                 // Opaque, so the app behind the dimmed layer does not show through the text.
-                color = Rgba.White,
-                cornerRadius = 40,
-                shadow = true,
-                fitContent = true,
-                spacing = 24,
-                padding = new RectOffset(40, 40, 32, 40),
+                Color = Rgba.White,
+                CornerRadius = 40,
+                Shadow = true,
+                FitContent = true,
+                Spacing = 24,
+                Padding = new RectOffset(40, 40, 32, 40),
             };
             parent.Add(card);
             card.Center(width, 400);
@@ -91,7 +91,7 @@ public static class OverlayBuilder
         {
             var row = card.Add(new OverlayTitleRow(prefix + "_header", 96));
             var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
-            img.preserveAspect = true;
+            img.PreserveAspect = true;
             z.emp_change_color.Add(img);
             var title = TitleLabel(prefix + "_title", row, titleKey, titleEnglish);
             title.Stretch(96, 0, 104, 0);
@@ -104,25 +104,25 @@ public static class OverlayBuilder
         private Label TitleLabel(string name, Element row, string key, string english)
         {
             var title = key.Length > 0 ? Text(name, row, key, english, 52) : Ui.Label(name, row, english, 52);
-            title.bold = true;
-            title.wrap = true;
-            title.autoSize = true;
-            title.lineSpacing = 1.05f;
-            title.alignment = TextAnchor.MiddleLeft;
+            title.Bold = true;
+            title.Wrap = true;
+            title.AutoSize = true;
+            title.LineSpacing = 1.05f;
+            title.Alignment = TextAnchor.MiddleLeft;
             return title;
         }
 
         private Button Primary(string name, Element parent, string key, string english, Action onClick, float width)
         {
             var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
-            button.color = z.color_highlight;
-            button.text = prefs.GetString(key, english);
-            button.label!.color = Rgba.White;
-            button.label.bold = true;
+            button.Color = z.color_highlight;
+            button.Text = prefs.GetString(key, english);
+            button.Label!.Color = Rgba.White;
+            button.Label.Bold = true;
             if (lang != null)
             {
                 lang.key.Add(key);
-                lang.emp_val.Add(button.label);
+                lang.emp_val.Add(button.Label);
             }
             z.emp_change_color.Add(button);
             return button;
@@ -131,11 +131,11 @@ public static class OverlayBuilder
         private Button Secondary(string name, Element parent, string key, string english, Action onClick, float width)
         {
             var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
-            button.text = prefs.GetString(key, english);
+            button.Text = prefs.GetString(key, english);
             if (lang != null)
             {
                 lang.key.Add(key);
-                lang.emp_val.Add(button.label!);
+                lang.emp_val.Add(button.Label!);
             }
             return button;
         }
@@ -143,16 +143,16 @@ public static class OverlayBuilder
         private static ListArea ButtonRow(string name, Element card)
         {
             var row = Ui.List(name, card, ListLayout.Horizontal, 24).RowHeight(112);
-            row.childAlignment = TextAnchor.MiddleRight;
-            row.childForceExpandHeight = true;
+            row.ChildAlignment = TextAnchor.MiddleRight;
+            row.ChildForceExpandHeight = true;
             return row;
         }
 
         private static Label Body(string name, Element parent, string text, float size = 44, Rgba? color = null)
         {
             var label = Ui.Label(name, parent, text, size, color);
-            label.autoSize = true;
-            label.lineSpacing = 1.15f;
+            label.AutoSize = true;
+            label.LineSpacing = 1.15f;
             return label;
         }
 
@@ -162,13 +162,13 @@ public static class OverlayBuilder
             z.panel_msg = card;
             var (icon, title, _) = Header(card, "msg", Icons.warning, "", "", z.hide_msg);
             z.icon_msg_img = icon;
-            icon.name = "icon_msg_img";
-            title.name = "msg_title";
+            icon.Name = "icon_msg_img";
+            title.Name = "msg_title";
             z.msg_title = title;
             var text = Body("msg_txt", card, "");
             z.msg_txt = text;
             var buttons = Ui.List("panel_msg_btn", card, ListLayout.Vertical, 16);
-            buttons.fitContent = true;
+            buttons.FitContent = true;
             z.panel_msg_btn = buttons;
             var row = ButtonRow("msg_buttons", card);
             Primary("btn_msg_ok", row, "zorvik_ok", "OK", z.hide_msg, 300);
@@ -176,36 +176,36 @@ public static class OverlayBuilder
 
         public Button MessageButton()
         {
-            var button = new Button("btn_msg") { color = UiColors.Surface, cornerRadius = 28 };
+            var button = new Button("btn_msg") { Color = UiColors.Surface, CornerRadius = 28 };
             button.RowHeight(112);
-            button.text = "";
-            button.label!.bold = true;
+            button.Text = "";
+            button.Label!.Bold = true;
             return button;
         }
 
         public void BuildLoading(Element overlay)
         {
             var card = Card("panel_loading", overlay, 440);
-            card.padding = new RectOffset(48, 48, 48, 48);
-            card.spacing = 28;
-            card.childAlignment = TextAnchor.UpperCenter;
-            card.childForceExpandWidth = false;
+            card.Padding = new RectOffset(48, 48, 48, 48);
+            card.Spacing = 28;
+            card.ChildAlignment = TextAnchor.UpperCenter;
+            card.ChildForceExpandWidth = false;
             z.panel_loading = card;
             var spinner = Ui.Group("loading_spinner", card).RowWidth(150).RowHeight(150);
             for (int i = 0; i < OverlayMotion.SpinnerDots; i++)
             {
                 double a = i * 2 * Math.PI / OverlayMotion.SpinnerDots;
                 var dot = Ui.Panel("dot" + i, spinner, z.color_highlight, 999).At(0.5f, 0.5f).Size(26, 26);
-                dot.pivot = new Vector2(0.5f, 0.5f);
-                dot.anchoredPosition = new Vector2((float)(Math.Sin(a) * 58), (float)(-Math.Cos(a) * 58));
-                dot.raycastTarget = false;
+                dot.Pivot = new Vector2(0.5f, 0.5f);
+                dot.AnchoredPosition = new Vector2((float)(Math.Sin(a) * 58), (float)(-Math.Cos(a) * 58));
+                dot.RaycastTarget = false;
             }
             var text = Text("txt_loading", card, "zorvik_loading", "Loading…", 40, UiColors.TextSecondary);
-            text.alignment = TextAnchor.MiddleCenter;
-            text.wrap = false;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Wrap = false;
             text.RowWidth(344).RowHeight(56);
             var bar = Ui.Progress("slider_loading", card).RowWidth(344).RowHeight(20);
-            bar.fillColor = z.color_highlight;
+            bar.FillColor = z.color_highlight;
             z.emp_change_color.Add(bar);
             z.slider_loading = bar;
         }
@@ -218,8 +218,8 @@ public static class OverlayBuilder
             var header = card.Add(new OverlayTitleRow("box_header", 104));
             card.header = header;
             var icon = Ui.Image("img_box_icon", header).At(0, 0.5f).Size(80, 80);
-            icon.preserveAspect = true;
-            icon.cornerRadius = 16;
+            icon.PreserveAspect = true;
+            icon.CornerRadius = 16;
             z.img_box_icon = icon;
             var title = TitleLabel("txt_box_title", header, "", "");
             title.Stretch(104, 0, 208, 0);
@@ -233,47 +233,47 @@ public static class OverlayBuilder
             card.scroll = scroll;
             card.body = area;
             z.ScrollRect_box = scroll;
-            area.name = "area_body_box";
+            area.Name = "area_body_box";
             z.area_body_box = area;
         }
 
         public Element AppRow()
         {
-            var row = new Button("item_app") { color = UiColors.Field, cornerRadius = 28 };
+            var row = new Button("item_app") { Color = UiColors.Field, CornerRadius = 28 };
             row.RowHeight(RowHeight);
             var item = new Zorvik_item_app(z, row) { row_background = row };
             item.img_icon = AppIcon(Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).At(0, 0.5f).Pos(24, 0).Size(96, 96), 20);
             var name = Ui.Label("txt_name", row, "", 44);
-            name.wrap = false;
-            name.overflow = TextOverflow.Ellipsis;
-            name.alignment = TextAnchor.MiddleLeft;
+            name.Wrap = false;
+            name.Overflow = TextOverflow.Ellipsis;
+            name.Alignment = TextAnchor.MiddleLeft;
             name.Stretch(148, 0, 32, 0);
-            name.raycastTarget = false;
+            name.RaycastTarget = false;
             item.txt_name = name;
-            row.onClick.AddListener(item.click);
+            row.OnClick.AddListener(item.click);
             return row;
         }
 
         /// <summary>An app row's icon: its picture keeps its aspect, drawn in the quiet colour; taps go to the row.</summary>
         private static ImageView AppIcon(ImageView icon, float cornerRadius)
         {
-            icon.preserveAspect = true;
-            icon.cornerRadius = cornerRadius;
-            icon.color = UiColors.TextSecondary;
-            icon.raycastTarget = false;
+            icon.PreserveAspect = true;
+            icon.CornerRadius = cornerRadius;
+            icon.Color = UiColors.TextSecondary;
+            icon.RaycastTarget = false;
             return icon;
         }
 
         public Element ExitRow()
         {
-            var row = new Button("item_app_exit") { color = UiColors.Field, cornerRadius = 32 };
+            var row = new Button("item_app_exit") { Color = UiColors.Field, CornerRadius = 32 };
             row.RowWidth(168).RowHeight(168);
             var item = new Zorvik_item_app(z, row) { row_background = row };
             item.img_icon = AppIcon(Ui.Image("img_icon", row, Icons.Sprite(Icons.image)).Center(128, 128), 28);
             var name = Ui.Label("txt_name", row, "", 32);
             name.SetActive(false);
             item.txt_name = name;
-            row.onClick.AddListener(item.click);
+            row.OnClick.AddListener(item.click);
             return row;
         }
 
@@ -283,9 +283,9 @@ public static class OverlayBuilder
             z.panel_search = card;
             Header(card, "search", Icons.search, "zorvik_search", "Search", z.hide_search);
             var input = Ui.Input("inp_search", card, prefs.GetString("zorvik_search_hint", "Type here…")).RowHeight(120);
-            input.color = UiColors.Field;
-            input.cornerRadius = 28;
-            input.onSubmit.AddListener(_ => z.inp_done_search());
+            input.Color = UiColors.Field;
+            input.CornerRadius = 28;
+            input.OnSubmit.AddListener(_ => z.inp_done_search());
             z.inp_search = input;
             var tip = Body("txt_search_tip", card, "", 36, UiColors.TextSecondary);
             z.txt_search_tip = tip;
@@ -298,16 +298,16 @@ public static class OverlayBuilder
             var card = Card("panel_share", overlay);
             z.panel_share = card;
             Header(card, "share", Icons.share, "zorvik_share", "Share", z.hide_share);
-            Text("txt_share_tip", card, "zorvik_share_tip", "Tell your friends about the app", 36, UiColors.TextSecondary).autoSize = true;
+            Text("txt_share_tip", card, "zorvik_share_tip", "Tell your friends about the app", 36, UiColors.TextSecondary).AutoSize = true;
             var input = Ui.Input("inp_link_share", card).RowHeight(120);
-            input.color = UiColors.Field;
-            input.cornerRadius = 28;
+            input.Color = UiColors.Field;
+            input.CornerRadius = 28;
             z.inp_link_share = input;
             var grid = Ui.List("share_actions", card, ListLayout.Grid, 24);
-            grid.fitContent = true;
-            grid.cellSize = new Vector2(264, 176);
-            grid.constraintCount = 3;
-            grid.childAlignment = TextAnchor.UpperCenter;
+            grid.FitContent = true;
+            grid.CellSize = new Vector2(264, 176);
+            grid.ConstraintCount = 3;
+            grid.ChildAlignment = TextAnchor.UpperCenter;
             ShareButton(grid, "btn_share_mail", Icons.mail, "Mail", z.share_send_mail);
             ShareButton(grid, "btn_share_sms", Icons.chat, "SMS", z.share_send_sms);
             ShareButton(grid, "btn_share_telegram", Icons.send, "Telegram", z.share_send_telegram);
@@ -319,14 +319,14 @@ public static class OverlayBuilder
         private void ShareButton(Element grid, string name, string icon, string caption, Action onClick)
         {
             var button = Ui.Button(name, grid, "", onClick);
-            button.color = UiColors.Field;
+            button.Color = UiColors.Field;
             var img = Ui.Icon("img_icon", button, icon, z.color_highlight).At(0.5f, 0).Pos(0, 24).Size(72, 72);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             z.emp_change_color.Add(img);
             var label = Ui.Label("txt", button, caption, 34).Bottom(48, 20);
-            label.alignment = TextAnchor.MiddleCenter;
-            label.wrap = false;
-            label.raycastTarget = false;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Wrap = false;
+            label.RaycastTarget = false;
         }
 
         public void BuildRate(Element overlay)
@@ -334,14 +334,14 @@ public static class OverlayBuilder
             var card = Card("panel_rate", overlay);
             z.panel_rate = card;
             Header(card, "rate", Icons.star, "zorvik_rate", "Rate this app", z.close);
-            Text("txt_rate_msg", card, "zorvik_rate_msg", "Enjoying the app? A few stars from you help us make it better. Thank you!").autoSize = true;
+            Text("txt_rate_msg", card, "zorvik_rate_msg", "Enjoying the app? A few stars from you help us make it better. Thank you!").AutoSize = true;
             var stars = Ui.List("rate_stars", card, ListLayout.Horizontal, 16).RowHeight(96);
-            stars.childAlignment = TextAnchor.MiddleCenter;
-            stars.childForceExpandHeight = false;
+            stars.ChildAlignment = TextAnchor.MiddleCenter;
+            stars.ChildForceExpandHeight = false;
             for (int i = 0; i < 5; i++)
             {
                 var star = Ui.Icon("star" + i, stars, Icons.star, UiColors.Highlight).RowWidth(88).RowHeight(88);
-                star.color = Rgba.Hex("#FFC145");
+                star.Color = Rgba.Hex("#FFC145");
             }
             var row = ButtonRow("rate_buttons", card);
             Secondary("btn_rate_later", row, "zorvik_later", "Later", z.close, HalfRow);
@@ -357,18 +357,18 @@ public static class OverlayBuilder
             var card = Card("panel_exit", overlay);
             z.panel_exit = card;
             Header(card, "exit", Icons.logout, "zorvik_exit", "Exit", z.close);
-            Text("txt_exit_msg", card, "zorvik_exit_msg", "Do you want to close the app?").autoSize = true;
+            Text("txt_exit_msg", card, "zorvik_exit_msg", "Do you want to close the app?").AutoSize = true;
             var other = Ui.List("panel_exit_app_other", card, ListLayout.Vertical, 16);
-            other.fitContent = true;
+            other.FitContent = true;
             z.panel_exit_app_other = other;
-            Text("txt_exit_other", other, "zorvik_exit_other", "More apps from the developer", 36, UiColors.TextSecondary).autoSize = true;
+            Text("txt_exit_other", other, "zorvik_exit_other", "More apps from the developer", 36, UiColors.TextSecondary).AutoSize = true;
             var strip = Ui.Group("exit_apps", other).RowHeight(168);
             var scroll = Ui.Scroll("scroll_app_other_exit", strip, out var area, ListLayout.Horizontal, 24);
-            area.name = "area_app_other_exit";
-            area.anchorMin = new Vector2(0, 0);
-            area.anchorMax = new Vector2(0, 1);
-            area.pivot = new Vector2(0, 0.5f);
-            scroll.raycastTarget = true;
+            area.Name = "area_app_other_exit";
+            area.AnchorMin = new Vector2(0, 0);
+            area.AnchorMax = new Vector2(0, 1);
+            area.Pivot = new Vector2(0, 0.5f);
+            scroll.RaycastTarget = true;
             z.area_app_other_exit = area;
             var row = ButtonRow("exit_buttons", card);
             Secondary("btn_exit_cancel", row, "zorvik_cancel", "Cancel", z.close, HalfRow);

@@ -31,7 +31,7 @@ public sealed class OverlayMotion(Zorvik z) : Component
         float dt = Time.deltaTime;
         if (z.overlay is { } overlay)
         {
-            bool up = overlay.activeSelf;
+            bool up = overlay.ActiveSelf;
             if (up && !overlayWas) overlayAge = 0;
             overlayWas = up;
             if (up)
@@ -39,22 +39,22 @@ public sealed class OverlayMotion(Zorvik z) : Component
                 overlayAge += dt;
                 // A loading indicator alone waits a moment, so a quick request does not flash the screen.
                 float delay = OnlyLoading() ? LoadingDelay : 0;
-                overlay.alpha = Ease(Math.Clamp((overlayAge - delay) / DimSeconds, 0, 1));
+                overlay.Alpha = Ease(Math.Clamp((overlayAge - delay) / DimSeconds, 0, 1));
             }
         }
         foreach (var card in Cards())
         {
             if (card == null) continue;
-            if (!cards.TryGetValue(card, out var s)) s = (false, RiseSeconds, card.anchoredPosition);
-            bool up = card.activeSelf;
+            if (!cards.TryGetValue(card, out var s)) s = (false, RiseSeconds, card.AnchoredPosition);
+            bool up = card.ActiveSelf;
             if (up && !s.Was) s.Age = 0;
             s.Was = up;
             if (up && s.Age < RiseSeconds)
             {
                 s.Age = Math.Min(RiseSeconds, s.Age + dt);
                 float k = Ease(s.Age / RiseSeconds);
-                card.alpha = k;
-                card.anchoredPosition = s.Home + new Vector2(0, Rise * (1 - k));
+                card.Alpha = k;
+                card.AnchoredPosition = s.Home + new Vector2(0, Rise * (1 - k));
             }
             cards[card] = s;
         }
@@ -62,25 +62,25 @@ public sealed class OverlayMotion(Zorvik z) : Component
     }
 
     private bool OnlyLoading() =>
-        z.panel_loading?.activeSelf == true && Cards().All(c => c == null || c == z.panel_loading || !c.activeSelf)
-        && z.panel_account_login?.activeSelf != true && z.panel_account_lost_password?.activeSelf != true;
+        z.panel_loading?.ActiveSelf == true && Cards().All(c => c == null || c == z.panel_loading || !c.ActiveSelf)
+        && z.panel_account_login?.ActiveSelf != true && z.panel_account_lost_password?.ActiveSelf != true;
 
     private IEnumerable<Element?> Cards() =>
         [z.panel_msg, z.panel_box, z.panel_search, z.panel_share, z.panel_rate, z.panel_exit, z.panel_loading, z.panel_account_login, z.panel_account_lost_password];
 
     private void Spin()
     {
-        if (z.panel_loading is not { } loading || !loading.activeInHierarchy) return;
+        if (z.panel_loading is not { } loading || !loading.ActiveInHierarchy) return;
         var spinner = loading.Find("loading_spinner");
         if (spinner == null) return;
         float head = (float)(Time.timeAsDouble * SpinnerSpeed % 1.0) * SpinnerDots;
-        for (int i = 0; i < spinner.childCount; i++)
+        for (int i = 0; i < spinner.ChildCount; i++)
         {
             // Distance behind the head of the chase, 0 at the head.
             float behind = ((head - i) % SpinnerDots + SpinnerDots) % SpinnerDots;
             var dot = spinner.GetChild(i);
-            dot.alpha = 0.18f + 0.82f * MathF.Max(0, 1 - behind / (SpinnerDots * 0.75f));
-            dot.scale = 0.7f + 0.3f * MathF.Max(0, 1 - behind / 3f);
+            dot.Alpha = 0.18f + 0.82f * MathF.Max(0, 1 - behind / (SpinnerDots * 0.75f));
+            dot.Scale = 0.7f + 0.3f * MathF.Max(0, 1 - behind / 3f);
         }
     }
 

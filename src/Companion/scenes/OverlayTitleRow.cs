@@ -20,29 +20,29 @@ public sealed class OverlayTitleRow(string name, float left) : Element(name)
 
     protected internal override bool FitsHeight => true;
 
-    private float right => 8 + buttons.Count(b => b.activeSelf) * ButtonRoom;
+    private float right => 8 + buttons.Count(b => b.ActiveSelf) * ButtonRoom;
 
     protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
     {
         float width = float.IsInfinity(availableWidth) ? 800 : availableWidth;
         float h = MinHeight;
-        if (title != null && title.activeSelf) h = Math.Max(h, title.GetPreferredSize(m, width - left - right).Y + 16);
+        if (title != null && title.ActiveSelf) h = Math.Max(h, title.GetPreferredSize(m, width - left - right).Y + 16);
         return new Vector2(width, h);
     }
 
     protected internal override void LayoutChildren(ITextMeasurer m)
     {
         base.LayoutChildren(m);
-        float x = localRect.width;
+        float x = LocalRect.width;
         foreach (var b in buttons)
         {
-            if (!b.activeSelf) continue;
-            b.Arrange(new UiRect(x - 88, (localRect.height - 88) / 2, 88, 88), m);
+            if (!b.ActiveSelf) continue;
+            b.Arrange(new UiRect(x - 88, (LocalRect.height - 88) / 2, 88, 88), m);
             x -= ButtonRoom;
         }
-        if (title == null || !title.activeSelf) return;
-        float w = Math.Max(0, localRect.width - left - right);
-        float th = Math.Min(localRect.height, title.GetPreferredSize(m, w).Y);
-        title.Arrange(new UiRect(left, (localRect.height - th) / 2, w, th), m);
+        if (title == null || !title.ActiveSelf) return;
+        float w = Math.Max(0, LocalRect.width - left - right);
+        float th = Math.Min(LocalRect.height, title.GetPreferredSize(m, w).Y);
+        title.Arrange(new UiRect(left, (LocalRect.height - th) / 2, w, th), m);
     }
 }

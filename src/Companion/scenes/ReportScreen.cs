@@ -26,54 +26,54 @@ public static class ReportScreen
         }
 
         var layer = Ui.Panel("panel_report", canvas, new Rgba(0, 0, 0, 140)).Stretch();
-        layer.raycastTarget = true;
+        layer.RaycastTarget = true;
         app.panel_report = layer;
         report.panel_report = layer;
         var card = new ListArea("report_card", ListLayout.Vertical)
         {
-            color = Rgba.White,
-            cornerRadius = 40,
-            shadow = true,
-            fitContent = true,
-            spacing = 20,
-            padding = new RectOffset(40, 40, 32, 40),
+            Color = Rgba.White,
+            CornerRadius = 40,
+            Shadow = true,
+            FitContent = true,
+            Spacing = 20,
+            Padding = new RectOffset(40, 40, 32, 40),
         };
         layer.Add(card);
         card.Center(OverlayBuilder.CardWidth, 400);
 
         var header = card.Add(new OverlayTitleRow("report_header", 96));
         var icon = Ui.Image("img_msg_report", header).At(0, 0.5f).Size(72, 72);
-        icon.preserveAspect = true;
-        icon.color = z.color_highlight;
+        icon.PreserveAspect = true;
+        icon.Color = z.color_highlight;
         z.emp_change_color.Add(icon);
         report.img_msg_report = icon;
         report.ico_report_chat = Icons.Sprite(Icons.chat);
         report.ico_report_music = Icons.Sprite(Icons.music);
         var title = Ui.Label("txt_msg_report_title", header, "", 52);
-        title.bold = true;
-        title.wrap = true;
-        title.autoSize = true;
-        title.alignment = TextAnchor.MiddleLeft;
+        title.Bold = true;
+        title.Wrap = true;
+        title.AutoSize = true;
+        title.Alignment = TextAnchor.MiddleLeft;
         header.title = title;
         report.txt_msg_report_title = title;
         header.buttons.Add(Ui.IconButton("btn_report_close", header, Icons.close, app.close_report).At(1, 0.5f));
 
         // The reported line, quoted.
-        var quote = new ListArea("report_quote", ListLayout.Vertical) { color = UiColors.Field, cornerRadius = 28, fitContent = true, padding = new RectOffset(28, 28, 20, 20) };
+        var quote = new ListArea("report_quote", ListLayout.Vertical) { Color = UiColors.Field, CornerRadius = 28, FitContent = true, Padding = new RectOffset(28, 28, 20, 20) };
         card.Add(quote);
         var line = Ui.Label("txt_msg_report", quote, "", 40, UiColors.Text);
-        line.wrap = true;
-        line.autoSize = true;
-        line.lineSpacing = 1.1f;
+        line.Wrap = true;
+        line.AutoSize = true;
+        line.LineSpacing = 1.1f;
         report.txt_msg_report = line;
 
         var reason = Text("txt_report_reason", card, "report_reason", "What is wrong?", 36, UiColors.TextSecondary);
-        reason.autoSize = true;
+        reason.AutoSize = true;
         var chat = Ui.Group("panel_report_chat", card).RowHeight(112);
         var chat_list = new Dropdown("dropdown_type_chat");
         chat.Add(chat_list);
         chat_list.Stretch();
-        chat_list.onValueChanged.AddListener(_ => report.check_show_type_chat_report());
+        chat_list.OnValueChanged.AddListener(_ => report.check_show_type_chat_report());
         report.panel_report_chat = chat;
         report.dropdown_type_chat = chat_list;
         var music = Ui.Group("panel_report_music", card).RowHeight(112);
@@ -84,43 +84,43 @@ public static class ReportScreen
         report.dropdown_type_music = music_list;
 
         var limit = Ui.List("panel_chat_limit", card, ListLayout.Vertical, 12);
-        limit.fitContent = true;
+        limit.FitContent = true;
         var limit_caption = Text("txt_report_limit", limit, "report_limit", "The content level that suits me", 36, UiColors.TextSecondary);
-        limit_caption.autoSize = true;
+        limit_caption.AutoSize = true;
         var slider = Ui.Slider("slider_limit_chat", limit, 0, 5, wholeNumbers: true).RowHeight(72);
-        slider.color = z.color_highlight;
+        slider.Color = z.color_highlight;
         z.emp_change_color.Add(slider);
-        slider.onValueChanged.AddListener(_ => report.show_tip_limit_chat());
+        slider.OnValueChanged.AddListener(_ => report.show_tip_limit_chat());
         report.slider_limit_chat = slider;
         var tip = Ui.Label("txt_limit_chat_tip", limit, "", 38, UiColors.Text);
-        tip.wrap = true;
-        tip.autoSize = true;
+        tip.Wrap = true;
+        tip.AutoSize = true;
         report.txt_limit_chat_tip = tip;
         report.panel_chat_limit = limit;
 
         var other = Ui.Group("panel_report_other", card).RowHeight(120);
         var input = Ui.Input("inp_report_other", other, prefs.GetString("report_other_tip", "Tell us more (optional)")).Stretch();
-        input.color = UiColors.Field;
-        input.cornerRadius = 28;
-        input.characterLimit = 1000;
+        input.Color = UiColors.Field;
+        input.CornerRadius = 28;
+        input.CharacterLimit = 1000;
         report.inp_report_other = input;
         report.panel_report_other = other;
 
         var buttons = Ui.List("report_buttons", card, ListLayout.Horizontal, 24).RowHeight(112);
-        buttons.childAlignment = TextAnchor.MiddleRight;
-        buttons.childForceExpandHeight = true;
+        buttons.ChildAlignment = TextAnchor.MiddleRight;
+        buttons.ChildForceExpandHeight = true;
         var cancel = Ui.Button("btn_report_cancel", buttons, "", app.close_report).RowWidth(OverlayBuilder.HalfRow).RowHeight(112);
-        cancel.color = UiColors.Surface;
-        cancel.text = prefs.GetString("zorvik_cancel", "Cancel");
+        cancel.Color = UiColors.Surface;
+        cancel.Text = prefs.GetString("zorvik_cancel", "Cancel");
         lang?.key.Add("zorvik_cancel");
-        lang?.emp_val.Add(cancel.label!);
+        lang?.emp_val.Add(cancel.Label!);
         var send = Ui.Button("btn_report_send", buttons, "", report.done).RowWidth(OverlayBuilder.HalfRow).RowHeight(112);
-        send.color = z.color_highlight;
-        send.text = prefs.GetString("report_send", "Send report");
-        send.label!.color = Rgba.White;
-        send.label.bold = true;
+        send.Color = z.color_highlight;
+        send.Text = prefs.GetString("report_send", "Send report");
+        send.Label!.Color = Rgba.White;
+        send.Label.Bold = true;
         lang?.key.Add("report_send");
-        lang?.emp_val.Add(send.label);
+        lang?.emp_val.Add(send.Label);
         z.emp_change_color.Add(send);
         layer.SetActive(false);
 
@@ -131,29 +131,29 @@ public static class ReportScreen
 
     private static Item_contacts ContactRow(Element area, App app)
     {
-        var row = area.Add(new Button("item_contact") { color = UiColors.Field, cornerRadius = 28 }).RowHeight(OverlayBuilder.RowHeight + 20);
+        var row = area.Add(new Button("item_contact") { Color = UiColors.Field, CornerRadius = 28 }).RowHeight(OverlayBuilder.RowHeight + 20);
         var item = new Item_contacts(app, row);
         var avatar = Ui.Image("img_avatar", row, Icons.Sprite(Icons.user)).At(0, 0.5f).Pos(24, 0).Size(104, 104);
-        avatar.preserveAspect = true;
-        avatar.cornerRadius = 52;
-        avatar.color = UiColors.TextSecondary;
-        avatar.raycastTarget = false;
+        avatar.PreserveAspect = true;
+        avatar.CornerRadius = 52;
+        avatar.Color = UiColors.TextSecondary;
+        avatar.RaycastTarget = false;
         item.img_avatar = avatar;
         Label Line(string name, float y, float size, Rgba color, bool bold = false)
         {
-            var label = Ui.Label(name, row, "", size, color).Anchor(0, 0, 1, 0).Pivot(0, 0);
-            label.sizeDelta = new Vector2(-176, size * 1.3f);
-            label.anchoredPosition = new Vector2(152, y);
-            label.wrap = false;
-            label.overflow = TextOverflow.Ellipsis;
-            label.bold = bold;
-            label.raycastTarget = false;
+            var label = Ui.Label(name, row, "", size, color).Anchor(0, 0, 1, 0).WithPivot(0, 0);
+            label.SizeDelta = new Vector2(-176, size * 1.3f);
+            label.AnchoredPosition = new Vector2(152, y);
+            label.Wrap = false;
+            label.Overflow = TextOverflow.Ellipsis;
+            label.Bold = bold;
+            label.RaycastTarget = false;
             return label;
         }
         item.txt_name = Line("txt_name", 16, 44, UiColors.Text, bold: true);
         item.txt_phone = Line("txt_phone", 76, 34, UiColors.TextSecondary);
         item.txt_address = Line("txt_address", 116, 34, UiColors.TextSecondary);
-        row.onClick.AddListener(item.click);
+        row.OnClick.AddListener(item.click);
         return item;
     }
 
@@ -161,11 +161,11 @@ public static class ReportScreen
     private static void BuildTorch(Element canvas, App app, IPreferences prefs, Zorvik_lang? lang)
     {
         var light = Ui.Button("panel_torch", canvas, "", app.off_Flashlight).Stretch();
-        light.color = Rgba.White;
-        light.cornerRadius = 0;
+        light.Color = Rgba.White;
+        light.CornerRadius = 0;
         var hint = Ui.Label("txt_torch_tip", light, prefs.GetString("torch_tip", "Tap anywhere to turn the light off"), 36, Rgba.Hex("#9AA0A8")).Bottom(80, 96);
-        hint.alignment = TextAnchor.MiddleCenter;
-        hint.raycastTarget = false;
+        hint.Alignment = TextAnchor.MiddleCenter;
+        hint.RaycastTarget = false;
         lang?.key.Add("torch_tip");
         lang?.emp_val.Add(hint);
         light.SetActive(false);

@@ -45,19 +45,19 @@ public sealed class SettingsScreen
     private void BuildScreen(Element canvas)
     {
         Panel = Ui.Panel("panel_setting", canvas, Rgba.Hex("#F2F4F8")).Stretch();
-        Panel.raycastTarget = true;
-        Panel.blocksWhenClear = true;
+        Panel.RaycastTarget = true;
+        Panel.BlocksWhenClear = true;
         app.panel_setting = Panel;
 
         var header = Ui.Panel("setting_header", Panel, Rgba.White, 0).Top(HeaderHeight);
-        header.shadow = true;
+        header.Shadow = true;
         Ui.IconButton("btn_setting_back", header, Icons.back, app.close_setting).At(0, 0.5f).Pos(24, 0).Size(104, 104);
         L(Ui.Label("txt_setting_title", header, T("setting_title", "Settings"), 56), "setting_title")
-            .Align(TextAnchor.MiddleCenter).Stretch(140, 0, 140, 0).bold = true;
+            .Align(TextAnchor.MiddleCenter).Stretch(140, 0, 140, 0).Bold = true;
 
         Scroll = Ui.Scroll("scroll_setting", Panel, out body, spacing: 16);
         Scroll.Stretch(0, HeaderHeight, 0, FooterHeight);
-        body.padding = new RectOffset(32, 32, 32, 48);
+        body.Padding = new RectOffset(32, 32, 32, 48);
 
         BuildLook();
         BuildYou();
@@ -69,17 +69,17 @@ public sealed class SettingsScreen
         BuildData();
 
         var footer = Ui.Panel("setting_footer", Panel, Rgba.White).Bottom(FooterHeight);
-        footer.shadow = true;
+        footer.Shadow = true;
         var cancel = Ui.Button("btn_setting_cancel", footer, T("setting_cancel", "Cancel"), app.close_setting)
-            .Anchor(0, 0, 0.5f, 0).Pivot(0, 0).Size(-48, 112).Pos(32, 32);
-        L(cancel.label!, "setting_cancel").fontSize = 44;
-        cancel.color = UiColors.Surface;
+            .Anchor(0, 0, 0.5f, 0).WithPivot(0, 0).Size(-48, 112).Pos(32, 32);
+        L(cancel.Label!, "setting_cancel").FontSize = 44;
+        cancel.Color = UiColors.Surface;
         var save = Ui.Button("btn_setting_done", footer, T("setting_save", "Save"), app.done_setting)
-            .Anchor(0.5f, 0, 1, 0).Pivot(1, 0).Size(-48, 112).Pos(-32, 32);
-        L(save.label!, "setting_save").fontSize = 44;
-        save.label!.bold = true;
-        save.label!.color = Rgba.White;
-        save.color = app.color_select;
+            .Anchor(0.5f, 0, 1, 0).WithPivot(1, 0).Size(-48, 112).Pos(-32, 32);
+        L(save.Label!, "setting_save").FontSize = 44;
+        save.Label!.Bold = true;
+        save.Label!.Color = Rgba.White;
+        save.Color = app.color_select;
         app.img_change_color.Add(save);
 
         app.setting_color_template = new RowTemplate("item_setting_color", Swatch);
@@ -91,23 +91,23 @@ public sealed class SettingsScreen
         var card = Section("setting_section_look", "setting_look", "Look");
         RowLabel(card, "txt_setting_color", "setting_color", "Highlight colour");
         var swatches = Ui.List("setting_body_color_select", card, ListLayout.Grid, 16);
-        swatches.cellSize = new System.Numerics.Vector2(SwatchSize, SwatchSize);
-        swatches.fitContent = true;
-        swatches.childAlignment = TextAnchor.MiddleCenter;
+        swatches.CellSize = new System.Numerics.Vector2(SwatchSize, SwatchSize);
+        swatches.FitContent = true;
+        swatches.ChildAlignment = TextAnchor.MiddleCenter;
         swatches.RowHeight(SwatchSize);
         app.setting_body_color_select = swatches;
     }
 
     private Element Swatch()
     {
-        var face = new Button("item_setting_color") { color = Rgba.Black, cornerRadius = 999 };
-        face.sizeDelta = new System.Numerics.Vector2(SwatchSize, SwatchSize);
+        var face = new Button("item_setting_color") { Color = Rgba.Black, CornerRadius = 999 };
+        face.SizeDelta = new System.Numerics.Vector2(SwatchSize, SwatchSize);
         var disc = Ui.Panel("disc", face, Rgba.White, 999).Stretch(6, 6, 6, 6);
-        disc.raycastTarget = false;
+        disc.RaycastTarget = false;
         var check = Ui.Icon("img_bk", face, Icons.check, Rgba.Black).Center(56, 56);
-        check.raycastTarget = false;
+        check.RaycastTarget = false;
         var item = face.AddComponent(new Item_bk(face, app) { img_bk = check, type = 2 });
-        face.onClick.AddListener(item.sel_bk_color);
+        face.OnClick.AddListener(item.sel_bk_color);
         return face;
     }
 
@@ -126,10 +126,10 @@ public sealed class SettingsScreen
         var row = Ui.Panel("panel_setting_character_sex", card).RowHeight(104);
         app.panel_setting_character_sex = row;
         app.icon_setting_sex_character = Ui.Image("icon_setting_sex_character", row).At(0, 0.5f).Size(88, 88);
-        app.icon_setting_sex_character.preserveAspect = true;
-        app.icon_setting_sex_character.raycastTarget = false;
+        app.icon_setting_sex_character.PreserveAspect = true;
+        app.icon_setting_sex_character.RaycastTarget = false;
         L(Ui.Label("txt_setting_character_sex", row, T("setting_character_sex", "Character"), 44), "setting_character_sex")
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 112 + 16), 0).Pivot(0, 0.5f).Pos(112, 0);
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 112 + 16), 0).WithPivot(0, 0.5f).Pos(112, 0);
         app.btn_setting_character_sex = Choice(row, "btn_setting_character_sex",
             ("setting_boy", "Boy", Icons.male, () => app.btn_sel_character_sex_setting("0")),
             ("setting_girl", "Girl", Icons.female, () => app.btn_sel_character_sex_setting("1")));
@@ -141,24 +141,24 @@ public sealed class SettingsScreen
         var card = Section("setting_section_voice", "setting_voice", "Voice");
         var row = Ui.Panel("panel_setting_sound", card).RowHeight(104);
         L(Ui.Label("txt_setting_sound", row, T("setting_sound_voice", "Spoken replies"), 44), "setting_sound_voice")
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).Pivot(0, 0.5f);
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).WithPivot(0, 0.5f);
         app.btn_setting_sound = Choice(row, "btn_setting_sound",
             ("setting_on", "On", Icons.volume, () => app.btn_sel_sound_setting(true)),
             ("setting_off", "Off", Icons.mute, () => app.btn_sel_sound_setting(false)));
 
         var speed = Ui.List("panel_setting_voice_speech", card, ListLayout.Vertical, 8);
-        speed.fitContent = true;
+        speed.FitContent = true;
         app.panel_setting_voice_speech = speed;
         var (slider, value) = SliderRow(speed, "slider_setting_voice_speech", "setting_voice_speech", "Speed", 0.5f, 2f, false);
         app.slider_setting_voice_speech = slider;
         app.SpeedValueLabel = value;
         // The test sound beside the speed: what the chosen speed sounds like.
         var test = Ui.Button("btn_setting_test_voice", speed, "", app.play_sound_test_setting).RowHeight(96);
-        test.color = UiColors.Surface;
-        test.iconImage = Ui.Icon("icon", test, Icons.play).At(0, 0.5f).Pos(32, 0).Size(56, 56);
-        test.iconImage.raycastTarget = false;
-        test.label = L(Ui.Label("txt", test, T("setting_test_voice", "Listen to the voice"), 40), "setting_test_voice").Align(TextAnchor.MiddleLeft).Stretch(112, 0, 24, 0);
-        test.label.raycastTarget = false;
+        test.Color = UiColors.Surface;
+        test.IconImage = Ui.Icon("icon", test, Icons.play).At(0, 0.5f).Pos(32, 0).Size(56, 56);
+        test.IconImage.RaycastTarget = false;
+        test.Label = L(Ui.Label("txt", test, T("setting_test_voice", "Listen to the voice"), 40), "setting_test_voice").Align(TextAnchor.MiddleLeft).Stretch(112, 0, 24, 0);
+        test.Label.RaycastTarget = false;
     }
 
     private void BuildChat()
@@ -168,9 +168,9 @@ public sealed class SettingsScreen
         app.slider_setting_limit_chat = slider;
         app.LevelValueLabel = value;
         var tip = Ui.Label("txt_setting_limit_chat_tip", card, "", 38, UiColors.TextSecondary);
-        tip.wrap = true;
-        tip.autoSize = true;
-        tip.raycastTarget = false;
+        tip.Wrap = true;
+        tip.AutoSize = true;
+        tip.RaycastTarget = false;
         app.txt_setting_limit_chat_tip = tip;
     }
 
@@ -178,7 +178,7 @@ public sealed class SettingsScreen
     {
         var card = Section("setting_section_weather", "setting_weather", "Weather");
         app.inp_setting_address_weather = InputRow(card, "inp_setting_address_weather", "setting_weather_pin", "Place", "setting_weather_pin_tip", "City, or city and country code: hanoi,vn");
-        app.inp_setting_address_weather.characterLimit = 100;
+        app.inp_setting_address_weather.CharacterLimit = 100;
     }
 
     private void BuildMore()
@@ -187,7 +187,7 @@ public sealed class SettingsScreen
         var knock = Ui.Panel("panel_setting_knock", card).RowHeight(104);
         app.panel_setting_knock = knock;
         L(Ui.Label("txt_setting_knock", knock, T("setting_knock", "Knock and clap"), 44), "setting_knock")
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).Pivot(0, 0.5f);
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).WithPivot(0, 0.5f);
         app.btn_setting_knock = Choice(knock, "btn_setting_knock",
             ("setting_on", "On", Icons.hand, () => app.btn_sel_knock_setting(1)),
             ("setting_off", "Off", Icons.close, () => app.btn_sel_knock_setting(0)));
@@ -196,44 +196,44 @@ public sealed class SettingsScreen
         var bubble = Ui.Panel("panel_setting_bubble_chat", card).RowHeight(104);
         app.panel_setting_bubble_chat = bubble;
         L(Ui.Label("txt_setting_bubble", bubble, T("setting_bubble", "Reply pictures"), 44), "setting_bubble")
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).Pivot(0, 0.5f);
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).WithPivot(0, 0.5f);
         app.btn_setting_bubble_icon = Choice(bubble, "btn_setting_bubble_icon",
             ("setting_show", "Show", Icons.image, () => app.btn_sel_bubble_icon_setting(0)),
             ("setting_hide", "Hide", Icons.eye_off, () => app.btn_sel_bubble_icon_setting(1)));
 
         Ui.Panel("line_setting_lang", card, UiColors.Border).RowHeight(2);
         var lang = Ui.Button("btn_setting_select_lang", card, "", app.btn_setting_select_lang).RowHeight(104);
-        lang.color = Rgba.Clear;
-        lang.blocksWhenClear = true;
+        lang.Color = Rgba.Clear;
+        lang.BlocksWhenClear = true;
         var globe = Ui.Icon("icon", lang, Icons.globe).At(0, 0.5f).Size(56, 56);
-        globe.raycastTarget = false;
+        globe.RaycastTarget = false;
         L(Ui.Label("txt_setting_lang", lang, T("setting_lang", "Language"), 44), "setting_lang")
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 0.5f, 1).Pivot(0, 0.5f).Size(-80, 0).Pos(80, 0).raycastTarget = false;
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 0.5f, 1).WithPivot(0, 0.5f).Size(-80, 0).Pos(80, 0).RaycastTarget = false;
         var name = Ui.Label("txt_btn_setting_lang", lang, "", 44, UiColors.TextSecondary)
-            .Align(TextAnchor.MiddleRight).Anchor(0.5f, 0, 1, 1).Pivot(1, 0.5f).Size(-64, 0).Pos(-56, 0);
-        name.overflow = TextOverflow.Ellipsis;
-        name.wrap = false;
-        name.raycastTarget = false;
+            .Align(TextAnchor.MiddleRight).Anchor(0.5f, 0, 1, 1).WithPivot(1, 0.5f).Size(-64, 0).Pos(-56, 0);
+        name.Overflow = TextOverflow.Ellipsis;
+        name.Wrap = false;
+        name.RaycastTarget = false;
         app.txt_btn_setting_lang = name;
-        Ui.Icon("chevron", lang, Icons.chevron_right, UiColors.TextSecondary).At(1, 0.5f).Size(48, 48).raycastTarget = false;
+        Ui.Icon("chevron", lang, Icons.chevron_right, UiColors.TextSecondary).At(1, 0.5f).Size(48, 48).RaycastTarget = false;
     }
 
     private void BuildData()
     {
         var card = Section("setting_section_data", "setting_data", "Data");
         var erase = Ui.Button("btn_delete_all_data", card, "", app.btn_delete_all_data).RowHeight(104);
-        erase.color = Rgba.Hex("#FDECEC");
-        erase.iconImage = Ui.Icon("icon", erase, Icons.trash, Rgba.Hex("#C62828")).At(0, 0.5f).Pos(32, 0).Size(56, 56);
-        erase.iconImage.raycastTarget = false;
-        erase.label = L(Ui.Label("txt", erase, T("delete_all_data", "Clear all application data"), 42, Rgba.Hex("#C62828")), "delete_all_data")
+        erase.Color = Rgba.Hex("#FDECEC");
+        erase.IconImage = Ui.Icon("icon", erase, Icons.trash, Rgba.Hex("#C62828")).At(0, 0.5f).Pos(32, 0).Size(56, 56);
+        erase.IconImage.RaycastTarget = false;
+        erase.Label = L(Ui.Label("txt", erase, T("delete_all_data", "Clear all application data"), 42, Rgba.Hex("#C62828")), "delete_all_data")
             .Align(TextAnchor.MiddleLeft).Stretch(112, 0, 24, 0);
-        erase.label.overflow = TextOverflow.Ellipsis;
-        erase.label.wrap = false;
-        erase.label.raycastTarget = false;
+        erase.Label.Overflow = TextOverflow.Ellipsis;
+        erase.Label.Wrap = false;
+        erase.Label.RaycastTarget = false;
         var note = L(Ui.Label("txt_setting_data_tip", card, T("setting_data_tip", "Erases every setting and taught command; your photos stay."), 36, UiColors.TextSecondary), "setting_data_tip");
-        note.wrap = true;
-        note.autoSize = true;
-        note.raycastTarget = false;
+        note.Wrap = true;
+        note.AutoSize = true;
+        note.RaycastTarget = false;
     }
 
     // ---- pieces ----
@@ -242,22 +242,22 @@ public sealed class SettingsScreen
     private ListArea Section(string name, string key, string english)
     {
         var caption = L(Ui.Label("txt_" + name, body, T(key, english), 38, UiColors.TextSecondary), key);
-        caption.bold = true;
+        caption.Bold = true;
         caption.RowHeight(64).Align(TextAnchor.LowerLeft);
-        caption.raycastTarget = false;
+        caption.RaycastTarget = false;
         var card = Ui.List(name, body, ListLayout.Vertical, 20);
-        card.color = Rgba.White;
-        card.cornerRadius = 40;
-        card.shadow = true;
-        card.fitContent = true;
-        card.padding = RectOffset.All(32);
+        card.Color = Rgba.White;
+        card.CornerRadius = 40;
+        card.Shadow = true;
+        card.FitContent = true;
+        card.Padding = RectOffset.All(32);
         return card;
     }
 
     private Label RowLabel(Element card, string name, string key, string english)
     {
         var label = L(Ui.Label(name, card, T(key, english), 40, UiColors.TextSecondary), key).RowHeight(52).Align(TextAnchor.MiddleLeft);
-        label.raycastTarget = false;
+        label.RaycastTarget = false;
         return label;
     }
 
@@ -265,9 +265,9 @@ public sealed class SettingsScreen
     {
         RowLabel(card, "txt_" + name, key, english);
         var input = Ui.Input(name, card, T(tipKey, tipEnglish)).RowHeight(104);
-        input.cornerRadius = 28;
-        input.color = UiColors.Field;
-        input.fontSize = 44;
+        input.CornerRadius = 28;
+        input.Color = UiColors.Field;
+        input.FontSize = 44;
         app.SettingPlaceholders.Add((input, tipKey, tipEnglish));
         return input;
     }
@@ -276,7 +276,7 @@ public sealed class SettingsScreen
     {
         var row = Ui.Panel(name + "_row", card).RowHeight(104);
         L(Ui.Label("txt_" + name, row, T(key, english), 44), key)
-            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).Pivot(0, 0.5f);
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).WithPivot(0, 0.5f);
         return Choice(row, name, options);
     }
 
@@ -290,14 +290,14 @@ public sealed class SettingsScreen
         {
             var o = options[i];
             var b = Ui.Button(name + "_" + i, track, "", o.act).At(0, 0.5f).Size(w - 4, 84).Pos(6 + i * w + 2, 0);
-            b.cornerRadius = 24;
-            b.color = app.color_setting_nomal;
-            b.iconImage = Ui.Icon("icon", b, o.icon).At(0, 0.5f).Pos(24, 0).Size(44, 44);
-            b.iconImage.raycastTarget = false;
-            b.label = L(Ui.Label("txt", b, T(o.key, o.english), 40), o.key).Align(TextAnchor.MiddleCenter).Stretch(64, 0, 12, 0);
-            b.label.wrap = false;
-            b.label.overflow = TextOverflow.Ellipsis;
-            b.label.raycastTarget = false;
+            b.CornerRadius = 24;
+            b.Color = app.color_setting_nomal;
+            b.IconImage = Ui.Icon("icon", b, o.icon).At(0, 0.5f).Pos(24, 0).Size(44, 44);
+            b.IconImage.RaycastTarget = false;
+            b.Label = L(Ui.Label("txt", b, T(o.key, o.english), 40), o.key).Align(TextAnchor.MiddleCenter).Stretch(64, 0, 12, 0);
+            b.Label.Wrap = false;
+            b.Label.Overflow = TextOverflow.Ellipsis;
+            b.Label.RaycastTarget = false;
             buttons[i] = b;
         }
         return buttons;
@@ -306,15 +306,15 @@ public sealed class SettingsScreen
     private (Slider slider, Label value) SliderRow(Element parent, string name, string key, string english, float min, float max, bool whole)
     {
         var head = Ui.Panel(name + "_head", parent).RowHeight(60);
-        L(Ui.Label("txt_" + name, head, T(key, english), 44), key).Align(TextAnchor.MiddleLeft).Stretch(0, 0, 160, 0).raycastTarget = false;
+        L(Ui.Label("txt_" + name, head, T(key, english), 44), key).Align(TextAnchor.MiddleLeft).Stretch(0, 0, 160, 0).RaycastTarget = false;
         var value = Ui.Label("txt_" + name + "_value", head, "", 44, app.color_select).Align(TextAnchor.MiddleRight).At(1, 0.5f).Size(150, 60);
-        value.bold = true;
-        value.raycastTarget = false;
+        value.Bold = true;
+        value.RaycastTarget = false;
         app.txt_change_color.Add(value);
         var slider = Ui.Slider(name, parent, min, max, whole).RowHeight(72);
-        slider.color = app.color_select;
+        slider.Color = app.color_select;
         app.img_change_color.Add(slider);
-        slider.onValueChanged.AddListener(_ => app.check_show_slider_limit_chat_tip());
+        slider.OnValueChanged.AddListener(_ => app.check_show_slider_limit_chat_tip());
         return (slider, value);
     }
 

@@ -46,15 +46,15 @@ public sealed class StyleScreen
 
         var sections = panel.Add(new ListArea("area_style_sections")
         {
-            spacing = section_spacing,
-            childAlignment = TextAnchor.UpperLeft,
-            raycastTarget = false,
+            Spacing = section_spacing,
+            ChildAlignment = TextAnchor.UpperLeft,
+            RaycastTarget = false,
         });
-        sections.anchorMin = new Vector2(0, 0);
-        sections.anchorMax = new Vector2(1, 1);
-        sections.pivot = new Vector2(0.5f, 0);
-        sections.sizeDelta = new Vector2(0, -92);
-        sections.anchoredPosition = new Vector2(0, 92);
+        sections.AnchorMin = new Vector2(0, 0);
+        sections.AnchorMax = new Vector2(1, 1);
+        sections.Pivot = new Vector2(0.5f, 0);
+        sections.SizeDelta = new Vector2(0, -92);
+        sections.AnchoredPosition = new Vector2(0, 92);
 
         s.panel_models = s.section(sections, "panel_models", "style_models", "Models", "body_all_item_fashion_style", lang_show, out var models);
         s.panel_costumes = s.section(sections, "panel_costumes", "style_costumes", "Costumes", "body_all_item_costumes_style", lang_show, out var costumes);
@@ -89,51 +89,51 @@ public sealed class StyleScreen
             set.choise_character(set.sel_character);
             app.play_sound_click();
         });
-        b.anchorMin = b.anchorMax = new Vector2(1, 0);
-        b.pivot = new Vector2(1, 0);
-        b.anchoredPosition = new Vector2(x, -8);
+        b.AnchorMin = b.AnchorMax = new Vector2(1, 0);
+        b.Pivot = new Vector2(1, 0);
+        b.AnchoredPosition = new Vector2(x, -8);
         return b;
     }
 
     private Element section(ListArea sections, string name, string key, string english, string list_name, Zorvik_lang_show? lang_show, out ListArea area)
     {
-        var sec = sections.Add(new Panel(name) { raycastTarget = false });
-        sec.preferredHeight = CharacterRowList.TemplateSize * RowScale;
+        var sec = sections.Add(new Panel(name) { RaycastTarget = false });
+        sec.PreferredHeight = CharacterRowList.TemplateSize * RowScale;
         var label = sec.Add(new Label("txt_" + name, prefs.GetString(key, english))
         {
-            fontSize = 36,
-            bold = true,
-            wrap = true,
-            color = UiColors.TextSecondary,
-            alignment = TextAnchor.MiddleLeft,
-            raycastTarget = false,
+            FontSize = 36,
+            Bold = true,
+            Wrap = true,
+            Color = UiColors.TextSecondary,
+            Alignment = TextAnchor.MiddleLeft,
+            RaycastTarget = false,
         });
-        label.anchorMin = new Vector2(0, 0);
-        label.anchorMax = new Vector2(0, 1);
-        label.pivot = new Vector2(0, 0.5f);
-        label.sizeDelta = new Vector2(label_width - 16, 0);
-        label.anchoredPosition = new Vector2(0, 0);
+        label.AnchorMin = new Vector2(0, 0);
+        label.AnchorMax = new Vector2(0, 1);
+        label.Pivot = new Vector2(0, 0.5f);
+        label.SizeDelta = new Vector2(label_width - 16, 0);
+        label.AnchoredPosition = new Vector2(0, 0);
         if (lang_show != null)
         {
             lang_show.key.Add(key);
             lang_show.emp.Add(label);
         }
 
-        var scroll = sec.Add(new ScrollView("scroll_" + name) { vertical = false, horizontal = true });
-        scroll.anchorMin = new Vector2(0, 0);
-        scroll.anchorMax = new Vector2(1, 1);
-        scroll.pivot = new Vector2(0, 0.5f);
-        scroll.sizeDelta = new Vector2(-label_width, 0);
-        scroll.anchoredPosition = new Vector2(label_width, 0);
+        var scroll = sec.Add(new ScrollView("scroll_" + name) { Vertical = false, Horizontal = true });
+        scroll.AnchorMin = new Vector2(0, 0);
+        scroll.AnchorMax = new Vector2(1, 1);
+        scroll.Pivot = new Vector2(0, 0.5f);
+        scroll.SizeDelta = new Vector2(-label_width, 0);
+        scroll.AnchoredPosition = new Vector2(label_width, 0);
         area = new ListArea(list_name, ListLayout.Horizontal)
         {
-            fitContent = true,
-            spacing = 16,
-            childAlignment = TextAnchor.MiddleLeft,
-            childForceExpandWidth = false,
-            raycastTarget = false,
+            FitContent = true,
+            Spacing = 16,
+            ChildAlignment = TextAnchor.MiddleLeft,
+            ChildForceExpandWidth = false,
+            RaycastTarget = false,
         };
-        scroll.content = area;
+        scroll.Content = area;
         return sec;
     }
 
@@ -151,19 +151,19 @@ public sealed class StyleScreen
     {
         var rows = list.rows_now;
         var size = list.row_size * RowScale;
-        if (area.children.Count != rows.Count)
+        if (area.Children.Count != rows.Count)
         {
             area.DestroyChildren();
             for (int i = 0; i < rows.Count; i++)
             {
                 var row = rows[i];
-                var tile = area.Add(new Button("item_character_" + i) { cornerRadius = 28, color = UiColors.Surface });
-                var img = tile.Add(new ImageView("icon") { raycastTarget = false, cornerRadius = 22, preserveAspect = true });
-                img.anchorMin = Vector2.Zero;
-                img.anchorMax = Vector2.One;
-                img.sizeDelta = new Vector2(-20, -20);
-                tile.iconImage = img;
-                tile.onClick.AddListener(() =>
+                var tile = area.Add(new Button("item_character_" + i) { CornerRadius = 28, Color = UiColors.Surface });
+                var img = tile.Add(new ImageView("icon") { RaycastTarget = false, CornerRadius = 22, PreserveAspect = true });
+                img.AnchorMin = Vector2.Zero;
+                img.AnchorMax = Vector2.One;
+                img.SizeDelta = new Vector2(-20, -20);
+                tile.IconImage = img;
+                tile.OnClick.AddListener(() =>
                 {
                     app.play_sound_click();
                     row.select_character();
@@ -173,26 +173,26 @@ public sealed class StyleScreen
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            var tile = (Button)area.children[i];
-            tile.sizeDelta = size;
-            tile.preferredWidth = size.X;
-            tile.preferredHeight = size.Y;
-            tile.borderColor = row.highlighted ? row.color : row.color.WithAlpha(0.35f);
-            tile.borderWidth = row.highlighted ? 8 : 3;
-            var img = tile.iconImage!;
+            var tile = (Button)area.Children[i];
+            tile.SizeDelta = size;
+            tile.PreferredWidth = size.X;
+            tile.PreferredHeight = size.Y;
+            tile.BorderColor = row.highlighted ? row.color : row.color.WithAlpha(0.35f);
+            tile.BorderWidth = row.highlighted ? 8 : 3;
+            var img = tile.IconImage!;
             if (row.icon != null)
             {
-                img.sprite = row.icon;
-                img.color = Rgba.White;
-                img.sizeDelta = new Vector2(-20, -20);
+                img.Sprite = row.icon;
+                img.Color = Rgba.White;
+                img.SizeDelta = new Vector2(-20, -20);
             }
             else
             {
-                img.icon = placeholder;
-                img.color = UiColors.TextSecondary;
-                img.sizeDelta = -size * 0.45f;
+                img.Icon = placeholder;
+                img.Color = UiColors.TextSecondary;
+                img.SizeDelta = -size * 0.45f;
             }
         }
-        if (area.parent?.parent is { } section) section.preferredHeight = size.Y;
+        if (area.Parent?.Parent is { } section) section.PreferredHeight = size.Y;
     }
 }

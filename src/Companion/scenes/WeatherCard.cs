@@ -29,58 +29,58 @@ public static class WeatherCard
         }
 
         var card = Ui.Panel("panel_weather", panel, UiColors.Field, 32).Top(Height);
-        card.borderColor = UiColors.Border;
-        card.borderWidth = 2;
+        card.BorderColor = UiColors.Border;
+        card.BorderWidth = 2;
 
         var disc = Ui.Panel("weather_icon_disc", card, app.color_select, 999).At(0, 0).Pos(20, 14).Size(96, 96);
-        disc.raycastTarget = false;
+        disc.RaycastTarget = false;
         app.img_change_color.Add(disc);
         var icon = Ui.Icon("img_weather_icon", disc, Icons.cloud, Rgba.White).Stretch(6, 6, 6, 6);
-        icon.preserveAspect = true;
-        icon.raycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
         app.img_weather_icon = icon;
 
         app.txt_weather_temp = Text(card, "txt_weather_temp", "--°C", 60, app.color_select).At(0, 0).Pos(132, 6).Size(330, 68);
-        app.txt_weather_temp.bold = true;
+        app.txt_weather_temp.Bold = true;
         app.WeatherRangeLabel = Text(card, "txt_weather_range", "", 32, UiColors.TextSecondary).At(0, 0).Pos(132, 72).Size(400, 38);
 
         app.WeatherPlaceLabel = Text(card, "txt_weather_place", T("weather_pin", "london,us"), 40, UiColors.Text).At(1, 0).Pos(-24, 12).Size(400, 50);
-        app.WeatherPlaceLabel.bold = true;
-        app.WeatherPlaceLabel.alignment = TextAnchor.MiddleRight;
+        app.WeatherPlaceLabel.Bold = true;
+        app.WeatherPlaceLabel.Alignment = TextAnchor.MiddleRight;
         app.txt_weather_description = Text(card, "txt_weather_description", "", 34, UiColors.TextSecondary).At(1, 0).Pos(-24, 62).Size(400, 44);
-        app.txt_weather_description.alignment = TextAnchor.MiddleRight;
+        app.txt_weather_description.Alignment = TextAnchor.MiddleRight;
 
         app.txt_weather_tip = Text(card, "txt_weather_tip", T("weather_waiting", "The weather comes when the app is online"), 32, app.color_select)
-            .Anchor(0, 0, 1, 0).Pivot(0, 0).Size(-48, 38).Pos(24, 114);
+            .Anchor(0, 0, 1, 0).WithPivot(0, 0).Size(-48, 38).Pos(24, 114);
 
         var strip = Ui.Scroll("scroll_weather_details", card, out var chips, ListLayout.Horizontal, 12);
-        strip.Anchor(0, 0, 1, 0).Pivot(0, 0).Size(-32, 40).Pos(16, 152);
-        chips.padding = new RectOffset(8, 8, 0, 0);
-        chips.childForceExpandHeight = true;
-        chips.childAlignment = TextAnchor.MiddleLeft;
+        strip.Anchor(0, 0, 1, 0).WithPivot(0, 0).Size(-32, 40).Pos(16, 152);
+        chips.Padding = new RectOffset(8, 8, 0, 0);
+        chips.ChildForceExpandHeight = true;
+        chips.ChildAlignment = TextAnchor.MiddleLeft;
 
         Label Chip(string name, string icon_name, string key, string english)
         {
             var chip = Ui.List("chip_" + name, chips, ListLayout.Horizontal, 8);
-            chip.fitContent = true;
-            chip.color = Rgba.White;
-            chip.cornerRadius = 20;
-            chip.padding = new RectOffset(14, 16, 0, 0);
-            chip.childForceExpandHeight = true;
-            chip.childAlignment = TextAnchor.MiddleLeft;
-            Ui.Icon("icon", chip, icon_name, UiColors.TextSecondary).RowWidth(30).raycastTarget = false;
+            chip.FitContent = true;
+            chip.Color = Rgba.White;
+            chip.CornerRadius = 20;
+            chip.Padding = new RectOffset(14, 16, 0, 0);
+            chip.ChildForceExpandHeight = true;
+            chip.ChildAlignment = TextAnchor.MiddleLeft;
+            Ui.Icon("icon", chip, icon_name, UiColors.TextSecondary).RowWidth(30).RaycastTarget = false;
             var caption = L(Text(chip, "txt_caption", T(key, english), 32, UiColors.TextSecondary), key);
-            caption.autoSize = true;
+            caption.AutoSize = true;
             var value = Text(chip, name, "--", 32, app.color_select);
-            value.autoSize = true;
-            value.bold = true;
+            value.AutoSize = true;
+            value.Bold = true;
             return value;
         }
 
         app.txt_humidity = Chip("txt_humidity", Icons.cloud, "weather_humidity", "Humidity");
         app.txt_wind_speed = Chip("txt_wind_speed", Icons.send, "weather_wind", "Wind");
-        var deg = Text((Element)app.txt_wind_speed.parent!, "txt_wind_deg", "", 32, app.color_select);
-        deg.autoSize = true;
+        var deg = Text((Element)app.txt_wind_speed.Parent!, "txt_wind_deg", "", 32, app.color_select);
+        deg.AutoSize = true;
         app.txt_wind_deg = deg;
         app.txt_pressur = Chip("txt_pressur", Icons.sliders, "weather_pressure", "Pressure");
         app.txt_clouds = Chip("txt_clouds", Icons.cloud, "weather_clouds", "Clouds");
@@ -93,10 +93,10 @@ public static class WeatherCard
     private static Label Text(Element parent, string name, string text, float size, Rgba color)
     {
         var label = Ui.Label(name, parent, text, size, color);
-        label.wrap = false;
-        label.overflow = TextOverflow.Ellipsis;
-        label.alignment = TextAnchor.MiddleLeft;
-        label.raycastTarget = false;
+        label.Wrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RaycastTarget = false;
         return label;
     }
 }

@@ -32,12 +32,12 @@ public partial class App
         zorvik.change_emp_color(color_select);
         foreach (var text in new Label?[] { txt_weather_tip, txt_visibility, txt_wind_deg, txt_wind_speed, txt_clouds, txt_pressur, txt_humidity, txt_weather_temp, txt_sunrise, txt_sunset })
         {
-            if (text != null) text.color = color_select;
+            if (text != null) text.Color = color_select;
         }
-        if (command.txt_tip_chat != null) command.txt_tip_chat.color = color_select;
+        if (command.txt_tip_chat != null) command.txt_tip_chat.Color = color_select;
         sel_func_app();
-        foreach (var e in txt_change_color) e.color = color_select;
-        foreach (var e in img_change_color) e.color = color_select;
+        foreach (var e in txt_change_color) e.Color = color_select;
+        foreach (var e in img_change_color) e.Color = color_select;
     }
 
     /// <summary>The boy's icon when the user's "sex" is "0", otherwise the girl's.</summary>

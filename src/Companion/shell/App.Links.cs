@@ -63,7 +63,7 @@ public partial class App
     private bool ready_for_link()
     {
         if (zorvik == null || zorvik.url.Length == 0) return false;
-        if (zorvik.overlay != null && zorvik.overlay.activeSelf) return false;
+        if (zorvik.overlay != null && zorvik.overlay.ActiveSelf) return false;
         return !is_shown(panel_setting) && !is_shown(panel_report) && !is_shown(panel_torch);
     }
 
@@ -144,10 +144,10 @@ public partial class App
         {
             var item = contact_row_template(zorvik.area_body_box, this);
             item.s_id = contact["id_device"].Value;
-            item.row.name = "item_contact_" + item.s_id;
-            if (item.txt_name != null) item.txt_name.text = contact["name"].Value;
-            if (item.txt_phone != null) item.txt_phone.text = contact["sdt"].Value;
-            if (item.txt_address != null) item.txt_address.text = contact["address"].Value;
+            item.row.Name = "item_contact_" + item.s_id;
+            if (item.txt_name != null) item.txt_name.Text = contact["name"].Value;
+            if (item.txt_phone != null) item.txt_phone.Text = contact["sdt"].Value;
+            if (item.txt_address != null) item.txt_address.Text = contact["address"].Value;
             if (contact.HasKey("avatar") && contact["avatar"].Value.Length > 0) zorvik.get_img_form_url(contact["avatar"].Value, item.img_avatar);
         }
         zorvik.scrollbar_box_list_go_top();

@@ -85,16 +85,16 @@ public partial class App
     /// <summary>A tab with an icon and a label: grey face with white marks, or the highlight with black ones.</summary>
     private void paint_tab(Button btn, bool selected)
     {
-        var children = btn.children;
+        var children = btn.Children;
         if (children.Count >= 2)
         {
-            btn.color = selected ? color_select : color_nomal;
-            children[0].color = selected ? Rgba.Black : Rgba.White;
-            children[1].color = selected ? Rgba.Black : Rgba.White;
+            btn.Color = selected ? color_select : color_nomal;
+            children[0].Color = selected ? Rgba.Black : Rgba.White;
+            children[1].Color = selected ? Rgba.Black : Rgba.White;
         }
         else
         {
-            btn.color = selected ? color_select : Rgba.White;
+            btn.Color = selected ? color_select : Rgba.White;
         }
     }
 

@@ -68,7 +68,7 @@ public partial class App
     public void show_setting()
     {
         sel_index_setting_color = Prefs.GetInt("index_color_sel", 0);
-        if (setting_body_color_select != null && setting_body_color_select.children.Count < 2)
+        if (setting_body_color_select != null && setting_body_color_select.Children.Count < 2)
         {
             Ui.clear_contain(setting_body_color_select);
             if (setting_color_template != null)
@@ -76,14 +76,14 @@ public partial class App
                 for (int i = 0; i < arr_color_select.Count; i++)
                 {
                     var row = Ui.Instantiate(setting_color_template, setting_body_color_select);
-                    row.name = "item_setting_color_" + i.ToString(CultureInfo.InvariantCulture);
+                    row.Name = "item_setting_color_" + i.ToString(CultureInfo.InvariantCulture);
                     if (row.GetComponent<Item_bk>() is { } item)
                     {
                         item.index = i;
                         item.type = 2;
                     }
                     // The swatch's disc always shows its own colour; face and check follow the painting.
-                    if (row.Find("disc") is { } disc) disc.color = arr_color_select[i];
+                    if (row.Find("disc") is { } disc) disc.Color = arr_color_select[i];
                 }
             }
         }
@@ -95,8 +95,8 @@ public partial class App
         hide(panel_main);
         show(panel_setting);
 
-        if (txt_btn_setting_lang != null) txt_btn_setting_lang.text = Prefs.GetString("lang_name", "Việt nam");
-        foreach (var (input, key, english) in SettingPlaceholders) input.placeholder = Prefs.GetString(key, english);
+        if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
+        foreach (var (input, key, english) in SettingPlaceholders) input.Placeholder = Prefs.GetString(key, english);
         inp_setting_address_weather?.SetTextWithoutNotify(Prefs.GetString("weather_pin", "london,us"));
         inp_setting_user_name?.SetTextWithoutNotify(Prefs.GetString("ten_user", ""));
 
@@ -133,8 +133,8 @@ public partial class App
         bool new_place = false;
         if (inp_setting_address_weather != null)
         {
-            new_place = inp_setting_address_weather.text != Prefs.GetString("weather_pin", "london,us");
-            Prefs.SetString("weather_pin", inp_setting_address_weather.text);
+            new_place = inp_setting_address_weather.Text != Prefs.GetString("weather_pin", "london,us");
+            Prefs.SetString("weather_pin", inp_setting_address_weather.Text);
         }
 
         ApplyKnock(sel_knock_status == 1);
@@ -145,19 +145,19 @@ public partial class App
         Prefs.SetString("sex", sel_setting_sex);
         Prefs.SetString("character_sex", sel_setting_character_sex);
 
-        if (inp_setting_user_name != null) Prefs.SetString("ten_user", inp_setting_user_name.text);
+        if (inp_setting_user_name != null) Prefs.SetString("ten_user", inp_setting_user_name.Text);
 
         if (slider_setting_voice_speech is { } speed)
         {
-            Prefs.SetFloat("setting_voice_speech", speed.value);
+            Prefs.SetFloat("setting_voice_speech", speed.Value);
             // The confirmed speed is heard from the next reply on, not only after a restart.
-            if (command.sound_command is { } voice) voice.pitch = speed.value;
+            if (command.sound_command is { } voice) voice.pitch = speed.Value;
         }
-        if (slider_setting_limit_chat != null) Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.value);
+        if (slider_setting_limit_chat != null) Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.Value);
         Prefs.SetInt("is_sound_voice", is_sound_voice ? 1 : 0);
 
         check_manager_character();
-        if (inp_setting_character_name != null) get_character().set_character_name(inp_setting_character_name.text);
+        if (inp_setting_character_name != null) get_character().set_character_name(inp_setting_character_name.Text);
 
         close_setting();
         // A new place is fetched now, replacing today's report of the old one.
@@ -221,8 +221,8 @@ public partial class App
     public void check_show_slider_limit_chat_tip()
     {
         if (slider_setting_limit_chat == null || txt_setting_limit_chat_tip == null) return;
-        string level = ((int)slider_setting_limit_chat.value).ToString(CultureInfo.InvariantCulture);
-        txt_setting_limit_chat_tip.text = Prefs.GetString("limit_chat_" + level, "");
+        string level = ((int)slider_setting_limit_chat.Value).ToString(CultureInfo.InvariantCulture);
+        txt_setting_limit_chat_tip.Text = Prefs.GetString("limit_chat_" + level, "");
         ShowSliderValues();
     }
 
@@ -278,7 +278,7 @@ public partial class App
     {
         var player = command.sound_command;
         if (player == null || player.clip == null) return;
-        if (slider_setting_voice_speech != null) player.pitch = slider_setting_voice_speech.value;
+        if (slider_setting_voice_speech != null) player.pitch = slider_setting_voice_speech.Value;
         player.Stop();
         player.Play();
     }
@@ -288,7 +288,7 @@ public partial class App
     {
         zorvik.lang?.show_list_lang(_ =>
         {
-            if (txt_btn_setting_lang != null) txt_btn_setting_lang.text = Prefs.GetString("lang_name", "Việt nam");
+            if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
             sel_setting_character_sex = sel_setting_sex == "0" ? "1" : "0";
             PaintCharacterSex();
             panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
@@ -327,7 +327,7 @@ public partial class App
 
     private void NameLastMessageButton(string name)
     {
-        if (zorvik.panel_msg_btn is { children.Count: > 0 } row) row.children[^1].name = name;
+        if (zorvik.panel_msg_btn is { Children.Count: > 0 } row) row.Children[^1].Name = name;
     }
 
     /// <summary>Erases all data and starts the app afresh on its defaults.</summary>
@@ -363,13 +363,13 @@ public partial class App
     private void PaintSwatches()
     {
         if (setting_body_color_select == null) return;
-        foreach (var row in setting_body_color_select.children)
+        foreach (var row in setting_body_color_select.Children)
         {
             if (row.GetComponent<Item_bk>() is not { } item || item.index < 0 || item.index >= arr_color_select.Count) continue;
             var colour = arr_color_select[item.index];
             bool selected = item.index == sel_index_setting_color;
-            row.color = selected ? colour : Rgba.Black;
-            if (item.img_bk != null) item.img_bk.color = selected ? Rgba.Black : colour;
+            row.Color = selected ? colour : Rgba.Black;
+            if (item.img_bk != null) item.img_bk.Color = selected ? Rgba.Black : colour;
         }
     }
 
@@ -379,7 +379,7 @@ public partial class App
     {
         bool boy = sel_setting_character_sex == "0";
         PaintChoice(btn_setting_character_sex, boy ? 0 : 1);
-        if (icon_setting_sex_character != null) icon_setting_sex_character.sprite = boy ? icon_pc_chat_boy : icon_pc_chat_girl;
+        if (icon_setting_sex_character != null) icon_setting_sex_character.Sprite = boy ? icon_pc_chat_boy : icon_pc_chat_girl;
         PutTestVoice(boy ? 1 : 0);
         var set = get_character_by_sex(boy ? 0 : 1);
         if (inp_setting_character_name != null && set != null) inp_setting_character_name.SetTextWithoutNotify(set.get_name_character());
@@ -388,7 +388,7 @@ public partial class App
     private void PaintSound()
     {
         PaintChoice(btn_setting_sound, is_sound_voice ? 0 : 1);
-        if (img_sound != null) img_sound.sprite = is_sound_voice ? icon_sound_off : icon_sound_on;
+        if (img_sound != null) img_sound.Sprite = is_sound_voice ? icon_sound_off : icon_sound_on;
         panel_setting_voice_speech?.SetActive(is_sound_voice);
     }
 
@@ -398,10 +398,10 @@ public partial class App
         for (int i = 0; i < pair.Length; i++)
         {
             bool on = i == selected;
-            pair[i].color = on ? color_select : color_setting_nomal;
+            pair[i].Color = on ? color_select : color_setting_nomal;
             var ink = on ? Rgba.White : UiColors.Text;
-            if (pair[i].label != null) pair[i].label!.color = ink;
-            if (pair[i].iconImage != null) pair[i].iconImage!.color = ink;
+            if (pair[i].Label != null) pair[i].Label!.Color = ink;
+            if (pair[i].IconImage != null) pair[i].IconImage!.Color = ink;
         }
     }
 
@@ -418,8 +418,8 @@ public partial class App
     private void ShowSliderValues()
     {
         if (SpeedValueLabel != null && slider_setting_voice_speech != null)
-            SpeedValueLabel.text = slider_setting_voice_speech.value.ToString("0.0", CultureInfo.InvariantCulture) + "×";
+            SpeedValueLabel.Text = slider_setting_voice_speech.Value.ToString("0.0", CultureInfo.InvariantCulture) + "×";
         if (LevelValueLabel != null && slider_setting_limit_chat != null)
-            LevelValueLabel.text = ((int)slider_setting_limit_chat.value).ToString(CultureInfo.InvariantCulture);
+            LevelValueLabel.Text = ((int)slider_setting_limit_chat.Value).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -119,8 +119,8 @@ public partial class App
         if (main["feels_like"].Exists) s_weather_temp_feels_like = main["feels_like"].Value;
         Put(txt_weather_temp, main["temp"], "°C");
         Put(txt_weather_description, weather["description"], "");
-        if (sys["sunrise"].Exists && txt_sunrise != null) txt_sunrise.text = TimeOfDay(sys["sunrise"]);
-        if (sys["sunset"].Exists && txt_sunset != null) txt_sunset.text = TimeOfDay(sys["sunset"]);
+        if (sys["sunrise"].Exists && txt_sunrise != null) txt_sunrise.Text = TimeOfDay(sys["sunrise"]);
+        if (sys["sunset"].Exists && txt_sunset != null) txt_sunset.Text = TimeOfDay(sys["sunset"]);
         Put(txt_wind_speed, wind["speed"], "m/s");
         Put(txt_wind_deg, wind["deg"], "°");
         Put(txt_visibility, data["visibility"], "m");
@@ -138,10 +138,10 @@ public partial class App
         if (WeatherPlaceLabel != null && data["name"].Value != "")
         {
             string country = sys["country"].Value;
-            WeatherPlaceLabel.text = data["name"].Value + (country != "" ? ", " + country : "");
+            WeatherPlaceLabel.Text = data["name"].Value + (country != "" ? ", " + country : "");
         }
         if (WeatherRangeLabel != null && s_weather_temp_min != "" && s_weather_temp_max != "")
-            WeatherRangeLabel.text = Prefs.GetString("weather_low_high", "Low {0} · High {1}")
+            WeatherRangeLabel.Text = Prefs.GetString("weather_low_high", "Low {0} · High {1}")
                 .Replace("{0}", s_weather_temp_min + "°C", StringComparison.Ordinal).Replace("{1}", s_weather_temp_max + "°C", StringComparison.Ordinal);
 
         show_tip_weather();
@@ -154,7 +154,7 @@ public partial class App
         string feels = s_weather_temp_feels_like + "°C";
         string min = s_weather_temp_min + "°C";
         // Replaced one by one rather than formatted, so a pack text with stray braces cannot break it.
-        txt_weather_tip.text = s_weather_temp_min == s_weather_temp_max
+        txt_weather_tip.Text = s_weather_temp_min == s_weather_temp_max
             ? Prefs.GetString("weather_tip", "Average temperature {0}, lowest from {1}")
                 .Replace("{0}", feels, StringComparison.Ordinal).Replace("{1}", min, StringComparison.Ordinal)
             : Prefs.GetString("weather_tip_2", "Average temperature {0}, lowest from {1} to {2}")
@@ -174,7 +174,7 @@ public partial class App
     public void show_weather_not_found(string place)
     {
         if (txt_weather_tip == null) return;
-        txt_weather_tip.text = Prefs.GetString("weather_not_found", "No weather found for \"{0}\": check the place in the settings")
+        txt_weather_tip.Text = Prefs.GetString("weather_not_found", "No weather found for \"{0}\": check the place in the settings")
             .Replace("{0}", place, StringComparison.Ordinal);
     }
 
@@ -187,7 +187,7 @@ public partial class App
 
     private static void Put(Label? label, Json value, string unit)
     {
-        if (label != null && value.Exists && value.Kind != JsonKind.Null) label.text = value.Value + unit;
+        if (label != null && value.Exists && value.Kind != JsonKind.Null) label.Text = value.Value + unit;
     }
 
     private static bool IsWholeReport(Json reply)

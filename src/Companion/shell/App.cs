@@ -165,7 +165,7 @@ public partial class App : Component
     {
         show(panel_main);
         // An input's placeholder is not a label the language pack rewrites; a new language arrives before this.
-        command.inp_command.placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
+        command.inp_command.Placeholder = Prefs.GetString("inp_command_tip", "Type a message...");
         command.load_tip();
         load_weather();
         get_character().set_touch(true);
@@ -291,5 +291,5 @@ public partial class App : Component
 
     private static void hide(Element? e) => e?.SetActive(false);
 
-    private static bool is_shown(Element? e) => e != null && e.activeSelf;
+    private static bool is_shown(Element? e) => e != null && e.ActiveSelf;
 }

@@ -35,13 +35,13 @@ public sealed class SpokenLineTests
         loop.Step(1.0 / 60);
 
         // The English model loads in the background; the microphone button is usable once it has.
-        Assert.True(loop.RunUntil(() => voice.startRecordingButton!.interactable, timeoutSeconds: 60), "the recognizer never became ready");
+        Assert.True(loop.RunUntil(() => voice.startRecordingButton!.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
         world.host.Driver.Tap("btn_voice_start");
         Assert.True(voice.is_act);
 
         Assert.True(loop.RunUntil(() => http.PostsOf("chat").Any(), timeoutSeconds: 60), "nothing reached the chat; log: " + string.Join(" | ", log.Lines));
         Assert.Equal("hello", http.PostsOf("chat").First()["text"]);
-        Assert.Contains(world.command.area_body_log_command!.children, r => MainScreen.RowOf(r)?.text == "hello");
+        Assert.Contains(world.command.area_body_log_command!.Children, r => MainScreen.RowOf(r)?.text == "hello");
     }
 
     /// <summary>espeak-ng's voice, with a second of quiet before it and three after, as a microphone would hear it.</summary>

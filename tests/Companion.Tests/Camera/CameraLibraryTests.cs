@@ -30,10 +30,10 @@ public class CameraLibraryTests
     [Fact]
     public void The_front_camera_opens_first_and_front_back_switches_to_the_back_one()
     {
-        Assert.False(cam.btn_photo_libary.activeSelf);
+        Assert.False(cam.btn_photo_libary.ActiveSelf);
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
         Assert.Equal(["front wide"], cameras.Started); // the last front-facing one
-        Assert.True(cam.panel_camera.activeInHierarchy);
+        Assert.True(cam.panel_camera.ActiveInHierarchy);
         rig.Loop.Do(cam.btn_rotate_camera_photo);
         Assert.Equal(["front wide", "back"], cameras.Started);
     }
@@ -48,15 +48,15 @@ public class CameraLibraryTests
         Assert.Equal(1, rig.Prefs.GetInt("leng_img_photo"));
         Assert.True(rig.Services.Files.Exists("img_photo_0"));
         Assert.NotEqual("", rig.Prefs.GetString("name_photo_0"));
-        Assert.True(cam.btn_photo_libary.activeInHierarchy);
+        Assert.True(cam.btn_photo_libary.ActiveInHierarchy);
 
         Shoot();
         Shoot();
         rig.Loop.Do(cam.show_list_photo_in_camera);
-        Assert.Equal(3, cam.area_body_grid.childCount);
+        Assert.Equal(3, cam.area_body_grid.ChildCount);
         rig.Loop.Do(() => cam.delete_img_libary(1));
         rig.Loop.Step(1.0 / 60);
-        var slots = cam.area_body_grid.children.Select(r => r.GetComponent<Companion.Framework.Zorvik_item_app>()!.index).ToList();
+        var slots = cam.area_body_grid.Children.Select(r => r.GetComponent<Companion.Framework.Zorvik_item_app>()!.index).ToList();
         Assert.Equal([0, 2], slots);
         Assert.False(rig.Services.Files.Exists("img_photo_1"));
 
@@ -74,29 +74,29 @@ public class CameraLibraryTests
         var photo = new Picture(2, 1);
         photo.Fill(new Rgba(128, 128, 128));
         rig.Loop.Do(() => cam.view_photo_libary(photo, 0));
-        Assert.True(cam.panel_edit_photo_tool.activeInHierarchy);
-        Assert.False(cam.panel_edit_photo_tool_val.activeSelf);
+        Assert.True(cam.panel_edit_photo_tool.ActiveInHierarchy);
+        Assert.False(cam.panel_edit_photo_tool_val.ActiveSelf);
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
-        Assert.Equal((30f, 60f, 43f), (cam.slider_edit_photo.minValue, cam.slider_edit_photo.maxValue, cam.slider_edit_photo.value));
-        rig.Loop.Do(() => cam.slider_edit_photo.value = 60);
-        Assert.Equal(179, cam._rawImage_photo.sprite!.GetPixel(0, 0).R);
+        Assert.Equal((30f, 60f, 43f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
+        Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R);
         rig.Loop.Do(cam.btn_cancel_tool_photo);
-        Assert.Equal(128, cam._rawImage_photo.sprite!.GetPixel(0, 0).R);
+        Assert.Equal(128, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R);
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
-        rig.Loop.Do(() => cam.slider_edit_photo.value = 60);
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
         rig.Loop.Do(cam.btn_save_tool_photo);
-        Assert.False(cam.panel_edit_photo_tool_val.activeSelf);
+        Assert.False(cam.panel_edit_photo_tool_val.ActiveSelf);
         Assert.Equal(179, cam.tex_original_photo!.GetPixel(0, 0).R);
         rig.Loop.Step(0.5, 30);
-        Assert.Same(cam.tex_original_photo, cam._rawImage_photo.sprite); // the saved photo stays in view
+        Assert.Same(cam.tex_original_photo, cam._rawImage_photo.Sprite); // the saved photo stays in view
         Assert.Equal(rig.Services.Images.EncodePng(cam.tex_original_photo), rig.Services.Files.Load("img_photo_0"));
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(1));
-        Assert.Equal((0f, 1f, 0.5f), (cam.slider_edit_photo.minValue, cam.slider_edit_photo.maxValue, cam.slider_edit_photo.value));
-        rig.Loop.Do(() => cam.slider_edit_photo.value = 0);
-        Assert.Equal(179, cam._rawImage_photo.sprite!.GetPixel(0, 0).R); // from the saved result
+        Assert.Equal((0f, 1f, 0.5f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 0);
+        Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R); // from the saved result
     }
 
     [Fact]
@@ -106,14 +106,14 @@ public class CameraLibraryTests
         none.Loop.Step(0.5, 30);
         var c = none.World.zorvik.camera_photo!;
         none.Loop.Do(() => none.World.zorvik.show_camera(null));
-        Assert.True(c.txt_no_camera.activeInHierarchy);
-        Assert.StartsWith("No camera was found", c.txt_no_camera.text, StringComparison.Ordinal);
+        Assert.True(c.txt_no_camera.ActiveInHierarchy);
+        Assert.StartsWith("No camera was found", c.txt_no_camera.Text, StringComparison.Ordinal);
 
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
         cameras.Playing = false;
         rig.Loop.Step(1.0 / 60, 2);
-        Assert.False(cam.panel_camera.activeInHierarchy);
-        Assert.Equal("The camera stopped. Nothing was saved.", rig.World.zorvik.msg_txt!.text);
+        Assert.False(cam.panel_camera.ActiveInHierarchy);
+        Assert.Equal("The camera stopped. Nothing was saved.", rig.World.zorvik.msg_txt!.Text);
         Assert.Equal(0, rig.Prefs.GetInt("leng_img_photo"));
     }
 
@@ -123,7 +123,7 @@ public class CameraLibraryTests
         rig.Http.On("chat", """{"chat":"Smile!","action":"0","face":"0","id":"1","pater":"","pater_type":"chat","effect":"6"}""");
         rig.Say("take a photo");
         rig.Loop.Step(0.5, 30);
-        Assert.True(cam.panel_camera.activeInHierarchy);
+        Assert.True(cam.panel_camera.ActiveInHierarchy);
         Shoot();
         Assert.Equal(1, rig.Prefs.GetInt("leng_img_photo"));
     }

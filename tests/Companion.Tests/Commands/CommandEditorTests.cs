@@ -54,7 +54,7 @@ public sealed class CommandEditorTests
     {
         OpenEditor();
         Assert.True(Shown(Editor));
-        Assert.False(rig.World.main.panel_main.activeSelf);
+        Assert.False(rig.World.main.panel_main.ActiveSelf);
         Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
 
         Ui.Select("dropdown_cm_fnc", 3);
@@ -78,7 +78,7 @@ public sealed class CommandEditorTests
         Assert.Equal("https://example.com/k", post["link"]);
         // Saved: the editor is gone, the main screen and the character are back, and so is the knock button.
         Assert.False(Shown(Editor));
-        Assert.True(rig.World.main.panel_main.activeSelf);
+        Assert.True(rig.World.main.panel_main.ActiveSelf);
         Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
         Assert.True(Store.check_is_ready_knock());
     }
@@ -95,11 +95,11 @@ public sealed class CommandEditorTests
         Ui.Select("dropdown_cm_fnc", fnc);
         Assert.Equal([keyword, knock, link, control],
             new[] { "panel_item_keywork", "panel_item_clap", "panel_item_run_web_or_app", "panel_item_run_control" }.Select(Shown));
-        if (control) Assert.Equal(13, Store.dropdown_cm_run_control!.options.Count);
-        Assert.Equal(5, Store.dropdown_cm_fnc!.options.Count);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_action.Count, Store.dropdown_cm_act!.options.Count);
-        Assert.Equal("Shake head", Store.dropdown_cm_act.options[3]);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_face.Count, Store.dropdown_cm_face!.options.Count);
+        if (control) Assert.Equal(13, Store.dropdown_cm_run_control!.Options.Count);
+        Assert.Equal(5, Store.dropdown_cm_fnc!.Options.Count);
+        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_action.Count, Store.dropdown_cm_act!.Options.Count);
+        Assert.Equal("Shake head", Store.dropdown_cm_act.Options[3]);
+        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_face.Count, Store.dropdown_cm_face!.Options.Count);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class CommandEditorTests
         Assert.Equal(2, Store.length);
         Assert.Empty(rig.Http.PostsOf("add_command"));
         // The own list is shown after the change, with the changed command in it (newest first).
-        Assert.True(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
         Assert.Equal(["hi", "mine"], ListedTexts());
         Assert.Empty(Store.list_cm_slots("1", ""));
     }
@@ -145,7 +145,7 @@ public sealed class CommandEditorTests
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm");
         Ui.Tap("area_body_box/item_command_0/row_tools/btn_brain_duplicated");
-        Assert.False(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
         Assert.Equal("Duplicate the command", Ui.Text("txt_panel_add_title"));
         Assert.Equal("https://w.example/{key_word}", Ui.Text("inp_cm_run_web_or_app"));
         Ui.Type("inp_cm_keyword", "forecast");
@@ -169,17 +169,17 @@ public sealed class CommandEditorTests
 
         // The second row is "c": its bin asks, and cancel leaves everything as it was.
         var c = Store.list_cm_rows[1].root;
-        Ui.Tap(c.path + "/row_tools/btn_delete");
-        Assert.Equal("Delete this command?", Ui.Text(c.path + "/txt_tip"));
-        Ui.Tap(c.path + "/row_confirm/btn_delete_cancel");
-        Assert.Equal("reply", Ui.Text(c.path + "/txt_tip"));
+        Ui.Tap(c.Path + "/row_tools/btn_delete");
+        Assert.Equal("Delete this command?", Ui.Text(c.Path + "/txt_tip"));
+        Ui.Tap(c.Path + "/row_confirm/btn_delete_cancel");
+        Assert.Equal("reply", Ui.Text(c.Path + "/txt_tip"));
         Assert.Equal(4, Store.length);
 
-        Ui.Tap(c.path + "/row_tools/btn_delete");
-        Ui.Tap(c.path + "/row_confirm/btn_delete_confirm");
+        Ui.Tap(c.Path + "/row_tools/btn_delete");
+        Ui.Tap(c.Path + "/row_confirm/btn_delete_confirm");
         Assert.Equal(["d", "b", "a"], ListedTexts());
         Assert.Equal(["a", "b", "d"], Store.get_all_cm().Select(x => x.keyword));
-        Assert.Equal(3, rig.World.zorvik.area_body_box!.children.Count(e => e.name.StartsWith("item_command_", StringComparison.Ordinal)));
+        Assert.Equal(3, rig.World.zorvik.area_body_box!.Children.Count(e => e.Name.StartsWith("item_command_", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class CommandEditorTests
         Ui.Tap("area_teach_actions/btn_get_command_offline");
         rig.Loop.Step(0.1);
         Assert.Equal(3, Store.length);
-        Assert.Equal("3 commands added.", rig.World.zorvik.msg_txt!.text);
+        Assert.Equal("3 commands added.", rig.World.zorvik.msg_txt!.Text);
         rig.Loop.Do(rig.World.zorvik.hide_msg);
         rig.Loop.Step(1.0 / 60, 30);
 
@@ -229,7 +229,7 @@ public sealed class CommandEditorTests
         rig.Loop.Step(0.1);
         Assert.Equal(3, Store.length);
         Assert.Equal(3, rig.Prefs.GetInt("cm_length"));
-        Assert.Equal("All 3 commands of the pack are already in your list.", rig.World.zorvik.msg_txt!.text);
+        Assert.Equal("All 3 commands of the pack are already in your list.", rig.World.zorvik.msg_txt!.Text);
     }
 
     [Fact]
@@ -242,10 +242,10 @@ public sealed class CommandEditorTests
         Ui.Tap("btn_list_get_pack");
         rig.Loop.Step(0.1);
         Assert.Equal(["bye", "hi"], ListedTexts());
-        Assert.Equal("2 commands added.", rig.World.zorvik.msg_txt!.text);
+        Assert.Equal("2 commands added.", rig.World.zorvik.msg_txt!.Text);
         // The message closes alone and leaves the list open.
         rig.Loop.Do(rig.World.zorvik.hide_msg);
-        Assert.True(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -256,8 +256,8 @@ public sealed class CommandEditorTests
         Ui.Type("inp_cm_msg", "an answer");
         Save();
         Assert.Equal(0, Store.length);
-        Assert.True(rig.World.zorvik.panel_msg!.activeInHierarchy);
-        Assert.Equal("Type the phrase that runs the command.", rig.World.zorvik.msg_txt!.text);
+        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+        Assert.Equal("Type the phrase that runs the command.", rig.World.zorvik.msg_txt!.Text);
         // The editor stays, with what was typed, and the character stays hidden after the message closes.
         rig.Loop.Do(rig.World.zorvik.hide_msg);
         rig.Loop.Step(1.0 / 60, 30);
@@ -273,10 +273,10 @@ public sealed class CommandEditorTests
         OpenEditor();
         Ui.Type("inp_cm_keyword", "");
         Save();
-        Assert.True(rig.World.zorvik.panel_msg!.activeInHierarchy);
+        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
         Ui.Key("Escape");
         rig.Loop.Step(1.0 / 60, 30);
-        Assert.False(rig.World.zorvik.overlay!.activeSelf);
+        Assert.False(rig.World.zorvik.overlay!.ActiveSelf);
         Assert.True(Shown(Editor));
         Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
         Ui.Key("Escape");
@@ -300,7 +300,7 @@ public sealed class CommandEditorTests
         Ui.Type("inp_cm_run_web_or_app", link);
         Save();
         Assert.Equal(0, Store.length);
-        Assert.StartsWith("The link must be a web address", rig.World.zorvik.msg_txt!.text);
+        Assert.StartsWith("The link must be a web address", rig.World.zorvik.msg_txt!.Text);
     }
 
     [Theory]
@@ -363,8 +363,8 @@ public sealed class CommandEditorTests
     {
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Say("good morning sunshine");
-        var row = rig.World.command.area_body_log_command!.children.Last(r => r.name == "item_log_user");
-        Ui.Tap(row.path + "/btn_add_app");
+        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_user");
+        Ui.Tap(row.Path + "/btn_add_app");
         Assert.True(Shown(Editor));
         Assert.Equal("Add command", Ui.Text("txt_panel_add_title"));
         Assert.Equal("good morning sunshine", Ui.Text("inp_cm_keyword"));
@@ -377,8 +377,8 @@ public sealed class CommandEditorTests
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Loop.Do(() => rig.World.command.act_chat(AppRig.Reply("How was your day?", id: "en.day", pater: "en.day", pater_type: "rule")));
         rig.Loop.Run(6);
-        var row = rig.World.command.area_body_log_command!.children.Last(r => r.name == "item_log_pc");
-        Ui.Tap(row.path + "/btn_add_app");
+        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
+        Ui.Tap(row.Path + "/btn_add_app");
         Assert.True(Shown("Panel_item_pater"));
         Assert.Equal("How was your day?", Ui.Text("txt_Panel_pater_chat"));
         Ui.Type("inp_cm_keyword", "great");
@@ -389,7 +389,7 @@ public sealed class CommandEditorTests
         Assert.Equal(("great", "en.day", "rule"), (post["question"], post["pater"], post["pater_type"]));
 
         // Removing the parent sends none.
-        Ui.Tap(row.path + "/btn_add_app");
+        Ui.Tap(row.Path + "/btn_add_app");
         Ui.Tap("btn_delete_pater_chat");
         Assert.False(Shown("Panel_item_pater"));
         Ui.Type("inp_cm_keyword", "bad");
@@ -408,7 +408,7 @@ public sealed class CommandEditorTests
         Ui.Key("Escape");
         rig.Loop.Step(1.0 / 60);
         Assert.False(Shown(Editor));
-        Assert.True(rig.World.main.panel_main.activeSelf);
+        Assert.True(rig.World.main.panel_main.ActiveSelf);
         Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
     }
 
@@ -419,7 +419,7 @@ public sealed class CommandEditorTests
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm");
         Assert.Equal(["open music", "good night", "good morning"], ListedTexts());
-        Assert.Equal("Open the music tab", Ui.Text(Store.list_cm_rows[0].root.path + "/txt_tip"));
+        Assert.Equal("Open the music tab", Ui.Text(Store.list_cm_rows[0].root.Path + "/txt_tip"));
         Ui.Type("inp_search_cm", "GOOD");
         Assert.Equal(["good night", "good morning"], ListedTexts());
         Ui.Type("inp_search_cm", "sleep");
@@ -437,13 +437,13 @@ public sealed class CommandEditorTests
         Ui.Tap("area_teach_actions/btn_show_list_cm");
         var row = Store.list_cm_rows.Single();
         Assert.Equal("Knock and use an app control (3)", row.text);
-        Assert.Equal("Pause the music", row.txt_tip!.text);
-        Assert.Equal(Store.icon_inp[1], row.icon_type!.sprite);
-        Assert.Equal(Store.icon_fun[4], row.icon!.sprite);
+        Assert.Equal("Pause the music", row.txt_tip!.Text);
+        Assert.Equal(Store.icon_inp[1], row.icon_type!.Sprite);
+        Assert.Equal(Store.icon_fun[4], row.icon!.Sprite);
 
-        Ui.Tap(row.root.path);
-        Assert.Equal(3f, Store.slider_cm_clap!.value);
+        Ui.Tap(row.root.Path);
+        Assert.Equal(3f, Store.slider_cm_clap!.Value);
         Assert.Equal("3", Ui.Text("txt_cm_clap_val"));
-        Assert.Equal(6, Store.dropdown_cm_run_control!.value);
+        Assert.Equal(6, Store.dropdown_cm_run_control!.Value);
     }
 }

@@ -162,7 +162,7 @@ public sealed class AccountRig : IAsyncLifetime
         World = rig.World;
         rig.Start();
         // The greeting comes through the framework's one reply handler: it is answered before a test signs in.
-        Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command!.children.Any(r => r.name == "item_log_pc"), "the start-up requests did not finish");
+        Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command!.Children.Any(r => r.Name == "item_log_pc"), "the start-up requests did not finish");
         Loop.Do(() => Z.close());
         return this;
     }
@@ -170,7 +170,7 @@ public sealed class AccountRig : IAsyncLifetime
     /// <summary>Starts the app again on the same preferences, files and keyring.</summary>
     public AccountRig Restart() => Start();
 
-    public static bool Up(Element? e) => e != null && e.activeInHierarchy;
+    public static bool Up(Element? e) => e != null && e.ActiveInHierarchy;
 
     public void Until(Func<bool> condition, string what, double seconds = 20)
     {
@@ -204,14 +204,14 @@ public sealed class AccountRig : IAsyncLifetime
     }
 
     /// <summary>The texts of the information list's rows: "title=value", function rows by their action.</summary>
-    public List<string> InfoRows() => Z.area_body_box!.children
+    public List<string> InfoRows() => Z.area_body_box!.Children
         .Select(r => r.GetComponent<Zorvik_item_user_info>())
         .Where(i => i != null)
-        .Select(i => i!.row.name.StartsWith("btn_", StringComparison.Ordinal) ? i.row.name : i.txt_title!.text + "=" + i.txt_value!.text)
+        .Select(i => i!.row.Name.StartsWith("btn_", StringComparison.Ordinal) ? i.row.Name : i.txt_title!.Text + "=" + i.txt_value!.Text)
         .ToList();
 
     public List<Zorvik_item_user_edit> FieldRows() => Z.get_field_rows().ToList();
 
     /// <summary>The message box's text; the box must be showing.</summary>
-    public string MessageText => Up(Z.panel_msg) ? Z.msg_txt!.text : "(no message shown)";
+    public string MessageText => Up(Z.panel_msg) ? Z.msg_txt!.Text : "(no message shown)";
 }

@@ -36,7 +36,7 @@ public class FilesTests
         z.delete_file(name);
         var img = new ImageView();
         z.load_file_img(name, img);
-        Assert.Null(img.sprite);
+        Assert.Null(img.Sprite);
         Assert.Empty(f.Files.List());
         Assert.True(f.Log.Contains("save_file " + name));
     }
@@ -46,21 +46,21 @@ public class FilesTests
     {
         var f = new OverlayFixture();
         var z = f.Z;
-        var img = new ImageView { color = Rgba.Black };
+        var img = new ImageView { Color = Rgba.Black };
         z.load_file_img("avatar", img);
-        Assert.Null(img.sprite);
-        Assert.Equal(Rgba.Black, img.color);
+        Assert.Null(img.Sprite);
+        Assert.Equal(Rgba.Black, img.Color);
 
         f.Files.Save("broken", [1, 2, 3]);
         z.load_file_img("broken", img);
-        Assert.Null(img.sprite);
-        Assert.Equal(Rgba.Black, img.color);
+        Assert.Null(img.Sprite);
+        Assert.Equal(Rgba.Black, img.Color);
         Assert.True(f.Log.Contains("load_file_img broken: not a picture"));
 
         f.Files.Save("avatar", FakeImageCodec.Image(12, 7));
         z.load_file_img("avatar", img);
-        Assert.Equal(12, img.sprite!.Width);
-        Assert.Equal(Rgba.White, img.color);
+        Assert.Equal(12, img.Sprite!.Width);
+        Assert.Equal(Rgba.White, img.Color);
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public class FilesTests
         f.Http.OnGet("http://img/ok.png", FakeImageCodec.Image(4, 4));
         f.Http.OnGet("http://img/bad.png", [0, 1]);
         var z = f.Z;
-        var ok = new ImageView { color = Rgba.Black };
-        var bad = new ImageView { color = Rgba.Black };
-        var missing = new ImageView { color = Rgba.Black };
+        var ok = new ImageView { Color = Rgba.Black };
+        var bad = new ImageView { Color = Rgba.Black };
+        var missing = new ImageView { Color = Rgba.Black };
         f.Do(() =>
         {
             z.get_img("http://img/ok.png", ok);
@@ -80,11 +80,11 @@ public class FilesTests
             z.get_img("http://img/missing.png", missing);
         });
         f.Frames();
-        Assert.Equal(4, ok.sprite!.Height);
-        Assert.Equal(Rgba.White, ok.color);
-        Assert.Null(bad.sprite);
-        Assert.Equal(Rgba.Black, bad.color);
-        Assert.Null(missing.sprite);
+        Assert.Equal(4, ok.Sprite!.Height);
+        Assert.Equal(Rgba.White, ok.Color);
+        Assert.Null(bad.Sprite);
+        Assert.Equal(Rgba.Black, bad.Color);
+        Assert.Null(missing.Sprite);
         Assert.True(f.Log.Contains("image http://img/bad.png: not a PNG or JPEG picture"));
         Assert.True(f.Log.Contains("image http://img/missing.png: 404 Not Found"));
         Assert.Empty(f.Files.List());
@@ -96,7 +96,7 @@ public class FilesTests
         var f = new OverlayFixture();
         f.Http.OnGet("http://img/avatar.png", FakeImageCodec.Image(5, 6));
         var z = f.Z;
-        var img = new ImageView { color = Rgba.Black };
+        var img = new ImageView { Color = Rgba.Black };
         f.Do(() => z.get_img_form_url("", img, "avatar"));
         f.Frames();
         Assert.Empty(f.Http.Gets);
@@ -105,8 +105,8 @@ public class FilesTests
         f.Do(() => z.get_img_form_url("http://img/avatar.png", img, "avatar"));
         f.Frames();
         Assert.Equal(FakeImageCodec.Image(5, 6), f.Files.Load("avatar"));
-        Assert.Equal(5, img.sprite!.Width);
-        Assert.Equal(Rgba.Black, img.color);
+        Assert.Equal(5, img.Sprite!.Width);
+        Assert.Equal(Rgba.Black, img.Color);
 
         f.Do(() => z.get_img_form_url("http://img/gone.png", img, "gone"));
         f.Frames();
@@ -169,14 +169,14 @@ public class FilesTests
         loop.Do(() => z.get_mp3("http://music/2.mp3", d => got = d));
         http.Progress!.Report(0.4f);
         loop.Step(1.0 / 60);
-        Assert.Equal(0.4f, z.slider_loading!.value, 3);
+        Assert.Equal(0.4f, z.slider_loading!.Value, 3);
         http.Progress.Report(0.9f);
         loop.Step(1.0 / 60);
-        Assert.Equal(0.9f, z.slider_loading.value, 3);
+        Assert.Equal(0.9f, z.slider_loading.Value, 3);
         http.Reply.SetResult(HttpResult.Success(FakeAudio.Clip(1)));
         loop.Step(1.0 / 60, 2);
         Assert.Equal(1f, got!.clip.length, 2);
-        Assert.False(z.panel_loading!.activeSelf);
+        Assert.False(z.panel_loading!.ActiveSelf);
     }
 
     private sealed class SlowHttp : IHttp
@@ -253,9 +253,9 @@ public class FilesTests
         Assert.True(f.Files.Exists("music0"));
         Assert.True(f.Files.Exists("music_bk"), "an app keeps its background tune; only a game deletes it");
         Assert.True(Up(z.panel_msg));
-        Assert.Equal("Xóa dữ liệu", z.msg_title!.text);
-        Assert.Equal("Erase all settings settings and app data successfully!", z.msg_txt!.text);
-        Assert.Same(z.icon_msg_success, z.icon_msg_img!.sprite);
+        Assert.Equal("Xóa dữ liệu", z.msg_title!.Text);
+        Assert.Equal("Erase all settings settings and app data successfully!", z.msg_txt!.Text);
+        Assert.Same(z.icon_msg_success, z.icon_msg_img!.Sprite);
     }
 
     [Fact]

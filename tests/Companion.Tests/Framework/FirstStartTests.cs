@@ -30,28 +30,28 @@ public class FirstStartTests
         loop.Step(0.1, 6);
 
         Assert.Equal("list_country", http.Posts[0].Function);
-        Assert.True(z.panel_box!.activeInHierarchy);
-        Assert.False(world.app.panel_main!.activeSelf);
-        Assert.False(z.button_box_close!.activeSelf);
-        var rows = z.area_body_box!.children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
-        Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.text));
+        Assert.True(z.panel_box!.ActiveInHierarchy);
+        Assert.False(world.app.panel_main!.ActiveSelf);
+        Assert.False(z.button_box_close!.ActiveSelf);
+        var rows = z.area_body_box!.Children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
+        Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.Text));
 
         loop.Do(rows[1].click);
         loop.Step(0.1, 6);
         Assert.Equal("vi", http.PostsOf("download_lang").Single()["key"]);
         Assert.Equal("vi", prefs.GetString("lang"));
-        Assert.True(world.app.panel_main.activeSelf);
-        Assert.False(z.overlay!.activeSelf);
+        Assert.True(world.app.panel_main.ActiveSelf);
+        Assert.False(z.overlay!.ActiveSelf);
         Assert.True(rig.Services.Files.Exists("lang_icon"));
-        Assert.Equal("Thoát", world.canvas.Find<Companion.Platform.Ui.Label>("Zorvik/panel_exit/exit_header/exit_title")!.text);
+        Assert.Equal("Thoát", world.canvas.Find<Companion.Platform.Ui.Label>("Zorvik/panel_exit/exit_header/exit_title")!.Text);
 
         // Choosing again later from the list runs no start-up a second time.
         loop.Do(() => world.app.panel_main.SetActive(false));
         loop.Do(() => z.show_list_lang());
         loop.Step(0.1, 6);
-        loop.Do(() => z.area_body_box.children[0].GetComponent<Zorvik_item_app>()!.click());
+        loop.Do(() => z.area_body_box.Children[0].GetComponent<Zorvik_item_app>()!.click());
         loop.Step(0.1, 6);
         Assert.Equal("en", prefs.GetString("lang"));
-        Assert.False(world.app.panel_main.activeSelf);
+        Assert.False(world.app.panel_main.ActiveSelf);
     }
 }

@@ -39,16 +39,16 @@ public class LangTests
         Assert.True(Up(z.panel_box));
         Assert.False(Up(z.button_box_close));
         Assert.False(Up(z.button_box_search));
-        Assert.Equal("Choose your language and country", z.txt_box_title!.text);
-        Assert.Same(f.Lang.icon, z.img_box_icon!.sprite);
-        Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.text));
+        Assert.Equal("Choose your language and country", z.txt_box_title!.Text);
+        Assert.Same(f.Lang.icon, z.img_box_icon!.Sprite);
+        Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.Text));
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
-        Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.name));
+        Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.Name));
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
-        Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].row_background!.color);
-        Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.color);
-        Assert.Equal(Rgba.White, f.Rows[1].txt_name!.color);
-        Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.sprite!.Width));
+        Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].row_background!.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.Color);
+        Assert.Equal(Rgba.White, f.Rows[1].txt_name!.Color);
+        Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.Sprite!.Width));
     }
 
     [Theory]
@@ -68,8 +68,8 @@ public class LangTests
     {
         var f = Scripted();
         var z = f.Z;
-        var title = new Label { text = "Choose your language and country" };
-        var untranslated = new Label { text = "Sign in" };
+        var title = new Label { Text = "Choose your language and country" };
+        var untranslated = new Label { Text = "Sign in" };
         f.Lang.key.AddRange(["sel_lang_app", "login"]);
         f.Lang.emp_val.AddRange([title, untranslated]);
         var handled = new List<string>();
@@ -86,11 +86,11 @@ public class LangTests
         Assert.Equal("Tiếng Việt", f.Prefs.GetString("lang_name"));
         Assert.Equal("Xin chào", f.Prefs.GetString("hello"));
         Assert.Equal("vi-VN", f.Prefs.GetString("key_voice"));
-        Assert.Equal("Chọn ngôn ngữ", title.text);
-        Assert.Equal("Sign in", untranslated.text);
+        Assert.Equal("Chọn ngôn ngữ", title.Text);
+        Assert.Equal("Sign in", untranslated.Text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
         Assert.True(f.Files.Exists("lang_icon"));
-        Assert.Equal(16, f.Lang.img_icon_lang_login!.sprite!.Width);
+        Assert.Equal(16, f.Lang.img_icon_lang_login!.Sprite!.Width);
         Assert.False(Up(z.overlay));
         Assert.Equal(closesBefore + 1, f.AfterCloseRuns);
         var reply = Assert.Single(handled);
@@ -149,13 +149,13 @@ public class LangTests
     public void Pack_members_that_are_not_texts_are_skipped_and_empty_texts_leave_labels()
     {
         var f = new OverlayFixture();
-        var label = new Label { text = "Login" };
-        var other = new Label { text = "Music" };
+        var label = new Label { Text = "Login" };
+        var other = new Label { Text = "Music" };
         f.Lang.key.AddRange(["login", "music"]);
         f.Lang.emp_val.AddRange([label, other]);
         f.Do(() => f.Lang.save_data_lang("""{"login":"","music":{"a":1},"limit":3,"list":["x"],"ok":"Được"}"""));
-        Assert.Equal("Login", label.text);
-        Assert.Equal("Music", other.text);
+        Assert.Equal("Login", label.Text);
+        Assert.Equal("Music", other.Text);
         Assert.False(f.Prefs.HasKey("music"));
         Assert.False(f.Prefs.HasKey("list"));
         Assert.Equal("3", f.Prefs.GetString("limit"));
@@ -171,7 +171,7 @@ public class LangTests
     {
         var f = Scripted();
         var show = f.Z.gameObject.AddComponent(new Zorvik_lang_show());
-        var hello = new Label { text = "Hello" };
+        var hello = new Label { Text = "Hello" };
         var icon = new ImageView();
         show.key.Add("hello");
         show.emp.Add(hello);
@@ -180,8 +180,8 @@ public class LangTests
         var flag = new Picture(9, 6);
         f.Do(() => f.Lang.load_data_lang("vi", "Tiếng Việt", flag));
         f.Frames();
-        Assert.Equal("Xin chào", hello.text);
-        Assert.Equal(9, icon.sprite!.Width);
+        Assert.Equal("Xin chào", hello.Text);
+        Assert.Equal(9, icon.Sprite!.Width);
     }
 
     [Fact]
@@ -216,12 +216,12 @@ public class LangTests
         f.Prefs.SetString("lang_name", "Tiếng Việt");
         f.Prefs.SetString("login", "Đăng nhập");
         f.Files.Save("lang_icon", FakeImageCodec.Image(7, 7));
-        var label = new Label { text = "Login" };
+        var label = new Label { Text = "Login" };
         f.Lang.key.Add("login");
         f.Lang.emp_val.Add(label);
         f.Do(() => f.Lang.load_lang(f.Z));
-        Assert.Equal("Đăng nhập", label.text);
+        Assert.Equal("Đăng nhập", label.Text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
-        Assert.Equal(7, f.Lang.img_icon_lang_login!.sprite!.Width);
+        Assert.Equal(7, f.Lang.img_icon_lang_login!.Sprite!.Width);
     }
 }

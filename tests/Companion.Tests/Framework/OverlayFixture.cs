@@ -52,11 +52,11 @@ public sealed class OverlayFixture
         for (int i = 0; i < n; i++) Loop.Frame(1f / 60);
     }
 
-    public static bool Up(Element? e) => e != null && e.activeSelf;
+    public static bool Up(Element? e) => e != null && e.ActiveSelf;
 
     /// <summary>The rows of the list box, then those of the exit panel.</summary>
     public List<Zorvik_item_app> Rows =>
-        Z.area_body_box!.children.Concat(Z.area_app_other_exit!.children)
+        Z.area_body_box!.Children.Concat(Z.area_app_other_exit!.Children)
             .Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
 
     private void Wire()

@@ -32,18 +32,18 @@ public class OverlayLayoutTests
             f.Frames(30);
             f.Root.Layout();
             var card = panel()!;
-            Assert.True(card.activeInHierarchy, name);
-            var r = card.rect;
-            Assert.True(r.x >= 0 && r.xMax <= 1080 && r.y >= 0 && r.yMax <= 1920, $"{name} card {r} leaves the screen");
-            Assert.True(Math.Abs(r.center.X - 540) < 1 && Math.Abs(r.center.Y - 960) < 2, $"{name} card {r} is not centred");
+            Assert.True(card.ActiveInHierarchy, name);
+            var r = card.Rect;
+            Assert.True(r.x >= 0 && r.XMax <= 1080 && r.y >= 0 && r.YMax <= 1920, $"{name} card {r} leaves the screen");
+            Assert.True(Math.Abs(r.Center.X - 540) < 1 && Math.Abs(r.Center.Y - 960) < 2, $"{name} card {r} is not centred");
             Assert.True(r.height >= 200, $"{name} card {r} is too small for its content");
-            Assert.Equal(1f, card.alpha, 3);
-            Assert.Equal(new Companion.Platform.Rgba(0, 0, 0, 140), z.overlay!.color);
-            foreach (var child in Descendants(card).Where(e => e.activeInHierarchy && e.parent is not ListArea { parent: ScrollView }))
+            Assert.Equal(1f, card.Alpha, 3);
+            Assert.Equal(new Companion.Platform.Rgba(0, 0, 0, 140), z.overlay!.Color);
+            foreach (var child in Descendants(card).Where(e => e.ActiveInHierarchy && e.Parent is not ListArea { Parent: ScrollView }))
             {
-                if (child.parent is ScrollView || child.parent?.parent is ScrollView) continue;
-                var c = child.rect;
-                Assert.True(c.x >= r.x - 1 && c.xMax <= r.xMax + 1, $"{name}: {child.path} {c} sticks out of its card {r}");
+                if (child.Parent is ScrollView || child.Parent?.Parent is ScrollView) continue;
+                var c = child.Rect;
+                Assert.True(c.x >= r.x - 1 && c.XMax <= r.XMax + 1, $"{name}: {child.Path} {c} sticks out of its card {r}");
             }
         }
     }
@@ -54,10 +54,10 @@ public class OverlayLayoutTests
         var f = new OverlayFixture();
         f.Do(f.Z.show_loading);
         f.Frames(1);
-        var dots = f.Z.panel_loading!.Find("loading_spinner")!.children;
-        var before = dots.Select(d => d.alpha).ToArray();
+        var dots = f.Z.panel_loading!.Find("loading_spinner")!.Children;
+        var before = dots.Select(d => d.Alpha).ToArray();
         f.Frames(10);
-        var after = dots.Select(d => d.alpha).ToArray();
+        var after = dots.Select(d => d.Alpha).ToArray();
         Assert.NotEqual(before, after);
         Assert.Contains(after, a => a > 0.9f);
         Assert.Contains(after, a => a < 0.3f);
@@ -69,19 +69,19 @@ public class OverlayLayoutTests
         var f = new OverlayFixture();
         f.Do(f.Z.show_loading);
         f.Frames(6);
-        Assert.Equal(0f, f.Z.overlay!.alpha);
+        Assert.Equal(0f, f.Z.overlay!.Alpha);
         f.Frames(30);
-        Assert.Equal(1f, f.Z.overlay.alpha, 3);
+        Assert.Equal(1f, f.Z.overlay.Alpha, 3);
 
         var g = new OverlayFixture();
         g.Do(() => g.Z.show_msg("Hello"));
         g.Frames(6);
-        Assert.True(g.Z.overlay!.alpha > 0.3f);
+        Assert.True(g.Z.overlay!.Alpha > 0.3f);
     }
 
     private static IEnumerable<Element> Descendants(Element e)
     {
-        foreach (var c in e.children)
+        foreach (var c in e.Children)
         {
             yield return c;
             foreach (var d in Descendants(c)) yield return d;

@@ -159,14 +159,14 @@ public class OverlayTests
         {
             z.show_list_box("A", null, () => closes++);
             z.add_item_app_row(z.area_body_box);
-            z.img_box_icon!.color = Rgba.White;
+            z.img_box_icon!.Color = Rgba.White;
             z.show_list_box_no_close("B", z.icon_zorvik);
             z.hide_box();
         });
-        Assert.Empty(z.area_body_box!.children);
-        Assert.Equal(Rgba.Black, z.img_box_icon!.color);
-        Assert.Same(z.icon_zorvik, z.img_box_icon.sprite);
-        Assert.Equal("B", z.txt_box_title!.text);
+        Assert.Empty(z.area_body_box!.Children);
+        Assert.Equal(Rgba.Black, z.img_box_icon!.Color);
+        Assert.Same(z.icon_zorvik, z.img_box_icon.Sprite);
+        Assert.Equal("B", z.txt_box_title!.Text);
         Assert.False(Up(z.button_box_close));
         Assert.Equal(0, closes);
     }
@@ -198,15 +198,15 @@ public class OverlayTests
         var f = new OverlayFixture();
         var z = f.Z;
         f.Do(() => z.show_msg("Done", "Saved", Msg_Icon.Success));
-        Assert.Same(z.icon_msg_success, z.icon_msg_img!.sprite);
+        Assert.Same(z.icon_msg_success, z.icon_msg_img!.Sprite);
         Assert.True(Up(z.msg_title));
-        Assert.Equal("Done", z.msg_title!.text);
+        Assert.Equal("Done", z.msg_title!.Text);
 
         f.Do(() => z.show_msg("Oops", "Failed", Msg_Icon.Error));
-        Assert.Same(z.icon_msg_error, z.icon_msg_img.sprite);
+        Assert.Same(z.icon_msg_error, z.icon_msg_img.Sprite);
 
         f.Do(() => z.show_msg("Careful", "Check", Msg_Icon.Alert));
-        Assert.Same(z.icon_msg_alert, z.icon_msg_img.sprite);
+        Assert.Same(z.icon_msg_alert, z.icon_msg_img.Sprite);
 
         f.Do(() =>
         {
@@ -214,10 +214,10 @@ public class OverlayTests
             z.show_loading();
             z.show_msg("Only text");
         });
-        Assert.Same(z.icon_msg_alert, z.icon_msg_img.sprite);
+        Assert.Same(z.icon_msg_alert, z.icon_msg_img.Sprite);
         Assert.False(Up(z.msg_title));
         Assert.False(Up(z.panel_loading));
-        Assert.Equal("Only text", z.msg_txt!.text);
+        Assert.Equal("Only text", z.msg_txt!.Text);
         Assert.True(Up(z.overlay) && Up(z.panel_msg));
     }
 
@@ -234,16 +234,16 @@ public class OverlayTests
             z.add_btn_msg("Later", () => taps.Add("later"));
         });
         Assert.True(Up(z.panel_msg_btn));
-        Assert.Equal(2, z.panel_msg_btn!.children.Count);
+        Assert.Equal(2, z.panel_msg_btn!.Children.Count);
 
         f.Do(() => z.show_msg("Next"));
         Assert.False(Up(z.panel_msg_btn));
-        Assert.Equal(2, z.panel_msg_btn.children.Count);
+        Assert.Equal(2, z.panel_msg_btn.Children.Count);
 
         f.Do(() => z.add_btn_msg("Third", () => taps.Add("third")));
         Assert.True(Up(z.panel_msg_btn));
-        Assert.Equal(3, z.panel_msg_btn.children.Count);
-        f.Do(() => ((Button)z.panel_msg_btn.children[0]).Click());
+        Assert.Equal(3, z.panel_msg_btn.Children.Count);
+        f.Do(() => ((Button)z.panel_msg_btn.Children[0]).Click());
         Assert.Equal(["retry"], taps);
         Assert.True(Up(z.panel_msg), "a message button does not close the message by itself");
     }
@@ -295,14 +295,14 @@ public class OverlayTests
         f.Http.On("get_list_music", p => Companion.Platform.HttpResult.Success("[\"" + p["search"] + "\"]"));
         f.Do(() => z.show_search(z.frm_act("get_list_music"), replies.Add, "Type a song name"));
         Assert.True(Up(z.panel_search));
-        Assert.Equal("Type a song name", z.txt_search_tip!.text);
+        Assert.Equal("Type a song name", z.txt_search_tip!.Text);
 
-        z.inp_search!.text = "   ";
+        z.inp_search!.Text = "   ";
         f.Do(z.inp_done_search);
         f.Frames();
         Assert.Empty(f.Http.Posts);
 
-        z.inp_search.text = " love song ";
+        z.inp_search.Text = " love song ";
         f.Do(z.inp_done_search);
         f.Frames();
         var post = Assert.Single(f.Http.Posts);
@@ -311,7 +311,7 @@ public class OverlayTests
         Assert.Equal(["[\" love song \"]"], replies);
 
         // A second search from the same box sends only its own text.
-        z.inp_search.text = "rain";
+        z.inp_search.Text = "rain";
         f.Do(z.inp_done_search);
         f.Frames();
         Assert.Equal(["rain"], f.Http.Posts[^1].Fields.Where(x => x.Name == "search").Select(x => x.Text));
@@ -322,11 +322,11 @@ public class OverlayTests
     {
         var f = new OverlayFixture();
         var z = f.Z;
-        z.inp_search!.text = "old";
-        z.txt_search_tip!.text = "old tip";
+        z.inp_search!.Text = "old";
+        z.txt_search_tip!.Text = "old tip";
         f.Do(() => z.show_search(new RequestForm(), _ => { }));
-        Assert.Equal("", z.inp_search.text);
-        Assert.Equal("", z.txt_search_tip.text);
+        Assert.Equal("", z.inp_search.Text);
+        Assert.Equal("", z.txt_search_tip.Text);
     }
 
     [Theory]
@@ -369,8 +369,8 @@ public class OverlayTests
         var z = f.Z;
         z.link_share_app = "https://companion.example/get";
         f.Do(() => z.show_share());
-        Assert.Equal("https://companion.example/get", z.inp_link_share!.text);
-        z.inp_link_share.text = "edited";
+        Assert.Equal("https://companion.example/get", z.inp_link_share!.Text);
+        z.inp_link_share.Text = "edited";
         f.Do(z.share_send_sms);
         Assert.Equal(["sms:0?body=edited"], f.System.Opened);
     }
@@ -409,15 +409,15 @@ public class OverlayTests
         Assert.Equal("list_app_zorvik", post.Function);
         Assert.False(Up(z.panel_loading));
         Assert.True(Up(z.panel_box));
-        Assert.Equal("Applications from the developer", z.txt_box_title!.text);
-        Assert.Same(z.icon_zorvik, z.img_box_icon!.sprite);
+        Assert.Equal("Applications from the developer", z.txt_box_title!.Text);
+        Assert.Same(z.icon_zorvik, z.img_box_icon!.Sprite);
         Assert.Equal(2, f.Rows.Count);
         Assert.Equal(["https://apps.example/fun", "https://apps.example/chess"], f.Rows.Select(r => r.link));
-        Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.text));
-        Assert.Equal(8, f.Rows[0].img_icon!.sprite!.Width);
-        Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon!.sprite)); // the template's placeholder stays
+        Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(8, f.Rows[0].img_icon!.Sprite!.Width);
+        Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon!.Sprite)); // the template's placeholder stays
         Assert.True(f.Log.Contains("act_get_list_app_zorvik:["));
-        Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box!.normalizedPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box!.NormalizedPosition);
 
         f.Do(f.Rows[0].click);
         Assert.Equal(["https://apps.example/fun"], f.System.Opened);
@@ -432,7 +432,7 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(f.Z.panel_exit_app_other));
         Assert.Equal(["market://fun", ""], f.Rows.Select(r => r.link));
-        Assert.Equal(["", ""], f.Rows.Select(r => r.txt_name!.text));
+        Assert.Equal(["", ""], f.Rows.Select(r => r.txt_name!.Text));
     }
 
     [Fact]
@@ -445,9 +445,9 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(z.panel_msg));
         Assert.False(Up(z.panel_loading));
-        Assert.Equal("Error", z.msg_title!.text);
-        Assert.Equal("Cannot connect to destination host", z.msg_txt!.text);
-        Assert.Same(z.icon_msg_error, z.icon_msg_img!.sprite);
+        Assert.Equal("Error", z.msg_title!.Text);
+        Assert.Equal("Cannot connect to destination host", z.msg_txt!.Text);
+        Assert.Same(z.icon_msg_error, z.icon_msg_img!.Sprite);
 
         var g = new OverlayFixture();
         g.Http.On("list_app_zorvik", _ => Companion.Platform.HttpResult.Failure("timeout"));
@@ -488,10 +488,10 @@ public class OverlayTests
         var rose = Rgba.Hex("#FF6B9A");
         f.Do(() => f.Z.set_color(rose));
         Assert.Equal(rose, f.Z.color_highlight);
-        Assert.Equal(rose, a.color);
-        Assert.Equal(rose, b.color);
+        Assert.Equal(rose, a.Color);
+        Assert.Equal(rose, b.Color);
         f.Do(() => f.Z.change_emp_color(Rgba.Hex("#34C39A80")));
-        Assert.Equal(Rgba.Hex("#34C39A80"), a.color);
+        Assert.Equal(Rgba.Hex("#34C39A80"), a.Color);
         Assert.Equal(rose, f.Z.color_highlight);
     }
 

@@ -29,25 +29,25 @@ public sealed class KnockTests
 
         rig.RunUntil(1.5, t0);
         Assert.Equal(1, knock.count_act);
-        Assert.False(knock.panel_knock!.activeSelf);
+        Assert.False(knock.panel_knock!.ActiveSelf);
 
         rig.RunUntil(2.0, t0);
-        Assert.True(knock.panel_knock.activeSelf);
-        Assert.Equal("x2", knock.txt_knock_val!.text);
-        Assert.False(knock.panel_knock_expected!.activeSelf);
+        Assert.True(knock.panel_knock.ActiveSelf);
+        Assert.Equal("x2", knock.txt_knock_val!.Text);
+        Assert.False(knock.panel_knock_expected!.ActiveSelf);
 
         rig.RunUntil(2.7, t0);
-        Assert.Equal("x3", knock.txt_knock_val.text);
-        Assert.True(knock.panel_knock_expected.activeSelf);
-        Assert.Equal("https://knock/3", knock.txt_knock_expected_tip!.text);
+        Assert.Equal("x3", knock.txt_knock_val.Text);
+        Assert.True(knock.panel_knock_expected.ActiveSelf);
+        Assert.Equal("https://knock/3", knock.txt_knock_expected_tip!.Text);
         // No language pack names the kinds of command here: the kind's English name shows.
-        Assert.Equal("Knock and open a link", knock.txt_knock_expected_title!.text);
+        Assert.Equal("Knock and open a link", knock.txt_knock_expected_title!.Text);
 
         rig.RunUntil(2.4 + 2.8, t0);
         Assert.Empty(rig.System.Opened);
         rig.RunUntil(2.4 + 3.3, t0);
         Assert.Equal(["https://knock/3"], rig.System.Opened);
-        Assert.False(knock.panel_knock.activeSelf);
+        Assert.False(knock.panel_knock.ActiveSelf);
         Assert.Equal(0, knock.count_act);
     }
 
@@ -60,7 +60,7 @@ public sealed class KnockTests
         double t0 = rig.Now;
         rig.RunUntil(1.0 + 9 * 0.6 - 0.2, t0);
         Assert.Equal(9, rig.Knock.count_act);
-        Assert.Equal("x9", rig.Knock.txt_knock_val!.text);
+        Assert.Equal("x9", rig.Knock.txt_knock_val!.Text);
         rig.RunUntil(12, t0);
         Assert.Empty(rig.System.Opened);
         Assert.Equal(0, rig.Knock.count_act);
@@ -90,7 +90,7 @@ public sealed class KnockTests
         rig.Prefs.SetInt("is_knock", is_knock);
         rig.StartListening();
         Assert.Equal(on, rig.Knock.is_act);
-        Assert.Equal(taught, rig.World.app.btn_command_knock!.activeSelf);
+        Assert.Equal(taught, rig.World.app.btn_command_knock!.ActiveSelf);
         rig.RunUntil(6, rig.Now);
         Assert.Equal(on ? ["https://knock/2"] : [], rig.System.Opened);
         Assert.Equal(on, rig.Knock.is_capturing);
@@ -133,21 +133,21 @@ public sealed class KnockTests
         rig.Loop.Do(rig.World.app.show_chat_function);
         var driver = rig.World.host.Driver;
         driver.Tap("btn_knock_setting");
-        Assert.True(rig.Knock.panel_knock_setting!.activeSelf);
+        Assert.True(rig.Knock.panel_knock_setting!.ActiveSelf);
         var level = (Slider)rig.Knock.slider_signal_knock_setting!;
         var threshold = (Slider)rig.Knock.slider_signal_knock_val!;
-        Assert.Equal(60, threshold.value);
+        Assert.Equal(60, threshold.Value);
 
         rig.RunUntil(0.8, t0);
-        Assert.Equal(0f, level.value, 3f);
+        Assert.Equal(0f, level.Value, 3f);
         rig.RunUntil(1.5, t0);
-        Assert.Equal(200f, level.value, 1f);
+        Assert.Equal(200f, level.Value, 1f);
         // Settings open suspend counting: the loud second is not a knock.
         Assert.Equal(0, rig.Knock.count_act);
 
         driver.Drag("slider_signal_knock_val", 120);
         driver.Tap("btn_knock_setting_save");
-        Assert.False(rig.Knock.panel_knock_setting.activeSelf);
+        Assert.False(rig.Knock.panel_knock_setting.ActiveSelf);
         Assert.Equal(120, rig.Prefs.GetFloat("ping_signal", 0));
         Assert.Equal(120, rig.Knock.ping_signal);
         Assert.False(rig.Knock.is_pause);
@@ -164,7 +164,7 @@ public sealed class KnockTests
         rig.World.host.Driver.Tap("btn_knock_main");
         Assert.True(rig.Knock.is_act);
         Assert.Equal(1, rig.Prefs.GetInt("is_knock", 0));
-        Assert.Same(rig.Knock.icon_knovk_off, rig.Knock.icon_btn_knock_main!.sprite);
+        Assert.Same(rig.Knock.icon_knovk_off, rig.Knock.icon_btn_knock_main!.Sprite);
         rig.World.host.Driver.Tap("btn_knock_main");
         Assert.False(rig.Knock.is_act);
         Assert.Equal(0, rig.Prefs.GetInt("is_knock", 1));
@@ -200,16 +200,16 @@ public sealed class KnockInEditorTests
 
         // Choosing a knock command switches the detector on for the editor; the sound starts with it.
         rig.Loop.Do(rig.Store.show_add_command);
-        rig.Loop.Do(() => rig.Store.dropdown_cm_fnc!.value = 3);
+        rig.Loop.Do(() => rig.Store.dropdown_cm_fnc!.Value = 3);
         double t0 = rig.Now;
         Assert.True(rig.Knock.is_act);
-        Assert.StartsWith("Knock on the table now", rig.Store.txt_cm_clap_tip!.text);
+        Assert.StartsWith("Knock on the table now", rig.Store.txt_cm_clap_tip!.Text);
 
         rig.RunUntil(2.0, t0);
-        Assert.Equal("2", rig.Store.txt_cm_clap_val!.text);
+        Assert.Equal("2", rig.Store.txt_cm_clap_val!.Text);
         rig.RunUntil(6, t0);
-        Assert.Equal(3f, rig.Store.slider_cm_clap!.value);
-        Assert.Equal("3", rig.Store.txt_cm_clap_val.text);
+        Assert.Equal(3f, rig.Store.slider_cm_clap!.Value);
+        Assert.Equal("3", rig.Store.txt_cm_clap_val.Text);
         Assert.Empty(rig.System.Opened);
 
         // Leaving the editor gives the detector back as it was: off.

@@ -18,7 +18,7 @@ public class GameMusicTests
         var game = rig.World.zorvik.zorvik_game!;
         rig.Loop.Do(rig.World.zorvik.show_list_music_game);
         rig.Settle();
-        var rows = rig.World.zorvik.area_body_box!.children.Select(r => r.GetComponent<Zorvik_item_music>()!).ToList();
+        var rows = rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Zorvik_item_music>()!).ToList();
         return (rig, game, rows);
     }
 
@@ -35,9 +35,9 @@ public class GameMusicTests
     {
         var (rig, game, rows) = Open();
         Assert.Equal(["function", "lang", "lang_name", "lang_sys", "id_device", "os"], rig.Http.PostsOf("list_music_game").Single().Names);
-        Assert.Equal("Background music games", rig.World.zorvik.txt_box_title!.text);
-        Assert.Equal(["Pixel March", "Boss Theme"], rows.Select(r => r.txt_name!.text));
-        Assert.All(rows, r => Assert.Same(game.icon_free_music_game, r.img_icon_sel!.sprite));
+        Assert.Equal("Background music games", rig.World.zorvik.txt_box_title!.Text);
+        Assert.Equal(["Pixel March", "Boss Theme"], rows.Select(r => r.txt_name!.Text));
+        Assert.All(rows, r => Assert.Same(game.icon_free_music_game, r.img_icon_sel!.Sprite));
     }
 
     [Fact]
@@ -47,18 +47,18 @@ public class GameMusicTests
         rig.Loop.Do(rows[0].play_music);
         rig.Settle();
         Assert.True(game.sound_bk_game!.isPlaying);
-        Assert.Same(game.icon_pause_music_game, rows[0].img_icon_music!.sprite);
+        Assert.Same(game.icon_pause_music_game, rows[0].img_icon_music!.Sprite);
 
         rig.Http.Hold = true;
         rig.Loop.Do(rows[1].play_music);
         Assert.False(game.sound_bk_game.isPlaying);
-        Assert.Same(game.icon_list_music_game, rows[0].img_icon_music!.sprite);
+        Assert.Same(game.icon_list_music_game, rows[0].img_icon_music!.Sprite);
         rig.Http.ReleaseAll();
         rig.Settle();
 
         Assert.True(game.sound_bk_game.isPlaying);
         Assert.Equal(7f, game.sound_bk_game.clip!.length, 2);
-        Assert.Same(game.icon_pause_music_game, rows[1].img_icon_music!.sprite);
+        Assert.Same(game.icon_pause_music_game, rows[1].img_icon_music!.Sprite);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class GameMusicTests
 
         Assert.Equal(gets, rig.Http.Gets.Count);
         Assert.Equal(FakeAudio.Clip(5), rig.Files.Load("music_bk"));
-        Assert.False(rig.World.zorvik.overlay!.activeSelf);
+        Assert.False(rig.World.zorvik.overlay!.ActiveSelf);
         Assert.False(game.sound_bk_game!.isPlaying);
     }
 

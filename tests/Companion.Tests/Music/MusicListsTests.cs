@@ -8,9 +8,9 @@ namespace Companion.Tests.Music;
 public class MusicListsTests
 {
     static List<Item_music> Rows(MusicRig rig) =>
-        rig.World.zorvik.area_body_box!.children.Select(r => r.GetComponent<Item_music>()).OfType<Item_music>().ToList();
+        rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Item_music>()).OfType<Item_music>().ToList();
 
-    static string Title(MusicRig rig) => rig.World.zorvik.txt_box_title!.text;
+    static string Title(MusicRig rig) => rig.World.zorvik.txt_box_title!.Text;
 
     static void PlaySong(MusicRig rig, string id)
     {
@@ -32,11 +32,11 @@ public class MusicListsTests
 
         Assert.Equal("artist", rig.Http.PostsOf("get_info_music_by_type").Single()["info_type"]);
         Assert.Equal("Artist", Title(rig));
-        Assert.Same(rig.Playlist.icon_artist, rig.World.zorvik.img_box_icon!.sprite);
+        Assert.Same(rig.Playlist.icon_artist, rig.World.zorvik.img_box_icon!.Sprite);
         var artists = Rows(rig);
-        Assert.Equal(["Lumen Fox", "Hạ Vy"], artists.Select(r => r.txt_name!.text));
+        Assert.Equal(["Lumen Fox", "Hạ Vy"], artists.Select(r => r.txt_name!.Text));
         Assert.All(artists, r => Assert.Equal(Item_music.kind_info, r.type));
-        Assert.All(artists, r => Assert.False(r.btn_delete!.activeSelf));
+        Assert.All(artists, r => Assert.False(r.btn_delete!.ActiveSelf));
 
         rig.Loop.Do(((Button)artists[0].row).Click);
         rig.Settle();
@@ -46,10 +46,10 @@ public class MusicListsTests
         Assert.Equal("Lumen Fox", ask["info_val"]);
         Assert.Equal("Playlists online for you", Title(rig));
         var songs = Rows(rig);
-        Assert.Equal(["Paper Boats", "Night Bus"], songs.Select(r => r.txt_name!.text));
+        Assert.Equal(["Paper Boats", "Night Bus"], songs.Select(r => r.txt_name!.Text));
         Assert.Equal(["m1", "m4"], songs.Select(r => r.s_data));
         Assert.Equal([0, 1], songs.Select(r => r.index));
-        Assert.Equal("Lumen Fox", songs[0].txt_detail!.text);
+        Assert.Equal("Lumen Fox", songs[0].txt_detail!.Text);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class MusicListsTests
         Assert.Equal("m1", rig.Http.PostsOf("get_chat_by_id").Single()["id"]);
         Assert.True(rig.Player.sound_music.isPlaying);
         Assert.Single(rig.Player.list_music);
-        Assert.False(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -84,16 +84,16 @@ public class MusicListsTests
         foreach (var id in new[] { "a", "b", "c" }) PlaySong(rig, id);
         rig.World.host.Driver.Tap("button_history");
         var rows = Rows(rig);
-        Assert.Equal(["Song a", "Song b", "Song c"], rows.Select(r => r.txt_name!.text));
+        Assert.Equal(["Song a", "Song b", "Song c"], rows.Select(r => r.txt_name!.Text));
         Assert.All(rows, r => Assert.Equal(Item_music.kind_history, r.type));
-        Assert.True(rows[2].img_playing!.activeSelf);
+        Assert.True(rows[2].img_playing!.ActiveSelf);
 
         rig.Loop.Do(((Button)rows[0].row).Click);
         rig.Settle();
 
         Assert.Equal("a", rig.Player.id_music);
         Assert.Equal(3, rig.Player.list_music.Count);
-        Assert.False(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -110,18 +110,18 @@ public class MusicListsTests
         Assert.Equal(["function", "lang", "lang_name", "lang_sys", "id_device", "os"], rig.Http.PostsOf("list_radio").Single().Names);
         Assert.Equal("Radio", Title(rig));
         var rows = Rows(rig);
-        Assert.Equal(["Lo-fi FM", "Broken"], rows.Select(r => r.txt_name!.text));
-        Assert.Equal(8, rows[0].icon!.sprite!.Width);
+        Assert.Equal(["Lo-fi FM", "Broken"], rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(8, rows[0].icon!.Sprite!.Width);
         // A row without an address says so and a tap leaves everything as it was.
-        Assert.True(rows[1].txt_detail!.activeSelf);
-        Assert.Contains("cannot be played", rows[1].txt_detail!.text);
+        Assert.True(rows[1].txt_detail!.ActiveSelf);
+        Assert.Contains("cannot be played", rows[1].txt_detail!.Text);
         rig.Loop.Do(((Button)rows[1].row).Click);
         Assert.Empty(rig.Radio.Played);
 
         rig.Loop.Do(((Button)rows[0].row).Click);
         Assert.Equal(["http://server.test/radio/r1"], rig.Radio.Played);
         Assert.Equal("Lo-fi FM", rig.Text("txt_name_song_full"));
-        Assert.False(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
     }
 
     [Theory]
@@ -137,17 +137,17 @@ public class MusicListsTests
         rig.World.host.Driver.Tap(button);
         rig.Settle();
 
-        Assert.True(rig.World.zorvik.panel_box!.activeInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
         Assert.Empty(Rows(rig));
-        var note = Assert.Single(rig.World.zorvik.area_body_box!.children);
-        Assert.Contains("No list arrived", ((Label)note).text);
+        var note = Assert.Single(rig.World.zorvik.area_body_box!.Children);
+        Assert.Contains("No list arrived", ((Label)note).Text);
     }
 
     static void Save(MusicRig rig, string id)
     {
         PlaySong(rig, id);
         rig.Loop.Do(rig.Player.add_song_to_playlist);
-        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.msg_txt!.text.StartsWith("Added", StringComparison.Ordinal) && rig.World.zorvik.panel_msg!.activeInHierarchy));
+        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.msg_txt!.Text.StartsWith("Added", StringComparison.Ordinal) && rig.World.zorvik.panel_msg!.ActiveInHierarchy));
         rig.Loop.Do(rig.World.zorvik.close);
     }
 
@@ -155,22 +155,22 @@ public class MusicListsTests
     public void Three_saved_songs_with_the_second_deleted_list_slots_0_and_2_and_the_next_save_takes_slot_3()
     {
         var rig = new MusicRig();
-        Assert.False(rig.Playlist.btn_show_playlist!.activeSelf);
-        Assert.False(rig.Playlist.btn_show_playlist_home!.activeSelf);
+        Assert.False(rig.Playlist.btn_show_playlist!.ActiveSelf);
+        Assert.False(rig.Playlist.btn_show_playlist_home!.ActiveSelf);
         foreach (var id in new[] { "a", "b", "c" }) Save(rig, id);
         Assert.Equal(3, rig.Prefs.GetInt("music_length"));
-        Assert.True(rig.Playlist.btn_show_playlist.activeSelf);
-        Assert.True(rig.Playlist.btn_show_playlist_home.activeSelf);
+        Assert.True(rig.Playlist.btn_show_playlist.ActiveSelf);
+        Assert.True(rig.Playlist.btn_show_playlist_home.ActiveSelf);
         Assert.Equal(["music0", "music1", "music2", "music_avatar0", "music_avatar1", "music_avatar2"], rig.Files.List());
 
         rig.Loop.Do(rig.Playlist.show_playlist);
         Assert.Equal("Music Playlist", Title(rig));
         var second = Rows(rig)[1];
-        Assert.True(second.btn_delete!.activeSelf);
+        Assert.True(second.btn_delete!.ActiveSelf);
         rig.Loop.Do(second.btn_delete!.Click);
 
         Assert.Equal([0, 2], Rows(rig).Select(r => r.index));
-        Assert.Equal(["Song a", "Song c"], Rows(rig).Select(r => r.txt_name!.text));
+        Assert.Equal(["Song a", "Song c"], Rows(rig).Select(r => r.txt_name!.Text));
         Assert.False(rig.Files.Exists("music1"));
         Assert.False(rig.Prefs.HasKey("music_1"));
         Assert.Equal(3, rig.Prefs.GetInt("music_length"));
@@ -192,9 +192,9 @@ public class MusicListsTests
         rig.Loop.Do(rig.Playlist.show_playlist);
         while (Rows(rig).Count > 0) rig.Loop.Do(Rows(rig)[0].btn_delete!.Click);
 
-        Assert.True(rig.World.zorvik.panel_box!.activeInHierarchy);
-        Assert.True(rig.Playlist.btn_show_playlist!.activeSelf);
-        Assert.True(rig.Playlist.btn_show_playlist_home!.activeSelf);
+        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.True(rig.Playlist.btn_show_playlist!.ActiveSelf);
+        Assert.True(rig.Playlist.btn_show_playlist_home!.ActiveSelf);
         Assert.Empty(rig.Files.List());
     }
 
@@ -212,10 +212,10 @@ public class MusicListsTests
 
         Assert.Equal(gets, rig.Http.Gets.Count);
         Assert.Equal("a", rig.Player.id_music);
-        Assert.False(rig.Player.button_add_playlist!.activeSelf);
+        Assert.False(rig.Player.button_add_playlist!.ActiveSelf);
         Assert.StartsWith("file://", rig.Player.s_link_download_mp3);
-        Assert.NotSame(rig.Player.icon_music_default, rig.Player.avatar_music!.sprite);
-        Assert.Equal(1, rig.World.command.area_body_log_command!.children.Count(r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song a"));
+        Assert.NotSame(rig.Player.icon_music_default, rig.Player.avatar_music!.Sprite);
+        Assert.Equal(1, rig.World.command.area_body_log_command!.Children.Count(r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song a"));
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public class MusicListsTests
 
         Assert.True(rig.Player.sound_music.isPlaying);
         Assert.Equal("http://server.test/media/songs/late.mp3", rig.Player.s_link_download_mp3);
-        Assert.True(rig.Player.button_add_playlist!.activeSelf);
+        Assert.True(rig.Player.button_add_playlist!.ActiveSelf);
     }
 
     [Fact]
@@ -269,6 +269,6 @@ public class MusicListsTests
         rig.Say("radio");
         rig.Settle();
         Assert.Equal("Radio", Title(rig));
-        Assert.Empty(rig.World.zorvik.area_body_box!.children);
+        Assert.Empty(rig.World.zorvik.area_body_box!.Children);
     }
 }

@@ -47,7 +47,7 @@ internal sealed class MusicRig
 
     public void Say(string line) => Loop.Do(() =>
     {
-        World.command.inp_command!.text = line;
+        World.command.inp_command!.Text = line;
         World.command.send_command();
     });
 
@@ -63,5 +63,5 @@ internal sealed class MusicRig
 
     public string Text(string name) => World.host.Driver.Text(name);
 
-    public bool Shown(string name) => World.canvas.FindAll(name).Any(e => e.activeInHierarchy);
+    public bool Shown(string name) => World.canvas.FindAll(name).Any(e => e.ActiveInHierarchy);
 }

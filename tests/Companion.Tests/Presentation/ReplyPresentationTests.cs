@@ -33,7 +33,7 @@ public class ReplyPresentationTests
         rig.Loop.Do(() => rig.Command.show_effect_txt_msg(text));
         double started = rig.Loop.Loop.Time.timeAsDouble;
         Assert.True(rig.SpeechOpen);
-        Assert.False(rig.Command.panel_show_log_chat!.activeSelf);
+        Assert.False(rig.Command.panel_show_log_chat!.ActiveSelf);
         Assert.Equal("", rig.Speech);
 
         int shown = 0;
@@ -51,8 +51,8 @@ public class ReplyPresentationTests
         double closed = RunUntil(rig, () => !rig.SpeechOpen, fps);
         // The close timer counts from the frame the last character appears.
         Assert.Equal(5.0, closed - last, 1.0 / fps + 0.001);
-        Assert.True(rig.Command.panel_show_log_chat!.activeSelf);
-        Assert.False(rig.Command.panel_chat_bubble!.activeSelf);
+        Assert.True(rig.Command.panel_show_log_chat!.ActiveSelf);
+        Assert.False(rig.Command.panel_chat_bubble!.ActiveSelf);
         Assert.Contains(rig.Character.get_npc()!.animator.CurrentState, rig.Character.arr_name_ani_waitting);
     }
 
@@ -175,20 +175,20 @@ public class ReplyPresentationTests
         rig.Http.On("get_tip", "[\"tip one\",\"tip two\"]");
         rig.Start();
         Assert.True(rig.Command.is_act_tip);
-        string before = rig.Command.txt_tip_chat!.text;
+        string before = rig.Command.txt_tip_chat!.Text;
         var functions = rig.Http.Posts.Select(p => p.Function).ToList();
         Assert.True(functions.IndexOf("get_tip") < functions.IndexOf("hello"), string.Join(",", functions));
 
         rig.Loop.Run(1.9, fps);
-        Assert.Equal(before, rig.Command.txt_tip_chat.text);
+        Assert.Equal(before, rig.Command.txt_tip_chat.Text);
         rig.Loop.Run(0.2, fps);
-        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.text);
+        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.Text);
         rig.Loop.Run(1.8, fps);
-        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.text);
+        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.Text);
         rig.Loop.Run(0.2, fps);
-        Assert.Equal(prefix + " : tip one", rig.Command.txt_tip_chat.text);
+        Assert.Equal(prefix + " : tip one", rig.Command.txt_tip_chat.Text);
         rig.Loop.Run(2.0, fps);
-        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.text);
+        Assert.Equal(prefix + " : tip two", rig.Command.txt_tip_chat.Text);
     }
 
     [Theory]
@@ -200,9 +200,9 @@ public class ReplyPresentationTests
         var rig = new AppRig();
         rig.Http.On("get_tip", reply);
         rig.Start();
-        string before = rig.Command.txt_tip_chat!.text;
+        string before = rig.Command.txt_tip_chat!.Text;
         rig.Loop.Run(5);
-        Assert.Equal(before, rig.Command.txt_tip_chat.text);
+        Assert.Equal(before, rig.Command.txt_tip_chat.Text);
         Assert.False(rig.Command.is_act_tip);
         Assert.Empty(rig.Http.PostsOf("hello"));
     }
@@ -214,9 +214,9 @@ public class ReplyPresentationTests
         rig.Http.On("get_tip", "[\"only\"]");
         rig.Start();
         rig.Loop.Run(2.1);
-        Assert.Equal("Hint : only", rig.Command.txt_tip_chat!.text);
+        Assert.Equal("Hint : only", rig.Command.txt_tip_chat!.Text);
         rig.Loop.Run(2.1);
-        Assert.Equal("Hint : only", rig.Command.txt_tip_chat.text);
+        Assert.Equal("Hint : only", rig.Command.txt_tip_chat.Text);
     }
 
     [Theory]
@@ -385,10 +385,10 @@ public class ReplyPresentationTests
         rig.Http.OnGet("http://server.test/icon.png", FakeImageCodec.Image(64, 48));
         rig.Http.On("chat", p => HttpResult.Success(AppRig.Reply("look", extra: ",\"icon_chat\":\"http://server.test/" + p["text"] + "\"", edit: "")));
         rig.Say("icon.png");
-        Assert.True(rig.Command.panel_chat_bubble!.activeSelf);
-        Assert.Equal(64, rig.Command.icon_chat_bubble!.sprite!.Width);
+        Assert.True(rig.Command.panel_chat_bubble!.ActiveSelf);
+        Assert.Equal(64, rig.Command.icon_chat_bubble!.Sprite!.Width);
 
         rig.Say("missing.png");
-        Assert.False(rig.Command.panel_chat_bubble.activeSelf);
+        Assert.False(rig.Command.panel_chat_bubble.ActiveSelf);
     }
 }

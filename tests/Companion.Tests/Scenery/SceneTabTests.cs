@@ -81,7 +81,7 @@ public class SceneTabTests
             Tap("btn_list_background");
             Until(() => View.items_background.Count > index);
             Tap($"area_list_background/item_background_{index}");
-            Until(() => View.img_background_app.activeSelf);
+            Until(() => View.img_background_app.ActiveSelf);
         }
     }
 
@@ -94,10 +94,10 @@ public class SceneTabTests
         Assert.Same(v.bk_floor[0], v.cam.floor_texture);
         Assert.Equal(5f, v.cam.field_of_view);
         Assert.Equal(Companion.Character.Stage.SmallCamera, v.cam.camera_position);
-        Assert.Equal(5f, v.slider_zoom.value);
-        Assert.False(v.img_background_app.activeSelf);
-        Assert.False(v.btn_delete_bk.activeSelf);
-        Assert.Same(v.icon_list_background, v.img_background_app_thumb.sprite);
+        Assert.Equal(5f, v.slider_zoom.Value);
+        Assert.False(v.img_background_app.ActiveSelf);
+        Assert.False(v.btn_delete_bk.ActiveSelf);
+        Assert.Same(v.icon_list_background, v.img_background_app_thumb.Sprite);
         Assert.Same(rig.World.app.view!.cam.background, v.img_background_app);
     }
 
@@ -116,8 +116,8 @@ public class SceneTabTests
         Assert.Same(rig.View.bk_floor[2], rig.View.cam.floor_texture);
         Assert.Equal(rig.View.bk_color[6], rig.View.cam.clear_color);
         var app = rig.World.app;
-        Assert.Equal(rig.View.items_floor.Select(i => i.index == 2 ? app.color_select : app.color_nomal), rig.View.items_floor.Select(i => i.row.color));
-        Assert.Equal(rig.View.items_color.Select(i => i.index == 6 ? app.color_select : app.color_nomal), rig.View.items_color.Select(i => i.row.color));
+        Assert.Equal(rig.View.items_floor.Select(i => i.index == 2 ? app.color_select : app.color_nomal), rig.View.items_floor.Select(i => i.row.Color));
+        Assert.Equal(rig.View.items_color.Select(i => i.index == 6 ? app.color_select : app.color_nomal), rig.View.items_color.Select(i => i.row.Color));
 
         var again = new Rig(rig.Prefs, rig.Files);
         Assert.Same(again.View.bk_floor[2], again.View.cam.floor_texture);
@@ -133,18 +133,18 @@ public class SceneTabTests
 
         Assert.Contains($"{Server}/media/backgrounds/b1.png", rig.Http.Gets);
         Assert.True(rig.Files.Exists(Environment.BackgroundFile));
-        Assert.Equal(540, rig.View.img_background_app.sprite!.Width);
-        Assert.Equal(new Rgba(225, 225, 225, 150), rig.View.img_background_app.color);
-        Assert.True(rig.View.btn_delete_bk.activeSelf);
-        Assert.Same(rig.View.img_background_app.sprite, rig.View.img_background_app_thumb.sprite);
+        Assert.Equal(540, rig.View.img_background_app.Sprite!.Width);
+        Assert.Equal(new Rgba(225, 225, 225, 150), rig.View.img_background_app.Color);
+        Assert.True(rig.View.btn_delete_bk.ActiveSelf);
+        Assert.Same(rig.View.img_background_app.Sprite, rig.View.img_background_app_thumb.Sprite);
         // The grid closed, the loading indicator too, and the character is shown.
-        Assert.False(rig.View.panel_list_background.activeSelf);
-        Assert.False(rig.World.zorvik.panel_loading!.activeInHierarchy);
+        Assert.False(rig.View.panel_list_background.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
         Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
 
         var again = new Rig(rig.Prefs, rig.Files, server: false);
-        again.Until(() => again.View.img_background_app.activeSelf);
-        Assert.Equal(540, again.View.img_background_app.sprite!.Width);
+        again.Until(() => again.View.img_background_app.ActiveSelf);
+        Assert.Equal(540, again.View.img_background_app.Sprite!.Width);
         Assert.Empty(again.Http.Gets);
     }
 
@@ -155,14 +155,14 @@ public class SceneTabTests
         rig.OpenTab();
         rig.ChooseServerBackground(0);
         rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_color_bk", 0));
-        Assert.Equal(0, rig.View.img_background_app.color.A);
+        Assert.Equal(0, rig.View.img_background_app.Color.A);
         Assert.Equal(0f, rig.Prefs.GetFloat("color_opacity_bk", -1));
-        Assert.Equal("0", rig.View.txt_opacity_value.text);
+        Assert.Equal("0", rig.View.txt_opacity_value.Text);
 
         var again = new Rig(rig.Prefs, rig.Files, server: false);
-        again.Until(() => again.View.img_background_app.activeSelf);
-        Assert.Equal(0, again.View.img_background_app.color.A);
-        Assert.Equal(0f, again.View.slider_color_bk.value);
+        again.Until(() => again.View.img_background_app.ActiveSelf);
+        Assert.Equal(0, again.View.img_background_app.Color.A);
+        Assert.Equal(0f, again.View.slider_color_bk.Value);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public class SceneTabTests
         prefs.SetFloat("bk_zoom_view", stored);
         var rig = new Rig(prefs);
         Assert.Equal(expected, rig.View.cam.field_of_view);
-        Assert.Equal(expected, rig.View.slider_zoom.value);
+        Assert.Equal(expected, rig.View.slider_zoom.Value);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class SceneTabTests
         rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", 7));
         Assert.Equal(7f, rig.View.cam.field_of_view);
         Assert.Equal(7f, rig.Prefs.GetFloat("bk_zoom_view", -1));
-        Assert.Equal("7°", rig.View.txt_zoom_value.text);
+        Assert.Equal("7°", rig.View.txt_zoom_value.Text);
 
         // Over the character, above the sheet: no element of the UI there.
         var scene = new Vector2(540, 500);
@@ -210,9 +210,9 @@ public class SceneTabTests
         rig.Tap("btn_delete_bk");
 
         Assert.False(rig.Files.Exists(Environment.BackgroundFile));
-        Assert.False(rig.View.img_background_app.activeSelf);
-        Assert.False(rig.View.btn_delete_bk.activeSelf);
-        Assert.Same(rig.View.icon_list_background, rig.View.img_background_app_thumb.sprite);
+        Assert.False(rig.View.img_background_app.ActiveSelf);
+        Assert.False(rig.View.btn_delete_bk.ActiveSelf);
+        Assert.Same(rig.View.icon_list_background, rig.View.img_background_app_thumb.Sprite);
         Assert.Equal(rig.View.bk_color[0], rig.View.cam.clear_color);
     }
 
@@ -226,8 +226,8 @@ public class SceneTabTests
         var rig = new Rig(files: files);
         if (present) rig.Until(() => rig.Log.Contains("does not decode"));
         rig.Loop.Run(0.2);
-        Assert.False(rig.View.img_background_app.activeSelf);
-        Assert.False(rig.View.btn_delete_bk.activeSelf);
+        Assert.False(rig.View.img_background_app.ActiveSelf);
+        Assert.False(rig.View.btn_delete_bk.ActiveSelf);
         Assert.Equal(rig.View.bk_color[0], rig.View.cam.clear_color);
         Assert.Equal(present, rig.Log.Contains("does not decode"));
     }
@@ -238,16 +238,16 @@ public class SceneTabTests
         var rig = new Rig().Offering((540, 960), (540, 960));
         rig.OpenTab();
         rig.ChooseServerBackground(0);
-        var before = rig.View.img_background_app.sprite;
+        var before = rig.View.img_background_app.Sprite;
         rig.Http.OnGet($"{Server}/media/backgrounds/b1.png", "<html>not found</html>"u8.ToArray());
         rig.Tap("btn_list_background");
         rig.Until(() => rig.View.items_background.Count == 2);
         rig.Tap("area_list_background/item_background_1");
-        rig.Until(() => rig.World.zorvik.panel_msg!.activeInHierarchy);
+        rig.Until(() => rig.World.zorvik.panel_msg!.ActiveInHierarchy);
 
-        Assert.Same(before, rig.View.img_background_app.sprite);
-        Assert.Equal("This picture could not be opened. Choose a PNG or JPEG picture.", rig.World.zorvik.msg_txt!.text);
-        Assert.False(rig.World.zorvik.panel_loading!.activeSelf);
+        Assert.Same(before, rig.View.img_background_app.Sprite);
+        Assert.Equal("This picture could not be opened. Choose a PNG or JPEG picture.", rig.World.zorvik.msg_txt!.Text);
+        Assert.False(rig.World.zorvik.panel_loading!.ActiveSelf);
         Assert.Equal(before!.Width, new FakeImageCodec().Decode(rig.Files.Load(Environment.BackgroundFile)!)!.Width);
     }
 
@@ -257,7 +257,7 @@ public class SceneTabTests
         var rig = new Rig().Offering((8000, 8000));
         rig.OpenTab();
         rig.ChooseServerBackground(0);
-        var kept = rig.View.img_background_app.sprite!;
+        var kept = rig.View.img_background_app.Sprite!;
         // Just covers the 1080 x 1920 window.
         Assert.Equal(1920, kept.Width);
         Assert.Equal(1920, kept.Height);
@@ -277,17 +277,17 @@ public class SceneTabTests
             File.WriteAllBytes(good, FakeImageCodec.Image(300, 500));
             rig.Chooser.NextOpen = good;
             rig.Tap("btn_my_picture");
-            rig.Until(() => rig.View.img_background_app.activeSelf);
-            Assert.Equal(300, rig.View.img_background_app.sprite!.Width);
+            rig.Until(() => rig.View.img_background_app.ActiveSelf);
+            Assert.Equal(300, rig.View.img_background_app.Sprite!.Width);
             Assert.True(rig.Files.Exists(Environment.BackgroundFile));
 
             var huge = Path.Combine(dir.FullName, "huge.jpg");
             using (var f = File.Create(huge)) f.SetLength(Environment.MaxPictureBytes + 1);
             rig.Chooser.NextOpen = huge;
             rig.Tap("btn_my_picture");
-            rig.Until(() => rig.World.zorvik.panel_msg!.activeInHierarchy);
-            Assert.Equal("This file is too large for a background (at most 40 MB).", rig.World.zorvik.msg_txt!.text);
-            Assert.Equal(300, rig.View.img_background_app.sprite!.Width);
+            rig.Until(() => rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+            Assert.Equal("This file is too large for a background (at most 40 MB).", rig.World.zorvik.msg_txt!.Text);
+            Assert.Equal(300, rig.View.img_background_app.Sprite!.Width);
         }
         finally
         {
@@ -302,18 +302,18 @@ public class SceneTabTests
         rig.Http.On("chat", "{\"chat\":\"Pick a new background!\",\"action\":1,\"id\":\"r1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\",\"effect\":\"12\"}");
         rig.Loop.Do(() =>
         {
-            rig.World.command.inp_command!.text = "change background";
+            rig.World.command.inp_command!.Text = "change background";
             rig.World.command.send_command();
         });
         rig.Until(() => rig.View.items_background.Count == 3);
 
         Assert.Equal(4, rig.World.app.sel_func);
-        Assert.True(rig.View.panel_list_background.activeInHierarchy);
-        Assert.False(rig.View.panel_view_settings.activeSelf);
+        Assert.True(rig.View.panel_list_background.ActiveInHierarchy);
+        Assert.False(rig.View.panel_view_settings.ActiveSelf);
         rig.Loop.Run(0.2);
-        Assert.All(rig.View.items_background, i => Assert.Equal(54, i.img_bk!.sprite!.Width));
+        Assert.All(rig.View.items_background, i => Assert.Equal(54, i.img_bk!.Sprite!.Width));
         rig.Tap("btn_close_list_background");
-        Assert.True(rig.View.panel_view_settings.activeInHierarchy);
+        Assert.True(rig.View.panel_view_settings.ActiveInHierarchy);
     }
 
     [Fact]

@@ -20,16 +20,16 @@ public sealed class SettingsPanelTests
     public void The_gear_opens_the_panel_in_place_of_the_main_screen_and_the_back_key_closes_it()
     {
         var rig = Open();
-        Assert.True(rig.World.app.panel_setting!.activeSelf);
-        Assert.False(rig.World.app.panel_main!.activeSelf);
+        Assert.True(rig.World.app.panel_setting!.ActiveSelf);
+        Assert.False(rig.World.app.panel_main!.ActiveSelf);
         Assert.False(rig.World.app.get_character()!.tap_area.enabled);
 
         D(rig).Key("Escape");
         rig.Loop.Step(1.0 / 60);
-        Assert.False(rig.World.app.panel_setting.activeSelf);
-        Assert.True(rig.World.app.panel_main.activeSelf);
+        Assert.False(rig.World.app.panel_setting.ActiveSelf);
+        Assert.True(rig.World.app.panel_main.ActiveSelf);
         // The back key went to the panel, not to the exit question.
-        Assert.False(rig.World.zorvik.panel_exit!.activeSelf);
+        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class SettingsPanelTests
         var rig = Open();
         D(rig).Tap("btn_setting_back");
         Open(rig);
-        var swatches = rig.World.app.setting_body_color_select!.children;
+        var swatches = rig.World.app.setting_body_color_select!.Children;
         Assert.Equal(rig.World.app.arr_color_select.Count, swatches.Count);
         Assert.Equal(8, swatches.Count);
     }
@@ -54,23 +54,23 @@ public sealed class SettingsPanelTests
 
         D(rig).Tap("item_setting_color_3");
         var swatch = D(rig).Get("item_setting_color_3");
-        Assert.Equal(mint, swatch.color);
-        Assert.Equal(Rgba.Black, D(rig).Get("item_setting_color_0").color);
+        Assert.Equal(mint, swatch.Color);
+        Assert.Equal(Rgba.Black, D(rig).Get("item_setting_color_0").Color);
 
         D(rig).Tap("btn_setting_cancel");
         Assert.Equal(before, app.color_select);
-        Assert.Equal(rose, app.btn_fnc_menu[app.sel_func].color);
+        Assert.Equal(rose, app.btn_fnc_menu[app.sel_func].Color);
         Assert.Equal(0, rig.Prefs.GetInt("index_color_sel", 0));
 
         Open(rig);
         // Reopened, the panel shows the stored colour again, not the dropped preview.
-        Assert.Equal(rose, D(rig).Get("item_setting_color_0").color);
+        Assert.Equal(rose, D(rig).Get("item_setting_color_0").Color);
         D(rig).Tap("item_setting_color_3");
         D(rig).Tap("btn_setting_done");
         Assert.Equal(mint, app.color_select);
         Assert.Equal(3, rig.Prefs.GetInt("index_color_sel", 0));
-        Assert.Equal(mint, app.btn_fnc_menu[app.sel_func].color);
-        Assert.Equal(mint, rig.World.command.txt_tip_chat!.color);
+        Assert.Equal(mint, app.btn_fnc_menu[app.sel_func].Color);
+        Assert.Equal(mint, rig.World.command.txt_tip_chat!.Color);
         Assert.Equal(mint, rig.World.zorvik.color_highlight);
     }
 
@@ -107,7 +107,7 @@ public sealed class SettingsPanelTests
         Open(rig);
         Assert.True(D(rig).IsVisible("panel_setting_character_sex"));
         // The boy's set is shown and named in the panel.
-        Assert.Same(rig.World.app.icon_pc_chat_boy, rig.World.app.icon_setting_sex_character!.sprite);
+        Assert.Same(rig.World.app.icon_pc_chat_boy, rig.World.app.icon_setting_sex_character!.Sprite);
         Assert.Equal("Minh", D(rig).Text("inp_setting_character_name"));
     }
 
@@ -154,7 +154,7 @@ public sealed class SettingsPanelTests
 
         var again = new AppRig(new() { Prefs = rig.Prefs }).Start();
         Assert.False(again.World.app.is_sound_voice);
-        Assert.Same(again.World.app.icon_sound_on, again.World.app.img_sound!.sprite);
+        Assert.Same(again.World.app.icon_sound_on, again.World.app.img_sound!.Sprite);
     }
 
     [Fact]
@@ -163,12 +163,12 @@ public sealed class SettingsPanelTests
         var rig = new AppRig().Start();
         rig.Loop.Do(rig.World.app.show_func_function);
         D(rig).Tap("btn_sound");
-        Assert.Equal("Turn off pronunciation", rig.World.zorvik.msg_txt!.text);
+        Assert.Equal("Turn off pronunciation", rig.World.zorvik.msg_txt!.Text);
         Assert.False(rig.World.app.is_sound_voice);
         Assert.Equal(0, rig.Prefs.GetInt("is_sound_voice", 1));
         rig.Loop.Do(rig.World.zorvik.close);
         D(rig).Tap("btn_sound");
-        Assert.Equal("Turn on pronunciation", rig.World.zorvik.msg_txt.text);
+        Assert.Equal("Turn on pronunciation", rig.World.zorvik.msg_txt.Text);
         Assert.True(rig.World.app.is_sound_voice);
     }
 
@@ -208,10 +208,10 @@ public sealed class SettingsPanelTests
         D(rig).Tap("btn_setting_done");
         Assert.Equal(name, rig.Prefs.GetString("ten_user"));
         Open(rig);
-        Assert.Equal(name, D(rig).Get<InputField>("inp_setting_user_name").text);
+        Assert.Equal(name, D(rig).Get<InputField>("inp_setting_user_name").Text);
         // The field keeps its size however long the name is.
         var field = D(rig).Get("inp_setting_user_name");
-        Assert.Equal(104, field.rect.height, 1);
+        Assert.Equal(104, field.Rect.height, 1);
     }
 
     [Fact]
@@ -279,12 +279,12 @@ public sealed class SettingsPanelTests
         Open(rig);
 
         D(rig).Tap("btn_delete_all_data");
-        Assert.True(rig.World.zorvik.panel_msg!.activeSelf);
+        Assert.True(rig.World.zorvik.panel_msg!.ActiveSelf);
         // Asking erases nothing yet.
         Assert.Equal(5, rig.Prefs.GetInt("index_color_sel", 0));
         D(rig).Tap("btn_msg_cancel");
         Assert.Equal(5, rig.Prefs.GetInt("index_color_sel", 0));
-        Assert.True(rig.World.app.panel_setting!.activeSelf);
+        Assert.True(rig.World.app.panel_setting!.ActiveSelf);
 
         D(rig).Tap("btn_delete_all_data");
         D(rig).Tap("btn_msg_erase");
@@ -293,7 +293,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(rig.World.app.arr_color_select[0], rig.World.app.color_select);
         Assert.False(files.Exists("background"));
         Assert.True(files.Exists("photo_1.png"));
-        Assert.False(rig.World.app.panel_setting.activeSelf);
+        Assert.False(rig.World.app.panel_setting.ActiveSelf);
         // Start-up ran again: with no language stored, the language list is asked for.
         Assert.Contains(rig.Http.Posts, p => p.Function == "list_country");
     }

@@ -87,14 +87,14 @@ public class AppContextTests
         rig.Http.Hold = true; // no greeting yet: the chat view must not wait for it
         rig.Start();
         var app = rig.World.app;
-        Assert.True(app.panel_main!.activeSelf);
+        Assert.True(app.panel_main!.ActiveSelf);
         Assert.Equal(0, app.sel_func);
-        Assert.True(app.panel_chat_msg!.activeSelf);
-        Assert.False(app.panel_chat_func!.activeSelf);
+        Assert.True(app.panel_chat_msg!.ActiveSelf);
+        Assert.False(app.panel_chat_func!.ActiveSelf);
         rig.Loop.Do(app.btn_chat_switch_function);
-        Assert.True(app.panel_chat_func!.activeSelf);
-        Assert.True(app.panel_fnc_box[0].activeSelf);
-        Assert.All(app.panel_fnc_box.Skip(1), p => Assert.False(p.activeSelf));
+        Assert.True(app.panel_chat_func!.ActiveSelf);
+        Assert.True(app.panel_fnc_box[0].ActiveSelf);
+        Assert.All(app.panel_fnc_box.Skip(1), p => Assert.False(p.ActiveSelf));
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public class AppContextTests
             rig.World.zorvik.is_next_check_exit = true;
             app.check_app_exit();
         });
-        Assert.True(app.panel_chat_msg!.activeSelf);
-        Assert.False(app.panel_chat_func!.activeSelf);
+        Assert.True(app.panel_chat_msg!.ActiveSelf);
+        Assert.False(app.panel_chat_func!.ActiveSelf);
         Assert.False(rig.World.zorvik.is_next_check_exit);
 
         rig.Loop.Do(() =>
@@ -126,17 +126,17 @@ public class AppContextTests
         var rig = new AppRig().Start();
         var app = rig.World.app;
         rig.Loop.Do(() => app.sel_menu_func_app(2));
-        Assert.True(app.panel_fnc_box[2].activeSelf);
-        Assert.False(app.panel_fnc_box[0].activeSelf);
+        Assert.True(app.panel_fnc_box[2].ActiveSelf);
+        Assert.False(app.panel_fnc_box[0].ActiveSelf);
         var selected = app.btn_fnc_menu[2];
         var other = app.btn_fnc_menu[0];
-        Assert.Equal(2, selected.childCount);
-        Assert.Equal(app.color_select, selected.color);
-        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(0).color);
-        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(1).color);
-        Assert.Equal(app.color_nomal, other.color);
-        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(0).color);
-        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(1).color);
+        Assert.Equal(2, selected.ChildCount);
+        Assert.Equal(app.color_select, selected.Color);
+        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(0).Color);
+        Assert.Equal(Companion.Platform.Rgba.Black, selected.GetChild(1).Color);
+        Assert.Equal(app.color_nomal, other.Color);
+        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(0).Color);
+        Assert.Equal(Companion.Platform.Rgba.White, other.GetChild(1).Color);
     }
 
     [Theory]
@@ -170,9 +170,9 @@ public class AppContextTests
             app.btn_fnc_menu.Add(bare);
             app.sel_menu_func_app(0);
         });
-        Assert.Equal(Companion.Platform.Rgba.White, bare.color);
+        Assert.Equal(Companion.Platform.Rgba.White, bare.Color);
         rig.Loop.Do(() => app.sel_menu_func_app(app.btn_fnc_menu.Count - 1));
-        Assert.Equal(app.color_select, bare.color);
+        Assert.Equal(app.color_select, bare.Color);
     }
 
     [Fact]
@@ -185,15 +185,15 @@ public class AppContextTests
         Assert.Equal(app.arr_color_select[4], app.color_select);
         rig.Loop.Do(app.show_func_function);
         rig.Loop.Do(app.btn_chat_switch_function);
-        Assert.True(app.panel_chat_msg!.activeSelf && app.panel_inp_msg!.activeSelf);
-        Assert.False(app.panel_chat_func!.activeSelf || app.panel_inp_func!.activeSelf || app.panel_menu_right!.activeSelf);
+        Assert.True(app.panel_chat_msg!.ActiveSelf && app.panel_inp_msg!.ActiveSelf);
+        Assert.False(app.panel_chat_func!.ActiveSelf || app.panel_inp_func!.ActiveSelf || app.panel_menu_right!.ActiveSelf);
         rig.Say("hi");
-        var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command!.children[0])!;
-        Assert.Equal(app.color_select, row.txt_chat!.color);
-        Assert.Same(app.icon_pc_chat_boy, row.icon!.sprite);
+        var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command!.Children[0])!;
+        Assert.Equal(app.color_select, row.txt_chat!.Color);
+        Assert.Same(app.icon_pc_chat_boy, row.icon!.Sprite);
         rig.Loop.Do(app.btn_chat_switch_function);
-        Assert.True(app.panel_chat_func.activeSelf && app.panel_menu_right.activeSelf);
-        Assert.False(app.panel_chat_msg.activeSelf);
+        Assert.True(app.panel_chat_func.ActiveSelf && app.panel_menu_right.ActiveSelf);
+        Assert.False(app.panel_chat_msg.ActiveSelf);
     }
 
     [Fact]
@@ -215,8 +215,8 @@ public class AppContextTests
         Assert.Equal(["item_log_pc:Good evening!"], rig.LogRows());
         Assert.Equal("g1", rig.World.command.chat_pater);
         // The greeting switches the screen to the chat view, where the reply is typed out.
-        Assert.True(rig.World.app.panel_chat_msg!.activeSelf);
-        Assert.True(rig.World.main.panel_show_msg_chat.activeSelf);
+        Assert.True(rig.World.app.panel_chat_msg!.ActiveSelf);
+        Assert.True(rig.World.main.panel_show_msg_chat.ActiveSelf);
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public class AppContextTests
         rig.Say("hi");
         var row = rig.World.app.item_cur_log_chat!;
         Assert.Equal("http://edit/5", row.url_edit);
-        Assert.True(row.btn_add_web!.activeSelf);
+        Assert.True(row.btn_add_web!.ActiveSelf);
         rig.Loop.Do(row.btn_click);
         Assert.Equal(["http://edit/5"], rig.System.Opened);
     }

@@ -42,16 +42,16 @@ public sealed class ChatEndToEndTests : IAsyncLifetime
 
         loop.Do(() =>
         {
-            world.command.inp_command!.text = "hello";
+            world.command.inp_command!.Text = "hello";
             world.command.send_command();
         });
-        var rows = world.command.area_body_log_command!.children;
-        var user = rows.Single(r => r.name == "item_log_user");
-        bool Answered() => rows.Skip(rows.ToList().IndexOf(user) + 1).Any(r => r.name == "item_log_pc");
+        var rows = world.command.area_body_log_command!.Children;
+        var user = rows.Single(r => r.Name == "item_log_user");
+        bool Answered() => rows.Skip(rows.ToList().IndexOf(user) + 1).Any(r => r.Name == "item_log_pc");
         Assert.True(loop.RunUntil(Answered, timeoutSeconds: 20),
             "no reply row; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
 
-        var reply = rows.Last(r => r.name == "item_log_pc");
+        var reply = rows.Last(r => r.Name == "item_log_pc");
         Assert.Equal("hello", MainScreen.RowOf(user)!.text);
         Assert.False(string.IsNullOrWhiteSpace(MainScreen.RowOf(reply)!.text));
         Assert.NotEqual("", world.command.chat_pater + world.command.chat_pater_type);

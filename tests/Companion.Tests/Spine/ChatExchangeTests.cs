@@ -26,7 +26,7 @@ public class ChatExchangeTests
         var post = rig.Http.PostsOf("chat").Single();
         Assert.Equal("  hello  ", post["text"]);
         Assert.Equal(["item_log_user:  hello  ", "item_log_pc:Hi there"], rig.LogRows());
-        Assert.Equal("", rig.World.command.inp_command!.text);
+        Assert.Equal("", rig.World.command.inp_command!.Text);
         Assert.True(rig.Log.Contains("Chat:{\"chat\":\"Hi there\""));
     }
 
@@ -78,7 +78,7 @@ public class ChatExchangeTests
         rig.Say("tabs");
         Assert.Empty(rig.System.Opened);
         Assert.Equal(0, rig.World.app.sel_func);
-        Assert.True(rig.World.app.panel_chat_func!.activeSelf);
+        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class ChatExchangeTests
         var cur = rig.World.app.item_cur_log_chat!;
         Assert.Equal(("9", "T"), (cur.s_id_chat, cur.s_type));
         Assert.Equal("", cur.url_edit);          // editing links only in development builds
-        Assert.False(cur.btn_add_web!.activeSelf);
+        Assert.False(cur.btn_add_web!.ActiveSelf);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class ChatExchangeTests
         rig.Http.On("chat", AppRig.Reply("r", pater: "p 1", pater_type: "t&x"));
         rig.Say("first");
         rig.Say("rock & roll #1");
-        var userRow = rig.World.command.area_body_log_command!.children[2];
+        var userRow = rig.World.command.area_body_log_command!.Children[2];
         var item = Companion.Scenes.MainScreen.RowOf(userRow)!;
         rig.Loop.Do(item.show_add_cm_server);
         Assert.Equal(
@@ -228,11 +228,11 @@ public class ChatThroughTheScreenTests
         var rig = new AppRig().Start();
         var driver = rig.World.host.Driver;
         driver.Tap("btn_chat_switch_function");
-        Assert.True(rig.World.app.panel_chat_func!.activeSelf);
+        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
         driver.Key("Escape");
         rig.Loop.Step(1.0 / 60);
-        Assert.True(rig.World.app.panel_chat_msg!.activeSelf);
-        Assert.False(rig.World.zorvik.panel_exit!.activeInHierarchy);
+        Assert.True(rig.World.app.panel_chat_msg!.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_exit!.ActiveInHierarchy);
         driver.Type("inp_command", "hi there");
         driver.Tap("btn_send_command");
         Assert.Equal("hi there", rig.Http.PostsOf("chat").Single()["text"]);

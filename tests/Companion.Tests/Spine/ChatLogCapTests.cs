@@ -28,11 +28,11 @@ public class ChatLogCapTests
         // The newest row is the one in view, at the bottom of the log panel.
         rig.Loop.Do(rig.World.app.show_chat_log);
         rig.World.canvas.Layout();
-        var log = rig.World.main.panel_show_log_chat.rect;
-        var newest = rig.World.command.area_body_log_command.children[^1];
-        Assert.Equal("item_log_pc", newest.name);
-        Assert.True(newest.rect.y >= log.y - 0.5f && newest.rect.yMax <= log.yMax + 0.5f, $"newest {newest.rect} log {log}");
-        Assert.True(log.yMax - newest.rect.yMax < 40, $"newest {newest.rect} log {log}");
+        var log = rig.World.main.panel_show_log_chat.Rect;
+        var newest = rig.World.command.area_body_log_command.Children[^1];
+        Assert.Equal("item_log_pc", newest.Name);
+        Assert.True(newest.Rect.y >= log.y - 0.5f && newest.Rect.YMax <= log.YMax + 0.5f, $"newest {newest.Rect} log {log}");
+        Assert.True(log.YMax - newest.Rect.YMax < 40, $"newest {newest.Rect} log {log}");
     }
 
     [Fact]

@@ -47,6 +47,6 @@ public class CompositionRootTests
         Assert.Same(rig.Command, rig.World.app.command);
         Assert.Same(rig.World.app, rig.Command.app);
         Assert.Same(rig.World.app, rig.World.app.command_storage.app);
-        Assert.True(rig.World.app.panel_main!.activeSelf);
+        Assert.True(rig.World.app.panel_main!.ActiveSelf);
     }
 }

@@ -19,19 +19,19 @@ public class ConnectivityTests
         Assert.Equal(0, online);
         Assert.False(rig.World.zorvik.is_online());
         // The offline entry point opened the main screen on the function view.
-        Assert.True(rig.World.app.panel_main!.activeSelf);
-        Assert.True(rig.World.app.panel_chat_func!.activeSelf);
-        Assert.True(rig.World.main.panel_offline.activeSelf);
-        Assert.False(rig.World.main.panel_tip_chat.activeSelf);
+        Assert.True(rig.World.app.panel_main!.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
+        Assert.True(rig.World.main.panel_offline.ActiveSelf);
+        Assert.False(rig.World.main.panel_tip_chat.ActiveSelf);
 
         // The message with its three texts and one button.
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.activeInHierarchy);
-        Assert.Equal("Lost Internet connection", z.msg_title!.text);
-        Assert.Equal("Please check your network connection, currently the app cannot access the Internet", z.msg_txt!.text);
-        var buttons = z.panel_msg_btn!.children.OfType<Companion.Platform.Ui.Button>().ToList();
-        Assert.Equal("Try checking again!", Assert.Single(buttons).text);
-        Assert.True(z.panel_msg_btn.activeSelf);
+        Assert.True(z.panel_msg!.ActiveInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title!.Text);
+        Assert.Equal("Please check your network connection, currently the app cannot access the Internet", z.msg_txt!.Text);
+        var buttons = z.panel_msg_btn!.Children.OfType<Companion.Platform.Ui.Button>().ToList();
+        Assert.Equal("Try checking again!", Assert.Single(buttons).Text);
+        Assert.True(z.panel_msg_btn.ActiveSelf);
 
         rig.Loop.Run(6);               // still offline at the first retry
         Assert.Equal(0, online);
@@ -41,9 +41,9 @@ public class ConnectivityTests
         rig.Loop.Run(0.2);             // the retry at 10 s sees the network
         Assert.Equal(1, online);
         Assert.True(rig.World.zorvik.is_online());
-        Assert.False(z.panel_msg.activeInHierarchy);
-        Assert.False(rig.World.main.panel_offline.activeSelf);
-        Assert.True(rig.World.main.panel_tip_chat.activeSelf);
+        Assert.False(z.panel_msg.ActiveInHierarchy);
+        Assert.False(rig.World.main.panel_offline.ActiveSelf);
+        Assert.True(rig.World.main.panel_tip_chat.ActiveSelf);
         rig.Loop.Run(20);
         Assert.Equal(1, online);
         Assert.Equal(1, offline);
@@ -86,9 +86,9 @@ public class ConnectivityTests
         rig.World.lost_internet.act_when_online.AddListener(() => online++);
         rig.Start();
         var z = rig.World.zorvik;
-        var button = z.panel_msg_btn!.children.OfType<Companion.Platform.Ui.Button>().Single();
+        var button = z.panel_msg_btn!.Children.OfType<Companion.Platform.Ui.Button>().Single();
         rig.Loop.Do(button.Click);
-        Assert.False(z.panel_msg!.activeInHierarchy);
+        Assert.False(z.panel_msg!.ActiveInHierarchy);
         Assert.Equal(0, online);
         Assert.False(z.is_online());
         rig.System.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;

@@ -16,13 +16,13 @@ public class DamagedStoreTests
         loop.Step(0.5, 30);
 
         var z = world.zorvik;
-        Assert.True(z.panel_msg!.activeInHierarchy);
-        Assert.Equal(title, z.msg_title!.text);
-        Assert.EndsWith(end, z.msg_txt!.text, StringComparison.Ordinal);
+        Assert.True(z.panel_msg!.ActiveInHierarchy);
+        Assert.Equal(title, z.msg_title!.Text);
+        Assert.EndsWith(end, z.msg_txt!.Text, StringComparison.Ordinal);
 
         loop.Do(z.hide_msg);
         loop.Step(0.5, 30);
-        Assert.False(z.panel_msg.activeInHierarchy);
+        Assert.False(z.panel_msg.ActiveInHierarchy);
     }
 
     [Fact]
@@ -31,6 +31,6 @@ public class DamagedStoreTests
         var rig = new AppRig().Start();
         var world = rig.World;
         rig.Loop.Step(0.5, 30);
-        Assert.False(world.zorvik.panel_msg!.activeInHierarchy && world.zorvik.msg_title!.text.Contains("damaged", StringComparison.Ordinal));
+        Assert.False(world.zorvik.panel_msg!.ActiveInHierarchy && world.zorvik.msg_title!.Text.Contains("damaged", StringComparison.Ordinal));
     }
 }

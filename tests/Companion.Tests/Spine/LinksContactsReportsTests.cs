@@ -31,7 +31,7 @@ public sealed class LinksContactsReportsTests
         Assert.Equal(["show_chat", "vi", "23", "chat", "rorizarudav"], post.Fields.Select(f => f.Text));
         Assert.Equal("http://server.test/app.php", post.Url);
         Assert.Contains("item_log_pc:From a link", rig.LogRows());
-        Assert.False(rig.World.zorvik.panel_loading!.activeSelf);
+        Assert.False(rig.World.zorvik.panel_loading!.ActiveSelf);
     }
 
     [Theory]
@@ -98,18 +98,18 @@ public sealed class LinksContactsReportsTests
         var asked = rig.Http.PostsOf("get_user_by_id").Single();
         Assert.Equal("3", asked["user_id"]);
         Assert.Equal("en", asked["user_lang"]);
-        Assert.DoesNotContain(rig.World.zorvik.area_body_box!.children, r => r.name.StartsWith("item_contact", StringComparison.Ordinal));
-        Assert.Contains(rig.World.zorvik.area_body_box!.children, r => r.name == "item_user_info");
+        Assert.DoesNotContain(rig.World.zorvik.area_body_box!.Children, r => r.Name.StartsWith("item_contact", StringComparison.Ordinal));
+        Assert.Contains(rig.World.zorvik.area_body_box!.Children, r => r.Name == "item_user_info");
         Assert.False(rig.Character.tap_area.enabled);
 
         rig.Loop.Do(rig.World.zorvik.close);
         rig.Http.On("chat", AppRig.Reply("Here", extra: ",\"contact\":[" + Contact + "," + Contact.Replace("\"3\"", "\"4\"").Replace("Mai", "Kiệt") + "]"));
         rig.Say("friends");
         rig.Loop.Step(0.1, 3);
-        var rows = rig.World.zorvik.area_body_box!.children.Select(r => r.GetComponent<Item_contacts>()).ToList();
+        var rows = rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Item_contacts>()).ToList();
         Assert.Equal(["3", "4"], rows.Select(r => r!.s_id));
-        Assert.Equal(["Mai", "Kiệt"], rows.Select(r => r!.txt_name!.text));
-        Assert.Equal("Huế", rows[0]!.txt_address!.text);
+        Assert.Equal(["Mai", "Kiệt"], rows.Select(r => r!.txt_name!.Text));
+        Assert.Equal("Huế", rows[0]!.txt_address!.Text);
         rig.Driver.Tap("item_contact_4");
         rig.Loop.Step(0.1, 3);
         Assert.Equal("4", rig.Http.PostsOf("get_user_by_id").Last()["user_id"]);
@@ -121,23 +121,23 @@ public sealed class LinksContactsReportsTests
         var rig = new AppRig().Start();
         var app = App(rig);
         rig.Loop.Do(app.on_Flashlight);
-        Assert.True(app.panel_torch!.activeInHierarchy);
+        Assert.True(app.panel_torch!.ActiveInHierarchy);
         Assert.NotNull(app.camera1);
         rig.Driver.Tap("panel_torch");
-        Assert.False(app.panel_torch.activeSelf);
+        Assert.False(app.panel_torch.ActiveSelf);
         Assert.Null(app.camera1);
         rig.Loop.Do(app.off_Flashlight);
-        Assert.False(app.panel_torch.activeSelf);
+        Assert.False(app.panel_torch.ActiveSelf);
         Assert.Null(app.camera1);
 
         rig.Http.On("chat", AppRig.Reply("Light!", extra: ",\"effect\":\"8\""));
         rig.Say("torch on");
         rig.Loop.Step(0.1, 3);
-        Assert.True(app.panel_torch.activeSelf);
+        Assert.True(app.panel_torch.ActiveSelf);
         rig.Loop.Do(rig.World.zorvik.press_back_key);
         rig.Loop.Step(0.1, 3);
-        Assert.False(app.panel_torch.activeSelf);
-        Assert.False(rig.World.zorvik.panel_exit!.activeSelf);
+        Assert.False(app.panel_torch.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class LinksContactsReportsTests
         var rig = new AppRig(new AppRigOptions { Torch = torch }).Start();
         rig.Loop.Do(App(rig).on_Flashlight);
         Assert.True(torch.IsOn);
-        Assert.False(App(rig).panel_torch!.activeSelf);
+        Assert.False(App(rig).panel_torch!.ActiveSelf);
         rig.Loop.Do(App(rig).off_Flashlight);
         rig.Loop.Do(App(rig).off_Flashlight);
         Assert.Equal([true, false], torch.Calls);
@@ -185,21 +185,21 @@ public sealed class LinksContactsReportsTests
         rig.Say("joke");
         // The speech area closes and the log with the row comes back.
         rig.Loop.Step(8, 160);
-        var row = rig.World.command.area_body_log_command!.children.Last(r => r.name == "item_log_pc");
-        rig.Driver.Tap(row.path + "/btn_report");
-        Assert.True(report.panel_report!.activeInHierarchy);
-        Assert.Equal("Report this reply", report.txt_msg_report_title!.text);
-        Assert.Equal("A cheeky joke", report.txt_msg_report!.text);
+        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
+        rig.Driver.Tap(row.Path + "/btn_report");
+        Assert.True(report.panel_report!.ActiveInHierarchy);
+        Assert.Equal("Report this reply", report.txt_msg_report_title!.Text);
+        Assert.Equal("A cheeky joke", report.txt_msg_report!.Text);
         // The dialog opens on the second reason of each list.
-        Assert.Equal(1, report.dropdown_type_chat!.value);
-        Assert.Equal(1, report.dropdown_type_music!.value);
-        Assert.Equal(["wrong", "offensive", "level", "other"], report.dropdown_type_chat.options);
-        Assert.Equal(["no play", "unsuitable"], report.dropdown_type_music.options);
-        Assert.False(report.panel_chat_limit!.activeSelf);
+        Assert.Equal(1, report.dropdown_type_chat!.Value);
+        Assert.Equal(1, report.dropdown_type_music!.Value);
+        Assert.Equal(["wrong", "offensive", "level", "other"], report.dropdown_type_chat.Options);
+        Assert.Equal(["no play", "unsuitable"], report.dropdown_type_music.Options);
+        Assert.False(report.panel_chat_limit!.ActiveSelf);
 
         rig.Driver.Select("dropdown_type_chat", 2);
-        Assert.True(report.panel_chat_limit.activeSelf);
-        Assert.False(report.panel_report_other!.activeSelf);
+        Assert.True(report.panel_chat_limit.ActiveSelf);
+        Assert.False(report.panel_report_other!.ActiveSelf);
         rig.Driver.Drag("slider_limit_chat", 3);
         rig.Driver.Tap("btn_report_send");
         rig.Loop.Step(0.1, 3);
@@ -207,9 +207,9 @@ public sealed class LinksContactsReportsTests
         var sent = rig.Http.PostsOf("send_report").Single();
         Assert.Equal(["id_chat", "type_chat", "sel_report", "type_report", "value_report"], sent.Names.Skip(12));
         Assert.Equal(["j9", "joke", "3", "1", "3"], sent.Fields.Skip(12).Select(f => f.Text));
-        Assert.False(report.panel_report.activeSelf);
-        Assert.True(rig.World.zorvik.panel_msg!.activeSelf);
-        Assert.Equal("Report", rig.World.zorvik.msg_title!.text);
+        Assert.False(report.panel_report.ActiveSelf);
+        Assert.True(rig.World.zorvik.panel_msg!.ActiveSelf);
+        Assert.Equal("Report", rig.World.zorvik.msg_title!.Text);
     }
 
     [Fact]
@@ -224,8 +224,8 @@ public sealed class LinksContactsReportsTests
         });
         rig.Loop.Do(() => rig.World.app.show_report(song!));
         Assert.Equal("music", report.type_report);
-        Assert.True(report.panel_report_music!.activeSelf);
-        Assert.False(report.panel_report_chat!.activeSelf);
+        Assert.True(report.panel_report_music!.ActiveSelf);
+        Assert.False(report.panel_report_chat!.ActiveSelf);
         rig.Driver.Tap("btn_report_send");
         rig.Loop.Step(0.1, 3);
         var sent = rig.Http.PostsOf("send_report").Single();
@@ -252,9 +252,9 @@ public sealed class LinksContactsReportsTests
         Assert.False(rig.Character.tap_area.enabled);
         rig.Loop.Do(rig.World.zorvik.press_back_key);
         rig.Loop.Step(0.1, 3);
-        Assert.False(report.panel_report!.activeSelf);
+        Assert.False(report.panel_report!.ActiveSelf);
         Assert.True(rig.Character.tap_area.enabled);
-        Assert.False(rig.World.zorvik.panel_exit!.activeSelf);
+        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
         Assert.Empty(rig.Http.PostsOf("send_report"));
     }
 }

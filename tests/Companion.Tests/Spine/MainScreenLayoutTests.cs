@@ -19,20 +19,20 @@ public class MainScreenLayoutTests
         var canvas = rig.World.canvas;
         canvas.Layout();
 
-        var rows = rig.World.command.area_body_log_command!.children;
+        var rows = rig.World.command.area_body_log_command!.Children;
         var user = (Companion.Scenes.ChatRowElement)rows[0];
         var pc = (Companion.Scenes.ChatRowElement)rows[1];
-        var bar = rig.World.app.panel_inp_msg!.rect;
-        var log = rig.World.main.panel_show_log_chat.rect;
+        var bar = rig.World.app.panel_inp_msg!.Rect;
+        var log = rig.World.main.panel_show_log_chat.Rect;
 
-        Assert.True(user.icon.rect.xMax > canvas.size.X * 0.9f, $"user icon at {user.icon.rect}");
-        Assert.True(user.bubble.rect.xMax <= user.icon.rect.x);
-        Assert.True(pc.icon.rect.x < canvas.size.X * 0.1f, $"pc icon at {pc.icon.rect}");
-        Assert.True(pc.bubble.rect.x >= pc.icon.rect.xMax);
-        Assert.True(pc.bubble.rect.height > user.bubble.rect.height, "the long reply wraps");
-        Assert.True(pc.rect.y > user.rect.y, "newest at the bottom");
-        Assert.True(pc.rect.yMax <= log.yMax + 0.5f && log.yMax <= bar.y, $"log {log} bar {bar} row {pc.rect}");
-        Assert.True(bar.yMax <= canvas.size.Y && bar.yMax > canvas.size.Y - 60);
+        Assert.True(user.icon.Rect.XMax > canvas.Size.X * 0.9f, $"user icon at {user.icon.Rect}");
+        Assert.True(user.bubble.Rect.XMax <= user.icon.Rect.x);
+        Assert.True(pc.icon.Rect.x < canvas.Size.X * 0.1f, $"pc icon at {pc.icon.Rect}");
+        Assert.True(pc.bubble.Rect.x >= pc.icon.Rect.XMax);
+        Assert.True(pc.bubble.Rect.height > user.bubble.Rect.height, "the long reply wraps");
+        Assert.True(pc.Rect.y > user.Rect.y, "newest at the bottom");
+        Assert.True(pc.Rect.YMax <= log.YMax + 0.5f && log.YMax <= bar.y, $"log {log} bar {bar} row {pc.Rect}");
+        Assert.True(bar.YMax <= canvas.Size.Y && bar.YMax > canvas.Size.Y - 60);
     }
 
     [Fact]
@@ -44,14 +44,14 @@ public class MainScreenLayoutTests
         for (int i = 0; i < 30; i++) rig.Say("line " + i);
         rig.Loop.Do(rig.World.app.show_chat_log);
         rig.World.canvas.Layout();
-        var log = rig.World.main.panel_show_log_chat.rect;
-        var newest = (Companion.Scenes.ChatRowElement)rig.World.command.area_body_log_command!.children[^1];
-        Assert.True(newest.rect.y >= log.y && newest.rect.yMax <= log.yMax + 0.5f, $"newest {newest.rect} log {log}");
+        var log = rig.World.main.panel_show_log_chat.Rect;
+        var newest = (Companion.Scenes.ChatRowElement)rig.World.command.area_body_log_command!.Children[^1];
+        Assert.True(newest.Rect.y >= log.y && newest.Rect.YMax <= log.YMax + 0.5f, $"newest {newest.Rect} log {log}");
 
         // Rows share their names, so the tap goes to the card's place on the screen.
-        rig.World.host.Driver.TapAt(newest.bubble.rect.center);
-        Assert.Equal("answer to line 29", rig.World.main.txt_show_chat.text);
-        Assert.True(rig.World.main.panel_show_msg_chat.activeSelf);
+        rig.World.host.Driver.TapAt(newest.bubble.Rect.Center);
+        Assert.Equal("answer to line 29", rig.World.main.txt_show_chat.Text);
+        Assert.True(rig.World.main.panel_show_msg_chat.ActiveSelf);
     }
 
     [Fact]
@@ -61,13 +61,13 @@ public class MainScreenLayoutTests
         rig.Loop.Do(rig.World.app.show_func_function);
         var canvas = rig.World.canvas;
         canvas.Layout();
-        var sheet = rig.World.app.panel_chat_func!.rect;
-        var bar = rig.World.app.panel_inp_func!.rect;
-        Assert.True(sheet.yMax <= bar.y);
+        var sheet = rig.World.app.panel_chat_func!.Rect;
+        var bar = rig.World.app.panel_inp_func!.Rect;
+        Assert.True(sheet.YMax <= bar.y);
         Assert.All(rig.World.app.btn_fnc_menu, b =>
         {
-            Assert.True(b.rect.width >= 88 && b.rect.height >= 88, $"{b.name} {b.rect}");
-            Assert.True(b.rect.xMax <= bar.xMax + 0.5f);
+            Assert.True(b.Rect.width >= 88 && b.Rect.height >= 88, $"{b.Name} {b.Rect}");
+            Assert.True(b.Rect.XMax <= bar.XMax + 0.5f);
         });
     }
 }
@@ -86,9 +86,9 @@ public class MainScreenLanguageTests
             rig.World.zorvik.lang!.load_lang_emp();
             rig.World.app.act_after_load_lang("");
         });
-        Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command!.placeholder);
+        Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command!.Placeholder);
         var driver = rig.World.host.Driver;
-        Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].label!.text);
+        Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].Label!.Text);
         Assert.Equal("Trang chủ", driver.Text("panel_fnc_0/txt_title"));
         Assert.Equal("Trò chuyện", driver.Text("btn_home_chat/txt"));
     }
@@ -97,16 +97,16 @@ public class MainScreenLanguageTests
     public void The_language_button_shows_the_globe_until_a_language_icon_is_stored_then_its_flag()
     {
         var bare = new AppRig().Start();
-        Assert.Equal(Icons.globe, bare.World.main.btn_show_list_lang.iconImage!.icon);
+        Assert.Equal(Icons.globe, bare.World.main.btn_show_list_lang.IconImage!.Icon);
 
         var rig = new AppRig();
         rig.Services.Files.Save("lang_icon", FakeImageCodec.Image(30, 20));
         rig.Start();
-        var icon = rig.World.main.btn_show_list_lang.iconImage!;
-        Assert.Null(icon.icon);
-        Assert.Equal((30, 20), (icon.sprite!.Width, icon.sprite.Height));
-        Assert.Equal(Rgba.White, icon.color);
-        Assert.True(icon.preserveAspect);
+        var icon = rig.World.main.btn_show_list_lang.IconImage!;
+        Assert.Null(icon.Icon);
+        Assert.Equal((30, 20), (icon.Sprite!.Width, icon.Sprite.Height));
+        Assert.Equal(Rgba.White, icon.Color);
+        Assert.True(icon.PreserveAspect);
     }
 
     [Theory]
@@ -126,10 +126,10 @@ public class MainScreenLanguageTests
             rig.World.command.add_item_pc_chat("next", "", null, false, "", "");
         });
         rig.World.canvas.Layout();
-        var rows = rig.World.command.area_body_log_command!.children.Cast<ChatRowElement>().ToList();
-        Assert.True(rows[0].txt_chat.GetLines(rig.World.canvas.measurer).Count >= 3);
+        var rows = rig.World.command.area_body_log_command!.Children.Cast<ChatRowElement>().ToList();
+        Assert.True(rows[0].txt_chat.GetLines(rig.World.canvas.Measurer).Count >= 3);
         foreach (var part in new Element[] { rows[0].bubble, rows[0].txt_chat, rows[0].icon })
-            Assert.True(part.rect.yMax <= rows[0].rect.yMax + 0.5f, $"{part.name} ends at {part.rect.yMax}, below its row's {rows[0].rect.yMax}");
-        Assert.True(rows[1].rect.y >= rows[0].bubble.rect.yMax - 0.5f, "the next row starts inside the long card");
+            Assert.True(part.Rect.YMax <= rows[0].Rect.YMax + 0.5f, $"{part.Name} ends at {part.Rect.YMax}, below its row's {rows[0].Rect.YMax}");
+        Assert.True(rows[1].Rect.y >= rows[0].bubble.Rect.YMax - 0.5f, "the next row starts inside the long card");
     }
 }

@@ -64,7 +64,7 @@ public class ReplyFuzzTests
         loop.Do(() => world.command.send_command_by_text("fuzzkey"));
         loop.Step(0.5, 30);
         Assert.True(((RecordingLog)loop.Services.Log).Lines.Count > 0);
-        Assert.Contains(world.main.panel_main.FindAll("txt_chat").OfType<Companion.Platform.Ui.Label>(), l => l.text.Contains("still here", StringComparison.Ordinal));
+        Assert.Contains(world.main.panel_main.FindAll("txt_chat").OfType<Companion.Platform.Ui.Label>(), l => l.Text.Contains("still here", StringComparison.Ordinal));
     }
 
     /// <summary>Hands the reply to the function's handler, directly or through the request that asks for it.</summary>

@@ -17,14 +17,14 @@ public class SilentServerTests
         var z = world.zorvik;
 
         loop.Step(9, 540);
-        Assert.True(z.panel_loading!.activeInHierarchy, "the start-up requests are still waiting");
+        Assert.True(z.panel_loading!.ActiveInHierarchy, "the start-up requests are still waiting");
 
         loop.Step(1.5, 90);
-        Assert.False(z.panel_loading.activeInHierarchy);
-        Assert.True(z.panel_msg!.activeInHierarchy);
-        Assert.Equal("Lost Internet connection", z.msg_title!.text);
-        Assert.True(world.main.panel_offline.activeInHierarchy, "the offline state is shown");
-        Assert.True(world.main.panel_main.activeInHierarchy, "the main screen stays");
+        Assert.False(z.panel_loading.ActiveInHierarchy);
+        Assert.True(z.panel_msg!.ActiveInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title!.Text);
+        Assert.True(world.main.panel_offline.ActiveInHierarchy, "the offline state is shown");
+        Assert.True(world.main.panel_main.ActiveInHierarchy, "the main screen stays");
         Assert.True(((RecordingLog)loop.Services.Log).Contains("no answer within 10 s"));
 
         // The server answers again: the watcher's next try brings the online state back.
@@ -32,7 +32,7 @@ public class SilentServerTests
         http.Hold = false;
         http.ReleaseAll();
         loop.Step(6, 360);
-        Assert.False(world.main.panel_offline.activeInHierarchy);
+        Assert.False(world.main.panel_offline.ActiveInHierarchy);
         Assert.True(((RecordingLog)loop.Services.Log).Contains("the server answers again"));
     }
 }

@@ -70,12 +70,12 @@ public class StyleTabTests
         Assert.Single(rig.Http.PostsOf("get_costumes"));
         Assert.Single(rig.Http.PostsOf("get_head"));
         Assert.Equal([100f, 100f], Sizes(rig.Set.body_all_item_fashion_style));
-        Assert.False(rig.World.style.panel_costumes.activeSelf);
-        Assert.False(rig.World.style.panel_head.activeSelf);
+        Assert.False(rig.World.style.panel_costumes.ActiveSelf);
+        Assert.False(rig.World.style.panel_head.ActiveSelf);
         // The model row is drawn at its size, one tile per model.
         var models = rig.World.style.body_all_item_fashion_style;
-        Assert.Equal(rig.Set.obj_character_phone.Count, models.children.Count);
-        Assert.Equal(100 * StyleScreen.RowScale, models.children[0].sizeDelta.X);
+        Assert.Equal(rig.Set.obj_character_phone.Count, models.Children.Count);
+        Assert.Equal(100 * StyleScreen.RowScale, models.Children[0].SizeDelta.X);
         Assert.False(rig.Set.tap_area.enabled);
     }
 
@@ -93,16 +93,16 @@ public class StyleTabTests
         rig.Loop.Run(0.1);
         Assert.Equal([60f, 60f], Sizes(rig.Set.body_all_item_fashion_style));
         Assert.Equal([60f, 60f], Sizes(rig.Set.body_all_item_costumes_style));
-        Assert.True(rig.World.style.panel_costumes.activeSelf);
-        Assert.Equal(4, rig.World.style.body_all_item_costumes_style.children.Count);
+        Assert.True(rig.World.style.panel_costumes.ActiveSelf);
+        Assert.Equal(4, rig.World.style.body_all_item_costumes_style.Children.Count);
 
         rig.Http.ReleaseAll();
         rig.Loop.Run(0.1);
         Assert.Single(rig.Http.PostsOf("get_head"));
         Assert.Equal([100f, 100f], Sizes(rig.Set.body_all_item_fashion_style));
         Assert.Equal([100f, 100f], Sizes(rig.Set.body_all_item_costumes_style));
-        Assert.True(rig.World.style.panel_costumes.activeSelf);
-        Assert.False(rig.World.style.panel_head.activeSelf);
+        Assert.True(rig.World.style.panel_costumes.ActiveSelf);
+        Assert.False(rig.World.style.panel_head.ActiveSelf);
         // Every row got its picture from its "url_icon".
         Assert.All(rig.Set.body_all_item_costumes_style.rows_now, r => Assert.Equal(12, r.icon!.Width));
     }
@@ -113,11 +113,11 @@ public class StyleTabTests
         var rig = new Rig().Offering(4, 3);
         rig.OpenTab();
         rig.Loop.Run(0.2);
-        Assert.True(rig.World.style.panel_costumes.activeSelf);
-        Assert.True(rig.World.style.panel_head.activeSelf);
+        Assert.True(rig.World.style.panel_costumes.ActiveSelf);
+        Assert.True(rig.World.style.panel_head.ActiveSelf);
         Assert.Equal([60f, 60f], Sizes(rig.Set.body_all_item_head_style));
         Assert.Equal([60f, 60f], Sizes(rig.Set.body_all_item_fashion_style));
-        Assert.Equal(3, rig.World.style.body_all_item_head_style.children.Count);
+        Assert.Equal(3, rig.World.style.body_all_item_head_style.Children.Count);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class StyleTabTests
         Assert.True(rig.Files.Exists(type + "_2.png"));
         Assert.Contains(rig.Http.Gets, g => g.EndsWith("/" + type + "_2.png", StringComparison.Ordinal));
         // Loading indicator gone, the chosen row marked, the character not touchable in the tab.
-        Assert.False(rig.World.zorvik.panel_loading!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
         Assert.Equal([false, false, true, false], rig.Set.body_all_item_costumes_style.rows_now.Select(r => r.highlighted));
         Assert.False(rig.Set.tap_area.enabled);
 
@@ -197,7 +197,7 @@ public class StyleTabTests
         Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
         Assert.Equal(-1, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
         Assert.Empty(rig.Files.List());
-        Assert.False(rig.World.zorvik.panel_loading!.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
         Assert.True(rig.Log.Contains(body == null ? "503 Service Unavailable" : "not a PNG or JPEG picture"));
     }
 
@@ -209,13 +209,13 @@ public class StyleTabTests
         rig.Loop.Run(0.2);
         rig.Http.Hold = true;
         rig.Tap("body_all_item_costumes_style/item_character_1");
-        Assert.True(rig.World.zorvik.panel_loading!.activeInHierarchy);
-        Assert.True(rig.World.zorvik.slider_loading!.activeSelf);
+        Assert.True(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.slider_loading!.ActiveSelf);
 
         rig.OpenTab();
         rig.Http.ReleaseAll();
         rig.Loop.Run(0.2);
-        Assert.False(rig.World.zorvik.panel_loading.activeInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
         Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
         Assert.Equal(-1, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
     }
@@ -228,8 +228,8 @@ public class StyleTabTests
         rig.OpenTab();
         rig.Loop.Run(0.2);
         Assert.Empty(rig.Set.body_all_item_costumes_style.rows_now);
-        Assert.False(rig.World.style.panel_costumes.activeSelf);
-        Assert.False(rig.World.style.panel_head.activeSelf);
+        Assert.False(rig.World.style.panel_costumes.ActiveSelf);
+        Assert.False(rig.World.style.panel_head.ActiveSelf);
         Assert.Empty(rig.Http.PostsOf("get_head"));
     }
 
@@ -240,15 +240,15 @@ public class StyleTabTests
         rig.Http.On("chat", "{\"chat\":\"Let's pick an outfit!\",\"action\":1,\"id\":\"r1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\",\"effect\":\"17\"}");
         rig.Loop.Do(() =>
         {
-            rig.World.command.inp_command!.text = "change clothes";
+            rig.World.command.inp_command!.Text = "change clothes";
             rig.World.command.send_command();
         });
         rig.Loop.Run(0.3);
 
         Assert.Equal(3, rig.World.app.sel_func);
-        Assert.True(rig.World.app.panel_fnc_box[3].activeInHierarchy);
-        Assert.Equal(4, rig.World.style.body_all_item_costumes_style.children.Count);
-        Assert.Equal(2, rig.World.style.body_all_item_head_style.children.Count);
-        Assert.True(rig.World.style.panel_head.activeInHierarchy);
+        Assert.True(rig.World.app.panel_fnc_box[3].ActiveInHierarchy);
+        Assert.Equal(4, rig.World.style.body_all_item_costumes_style.Children.Count);
+        Assert.Equal(2, rig.World.style.body_all_item_head_style.Children.Count);
+        Assert.True(rig.World.style.panel_head.ActiveInHierarchy);
     }
 }

@@ -12,9 +12,9 @@ public class IncrementalLayoutTests
         var all = new List<(string, UiRect)>();
         void Walk(Element e)
         {
-            if (!e.activeSelf) return;
-            all.Add((e.path, e.rect));
-            foreach (var c in e.children) Walk(c);
+            if (!e.ActiveSelf) return;
+            all.Add((e.Path, e.Rect));
+            foreach (var c in e.Children) Walk(c);
         }
         Walk(root);
         return all;
@@ -32,7 +32,7 @@ public class IncrementalLayoutTests
         scroll.Stretch(0, 200, 0, 150);
         var grid = Ui.List("grid", Ui.Panel("top", canvas).Top(200), ListLayout.Grid, 8);
         grid.Stretch();
-        grid.cellSize = new Vector2(60, 60);
+        grid.CellSize = new Vector2(60, 60);
         var rows = new List<ListArea>();
         for (int step = 0; step < 300; step++)
         {
@@ -40,15 +40,15 @@ public class IncrementalLayoutTests
             {
                 case 0 or 1:
                 {
-                    var row = Ui.List("row" + step, content).Padding(20);
-                    row.fitContent = true;
+                    var row = Ui.List("row" + step, content).WithPadding(20);
+                    row.FitContent = true;
                     var l = Ui.Label("txt", row, new string('w', random.Next(1, 120)), 40);
-                    l.autoSize = true;
+                    l.AutoSize = true;
                     rows.Add(row);
                     break;
                 }
                 case 2 when rows.Count > 0:
-                    rows[random.Next(rows.Count)].Find<Label>("txt")!.text = new string('x', random.Next(0, 200));
+                    rows[random.Next(rows.Count)].Find<Label>("txt")!.Text = new string('x', random.Next(0, 200));
                     break;
                 case 3 when rows.Count > 0:
                     rows[random.Next(rows.Count)].SetActive(random.Next(2) == 0);
@@ -61,27 +61,27 @@ public class IncrementalLayoutTests
                     break;
                 }
                 case 5:
-                    scroll.verticalNormalizedPosition = (float)random.NextDouble();
+                    scroll.VerticalNormalizedPosition = (float)random.NextDouble();
                     break;
                 case 6:
                     Ui.Panel("cell" + step, grid, Rgba.White);
-                    if (random.Next(4) == 0) grid.cellSize = new Vector2(random.Next(2) == 0 ? 60 : 100, 60 + random.Next(40));
+                    if (random.Next(4) == 0) grid.CellSize = new Vector2(random.Next(2) == 0 ? 60 : 100, 60 + random.Next(40));
                     break;
                 case 7:
                     canvas.SetSize(new Vector2(1080, 1920 + random.Next(-300, 600)));
                     break;
                 default:
-                    content.spacing = random.Next(0, 30);
+                    content.Spacing = random.Next(0, 30);
                     break;
             }
             if (random.Next(3) == 0) canvas.Layout();
         }
         canvas.Layout();
         var incremental = Rects(canvas);
-        var offset = scroll.scrollOffset;
-        canvas.measurer = canvas.measurer; // marks the whole tree stale
+        var offset = scroll.ScrollOffset;
+        canvas.Measurer = canvas.Measurer; // marks the whole tree stale
         canvas.Layout();
-        Assert.Equal(offset, scroll.scrollOffset);
+        Assert.Equal(offset, scroll.ScrollOffset);
         Assert.Equal(Rects(canvas), incremental);
     }
 }

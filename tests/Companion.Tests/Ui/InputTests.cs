@@ -36,7 +36,7 @@ public class InputTests
         Assert.Equal((1, 1), (below, above));
 
         top.SetActive(true);
-        top.interactable = false;
+        top.Interactable = false;
         Tap(centre);
         Assert.Equal((1, 1), (below, above)); // the disabled button still covers the one below
     }
@@ -51,7 +51,7 @@ public class InputTests
         input.PointerDown(new(100, 60));
         input.PointerUp(new(1000, 60));
         Assert.Equal((0, 0), (a, b));
-        Tap(ba.label!.rect.center);
+        Tap(ba.Label!.Rect.Center);
         Assert.Equal(1, a);
     }
 
@@ -63,7 +63,7 @@ public class InputTests
         var cover = Ui.Panel("cover", canvas).Stretch();
         Tap(new(540, 960));
         Assert.Equal(1, n);
-        cover.color = UiColors.Dim;
+        cover.Color = UiColors.Dim;
         Tap(new(540, 960));
         Assert.Equal(1, n);
     }
@@ -85,9 +85,9 @@ public class InputTests
         var taps = new List<Vector2>();
         input.TapOutsideUi += taps.Add;
         var scroll = Ui.Scroll("log", canvas, out var content);
-        content.childAlignment = TextAnchor.LowerLeft;
+        content.ChildAlignment = TextAnchor.LowerLeft;
         for (int i = 0; i < 60; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(40).RowWidth(300);
-        content.childForceExpandWidth = false;
+        content.ChildForceExpandWidth = false;
         canvas.Layout();
         Tap(new(900, 500));
         Assert.Single(taps);
@@ -95,9 +95,9 @@ public class InputTests
         input.PointerMove(new(900, 450));
         input.PointerUp(new(900, 400));
         Assert.Single(taps);
-        Assert.Equal(100, scroll.scrollOffset.Y, 1);
+        Assert.Equal(100, scroll.ScrollOffset.Y, 1);
         input.Wheel(new(900, 500), -1);
-        Assert.Equal(220, scroll.scrollOffset.Y, 1);
+        Assert.Equal(220, scroll.ScrollOffset.Y, 1);
     }
 
     [Fact]
@@ -105,33 +105,33 @@ public class InputTests
     {
         var f = Ui.Input("inp", canvas).Center(800, 120);
         var changes = new List<string>();
-        f.onValueChanged.AddListener(changes.Add);
+        f.OnValueChanged.AddListener(changes.Add);
         Tap(new(540, 960));
-        Assert.True(f.isFocused);
+        Assert.True(f.IsFocused);
         input.TextInput("hello");
         input.KeyDown(UiKey.Left);
         input.KeyDown(UiKey.Left);
         input.TextInput("X");
-        Assert.Equal("helXlo", f.text);
+        Assert.Equal("helXlo", f.Text);
         input.KeyDown(UiKey.Backspace);
         input.KeyDown(UiKey.Delete);
-        Assert.Equal("helo", f.text);
+        Assert.Equal("helo", f.Text);
         input.KeyDown(UiKey.Home);
         input.KeyDown(UiKey.Right, shift: true);
         input.KeyDown(UiKey.Right, shift: true);
-        Assert.Equal("he", f.selectedText);
+        Assert.Equal("he", f.SelectedText);
         input.TextInput("J");
-        Assert.Equal("Jlo", f.text);
+        Assert.Equal("Jlo", f.Text);
         input.KeyDown(UiKey.End);
         input.TextInput("!");
-        Assert.Equal("Jlo!", f.text);
+        Assert.Equal("Jlo!", f.Text);
         Assert.Equal("Jlo!", changes[^1]);
         input.KeyDown(UiKey.A, ctrl: true);
         input.KeyDown(UiKey.X, ctrl: true);
-        Assert.Equal("", f.text);
+        Assert.Equal("", f.Text);
         input.KeyDown(UiKey.V, ctrl: true);
         input.KeyDown(UiKey.V, ctrl: true);
-        Assert.Equal("Jlo!Jlo!", f.text);
+        Assert.Equal("Jlo!Jlo!", f.Text);
     }
 
     [Fact]
@@ -139,21 +139,21 @@ public class InputTests
     {
         // Headless metrics: 44 px text is 22 units a character; the text starts 28 units in.
         var f = Ui.Input("inp", canvas).At(0, 0).Size(900, 120);
-        f.text = "hello big world";
+        f.Text = "hello big world";
         canvas.Layout();
         float X(int index) => 28 + 22 * index;
         Tap(new(X(3), 60));
-        Assert.Equal(3, f.caretPosition);
+        Assert.Equal(3, f.CaretPosition);
         input.Update(0.1f);
         Tap(new(X(7), 60));
         input.Update(0.1f);
         Tap(new(X(7), 60));
-        Assert.Equal("big", f.selectedText);
+        Assert.Equal("big", f.SelectedText);
         input.Update(1f);
         Tap(new(X(1), 60));
         input.PointerDown(new(X(9), 60), shift: true);
         input.PointerUp(new(X(9), 60));
-        Assert.Equal("ello big", f.selectedText);
+        Assert.Equal("ello big", f.SelectedText);
     }
 
     [Fact]
@@ -162,18 +162,18 @@ public class InputTests
         var f = Ui.Input("inp", canvas).At(0, 0).Size(800, 120);
         var submitted = new List<string>();
         var ended = new List<string>();
-        f.onSubmit.AddListener(submitted.Add);
-        f.onEndEdit.AddListener(ended.Add);
+        f.OnSubmit.AddListener(submitted.Add);
+        f.OnEndEdit.AddListener(ended.Add);
         Tap(new(100, 60));
         input.TextInput("hi");
         input.KeyDown(UiKey.Enter);
         Assert.Equal(new[] { "hi" }, submitted);
-        Assert.True(f.isFocused);
+        Assert.True(f.IsFocused);
         Tap(new(500, 1500));
-        Assert.False(f.isFocused);
+        Assert.False(f.IsFocused);
         Assert.Equal(new[] { "hi" }, ended); // one end per edit, not again on leaving
         input.TextInput("lost");
-        Assert.Equal("hi", f.text);
+        Assert.Equal("hi", f.Text);
         input.Update(1f);
         Tap(new(100, 60));
         input.TextInput("!");
@@ -190,20 +190,20 @@ public class InputTests
         int back = 0;
         input.BackPressed += () => back++;
         input.KeyDown(UiKey.Tab);
-        Assert.True(a.isFocused);
+        Assert.True(a.IsFocused);
         input.KeyDown(UiKey.Tab);
-        Assert.True(b.isFocused);
+        Assert.True(b.IsFocused);
         input.KeyDown(UiKey.Tab, shift: true);
-        Assert.True(a.isFocused);
+        Assert.True(a.IsFocused);
         input.KeyDown(UiKey.Backspace);
         Assert.Equal(0, back);
         input.KeyDown(UiKey.Escape);
         Assert.Equal(1, back);
-        Assert.False(a.isFocused);
+        Assert.False(a.IsFocused);
         input.KeyDown(UiKey.Backspace);
         input.KeyDown(UiKey.Back);
         Assert.Equal(3, back);
-        Assert.False(hidden.isFocused);
+        Assert.False(hidden.IsFocused);
     }
 
     [Fact]
@@ -213,13 +213,13 @@ public class InputTests
         var clip = (MemoryClipboard)input.Clipboard;
         Tap(new(540, 960));
         input.TextInput("sécret");
-        Assert.Equal("••••••", f.displayText);
+        Assert.Equal("••••••", f.MaskedText);
         Assert.Equal("••••••", f.DisplayText);
         input.KeyDown(UiKey.A, ctrl: true);
         input.KeyDown(UiKey.C, ctrl: true);
         Assert.Equal("", clip.Text);
-        f.showPassword = true;
-        Assert.Equal("sécret", f.displayText);
+        f.ShowPassword = true;
+        Assert.Equal("sécret", f.MaskedText);
     }
 
     [Theory]
@@ -232,21 +232,21 @@ public class InputTests
         var f = Ui.Input("f", canvas, type: type);
         f.ActivateInputField();
         input.TextInput(typed);
-        Assert.Equal(expected, f.text);
-        f.text = typed;
-        Assert.Equal(expected, f.text);
+        Assert.Equal(expected, f.Text);
+        f.Text = typed;
+        Assert.Equal(expected, f.Text);
     }
 
     [Fact]
     public void Character_limit_holds_for_typing_and_setting()
     {
         var f = Ui.Input("f", canvas);
-        f.characterLimit = 5;
+        f.CharacterLimit = 5;
         f.ActivateInputField();
         input.TextInput("abcdefgh");
-        Assert.Equal("abcde", f.text);
-        f.text = "123456789";
-        Assert.Equal("12345", f.text);
+        Assert.Equal("abcde", f.Text);
+        f.Text = "123456789";
+        Assert.Equal("12345", f.Text);
     }
 
     [Fact]
@@ -254,17 +254,17 @@ public class InputTests
     {
         var s = Ui.Slider("opacity", canvas, 0, 255, wholeNumbers: true).At(0, 0).Size(1000, 80);
         var values = new List<float>();
-        s.onValueChanged.AddListener(values.Add);
+        s.OnValueChanged.AddListener(values.Add);
         canvas.Layout();
         input.PointerDown(new(s.HandleX(0), 40));
         input.PointerMove(new(s.HandleX(0.5f), 40));
         input.PointerUp(new(s.HandleX(0.5f) + 1, 40));
-        Assert.Equal(MathF.Round(s.value), s.value);
-        Assert.InRange(s.value, 127, 129);
-        s.value = 300;
-        Assert.Equal(255, s.value);
-        s.value = 12.6f;
-        Assert.Equal(13, s.value);
+        Assert.Equal(MathF.Round(s.Value), s.Value);
+        Assert.InRange(s.Value, 127, 129);
+        s.Value = 300;
+        Assert.Equal(255, s.Value);
+        s.Value = 12.6f;
+        Assert.Equal(13, s.Value);
         Assert.All(values, v => Assert.Equal(MathF.Round(v), v));
     }
 
@@ -273,29 +273,29 @@ public class InputTests
     {
         var d = Ui.Dropdown("dropdown_cm_act", canvas, "wave", "nod", "bow").At(0.5f, 0.2f).Size(600, 110);
         var picked = new List<int>();
-        d.onValueChanged.AddListener(picked.Add);
-        Assert.Equal("wave", d.captionText.text);
+        d.OnValueChanged.AddListener(picked.Add);
+        Assert.Equal("wave", d.CaptionText.Text);
         canvas.Layout();
-        Tap(d.rect.center);
+        Tap(d.Rect.Center);
         canvas.Layout();
-        Assert.True(d.isOpen);
-        var item = d.list!.Find("scroll/content/item_2")!;
+        Assert.True(d.IsOpen);
+        var item = d.List!.Find("scroll/content/item_2")!;
         canvas.Layout();
-        Tap(item.rect.center);
-        Assert.False(d.isOpen);
-        Assert.Equal(2, d.value);
-        Assert.Equal("bow", d.captionText.text);
+        Tap(item.Rect.Center);
+        Assert.False(d.IsOpen);
+        Assert.Equal(2, d.Value);
+        Assert.Equal("bow", d.CaptionText.Text);
         Assert.Equal(new[] { 2 }, picked);
 
         // A tap outside closes it without a change; so does the back key.
-        Tap(d.rect.center);
+        Tap(d.Rect.Center);
         Tap(new(10, 1900));
-        Assert.False(d.isOpen);
+        Assert.False(d.IsOpen);
         int back = 0;
         input.BackPressed += () => back++;
-        Tap(d.rect.center);
+        Tap(d.Rect.Center);
         input.KeyDown(UiKey.Escape);
-        Assert.False(d.isOpen);
+        Assert.False(d.IsOpen);
         Assert.Equal(0, back);
         Assert.Equal(new[] { 2 }, picked);
     }
@@ -314,20 +314,20 @@ public class InputTests
         input.PointerMove(new(540, 700));
         input.PointerUp(new(540, 700));
         Assert.Equal(0, clicks);
-        Assert.Equal(300, scroll.scrollOffset.Y, 1);
+        Assert.Equal(300, scroll.ScrollOffset.Y, 1);
         for (int i = 0; i < 30; i++) input.Update(1 / 60f);
-        Assert.True(scroll.scrollOffset.Y > 300);
-        float after = scroll.scrollOffset.Y;
+        Assert.True(scroll.ScrollOffset.Y > 300);
+        float after = scroll.ScrollOffset.Y;
         for (int i = 0; i < 600; i++) input.Update(1 / 60f);
-        Assert.Equal(Vector2.Zero, scroll.velocity);
-        Assert.True(scroll.scrollOffset.Y >= after);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.True(scroll.ScrollOffset.Y >= after);
 
-        scroll.verticalNormalizedPosition = 1;
+        scroll.VerticalNormalizedPosition = 1;
         canvas.Layout();
         input.Wheel(new(540, 960), -2);
-        Assert.Equal(240, scroll.scrollOffset.Y, 1);
+        Assert.Equal(240, scroll.ScrollOffset.Y, 1);
         input.Wheel(new(540, 960), 5);
-        Assert.Equal(1, scroll.verticalNormalizedPosition);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition);
     }
 
     [Fact]
@@ -335,12 +335,12 @@ public class InputTests
     {
         var scroll = Ui.Scroll("scroll", canvas, out var content);
         for (int i = 0; i < 5000; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(100);
-        scroll.verticalNormalizedPosition = 0.5f;
+        scroll.VerticalNormalizedPosition = 0.5f;
         canvas.Layout();
-        var region = new UiRect(0, scroll.scrollOffset.Y, 1080, 1920);
+        var region = new UiRect(0, scroll.ScrollOffset.Y, 1080, 1920);
         var visited = content.ChildrenIn(region).ToList();
         Assert.InRange(visited.Count, 19, 22);
         var hit = canvas.HitTest(new(540, 50));
-        Assert.Equal("row" + (int)((scroll.scrollOffset.Y + 50) / 100), hit!.name);
+        Assert.Equal("row" + (int)((scroll.ScrollOffset.Y + 50) / 100), hit!.Name);
     }
 }

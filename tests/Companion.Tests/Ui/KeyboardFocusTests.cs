@@ -15,7 +15,7 @@ public class KeyboardFocusTests
         input = new UiInput(canvas);
     }
 
-    private string? Focused => canvas.KeyFocus?.name;
+    private string? Focused => canvas.KeyFocus?.Name;
 
     [Fact]
     public void Tab_visits_buttons_fields_sliders_and_dropdowns_in_order_and_wraps_both_ways()
@@ -23,7 +23,7 @@ public class KeyboardFocusTests
         Ui.Button("first", canvas, "1").At(0, 0).Size(300, 100);
         var field = Ui.Input("field", canvas).At(0, 0.2f).Size(500, 100);
         Ui.Button("hidden", canvas, "h").At(0, 0.3f).Size(300, 100).Active(false);
-        Ui.Button("disabled", canvas, "d").At(0, 0.35f).Size(300, 100).interactable = false;
+        Ui.Button("disabled", canvas, "d").At(0, 0.35f).Size(300, 100).Interactable = false;
         Ui.Slider("slider", canvas).At(0, 0.4f).Size(500, 60);
         Ui.Dropdown("choice", canvas, "a", "b").At(0, 0.6f).Size(500, 100);
 
@@ -41,9 +41,9 @@ public class KeyboardFocusTests
         input.KeyDown(UiKey.Tab, shift: true);
         // A field reached by Tab takes the typing too.
         Assert.Equal("field", Focused);
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         input.TextInput("hi");
-        Assert.Equal("hi", field.text);
+        Assert.Equal("hi", field.Text);
     }
 
     [Theory]
@@ -67,20 +67,20 @@ public class KeyboardFocusTests
         Ui.Button("ok", canvas, "OK", () => clicks++).At(0, 0).Size(300, 100);
         var field = Ui.Input("field", canvas).At(0, 0.3f).Size(500, 100);
         var slider = Ui.Slider("level", canvas, 0, 9, wholeNumbers: true).At(0, 0.6f).Size(500, 60);
-        slider.value = 3;
+        slider.Value = 3;
         input.KeyDown(UiKey.Tab);
         input.KeyDown(UiKey.Tab);
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         input.KeyDown(UiKey.Space);
         Assert.Equal(0, clicks);
 
         input.KeyDown(UiKey.Tab);
         Assert.Equal("level", Focused);
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         input.KeyDown(UiKey.Right);
         input.KeyDown(UiKey.Right);
         input.KeyDown(UiKey.Left);
-        Assert.Equal(4, slider.value);
+        Assert.Equal(4, slider.Value);
     }
 
     [Fact]
@@ -111,13 +111,13 @@ public class KeyboardFocusTests
     {
         var frame = Ui.Panel("frame", canvas).At(0.5f, 0.5f).Size(600, 500);
         var scroll = Ui.Scroll("list", frame, out var rows, spacing: 10);
-        scroll.clipChildren = true;
+        scroll.ClipChildren = true;
         for (int i = 0; i < 12; i++) Ui.Button("row" + i, rows, "Row " + i).RowHeight(140);
         canvas.Layout();
         for (int i = 0; i < 10; i++) input.KeyDown(UiKey.Tab);
         Assert.Equal("row9", Focused);
-        var r = canvas.KeyFocus!.rect;
-        var view = scroll.rect;
+        var r = canvas.KeyFocus!.Rect;
+        var view = scroll.Rect;
         Assert.True(r.y >= view.y - 0.5f && r.y + r.height <= view.y + view.height + 0.5f, $"row 9 at {r.y}..{r.y + r.height}, view {view.y}..{view.y + view.height}");
     }
 

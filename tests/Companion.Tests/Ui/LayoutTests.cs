@@ -21,13 +21,13 @@ public class LayoutTests
     {
         var c = NewCanvas();
         var e = c.Add(new Panel("p"));
-        e.anchorMin = new(minX, minY);
-        e.anchorMax = new(maxX, maxY);
-        e.pivot = new(px, py);
-        e.anchoredPosition = new(x, y);
-        e.sizeDelta = new(w, h);
+        e.AnchorMin = new(minX, minY);
+        e.AnchorMax = new(maxX, maxY);
+        e.Pivot = new(px, py);
+        e.AnchoredPosition = new(x, y);
+        e.SizeDelta = new(w, h);
         c.Layout();
-        Assert.Equal(new UiRect(ex, ey, ew, eh), e.rect);
+        Assert.Equal(new UiRect(ex, ey, ew, eh), e.Rect);
     }
 
     [Fact]
@@ -37,26 +37,26 @@ public class LayoutTests
         var card = Ui.Card("card", c).Center(600, 400);
         var title = Ui.Label("title", card, "Hi").Top(80, 32, 32);
         c.Layout();
-        Assert.Equal(new UiRect(240 + 32, 760 + 32, 536, 80), title.rect);
-        card.sizeDelta = new(800, 400);
+        Assert.Equal(new UiRect(240 + 32, 760 + 32, 536, 80), title.Rect);
+        card.SizeDelta = new(800, 400);
         c.Layout();
-        Assert.Equal(new UiRect(140 + 32, 760 + 32, 736, 80), title.rect);
+        Assert.Equal(new UiRect(140 + 32, 760 + 32, 736, 80), title.Rect);
         c.SetSize(new Vector2(1080, 2400));
         c.Layout();
-        Assert.Equal(1000 + 32, title.rect.y);
+        Assert.Equal(1000 + 32, title.Rect.y);
     }
 
     [Fact]
     public void Vertical_list_stacks_rows_with_padding_and_spacing()
     {
         var c = NewCanvas();
-        var list = Ui.List("list", c, ListLayout.Vertical, spacing: 16).Padding(32).Stretch();
+        var list = Ui.List("list", c, ListLayout.Vertical, spacing: 16).WithPadding(32).Stretch();
         for (int i = 0; i < 3; i++) Ui.Panel("row" + i, list).RowHeight(140);
         c.Layout();
-        Assert.Equal(new UiRect(32, 32, 1016, 140), list.children[0].rect);
-        Assert.Equal(new UiRect(32, 32 + 156, 1016, 140), list.children[1].rect);
-        Assert.Equal(32 + 2 * 156, list.children[2].rect.y);
-        Assert.Equal(32 * 2 + 3 * 140 + 2 * 16, list.contentSize.Y);
+        Assert.Equal(new UiRect(32, 32, 1016, 140), list.Children[0].Rect);
+        Assert.Equal(new UiRect(32, 32 + 156, 1016, 140), list.Children[1].Rect);
+        Assert.Equal(32 + 2 * 156, list.Children[2].Rect.y);
+        Assert.Equal(32 * 2 + 3 * 140 + 2 * 16, list.ContentSize.Y);
     }
 
     [Fact]
@@ -68,10 +68,10 @@ public class LayoutTests
         var b = Ui.Panel("b", list).RowHeight(100);
         a.SetActive(false);
         c.Layout();
-        Assert.Equal(0, b.rect.y);
+        Assert.Equal(0, b.Rect.y);
         a.SetActive(true);
         c.Layout();
-        Assert.Equal(100, b.rect.y);
+        Assert.Equal(100, b.Rect.y);
     }
 
     [Fact]
@@ -79,13 +79,13 @@ public class LayoutTests
     {
         var c = NewCanvas();
         var bar = Ui.List("bar", c, ListLayout.Horizontal, spacing: 20).Top(150);
-        bar.childAlignment = TextAnchor.MiddleCenter;
-        bar.childForceExpandHeight = false;
+        bar.ChildAlignment = TextAnchor.MiddleCenter;
+        bar.ChildForceExpandHeight = false;
         for (int i = 0; i < 3; i++) Ui.IconButton("b" + i, bar, Icons.play);
         c.Layout();
         float total = 3 * 88 + 2 * 20;
-        Assert.Equal(new UiRect((1080 - total) / 2, (150 - 88) / 2f, 88, 88), bar.children[0].rect);
-        Assert.Equal((1080 - total) / 2 + 108, bar.children[1].rect.x);
+        Assert.Equal(new UiRect((1080 - total) / 2, (150 - 88) / 2f, 88, 88), bar.Children[0].Rect);
+        Assert.Equal((1080 - total) / 2 + 108, bar.Children[1].Rect.x);
     }
 
     [Theory]
@@ -94,18 +94,18 @@ public class LayoutTests
     public void Grid_cells_take_the_cell_size_and_fill_rows(float cell, int columns)
     {
         var c = NewCanvas();
-        var grid = Ui.List("grid", c, ListLayout.Grid, spacing: 8).Padding(16).Stretch();
-        grid.cellSize = new Vector2(cell, cell);
+        var grid = Ui.List("grid", c, ListLayout.Grid, spacing: 8).WithPadding(16).Stretch();
+        grid.CellSize = new Vector2(cell, cell);
         for (int i = 0; i < columns + 1; i++) Ui.Panel("cell" + i, grid, Rgba.White);
         c.Layout();
         Assert.Equal(columns, grid.GridColumns(1080));
-        Assert.Equal(new UiRect(16, 16, cell, cell), grid.children[0].rect);
-        Assert.Equal(new UiRect(16 + cell + 8, 16, cell, cell), grid.children[1].rect);
+        Assert.Equal(new UiRect(16, 16, cell, cell), grid.Children[0].Rect);
+        Assert.Equal(new UiRect(16 + cell + 8, 16, cell, cell), grid.Children[1].Rect);
         // The cell after a full row starts the next row.
-        Assert.Equal(new UiRect(16, 16 + cell + 8, cell, cell), grid.children[columns].rect);
-        grid.cellSize = new Vector2(200, 200);
+        Assert.Equal(new UiRect(16, 16 + cell + 8, cell, cell), grid.Children[columns].Rect);
+        grid.CellSize = new Vector2(200, 200);
         c.Layout();
-        Assert.Equal(200, grid.children[0].rect.width);
+        Assert.Equal(200, grid.Children[0].Rect.width);
     }
 
     [Fact]
@@ -116,19 +116,19 @@ public class LayoutTests
         var scroll = Ui.Scroll("scroll", holder, out var content, spacing: 0);
         for (int i = 0; i < 30; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(100);
         c.Layout();
-        Assert.Equal(3000, scroll.contentSize.Y);
-        Assert.Equal(2000, scroll.scrollRange.Y);
-        Assert.Equal(1, scroll.verticalNormalizedPosition);
-        Assert.Equal(460, content.children[0].rect.y);
+        Assert.Equal(3000, scroll.ContentSize.Y);
+        Assert.Equal(2000, scroll.ScrollRange.Y);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition);
+        Assert.Equal(460, content.Children[0].Rect.y);
 
-        scroll.verticalNormalizedPosition = 0;
+        scroll.VerticalNormalizedPosition = 0;
         c.Layout();
-        Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
-        Assert.Equal(460 + 1000 - 100, content.children[29].rect.y, 2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(460 + 1000 - 100, content.Children[29].Rect.y, 2);
 
-        scroll.verticalNormalizedPosition = 0.5f;
+        scroll.VerticalNormalizedPosition = 0.5f;
         c.Layout();
-        Assert.Equal(1000, scroll.scrollOffset.Y, 2);
+        Assert.Equal(1000, scroll.ScrollOffset.Y, 2);
     }
 
     [Fact]
@@ -140,18 +140,18 @@ public class LayoutTests
         for (int i = 0; i < 8; i++) Ui.Button("tab" + i, tabs, "Tab").RowWidth(300);
         var area = Ui.Panel("area", c).Stretch(0, 300, 0, 0);
         var g = Ui.Scroll("grid", area, out var grid, ListLayout.Grid);
-        grid.cellSize = new Vector2(100, 100);
-        grid.spacing = 8;
+        grid.CellSize = new Vector2(100, 100);
+        grid.Spacing = 8;
         for (int i = 0; i < 200; i++) Ui.Panel("cell" + i, grid, Rgba.White);
         c.Layout();
-        Assert.Equal(new Vector2(8 * 300 + 7 * 10, 200), h.contentSize);
-        Assert.Equal(8 * 310 - 10 - 1080, h.scrollRange.X);
-        h.horizontalNormalizedPosition = 1;
+        Assert.Equal(new Vector2(8 * 300 + 7 * 10, 200), h.ContentSize);
+        Assert.Equal(8 * 310 - 10 - 1080, h.ScrollRange.X);
+        h.HorizontalNormalizedPosition = 1;
         c.Layout();
-        Assert.Equal(1080 - 300, tabs.children[7].rect.x, 2);
+        Assert.Equal(1080 - 300, tabs.Children[7].Rect.x, 2);
         // 1080 wide: 10 columns of 100 + 8 -> 20 rows.
-        Assert.Equal(20 * 100 + 19 * 8, g.contentSize.Y);
-        Assert.Equal(g.contentSize.Y - 1620, g.scrollRange.Y);
+        Assert.Equal(20 * 100 + 19 * 8, g.ContentSize.Y);
+        Assert.Equal(g.ContentSize.Y - 1620, g.ScrollRange.Y);
     }
 
     [Fact]
@@ -162,9 +162,9 @@ public class LayoutTests
         for (int i = 0; i < 10; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(400);
         c.Layout();
         Ui.Panel("row10", content, Rgba.White).RowHeight(400);
-        scroll.verticalNormalizedPosition = 0;
+        scroll.VerticalNormalizedPosition = 0;
         c.Layout();
-        Assert.Equal(1920 - 400, content.children[10].rect.y, 2);
+        Assert.Equal(1920 - 400, content.Children[10].Rect.y, 2);
     }
 
     [Fact]
@@ -172,18 +172,18 @@ public class LayoutTests
     {
         var c = NewCanvas();
         var list = Ui.List("list", c).Stretch();
-        var row = Ui.List("row", list).Padding(20);
-        row.fitContent = true;
+        var row = Ui.List("row", list).WithPadding(20);
+        row.FitContent = true;
         // 44 px text: 22 units a character, 1040 inner width -> 47 characters a line.
         var label = Ui.Label("txt", row, new string('a', 40) + " " + new string('b', 40));
-        label.autoSize = true;
+        label.AutoSize = true;
         c.Layout();
-        Assert.Equal(2, label.GetLines(c.measurer).Count);
-        Assert.Equal(2 * 44 * 1.3f, label.rect.height, 2);
-        Assert.Equal(40 + 2 * 44 * 1.3f, row.rect.height, 2);
-        label.text = "short";
+        Assert.Equal(2, label.GetLines(c.Measurer).Count);
+        Assert.Equal(2 * 44 * 1.3f, label.Rect.height, 2);
+        Assert.Equal(40 + 2 * 44 * 1.3f, row.Rect.height, 2);
+        label.Text = "short";
         c.Layout();
-        Assert.Equal(40 + 44 * 1.3f, row.rect.height, 2);
+        Assert.Equal(40 + 44 * 1.3f, row.Rect.height, 2);
     }
 
     [Fact]
@@ -205,12 +205,12 @@ public class LayoutTests
         Assert.Same(inp, c.Find("panel_main/inp_command"));
         Assert.Same(inp, c.Find("app/panel_main/inp_command"));
         Assert.Null(c.Find("panel_main/nothing"));
-        Assert.Equal("app/panel_main/inp_command", inp.path);
+        Assert.Equal("app/panel_main/inp_command", inp.Path);
 
         var list = Ui.List("area_body", panel);
         var template = new RowTemplate("row", () =>
         {
-            var r = new Panel("row") { color = Rgba.White }.RowHeight(140);
+            var r = new Panel("row") { Color = Rgba.White }.RowHeight(140);
             Ui.Label("txt_name", r, "x");
             r.AddComponent(new RowData());
             return r;
@@ -218,12 +218,12 @@ public class LayoutTests
         var r1 = Ui.Instantiate(template, list);
         var r2 = Ui.Instantiate(template, list);
         Assert.NotSame(r1, r2);
-        Assert.Equal(2, list.childCount);
-        Assert.Equal(1f, r1.scale);
+        Assert.Equal(2, list.ChildCount);
+        Assert.Equal(1f, r1.Scale);
         Assert.NotNull(r2.GetComponent<RowData>());
         Ui.clear_contain(list);
-        Assert.Equal(0, list.childCount);
-        Assert.True(r1.destroyed);
+        Assert.Equal(0, list.ChildCount);
+        Assert.True(r1.IsDestroyed);
     }
 
     private sealed class RowData;

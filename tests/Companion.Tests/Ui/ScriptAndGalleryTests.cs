@@ -50,7 +50,7 @@ public class ScriptAndGalleryTests
         d.Select("dropdown_choice", "Laugh");
         Assert.Equal("Laugh", d.Text("dropdown_choice"));
         d.Tap("scroll_rows/content/row_11/btn_play");
-        Assert.Equal(100f, ui.Canvas.Find<ListArea>("gallery/scroll/content/card_lists/grid_colors")!.cellSize.X);
+        Assert.Equal(100f, ui.Canvas.Find<ListArea>("gallery/scroll/content/card_lists/grid_colors")!.CellSize.X);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ public class UiDriverTests
         var sent = new List<string>();
         var send = Ui.IconButton("btn_send", bar, Icons.send, () =>
         {
-            sent.Add(inp.text);
-            inp.text = "";
+            sent.Add(inp.Text);
+            inp.Text = "";
         }).At(1, 0.5f).Pos(-24, 0);
         return (inp, send, sent);
     }
@@ -53,11 +53,11 @@ public class UiDriverTests
         Assert.Equal("xin chào", driver.Text("inp_command"));
         driver.Tap("btn_send");
         Assert.Equal(new[] { "xin chào" }, sent);
-        Assert.Equal("", inp.text);
+        Assert.Equal("", inp.Text);
         driver.Type("inp_command", "again");
         driver.Type("inp_command", "replaced");
         driver.Key("Enter");
-        Assert.Equal("replaced", inp.text);
+        Assert.Equal("replaced", inp.Text);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class UiDriverTests
         Assert.Contains("covered by 'app/dim'", Assert.Throws<UiDriverException>(() => driver.Tap("btn_send")).Message);
 
         var clip = Ui.Panel("clip", canvas).At(0, 0).Size(100, 100);
-        clip.clipChildren = true;
+        clip.ClipChildren = true;
         Ui.Button("far", clip, "x").At(0, 0).Pos(300, 300).Size(50, 50);
         Assert.Contains("outside the visible part of 'app/clip'", Assert.Throws<UiDriverException>(() => driver.Tap("far")).Message);
     }
@@ -81,22 +81,22 @@ public class UiDriverTests
     {
         var s = Ui.Slider("slider_cm_clap", canvas, 1, 10, wholeNumbers: true).At(0.5f, 0.1f).Size(900, 80);
         driver.Drag("slider_cm_clap", 7);
-        Assert.Equal(7, s.value);
+        Assert.Equal(7, s.Value);
 
         var holder = Ui.Panel("holder", canvas).At(0.5f, 0.5f).Size(1000, 800);
         var scroll = Ui.Scroll("scroll", holder, out var content);
         for (int i = 0; i < 40; i++) Ui.Panel("row" + i, content, Rgba.White).RowHeight(100);
         driver.Drag("scroll", 0);
-        Assert.Equal(0, scroll.verticalNormalizedPosition, 2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 2);
         driver.Drag("scroll", 0.5f);
-        Assert.Equal(0.5f, scroll.verticalNormalizedPosition, 2);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
 
         var d = Ui.Dropdown("dropdown_cm_face", canvas, Enumerable.Range(0, 30).Select(i => "face " + i).ToArray()).At(0.5f, 0.9f).Size(600, 110);
         driver.Select("dropdown_cm_face", 25);
-        Assert.Equal(25, d.value);
+        Assert.Equal(25, d.Value);
         Assert.Equal("face 25", driver.Text("dropdown_cm_face"));
         driver.Select("dropdown_cm_face", "face 3");
-        Assert.Equal(3, d.value);
+        Assert.Equal(3, d.Value);
     }
 
     [Fact]
@@ -104,10 +104,10 @@ public class UiDriverTests
     {
         var (inp, send, _) = ChatBar();
         var pass = Ui.Input("inp_pass", canvas, type: ContentType.Password);
-        pass.text = "hunter2";
+        pass.Text = "hunter2";
         Ui.Progress("progress", canvas, 0.25f);
         Ui.Label("hidden", canvas, "no").SetActive(false);
-        send.interactable = false;
+        send.Interactable = false;
         var dump = Json.Parse(driver.Dump());
         var items = dump.Items.ToList();
         var byPath = items.ToDictionary(i => i["path"].Value);

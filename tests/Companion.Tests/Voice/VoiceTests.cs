@@ -36,7 +36,7 @@ public sealed class VoiceTests
 
     private void TapMic() => world.host.Driver.Tap("btn_voice_start");
 
-    private List<string> Rows() => world.command.area_body_log_command!.children.Select(r => MainScreen.RowOf(r)?.text ?? "?").ToList();
+    private List<string> Rows() => world.command.area_body_log_command!.Children.Select(r => MainScreen.RowOf(r)?.text ?? "?").ToList();
 
     [Fact]
     public void A_final_result_equal_to_a_taught_keyword_runs_that_command_locally()
@@ -46,12 +46,12 @@ public sealed class VoiceTests
         Store.check_load_command_storage();
         TapMic();
         Assert.True(speech.IsListening);
-        Assert.True(Voice.panel_voice_command!.activeSelf);
-        Assert.False(Voice.panel_voice_input!.activeSelf);
-        Assert.Equal("Say something :-)", Voice.resultText!.text);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.False(Voice.panel_voice_input!.ActiveSelf);
+        Assert.Equal("Say something :-)", Voice.resultText!.Text);
 
         loop.Do(() => speech.Raise(SpeechEvent.PartialResult, "good"));
-        Assert.Equal("good", Voice.resultText.text);
+        Assert.Equal("good", Voice.resultText.Text);
         loop.Do(() => speech.Raise(SpeechEvent.FinalResult, "good night"));
         loop.Step(0.1);
         Assert.Empty(http.PostsOf("chat"));
@@ -83,13 +83,13 @@ public sealed class VoiceTests
         Assert.False(speech.IsListening);
         Assert.True(Voice.is_act);
         Assert.False(Voice.is_ready);
-        Assert.Same(Voice.icon_mic_pause, Voice.img_mic_voice_command!.sprite);
+        Assert.Same(Voice.icon_mic_pause, Voice.img_mic_voice_command!.Sprite);
         // Back to the chat: listening waits for the try button.
         world.host.Driver.Tap("btn_func_switch_chat");
         Assert.False(speech.IsListening);
         world.host.Driver.Tap("btn_voice_stop");
         Assert.False(Voice.is_act);
-        Assert.True(Voice.panel_voice_input!.activeSelf);
+        Assert.True(Voice.panel_voice_input!.ActiveSelf);
     }
 
     [Fact]
@@ -136,13 +136,13 @@ public sealed class VoiceTests
     {
         Start(hasRecognizer: false);
         Assert.False(Voice.is_suport);
-        Assert.Same(Voice.icon_mic_nosuport, Voice.img_mic_inp_home!.sprite);
+        Assert.Same(Voice.icon_mic_nosuport, Voice.img_mic_inp_home!.Sprite);
         Voice.btn_start();
-        Assert.True(Voice.panel_voice_command!.activeSelf);
-        Assert.Equal("Sorry, but this device doesn't support speech recognition", Voice.resultText!.text);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.Equal("Sorry, but this device doesn't support speech recognition", Voice.resultText!.Text);
         world.host.Driver.Tap("btn_voice_stop");
-        Assert.False(Voice.panel_voice_command.activeSelf);
-        Assert.True(Voice.panel_voice_input!.activeSelf);
+        Assert.False(Voice.panel_voice_command.ActiveSelf);
+        Assert.True(Voice.panel_voice_input!.ActiveSelf);
         Assert.Equal(0, speech.Starts);
     }
 
@@ -153,10 +153,10 @@ public sealed class VoiceTests
         Assert.Equal("en-US", speech.Language);
         TapMic();
         loop.Do(() => speech.Raise(SpeechEvent.Error, "device lost"));
-        Assert.Equal("Something went wrong... Try again!", Voice.resultText!.text);
+        Assert.Equal("Something went wrong... Try again!", Voice.resultText!.Text);
         Assert.True(Voice.is_act);
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
-        Assert.Equal("Speech Recognition not available", Voice.resultText.text);
+        Assert.Equal("Speech Recognition not available", Voice.resultText.Text);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public sealed class VoiceTests
         Store.check_load_command_storage();
         loop.Do(() =>
         {
-            world.command.inp_command!.text = "listen to me";
+            world.command.inp_command!.Text = "listen to me";
             world.command.send_command();
         });
         Assert.True(Voice.is_act);
@@ -181,10 +181,10 @@ public sealed class VoiceTests
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
         TapMic();
         Assert.Equal(0, speech.Starts);
-        Assert.True(Voice.panel_voice_command!.activeSelf);
-        Assert.Equal("Speech Recognition not available", Voice.resultText!.text);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.Equal("Speech Recognition not available", Voice.resultText!.Text);
         world.host.Driver.Tap("btn_voice_stop");
-        Assert.True(Voice.panel_voice_input!.activeSelf);
+        Assert.True(Voice.panel_voice_input!.ActiveSelf);
         Assert.False(Voice.is_act);
 
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "available"));

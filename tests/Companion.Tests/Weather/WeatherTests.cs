@@ -31,19 +31,19 @@ public sealed class WeatherTests
     {
         var rig = Rig().Start();
         var app = rig.World.app;
-        Assert.Equal("298.48°C", app.txt_weather_temp!.text);
-        Assert.Equal("moderate rain", app.txt_weather_description!.text);
-        Assert.Equal("30/08 04:36 AM", app.txt_sunrise!.text);
-        Assert.Equal("30/08 05:57 PM", app.txt_sunset!.text);
-        Assert.Equal("0.62m/s", app.txt_wind_speed!.text);
-        Assert.Equal("349°", app.txt_wind_deg!.text);
-        Assert.Equal("10000m", app.txt_visibility!.text);
-        Assert.Equal("1015hPa", app.txt_pressur!.text);
-        Assert.Equal("100%", app.txt_clouds!.text);
-        Assert.Equal("64%", app.txt_humidity!.text);
-        Assert.Equal("Average temperature 298.74°C, lowest from 297.56°C to 300.05°C", app.txt_weather_tip!.text);
-        Assert.Equal("Zocca, IT", app.WeatherPlaceLabel!.text);
-        Assert.Equal("Low 297.56°C · High 300.05°C", app.WeatherRangeLabel!.text);
+        Assert.Equal("298.48°C", app.txt_weather_temp!.Text);
+        Assert.Equal("moderate rain", app.txt_weather_description!.Text);
+        Assert.Equal("30/08 04:36 AM", app.txt_sunrise!.Text);
+        Assert.Equal("30/08 05:57 PM", app.txt_sunset!.Text);
+        Assert.Equal("0.62m/s", app.txt_wind_speed!.Text);
+        Assert.Equal("349°", app.txt_wind_deg!.Text);
+        Assert.Equal("10000m", app.txt_visibility!.Text);
+        Assert.Equal("1015hPa", app.txt_pressur!.Text);
+        Assert.Equal("100%", app.txt_clouds!.Text);
+        Assert.Equal("64%", app.txt_humidity!.Text);
+        Assert.Equal("Average temperature 298.74°C, lowest from 297.56°C to 300.05°C", app.txt_weather_tip!.Text);
+        Assert.Equal("Zocca, IT", app.WeatherPlaceLabel!.Text);
+        Assert.Equal("Low 297.56°C · High 300.05°C", app.WeatherRangeLabel!.Text);
         Assert.Contains("http://server.test/img/wn/10d@2x.png", rig.Http.Gets);
     }
 
@@ -69,14 +69,14 @@ public sealed class WeatherTests
 
         var second = Rig(first.Prefs).Start();
         Assert.Empty(WeatherGets(second));
-        Assert.Equal("298.48°C", second.World.app.txt_weather_temp!.text);
+        Assert.Equal("298.48°C", second.World.app.txt_weather_temp!.Text);
 
         var offline = Rig(first.Prefs);
         offline.System.Reachability = NetworkReachability.NotReachable;
         offline.Start();
         Assert.Empty(WeatherGets(offline));
-        Assert.Equal("298.48°C", offline.World.app.txt_weather_temp!.text);
-        Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel!.text);
+        Assert.Equal("298.48°C", offline.World.app.txt_weather_temp!.Text);
+        Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel!.Text);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class WeatherTests
         rig.System.Reachability = NetworkReachability.NotReachable;
         rig.Start();
         Assert.Empty(WeatherGets(rig));
-        Assert.Equal("--°C", rig.World.app.txt_weather_temp!.text);
+        Assert.Equal("--°C", rig.World.app.txt_weather_temp!.Text);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class WeatherTests
             .Replace("\"temp_min\":297.56", "\"temp_min\":" + min, StringComparison.Ordinal)
             .Replace("\"temp_max\":300.05", "\"temp_max\":" + max, StringComparison.Ordinal);
         var rig = Rig(reply: reply).Start();
-        Assert.Equal(tip, rig.World.app.txt_weather_tip!.text);
+        Assert.Equal(tip, rig.World.app.txt_weather_tip!.Text);
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class WeatherTests
         var rig = Rig(reply: Documented.Replace("1661834187", at.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         rig.System.Culture = CultureInfo.GetCultureInfo(culture);
         rig.Start();
-        Assert.Equal(text, rig.World.app.txt_sunrise!.text);
+        Assert.Equal(text, rig.World.app.txt_sunrise!.Text);
         Assert.Equal(new DateTime(2026, 12, 20, 8, 0, 0), Companion.Shell.App.UnixTimeStampToDateTime(at));
     }
 
@@ -135,10 +135,10 @@ public sealed class WeatherTests
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
         var app = rig.World.app;
-        Assert.Equal("12.5°C", app.txt_weather_temp!.text);
-        Assert.Equal("moderate rain", app.txt_weather_description!.text);
-        Assert.Equal("64%", app.txt_humidity!.text);
-        Assert.StartsWith("No weather found for \"london,us\"", app.txt_weather_tip!.text, StringComparison.Ordinal);
+        Assert.Equal("12.5°C", app.txt_weather_temp!.Text);
+        Assert.Equal("moderate rain", app.txt_weather_description!.Text);
+        Assert.Equal("64%", app.txt_humidity!.Text);
+        Assert.StartsWith("No weather found for \"london,us\"", app.txt_weather_tip!.Text, StringComparison.Ordinal);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
 
@@ -151,11 +151,11 @@ public sealed class WeatherTests
         var rig = Rig().Start();
         rig.Prefs.DeleteKey("weather_23_12_2026_en");
         rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success(body));
-        var tip = rig.World.app.txt_weather_tip!.text;
+        var tip = rig.World.app.txt_weather_tip!.Text;
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
-        Assert.Equal("298.48°C", rig.World.app.txt_weather_temp!.text);
-        Assert.Equal(tip, rig.World.app.txt_weather_tip.text);
+        Assert.Equal("298.48°C", rig.World.app.txt_weather_temp!.Text);
+        Assert.Equal(tip, rig.World.app.txt_weather_tip.Text);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
 
@@ -177,7 +177,7 @@ public sealed class WeatherTests
         rig.Prefs.SetString("weather_pin", "atlantis");
         rig.Start();
         Assert.Contains("appid=s3cret-key", Assert.Single(WeatherGets(rig)), StringComparison.Ordinal);
-        Assert.StartsWith("No weather found for \"atlantis\"", rig.World.app.txt_weather_tip!.text, StringComparison.Ordinal);
+        Assert.StartsWith("No weather found for \"atlantis\"", rig.World.app.txt_weather_tip!.Text, StringComparison.Ordinal);
         Assert.Contains(rig.Log.Lines, l => l.Contains("weather", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("s3cret", StringComparison.Ordinal));
     }
@@ -191,8 +191,8 @@ public sealed class WeatherTests
         rig.Driver.Type("inp_setting_address_weather", "Hanoi,vn");
         rig.Driver.Tap("btn_setting_done");
         var sky = rig.World.app.arr_color_select[4];
-        Assert.Equal(sky, rig.World.app.txt_weather_temp!.color);
-        Assert.Equal(sky, rig.World.app.txt_sunset!.color);
+        Assert.Equal(sky, rig.World.app.txt_weather_temp!.Color);
+        Assert.Equal(sky, rig.World.app.txt_sunset!.Color);
         Assert.Equal(2, WeatherGets(rig).Count);
         Assert.Contains("q=Hanoi%2Cvn", WeatherGets(rig)[1], StringComparison.Ordinal);
     }

@@ -8,49 +8,49 @@ public class Button : Panel
 {
     public Button(string name = "") : base(name)
     {
-        color = UiColors.Surface;
-        cornerRadius = 28;
+        Color = UiColors.Surface;
+        CornerRadius = 28;
     }
 
-    public UiEvent onClick { get; } = new();
+    public UiEvent OnClick { get; } = new();
 
     /// <summary>Raised on pointer down, for buttons that act while held.</summary>
-    public UiEvent onPress { get; } = new();
+    public UiEvent OnPress { get; } = new();
 
     /// <summary>True while the pointer holds it down (the renderer shrinks it a little).</summary>
-    public bool pressed { get; internal set; }
+    public bool Pressed { get; internal set; }
 
     /// <summary>The label child that shows the caption, if any.</summary>
-    public Label? label { get; set; }
+    public Label? Label { get; set; }
 
     /// <summary>The image child that shows the icon, if any.</summary>
-    public ImageView? iconImage { get; set; }
+    public ImageView? IconImage { get; set; }
 
     /// <summary>The caption; setting it creates a centred label when there is none.</summary>
-    public string text
+    public string Text
     {
-        get => label?.text ?? "";
+        get => Label?.Text ?? "";
         set
         {
-            if (label == null)
+            if (Label == null)
             {
-                label = Add(new Label("txt", value) { alignment = TextAnchor.MiddleCenter, wrap = false });
-                label.anchorMin = new(0, 0);
-                label.anchorMax = new(1, 1);
-                label.sizeDelta = new(-24, 0);
-                label.raycastTarget = false;
+                Label = Add(new Label("txt", value) { Alignment = TextAnchor.MiddleCenter, Wrap = false });
+                Label.AnchorMin = new(0, 0);
+                Label.AnchorMax = new(1, 1);
+                Label.SizeDelta = new(-24, 0);
+                Label.RaycastTarget = false;
             }
-            label.text = value;
+            Label.Text = value;
         }
     }
 
     /// <summary>Taps the button from code, as the pointer would.</summary>
     public void Click()
     {
-        if (activeInHierarchy && interactableInHierarchy) onClick.Invoke();
+        if (ActiveInHierarchy && InteractableInHierarchy) OnClick.Invoke();
     }
 
-    public override string kind => "button";
+    public override string Kind => "button";
 
-    public override string? DisplayText => label?.text;
+    public override string? DisplayText => Label?.Text;
 }

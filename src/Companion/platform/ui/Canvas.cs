@@ -14,22 +14,22 @@ public class Canvas : Element
 
     public Canvas(string name = "canvas") : base(name)
     {
-        size = ReferenceSize;
-        localRect = new UiRect(0, 0, size.X, size.Y);
+        Size = ReferenceSize;
+        LocalRect = new UiRect(0, 0, Size.X, Size.Y);
     }
 
     /// <summary>The canvas size in canvas units.</summary>
-    public Vector2 size { get; private set; }
+    public Vector2 Size { get; private set; }
 
     public void SetSize(Vector2 newSize)
     {
-        if (newSize == size) return;
-        size = newSize;
+        if (newSize == Size) return;
+        Size = newSize;
         MarkDirty();
     }
 
     /// <summary>The measurer layout uses; the window replaces the headless one with its font's.</summary>
-    public ITextMeasurer measurer
+    public ITextMeasurer Measurer
     {
         get => measurerValue;
         set
@@ -41,23 +41,23 @@ public class Canvas : Element
 
     private static void MarkAllDirty(Element e)
     {
-        e.layoutDirty = e.preferredDirty = true;
-        foreach (var c in e.children) MarkAllDirty(c);
+        e.LayoutDirty = e.PreferredDirty = true;
+        foreach (var c in e.Children) MarkAllDirty(c);
     }
 
     /// <summary>The input field with the keyboard focus.</summary>
-    public InputField? focused { get; private set; }
+    public InputField? Focused { get; private set; }
 
     /// <summary>Moves the keyboard focus; the field losing it ends its edit.</summary>
     public void SetFocus(InputField? field)
     {
-        if (field == focused) return;
-        var old = focused;
-        focused = field;
+        if (field == Focused) return;
+        var old = Focused;
+        Focused = field;
         if (field != null)
         {
             field.MoveEnd(false);
-            field.editOpen = true;
+            field.EditOpen = true;
         }
         old?.EndEdit();
     }
@@ -69,15 +69,15 @@ public class Canvas : Element
     public Element? KeyFocus { get; internal set; }
 
     /// <summary>The dropdown whose option list is open.</summary>
-    public Dropdown? openDropdown { get; internal set; }
+    public Dropdown? OpenDropdown { get; internal set; }
 
     /// <summary>Computes every rect that changed since the last layout.</summary>
     public void Layout()
     {
-        if (focused != null && (focused.destroyed || !focused.activeInHierarchy || focused.canvas != this)) SetFocus(null);
-        if (openDropdown != null && (!openDropdown.activeInHierarchy || openDropdown.canvas != this)) openDropdown.Hide();
-        if (KeyFocus != null && (KeyFocus.destroyed || !KeyFocus.activeInHierarchy || !KeyFocus.interactableInHierarchy)) KeyFocus = null;
-        Arrange(new UiRect(0, 0, size.X, size.Y), measurerValue);
+        if (Focused != null && (Focused.IsDestroyed || !Focused.ActiveInHierarchy || Focused.Canvas != this)) SetFocus(null);
+        if (OpenDropdown != null && (!OpenDropdown.ActiveInHierarchy || OpenDropdown.Canvas != this)) OpenDropdown.Hide();
+        if (KeyFocus != null && (KeyFocus.IsDestroyed || !KeyFocus.ActiveInHierarchy || !KeyFocus.InteractableInHierarchy)) KeyFocus = null;
+        Arrange(new UiRect(0, 0, Size.X, Size.Y), measurerValue);
     }
 
     /// <summary>The topmost active element under <paramref name="point"/> that takes the pointer.</summary>
@@ -85,9 +85,9 @@ public class Canvas : Element
 
     private static Element? Hit(Element e, float ox, float oy, Vector2 point)
     {
-        if (!e.activeSelf) return null;
-        var r = e.localRect.Offset(ox, oy);
-        if (e.clipChildren && !r.Contains(point)) return null;
+        if (!e.ActiveSelf) return null;
+        var r = e.LocalRect.Offset(ox, oy);
+        if (e.ClipChildren && !r.Contains(point)) return null;
         var region = new UiRect(point.X - r.x, point.Y - r.y, 1, 1);
         var kids = e.ChildrenIn(region);
         if (kids is IReadOnlyList<Element> list)
@@ -106,7 +106,7 @@ public class Canvas : Element
                 if (h != null) return h;
             }
         }
-        if (e.raycastTarget && r.Contains(point) && TakesPointer(e)) return e;
+        if (e.RaycastTarget && r.Contains(point) && TakesPointer(e)) return e;
         return null;
     }
 
@@ -118,24 +118,24 @@ public class Canvas : Element
 
     private static ScrollView? ScrollAt(Element e, float ox, float oy, Vector2 point)
     {
-        if (!e.activeSelf) return null;
-        var r = e.localRect.Offset(ox, oy);
-        if (e.clipChildren && !r.Contains(point)) return null;
+        if (!e.ActiveSelf) return null;
+        var r = e.LocalRect.Offset(ox, oy);
+        if (e.ClipChildren && !r.Contains(point)) return null;
         var kids = e.ChildrenIn(new UiRect(point.X - r.x, point.Y - r.y, 1, 1));
         foreach (var c in kids.Reverse())
         {
             var s = ScrollAt(c, r.x, r.y, point);
             if (s != null) return s;
         }
-        return e is ScrollView sv && r.Contains(point) && sv.interactable && (sv.vertical || sv.horizontal) ? sv : null;
+        return e is ScrollView sv && r.Contains(point) && sv.Interactable && (sv.Vertical || sv.Horizontal) ? sv : null;
     }
 
     private static bool TakesPointer(Element e) => e switch
     {
         Button or InputField or Slider or Dropdown => true,
-        Panel p => p.color.A > 0 || p.blocksWhenClear || p.background != null,
+        Panel p => p.Color.A > 0 || p.BlocksWhenClear || p.Background != null,
         _ => true,
     };
 
-    public override string kind => "canvas";
+    public override string Kind => "canvas";
 }

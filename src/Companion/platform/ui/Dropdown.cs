@@ -12,36 +12,36 @@ public class Dropdown : Panel
 
     public Dropdown(string name = "") : base(name)
     {
-        color = UiColors.Field;
-        cornerRadius = 28;
-        borderColor = UiColors.Border;
-        borderWidth = 2;
-        captionText = Add(new Label("txt_caption") { alignment = TextAnchor.MiddleLeft, wrap = false, overflow = TextOverflow.Ellipsis, raycastTarget = false });
-        captionText.anchorMin = new(0, 0);
-        captionText.anchorMax = new(1, 1);
-        captionText.pivot = new(0, 0.5f);
-        captionText.anchoredPosition = new(28, 0);
-        captionText.sizeDelta = new(-28 - 88, 0);
-        arrow = Add(new ImageView("img_arrow") { icon = Icons.chevron_down, color = UiColors.TextSecondary });
-        arrow.anchorMin = arrow.anchorMax = new(1, 0.5f);
-        arrow.pivot = new(1, 0.5f);
-        arrow.anchoredPosition = new(-24, 0);
-        arrow.sizeDelta = new(56, 56);
+        Color = UiColors.Field;
+        CornerRadius = 28;
+        BorderColor = UiColors.Border;
+        BorderWidth = 2;
+        CaptionText = Add(new Label("txt_caption") { Alignment = TextAnchor.MiddleLeft, Wrap = false, Overflow = TextOverflow.Ellipsis, RaycastTarget = false });
+        CaptionText.AnchorMin = new(0, 0);
+        CaptionText.AnchorMax = new(1, 1);
+        CaptionText.Pivot = new(0, 0.5f);
+        CaptionText.AnchoredPosition = new(28, 0);
+        CaptionText.SizeDelta = new(-28 - 88, 0);
+        Arrow = Add(new ImageView("img_arrow") { Icon = Icons.chevron_down, Color = UiColors.TextSecondary });
+        Arrow.AnchorMin = Arrow.AnchorMax = new(1, 0.5f);
+        Arrow.Pivot = new(1, 0.5f);
+        Arrow.AnchoredPosition = new(-24, 0);
+        Arrow.SizeDelta = new(56, 56);
     }
 
     /// <summary>The option texts, in order. Call <see cref="RefreshShownValue"/> after editing it directly.</summary>
-    public List<string> options { get; } = new();
+    public List<string> Options { get; } = new();
 
-    public Label captionText { get; }
+    public Label CaptionText { get; }
 
-    public ImageView arrow { get; }
+    public ImageView Arrow { get; }
 
-    public UiEvent<int> onValueChanged { get; } = new();
+    public UiEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>Height of one row of the open list.</summary>
-    public float itemHeight { get; set; } = 110;
+    public float ItemHeight { get; set; } = 110;
 
-    public int value
+    public int Value
     {
         get => index;
         set
@@ -50,7 +50,7 @@ public class Dropdown : Panel
             if (v == index) { RefreshShownValue(); return; }
             index = v;
             RefreshShownValue();
-            onValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 
@@ -62,88 +62,88 @@ public class Dropdown : Panel
 
     public void AddOptions(IEnumerable<string> texts)
     {
-        options.AddRange(texts);
+        Options.AddRange(texts);
         RefreshShownValue();
     }
 
     public void ClearOptions()
     {
-        options.Clear();
+        Options.Clear();
         index = 0;
         RefreshShownValue();
     }
 
     public void RefreshShownValue()
     {
-        captionText.text = index >= 0 && index < options.Count ? options[index] : "";
+        CaptionText.Text = index >= 0 && index < Options.Count ? Options[index] : "";
     }
 
-    public bool isOpen => popup != null;
+    public bool IsOpen => popup != null;
 
     /// <summary>Opens the option list below the dropdown (above it when there is no room).</summary>
     public void Show()
     {
-        var c = canvas;
-        if (c == null || popup != null || !interactableInHierarchy) return;
-        c.openDropdown?.Hide();
+        var c = Canvas;
+        if (c == null || popup != null || !InteractableInHierarchy) return;
+        c.OpenDropdown?.Hide();
         c.Layout();
-        var r = rect;
-        blocker = c.Add(new Panel("dropdown_blocker") { color = new Rgba(0, 0, 0, 1) });
-        blocker.anchorMin = new(0, 0);
-        blocker.anchorMax = new(1, 1);
-        blocker.sizeDelta = new(0, 0);
-        float listH = Math.Min(options.Count * itemHeight + 16, Math.Max(itemHeight * 3, c.size.Y * 0.45f));
-        bool below = r.yMax + listH <= c.size.Y - 16 || r.y < listH;
-        popup = c.Add(new Panel("dropdown_list") { color = Rgba.White, cornerRadius = 28, shadow = true });
-        popup.pivot = new(0, 0);
-        popup.anchoredPosition = new(r.x, below ? r.yMax + 8 : r.y - 8 - listH);
-        popup.sizeDelta = new(r.width, listH);
+        var r = Rect;
+        blocker = c.Add(new Panel("dropdown_blocker") { Color = new Rgba(0, 0, 0, 1) });
+        blocker.AnchorMin = new(0, 0);
+        blocker.AnchorMax = new(1, 1);
+        blocker.SizeDelta = new(0, 0);
+        float listH = Math.Min(Options.Count * ItemHeight + 16, Math.Max(ItemHeight * 3, c.Size.Y * 0.45f));
+        bool below = r.YMax + listH <= c.Size.Y - 16 || r.y < listH;
+        popup = c.Add(new Panel("dropdown_list") { Color = Rgba.White, CornerRadius = 28, Shadow = true });
+        popup.Pivot = new(0, 0);
+        popup.AnchoredPosition = new(r.x, below ? r.YMax + 8 : r.y - 8 - listH);
+        popup.SizeDelta = new(r.width, listH);
         var scroll = popup.Add(new ScrollView("scroll"));
-        scroll.anchorMin = new(0, 0);
-        scroll.anchorMax = new(1, 1);
-        scroll.sizeDelta = new(0, -16);
-        var list = new ListArea("content") { fitContent = true };
-        scroll.content = list;
-        list.anchorMin = new(0, 0);
-        list.anchorMax = new(1, 0);
-        list.pivot = new(0.5f, 0);
-        for (int i = 0; i < options.Count; i++)
+        scroll.AnchorMin = new(0, 0);
+        scroll.AnchorMax = new(1, 1);
+        scroll.SizeDelta = new(0, -16);
+        var list = new ListArea("content") { FitContent = true };
+        scroll.Content = list;
+        list.AnchorMin = new(0, 0);
+        list.AnchorMax = new(1, 0);
+        list.Pivot = new(0.5f, 0);
+        for (int i = 0; i < Options.Count; i++)
         {
             int chosen = i;
-            var item = list.Add(new Button("item_" + i) { color = i == index ? UiColors.Surface : Rgba.Clear, cornerRadius = 20, blocksWhenClear = true });
-            item.preferredHeight = itemHeight;
-            item.text = options[i];
-            item.label!.alignment = TextAnchor.MiddleLeft;
-            item.label.sizeDelta = new(-56, 0);
-            item.onClick.AddListener(() =>
+            var item = list.Add(new Button("item_" + i) { Color = i == index ? UiColors.Surface : Rgba.Clear, CornerRadius = 20, BlocksWhenClear = true });
+            item.PreferredHeight = ItemHeight;
+            item.Text = Options[i];
+            item.Label!.Alignment = TextAnchor.MiddleLeft;
+            item.Label.SizeDelta = new(-56, 0);
+            item.OnClick.AddListener(() =>
             {
                 Hide();
-                value = chosen;
+                Value = chosen;
             });
         }
         blocker.AddComponent(new DropdownBlocker(this));
-        c.openDropdown = this;
-        if (options.Count > 0) scroll.verticalNormalizedPosition = 1 - (options.Count <= 1 ? 0 : index / (float)(options.Count - 1));
+        c.OpenDropdown = this;
+        if (Options.Count > 0) scroll.VerticalNormalizedPosition = 1 - (Options.Count <= 1 ? 0 : index / (float)(Options.Count - 1));
     }
 
     public void Hide()
     {
-        var c = canvas ?? popup?.canvas;
+        var c = Canvas ?? popup?.Canvas;
         popup?.Destroy();
         blocker?.Destroy();
         popup = null;
         blocker = null;
-        if (c != null && c.openDropdown == this) c.openDropdown = null;
+        if (c != null && c.OpenDropdown == this) c.OpenDropdown = null;
     }
 
     /// <summary>The open list's panel (rows "item_N"), while open.</summary>
-    public Panel? list => popup;
+    public Panel? List => popup;
 
-    private int Clamp(int v) => options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
+    private int Clamp(int v) => Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
 
-    public override string kind => "dropdown";
+    public override string Kind => "dropdown";
 
-    public override string? DisplayText => captionText.text;
+    public override string? DisplayText => CaptionText.Text;
 
     public override float? DisplayValue => index;
 

@@ -20,40 +20,40 @@ public class Element
     private bool activeSelfValue = true;
     private bool ignoreLayoutValue;
 
-    internal bool layoutDirty = true;
-    internal bool preferredDirty = true;
-    internal Vector2 cachedPreferred;
-    internal float cachedPreferredFor = float.NaN;
+    internal bool LayoutDirty = true;
+    internal bool PreferredDirty = true;
+    internal Vector2 CachedPreferred;
+    internal float CachedPreferredFor = float.NaN;
 
     public Element(string name = "")
     {
-        this.name = name;
+        this.Name = name;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
-    public Element? parent { get; private set; }
+    public Element? Parent { get; private set; }
 
-    public IReadOnlyList<Element> children => kids;
+    public IReadOnlyList<Element> Children => kids;
 
-    public int childCount => kids.Count;
+    public int ChildCount => kids.Count;
 
     public Element GetChild(int index) => kids[index];
 
     /// <summary>Raised when this element is destroyed.</summary>
     public event Action<Element>? Destroyed;
 
-    public bool destroyed { get; private set; }
+    public bool IsDestroyed { get; private set; }
 
     // ---- active ----
 
-    public bool activeSelf => activeSelfValue;
+    public bool ActiveSelf => activeSelfValue;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (var e = this; e != null; e = e.parent)
+            for (var e = this; e != null; e = e.Parent)
             {
                 if (!e.activeSelfValue) return false;
             }
@@ -65,79 +65,79 @@ public class Element
     {
         if (activeSelfValue == value) return;
         activeSelfValue = value;
-        layoutDirty = preferredDirty = true;
+        LayoutDirty = PreferredDirty = true;
         MarkDirty();
     }
 
     // ---- rect ----
 
-    public Vector2 anchorMin { get => anchorMinValue; set { anchorMinValue = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => anchorMinValue; set { anchorMinValue = value; MarkDirty(); } }
 
-    public Vector2 anchorMax { get => anchorMaxValue; set { anchorMaxValue = value; MarkDirty(); } }
+    public Vector2 AnchorMax { get => anchorMaxValue; set { anchorMaxValue = value; MarkDirty(); } }
 
     /// <summary>The point of the rect that <see cref="anchoredPosition"/> places, (0,0) top left.</summary>
-    public Vector2 pivot { get => pivotValue; set { pivotValue = value; MarkDirty(); } }
+    public Vector2 Pivot { get => pivotValue; set { pivotValue = value; MarkDirty(); } }
 
-    public Vector2 anchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; MarkDirty(); } }
+    public Vector2 AnchoredPosition { get => anchoredPositionValue; set { anchoredPositionValue = value; MarkDirty(); } }
 
     /// <summary>The size beyond the anchors' span; with equal anchors it is the size.</summary>
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; MarkDirty(); } }
+    public Vector2 SizeDelta { get => sizeDeltaValue; set { sizeDeltaValue = value; MarkDirty(); } }
 
     /// <summary>Width a list area gives this element; negative: its own (size delta or content).</summary>
-    public float preferredWidth { get => preferredWidthValue; set { preferredWidthValue = value; MarkDirty(); } }
+    public float PreferredWidth { get => preferredWidthValue; set { preferredWidthValue = value; MarkDirty(); } }
 
     /// <summary>Height a list area gives this element; negative: its own (size delta or content).</summary>
-    public float preferredHeight { get => preferredHeightValue; set { preferredHeightValue = value; MarkDirty(); } }
+    public float PreferredHeight { get => preferredHeightValue; set { preferredHeightValue = value; MarkDirty(); } }
 
     /// <summary>A list area leaves this child where its anchors put it.</summary>
-    public bool ignoreLayout { get => ignoreLayoutValue; set { ignoreLayoutValue = value; MarkDirty(); } }
+    public bool IgnoreLayout { get => ignoreLayoutValue; set { ignoreLayoutValue = value; MarkDirty(); } }
 
     /// <summary>The rect relative to the parent's top left, from the last layout.</summary>
-    public UiRect localRect { get; internal set; }
+    public UiRect LocalRect { get; internal set; }
 
     /// <summary>The rect on the canvas, from the last layout.</summary>
-    public UiRect rect
+    public UiRect Rect
     {
         get
         {
-            float x = localRect.x, y = localRect.y;
-            for (var p = parent; p != null; p = p.parent)
+            float x = LocalRect.x, y = LocalRect.y;
+            for (var p = Parent; p != null; p = p.Parent)
             {
-                x += p.localRect.x;
-                y += p.localRect.y;
+                x += p.LocalRect.x;
+                y += p.LocalRect.y;
             }
-            return new UiRect(x, y, localRect.width, localRect.height);
+            return new UiRect(x, y, LocalRect.width, LocalRect.height);
         }
     }
 
     // ---- look ----
 
     /// <summary>The colour of this element's graphic (background, text, image tint).</summary>
-    public Rgba color { get; set; } = Rgba.White;
+    public Rgba Color { get; set; } = Rgba.White;
 
     /// <summary>Multiplies the opacity of this element and everything under it (fades).</summary>
-    public float alpha { get; set; } = 1f;
+    public float Alpha { get; set; } = 1f;
 
     /// <summary>Drawing scale about the centre (press feedback, pop-ins); layout and hits ignore it.</summary>
-    public float scale { get; set; } = 1f;
+    public float Scale { get; set; } = 1f;
 
     /// <summary>Children are cut to this element's rect when drawn and hit.</summary>
-    public bool clipChildren { get; set; }
+    public bool ClipChildren { get; set; }
 
     // ---- input ----
 
-    public bool interactable { get; set; } = true;
+    public bool Interactable { get; set; } = true;
 
     /// <summary>The element can be hit by the pointer (and so blocks what lies beneath).</summary>
-    public bool raycastTarget { get; set; }
+    public bool RaycastTarget { get; set; }
 
-    public bool interactableInHierarchy
+    public bool InteractableInHierarchy
     {
         get
         {
-            for (var e = this; e != null; e = e.parent)
+            for (var e = this; e != null; e = e.Parent)
             {
-                if (!e.interactable) return false;
+                if (!e.Interactable) return false;
             }
             return true;
         }
@@ -156,38 +156,38 @@ public class Element
     {
         if (newParent == this || (newParent != null && newParent.IsDescendantOf(this)))
             throw new InvalidOperationException("an element cannot be its own ancestor");
-        if (parent != null)
+        if (Parent != null)
         {
-            parent.kids.Remove(this);
-            parent.MarkDirty();
+            Parent.kids.Remove(this);
+            Parent.MarkDirty();
         }
-        parent = newParent;
+        Parent = newParent;
         if (newParent != null)
         {
             newParent.kids.Add(this);
-            layoutDirty = preferredDirty = true;
+            LayoutDirty = PreferredDirty = true;
             newParent.MarkDirty();
         }
     }
 
     public bool IsDescendantOf(Element ancestor)
     {
-        for (var p = parent; p != null; p = p.parent)
+        for (var p = Parent; p != null; p = p.Parent)
         {
             if (p == ancestor) return true;
         }
         return false;
     }
 
-    public int GetSiblingIndex() => parent?.kids.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?.kids.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (parent == null) return;
-        var list = parent.kids;
+        if (Parent == null) return;
+        var list = Parent.kids;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        parent.MarkDirty();
+        Parent.MarkDirty();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -197,15 +197,15 @@ public class Element
     /// <summary>Removes this element and its subtree from the tree for good.</summary>
     public void Destroy()
     {
-        if (destroyed) return;
+        if (IsDestroyed) return;
         SetParent(null);
         DestroyTree();
     }
 
     private void DestroyTree()
     {
-        destroyed = true;
-        foreach (var c in children.ToArray()) c.DestroyTree();
+        IsDestroyed = true;
+        foreach (var c in Children.ToArray()) c.DestroyTree();
         Destroyed?.Invoke(this);
     }
 
@@ -217,7 +217,7 @@ public class Element
         kids.Clear();
         foreach (var c in old)
         {
-            c.parent = null;
+            c.Parent = null;
             c.DestroyTree();
         }
         MarkDirty();
@@ -232,7 +232,7 @@ public class Element
         if (string.IsNullOrEmpty(path)) return null;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         var found = FindParts(this, parts, 0);
-        if (found == null && parts.Length > 0 && parts[0] == name) found = parts.Length == 1 ? this : FindParts(this, parts, 1);
+        if (found == null && parts.Length > 0 && parts[0] == Name) found = parts.Length == 1 ? this : FindParts(this, parts, 1);
         return found;
     }
 
@@ -241,9 +241,9 @@ public class Element
     private static Element? FindParts(Element from, string[] parts, int index)
     {
         if (index == parts.Length) return from;
-        foreach (var c in from.children)
+        foreach (var c in from.Children)
         {
-            if (c.name == parts[index])
+            if (c.Name == parts[index])
             {
                 var r = FindParts(c, parts, index + 1);
                 if (r != null) return r;
@@ -255,9 +255,9 @@ public class Element
     /// <summary>Every descendant named <paramref name="childName"/>, depth first.</summary>
     public IEnumerable<Element> FindAll(string childName)
     {
-        foreach (var c in children)
+        foreach (var c in Children)
         {
-            if (c.name == childName) yield return c;
+            if (c.Name == childName) yield return c;
             foreach (var d in c.FindAll(childName)) yield return d;
         }
     }
@@ -265,7 +265,7 @@ public class Element
     /// <summary>The first descendant of type <typeparamref name="T"/>, depth first.</summary>
     public T? FindChild<T>() where T : Element
     {
-        foreach (var c in children)
+        foreach (var c in Children)
         {
             if (c is T t) return t;
             var d = c.FindChild<T>();
@@ -275,23 +275,23 @@ public class Element
     }
 
     /// <summary>Names from the root down to this element, joined by "/".</summary>
-    public string path
+    public string Path
     {
         get
         {
             var names = new List<string>();
-            for (var e = this; e != null; e = e.parent) names.Add(e.name);
+            for (var e = this; e != null; e = e.Parent) names.Add(e.Name);
             names.Reverse();
             return string.Join("/", names);
         }
     }
 
-    public Canvas? canvas
+    public Canvas? Canvas
     {
         get
         {
             var e = this;
-            while (e.parent != null) e = e.parent;
+            while (e.Parent != null) e = e.Parent;
             return e as Canvas;
         }
     }
@@ -318,7 +318,7 @@ public class Element
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in children)
+        foreach (var c in Children)
         {
             var d = c.GetComponentInChildren<T>();
             if (d != null) return d;
@@ -331,13 +331,13 @@ public class Element
     /// <summary>Marks this element's layout stale (and so its ancestors').</summary>
     public void MarkDirty()
     {
-        layoutDirty = true;
-        preferredDirty = true;
-        for (var p = parent; p != null; p = p.parent)
+        LayoutDirty = true;
+        PreferredDirty = true;
+        for (var p = Parent; p != null; p = p.Parent)
         {
-            if (p.layoutDirty && p.preferredDirty) break;
-            p.layoutDirty = true;
-            p.preferredDirty = true;
+            if (p.LayoutDirty && p.PreferredDirty) break;
+            p.LayoutDirty = true;
+            p.PreferredDirty = true;
         }
     }
 
@@ -350,14 +350,14 @@ public class Element
     /// <summary>The size a list area gives this element when <paramref name="availableWidth"/> is offered.</summary>
     public Vector2 GetPreferredSize(ITextMeasurer m, float availableWidth)
     {
-        if (!preferredDirty && cachedPreferredFor == availableWidth) return cachedPreferred;
+        if (!PreferredDirty && CachedPreferredFor == availableWidth) return CachedPreferred;
         var content = ComputeContentSize(m, availableWidth);
         var s = new Vector2(
             preferredWidthValue >= 0 ? preferredWidthValue : content.X,
             preferredHeightValue >= 0 ? preferredHeightValue : content.Y);
-        cachedPreferred = s;
-        cachedPreferredFor = availableWidth;
-        preferredDirty = false;
+        CachedPreferred = s;
+        CachedPreferredFor = availableWidth;
+        PreferredDirty = false;
         return s;
     }
 
@@ -381,18 +381,18 @@ public class Element
     /// <summary>Places this element at <paramref name="local"/> and lays out its subtree when needed.</summary>
     internal void Arrange(UiRect local, ITextMeasurer m)
     {
-        bool resized = local.width != localRect.width || local.height != localRect.height;
-        localRect = local;
-        if (!layoutDirty && !resized) return;
-        layoutDirty = false;
+        bool resized = local.width != LocalRect.width || local.height != LocalRect.height;
+        LocalRect = local;
+        if (!LayoutDirty && !resized) return;
+        LayoutDirty = false;
         LayoutChildren(m);
     }
 
     /// <summary>Places the children; list areas and scroll views override this.</summary>
     protected internal virtual void LayoutChildren(ITextMeasurer m)
     {
-        var size = localRect.size;
-        foreach (var c in children)
+        var size = LocalRect.Size;
+        foreach (var c in Children)
         {
             if (!c.activeSelfValue) continue;
             c.Arrange(c.AnchoredRect(size, m), m);
@@ -403,13 +403,13 @@ public class Element
     /// The children worth visiting for a region (relative to this element's top left); list
     /// areas answer with only the rows in it so long lists stay cheap.
     /// </summary>
-    protected internal virtual IEnumerable<Element> ChildrenIn(UiRect localRegion) => children;
+    protected internal virtual IEnumerable<Element> ChildrenIn(UiRect localRegion) => Children;
 
     /// <summary>The children that may show in a region relative to this element's top left (drawing, hits).</summary>
     public IEnumerable<Element> ChildrenInRegion(UiRect localRegion) => ChildrenIn(localRegion);
 
     /// <summary>The kind name used by dumps: the widget class in lower case.</summary>
-    public virtual string kind => "element";
+    public virtual string Kind => "element";
 
     /// <summary>The text a dump and a driver read: a label's text, an input's text, a dropdown's caption.</summary>
     public virtual string? DisplayText => null;
@@ -417,5 +417,5 @@ public class Element
     /// <summary>The value a dump shows (slider value, dropdown index, progress, scroll position).</summary>
     public virtual float? DisplayValue => null;
 
-    public override string ToString() => $"{kind} {name}";
+    public override string ToString() => $"{Kind} {Name}";
 }

@@ -8,20 +8,20 @@ public class ImageView : Element
     }
 
     /// <summary>The picture shown; an icon sprite from <see cref="Icons.Sprite"/> draws that icon.</summary>
-    public Picture? sprite { get; set; }
+    public Picture? Sprite { get; set; }
 
     /// <summary>Shows an icon of the icon font (an <see cref="Icons"/> name); the same as <c>sprite = Icons.Sprite(name)</c>.</summary>
-    public string? icon
+    public string? Icon
     {
-        get => Icons.NameOf(sprite);
-        set => sprite = value == null ? null : Icons.Sprite(value);
+        get => Icons.NameOf(Sprite);
+        set => Sprite = value == null ? null : Icons.Sprite(value);
     }
 
     /// <summary>Keep the picture's aspect ratio inside the rect (centred) instead of stretching it.</summary>
-    public bool preserveAspect { get; set; }
+    public bool PreserveAspect { get; set; }
 
     /// <summary>Rounded corners for the picture (avatars, cards).</summary>
-    public float cornerRadius { get; set; }
+    public float CornerRadius { get; set; }
 
-    public override string kind => "imageview";
+    public override string Kind => "imageview";
 }

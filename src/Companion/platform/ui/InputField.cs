@@ -15,101 +15,101 @@ public class InputField : Panel
 
     public InputField(string name = "") : base(name)
     {
-        color = UiColors.Field;
-        cornerRadius = 28;
-        borderColor = UiColors.Border;
-        borderWidth = 2;
+        Color = UiColors.Field;
+        CornerRadius = 28;
+        BorderColor = UiColors.Border;
+        BorderWidth = 2;
     }
 
-    public string text
+    public string Text
     {
         get => textValue;
         set
         {
-            var v = Filter(value ?? "", characterLimit);
+            var v = Filter(value ?? "", CharacterLimit);
             if (v == textValue) return;
             textValue = v;
             caret = anchor = Math.Min(caret, v.Length);
             MarkDirty();
-            onValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 
     /// <summary>Sets the text without raising <see cref="onValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        textValue = Filter(value ?? "", characterLimit);
+        textValue = Filter(value ?? "", CharacterLimit);
         caret = anchor = Math.Min(caret, textValue.Length);
         MarkDirty();
     }
 
     /// <summary>Shown in <see cref="placeholderColor"/> while the text is empty.</summary>
-    public string placeholder { get; set; } = "";
+    public string Placeholder { get; set; } = "";
 
-    public ContentType contentType { get; set; } = ContentType.Standard;
+    public ContentType ContentType { get; set; } = ContentType.Standard;
 
     /// <summary>Maximum number of characters; 0 for none.</summary>
-    public int characterLimit { get; set; }
+    public int CharacterLimit { get; set; }
 
     /// <summary>Enter inserts a line break instead of submitting.</summary>
-    public bool multiLine { get; set; }
+    public bool MultiLine { get; set; }
 
-    public bool readOnly { get; set; }
+    public bool ReadOnly { get; set; }
 
     /// <summary>Shows a password in the clear (the eye toggle of a password row).</summary>
-    public bool showPassword { get; set; }
+    public bool ShowPassword { get; set; }
 
-    public char maskChar { get; set; } = '•';
+    public char MaskChar { get; set; } = '•';
 
-    public float fontSize { get; set; } = 44;
+    public float FontSize { get; set; } = 44;
 
-    public Rgba textColor { get; set; } = UiColors.Text;
+    public Rgba TextColor { get; set; } = UiColors.Text;
 
-    public Rgba placeholderColor { get; set; } = UiColors.Placeholder;
+    public Rgba PlaceholderColor { get; set; } = UiColors.Placeholder;
 
     /// <summary>Padding between the border and the text.</summary>
-    public float textPadding { get; set; } = 28;
+    public float TextPadding { get; set; } = 28;
 
-    public UiEvent<string> onValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Raised when editing ends: Enter, focus moving away.</summary>
-    public UiEvent<string> onEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
 
     /// <summary>Raised when Enter is pressed in a single-line field.</summary>
-    public UiEvent<string> onSubmit { get; } = new();
+    public UiEvent<string> OnSubmit { get; } = new();
 
-    public bool isFocused => canvas?.focused == this;
+    public bool IsFocused => Canvas?.Focused == this;
 
     /// <summary>Edited (or focused) since the last end of edit: the next end raises <see cref="onEndEdit"/>.</summary>
-    internal bool editOpen;
+    internal bool EditOpen;
 
     /// <summary>Ends the edit: raises <see cref="onEndEdit"/> once per edit, however it ends.</summary>
     internal void EndEdit()
     {
-        if (!editOpen) return;
-        editOpen = false;
-        onEndEdit.Invoke(textValue);
+        if (!EditOpen) return;
+        EditOpen = false;
+        OnEndEdit.Invoke(textValue);
     }
 
-    public int caretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, textValue.Length); } }
+    public int CaretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, textValue.Length); } }
 
-    public int selectionAnchor => anchor;
+    public int SelectionAnchor => anchor;
 
-    public bool hasSelection => anchor != caret;
+    public bool HasSelection => anchor != caret;
 
-    public string selectedText => hasSelection ? textValue[Math.Min(anchor, caret)..Math.Max(anchor, caret)] : "";
+    public string SelectedText => HasSelection ? textValue[Math.Min(anchor, caret)..Math.Max(anchor, caret)] : "";
 
     /// <summary>The text as drawn: masked for a hidden password.</summary>
-    public string displayText => contentType == ContentType.Password && !showPassword
-        ? new string(maskChar, new StringInfo(textValue).LengthInTextElements)
+    public string MaskedText => ContentType == ContentType.Password && !ShowPassword
+        ? new string(MaskChar, new StringInfo(textValue).LengthInTextElements)
         : textValue;
 
     /// <summary>Gives this field the keyboard focus.</summary>
-    public void ActivateInputField() => canvas?.SetFocus(this);
+    public void ActivateInputField() => Canvas?.SetFocus(this);
 
     public void DeactivateInputField()
     {
-        if (isFocused) canvas?.SetFocus(null);
+        if (IsFocused) Canvas?.SetFocus(null);
     }
 
     public void SelectAll()
@@ -127,8 +127,8 @@ public class InputField : Panel
     /// <summary>Types <paramref name="s"/> at the caret, replacing the selection; refused characters are dropped.</summary>
     public void Insert(string s)
     {
-        if (readOnly || string.IsNullOrEmpty(s)) return;
-        if (!multiLine) s = s.Replace("\r", "").Replace("\n", " ");
+        if (ReadOnly || string.IsNullOrEmpty(s)) return;
+        if (!MultiLine) s = s.Replace("\r", "").Replace("\n", " ");
         int from = Math.Min(anchor, caret), to = Math.Max(anchor, caret);
         var before = textValue[..from];
         var after = textValue[to..];
@@ -137,21 +137,21 @@ public class InputField : Panel
         {
             string candidate = before + sb + ch + after;
             if (!Accepts(candidate, before.Length + sb.Length, ch)) continue;
-            if (characterLimit > 0 && candidate.Length > characterLimit) break;
+            if (CharacterLimit > 0 && candidate.Length > CharacterLimit) break;
             sb.Append(ch);
         }
         if (sb.Length == 0 && from == to) return;
         textValue = before + sb + after;
         caret = anchor = from + sb.Length;
-        editOpen |= isFocused;
+        EditOpen |= IsFocused;
         MarkDirty();
-        onValueChanged.Invoke(textValue);
+        OnValueChanged.Invoke(textValue);
     }
 
     public void Backspace()
     {
-        if (readOnly) return;
-        if (hasSelection) { DeleteSelection(); return; }
+        if (ReadOnly) return;
+        if (HasSelection) { DeleteSelection(); return; }
         if (caret == 0) return;
         int start = caret - StepBack(caret);
         Remove(start, caret);
@@ -159,8 +159,8 @@ public class InputField : Panel
 
     public void DeleteForward()
     {
-        if (readOnly) return;
-        if (hasSelection) { DeleteSelection(); return; }
+        if (ReadOnly) return;
+        if (HasSelection) { DeleteSelection(); return; }
         if (caret >= textValue.Length) return;
         Remove(caret, caret + StepForward(caret));
     }
@@ -168,7 +168,7 @@ public class InputField : Panel
     public void MoveCaret(int direction, bool extend)
     {
         int target;
-        if (!extend && hasSelection) target = direction < 0 ? Math.Min(anchor, caret) : Math.Max(anchor, caret);
+        if (!extend && HasSelection) target = direction < 0 ? Math.Min(anchor, caret) : Math.Max(anchor, caret);
         else target = direction < 0 ? caret - StepBack(caret) : caret + StepForward(caret);
         target = Math.Clamp(target, 0, textValue.Length);
         caret = target;
@@ -190,8 +190,8 @@ public class InputField : Panel
     /// <summary>Removes the selection and gives back its text (cut).</summary>
     public string CutSelection()
     {
-        var s = selectedText;
-        if (!readOnly && s.Length > 0) DeleteSelection();
+        var s = SelectedText;
+        if (!ReadOnly && s.Length > 0) DeleteSelection();
         return s;
     }
 
@@ -201,9 +201,9 @@ public class InputField : Panel
     {
         textValue = textValue[..from] + textValue[to..];
         caret = anchor = from;
-        editOpen |= isFocused;
+        EditOpen |= IsFocused;
         MarkDirty();
-        onValueChanged.Invoke(textValue);
+        OnValueChanged.Invoke(textValue);
     }
 
     private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(textValue[at - 1]) && char.IsHighSurrogate(textValue[at - 2]) ? 2 : 1;
@@ -212,7 +212,7 @@ public class InputField : Panel
 
     private bool Accepts(string candidate, int index, char ch)
     {
-        switch (contentType)
+        switch (ContentType)
         {
             case ContentType.IntegerNumber:
                 if (ch == '-') return index == 0 && candidate.IndexOf('-', 1) < 0;
@@ -224,13 +224,13 @@ public class InputField : Panel
             case ContentType.EmailAddress:
                 return (ch < 128 && (char.IsLetterOrDigit(ch) || "!#$%&'*+-/=?^_`{|}~.@".Contains(ch)));
             default:
-                return ch == '\n' ? multiLine : !char.IsControl(ch);
+                return ch == '\n' ? MultiLine : !char.IsControl(ch);
         }
     }
 
     private string Filter(string v, int limit)
     {
-        if (contentType != ContentType.Standard && contentType != ContentType.Password)
+        if (ContentType != ContentType.Standard && ContentType != ContentType.Password)
         {
             var sb = new StringBuilder();
             foreach (var ch in v)
@@ -243,7 +243,7 @@ public class InputField : Panel
         return v;
     }
 
-    public override string kind => "inputfield";
+    public override string Kind => "inputfield";
 
-    public override string? DisplayText => contentType == ContentType.Password && !showPassword ? displayText : textValue;
+    public override string? DisplayText => ContentType == ContentType.Password && !ShowPassword ? MaskedText : textValue;
 }

@@ -18,10 +18,10 @@ public class Label : Element
     public Label(string name = "", string text = "") : base(name)
     {
         textValue = text;
-        color = UiColors.Text;
+        Color = UiColors.Text;
     }
 
-    public string text
+    public string Text
     {
         get => textValue;
         set
@@ -34,21 +34,21 @@ public class Label : Element
         }
     }
 
-    public float fontSize { get => fontSizeValue; set { fontSizeValue = value; lines = null; MarkDirty(); } }
+    public float FontSize { get => fontSizeValue; set { fontSizeValue = value; lines = null; MarkDirty(); } }
 
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public bool wrap { get => wrapValue; set { wrapValue = value; lines = null; MarkDirty(); } }
+    public bool Wrap { get => wrapValue; set { wrapValue = value; lines = null; MarkDirty(); } }
 
-    public bool bold { get => boldValue; set { boldValue = value; lines = null; MarkDirty(); } }
+    public bool Bold { get => boldValue; set { boldValue = value; lines = null; MarkDirty(); } }
 
-    public TextOverflow overflow { get; set; } = TextOverflow.Overflow;
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
     /// <summary>Multiplies the line height.</summary>
-    public float lineSpacing { get => lineSpacingValue; set { lineSpacingValue = value; MarkDirty(); } }
+    public float LineSpacing { get => lineSpacingValue; set { lineSpacingValue = value; MarkDirty(); } }
 
     /// <summary>Size to the text: height always, width too when the text does not wrap or is short.</summary>
-    public bool autoSize { get => autoSizeValue; set { autoSizeValue = value; MarkDirty(); } }
+    public bool AutoSize { get => autoSizeValue; set { autoSizeValue = value; MarkDirty(); } }
 
     protected internal override bool FitsHeight => autoSizeValue;
 
@@ -57,7 +57,7 @@ public class Label : Element
     public float LineHeight(ITextMeasurer m) => m.LineHeight(fontSizeValue) * lineSpacingValue;
 
     /// <summary>The lines as drawn at the current width.</summary>
-    public IReadOnlyList<string> GetLines(ITextMeasurer m) => LinesFor(m, localRect.width);
+    public IReadOnlyList<string> GetLines(ITextMeasurer m) => LinesFor(m, LocalRect.width);
 
     internal List<string> LinesFor(ITextMeasurer m, float width)
     {
@@ -70,7 +70,7 @@ public class Label : Element
 
     protected override Vector2 ComputeContentSize(ITextMeasurer m, float availableWidth)
     {
-        if (!autoSizeValue) return sizeDelta;
+        if (!autoSizeValue) return SizeDelta;
         float natural = 0;
         foreach (var line in textValue.Replace("\r\n", "\n").Split('\n')) natural = Math.Max(natural, m.Measure(line, fontSizeValue, boldValue));
         float w = float.IsInfinity(availableWidth) || !wrapValue ? natural : Math.Min(natural, availableWidth);
@@ -85,7 +85,7 @@ public class Label : Element
         return new Vector2(w, ls.Count * LineHeight(m));
     }
 
-    public override string kind => "label";
+    public override string Kind => "label";
 
     public override string? DisplayText => textValue;
 }

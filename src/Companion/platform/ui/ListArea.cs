@@ -27,44 +27,44 @@ public class ListArea : Panel
         layoutValue = layout;
     }
 
-    public ListLayout layout { get => layoutValue; set { layoutValue = value; MarkDirty(); } }
+    public ListLayout Layout { get => layoutValue; set { layoutValue = value; MarkDirty(); } }
 
-    public RectOffset padding { get => paddingValue; set { paddingValue = value; MarkDirty(); } }
+    public RectOffset Padding { get => paddingValue; set { paddingValue = value; MarkDirty(); } }
 
     /// <summary>Gap between rows (and between grid columns).</summary>
-    public float spacing { get => spacingValue; set { spacingValue = value; MarkDirty(); } }
+    public float Spacing { get => spacingValue; set { spacingValue = value; MarkDirty(); } }
 
     /// <summary>The size of every grid cell (60 × 60, 100 × 100 ...).</summary>
-    public Vector2 cellSize { get => cellSizeValue; set { cellSizeValue = value; MarkDirty(); } }
+    public Vector2 CellSize { get => cellSizeValue; set { cellSizeValue = value; MarkDirty(); } }
 
     /// <summary>Grid columns (vertical flow) or rows (horizontal); 0 for as many as fit.</summary>
-    public int constraintCount { get => constraintCountValue; set { constraintCountValue = value; MarkDirty(); } }
+    public int ConstraintCount { get => constraintCountValue; set { constraintCountValue = value; MarkDirty(); } }
 
-    public TextAnchor childAlignment { get => alignmentValue; set { alignmentValue = value; MarkDirty(); } }
+    public TextAnchor ChildAlignment { get => alignmentValue; set { alignmentValue = value; MarkDirty(); } }
 
     /// <summary>Size this area to its rows along the list direction (both ways for a grid).</summary>
-    public bool fitContent { get => fitValue; set { fitValue = value; MarkDirty(); } }
+    public bool FitContent { get => fitValue; set { fitValue = value; MarkDirty(); } }
 
     /// <summary>In a column, rows take the full inner width; otherwise their own.</summary>
-    public bool childForceExpandWidth { get => expandWidthValue; set { expandWidthValue = value; MarkDirty(); } }
+    public bool ChildForceExpandWidth { get => expandWidthValue; set { expandWidthValue = value; MarkDirty(); } }
 
     /// <summary>In a row, children take the full inner height; otherwise their own.</summary>
-    public bool childForceExpandHeight { get => expandHeightValue; set { expandHeightValue = value; MarkDirty(); } }
+    public bool ChildForceExpandHeight { get => expandHeightValue; set { expandHeightValue = value; MarkDirty(); } }
 
-    public override string kind => "listarea";
+    public override string Kind => "listarea";
 
     protected internal override bool FitsHeight => fitValue && layoutValue != ListLayout.Horizontal;
 
     protected internal override bool FitsWidth => fitValue && layoutValue == ListLayout.Horizontal;
 
     /// <summary>The size the rows need, from the last layout or measured now.</summary>
-    public Vector2 contentSize { get; private set; }
+    public Vector2 ContentSize { get; private set; }
 
     private IEnumerable<Element> Rows()
     {
-        foreach (var c in children)
+        foreach (var c in Children)
         {
-            if (c.activeSelf && !c.ignoreLayout) yield return c;
+            if (c.ActiveSelf && !c.IgnoreLayout) yield return c;
         }
     }
 
@@ -75,7 +75,7 @@ public class ListArea : Panel
         {
             case ListLayout.Vertical:
             {
-                float inner = float.IsInfinity(availableWidth) ? float.PositiveInfinity : availableWidth - p.horizontal;
+                float inner = float.IsInfinity(availableWidth) ? float.PositiveInfinity : availableWidth - p.Horizontal;
                 float h = 0, w = 0;
                 int n = 0;
                 foreach (var c in Rows())
@@ -85,9 +85,9 @@ public class ListArea : Panel
                     w = Math.Max(w, s.X);
                     n++;
                 }
-                h += Math.Max(0, n - 1) * spacingValue + p.vertical;
-                float width = fitValue && !expandWidthValue ? w + p.horizontal : (float.IsInfinity(availableWidth) ? w + p.horizontal : availableWidth);
-                if (!fitValue) return sizeDelta;
+                h += Math.Max(0, n - 1) * spacingValue + p.Vertical;
+                float width = fitValue && !expandWidthValue ? w + p.Horizontal : (float.IsInfinity(availableWidth) ? w + p.Horizontal : availableWidth);
+                if (!fitValue) return SizeDelta;
                 return new Vector2(width, h);
             }
             case ListLayout.Horizontal:
@@ -101,18 +101,18 @@ public class ListArea : Panel
                     h = Math.Max(h, s.Y);
                     n++;
                 }
-                w += Math.Max(0, n - 1) * spacingValue + p.horizontal;
-                if (!fitValue) return sizeDelta;
-                return new Vector2(w, h + p.vertical);
+                w += Math.Max(0, n - 1) * spacingValue + p.Horizontal;
+                if (!fitValue) return SizeDelta;
+                return new Vector2(w, h + p.Vertical);
             }
             default:
             {
                 int n = Rows().Count();
                 int cols = GridColumns(float.IsInfinity(availableWidth) ? float.PositiveInfinity : availableWidth);
                 int rows = n == 0 ? 0 : (n + cols - 1) / cols;
-                float h = rows * cellSizeValue.Y + Math.Max(0, rows - 1) * spacingValue + p.vertical;
-                float w = Math.Min(n, cols) * cellSizeValue.X + Math.Max(0, Math.Min(n, cols) - 1) * spacingValue + p.horizontal;
-                if (!fitValue) return sizeDelta;
+                float h = rows * cellSizeValue.Y + Math.Max(0, rows - 1) * spacingValue + p.Vertical;
+                float w = Math.Min(n, cols) * cellSizeValue.X + Math.Max(0, Math.Min(n, cols) - 1) * spacingValue + p.Horizontal;
+                if (!fitValue) return SizeDelta;
                 return new Vector2(float.IsInfinity(availableWidth) ? w : availableWidth, h);
             }
         }
@@ -123,7 +123,7 @@ public class ListArea : Panel
     {
         if (constraintCountValue > 0) return constraintCountValue;
         if (float.IsInfinity(width)) return Math.Max(1, Rows().Count());
-        float inner = width - paddingValue.horizontal;
+        float inner = width - paddingValue.Horizontal;
         return Math.Max(1, (int)Math.Floor((inner + spacingValue) / (cellSizeValue.X + spacingValue) + 1e-4));
     }
 
@@ -132,8 +132,8 @@ public class ListArea : Panel
         placed.Clear();
         unplaced.Clear();
         var p = paddingValue;
-        float W = localRect.width, H = localRect.height;
-        float innerW = W - p.horizontal, innerH = H - p.vertical;
+        float W = LocalRect.width, H = LocalRect.height;
+        float innerW = W - p.Horizontal, innerH = H - p.Vertical;
         float ax = TextAnchors.Horizontal(alignmentValue), ay = TextAnchors.Vertical(alignmentValue);
         switch (layoutValue)
         {
@@ -157,7 +157,7 @@ public class ListArea : Panel
                     placed.Add(c);
                     y += s.Y + spacingValue;
                 }
-                contentSize = new Vector2(W, total + p.vertical);
+                ContentSize = new Vector2(W, total + p.Vertical);
                 break;
             }
             case ListLayout.Horizontal:
@@ -180,7 +180,7 @@ public class ListArea : Panel
                     placed.Add(c);
                     x += s.X + spacingValue;
                 }
-                contentSize = new Vector2(total + p.horizontal, H);
+                ContentSize = new Vector2(total + p.Horizontal, H);
                 break;
             }
             default:
@@ -202,16 +202,16 @@ public class ListArea : Panel
                         cellSizeValue.X, cellSizeValue.Y), m);
                     placed.Add(rows[i]);
                 }
-                contentSize = new Vector2(W, blockH + p.vertical);
+                ContentSize = new Vector2(W, blockH + p.Vertical);
                 break;
             }
         }
         // Children outside the list's control keep their anchors.
-        foreach (var c in children)
+        foreach (var c in Children)
         {
-            if (c.activeSelf && c.ignoreLayout)
+            if (c.ActiveSelf && c.IgnoreLayout)
             {
-                c.Arrange(c.AnchoredRect(localRect.size, m), m);
+                c.Arrange(c.AnchoredRect(LocalRect.Size, m), m);
                 unplaced.Add(c);
             }
         }
@@ -220,15 +220,15 @@ public class ListArea : Panel
     protected internal override IEnumerable<Element> ChildrenIn(UiRect region)
     {
         // Rows are placed in order along the list, so the ones in view are one run of them.
-        if (placed.Count < 32 || layoutDirty) return children;
+        if (placed.Count < 32 || LayoutDirty) return Children;
         bool horizontal = layoutValue == ListLayout.Horizontal;
-        float lo = horizontal ? region.x : region.y, hi = horizontal ? region.xMax : region.yMax;
+        float lo = horizontal ? region.x : region.y, hi = horizontal ? region.XMax : region.YMax;
         int a = 0, b = placed.Count;
         while (a < b)
         {
             int mid = (a + b) / 2;
-            var r = placed[mid].localRect;
-            if ((horizontal ? r.xMax : r.yMax) < lo) a = mid + 1;
+            var r = placed[mid].LocalRect;
+            if ((horizontal ? r.XMax : r.YMax) < lo) a = mid + 1;
             else b = mid;
         }
         return Run(a, hi, horizontal);
@@ -239,8 +239,8 @@ public class ListArea : Panel
         for (int i = from; i < placed.Count; i++)
         {
             var e = placed[i];
-            if (e.parent != this) continue;
-            var r = e.localRect;
+            if (e.Parent != this) continue;
+            var r = e.LocalRect;
             if ((horizontal ? r.x : r.y) > hi) break;
             yield return e;
         }

@@ -5,23 +5,23 @@ public class Panel : Element
 {
     public Panel(string name = "") : base(name)
     {
-        color = Rgba.Clear;
-        raycastTarget = true;
+        Color = Rgba.Clear;
+        RaycastTarget = true;
     }
 
-    public float cornerRadius { get; set; }
+    public float CornerRadius { get; set; }
 
-    public bool shadow { get; set; }
+    public bool Shadow { get; set; }
 
-    public Rgba borderColor { get; set; } = Rgba.Clear;
+    public Rgba BorderColor { get; set; } = Rgba.Clear;
 
-    public float borderWidth { get; set; }
+    public float BorderWidth { get; set; }
 
     /// <summary>A picture drawn over the fill, stretched to the rect (a panel background image).</summary>
-    public Picture? background { get; set; }
+    public Picture? Background { get; set; }
 
     /// <summary>A clear panel lets the pointer through unless this is set.</summary>
-    public bool blocksWhenClear { get; set; }
+    public bool BlocksWhenClear { get; set; }
 
-    public override string kind => "panel";
+    public override string Kind => "panel";
 }

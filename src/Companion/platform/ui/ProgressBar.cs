@@ -7,16 +7,16 @@ public class ProgressBar : Panel
 
     public ProgressBar(string name = "") : base(name)
     {
-        color = UiColors.Surface;
-        cornerRadius = 999;
-        raycastTarget = false;
+        Color = UiColors.Surface;
+        CornerRadius = 999;
+        RaycastTarget = false;
     }
 
-    public float value { get => v; set => v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1); }
+    public float Value { get => v; set => v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1); }
 
-    public Rgba fillColor { get; set; } = UiColors.Highlight;
+    public Rgba FillColor { get; set; } = UiColors.Highlight;
 
-    public override string kind => "progressbar";
+    public override string Kind => "progressbar";
 
     public override float? DisplayValue => v;
 }

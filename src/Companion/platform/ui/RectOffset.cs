@@ -5,6 +5,6 @@ public readonly record struct RectOffset(float left, float right, float top, flo
 {
     public static RectOffset All(float v) => new(v, v, v, v);
 
-    public float horizontal => left + right;
-    public float vertical => top + bottom;
+    public float Horizontal => left + right;
+    public float Vertical => top + bottom;
 }

@@ -10,18 +10,18 @@ public sealed class RowTemplate
 
     public RowTemplate(string name, Func<Element> build)
     {
-        this.name = name;
+        this.Name = name;
         this.build = build;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Builds one row, not attached anywhere.</summary>
     public Element Build()
     {
         var row = build();
-        if (string.IsNullOrEmpty(row.name)) row.name = name;
-        row.scale = 1f;
+        if (string.IsNullOrEmpty(row.Name)) row.Name = Name;
+        row.Scale = 1f;
         return row;
     }
 }

@@ -8,44 +8,44 @@ public class Slider : Element
 
     public Slider(string name = "") : base(name)
     {
-        raycastTarget = true;
-        color = UiColors.Highlight;
+        RaycastTarget = true;
+        Color = UiColors.Highlight;
     }
 
-    public float minValue { get => min; set { min = value; SetValueWithoutNotify(current); } }
+    public float MinValue { get => min; set { min = value; SetValueWithoutNotify(current); } }
 
-    public float maxValue { get => max; set { max = value; SetValueWithoutNotify(current); } }
+    public float MaxValue { get => max; set { max = value; SetValueWithoutNotify(current); } }
 
     /// <summary>Values are rounded to whole numbers.</summary>
-    public bool wholeNumbers { get => whole; set { whole = value; SetValueWithoutNotify(current); } }
+    public bool WholeNumbers { get => whole; set { whole = value; SetValueWithoutNotify(current); } }
 
-    public float value
+    public float Value
     {
         get => current;
         set
         {
             float before = current;
             SetValueWithoutNotify(value);
-            if (current != before) onValueChanged.Invoke(current);
+            if (current != before) OnValueChanged.Invoke(current);
         }
     }
 
     /// <summary>The value as a fraction 0..1 of the range.</summary>
-    public float normalizedValue
+    public float NormalizedValue
     {
         get => max == min ? 0 : (current - min) / (max - min);
-        set => this.value = min + (max - min) * Math.Clamp(value, 0, 1);
+        set => this.Value = min + (max - min) * Math.Clamp(value, 0, 1);
     }
 
-    public UiEvent<float> onValueChanged { get; } = new();
+    public UiEvent<float> OnValueChanged { get; } = new();
 
     /// <summary>Colour of the empty track; <see cref="Element.color"/> fills up to the handle.</summary>
-    public Rgba trackColor { get; set; } = UiColors.Surface;
+    public Rgba TrackColor { get; set; } = UiColors.Surface;
 
-    public Rgba handleColor { get; set; } = Rgba.White;
+    public Rgba HandleColor { get; set; } = Rgba.White;
 
     /// <summary>Height of the track; the handle is the element's height.</summary>
-    public float trackHeight { get; set; } = 16;
+    public float TrackHeight { get; set; } = 16;
 
     public void SetValueWithoutNotify(float v)
     {
@@ -58,7 +58,7 @@ public class Slider : Element
     /// <summary>The x (canvas units) of the handle centre for a normalised value, from the last layout.</summary>
     public float HandleX(float normalized)
     {
-        var r = rect;
+        var r = Rect;
         float inset = r.height / 2;
         return r.x + inset + (r.width - 2 * inset) * Math.Clamp(normalized, 0, 1);
     }
@@ -73,13 +73,13 @@ public class Slider : Element
     /// <summary>The normalised value under canvas x.</summary>
     public float NormalizedAt(float x)
     {
-        var r = rect;
+        var r = Rect;
         float inset = r.height / 2;
         float span = r.width - 2 * inset;
         return span <= 0 ? 0 : Math.Clamp((x - r.x - inset) / span, 0, 1);
     }
 
-    public override string kind => "slider";
+    public override string Kind => "slider";
 
     public override float? DisplayValue => current;
 }

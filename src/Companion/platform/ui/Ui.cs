@@ -10,52 +10,52 @@ namespace Companion.Platform.Ui;
 public static class Ui
 {
     public static Panel Panel(string name, Element? parent = null, Rgba? color = null, float radius = 0) =>
-        Attach(new Panel(name) { color = color ?? Rgba.Clear, cornerRadius = radius }, parent);
+        Attach(new Panel(name) { Color = color ?? Rgba.Clear, CornerRadius = radius }, parent);
 
     /// <summary>A white card: rounded 40, soft shadow.</summary>
     public static Panel Card(string name, Element? parent = null) =>
-        Attach(new Panel(name) { color = UiColors.Card, cornerRadius = 40, shadow = true }, parent);
+        Attach(new Panel(name) { Color = UiColors.Card, CornerRadius = 40, Shadow = true }, parent);
 
     public static Label Label(string name, Element? parent = null, string text = "", float fontSize = 44, Rgba? color = null) =>
-        Attach(new Label(name, text) { fontSize = fontSize, color = color ?? UiColors.Text }, parent);
+        Attach(new Label(name, text) { FontSize = fontSize, Color = color ?? UiColors.Text }, parent);
 
     public static ImageView Image(string name, Element? parent = null, Picture? sprite = null) =>
-        Attach(new ImageView(name) { sprite = sprite }, parent);
+        Attach(new ImageView(name) { Sprite = sprite }, parent);
 
     public static ImageView Icon(string name, Element? parent, string icon, Rgba? color = null) =>
-        Attach(new ImageView(name) { icon = icon, color = color ?? UiColors.Text }, parent);
+        Attach(new ImageView(name) { Icon = icon, Color = color ?? UiColors.Text }, parent);
 
     /// <summary>A button with a centred caption.</summary>
     public static Button Button(string name, Element? parent = null, string text = "", Action? onClick = null)
     {
         var b = Attach(new Button(name), parent);
-        if (text.Length > 0) b.text = text;
-        if (onClick != null) b.onClick.AddListener(onClick);
+        if (text.Length > 0) b.Text = text;
+        if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
 
     /// <summary>A round icon button (88 × 88) with the icon centred.</summary>
     public static Button IconButton(string name, Element? parent, string icon, Action? onClick = null, Rgba? color = null, Rgba? iconColor = null)
     {
-        var b = Attach(new Button(name) { color = color ?? UiColors.Surface, cornerRadius = 999 }, parent);
-        b.sizeDelta = new Vector2(88, 88);
-        b.iconImage = b.Add(new ImageView("img_icon") { icon = icon, color = iconColor ?? UiColors.Text });
-        b.iconImage.anchorMin = b.iconImage.anchorMax = new Vector2(0.5f, 0.5f);
-        b.iconImage.sizeDelta = new Vector2(56, 56);
-        if (onClick != null) b.onClick.AddListener(onClick);
+        var b = Attach(new Button(name) { Color = color ?? UiColors.Surface, CornerRadius = 999 }, parent);
+        b.SizeDelta = new Vector2(88, 88);
+        b.IconImage = b.Add(new ImageView("img_icon") { Icon = icon, Color = iconColor ?? UiColors.Text });
+        b.IconImage.AnchorMin = b.IconImage.AnchorMax = new Vector2(0.5f, 0.5f);
+        b.IconImage.SizeDelta = new Vector2(56, 56);
+        if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
 
     public static InputField Input(string name, Element? parent = null, string placeholder = "", ContentType type = ContentType.Standard) =>
-        Attach(new InputField(name) { placeholder = placeholder, contentType = type }, parent);
+        Attach(new InputField(name) { Placeholder = placeholder, ContentType = type }, parent);
 
     public static Slider Slider(string name, Element? parent = null, float min = 0, float max = 1, bool wholeNumbers = false)
     {
         var s = Attach(new Slider(name), parent);
-        s.minValue = min;
-        s.maxValue = max;
-        s.wholeNumbers = wholeNumbers;
-        s.sizeDelta = new Vector2(600, 64);
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = wholeNumbers;
+        s.SizeDelta = new Vector2(600, 64);
         return s;
     }
 
@@ -67,25 +67,25 @@ public static class Ui
     }
 
     public static ProgressBar Progress(string name, Element? parent = null, float value = 0) =>
-        Attach(new ProgressBar(name) { value = value }, parent);
+        Attach(new ProgressBar(name) { Value = value }, parent);
 
     public static ListArea List(string name, Element? parent = null, ListLayout layout = ListLayout.Vertical, float spacing = 0) =>
-        Attach(new ListArea(name, layout) { spacing = spacing }, parent);
+        Attach(new ListArea(name, layout) { Spacing = spacing }, parent);
 
     /// <summary>A vertical scroll view filling its parent, with a fitting list area as its content.</summary>
     public static ScrollView Scroll(string name, Element? parent, out ListArea content, ListLayout layout = ListLayout.Vertical, float spacing = 0)
     {
         var s = Attach(new ScrollView(name), parent);
         s.Stretch();
-        content = new ListArea("content", layout) { fitContent = true, spacing = spacing };
-        content.anchorMin = new Vector2(0, 0);
-        content.anchorMax = new Vector2(1, 0);
-        content.pivot = new Vector2(0.5f, 0);
-        s.content = content;
+        content = new ListArea("content", layout) { FitContent = true, Spacing = spacing };
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        s.Content = content;
         if (layout == ListLayout.Horizontal)
         {
-            s.horizontal = true;
-            s.vertical = false;
+            s.Horizontal = true;
+            s.Vertical = false;
         }
         return s;
     }
@@ -116,112 +116,112 @@ public static class Ui
     /// <summary>Sets both anchors and the pivot at once (fractions, (0,0) top left).</summary>
     public static T Anchor<T>(this T e, float minX, float minY, float maxX, float maxY) where T : Element
     {
-        e.anchorMin = new Vector2(minX, minY);
-        e.anchorMax = new Vector2(maxX, maxY);
+        e.AnchorMin = new Vector2(minX, minY);
+        e.AnchorMax = new Vector2(maxX, maxY);
         return e;
     }
 
     /// <summary>Anchors a fixed-size element at one point of the parent; the pivot goes there too.</summary>
     public static T At<T>(this T e, float x, float y) where T : Element
     {
-        e.anchorMin = e.anchorMax = new Vector2(x, y);
-        e.pivot = new Vector2(x, y);
+        e.AnchorMin = e.AnchorMax = new Vector2(x, y);
+        e.Pivot = new Vector2(x, y);
         return e;
     }
 
     /// <summary>Anchors a fixed-size element at one point of the parent with its centre there; <see cref="Pos"/> moves it off.</summary>
     public static T CenterAt<T>(this T e, float x, float y) where T : Element
     {
-        e.anchorMin = e.anchorMax = new Vector2(x, y);
-        e.pivot = new Vector2(0.5f, 0.5f);
+        e.AnchorMin = e.AnchorMax = new Vector2(x, y);
+        e.Pivot = new Vector2(0.5f, 0.5f);
         return e;
     }
 
-    public static T Pivot<T>(this T e, float x, float y) where T : Element
+    public static T WithPivot<T>(this T e, float x, float y) where T : Element
     {
-        e.pivot = new Vector2(x, y);
+        e.Pivot = new Vector2(x, y);
         return e;
     }
 
     public static T Pos<T>(this T e, float x, float y) where T : Element
     {
-        e.anchoredPosition = new Vector2(x, y);
+        e.AnchoredPosition = new Vector2(x, y);
         return e;
     }
 
     public static T Size<T>(this T e, float w, float h) where T : Element
     {
-        e.sizeDelta = new Vector2(w, h);
+        e.SizeDelta = new Vector2(w, h);
         return e;
     }
 
     /// <summary>Fills the parent, inset by the margins.</summary>
     public static T Stretch<T>(this T e, float left = 0, float top = 0, float right = 0, float bottom = 0) where T : Element
     {
-        e.anchorMin = Vector2.Zero;
-        e.anchorMax = Vector2.One;
-        e.pivot = new Vector2(0.5f, 0.5f);
-        e.sizeDelta = new Vector2(-(left + right), -(top + bottom));
-        e.anchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
+        e.AnchorMin = Vector2.Zero;
+        e.AnchorMax = Vector2.One;
+        e.Pivot = new Vector2(0.5f, 0.5f);
+        e.SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        e.AnchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
         return e;
     }
 
     /// <summary>Spans the parent's width at its top, <paramref name="height"/> tall, <paramref name="y"/> down.</summary>
     public static T Top<T>(this T e, float height, float y = 0, float inset = 0) where T : Element
     {
-        e.anchorMin = new Vector2(0, 0);
-        e.anchorMax = new Vector2(1, 0);
-        e.pivot = new Vector2(0.5f, 0);
-        e.sizeDelta = new Vector2(-2 * inset, height);
-        e.anchoredPosition = new Vector2(0, y);
+        e.AnchorMin = new Vector2(0, 0);
+        e.AnchorMax = new Vector2(1, 0);
+        e.Pivot = new Vector2(0.5f, 0);
+        e.SizeDelta = new Vector2(-2 * inset, height);
+        e.AnchoredPosition = new Vector2(0, y);
         return e;
     }
 
     /// <summary>Spans the parent's width at its bottom, <paramref name="height"/> tall, <paramref name="y"/> up.</summary>
     public static T Bottom<T>(this T e, float height, float y = 0, float inset = 0) where T : Element
     {
-        e.anchorMin = new Vector2(0, 1);
-        e.anchorMax = new Vector2(1, 1);
-        e.pivot = new Vector2(0.5f, 1);
-        e.sizeDelta = new Vector2(-2 * inset, height);
-        e.anchoredPosition = new Vector2(0, -y);
+        e.AnchorMin = new Vector2(0, 1);
+        e.AnchorMax = new Vector2(1, 1);
+        e.Pivot = new Vector2(0.5f, 1);
+        e.SizeDelta = new Vector2(-2 * inset, height);
+        e.AnchoredPosition = new Vector2(0, -y);
         return e;
     }
 
     /// <summary>Centres a fixed-size element in the parent.</summary>
     public static T Center<T>(this T e, float w, float h) where T : Element
     {
-        e.anchorMin = e.anchorMax = new Vector2(0.5f, 0.5f);
-        e.pivot = new Vector2(0.5f, 0.5f);
-        e.sizeDelta = new Vector2(w, h);
-        e.anchoredPosition = Vector2.Zero;
+        e.AnchorMin = e.AnchorMax = new Vector2(0.5f, 0.5f);
+        e.Pivot = new Vector2(0.5f, 0.5f);
+        e.SizeDelta = new Vector2(w, h);
+        e.AnchoredPosition = Vector2.Zero;
         return e;
     }
 
     /// <summary>The height a list area gives this row.</summary>
     public static T RowHeight<T>(this T e, float h) where T : Element
     {
-        e.preferredHeight = h;
-        e.sizeDelta = e.sizeDelta with { Y = h };
+        e.PreferredHeight = h;
+        e.SizeDelta = e.SizeDelta with { Y = h };
         return e;
     }
 
     public static T RowWidth<T>(this T e, float w) where T : Element
     {
-        e.preferredWidth = w;
-        e.sizeDelta = e.sizeDelta with { X = w };
+        e.PreferredWidth = w;
+        e.SizeDelta = e.SizeDelta with { X = w };
         return e;
     }
 
-    public static T Color<T>(this T e, Rgba c) where T : Element
+    public static T WithColor<T>(this T e, Rgba c) where T : Element
     {
-        e.color = c;
+        e.Color = c;
         return e;
     }
 
-    public static T Color<T>(this T e, string hex) where T : Element
+    public static T WithColor<T>(this T e, string hex) where T : Element
     {
-        e.color = Rgba.Hex(hex);
+        e.Color = Rgba.Hex(hex);
         return e;
     }
 
@@ -233,25 +233,25 @@ public static class Ui
 
     public static T Align<T>(this T e, TextAnchor a) where T : Label
     {
-        e.alignment = a;
+        e.Alignment = a;
         return e;
     }
 
-    public static T Padding<T>(this T e, float all) where T : ListArea
+    public static T WithPadding<T>(this T e, float all) where T : ListArea
     {
-        e.padding = RectOffset.All(all);
+        e.Padding = RectOffset.All(all);
         return e;
     }
 
-    public static T Padding<T>(this T e, float left, float right, float top, float bottom) where T : ListArea
+    public static T WithPadding<T>(this T e, float left, float right, float top, float bottom) where T : ListArea
     {
-        e.padding = new RectOffset(left, right, top, bottom);
+        e.Padding = new RectOffset(left, right, top, bottom);
         return e;
     }
 
-    public static T OnClick<T>(this T b, Action a) where T : Button
+    public static T WhenClicked<T>(this T b, Action a) where T : Button
     {
-        b.onClick.AddListener(a);
+        b.OnClick.AddListener(a);
         return b;
     }
 }

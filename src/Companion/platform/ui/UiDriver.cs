@@ -38,7 +38,7 @@ public sealed class UiDriver
         var candidates = Canvas.FindAll(parts[0]).Select(c => parts.Length == 1 ? c : c.Find(string.Join('/', parts.Skip(1))))
             .Where(c => c != null).Distinct().ToList();
         if (candidates.Count == 1) return candidates[0];
-        var active = candidates.Where(c => c!.activeInHierarchy).ToList();
+        var active = candidates.Where(c => c!.ActiveInHierarchy).ToList();
         return active.Count == 1 ? active[0] : null;
     }
 
@@ -53,23 +53,23 @@ public sealed class UiDriver
     }
 
     public T Get<T>(string path) where T : Element =>
-        Get(path) as T ?? throw new UiDriverException($"'{path}' is a {Get(path).kind}, not a {typeof(T).Name.ToLowerInvariant()}");
+        Get(path) as T ?? throw new UiDriverException($"'{path}' is a {Get(path).Kind}, not a {typeof(T).Name.ToLowerInvariant()}");
 
-    public bool IsVisible(string path) => Find(path)?.activeInHierarchy == true;
+    public bool IsVisible(string path) => Find(path)?.ActiveInHierarchy == true;
 
     /// <summary>Presses and releases at the element's centre; whatever is topmost there receives it.</summary>
     public void Tap(string path)
     {
         var e = Visible(path);
-        var c = e.rect.center;
-        for (var p = e.parent; p != null; p = p.parent)
+        var c = e.Rect.Center;
+        for (var p = e.Parent; p != null; p = p.Parent)
         {
-            if (p.clipChildren && !p.rect.Contains(c))
-                throw new UiDriverException($"'{path}' is outside the visible part of '{p.path}'");
+            if (p.ClipChildren && !p.Rect.Contains(c))
+                throw new UiDriverException($"'{path}' is outside the visible part of '{p.Path}'");
         }
         var hit = Canvas.HitTest(c);
         if (hit != null && hit != e && !hit.IsDescendantOf(e) && !e.IsDescendantOf(hit))
-            throw new UiDriverException($"'{path}' is covered by '{hit.path}'");
+            throw new UiDriverException($"'{path}' is covered by '{hit.Path}'");
         if (e is Button or InputField or Slider or Dropdown && Input.TargetAt(c) != e)
             throw new UiDriverException($"'{path}' does not take taps (not interactable)");
         TapAt(c);
@@ -85,8 +85,8 @@ public sealed class UiDriver
     public void Type(string path, string text)
     {
         var f = Visible(path) as InputField ?? throw new UiDriverException($"'{path}' is not an input field");
-        if (!f.isFocused) Tap(path);
-        if (!f.isFocused) throw new UiDriverException($"'{path}' did not take the focus");
+        if (!f.IsFocused) Tap(path);
+        if (!f.IsFocused) throw new UiDriverException($"'{path}' did not take the focus");
         Run(() =>
         {
             f.SelectAll();
@@ -119,8 +119,8 @@ public sealed class UiDriver
             case Slider s:
             {
                 Canvas.Layout();
-                float n = s.maxValue == s.minValue ? 0 : (value - s.minValue) / (s.maxValue - s.minValue);
-                var from = new Vector2(s.HandleX(s.normalizedValue), s.rect.center.Y);
+                float n = s.MaxValue == s.MinValue ? 0 : (value - s.MinValue) / (s.MaxValue - s.MinValue);
+                var from = new Vector2(s.HandleX(s.NormalizedValue), s.Rect.Center.Y);
                 var to = new Vector2(s.HandleX(n), from.Y);
                 Run(() =>
                 {
@@ -134,15 +134,15 @@ public sealed class UiDriver
             case ScrollView sv:
             {
                 Canvas.Layout();
-                float target = (1 - Math.Clamp(value, 0, 1)) * sv.scrollRange.Y;
-                var r = sv.rect;
-                var start = r.center;
+                float target = (1 - Math.Clamp(value, 0, 1)) * sv.ScrollRange.Y;
+                var r = sv.Rect;
+                var start = r.Center;
                 Run(() =>
                 {
                     // Strokes of at most 40 % of the view, slow enough that nothing coasts afterwards.
-                    for (int i = 0; i < 200 && Math.Abs(target - sv.scrollOffset.Y) > 0.5f; i++)
+                    for (int i = 0; i < 200 && Math.Abs(target - sv.ScrollOffset.Y) > 0.5f; i++)
                     {
-                        float step = Math.Clamp(target - sv.scrollOffset.Y, -r.height * 0.4f, r.height * 0.4f);
+                        float step = Math.Clamp(target - sv.ScrollOffset.Y, -r.height * 0.4f, r.height * 0.4f);
                         var a = start + new Vector2(0, step / 2);
                         var b = start - new Vector2(0, step / 2);
                         Input.PointerDown(a);
@@ -158,7 +158,7 @@ public sealed class UiDriver
                 Select(path, (int)value);
                 break;
             default:
-                throw new UiDriverException($"'{path}' is a {e.kind}; drag needs a slider, scroll view or dropdown");
+                throw new UiDriverException($"'{path}' is a {e.Kind}; drag needs a slider, scroll view or dropdown");
         }
     }
 
@@ -166,28 +166,28 @@ public sealed class UiDriver
     public void Select(string path, int index)
     {
         var d = Visible(path) as Dropdown ?? throw new UiDriverException($"'{path}' is not a dropdown");
-        if (index < 0 || index >= d.options.Count) throw new UiDriverException($"'{path}' has no option {index}");
-        if (!d.isOpen) Tap(path);
-        var list = d.list ?? throw new UiDriverException($"'{path}' did not open");
+        if (index < 0 || index >= d.Options.Count) throw new UiDriverException($"'{path}' has no option {index}");
+        if (!d.IsOpen) Tap(path);
+        var list = d.List ?? throw new UiDriverException($"'{path}' did not open");
         var item = list.Find("scroll/content/item_" + index)!;
         var scroll = list.Find<ScrollView>("scroll")!;
         Canvas.Layout();
         // Bring the row into view first, as a person would scroll to it.
-        var vr = scroll.rect;
-        var ir = item.rect;
-        if (ir.y < vr.y || ir.yMax > vr.yMax)
+        var vr = scroll.Rect;
+        var ir = item.Rect;
+        if (ir.y < vr.y || ir.YMax > vr.YMax)
         {
-            scroll.verticalNormalizedPosition = d.options.Count <= 1 ? 1 : 1 - index / (float)(d.options.Count - 1);
+            scroll.VerticalNormalizedPosition = d.Options.Count <= 1 ? 1 : 1 - index / (float)(d.Options.Count - 1);
             Canvas.Layout();
         }
-        TapAt(item.rect.center);
+        TapAt(item.Rect.Center);
     }
 
     /// <summary>Picks a dropdown option by its text.</summary>
     public void Select(string path, string optionText)
     {
         var d = Get<Dropdown>(path);
-        int i = d.options.IndexOf(optionText);
+        int i = d.Options.IndexOf(optionText);
         if (i < 0) throw new UiDriverException($"'{path}' has no option \"{optionText}\"");
         Select(path, i);
     }
@@ -198,7 +198,7 @@ public sealed class UiDriver
     private Element Visible(string path)
     {
         var e = Get(path);
-        if (!e.activeInHierarchy) throw new UiDriverException($"'{path}' is not shown");
+        if (!e.ActiveInHierarchy) throw new UiDriverException($"'{path}' is not shown");
         Canvas.Layout();
         ScrollIntoView(e);
         return e;
@@ -207,18 +207,18 @@ public sealed class UiDriver
     /// <summary>Scrolls every scroll view holding <paramref name="e"/> so that it is in view, as a person would.</summary>
     public void ScrollIntoView(Element e)
     {
-        for (var p = e.parent; p != null; p = p.parent)
+        for (var p = e.Parent; p != null; p = p.Parent)
         {
-            if (p is not ScrollView sv || !sv.vertical) continue;
+            if (p is not ScrollView sv || !sv.Vertical) continue;
             Canvas.Layout();
-            var view = sv.rect;
-            var r = e.rect;
-            if (r.y >= view.y && r.yMax <= view.yMax) continue;
-            float range = sv.scrollRange.Y;
+            var view = sv.Rect;
+            var r = e.Rect;
+            if (r.y >= view.y && r.YMax <= view.YMax) continue;
+            float range = sv.ScrollRange.Y;
             if (range <= 0) continue;
             // Centre it in the view when it fits, else show its top.
-            float wanted = sv.scrollOffset.Y + (r.y - view.y) - Math.Max(0, (view.height - r.height) / 2);
-            sv.verticalNormalizedPosition = 1 - Math.Clamp(wanted / range, 0, 1);
+            float wanted = sv.ScrollOffset.Y + (r.y - view.y) - Math.Max(0, (view.height - r.height) / 2);
+            sv.VerticalNormalizedPosition = 1 - Math.Clamp(wanted / range, 0, 1);
             Canvas.Layout();
         }
     }
@@ -244,7 +244,7 @@ public sealed class UiDriver
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartArray();
-            foreach (var c in Canvas.children) DumpTree(c, Canvas.name + "/" + c.name, w);
+            foreach (var c in Canvas.Children) DumpTree(c, Canvas.Name + "/" + c.Name, w);
             w.WriteEndArray();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -252,25 +252,25 @@ public sealed class UiDriver
 
     private static void DumpTree(Element e, string path, Utf8JsonWriter w)
     {
-        if (!e.activeSelf) return;
+        if (!e.ActiveSelf) return;
         w.WriteStartObject();
         w.WriteString("path", path);
-        w.WriteString("kind", e.kind);
+        w.WriteString("kind", e.Kind);
         if (e.DisplayText is { } t) w.WriteString("text", t);
         else w.WriteNull("text");
         if (e.DisplayValue is { } v) w.WriteNumber("value", Math.Round(v, 4));
         else w.WriteNull("value");
-        w.WriteBoolean("interactable", e.interactableInHierarchy);
-        var r = e.rect;
+        w.WriteBoolean("interactable", e.InteractableInHierarchy);
+        var r = e.Rect;
         w.WriteStartObject("rect");
         w.WriteNumber("x", Math.Round(r.x, 1));
         w.WriteNumber("y", Math.Round(r.y, 1));
         w.WriteNumber("width", Math.Round(r.width, 1));
         w.WriteNumber("height", Math.Round(r.height, 1));
         w.WriteEndObject();
-        w.WriteString("color", e.color.ToHex());
+        w.WriteString("color", e.Color.ToHex());
         w.WriteEndObject();
-        foreach (var c in e.children) DumpTree(c, path + "/" + c.name, w);
+        foreach (var c in e.Children) DumpTree(c, path + "/" + c.Name, w);
     }
 
     /// <summary>Writes <see cref="Dump"/> to a file.</summary>

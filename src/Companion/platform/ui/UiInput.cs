@@ -77,8 +77,8 @@ public sealed class UiInput
         pressHit = Canvas.HitTest(p);
         Canvas.KeyFocus = null;
         pressScroll = FindScroll(pressHit) ?? Canvas.ScrollViewAt(p);
-        if (pressScroll != null && !pressScroll.interactableInHierarchy) pressScroll = null;
-        foreach (var s in coasting) s.velocity = Vector2.Zero;
+        if (pressScroll != null && !pressScroll.InteractableInHierarchy) pressScroll = null;
+        foreach (var s in coasting) s.Velocity = Vector2.Zero;
         coasting.Clear();
 
         var blocker = pressHit?.GetComponent<Dropdown.DropdownBlocker>();
@@ -93,17 +93,17 @@ public sealed class UiInput
         if (pressHit == null) PressOutsideUi?.Invoke(p);
         if (pressTarget is InputField field)
         {
-            bool wasFocused = field.isFocused;
-            int anchor = field.selectionAnchor;
+            bool wasFocused = field.IsFocused;
+            int anchor = field.SelectionAnchor;
             Canvas.SetFocus(field);
             PlaceCaret(field, p);
-            if (shift && wasFocused) field.Select(anchor, field.caretPosition);
+            if (shift && wasFocused) field.Select(anchor, field.CaretPosition);
             else if (field == lastClickField && clock - lastClickTime < 0.4 && Vector2.Distance(p, lastClickAt) < DragThreshold) SelectWord(field);
             lastClickField = field;
             lastClickTime = clock;
             lastClickAt = p;
         }
-        else if (Canvas.focused != null && (pressHit == null || !(pressHit == Canvas.focused || pressHit.IsDescendantOf(Canvas.focused))))
+        else if (Canvas.Focused != null && (pressHit == null || !(pressHit == Canvas.Focused || pressHit.IsDescendantOf(Canvas.Focused))))
         {
             // Pressing anywhere else ends the edit, as on a phone.
             Canvas.SetFocus(null);
@@ -111,12 +111,12 @@ public sealed class UiInput
         switch (pressTarget)
         {
             case Button b:
-                b.pressed = true;
-                b.onPress.Invoke();
+                b.Pressed = true;
+                b.OnPress.Invoke();
                 break;
             case Slider s:
                 dragSlider = s;
-                s.normalizedValue = s.NormalizedAt(p.X);
+                s.NormalizedValue = s.NormalizedAt(p.X);
                 break;
         }
     }
@@ -130,10 +130,10 @@ public sealed class UiInput
         lastAt = p;
         if (dragSlider != null)
         {
-            if (dragSlider.activeInHierarchy && dragSlider.interactableInHierarchy)
+            if (dragSlider.ActiveInHierarchy && dragSlider.InteractableInHierarchy)
             {
                 Canvas.Layout();
-                dragSlider.normalizedValue = dragSlider.NormalizedAt(p.X);
+                dragSlider.NormalizedValue = dragSlider.NormalizedAt(p.X);
             }
             return;
         }
@@ -141,7 +141,7 @@ public sealed class UiInput
         {
             dragging = true;
             dragScroll = pressScroll;
-            if (pressTarget is Button b) b.pressed = false;
+            if (pressTarget is Button b) b.Pressed = false;
             // A drag inside a text field selects; elsewhere it scrolls and cancels the tap.
             if (pressTarget is not InputField || dragScroll != null) pressTarget = null;
             if (pressTarget is InputField) dragScroll = null;
@@ -157,9 +157,9 @@ public sealed class UiInput
         else if (dragging && pressTarget is InputField field)
         {
             Canvas.Layout();
-            int anchor = field.selectionAnchor;
+            int anchor = field.SelectionAnchor;
             PlaceCaret(field, p);
-            field.Select(anchor, field.caretPosition);
+            field.Select(anchor, field.CaretPosition);
         }
     }
 
@@ -169,12 +169,12 @@ public sealed class UiInput
         PointerMove(p);
         IsPressed = false;
         PointerPosition = p;
-        if (pressTarget is Button pb) pb.pressed = false;
+        if (pressTarget is Button pb) pb.Pressed = false;
         if (dragScroll != null)
         {
-            if (dragScroll.inertia && clock - lastMoveTime < 0.1)
+            if (dragScroll.Inertia && clock - lastMoveTime < 0.1)
             {
-                dragScroll.velocity = dragVelocity;
+                dragScroll.Velocity = dragVelocity;
                 if (!coasting.Contains(dragScroll)) coasting.Add(dragScroll);
             }
             dragScroll = null;
@@ -206,10 +206,10 @@ public sealed class UiInput
         switch (pressed)
         {
             case Button b:
-                b.onClick.Invoke();
+                b.OnClick.Invoke();
                 break;
             case Dropdown d:
-                if (d.isOpen) d.Hide(); else d.Show();
+                if (d.IsOpen) d.Hide(); else d.Show();
                 break;
         }
     }
@@ -225,10 +225,10 @@ public sealed class UiInput
             WheelOutsideUi?.Invoke(p, notches);
             return;
         }
-        if (s == null || !s.interactableInHierarchy) return;
-        s.velocity = Vector2.Zero;
-        var d = -notches * s.scrollSensitivity;
-        if (horizontalWheel || (!s.vertical && s.horizontal)) s.ScrollBy(new Vector2(d, 0));
+        if (s == null || !s.InteractableInHierarchy) return;
+        s.Velocity = Vector2.Zero;
+        var d = -notches * s.ScrollSensitivity;
+        if (horizontalWheel || (!s.Vertical && s.Horizontal)) s.ScrollBy(new Vector2(d, 0));
         else s.ScrollBy(new Vector2(0, d));
     }
 
@@ -238,7 +238,7 @@ public sealed class UiInput
         clock += dt;
         for (int i = coasting.Count - 1; i >= 0; i--)
         {
-            if (!coasting[i].activeInHierarchy || !coasting[i].Coast(dt)) coasting.RemoveAt(i);
+            if (!coasting[i].ActiveInHierarchy || !coasting[i].Coast(dt)) coasting.RemoveAt(i);
         }
     }
 
@@ -247,14 +247,14 @@ public sealed class UiInput
     /// <summary>Text typed (already composed characters).</summary>
     public void TextInput(string text)
     {
-        var f = Canvas.focused;
+        var f = Canvas.Focused;
         if (f == null || !Usable(f)) return;
         f.Insert(text);
     }
 
     public void KeyDown(UiKey key, bool shift = false, bool ctrl = false)
     {
-        var f = Canvas.focused;
+        var f = Canvas.Focused;
         if (f != null && !Usable(f))
         {
             Canvas.SetFocus(null);
@@ -265,9 +265,9 @@ public sealed class UiInput
             case UiKey.Escape:
             case UiKey.Back:
                 Canvas.KeyFocus = null;
-                if (Canvas.openDropdown != null)
+                if (Canvas.OpenDropdown != null)
                 {
-                    Canvas.openDropdown.Hide();
+                    Canvas.OpenDropdown.Hide();
                     return;
                 }
                 if (f != null) Canvas.SetFocus(null);
@@ -286,14 +286,14 @@ public sealed class UiInput
         switch (key)
         {
             case UiKey.Enter:
-                if (f.multiLine && !ctrl)
+                if (f.MultiLine && !ctrl)
                 {
                     f.Insert("\n");
                     return;
                 }
                 // The field keeps the focus for the next line; the edit ends here, not again on leaving.
                 f.EndEdit();
-                f.onSubmit.Invoke(f.text);
+                f.OnSubmit.Invoke(f.Text);
                 break;
             case UiKey.Backspace: f.Backspace(); break;
             case UiKey.Delete: f.DeleteForward(); break;
@@ -303,10 +303,10 @@ public sealed class UiInput
             case UiKey.End or UiKey.Down: f.MoveEnd(shift); break;
             case UiKey.A when ctrl: f.SelectAll(); break;
             case UiKey.C when ctrl:
-                if (f.hasSelection && f.contentType != ContentType.Password) Clipboard.SetText(f.selectedText);
+                if (f.HasSelection && f.ContentType != ContentType.Password) Clipboard.SetText(f.SelectedText);
                 break;
             case UiKey.X when ctrl:
-                if (f.hasSelection && f.contentType != ContentType.Password) Clipboard.SetText(f.CutSelection());
+                if (f.HasSelection && f.ContentType != ContentType.Password) Clipboard.SetText(f.CutSelection());
                 break;
             case UiKey.V when ctrl:
                 f.Insert(Clipboard.GetText());
@@ -326,7 +326,7 @@ public sealed class UiInput
         Collect(Canvas, controls);
         controls.RemoveAll(c => !Reachable(c));
         if (controls.Count == 0) return;
-        var current = (Element?)Canvas.focused ?? Canvas.KeyFocus;
+        var current = (Element?)Canvas.Focused ?? Canvas.KeyFocus;
         int i = current == null ? -1 : controls.IndexOf(current);
         int next = i < 0 ? (direction > 0 ? 0 : controls.Count - 1) : ((i + direction) % controls.Count + controls.Count) % controls.Count;
         var target = controls[next];
@@ -344,17 +344,17 @@ public sealed class UiInput
         switch (e)
         {
             case Button b when activate:
-                b.onClick.Invoke();
+                b.OnClick.Invoke();
                 return true;
             case Dropdown d when activate:
-                if (d.isOpen) d.Hide(); else d.Show();
+                if (d.IsOpen) d.Hide(); else d.Show();
                 return true;
-            case Dropdown d when key is UiKey.Up or UiKey.Down && d.options.Count > 0:
-                d.value = Math.Clamp(d.value + (key == UiKey.Down ? 1 : -1), 0, d.options.Count - 1);
+            case Dropdown d when key is UiKey.Up or UiKey.Down && d.Options.Count > 0:
+                d.Value = Math.Clamp(d.Value + (key == UiKey.Down ? 1 : -1), 0, d.Options.Count - 1);
                 return true;
             case Slider s when key is UiKey.Left or UiKey.Right or UiKey.Up or UiKey.Down:
-                float step = s.wholeNumbers ? 1 : (s.maxValue - s.minValue) / 20f;
-                s.value += key is UiKey.Right or UiKey.Up ? step : -step;
+                float step = s.WholeNumbers ? 1 : (s.MaxValue - s.MinValue) / 20f;
+                s.Value += key is UiKey.Right or UiKey.Up ? step : -step;
                 return true;
         }
         return false;
@@ -362,14 +362,14 @@ public sealed class UiInput
 
     private static void Collect(Element e, List<Element> into)
     {
-        if (!e.activeSelf || !e.interactable) return;
-        if (e is Button or Slider or Dropdown || (e is InputField f && !f.readOnly))
+        if (!e.ActiveSelf || !e.Interactable) return;
+        if (e is Button or Slider or Dropdown || (e is InputField f && !f.ReadOnly))
         {
             into.Add(e);
             // A field's or a dropdown's own parts are not stops of their own.
             if (e is not Button) return;
         }
-        foreach (var c in e.children) Collect(c, into);
+        foreach (var c in e.Children) Collect(c, into);
     }
 
     /// <summary>
@@ -378,32 +378,32 @@ public sealed class UiInput
     /// </summary>
     private bool Reachable(Element e)
     {
-        var r = e.rect;
+        var r = e.Rect;
         if (r.width <= 0 || r.height <= 0) return false;
-        var scroll = FindScroll(e.parent);
+        var scroll = FindScroll(e.Parent);
         if (scroll != null)
         {
-            var sr = scroll.rect;
-            var hitList = Canvas.HitTest(sr.center);
+            var sr = scroll.Rect;
+            var hitList = Canvas.HitTest(sr.Center);
             return hitList != null && (hitList == scroll || hitList.IsDescendantOf(scroll));
         }
-        var hit = Canvas.HitTest(r.center);
+        var hit = Canvas.HitTest(r.Center);
         return hit != null && (hit == e || hit.IsDescendantOf(e) || Receiver(hit) == e);
     }
 
     private void ScrollIntoView(Element e)
     {
-        var scroll = FindScroll(e.parent);
+        var scroll = FindScroll(e.Parent);
         if (scroll == null) return;
-        var r = e.rect;
-        var view = scroll.rect;
+        var r = e.Rect;
+        var view = scroll.Rect;
         var delta = System.Numerics.Vector2.Zero;
-        if (scroll.vertical)
+        if (scroll.Vertical)
         {
             if (r.y < view.y) delta.Y = r.y - view.y;
             else if (r.y + r.height > view.y + view.height) delta.Y = r.y + r.height - (view.y + view.height);
         }
-        if (scroll.horizontal)
+        if (scroll.Horizontal)
         {
             if (r.x < view.x) delta.X = r.x - view.x;
             else if (r.x + r.width > view.x + view.width) delta.X = r.x + r.width - (view.x + view.width);
@@ -417,66 +417,66 @@ public sealed class UiInput
 
     // ---- helpers ----
 
-    private static bool Usable(Element e) => !e.destroyed && e.activeInHierarchy && e.interactableInHierarchy;
+    private static bool Usable(Element e) => !e.IsDestroyed && e.ActiveInHierarchy && e.InteractableInHierarchy;
 
     /// <summary>The widget that takes a press on <paramref name="hit"/>: itself or the nearest widget above it.</summary>
     private static Element? Receiver(Element? hit)
     {
-        for (var e = hit; e != null; e = e.parent)
+        for (var e = hit; e != null; e = e.Parent)
         {
             if (e is Button or InputField or Slider or Dropdown)
-                return e.interactableInHierarchy ? e : null;
+                return e.InteractableInHierarchy ? e : null;
         }
         return null;
     }
 
     private static ScrollView? FindScroll(Element? hit)
     {
-        for (var e = hit; e != null; e = e.parent)
+        for (var e = hit; e != null; e = e.Parent)
         {
-            if (e is ScrollView s && s.interactableInHierarchy && (s.vertical || s.horizontal)) return s;
+            if (e is ScrollView s && s.InteractableInHierarchy && (s.Vertical || s.Horizontal)) return s;
         }
         return null;
     }
 
     private void PlaceCaret(InputField f, Vector2 p)
     {
-        var r = f.rect;
-        var shown = f.displayText;
-        if (f.multiLine || shown.Length == 0)
+        var r = f.Rect;
+        var shown = f.MaskedText;
+        if (f.MultiLine || shown.Length == 0)
         {
-            f.caretPosition = f.text.Length;
+            f.CaretPosition = f.Text.Length;
             return;
         }
-        var m = Canvas.measurer;
-        float x = p.X - (r.x + f.textPadding) + InputFieldScroll(f, m);
+        var m = Canvas.Measurer;
+        float x = p.X - (r.x + f.TextPadding) + InputFieldScroll(f, m);
         int best = 0;
         float bestDist = float.MaxValue;
         // Positions between text elements; the mask has one character per text element.
-        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(f.text);
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(f.Text);
         for (int i = 0; i <= starts.Length; i++)
         {
-            int charIndex = i == starts.Length ? f.text.Length : starts[i];
-            string prefix = f.contentType == ContentType.Password && !f.showPassword ? new string(f.maskChar, i) : f.text[..charIndex];
-            float d = Math.Abs(m.Measure(prefix, f.fontSize) - x);
+            int charIndex = i == starts.Length ? f.Text.Length : starts[i];
+            string prefix = f.ContentType == ContentType.Password && !f.ShowPassword ? new string(f.MaskChar, i) : f.Text[..charIndex];
+            float d = Math.Abs(m.Measure(prefix, f.FontSize) - x);
             if (d < bestDist)
             {
                 bestDist = d;
                 best = charIndex;
             }
         }
-        f.caretPosition = best;
+        f.CaretPosition = best;
     }
 
     private static void SelectWord(InputField f)
     {
-        if (f.contentType == ContentType.Password && !f.showPassword)
+        if (f.ContentType == ContentType.Password && !f.ShowPassword)
         {
             f.SelectAll();
             return;
         }
-        var t = f.text;
-        int a = Math.Min(f.caretPosition, t.Length), b = a;
+        var t = f.Text;
+        int a = Math.Min(f.CaretPosition, t.Length), b = a;
         while (a > 0 && char.IsLetterOrDigit(t[a - 1])) a--;
         while (b < t.Length && char.IsLetterOrDigit(t[b])) b++;
         f.Select(a, b);
@@ -485,15 +485,15 @@ public sealed class UiInput
     /// <summary>How far a long single-line text is shifted left so the caret stays in view.</summary>
     public static float InputFieldScroll(InputField f, ITextMeasurer m)
     {
-        var r = f.localRect;
-        float inner = r.width - 2 * f.textPadding;
-        var shown = f.displayText;
-        float full = m.Measure(shown, f.fontSize);
+        var r = f.LocalRect;
+        float inner = r.width - 2 * f.TextPadding;
+        var shown = f.MaskedText;
+        float full = m.Measure(shown, f.FontSize);
         if (full <= inner) return 0;
-        int caretShown = f.contentType == ContentType.Password && !f.showPassword
-            ? new System.Globalization.StringInfo(f.text[..f.caretPosition]).LengthInTextElements
-            : f.caretPosition;
-        float caretX = m.Measure(shown[..Math.Min(caretShown, shown.Length)], f.fontSize);
+        int caretShown = f.ContentType == ContentType.Password && !f.ShowPassword
+            ? new System.Globalization.StringInfo(f.Text[..f.CaretPosition]).LengthInTextElements
+            : f.CaretPosition;
+        float caretX = m.Measure(shown[..Math.Min(caretShown, shown.Length)], f.FontSize);
         return Math.Clamp(caretX - inner + 8, 0, full - inner + 8);
     }
 }

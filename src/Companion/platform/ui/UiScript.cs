@@ -151,12 +151,12 @@ public sealed class UiScript
         if (parts.Length == 0) return false;
         foreach (var e in driver.Canvas.FindAll(parts[^1]))
         {
-            if (!e.activeInHierarchy || (text != null && !Shows(e.DisplayText ?? "", text))) continue;
-            var p = e.parent;
+            if (!e.ActiveInHierarchy || (text != null && !Shows(e.DisplayText ?? "", text))) continue;
+            var p = e.Parent;
             int i = parts.Length - 2;
-            while (i >= 0 && p != null && p.name == parts[i])
+            while (i >= 0 && p != null && p.Name == parts[i])
             {
-                p = p.parent;
+                p = p.Parent;
                 i--;
             }
             if (i < 0) return true;
