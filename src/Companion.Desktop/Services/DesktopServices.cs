@@ -65,6 +65,8 @@ public sealed class DesktopServices : IDisposable
         }
         var microphone = OpenMicrophone(options, log);
         if (microphone is IDisposable ownedMicrophone) ownedAudio = new Owned(ownedAudio, ownedMicrophone);
+        ICameraDevices cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), log) : SdlCamera.Create(log);
+        if (cameras is IDisposable ownedCameras) ownedAudio = new Owned(ownedAudio, ownedCameras);
         ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, log, KnownPhrases(log)) is { } sphinx ? sphinx : NoDevices.Instance;
         var fileChooser = new DesktopFileChooser();
         // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
@@ -79,7 +81,7 @@ public sealed class DesktopServices : IDisposable
             Audio = audio,
             Radio = DesktopRadio.Create(audio, log),
             Microphone = microphone,
-            Cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), log) : NoDevices.Instance,
+            Cameras = cameras,
             Speech = speech,
             Gyroscope = SdlGyroscope.Create(log),
             System = system,
