@@ -24,9 +24,9 @@ public class SdlCameraTests
         var cam = rig.World.zorvik.camera_photo;
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
         rig.Loop.Step(1.0 / 60, 3);
-        Assert.True(cam.panel_camera.activeInHierarchy);
-        Assert.True(cam.txt_no_camera.activeInHierarchy);
-        Assert.Equal("No camera was found. You can still open your photos.", cam.txt_no_camera.text);
+        Assert.True(cam.panel_camera.ActiveInHierarchy);
+        Assert.True(cam.txt_no_camera.ActiveInHierarchy);
+        Assert.Equal("No camera was found. You can still open your photos.", cam.txt_no_camera.Text);
         rig.Loop.Do(cam.take_photo_camera);
         rig.Loop.Step(1.0 / 60, 2);
         Assert.Equal(0, rig.Prefs.GetInt("leng_img_photo"));
