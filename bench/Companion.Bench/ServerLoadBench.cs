@@ -56,8 +56,8 @@ public static class ServerLoadBench
         await using var pgAlone = three[0];
         await using var pgA = three[1];
         await using var pgB = three[2];
-        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 4);
-        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 4);
+        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 6);
+        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 6);
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
         string[] lines = ["hello", "how are you", "tell me a joke", "what time is it", "play music", "something it does not know", "thank you", "xin chào"];
