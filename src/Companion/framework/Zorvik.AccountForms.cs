@@ -123,25 +123,43 @@ public partial class Zorvik
     {
         var frm = frm_act("register");
         add_form_fields(frm, with_avatar: false);
-        string title = Prefs.GetString("register", "Register Account");
+        send_form(frm, Prefs.GetString("register", "Register Account"), data =>
+        {
+            // The new account's name waits in the login panel; only its password is typed again.
+            string user_name = get_field_rows().FirstOrDefault(r => r.s_name == "user_name")?.get_val() ?? "";
+            if (user_name.Length > 0) Prefs.SetString("login_username", user_name);
+            show(panel_account_login);
+            if (inp_login_username != null && user_name.Length > 0) inp_login_username.Text = user_name;
+            if (inp_login_password != null) inp_login_password.Text = "";
+        }, clear_password_rows);
+    }
+
+    /// <summary>A form for the signed-in account: changed by whoever holds its session, not by whoever names its id.</summary>
+    private RequestForm session_form(string act)
+    {
+        var frm = frm_act(act);
+        frm.AddField("user_id", s_id_user_login);
+        frm.AddField("user_lang", get_lang_user_login());
+        frm.AddField("token", s_password_user_login);
+        return frm;
+    }
+
+    /// <summary>Sends a filled form. An accepted one closes the box and says so; a refused one keeps the box open with the reason.</summary>
+    private void send_form(RequestForm frm, string title, Action<Json> on_accepted, Action? on_refused = null)
+    {
         send_account(frm, title, s_data =>
         {
             var data = Json.Parse(s_data);
             if (!is_account_reply(data)) return;
             if (data["error"].Value == "0")
             {
-                // The new account's name waits in the login panel; only its password is typed again.
-                string user_name = get_field_rows().FirstOrDefault(r => r.s_name == "user_name")?.get_val() ?? "";
-                if (user_name.Length > 0) Prefs.SetString("login_username", user_name);
                 hide(panel_box);
-                show(panel_account_login);
-                if (inp_login_username != null && user_name.Length > 0) inp_login_username.Text = user_name;
-                if (inp_login_password != null) inp_login_password.Text = "";
+                on_accepted(data);
                 show_msg(title, reply_msg(data), Msg_Icon.Success);
             }
             else
             {
-                clear_password_rows();
+                on_refused?.Invoke();
                 show_msg(title, reply_msg(data), Msg_Icon.Error);
             }
         });
@@ -162,30 +180,14 @@ public partial class Zorvik
 
     public void update_user()
     {
-        var frm = frm_act("update_account");
-        frm.AddField("user_id", s_id_user_login);
-        frm.AddField("user_lang", get_lang_user_login());
-        // The account is changed by whoever holds its session, not by whoever names its id.
-        frm.AddField("token", s_password_user_login);
+        var frm = session_form("update_account");
         add_form_fields(frm, with_avatar: true);
-        string title = Prefs.GetString("acc_edit", "Update Account");
-        send_account(frm, title, s_data =>
+        send_form(frm, Prefs.GetString("acc_edit", "Update Account"), data =>
         {
-            var data = Json.Parse(s_data);
-            if (!is_account_reply(data)) return;
-            if (data["error"].Value == "0")
-            {
-                hide(panel_box);
-                show_msg(title, reply_msg(data), Msg_Icon.Success);
-                // A reply without its own secret keeps the session that sent it.
-                if (data["user_password"].Value.Length == 0) data.Set("user_password", s_password_user_login);
-                set_data_user_login(data);
-                check_btn_login();
-            }
-            else
-            {
-                show_msg(title, reply_msg(data), Msg_Icon.Error);
-            }
+            // A reply without its own secret keeps the session that sent it.
+            if (data["user_password"].Value.Length == 0) data.Set("user_password", s_password_user_login);
+            set_data_user_login(data);
+            check_btn_login();
         });
     }
 
@@ -340,28 +342,9 @@ public partial class Zorvik
 
     public void done_change_password()
     {
-        var frm = frm_act("change_password");
-        frm.AddField("user_id", s_id_user_login);
-        frm.AddField("user_lang", get_lang_user_login());
-        frm.AddField("token", s_password_user_login);
+        var frm = session_form("change_password");
         add_form_fields(frm, with_avatar: false);
-        string title = Prefs.GetString("acc_change_pass", "Change Password");
-        send_account(frm, title, s_data =>
-        {
-            var data = Json.Parse(s_data);
-            if (!is_account_reply(data)) return;
-            if (data["error"].Value == "0")
-            {
-                hide(panel_box);
-                show_msg(title, reply_msg(data), Msg_Icon.Success);
-                delete_data_user_login();
-            }
-            else
-            {
-                clear_password_rows();
-                show_msg(title, reply_msg(data), Msg_Icon.Error);
-            }
-        });
+        send_form(frm, Prefs.GetString("acc_change_pass", "Change Password"), _ => delete_data_user_login(), clear_password_rows);
     }
 
     /// <summary>After a refused form the passwords are typed again; every other field keeps its text.</summary>

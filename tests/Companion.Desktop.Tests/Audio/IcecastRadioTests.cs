@@ -15,6 +15,7 @@ public sealed class IcecastRadioTests : IDisposable
 {
     private readonly TempDir dir = new();
     private readonly List<Process> processes = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errors = new();
     private readonly int port = FreePort();
     private readonly string password = Guid.NewGuid().ToString("N");
 
@@ -90,13 +91,17 @@ public sealed class IcecastRadioTests : IDisposable
 
     private void StartSource()
     {
-        // A tone encoded live, sent at the pace it plays, as a station's source client does.
-        Start(Tool("ffmpeg"), "-hide_banner", "-loglevel", "error", "-re", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
+        // A tone encoded live, sent at the pace it plays, as a station's source client does. Like a
+        // real source client it connects again if it gave up (Icecast may still be settling in).
+        Process? source = null;
+        void Connect() => source = Start(Tool("ffmpeg"), "-hide_banner", "-loglevel", "error", "-re", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
             "-ac", "2", "-c:a", "libmp3lame", "-b:a", "128k", "-content_type", "audio/mpeg", "-f", "mp3",
             $"icecast://source:{password}@127.0.0.1:{port}/live.mp3");
+        Connect();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
         Assert.True(Within(() =>
         {
+            if (source!.HasExited) Connect();
             try
             {
                 // Icecast answers GET only; the headers are enough.
@@ -107,7 +112,7 @@ public sealed class IcecastRadioTests : IDisposable
             {
                 return false;
             }
-        }, 20), "the mount did not come up: " + Logs());
+        }, 30), "the mount did not come up: " + Logs() + "\nffmpeg: " + string.Join("\n", errors));
     }
 
     private static string Tool(string name)
@@ -120,16 +125,20 @@ public sealed class IcecastRadioTests : IDisposable
         throw new InvalidOperationException(name + " is not installed (test.sh installs icecast2 and ffmpeg)");
     }
 
-    private void Start(string exe, params string[] args)
+    private Process Start(string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && errors.Count < 50) errors.Enqueue(Path.GetFileName(exe) + ": " + line);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         processes.Add(p);
+        return p;
     }
 
     private string Logs()
