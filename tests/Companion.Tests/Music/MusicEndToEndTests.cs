@@ -11,32 +11,8 @@ namespace Companion.Tests.Music;
 /// "play music" against the real embedded server over loopback, with the real HTTP client and the
 /// managed audio path: the decoded song reaches an output device that records what it is handed.
 /// </summary>
-public sealed class MusicEndToEndTests : IAsyncLifetime
+public sealed class MusicEndToEndTests : LoopbackServerTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "companion-music-e2e-" + Guid.NewGuid().ToString("N"));
-    private EmbeddedServer server = null!;
-    private HttpClientHttp http = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDir);
-        server = await EmbeddedServer.StartAsync(dataDir);
-        http = new HttpClientHttp();
-    }
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await server.StopAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>A device that takes whatever the loop gives it, as fast as the frames come, and keeps the samples.</summary>
     private sealed class RecordingOutput : IAudioOutput
     {

@@ -67,7 +67,7 @@ public sealed class MainLoopTests
     {
         var t = new TestLoop();
         var log = new List<string>();
-        t.Do(() => t.Scene.Create("app").AddComponent(new Spawner(t.Scene, log)));
+        t.Do(() => t.Scene.Create("app").AddComponent(new Spawner(log)));
         t.Step(0.02);
         Assert.Equal(["spawn", "late.Awake"], log);
         log.Clear();
@@ -75,7 +75,7 @@ public sealed class MainLoopTests
         Assert.Equal(["late.Start", "late.Update"], log);
     }
 
-    private sealed class Spawner(Scene scene, List<string> log) : Component
+    private sealed class Spawner(List<string> log) : Component
     {
         private bool done;
 

@@ -7,32 +7,8 @@ using Companion.Testing;
 namespace Companion.Tests.Spine;
 
 /// <summary>The app's core with the real embedded server over loopback and the real HTTP client.</summary>
-public sealed class ChatEndToEndTests : IAsyncLifetime
+public sealed class ChatEndToEndTests : LoopbackServerTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "companion-e2e-" + Guid.NewGuid().ToString("N"));
-    private EmbeddedServer server = null!;
-    private HttpClientHttp http = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDir);
-        server = await EmbeddedServer.StartAsync(dataDir);
-        http = new HttpClientHttp();
-    }
-
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await server.StopAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void A_typed_line_is_answered_and_both_rows_are_in_the_log()
     {
