@@ -37,9 +37,11 @@ for r in $(seq 1 "$ROUNDS"); do
   run app "$r" dotnet "$APP" --data-dir "$DATA" "$@"
 done
 
-python3 - "$OUT" "$ROUNDS" <<'PY'
+python3 - "$OUT" "$ROUNDS" "$*" <<'PY'
 import csv, statistics as st, sys
 out, rounds = sys.argv[1], int(sys.argv[2])
+# With --script (bench/replies.txt) the app sends lines and a reply types: a target of its own.
+typing = "--script" in sys.argv[3].split()
 def one(name, r):
     rows = list(csv.DictReader(open(f"{out}/{name}.{r}.csv")))
     rss_kb, u, s = open(f"{out}/{name}.{r}.time").read().split()[-3:]
@@ -56,12 +58,13 @@ print(f"{rounds} interleaved rounds; medians of the rounds; files in {out}")
 print(f"{'figure':34} {'app':>10} {'bare':>10} {'ratio':>7}  target")
 for label, k, unit, target in [("first frame after process start", "start", "s", 2.0),
                                ("peak resident memory", "rss", "MB", 1.4),
-                               ("CPU per frame, main screen idle", "cpu", "ms", 2.0)]:
+                               ("CPU per frame, a reply typing" if typing else "CPU per frame, main screen idle",
+                                "cpu", "ms", 2.5 if typing else 2.0)]:
     a, b = med("app", k), med("bare", k)
     r = a / b if b else float("nan")
     print(f"{label:34} {a:9.2f}{unit:<1} {b:9.2f}{unit:<1} {r:6.2f}x  <= {target}x {'ok' if r <= target else 'MISSED'}")
 fa = med("app", "fps")
 print(f"{'frames per second (median, 5th pc)':34} {fa:6.1f} / {med('app', 'fps_lo'):4.1f} bare {med('bare', 'fps'):5.1f}   60 held {'ok' if med('app', 'fps_lo') >= 57 else 'MISSED'}")
 print(f"app per frame: update {med('app','update'):.2f} ms, layout {med('app','layout'):.2f} ms, draw submission {med('app','draw'):.2f} ms, present + wait {med('app','wait'):.2f} ms")
-print("not measured here: CPU per frame while a reply types (needs a scripted reply)")
+if not typing: print("while a reply types: bench/app-vs-bare.sh ROUNDS SECONDS --script bench/replies.txt")
 PY

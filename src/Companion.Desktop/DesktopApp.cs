@@ -51,13 +51,14 @@ public static class DesktopApp
             else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
             // The 3D world (background, floor, character) draws under the UI.
             var worldLayers = new List<IWindowLayer>();
+            var worldTime = TimeSpan.Zero;
             using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, world.app.view!.cam, ui.Input, () => window.Scale);
             if (characters != null) worldLayers.Add(characters);
 
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
             if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame));
-            if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, () => window.LastLayout));
+            if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, window, () => worldTime));
             if (options.Screenshot != null) frame.Add(new TimedScreenshotHook(options.Screenshot, options.After, started, frame));
 
             // ---- the loop: update, then draw ----
@@ -73,7 +74,9 @@ public static class DesktopApp
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+                long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
                 window.Draw();
                 frame.AfterDraw();
                 Raylib.EndDrawing();

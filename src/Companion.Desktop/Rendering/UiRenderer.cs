@@ -8,6 +8,8 @@ namespace Companion.Desktop.Rendering;
 /// <summary>
 /// Draws a UI tree: rounded panels with borders and soft shadows, pictures, text, icons, inputs,
 /// sliders, progress bars, with scroll views clipped. Canvas units map to the window by one scale.
+/// A frame is first recorded as drawing steps (<see cref="Record"/>), then drawn
+/// (<see cref="Replay"/>), so that a frame whose steps did not change need not be drawn again.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -16,6 +18,8 @@ public sealed class UiRenderer : IDisposable
     private Vector2 t;
     private UiRect cull;
     private double time;
+    private UiDrawList into = new();
+    private readonly UiDrawList immediate = new();
 
     public UiRenderer(FontLibrary fonts)
     {
@@ -46,12 +50,113 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws <paramref name="canvas"/> (already laid out) at <paramref name="scale"/> pixels per unit.</summary>
     public void Draw(Canvas canvas, float scale, double seconds)
     {
+        Record(canvas, scale, seconds, immediate);
+        Replay(immediate);
+    }
+
+    /// <summary>
+    /// The drawing steps of <paramref name="canvas"/> (already laid out) at <paramref name="scale"/>
+    /// pixels per unit, into <paramref name="list"/> (cleared first). Touches no GPU state.
+    /// </summary>
+    public void Record(Canvas canvas, float scale, double seconds, UiDrawList list)
+    {
+        into = list;
+        list.Clear();
+        clips.Clear();
         s = scale;
         t = Vector2.Zero;
         time = seconds;
         cull = new UiRect(0, 0, canvas.Size.X, canvas.Size.Y);
         DrawnLastFrame = 0;
         foreach (var c in canvas.Children) DrawElement(c, Vector2.Zero, 1f, canvas);
+    }
+
+    /// <summary>
+    /// Draws recorded steps in order, each under its own clip; with <paramref name="only"/>, only the
+    /// steps that touch that region, clipped to it.
+    /// </summary>
+    public void Replay(UiDrawList list, PixelRect? only = null)
+    {
+        PixelRect? scissor = null;
+        foreach (var step in list.Steps)
+        {
+            PixelRect? want = step.Clipped ? step.Clip : null;
+            if (only is { } region)
+            {
+                if (!step.Bounds.Overlaps(region)) continue;
+                want = want is { } w ? w.Intersect(region) : region;
+            }
+            if (want != scissor)
+            {
+                if (want is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+                else Raylib.EndScissorMode();
+                scissor = want;
+            }
+            Run(step);
+        }
+        if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    private void Run(in UiDrawCommand step)
+    {
+        var r = new Rectangle(step.Rect.X, step.Rect.Y, step.Rect.Z, step.Rect.W);
+        var color = UiDrawCommand.Unpack(step.Color);
+        switch (step.Op)
+        {
+            case UiDrawOp.Rect:
+                Raylib.DrawRectangleRec(r, color);
+                break;
+            case UiDrawOp.Rounded:
+                Raylib.DrawRectangleRounded(r, step.Roundness, step.Segments, color);
+                break;
+            case UiDrawOp.RoundedLines:
+                Raylib.DrawRectangleRoundedLinesEx(r, step.Roundness, step.Segments, step.Width, color);
+                break;
+            case UiDrawOp.Picture:
+            case UiDrawOp.RoundedPicture:
+                var tex = Textures.Get(step.Picture!);
+                var source = new Rectangle(step.Source.X, step.Source.Y, step.Source.Z, step.Source.W);
+                if (step.Op == UiDrawOp.RoundedPicture)
+                {
+                    rounded ??= new RoundedPictureShader();
+                    if (rounded.Ready)
+                    {
+                        rounded.Draw(r, step.Roundness, () => Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0, color));
+                        break;
+                    }
+                }
+                Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0, color);
+                break;
+            case UiDrawOp.Text:
+                Text.DrawLine(step.Text!, step.At.X, step.At.Y, step.Width, step.Bold, color, step.Scale, step.Offset);
+                break;
+            case UiDrawOp.Icon:
+                Text.DrawIcon(step.Text!, step.At, step.Width, color, step.Scale, step.Offset);
+                break;
+        }
+    }
+
+    /// <summary>Adds a step under the current clip, with the pixels it may touch; a step clipped away is left out.</summary>
+    private void Add(UiDrawCommand step, PixelRect bounds)
+    {
+        var clip = clips.Current;
+        if (clip is { } c)
+        {
+            if (c.IsEmpty) return;
+            bounds = bounds.Intersect(c);
+        }
+        into.Add(step with { Clip = clip ?? default, Clipped = clip != null, Bounds = bounds });
+    }
+
+    private static Vector4 V(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void AddText(string line, float x, float y, float width, float fontSize, bool bold, Color color)
+    {
+        if (line.Length == 0 || color.A == 0) return;
+        // Accents and tails may reach past the line's box: a generous margin keeps them inside the bounds.
+        float lh = Fonts.LineHeight(fontSize);
+        var bounds = PixelRect.Around(x * s + t.X, y * s + t.Y, width * s, lh * s, fontSize * s * 0.6f + 2);
+        Add(new UiDrawCommand { Op = UiDrawOp.Text, Text = line, At = new Vector2(x, y), Width = fontSize, Bold = bold, Color = UiDrawCommand.Pack(color), Scale = s, Offset = t }, bounds);
     }
 
     /// <summary>Releases what the frame retired; call after the frame was presented.</summary>
@@ -151,13 +256,14 @@ public sealed class UiRenderer : IDisposable
         if (color.A == 0 || r.width <= 0 || r.height <= 0) return;
         var sr = Screen(r);
         float rad = Math.Min(radius * s, Math.Min(sr.Width, sr.Height) / 2);
+        var bounds = PixelRect.Around(sr.X, sr.Y, sr.Width, sr.Height, 1);
         if (rad < 0.5f)
         {
-            Raylib.DrawRectangleRec(sr, C(color, a));
+            Add(new UiDrawCommand { Op = UiDrawOp.Rect, Rect = V(sr), Color = UiDrawCommand.Pack(C(color, a)) }, bounds);
             return;
         }
         float roundness = 2 * rad / Math.Min(sr.Width, sr.Height);
-        Raylib.DrawRectangleRounded(sr, roundness, Segments(rad), C(color, a));
+        Add(new UiDrawCommand { Op = UiDrawOp.Rounded, Rect = V(sr), Roundness = roundness, Segments = Segments(rad), Color = UiDrawCommand.Pack(C(color, a)) }, bounds);
     }
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2.5f) + 4, 6, 24);
@@ -171,7 +277,8 @@ public sealed class UiRenderer : IDisposable
         sr = new Rectangle(sr.X + w, sr.Y + w, sr.Width - 2 * w, sr.Height - 2 * w);
         float rad = Math.Min(Math.Max(0, radius * s - w), Math.Min(sr.Width, sr.Height) / 2);
         float roundness = rad < 0.5f ? 0 : 2 * rad / Math.Min(sr.Width, sr.Height);
-        Raylib.DrawRectangleRoundedLinesEx(sr, roundness, Segments(rad), w, C(color, a));
+        Add(new UiDrawCommand { Op = UiDrawOp.RoundedLines, Rect = V(sr), Roundness = roundness, Segments = Segments(rad), Width = w, Color = UiDrawCommand.Pack(C(color, a)) },
+            PixelRect.Around(sr.X, sr.Y, sr.Width, sr.Height, w + 1));
     }
 
     /// <summary>A soft shadow: 0 8 24 at a quarter black, as stacked translucent rounded rects.</summary>
@@ -212,7 +319,12 @@ public sealed class UiRenderer : IDisposable
         var icon = Icons.NameOf(img.Sprite);
         if (icon != null)
         {
-            Text.DrawIcon(icon, r.Center, Math.Min(r.width, r.height), C(img.Color, a), s, t);
+            var colour = C(img.Color, a);
+            float size = Math.Min(r.width, r.height);
+            if (colour.A == 0) return;
+            var c = r.Center;
+            Add(new UiDrawCommand { Op = UiDrawOp.Icon, Text = icon, At = c, Width = size, Color = UiDrawCommand.Pack(colour), Scale = s, Offset = t },
+                PixelRect.Around((c.X - size) * s + t.X, (c.Y - size) * s + t.Y, 2 * size * s, 2 * size * s, 2));
             return;
         }
         DrawPicture(img.Sprite, r, img.PreserveAspect, img.Color, a, img.CornerRadius);
@@ -220,7 +332,6 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawPicture(Picture p, UiRect r, bool preserveAspect, Rgba tint, float a, float radius)
     {
-        var tex = Textures.Get(p);
         var dst = r;
         if (preserveAspect)
         {
@@ -229,17 +340,17 @@ public sealed class UiRenderer : IDisposable
             dst = new UiRect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
         }
         var screen = Screen(dst);
-        var source = new Rectangle(0, 0, p.Width, p.Height);
-        if (radius > 0)
+        var step = new UiDrawCommand
         {
-            rounded ??= new RoundedPictureShader();
-            if (rounded.Ready)
-            {
-                rounded.Draw(screen, radius * s, () => Raylib.DrawTexturePro(tex, source, screen, Vector2.Zero, 0, C(tint, a)));
-                return;
-            }
-        }
-        Raylib.DrawTexturePro(tex, source, screen, Vector2.Zero, 0, C(tint, a));
+            Op = radius > 0 ? UiDrawOp.RoundedPicture : UiDrawOp.Picture,
+            Rect = V(screen),
+            Source = new Vector4(0, 0, p.Width, p.Height),
+            Roundness = radius * s,
+            Picture = p,
+            Version = p.Version,
+            Color = UiDrawCommand.Pack(C(tint, a)),
+        };
+        Add(step, PixelRect.Around(screen.X, screen.Y, screen.Width, screen.Height, 1));
     }
 
     // ---- text ----
@@ -274,7 +385,7 @@ public sealed class UiRenderer : IDisposable
                 line = Ellipsize(line, r.width, l.FontSize, l.Bold, m);
             float w = m.Measure(line, l.FontSize, l.Bold);
             float x = r.x + (r.width - w) * ax;
-            Text.DrawLine(line, x, y + (lh - Fonts.LineHeight(l.FontSize)) / 2, l.FontSize, l.Bold, color, s, t);
+            AddText(line, x, y + (lh - Fonts.LineHeight(l.FontSize)) / 2, w, l.FontSize, l.Bold, color);
         }
     }
 
@@ -311,7 +422,7 @@ public sealed class UiRenderer : IDisposable
             float y = r.y + pad * 0.6f;
             for (int i = first; i < lines.Count && i < first + visible + 1; i++)
             {
-                Text.DrawLine(lines[i], inner.x, y, f.FontSize, false, C(f.TextColor, a), s, t);
+                AddText(lines[i], inner.x, y, m.Measure(lines[i], f.FontSize), f.FontSize, false, C(f.TextColor, a));
                 y += lh;
             }
             if (f.IsFocused && (time % 1.0) < 0.6)
@@ -332,7 +443,7 @@ public sealed class UiRenderer : IDisposable
                 float x0 = x + m.Measure(ShownPrefix(f, from), f.FontSize), x1 = x + m.Measure(ShownPrefix(f, to), f.FontSize);
                 FillRounded(new UiRect(x0, y + lh * 0.1f, x1 - x0, lh * 0.8f), 6, UiColors.Selection, a);
             }
-            Text.DrawLine(shown, x, y, f.FontSize, false, C(empty ? f.PlaceholderColor : f.TextColor, a), s, t);
+            AddText(shown, x, y, m.Measure(shown, f.FontSize), f.FontSize, false, C(empty ? f.PlaceholderColor : f.TextColor, a));
             if (f.IsFocused && (time % 1.0) < 0.6)
             {
                 float cx = x + (empty ? 0 : m.Measure(ShownPrefix(f, f.CaretPosition), f.FontSize));

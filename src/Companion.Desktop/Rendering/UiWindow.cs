@@ -44,6 +44,7 @@ public sealed class UiWindow : IDisposable
         Host = host;
         Fonts = fonts;
         Renderer = new UiRenderer(fonts);
+        Layer = new UiLayer(Renderer);
         host.Canvas.Measurer = fonts;
         this.rawButtons = rawButtons;
     }
@@ -53,6 +54,9 @@ public sealed class UiWindow : IDisposable
     public FontLibrary Fonts { get; }
 
     public UiRenderer Renderer { get; }
+
+    /// <summary>The UI as a kept picture, redrawn only where it changed.</summary>
+    public UiLayer Layer { get; }
 
     /// <summary>Screen pixels per canvas unit in this frame.</summary>
     public float Scale { get; private set; } = 1;
@@ -158,13 +162,18 @@ public sealed class UiWindow : IDisposable
     /// <summary>How long the last frame's layout took.</summary>
     public TimeSpan LastLayout { get; private set; }
 
+    /// <summary>How long the last frame's UI took to draw, layout left out.</summary>
+    public TimeSpan LastUiDraw { get; private set; }
+
     /// <summary>Lays out and draws the UI over whatever the frame holds.</summary>
     public void Draw()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Host.Canvas.Layout();
         LastLayout = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        Renderer.Draw(Host.Canvas, Scale, Raylib.GetTime());
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        Layer.Draw(Host.Canvas, Scale, Raylib.GetTime());
+        LastUiDraw = System.Diagnostics.Stopwatch.GetElapsedTime(drawn);
     }
 
     /// <summary>Call after the frame was presented.</summary>
@@ -172,6 +181,7 @@ public sealed class UiWindow : IDisposable
 
     public void Dispose()
     {
+        Layer.Dispose();
         Renderer.Dispose();
         rawButtons?.Dispose();
     }

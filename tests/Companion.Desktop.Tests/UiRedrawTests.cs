@@ -1,0 +1,157 @@
+using System.Numerics;
+using Companion.Desktop.Rendering;
+using Companion.Platform;
+using Companion.Platform.Ui;
+
+namespace Companion.Desktop.Tests;
+
+/// <summary>
+/// The window redraws the UI only where its drawing steps changed: recorded with the real fonts,
+/// no window needed.
+/// </summary>
+public class UiRedrawTests
+{
+    private static readonly FontLibrary Fonts = new(FontLibrary.DefaultDirectory);
+    private static readonly PixelRect Window = new(0, 0, 540, 960);
+    private const float Scale = 0.5f;
+
+    private sealed class Screen
+    {
+        public readonly Canvas Canvas = new("app") { Measurer = Fonts };
+        public readonly UiRenderer Renderer = new(Fonts);
+        public readonly Panel Card;
+        public readonly Label Title;
+        public readonly Label Status;
+        public readonly Panel Badge;
+        public readonly ListArea Log;
+        public UiDrawList Shown = new();
+
+        public Screen()
+        {
+            Canvas.SetSize(new Vector2(1080, 1920));
+            Card = Ui.Card("card", Canvas).Center(900, 1200);
+            Title = Ui.Label("txt_title", Card, "Settings", fontSize: 56).Top(80, y: 32, inset: 32);
+            Status = Ui.Label("txt_status", Card, "Ready", fontSize: 36).Top(60, y: 160, inset: 32);
+            Badge = Ui.Panel("badge", Card, UiColors.Highlight, radius: 20).At(1, 1).Pos(-40, -40).Size(80, 80);
+            var scroll = Ui.Scroll("scroll", Card, out Log, spacing: 8);
+            scroll.Stretch(32, 240, 32, 32);
+            for (int i = 0; i < 5; i++) AddRow($"row {i}");
+            Shown = Record();
+        }
+
+        public void AddRow(string text) => Ui.Label($"row_{Log.Children.Count}", Log, text, fontSize: 40).RowHeight(60);
+
+        public UiDrawList Record()
+        {
+            var list = new UiDrawList();
+            Canvas.Layout();
+            Renderer.Record(Canvas, Scale, 0, list);
+            return list;
+        }
+
+        /// <summary>The next frame's change against the frame shown, which it then replaces.</summary>
+        public (UiChange Change, PixelRect Damage) NextFrame()
+        {
+            var now = Record();
+            var change = UiDrawList.Compare(Shown, now, Window, out var damage);
+            Shown = now;
+            return (change, damage);
+        }
+
+        public PixelRect Pixels(Element e) => PixelRect.Around(e.Rect.x * Scale, e.Rect.y * Scale, e.Rect.width * Scale, e.Rect.height * Scale, 0);
+    }
+
+    [Fact]
+    public void A_frame_with_nothing_changed_draws_nothing_again()
+    {
+        var screen = new Screen();
+        Assert.True(screen.Shown.Count > 10, "the screen records its steps");
+        for (int i = 0; i < 3; i++)
+        {
+            var (change, damage) = screen.NextFrame();
+            Assert.Equal(UiChange.None, change);
+            Assert.True(damage.IsEmpty);
+        }
+    }
+
+    public static TheoryData<string> Changes => new() { "text", "colour", "hidden", "shown", "row" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_redraws_the_region_it_touches_on_the_next_frame_only(string what)
+    {
+        var screen = new Screen();
+        if (what == "shown")
+        {
+            screen.Badge.SetActive(false);
+            screen.NextFrame();
+        }
+        Element changed = screen.Status;
+        switch (what)
+        {
+            case "text": screen.Status.Text = "Saved"; break;
+            case "colour": screen.Status.Color = new Rgba(200, 0, 0, 255); break;
+            case "hidden": screen.Badge.SetActive(false); changed = screen.Badge; break;
+            case "shown": screen.Badge.SetActive(true); changed = screen.Badge; break;
+            case "row":
+                screen.AddRow("a new row");
+                changed = screen.Log.Children[^1];
+                break;
+        }
+        var (change, damage) = screen.NextFrame();
+        Assert.Equal(UiChange.Region, change);
+        // The changed element's pixels are redrawn (all of a panel's; a label's text), and not much more.
+        var mine = screen.Pixels(changed);
+        Assert.True(damage.Overlaps(mine), $"{what}: {damage} misses {mine}");
+        if (changed is Panel) Assert.Equal(mine.Area, damage.Intersect(mine).Area);
+        Assert.True(damage.Area < Window.Area / 4, $"{what}: {damage} redrawn for {mine}");
+        Assert.False(damage.Overlaps(screen.Pixels(screen.Title)), $"{what}: the title was redrawn too");
+        Assert.Equal(UiChange.None, screen.NextFrame().Change);
+    }
+
+    [Fact]
+    public void A_picture_with_new_pixels_redraws_where_it_shows()
+    {
+        var screen = new Screen();
+        var picture = new Picture(4, 4);
+        var image = Ui.Image("img", screen.Card, picture).At(0, 1).Pos(40, -40).Size(100, 100);
+        screen.NextFrame();
+        picture.Fill(new Rgba(10, 20, 30, 255));
+        var (change, damage) = screen.NextFrame();
+        Assert.Equal(UiChange.Region, change);
+        Assert.True(damage.Overlaps(screen.Pixels(image)));
+    }
+
+    [Fact]
+    public void Moving_the_card_redraws_everything()
+    {
+        var screen = new Screen();
+        screen.Card.Pos(0, 400);
+        Assert.Equal(UiChange.Everything, screen.NextFrame().Change);
+        Assert.Equal(UiChange.None, screen.NextFrame().Change);
+    }
+
+    [Fact]
+    public void Steps_drawn_in_another_order_redraw_everything()
+    {
+        var a = new UiDrawList();
+        var b = new UiDrawList();
+        var red = new UiDrawCommand { Op = UiDrawOp.Rect, Rect = new Vector4(10, 10, 50, 50), Color = 0xFF0000FF, Bounds = new PixelRect(9, 9, 52, 52) };
+        var blue = red with { Color = 0xFFFF0000 };
+        var green = red with { Color = 0xFF00FF00, Rect = new Vector4(300, 300, 5, 5), Bounds = new PixelRect(299, 299, 7, 7) };
+        a.Add(red);
+        a.Add(blue);
+        a.Add(green);
+        b.Add(blue);
+        b.Add(red);
+        b.Add(green);
+        Assert.Equal(UiChange.Everything, UiDrawList.Compare(a, b, Window, out _));
+        // Only the small step changed: only its pixels.
+        var c = new UiDrawList();
+        c.Add(red);
+        c.Add(blue);
+        c.Add(green with { Color = 0xFF000000 });
+        Assert.Equal(UiChange.Region, UiDrawList.Compare(a, c, Window, out var damage));
+        Assert.Equal(green.Bounds, damage);
+    }
+}
