@@ -17,34 +17,48 @@ public static class PhotoTools
     {
         int add = (int)MathF.Round(BrightnessOffset(v) * 255);
         var src = original.Pixels;
-        var dst = (byte[])src.Clone();
-        if (add == 0) return new Picture(original.Width, original.Height, dst);
-        int w = original.Width;
-        Parallel.For(0, original.Height, j =>
+        if (add == 0) return new Picture(original.Width, original.Height, (byte[])src.Clone());
+        var dst = GC.AllocateUninitializedArray<byte>(src.Length);
+        var table = new byte[256];
+        for (int i = 0; i < 256; i++) table[i] = Clamp8(i + add);
+        Bands(original.Width * original.Height, 1, (start, end) =>
         {
-            int end = (j + 1) * w * 4;
-            for (int p = j * w * 4; p < end; p += 4)
+            var s32 = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
+            var d32 = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
+            for (int i = 0; i < s32.Length; i++)
             {
-                if (src[p + 3] != 255) continue;
-                dst[p] = Clamp8(src[p] + add);
-                dst[p + 1] = Clamp8(src[p + 1] + add);
-                dst[p + 2] = Clamp8(src[p + 2] + add);
+                uint c = s32[i];
+                // Bytes in memory are R, G, B, A: on a little-endian machine alpha is the top byte.
+                if (c >> 24 != 255)
+                {
+                    d32[i] = c;
+                    continue;
+                }
+                d32[i] = table[c & 255] | (uint)table[(c >> 8) & 255] << 8 | (uint)table[(c >> 16) & 255] << 16 | 0xFF000000u;
             }
         });
         return new Picture(original.Width, original.Height, dst);
+    }
+
+    /// <summary>Splits <paramref name="count"/> pixels into a few bands per core (each a multiple of <paramref name="step"/>) and works them in parallel.</summary>
+    private static void Bands(int count, int step, Action<int, int> work)
+    {
+        int bands = Math.Max(1, Environment.ProcessorCount * 4);
+        int per = Math.Max(step, (count / bands / step + 1) * step);
+        int n = (count + per - 1) / per;
+        Parallel.For(0, n, b => work(b * per, Math.Min(count, b * per + per)));
     }
 
     /// <summary>Adds <paramref name="v"/> to every pixel's HSV saturation (unclamped), back to RGB clamped.</summary>
     public static Picture Saturation(Picture original, float v)
     {
         var src = original.Pixels;
-        var dst = (byte[])src.Clone();
-        int w = original.Width;
-        Parallel.For(0, original.Height, j =>
+        var dst = GC.AllocateUninitializedArray<byte>(src.Length);
+        Bands(original.Width * original.Height, 1, (start, end) =>
         {
-            int end = (j + 1) * w * 4;
-            for (int p = j * w * 4; p < end; p += 4)
+            for (int p = start * 4; p < end * 4; p += 4)
             {
+                dst[p + 3] = src[p + 3];
                 RgbToHsv(src[p] / 255f, src[p + 1] / 255f, src[p + 2] / 255f, out float h, out float s, out float val);
                 HsvToRgb(h, s + v, val, out float r, out float g, out float b);
                 dst[p] = To8(r);
@@ -65,13 +79,12 @@ public static class PhotoTools
         RgbToHsv(tr, tg, tb, out float bh, out float bs, out float bv);
         t = Math.Clamp(t, 0f, 1f);
         var src = original.Pixels;
-        var dst = (byte[])src.Clone();
+        var dst = GC.AllocateUninitializedArray<byte>(src.Length);
         int count = original.Width * original.Height;
-        int chunks = Math.Max(1, Environment.ProcessorCount);
-        int per = (count / 3 / chunks + 1) * 3;
-        Parallel.For(0, chunks, c =>
+        Bands(count, 3, (start, end) =>
         {
-            int start = c * per, end = Math.Min(count, start + per);
+            // The pixels left alone are copied with the band; every third one is then worked.
+            Array.Copy(src, start * 4, dst, start * 4, (end - start) * 4);
             for (int i = start; i < end; i += 3)
             {
                 int p = i * 4;
