@@ -252,6 +252,29 @@ public partial class Zorvik
         });
     }
 
+    /// <summary>A photo from the camera becomes the avatar, scaled down and encoded off the loop like a chosen file.</summary>
+    public void take_avatar_photo(Zorvik_item_user_edit row, Picture photo)
+    {
+        string title = Prefs.GetString("user_avatar", "Avatar");
+        var images = services.Images;
+        int send_side = avatar_send_side, max_bytes = avatar_max_bytes;
+        var copy = photo.Clone();
+        Tasks.Start(_ => Task.Run(() =>
+        {
+            var scaled = scale_to_fit(copy, send_side);
+            var png = images.EncodePng(scaled);
+            return png.Length > max_bytes ? new AvatarFile(null, null, "acc_avatar_invalid", "The picture must be a PNG or JPEG file of at most 1 MB") : new AvatarFile(scaled, png, "", "");
+        }), result =>
+        {
+            if (result.error_key.Length > 0)
+            {
+                show_msg(title, Prefs.GetString(result.error_key, result.error_en), Msg_Icon.Error);
+                return;
+            }
+            row.done_camera(result.picture!, result.png!);
+        });
+    }
+
     private sealed record AvatarFile(Picture? picture, byte[]? png, string error_key, string error_en);
 
     private static AvatarFile read_avatar(IImageCodec images, string path, long max_file, int max_side, int send_side, int max_bytes)

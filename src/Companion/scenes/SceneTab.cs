@@ -27,6 +27,8 @@ public sealed class SceneTab
     public Button btn_list_background { get; private set; } = null!;
     public Button btn_my_picture { get; private set; } = null!;
     public Button btn_close_list_background { get; private set; } = null!;
+    public Button btn_bk_camera { get; private set; } = null!;
+    public Button btn_bk_photos { get; private set; } = null!;
 
     public static SceneTab Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show? lang_show)
     {
@@ -49,7 +51,21 @@ public sealed class SceneTab
             .At(0, 0.5f).Size(swatch, swatch).Pos(label_width, 0);
         view.img_background_app_thumb = frame.Add(new ImageView("img_background_app_thumb") { CornerRadius = 18, PreserveAspect = false, RaycastTarget = false }).Stretch(6, 6, 6, 6);
         t.btn_list_background = t.pill(picture, "btn_list_background", "view_backgrounds", "Backgrounds", Icons.cloud, label_width + swatch + 16, true, view.show_list_background_image);
-        t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.image, label_width + swatch + 16 + 280 + 12, false, view.choose_picture_file);
+        t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.upload, label_width + swatch + 16 + 280 + 12, false, view.choose_picture_file);
+        // A photo from the camera, or one already in the photo library.
+        float round_x = label_width + swatch + 16 + 2 * (280 + 12);
+        t.btn_bk_camera = Ui.IconButton("btn_bk_camera", picture, Icons.camera, () =>
+        {
+            app.play_sound_click();
+            view.show_camera();
+        });
+        t.btn_bk_camera.At(0, 0.5f).Pos(round_x, 0);
+        t.btn_bk_photos = Ui.IconButton("btn_bk_photos", picture, Icons.image, () =>
+        {
+            app.play_sound_click();
+            view.show_list_photo_camera();
+        });
+        t.btn_bk_photos.At(0, 0.5f).Pos(round_x + 88 + 12, 0);
         var delete = Ui.IconButton("btn_delete_bk", picture, Icons.trash, () =>
         {
             app.play_sound_click();
