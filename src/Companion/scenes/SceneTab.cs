@@ -17,6 +17,8 @@ public sealed class SceneTab
 {
     private const float label_width = 200;
     private const float swatch = 84;
+    // Two pills and two round buttons fit the row beside the label and the thumbnail.
+    private const float pill_width = 232;
     private const float row_height = 88;
 
     private IPreferences prefs = null!;
@@ -51,9 +53,9 @@ public sealed class SceneTab
             .At(0, 0.5f).Size(swatch, swatch).Pos(label_width, 0);
         view.img_background_app_thumb = frame.Add(new ImageView("img_background_app_thumb") { CornerRadius = 18, PreserveAspect = false, RaycastTarget = false }).Stretch(6, 6, 6, 6);
         t.btn_list_background = t.pill(picture, "btn_list_background", "view_backgrounds", "Backgrounds", Icons.cloud, label_width + swatch + 16, true, view.show_list_background_image);
-        t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.upload, label_width + swatch + 16 + 280 + 12, false, view.choose_picture_file);
+        t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.upload, label_width + swatch + 16 + pill_width + 10, false, view.choose_picture_file);
         // A photo from the camera, or one already in the photo library.
-        float round_x = label_width + swatch + 16 + 2 * (280 + 12);
+        float round_x = label_width + swatch + 16 + 2 * (pill_width + 10);
         t.btn_bk_camera = Ui.IconButton("btn_bk_camera", picture, Icons.camera, () =>
         {
             app.play_sound_click();
@@ -65,13 +67,13 @@ public sealed class SceneTab
             app.play_sound_click();
             view.show_list_photo_camera();
         });
-        t.btn_bk_photos.At(0, 0.5f).Pos(round_x + 88 + 12, 0);
+        t.btn_bk_photos.At(0, 0.5f).Pos(round_x + 88 + 8, 0);
         var delete = Ui.IconButton("btn_delete_bk", picture, Icons.trash, () =>
         {
             app.play_sound_click();
             view.delete_background_image();
         });
-        delete.At(1, 0.5f).Pos(0, 0);
+        delete.At(0, 0.5f).Pos(label_width + swatch - 44, -30).Size(56, 56);
         view.btn_delete_bk = delete;
         delete.SetActive(false);
         app.img_change_color.Add(t.btn_list_background);
@@ -186,11 +188,11 @@ public sealed class SceneTab
     private Button pill(Element row, string name, string key, string english, string icon, float x, bool primary, Action click)
     {
         var b = row.Add(new Button(name) { CornerRadius = 28, Color = primary ? app.color_select : UiColors.Surface });
-        b.At(0, 0.5f).Size(280, row_height).Pos(x, 0);
+        b.At(0, 0.5f).Size(pill_width, row_height).Pos(x, 0);
         var img = b.Add(new ImageView("icon") { Icon = icon, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false });
-        img.At(0, 0.5f).Size(44, 44).Pos(18, 0);
-        var label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 32, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleLeft, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false }), key);
-        label.Stretch(70, 0, 10, 0);
+        img.At(0, 0.5f).Size(40, 40).Pos(14, 0);
+        var label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 28, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleLeft, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false }), key);
+        label.Stretch(60, 0, 8, 0);
         b.IconImage = img;
         b.Label = label;
         b.OnClick.AddListener(() =>
