@@ -8,6 +8,22 @@ public class RadioBreakTests
 {
     static readonly byte[] Mp3 = RepoFile.Read("tests/Companion.Tests/Audio/fixtures/sine_mono_22050.mp3");
 
+    // The file opens with an "Info" frame whose frame count tells the decoder where the file ends,
+    // so looping the whole file would end the sound after one pass, a few milliseconds of decoding.
+    // A live station sends no count: the endless streams loop the audio frames alone.
+    static readonly byte[] LiveFrames = WithoutInfoFrame(Mp3);
+
+    static byte[] WithoutInfoFrame(byte[] mp3)
+    {
+        // An MPEG-2 Layer III frame is 72 × bit rate / sample rate bytes, one more when padded.
+        int[] kbps = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+        int[] rates = [22050, 24000, 16000];
+        if (mp3[0] != 0xFF || (mp3[1] & 0xFE) != 0xF2) throw new InvalidDataException("the fixture is not MPEG-2 Layer III");
+        int length = 72000 * kbps[mp3[2] >> 4] / rates[(mp3[2] >> 2) & 3] + ((mp3[2] >> 1) & 1);
+        if (!System.Text.Encoding.ASCII.GetString(mp3, 0, length).Contains("Info")) throw new InvalidDataException("the fixture's first frame is not its Info frame");
+        return mp3[length..];
+    }
+
     static bool Within(Func<bool> condition, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -52,7 +68,7 @@ public class RadioBreakTests
         {
             // The first answer ends after the file; the second never ends.
             int n = Interlocked.Increment(ref opened);
-            return Task.FromResult<Stream>(n == 1 ? new MemoryStream(Mp3) : new EndlessStream(Mp3));
+            return Task.FromResult<Stream>(n == 1 ? new MemoryStream(Mp3) : new EndlessStream(LiveFrames));
         }, log)
         { RestartDelay = 0.2f };
 
@@ -78,7 +94,7 @@ public class RadioBreakTests
         {
             // The second station answers only when the test lets it.
             if (url.EndsWith("/b", StringComparison.Ordinal)) await second.Task;
-            return new EndlessStream(Mp3);
+            return new EndlessStream(LiveFrames);
         });
         radio.Volume = 0.25f;
         radio.Play("http://station.test/a");
