@@ -12,4 +12,10 @@ if (args.Length > 0 && args[0] == "radio")
     return;
 }
 
+if (args.Length > 0 && args[0] == "photo")
+{
+    Companion.Bench.PhotoToolsBench.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.CommandBench).Assembly).Run(args);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Companion.Platform;
 
 namespace Companion.Camera;
@@ -5,7 +7,9 @@ namespace Companion.Camera;
 /// <summary>
 /// The photo editor's tools: brightness, saturation and red, green or blue tint. Each makes a new
 /// picture from the original (never from an earlier result), so moving a slider does not add up.
-/// Rows are worked on in parallel; every pixel's arithmetic is the same as one at a time.
+/// Bands of pixels are worked on in parallel, eight pixels at a time where the processor has the
+/// vector instructions; the vector form does the same float operations in the same order as the
+/// one-pixel form, so both give the same bytes.
 /// </summary>
 public static class PhotoTools
 {
@@ -21,32 +25,32 @@ public static class PhotoTools
         var dst = GC.AllocateUninitializedArray<byte>(src.Length);
         var table = new byte[256];
         for (int i = 0; i < 256; i++) table[i] = Clamp8(i + add);
-        Bands(original.Width * original.Height, 1, (start, end) =>
+        // Red, green and blue move by the offset, alpha by nothing; the byte sums saturate at 0 and 255.
+        var up = Vector256.Create((uint)Math.Max(add, 0) * 0x010101u).AsByte();
+        var down = Vector256.Create((uint)Math.Max(-add, 0) * 0x010101u).AsByte();
+        Bands(original.Width * original.Height, 8, (start, end) =>
         {
-            var s32 = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
-            var d32 = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
-            for (int i = 0; i < s32.Length; i++)
+            var s32 = MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
+            var d32 = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+            {
+                var opaque = Vector256.Create(0xFF000000u);
+                for (; i + 8 <= s32.Length; i += 8)
+                {
+                    var c = Vector256.Create<uint>(s32.Slice(i, 8));
+                    var moved = Vector256.SubtractSaturate(Vector256.AddSaturate(c.AsByte(), up), down).AsUInt32();
+                    Vector256.ConditionalSelect(Vector256.Equals(c & opaque, opaque), moved, c).CopyTo(d32.Slice(i, 8));
+                }
+            }
+            for (; i < s32.Length; i++)
             {
                 uint c = s32[i];
                 // Bytes in memory are R, G, B, A: on a little-endian machine alpha is the top byte.
-                if (c >> 24 != 255)
-                {
-                    d32[i] = c;
-                    continue;
-                }
-                d32[i] = table[c & 255] | (uint)table[(c >> 8) & 255] << 8 | (uint)table[(c >> 16) & 255] << 16 | 0xFF000000u;
+                d32[i] = c >> 24 != 255 ? c : table[c & 255] | (uint)table[(c >> 8) & 255] << 8 | (uint)table[(c >> 16) & 255] << 16 | 0xFF000000u;
             }
         });
         return new Picture(original.Width, original.Height, dst);
-    }
-
-    /// <summary>Splits <paramref name="count"/> pixels into a few bands per core (each a multiple of <paramref name="step"/>) and works them in parallel.</summary>
-    private static void Bands(int count, int step, Action<int, int> work)
-    {
-        int bands = Math.Max(1, Environment.ProcessorCount * 4);
-        int per = Math.Max(step, (count / bands / step + 1) * step);
-        int n = (count + per - 1) / per;
-        Parallel.For(0, n, b => work(b * per, Math.Min(count, b * per + per)));
     }
 
     /// <summary>Adds <paramref name="v"/> to every pixel's HSV saturation (unclamped), back to RGB clamped.</summary>
@@ -54,19 +58,34 @@ public static class PhotoTools
     {
         var src = original.Pixels;
         var dst = GC.AllocateUninitializedArray<byte>(src.Length);
-        Bands(original.Width * original.Height, 1, (start, end) =>
+        Bands(original.Width * original.Height, 8, (start, end) =>
         {
-            for (int p = start * 4; p < end * 4; p += 4)
+            var s32 = MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
+            var d32 = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
             {
-                dst[p + 3] = src[p + 3];
-                RgbToHsv(src[p] / 255f, src[p + 1] / 255f, src[p + 2] / 255f, out float h, out float s, out float val);
-                HsvToRgb(h, s + v, val, out float r, out float g, out float b);
-                dst[p] = To8(r);
-                dst[p + 1] = To8(g);
-                dst[p + 2] = To8(b);
+                var add = Vector256.Create(v);
+                for (; i + 8 <= s32.Length; i += 8)
+                {
+                    var c = Vector256.Create<uint>(s32.Slice(i, 8));
+                    Unpack(c, out var r, out var g, out var b);
+                    RgbToHsv(r, g, b, out var h, out var s, out var val);
+                    HsvToRgb(h, s + add, val, out r, out g, out b);
+                    Pack(r, g, b, c >> 24).CopyTo(d32.Slice(i, 8));
+                }
             }
+            for (; i < s32.Length; i++) d32[i] = SaturatePixel(s32[i], v);
         });
         return new Picture(original.Width, original.Height, dst);
+    }
+
+    /// <summary>One pixel (bytes R, G, B, A from the lowest) through the saturation tool.</summary>
+    internal static uint SaturatePixel(uint c, float v)
+    {
+        RgbToHsv((c & 255) / 255f, ((c >> 8) & 255) / 255f, ((c >> 16) & 255) / 255f, out float h, out float s, out float val);
+        HsvToRgb(h, s + v, val, out float r, out float g, out float b);
+        return To8(r) | (uint)To8(g) << 8 | (uint)To8(b) << 16 | (c & 0xFF000000u);
     }
 
     /// <summary>
@@ -75,46 +94,101 @@ public static class PhotoTools
     /// </summary>
     public static Picture Tint(Picture original, int channel, float t)
     {
-        float tr = channel == 0 ? 1 : 0, tg = channel == 1 ? 1 : 0, tb = channel == 2 ? 1 : 0;
-        RgbToHsv(tr, tg, tb, out float bh, out float bs, out float bv);
-        t = Math.Clamp(t, 0f, 1f);
+        var tint = new TintColour(channel, t);
         var src = original.Pixels;
         var dst = GC.AllocateUninitializedArray<byte>(src.Length);
         int count = original.Width * original.Height;
-        Bands(count, 3, (start, end) =>
+        Bands(count, 24, (start, end) =>
         {
             // The pixels left alone are copied with the band; every third one is then worked.
             Array.Copy(src, start * 4, dst, start * 4, (end - start) * 4);
-            for (int i = start; i < end; i += 3)
+            var s32 = MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
+            var d32 = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
             {
-                int p = i * 4;
-                RgbToHsv(src[p] / 255f, src[p + 1] / 255f, src[p + 2] / 255f, out float ah, out float asat, out float av);
-                float a = src[p + 3] / 255f;
-                float h, s;
-                if (av == 0)
+                for (; i + 22 <= s32.Length; i += 24)
                 {
-                    h = bh;
-                    s = bs;
+                    var c = Vector256.Create(s32[i], s32[i + 3], s32[i + 6], s32[i + 9], s32[i + 12], s32[i + 15], s32[i + 18], s32[i + 21]);
+                    var o = tint.Apply(c);
+                    d32[i] = o.GetElement(0);
+                    d32[i + 3] = o.GetElement(1);
+                    d32[i + 6] = o.GetElement(2);
+                    d32[i + 9] = o.GetElement(3);
+                    d32[i + 12] = o.GetElement(4);
+                    d32[i + 15] = o.GetElement(5);
+                    d32[i + 18] = o.GetElement(6);
+                    d32[i + 21] = o.GetElement(7);
                 }
-                else if (bv == 0)
-                {
-                    h = ah;
-                    s = asat;
-                }
-                else
-                {
-                    h = asat == 0 ? bh : bs == 0 ? ah : LerpAngle(ah * 360f, bh * 360f, t) / 360f;
-                    s = asat + (bs - asat) * t;
-                }
-                float v = av + (bv - av) * t;
-                HsvToRgb(h, s, v, out float r, out float g, out float b);
-                dst[p] = To8(r);
-                dst[p + 1] = To8(g);
-                dst[p + 2] = To8(b);
-                dst[p + 3] = To8(a + (1f - a) * t);
             }
+            for (; i < s32.Length; i += 3) d32[i] = tint.Apply(s32[i]);
         });
         return new Picture(original.Width, original.Height, dst);
+    }
+
+    /// <summary>The interpolation from a pixel to an opaque pure colour in HSV, for one pixel or eight.</summary>
+    internal readonly struct TintColour
+    {
+        private readonly float bh, bs, bv, t;
+
+        public TintColour(int channel, float t)
+        {
+            RgbToHsv(channel == 0 ? 1 : 0, channel == 1 ? 1 : 0, channel == 2 ? 1 : 0, out bh, out bs, out bv);
+            this.t = Math.Clamp(t, 0f, 1f);
+        }
+
+        public uint Apply(uint c)
+        {
+            RgbToHsv((c & 255) / 255f, ((c >> 8) & 255) / 255f, ((c >> 16) & 255) / 255f, out float ah, out float asat, out float av);
+            float a = (c >> 24) / 255f;
+            float h, s;
+            if (av == 0)
+            {
+                h = bh;
+                s = bs;
+            }
+            else if (bv == 0)
+            {
+                h = ah;
+                s = asat;
+            }
+            else
+            {
+                h = asat == 0 ? bh : bs == 0 ? ah : LerpAngle(ah * 360f, bh * 360f, t) / 360f;
+                s = asat + (bs - asat) * t;
+            }
+            float v = av + (bv - av) * t;
+            HsvToRgb(h, s, v, out float r, out float g, out float b);
+            return To8(r) | (uint)To8(g) << 8 | (uint)To8(b) << 16 | (uint)To8(a + (1f - a) * t) << 24;
+        }
+
+        public Vector256<uint> Apply(Vector256<uint> c)
+        {
+            Unpack(c, out var r, out var g, out var b);
+            RgbToHsv(r, g, b, out var ah, out var asat, out var av);
+            var a = Vector256.ConvertToSingle((c >> 24).AsInt32()) / 255f;
+            var tv = Vector256.Create(t);
+            var zero = Vector256<float>.Zero;
+            Vector256<float> h, s;
+            if (bv == 0)
+            {
+                h = ah;
+                s = asat;
+            }
+            else
+            {
+                var lerped = bs == 0 ? ah : LerpAngle(ah * 360f, Vector256.Create(bh * 360f), tv) / 360f;
+                h = Vector256.ConditionalSelect(Vector256.Equals(asat, zero), Vector256.Create(bh), lerped);
+                s = asat + (Vector256.Create(bs) - asat) * tv;
+            }
+            // A black pixel takes the colour's hue and saturation.
+            var black = Vector256.Equals(av, zero);
+            h = Vector256.ConditionalSelect(black, Vector256.Create(bh), h);
+            s = Vector256.ConditionalSelect(black, Vector256.Create(bs), s);
+            var v = av + (Vector256.Create(bv) - av) * tv;
+            HsvToRgb(h, s, v, out r, out g, out b);
+            return Pack(r, g, b, To8(a + (Vector256<float>.One - a) * tv));
+        }
     }
 
     /// <summary>Along the shorter arc, wrapped into 0 to 360.</summary>
@@ -125,6 +199,21 @@ public static class PhotoTools
         else if (d < -180f) d += 360f;
         float r = (a + d * t) % 360f;
         return r < 0 ? r + 360f : r;
+    }
+
+    /// <summary>
+    /// Eight at once, for angles in 0 to 360: their difference is below a full turn, so it is its own
+    /// remainder, and the sum lies between −180 and 540, so its remainder is the sum less 360 or the sum.
+    /// </summary>
+    private static Vector256<float> LerpAngle(Vector256<float> a, Vector256<float> b, Vector256<float> t)
+    {
+        var half = Vector256.Create(180f);
+        var turn = Vector256.Create(360f);
+        var d = b - a;
+        d = Vector256.ConditionalSelect(Vector256.GreaterThan(d, half), d - turn, Vector256.ConditionalSelect(Vector256.LessThan(d, -half), d + turn, d));
+        var r = a + d * t;
+        r = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(r, turn), r - turn, r);
+        return Vector256.ConditionalSelect(Vector256.LessThan(r, Vector256<float>.Zero), r + turn, r);
     }
 
     /// <summary>Standard HSV, hue as a fraction of a full turn.</summary>
@@ -143,6 +232,24 @@ public static class PhotoTools
         else if (max == g) h = (b - r) / d + 2;
         else h = (r - g) / d + 4;
         h /= 6;
+    }
+
+    private static void RgbToHsv(Vector256<float> r, Vector256<float> g, Vector256<float> b, out Vector256<float> h, out Vector256<float> s, out Vector256<float> v)
+    {
+        var zero = Vector256<float>.Zero;
+        var max = Vector256.Max(r, Vector256.Max(g, b));
+        var min = Vector256.Min(r, Vector256.Min(g, b));
+        var d = max - min;
+        v = max;
+        // Where a division has nothing to divide by, its lanes are replaced afterwards.
+        s = Vector256.ConditionalSelect(Vector256.Equals(max, zero), zero, d / max);
+        var isR = Vector256.Equals(max, r);
+        var isG = Vector256.AndNot(Vector256.Equals(max, g), isR);
+        var num = Vector256.ConditionalSelect(isR, g - b, Vector256.ConditionalSelect(isG, b - r, r - g));
+        var six = Vector256.Create(6f);
+        var add = Vector256.ConditionalSelect(isR, Vector256.ConditionalSelect(Vector256.LessThan(g, b), six, zero),
+            Vector256.ConditionalSelect(isG, Vector256.Create(2f), Vector256.Create(4f)));
+        h = Vector256.ConditionalSelect(Vector256.Equals(d, zero), zero, (num / d + add) / six);
     }
 
     /// <summary>Back from HSV (saturation may be beyond 1); each channel clamped to 0 to 1.</summary>
@@ -164,6 +271,63 @@ public static class PhotoTools
         r = Math.Clamp(r, 0f, 1f);
         g = Math.Clamp(g, 0f, 1f);
         b = Math.Clamp(b, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Eight at once, for hues from 0 to 1 (all this class makes): there the remainder by 1 is the
+    /// number less its floor, exactly as the one-pixel form computes it.
+    /// </summary>
+    private static void HsvToRgb(Vector256<float> h, Vector256<float> s, Vector256<float> v, out Vector256<float> r, out Vector256<float> g, out Vector256<float> b)
+    {
+        var one = Vector256<float>.One;
+        h -= Vector256.Floor(h);
+        h += one;
+        h = (h - Vector256.Floor(h)) * 6f;
+        var fl = Vector256.Floor(h);
+        var i = Vector256.ConvertToInt32(fl);
+        var f = h - fl;
+        var p = v * (one - s);
+        var q = v * (one - s * f);
+        var u = v * (one - s * (one - f));
+        var i0 = Vector256.Equals(i, Vector256<int>.Zero).AsSingle() | Vector256.Equals(i, Vector256.Create(6)).AsSingle();
+        var i1 = Vector256.Equals(i, Vector256.Create(1)).AsSingle();
+        var i2 = Vector256.Equals(i, Vector256.Create(2)).AsSingle();
+        var i3 = Vector256.Equals(i, Vector256.Create(3)).AsSingle();
+        var i4 = Vector256.Equals(i, Vector256.Create(4)).AsSingle();
+        // Sextants 0 to 5: (v, u, p), (q, v, p), (p, v, u), (p, q, v), (u, p, v), (v, p, q).
+        r = Vector256.ConditionalSelect(i1, q, Vector256.ConditionalSelect(i2 | i3, p, Vector256.ConditionalSelect(i4, u, v)));
+        g = Vector256.ConditionalSelect(i0, u, Vector256.ConditionalSelect(i1 | i2, v, Vector256.ConditionalSelect(i3, q, p)));
+        b = Vector256.ConditionalSelect(i0 | i1, p, Vector256.ConditionalSelect(i2, u, Vector256.ConditionalSelect(i3 | i4, v, q)));
+        r = Vector256.Max(Vector256.Min(r, one), Vector256<float>.Zero);
+        g = Vector256.Max(Vector256.Min(g, one), Vector256<float>.Zero);
+        b = Vector256.Max(Vector256.Min(b, one), Vector256<float>.Zero);
+    }
+
+    /// <summary>Eight pixels' red, green and blue as 0 to 1.</summary>
+    private static void Unpack(Vector256<uint> c, out Vector256<float> r, out Vector256<float> g, out Vector256<float> b)
+    {
+        var low = Vector256.Create(255u);
+        var k = Vector256.Create(255f);
+        r = Vector256.ConvertToSingle((c & low).AsInt32()) / k;
+        g = Vector256.ConvertToSingle(((c >> 8) & low).AsInt32()) / k;
+        b = Vector256.ConvertToSingle(((c >> 16) & low).AsInt32()) / k;
+    }
+
+    private static Vector256<uint> Pack(Vector256<float> r, Vector256<float> g, Vector256<float> b, Vector256<uint> alpha) =>
+        To8(r) | To8(g) << 8 | To8(b) << 16 | alpha << 24;
+
+    /// <summary>0 to 1 into 0 to 255, rounded half to even as <see cref="MathF.Round(float)"/> does.</summary>
+    private static Vector256<uint> To8(Vector256<float> v) =>
+        Vector256.ConvertToInt32(Vector256.Round(Vector256.Max(Vector256.Min(v, Vector256<float>.One), Vector256<float>.Zero) * 255f)).AsUInt32();
+
+    /// <summary>Splits <paramref name="count"/> pixels into a few bands per core (each a multiple of <paramref name="step"/>) and works them in parallel.</summary>
+    private static void Bands(int count, int step, Action<int, int> work)
+    {
+        int bands = Math.Max(1, Environment.ProcessorCount * 4);
+        int per = Math.Max(step, (count / bands / step + 1) * step);
+        int n = (count + per - 1) / per;
+        if (n == 1) work(0, count);
+        else Parallel.For(0, n, b => work(b * per, Math.Min(count, b * per + per)));
     }
 
     private static byte Clamp8(int v) => (byte)Math.Clamp(v, 0, 255);

@@ -73,6 +73,75 @@ public class PhotoToolsTests
         Assert.Equal(new Rgba(0, 0, 255), PhotoTools.Tint(two, 2, 1).GetPixel(0, 0));
     }
 
+    /// <summary>Every red and green with sixteen blues, alpha now opaque, now not; a width that leaves a tail of odd pixels.</summary>
+    private static Picture EveryColour()
+    {
+        var p = new Picture(1021, 1027);
+        var rng = new Random(3);
+        for (int i = 0; i < p.Width * p.Height; i++)
+        {
+            int k = i % (256 * 256 * 16);
+            byte a = rng.Next(4) == 0 ? (byte)rng.Next(256) : (byte)255;
+            p.Pixels[i * 4] = (byte)(k & 255);
+            p.Pixels[i * 4 + 1] = (byte)((k >> 8) & 255);
+            p.Pixels[i * 4 + 2] = (byte)((k >> 16) * 17);
+            p.Pixels[i * 4 + 3] = a;
+        }
+        return p;
+    }
+
+    private static uint At(Picture p, int i) => BitConverter.ToUInt32(p.Pixels, i * 4);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(0.137f)]
+    public void Saturation_over_a_whole_picture_gives_each_pixel_what_it_gives_alone(float v)
+    {
+        var p = EveryColour();
+        var done = PhotoTools.Saturation(p, v);
+        for (int i = 0; i < p.Width * p.Height; i++)
+        {
+            uint want = PhotoTools.SaturatePixel(At(p, i), v);
+            if (At(done, i) != want) Assert.Fail($"pixel {i}: {At(p, i):X8} became {At(done, i):X8}, alone {want:X8}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(0, 0.5f)]
+    [InlineData(1, 1f)]
+    [InlineData(2, 0.73f)]
+    public void A_tint_over_a_whole_picture_gives_every_third_pixel_what_it_gives_alone(int channel, float t)
+    {
+        var p = EveryColour();
+        var done = PhotoTools.Tint(p, channel, t);
+        var tint = new PhotoTools.TintColour(channel, t);
+        for (int i = 0; i < p.Width * p.Height; i++)
+        {
+            uint want = i % 3 == 0 ? tint.Apply(At(p, i)) : At(p, i);
+            if (At(done, i) != want) Assert.Fail($"pixel {i}: {At(p, i):X8} became {At(done, i):X8}, alone {want:X8}");
+        }
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(43)]
+    [InlineData(30)]
+    public void Brightness_over_a_whole_picture_moves_only_opaque_pixels_by_the_offset_within_0_to_255(int v)
+    {
+        var p = EveryColour();
+        var done = PhotoTools.Brightness(p, v);
+        int add = (int)MathF.Round(PhotoTools.BrightnessOffset(v) * 255);
+        for (int i = 0; i < p.Pixels.Length; i++)
+        {
+            bool opaque = p.Pixels[i | 3] == 255;
+            int want = opaque && (i & 3) != 3 ? Math.Clamp(p.Pixels[i] + add, 0, 255) : p.Pixels[i];
+            if (done.Pixels[i] != want) Assert.Fail($"byte {i}: {p.Pixels[i]} became {done.Pixels[i]}, not {want}");
+        }
+    }
+
     [Fact]
     public void A_quarter_turn_of_a_wide_picture_keeps_its_size_with_transparent_sides()
     {
