@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Companion.Platform;
@@ -162,6 +163,7 @@ public static class PhotoTools
             return To8(r) | (uint)To8(g) << 8 | (uint)To8(b) << 16 | (uint)To8(a + (1f - a) * t) << 24;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Apply(Vector256<uint> c)
         {
             Unpack(c, out var r, out var g, out var b);
@@ -205,6 +207,7 @@ public static class PhotoTools
     /// Eight at once, for angles in 0 to 360: their difference is below a full turn, so it is its own
     /// remainder, and the sum lies between −180 and 540, so its remainder is the sum less 360 or the sum.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> LerpAngle(Vector256<float> a, Vector256<float> b, Vector256<float> t)
     {
         var half = Vector256.Create(180f);
@@ -234,6 +237,7 @@ public static class PhotoTools
         h /= 6;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RgbToHsv(Vector256<float> r, Vector256<float> g, Vector256<float> b, out Vector256<float> h, out Vector256<float> s, out Vector256<float> v)
     {
         var zero = Vector256<float>.Zero;
@@ -277,6 +281,7 @@ public static class PhotoTools
     /// Eight at once, for hues from 0 to 1 (all this class makes): there the remainder by 1 is the
     /// number less its floor, exactly as the one-pixel form computes it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void HsvToRgb(Vector256<float> h, Vector256<float> s, Vector256<float> v, out Vector256<float> r, out Vector256<float> g, out Vector256<float> b)
     {
         var one = Vector256<float>.One;
@@ -304,6 +309,7 @@ public static class PhotoTools
     }
 
     /// <summary>Eight pixels' red, green and blue as 0 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Unpack(Vector256<uint> c, out Vector256<float> r, out Vector256<float> g, out Vector256<float> b)
     {
         var low = Vector256.Create(255u);
@@ -313,10 +319,12 @@ public static class PhotoTools
         b = Vector256.ConvertToSingle(((c >> 16) & low).AsInt32()) / k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> Pack(Vector256<float> r, Vector256<float> g, Vector256<float> b, Vector256<uint> alpha) =>
         To8(r) | To8(g) << 8 | To8(b) << 16 | alpha << 24;
 
     /// <summary>0 to 1 into 0 to 255, rounded half to even as <see cref="MathF.Round(float)"/> does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> To8(Vector256<float> v) =>
         Vector256.ConvertToInt32(Vector256.Round(Vector256.Max(Vector256.Min(v, Vector256<float>.One), Vector256<float>.Zero) * 255f)).AsUInt32();
 

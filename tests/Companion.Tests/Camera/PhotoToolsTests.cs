@@ -160,4 +160,26 @@ public class PhotoToolsTests
         Assert.Equal(sq.GetPixel(2, 1), turned.GetPixel(3, 2));
         Assert.Equal(new Rgba(0, 0, 0, 0), turned.GetPixel(0, 2));
     }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(33f)]
+    [InlineData(-45f)]
+    [InlineData(180f)]
+    public void A_turn_of_a_large_odd_sized_picture_takes_each_pixel_from_where_the_centre_and_truncation_put_it(float angle)
+    {
+        var p = EveryColour();
+        int w = p.Width, h = p.Height, xc = w / 2, yc = h / 2;
+        double phi = angle * 0.017453292519943295, cos = Math.Cos(phi), sin = Math.Sin(phi);
+        var turned = ImageRotator.RotateImage(p, angle);
+        for (int j = 0; j < h; j++)
+        {
+            for (int i = 0; i < w; i++)
+            {
+                int x = (int)(cos * (i - xc) + sin * (j - yc) + xc), y = (int)(-sin * (i - xc) + cos * (j - yc) + yc);
+                uint want = x >= 0 && x < w && y >= 0 && y < h ? At(p, y * w + x) : 0u;
+                if (At(turned, j * w + i) != want) Assert.Fail($"({i}, {j}) is {At(turned, j * w + i):X8}, not ({x}, {y}) {want:X8}");
+            }
+        }
+    }
 }
