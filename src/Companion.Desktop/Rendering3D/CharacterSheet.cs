@@ -9,7 +9,9 @@ namespace Companion.Desktop.Rendering3D;
 /// <summary>
 /// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions,
 /// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all (sheet.png), one of every face up close (faces.png),
-/// close-ups of each model's head and shoulders at twice the window's scale (closeups.png), and the mouth through a spoken sentence (mouths.png).
+/// close-ups of each model's head and shoulders at twice the window's scale (closeups.png), each model in every costume and hair style
+/// of the embedded server (costumes.png), and the mouth through a spoken sentence (mouths.png). Drawn with the window's anti-aliasing
+/// (none unless --msaa 4), so the pictures show what a user sees.
 /// </summary>
 public static class CharacterSheet
 {
@@ -32,7 +34,7 @@ public static class CharacterSheet
         var dir = Path.GetFullPath(options.CharacterSheet!);
         Directory.CreateDirectory(dir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (options.Msaa == 4) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Companion: character sheet");
         var written = new List<string>();
         var bodies = new List<Image>();
@@ -44,9 +46,13 @@ public static class CharacterSheet
         string[] faceNames = [ClipLibrary.NeutralFace, .. ClipLibrary.Faces];
         var closeups = new List<Image>();
         var mouths = new List<Image>();
+        var costumes = new List<Image>();
+        var codec = new Companion.Platform.Real.StbImageCodec();
         // Head and shoulders of a close-up; the mouth and chin of a strip frame.
         var closePart = new Rectangle(0.02f, 0.08f, 0.96f, 0.62f);
         var mouthPart = new Rectangle(0.22f, 0.36f, 0.56f, 0.2f);
+        // A dressed model from the head down to the hem of the costume.
+        var dressedPart = new Rectangle(0.1f, 0.16f, 0.8f, 0.8f);
         try
         {
             using var world = new WorldRenderer();
@@ -107,6 +113,25 @@ public static class CharacterSheet
                     Raylib.EndDrawing();
                     written.Add(file);
                     mouths.AddRange(MouthStrip(world, stage, model, npc, voice, marks, mouthPart));
+                    // The model as it comes, then in costume and hair style n together, for each style the server offers.
+                    for (int style = -1; style < StylesPerType; style++)
+                    {
+                        var dressed = new character_obj(models[i], controller);
+                        dressed.SetActive(true);
+                        dressed.animator.Play("idle");
+                        if (style >= 0)
+                        {
+                            if (StyleTexture(codec, models[i].s_type_costumes, style) is { } cloth) dressed.set_skinned_costumes(cloth);
+                            if (StyleTexture(codec, models[i].s_type_head, style) is { } hair) dressed.set_skinned_head(hair);
+                        }
+                        for (int f = 0; f < 36; f++) dressed.Tick(1f / 60);
+                        Raylib.BeginDrawing();
+                        CloseCamera(stage);
+                        world.Draw(stage, [(dressed, model)]);
+                        Rlgl.DrawRenderBatchActive();
+                        costumes.Add(Part(Raylib.LoadImageFromScreen(), dressedPart));
+                        Raylib.EndDrawing();
+                    }
                 }
             }
             Console.WriteLine($"{world.LastCharacterDrawCalls} draw calls per character");
@@ -119,8 +144,22 @@ public static class CharacterSheet
         WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length);
         WriteContactSheet(closeups, Path.Combine(dir, "closeups.png"), 3);
         WriteContactSheet(mouths, Path.Combine(dir, "mouths.png"), SentenceParts.Length);
+        WriteContactSheet(costumes, Path.Combine(dir, "costumes.png"), StylesPerType + 1);
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
+    }
+
+    /// <summary>Costume and hair styles the embedded server has for each style type.</summary>
+    private const int StylesPerType = 4;
+
+    /// <summary>A style texture of the embedded server's content, or null when it is not there.</summary>
+    private static Picture? StyleTexture(Companion.Platform.Real.StbImageCodec codec, string type, int position)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "media", "styles", character_manager.style_file_name(type, position));
+        if (!File.Exists(file)) return null;
+        var picture = codec.Decode(File.ReadAllBytes(file));
+        if (picture != null) picture.name = Path.GetFileName(file);
+        return picture;
     }
 
     /// <summary>The window's camera moved in to twice its scale, on the head and shoulders.</summary>

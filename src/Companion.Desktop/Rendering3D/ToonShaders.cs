@@ -85,7 +85,8 @@ internal static class ToonShaders
             int b = int(vertexTexCoord2.x + 0.5);
             vec3 p = skin(vertexPosition, 1.0, b);
             vec3 n = normalize(skin(vertexNormal, 0.0, b));
-            gl_Position = mvp * vec4(p + n * outlineWidth, 1.0);
+            // The colour's alpha says how far a vertex's outline stands out (0 where it must stay hidden).
+            gl_Position = mvp * vec4(p + n * outlineWidth * vertexColor.a, 1.0);
         }
         """;
 

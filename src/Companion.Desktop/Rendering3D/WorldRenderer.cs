@@ -28,6 +28,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, floorCentre;
     private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures = new();
+    private readonly EdgeSmoothing smoothing = new();
     private readonly GpuMesh floorMesh;
     private readonly Mesh shadowMesh;
     private readonly Texture2D shadowTexture;
@@ -76,6 +77,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     public bool DrawsFloor { get; set; } = true;
     public bool DrawsCharacters { get; set; } = true;
 
+    /// <summary>Smooths the characters' edges after drawing them; not needed when the window has multisampling.</summary>
+    public bool SmoothsEdges { get; set; } = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+
+    /// <summary>Pixels the edge filter went over in the last frame.</summary>
+    public int LastSmoothedPixels => smoothing.LastPixels;
+
     /// <summary>Draw calls of the last character drawn.</summary>
     public int LastCharacterDrawCalls { get; private set; }
 
@@ -114,6 +121,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
+        if (SmoothsEdges && DrawsCharacters && characters.Count > 0)
+            smoothing.Apply(EdgeSmoothing.Cover(camera, characters, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight()));
         // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
         used.Add(stage.floor_texture);
         if (stage.background.Sprite is { } picture) used.Add(picture);
@@ -288,6 +297,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var g in meshes.Values) g.Dispose();
         floorMesh.Dispose();
         textures.Dispose();
+        smoothing.Dispose();
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadMesh(shadowMesh);
         Raylib.UnloadShader(toon);

@@ -33,11 +33,8 @@ public static class CharacterModels
         b.Legs(C("#4C6FA8"), C("#4C6FA8"));
         b.Shoes(C("#FFFFFF"), C("#3FA7F5"));
         b.HeadBase();
-        b.HairCap(back: true);
         // Short hair: soft bangs swept to one side.
-        b.Lock(V(0.10f, 0.34f, 0.12f), V(0.13f, 0.27f, 0.16f), V(0.07f, 0.065f, 0.045f));
-        b.Lock(V(0.02f, 0.35f, 0.14f), V(-0.02f, 0.27f, 0.18f), V(0.075f, 0.07f, 0.045f));
-        b.Lock(V(-0.09f, 0.34f, 0.13f), V(-0.14f, 0.28f, 0.15f), V(0.065f, 0.06f, 0.045f));
+        b.Hair(new HairShape { Front = 50, Side = 84, Back = 118, Cut = FringeCut.Swept, Locks = 4, Depth = 14, Width = 66 });
         return b.Model("Minh", "boy_hoodie", "boy_short");
     }
 
@@ -55,8 +52,8 @@ public static class CharacterModels
         b.Legs(C("#2B2F3A"), C("#2B2F3A"));
         b.Shoes(C("#FF5A5F"), C("#FFFFFF"));
         b.HeadBase();
-        b.HairCap(back: true);
-        // Spikes all over, leaning back and out.
+        // A fringe of points, and spikes all over, leaning back and out.
+        b.Hair(new HairShape { Front = 50, Side = 86, Back = 118, Cut = FringeCut.Points, Locks = 5, Depth = 15, Width = 70 });
         var spikes = new (Vector3 at, Vector3 dir, float r, float len)[]
         {
             (V(0, 0.40f, 0.05f), V(0, 0.9f, 0.5f), 0.07f, 0.13f),
@@ -67,10 +64,6 @@ public static class CharacterModels
             (V(0.15f, 0.3f, -0.02f), V(0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
             (V(-0.15f, 0.3f, -0.02f), V(-0.9f, 0.35f, -0.2f), 0.055f, 0.1f),
             (V(0, 0.3f, -0.17f), V(0, 0.2f, -1f), 0.06f, 0.1f),
-            // The fringe points down over the forehead, so from the front it shows as points, not as round ends.
-            (V(0.05f, 0.36f, 0.13f), V(0.3f, -0.8f, 0.5f), 0.05f, 0.085f),
-            (V(-0.04f, 0.365f, 0.135f), V(-0.25f, -0.85f, 0.45f), 0.05f, 0.09f),
-            (V(0.12f, 0.34f, 0.1f), V(0.55f, -0.7f, 0.35f), 0.045f, 0.075f),
         };
         foreach (var (at, dir, r, len) in spikes)
         {
@@ -97,8 +90,8 @@ public static class CharacterModels
         b.Socks(C("#FFFFFF"));
         b.Shoes(C("#6C6CF0"), C("#FFFFFF"));
         b.HeadBase();
-        b.HairCap(back: true);
-        // Curls: round puffs over the crown and a fringe of small ones.
+        // Curls: round puffs over the crown over a fringe cut in round bumps.
+        b.Hair(new HairShape { Front = 50, Side = 84, Back = 118, Cut = FringeCut.Scallops, Locks = 5, Depth = 10, Width = 68 });
         var curls = new[]
         {
             V(0, 0.43f, 0.02f), V(0.1f, 0.41f, 0.04f), V(-0.1f, 0.41f, 0.04f), V(0.16f, 0.34f, 0.02f), V(-0.16f, 0.34f, 0.02f),
@@ -127,8 +120,8 @@ public static class CharacterModels
         b.Socks(C("#FFFFFF"));
         b.Shoes(C("#E0506E"), C("#B33A55"));
         b.HeadBase();
-        b.HairCap(back: true);
-        b.StraightBangs(0.06f);
+        // A blunt fringe.
+        b.Hair(new HairShape { Front = 50, Side = 88, Back = 120, Cut = FringeCut.Straight, Depth = 14, Width = 60 });
         // Twin tails hang from the sides, tied with red bobbles.
         foreach (var (bone, sx) in new[] { ("hair_tail_l", 1f), ("hair_tail_r", -1f) })
         {
@@ -152,8 +145,8 @@ public static class CharacterModels
         b.Legs(C("#3B3F58"), C("#3B3F58"));
         b.Shoes(C("#FFFFFF"), C("#FF6B9A"));
         b.HeadBase();
-        b.HairCap(back: true);
-        b.SideBangs();
+        // Bangs swept to one side and a lock framing each cheek.
+        b.Hair(new HairShape { Front = 50, Side = 86, Back = 120, Cut = FringeCut.Swept, Locks = 3, Depth = 14, Width = 58, SideLocks = 24 });
         // A high ponytail with follow-through on its own bone.
         // A high ponytail on its own bone, swung to one side so it shows from the front.
         b.Add(new ModelPart("ponytail", "hair_back", MaterialSlot.Hair, look.Hair, ShapeKind.Capsule, V(0.02f, 0.01f, -0.02f)) { End = V(0.1f, -0.06f, -0.06f), Radius = 0.06f, Radius2 = 0.072f });
@@ -178,10 +171,7 @@ public static class CharacterModels
         b.HeadBase();
         // A bob: a round shell behind the face down to the jaw, and a straight fringe.
         var c = pr.HeadCentre;
-        b.Add(new ModelPart("bob", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, 0.03f, -0.045f)) { Size = V(0.24f, 0.235f, 0.215f) });
-        b.Add(new ModelPart("bob_end_l", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0.16f, -0.1f, 0.02f)) { End = c + V(0.2f, -0.2f, 0.04f), Size = V(0.07f, 0.09f, 0.08f) });
-        b.Add(new ModelPart("bob_end_r", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(-0.16f, -0.1f, 0.02f)) { End = c + V(-0.2f, -0.2f, 0.04f), Size = V(0.07f, 0.09f, 0.08f) });
-        b.StraightBangs(0.075f);
+        b.Hair(new HairShape { VolumeOffset = V(0, 0.03f, -0.045f), VolumeSize = V(0.24f, 0.235f, 0.215f), Front = 50, Side = 122, Back = 128, Cut = FringeCut.Straight, Depth = 15, Width = 62, Flare = 1 });
         b.Add(new ModelPart("clip", "head", MaterialSlot.Accent, C("#FFC145"), ShapeKind.Ellipsoid, c + V(0.13f, 0.12f, 0.13f)) { End = c + V(0.16f, 0.17f, 0.14f), Size = V(0.012f, 0.035f, 0.012f) });
         return b.Model("Hana", "girl_skirt", "girl_bob");
     }
@@ -261,49 +251,25 @@ public static class CharacterModels
         {
             var c = pr.HeadCentre;
             float r = pr.HeadRadius;
-            var size = V(r, r * 0.94f, r * 0.93f);
+            var size = HeadSize;
             Add(new ModelPart("head", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c) { Size = size });
             Add(new ModelPart("face", "head", MaterialSlot.Face, Rgba.White, ShapeKind.FaceCap, c) { Size = size, Outline = false });
             Add(new ModelPart("ear_l", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c + V(r * 0.96f, -r * 0.08f, 0)) { Size = V(0.03f, 0.042f, 0.026f) });
             Add(new ModelPart("ear_r", "head", MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, c + V(-r * 0.96f, -r * 0.08f, 0)) { Size = V(0.03f, 0.042f, 0.026f) });
         }
 
-        /// <summary>The cap of hair over the crown and the back, leaving the face free below the hairline.</summary>
-        public void HairCap(bool back)
-        {
-            var c = pr.HeadCentre;
-            float r = pr.HeadRadius;
-            Add(new ModelPart("hair_cap", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, r * 0.25f, -r * 0.15f)) { Size = V(r * 1.07f, r * 0.95f, r * 1.0f) });
-            if (back) Add(new ModelPart("hair_nape", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + V(0, -r * 0.1f, -r * 0.3f)) { Size = V(r * 1.0f, r * 0.85f, r * 0.8f) });
-        }
-
-        /// <summary>A lock of hair from <paramref name="from"/> (in head space, relative to the head centre) leaning to <paramref name="to"/>.</summary>
-        public void Lock(Vector3 from, Vector3 to, Vector3 size)
-        {
-            var c = pr.HeadCentre - V(0, 0.19f, 0);
-            Add(new ModelPart("lock", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, c + from) { End = c + to, Size = size });
-        }
-
-        public void StraightBangs(float depth)
+        /// <summary>
+        /// The hair shell over the head. Without a volume of its own it takes the crown's usual
+        /// fullness: raised over the top and the back of the head.
+        /// </summary>
+        public void Hair(HairShape shape)
         {
             float r = pr.HeadRadius;
-            var c = pr.HeadCentre;
-            for (int i = -2; i <= 2; i++)
-            {
-                float x = i * r * 0.3f;
-                float drop = 0.02f * (2 - Math.Abs(i)) * 0.3f;
-                var at = c + V(x, r * 0.62f - drop, r * 0.66f - Math.Abs(i) * 0.012f);
-                Add(new ModelPart("bang", "head", MaterialSlot.Hair, look.Hair, ShapeKind.Ellipsoid, at) { End = at + V(x * 0.2f, -0.1f, 0.03f), Size = V(r * 0.2f, depth, r * 0.17f) });
-            }
+            if (shape.VolumeSize == Vector3.Zero) shape = shape with { VolumeOffset = V(0, r * 0.25f, -r * 0.15f), VolumeSize = V(r * 1.07f, r * 0.95f, r * 1.0f) };
+            Add(new ModelPart("hair", "head", MaterialSlot.Hair, look.Hair, ShapeKind.HairShell, pr.HeadCentre) { Size = HeadSize, Hair = shape });
         }
 
-        public void SideBangs()
-        {
-            Lock(V(0.08f, 0.33f, 0.13f), V(0.15f, 0.26f, 0.15f), V(0.085f, 0.07f, 0.045f));
-            Lock(V(-0.02f, 0.34f, 0.15f), V(-0.1f, 0.27f, 0.17f), V(0.09f, 0.07f, 0.045f));
-            Lock(V(0.17f, 0.22f, 0.07f), V(0.2f, 0.1f, 0.08f), V(0.04f, 0.09f, 0.04f));
-            Lock(V(-0.17f, 0.22f, 0.07f), V(-0.2f, 0.1f, 0.08f), V(0.04f, 0.09f, 0.04f));
-        }
+        private Vector3 HeadSize => V(pr.HeadRadius, pr.HeadRadius * 0.94f, pr.HeadRadius * 0.93f);
 
         public void Bow(Vector3 at, Rgba color, float size, string bone)
         {

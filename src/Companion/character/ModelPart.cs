@@ -18,4 +18,6 @@ public sealed record ModelPart(string Name, string Bone, MaterialSlot Slot, Rgba
     public float Twist { get; init; }
     /// <summary>Drawn with the dark outline.</summary>
     public bool Outline { get; init; } = true;
+    /// <summary>The hairline and volume of a <see cref="ShapeKind.HairShell"/>.</summary>
+    public HairShape? Hair { get; init; }
 }

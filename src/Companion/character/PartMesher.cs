@@ -25,6 +25,9 @@ public static class PartMesher
             case ShapeKind.Torus:
                 Torus(mesh, part, bone);
                 break;
+            case ShapeKind.HairShell:
+                HairShell(mesh, part, bone);
+                break;
             default:
                 Lathe(mesh, part, bone, Profile(part));
                 break;
@@ -181,6 +184,97 @@ public static class PartMesher
             }
         }
         Grid(mesh, start, rings + 1, around + 1);
+    }
+
+    /// <summary>Columns around the hair shell: enough that the fringe's points and the hairline stay smooth up close.</summary>
+    public const int HairColumns = 120;
+
+    private const int HairOuterRows = 14, HairLipRows = 4, HairInnerRows = 6;
+
+    /// <summary>
+    /// The hair shell: an outer surface from the crown down to the hairline, a rounded lip, and an
+    /// inner surface back up under it, all one grid so the edge has no seam. The inner surface lies
+    /// inside the head except where the hair stands off it (a bob's ends).
+    /// </summary>
+    private static void HairShell(MeshData mesh, ModelPart p, int bone)
+    {
+        var hair = p.Hair ?? new HairShape { VolumeSize = p.Size * 1.05f };
+        var r = p.Size;
+        float radius = MathF.Max(r.X, MathF.Max(r.Y, r.Z));
+        int cols = HairColumns;
+        int rows = HairOuterRows + 1 + (HairLipRows - 1) + HairInnerRows + 1;
+        var grid = new Vector3[rows * (cols + 1)];
+        float toRad = MathF.PI / 180;
+        for (int i = 0; i <= cols; i++)
+        {
+            float phi = -MathF.PI + 2 * MathF.PI * (i % cols) / cols;
+            float edge = hair.Edge(phi) * toRad;
+            float flare = hair.Flare * HairShape.Smooth(35, 80, MathF.Abs(phi) / toRad);
+            float Outer(float theta)
+            {
+                var u = Dir(theta, phi);
+                float head = HeadDistance(u, r);
+                float skin = head + hair.Lift * radius;
+                float volume = MathF.Max(VolumeDistance(u, hair.VolumeOffset, hair.VolumeSize), skin);
+                float close = HairShape.Smooth(edge - 30 * toRad, edge, theta) * (1 - flare);
+                return volume + (skin - volume) * close;
+            }
+            float Inner(float theta, float outer) => MathF.Max(HeadDistance(Dir(theta, phi), r) * 0.96f, outer - 0.09f * radius);
+            int row = 0;
+            void Put(float theta, float d) => grid[row++ * (cols + 1) + i] = Dir(theta, phi) * d;
+            for (int j = 0; j <= HairOuterRows; j++)
+            {
+                // Rows crowd toward the edge, where the shape changes most.
+                float s = j / (float)HairOuterRows;
+                float theta = edge * (1 - (1 - s) * (1 - s) * 0.5f - (1 - s) * 0.5f);
+                Put(theta, Outer(theta));
+            }
+            float dOut = Outer(edge), dIn = Inner(edge, dOut);
+            float mid = (dOut + dIn) / 2, half = (dOut - dIn) / 2;
+            for (int k = 1; k < HairLipRows; k++)
+            {
+                float a = MathF.PI * k / HairLipRows;
+                Put(edge + half / mid * MathF.Sin(a), mid + half * MathF.Cos(a));
+            }
+            for (int j = 0; j <= HairInnerRows; j++)
+            {
+                float theta = edge * (1 - j / (float)HairInnerRows);
+                Put(theta, Inner(theta, Outer(theta)));
+            }
+        }
+        int start = mesh.VertexCount;
+        for (int j = 0; j < rows; j++)
+        {
+            for (int i = 0; i <= cols; i++)
+            {
+                var at = grid[j * (cols + 1) + i];
+                var down = grid[Math.Min(rows - 1, j + 1) * (cols + 1) + i] - grid[Math.Max(0, j - 1) * (cols + 1) + i];
+                var across = grid[j * (cols + 1) + (i + 1) % cols] - grid[j * (cols + 1) + (i + cols - 1) % cols];
+                var n = Vector3.Cross(down, across);
+                // At the crown the columns meet in one point.
+                n = n.LengthSquared() < 1e-12f ? (j < rows / 2 ? Vector3.UnitY : -Vector3.UnitY) : Vector3.Normalize(n);
+                // The outline follows only the outer surface: pushed out at the lip or inside, it would show through the forehead.
+                var color = j < HairOuterRows ? p.Color : p.Color with { A = 0 };
+                mesh.AddVertex(p.Start + at, n, new Vector2(i / (float)cols * 2, j / (float)(rows - 1)), color, bone);
+            }
+        }
+        Grid(mesh, start, rows, cols + 1);
+    }
+
+    /// <summary>A direction from the head centre: <paramref name="theta"/> from the top, <paramref name="phi"/> round from the front toward +x.</summary>
+    private static Vector3 Dir(float theta, float phi) => new(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
+
+    /// <summary>How far the ellipsoid of radii <paramref name="r"/> around the origin reaches along the unit direction <paramref name="u"/>.</summary>
+    internal static float HeadDistance(Vector3 u, Vector3 r) => 1 / (u / r).Length();
+
+    /// <summary>How far the ellipsoid of radii <paramref name="size"/> around <paramref name="centre"/> (which it contains) reaches along <paramref name="u"/> from the origin.</summary>
+    private static float VolumeDistance(Vector3 u, Vector3 centre, Vector3 size)
+    {
+        var us = u / size;
+        var cs = centre / size;
+        float a = Vector3.Dot(us, us), b = Vector3.Dot(us, cs), c = Vector3.Dot(cs, cs) - 1;
+        float disc = b * b - a * c;
+        return disc <= 0 ? 0 : (b + MathF.Sqrt(disc)) / a;
     }
 
     private static void Torus(MeshData mesh, ModelPart p, int bone)

@@ -14,4 +14,6 @@ public enum ShapeKind
     Torus,
     /// <summary>The front of an ellipsoid of radii Size around Start, mapped flat for the painted face.</summary>
     FaceCap,
+    /// <summary>Hair over a head of radii Size around Start, shaped by the part's <see cref="HairShape"/>.</summary>
+    HairShell,
 }

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Companion.Character;
+using Raylib_cs;
+
+namespace Companion.Desktop.Rendering3D;
+
+/// <summary>
+/// Anti-aliasing of the characters without multisampling: once the world is drawn, the part of
+/// the picture the characters cover is copied out and drawn back through an edge filter that
+/// blends each stepped edge along its direction (outlines, silhouettes, where parts meet). Only
+/// that part pays for it, and flat areas leave the filter after five reads.
+/// </summary>
+internal sealed class EdgeSmoothing : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+            float ne = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
+            float se = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            // No edge here: most of the picture.
+            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            // Along the edge, across the steepest change.
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000;
+
+    private readonly Shader shader;
+    private readonly int texelLoc;
+    private RenderTexture2D copy;
+    private bool disposed;
+
+    public EdgeSmoothing()
+    {
+        shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the edge filter did not compile");
+        texelLoc = Raylib.GetShaderLocation(shader, "texel");
+    }
+
+    /// <summary>Pixels filtered by the last pass (0 when none).</summary>
+    public int LastPixels { get; private set; }
+
+    /// <summary>
+    /// The part of the current frame buffer covered by <paramref name="characters"/> (bones as
+    /// spheres, so hair, hands and hops stay inside), in frame-buffer pixels, top-left origin.
+    /// </summary>
+    public static Rectangle Cover(Camera3D camera, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters, int width, int height)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        float focal = height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
+        foreach (var (c, model) in characters)
+        {
+            float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+            var bones = c.BoneMatrices;
+            for (int i = 0; i < bones.Length; i++)
+            {
+                // The head bone carries the head, its hair and spikes; hair bones their tails; the rest limbs and clothes.
+                var name = c.model.Skeleton.Bones[i].Name;
+                float reach = name == "head" ? 0.62f : name.StartsWith("hair", StringComparison.Ordinal) ? 0.42f : 0.17f;
+                var at = Vector3.Transform(bones[i].Translation, model);
+                float depth = Vector3.Dot(at - camera.Position, forward);
+                if (depth <= 0.01f) continue;
+                var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
+                float r = reach * scale * focal / depth + 3;
+                minX = MathF.Min(minX, p.X - r); maxX = MathF.Max(maxX, p.X + r);
+                minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
+            }
+        }
+        minX = MathF.Max(0, MathF.Floor(minX)); minY = MathF.Max(0, MathF.Floor(minY));
+        maxX = MathF.Min(width, MathF.Ceiling(maxX)); maxY = MathF.Min(height, MathF.Ceiling(maxY));
+        return maxX <= minX || maxY <= minY ? default : new Rectangle(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>Filters <paramref name="area"/> (frame-buffer pixels, top-left origin) of what is drawn so far, in place.</summary>
+    public void Apply(Rectangle area)
+    {
+        LastPixels = 0;
+        int x = (int)area.X, y = (int)area.Y, w = (int)area.Width, h = (int)area.Height;
+        if (w < 3 || h < 3) return;
+        int fbHeight = Rlgl.GetFramebufferHeight();
+        if (copy.Id == 0 || copy.Texture.Width < w || copy.Texture.Height < h)
+        {
+            if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
+            // Grown in steps, so a character that moves a little does not reallocate every frame.
+            copy = Raylib.LoadRenderTexture((w + 127) / 128 * 128, (h + 127) / 128 * 128);
+            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        uint target = Rlgl.GetActiveFramebuffer();
+        // Frame buffers count rows from the bottom.
+        int bottom = fbHeight - (y + h);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target);
+        Rlgl.BindFramebuffer(DrawFramebuffer, copy.Id);
+        Blit(x, bottom, x + w, bottom + h, 0, 0, w, h, ColorBit);
+        Rlgl.BindFramebuffer(Framebuffer, target);
+
+        Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / copy.Texture.Width, 1f / copy.Texture.Height), ShaderUniformDataType.Vec2);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(shader);
+        // The copy's rows are bottom-up too: read it with a negative height.
+        Raylib.DrawTexturePro(copy.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
+        LastPixels = w * h;
+    }
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; raylib 5.5 takes the two
+    // rectangles as corners and the buffer mask.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void Blit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (copy.Id != 0) Raylib.UnloadRenderTexture(copy);
+        Raylib.UnloadShader(shader);
+    }
+}
