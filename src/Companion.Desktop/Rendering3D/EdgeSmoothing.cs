@@ -117,14 +117,13 @@ internal sealed class EdgeSmoothing : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, target);
 
         Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / copy.Texture.Width, 1f / copy.Texture.Height), ShaderUniformDataType.Vec2);
-        Rlgl.DisableDepthTest();
+        // After the 3D pass depth testing is off already; blending is turned off so the copy replaces what is there.
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         // The copy's rows are bottom-up too: read it with a negative height.
         Raylib.DrawTexturePro(copy.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthTest();
         LastPixels = w * h;
     }
 
