@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Companion.Desktop.Rendering;
 using Companion.Platform;
 using Companion.Scenes;
 using Companion.Testing;
@@ -7,8 +8,9 @@ namespace Companion.Bench;
 
 /// <summary>
 /// The assembled app, headless: start-up (scene, screens, overlay, character sets, first frame with
-/// tips and greeting answered at once), one typed line answered into a log of 100 rows, and an
-/// idle frame with layout.
+/// tips and greeting answered at once), one typed line answered into the shown chat log held at its
+/// full size (the most rows it keeps, so each line drops the oldest), laid out with the window's
+/// own text measurer, and an idle frame with layout.
 /// </summary>
 [MemoryDiagnoser]
 public class SpineBench
@@ -34,10 +36,24 @@ public class SpineBench
     public void Setup()
     {
         (loop, world) = Assemble();
-        loop.Do(world.app.show_chat_function);
-        for (int i = 0; i < 50; i++) Say("line " + i);
+        // Rows wrap and size with the real fonts, at the window's canvas size.
+        world.canvas.Measurer = new FontLibrary(FontLibrary.DefaultDirectory);
+        world.canvas.SetSize(UiRenderer.Fit(540, 960).CanvasSize);
+        loop.Do(world.app.show_chat_log);
+        var log = world.command.area_body_log_command!;
+        int cap = loop.Services.Settings.ChatLogRows;
+        for (int i = 0; log.ChildCount < cap; i++)
+        {
+            Say("line " + i);
+            loop.Frame(1f / 60);
+        }
         world.canvas.Layout();
+        if (!log.ActiveInHierarchy) throw new InvalidOperationException("the chat log is not shown");
+        LogRows = log.ChildCount;
     }
+
+    /// <summary>The log's rows while the typed line is timed.</summary>
+    public int LogRows { get; private set; }
 
     private void Say(string line) => loop.Do(() =>
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Companion.Desktop.Rendering;
 using Companion.Platform;
 using Companion.Platform.Ui;
+using Raylib_cs;
 
 namespace Companion.Desktop.Tests;
 
@@ -129,6 +130,67 @@ public class UiRedrawTests
         screen.Card.Pos(0, 400);
         Assert.Equal(UiChange.Everything, screen.NextFrame().Change);
         Assert.Equal(UiChange.None, screen.NextFrame().Change);
+    }
+
+    [Fact]
+    public void In_the_window_the_picture_redrawn_in_parts_matches_one_drawn_whole()
+    {
+        AppRun.NeedDisplay();
+        var screen = new Screen();
+        var picture = new Picture(8, 8);
+        picture.Fill(new Rgba(40, 160, 90, 200));
+        Ui.Image("img", screen.Card, picture).At(0, 1).Pos(40, -40).Size(100, 100);
+        // A translucent card over a picture and text: blending order shows in the pixels.
+        var veil = Ui.Panel("veil", screen.Card, new Rgba(255, 255, 255, 120), radius: 24).At(0, 0).Pos(20, 120).Size(500, 160);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "ui layer test");
+        var whole = new UiRenderer(Fonts);
+        var kept = new UiLayer(screen.Renderer);
+        var fresh = new UiLayer(whole);
+        try
+        {
+            void Frame()
+            {
+                screen.Canvas.Layout();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(255, 228, 236, 255));
+                kept.Draw(screen.Canvas, Scale, 0);
+                fresh.Invalidate();
+                fresh.Draw(screen.Canvas, Scale, 0);
+                Raylib.EndDrawing();
+                screen.Renderer.EndFrame();
+                whole.EndFrame();
+            }
+            Frame();
+            Assert.Equal(UiChange.Everything, kept.LastChange);
+            var changes = new (string What, Action Do)[]
+            {
+                ("text under the veil", () => screen.Status.Text = "Saved, and a longer line"),
+                ("colour", () => screen.Title.Color = new Rgba(200, 0, 0, 255)),
+                ("hidden", () => screen.Badge.SetActive(false)),
+                ("shown", () => screen.Badge.SetActive(true)),
+                ("row", () => screen.AddRow("a new row")),
+                ("picture", () => picture.Fill(new Rgba(200, 40, 40, 255))),
+                ("veil", () => veil.Color = new Rgba(0, 0, 0, 60)),
+            };
+            foreach (var (what, change) in changes)
+            {
+                change();
+                Frame();
+                Assert.True(kept.LastChange == UiChange.Region, $"{what}: {kept.LastChange}");
+                Assert.True(kept.ReadPixels().AsSpan().SequenceEqual(fresh.ReadPixels()), $"{what}: the kept picture differs from one drawn whole");
+                Frame();
+                Assert.Equal(UiChange.None, kept.LastChange);
+            }
+        }
+        finally
+        {
+            kept.Dispose();
+            fresh.Dispose();
+            whole.Dispose();
+            screen.Renderer.Dispose();
+            Raylib.CloseWindow();
+        }
     }
 
     [Fact]

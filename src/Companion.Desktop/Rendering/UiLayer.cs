@@ -20,6 +20,7 @@ public sealed class UiLayer : IDisposable
     private UiDrawList next = new();
     private RenderTexture2D target;
     private bool valid;
+    private bool[] inked = [];
 
     public UiLayer(UiRenderer renderer)
     {
@@ -63,11 +64,42 @@ public sealed class UiLayer : IDisposable
         LastRedrawnShare = (double)damage.Area / window.Area;
 
         // The picture holds premultiplied colour: laid over the world it gives the same pixels as
-        // drawing the UI straight onto it.
+        // drawing the UI straight onto it. Only the bands of rows the UI draws on are laid over: the
+        // middle of the main screen is mostly the character, with nothing of the UI on it.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        foreach (var (y0, y1) in InkedBands(shown, w, h))
+        {
+            var source = new Rectangle(0, h - y1, w, -(y1 - y0));
+            Raylib.DrawTextureRec(target.Texture, source, new Vector2(0, y0), Color.White);
+        }
         Raylib.EndBlendMode();
     }
+
+    /// <summary>Runs of whole rows, in bands of <see cref="Band"/> pixels, that some step draws on.</summary>
+    private List<(int Y0, int Y1)> InkedBands(UiDrawList list, int w, int h)
+    {
+        int bands = (h + Band - 1) / Band;
+        if (inked.Length != bands) inked = new bool[bands];
+        Array.Clear(inked);
+        var window = new PixelRect(0, 0, w, h);
+        foreach (var step in list.Steps)
+        {
+            var b = step.Bounds.Intersect(window);
+            if (b.IsEmpty) continue;
+            for (int i = b.Y / Band, last = (b.Y + b.H - 1) / Band; i <= last; i++) inked[i] = true;
+        }
+        var runs = new List<(int, int)>();
+        for (int i = 0; i < bands; i++)
+        {
+            if (!inked[i]) continue;
+            int start = i;
+            while (i + 1 < bands && inked[i + 1]) i++;
+            runs.Add((start * Band, Math.Min(h, (i + 1) * Band)));
+        }
+        return runs;
+    }
+
+    private const int Band = 32;
 
     /// <summary>Draws the steps into the kept picture: all of them, or those touching <paramref name="region"/> after clearing it.</summary>
     private void Redraw(PixelRect? region)
@@ -83,6 +115,23 @@ public sealed class UiLayer : IDisposable
         renderer.Replay(next, region);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The kept picture's pixels, RGBA, bottom row first (tests compare two of them).</summary>
+    public unsafe byte[] ReadPixels()
+    {
+        if (target.Id == 0) return [];
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The next frame draws the whole UI again.</summary>

@@ -76,6 +76,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>What a frame draws, so a benchmark can weigh each part.</summary>
     public bool DrawsFloor { get; set; } = true;
     public bool DrawsCharacters { get; set; } = true;
+    public bool DrawsShadow { get; set; } = true;
+    public bool DrawsOutline { get; set; } = true;
 
     /// <summary>Smooths the characters' edges after drawing them; not needed when the window has multisampling.</summary>
     public bool SmoothsEdges { get; set; } = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
@@ -116,7 +118,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (DrawsFloor) DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
         if (DrawsCharacters)
         {
-            foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
+            if (DrawsShadow)
+            {
+                foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
+            }
             foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
         }
         Raylib.EndMode3D();
@@ -220,7 +225,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(0);
         foreach (var sm in c.Meshes)
         {
-            if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
+            if (!DrawsOutline || sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
             Raylib.DrawMesh(Gpu(sm.sharedMesh).Mesh, outlineMaterial, transform);
             calls++;
         }
