@@ -13,6 +13,7 @@ public static class DesktopApp
     public static int Run(DesktopOptions options)
     {
         // ---- initialise: options, server, window ----
+        var trace = new StartupTrace();
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
         if (ForwardedToRunningApp(options, dataDir)) return 0;
@@ -22,12 +23,16 @@ public static class DesktopApp
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
         var serverLog = new ServerLogRelay();
-        var server = options.Gallery ? null : CompanionStart.StartServer(options, dataDir, settings, Console.Error.WriteLine, serverLog);
+        // The server starts beside the services, the window, the fonts and the scene; the first frame waits for it.
+        var pendingServer = options.Gallery ? null : CompanionStart.BeginServer(options, dataDir, Console.Error.WriteLine, serverLog);
+        Companion.Server.EmbeddedServer? server = null;
         // The services open the sound device themselves, so what it says goes to companion.log.
         using var desktop = DesktopServices.Create(options, dataDir, settings: settings);
         serverLog.Attach(desktop.Log);
+        trace.Add("services");
 
         OpenWindow(options);
+        trace.Add("window");
         double started = Raylib.GetTime();
         var loop = new MainLoop();
         loop.UnhandledException += e => desktop.Log.Error("unhandled: " + e);
@@ -44,16 +49,24 @@ public static class DesktopApp
         using var frame = new FrameHooks();
         try
         {
-            using var window = new UiWindow(ui, new FontLibrary(FontLibrary.DefaultDirectory), X11RawButtons.TryOpen(desktop.Log));
+            var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+            trace.Add("fonts");
+            using var window = new UiWindow(ui, fonts, X11RawButtons.TryOpen(desktop.Log));
             // The app's scene: its objects, components and screens; the world layers draw its character.
             Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);
             else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
+            trace.Add("scene");
             // The 3D world (background, floor, character) draws under the UI.
             var worldLayers = new List<IWindowLayer>();
             var worldTime = TimeSpan.Zero;
             using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, world.app.view!.cam, ui.Input, () => window.Scale);
             if (characters != null) worldLayers.Add(characters);
+            trace.Add("characters");
+            server = pendingServer?.Join(settings);
+            trace.Add("server");
+            int frames = 0;
+            bool memoryLogged = false;
 
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
@@ -71,23 +84,33 @@ public static class DesktopApp
                 desktop.Services.Audio.Update(dt);
                 frame.AfterUpdate(dt);
                 if (frame.Stopping) break;
+                if (frames == 0) trace.Add("first update");
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
+                if (frames == 0) trace.Add("first 3d");
                 window.Draw();
                 frame.AfterDraw();
+                if (frames == 0) trace.Add("first ui");
                 Raylib.EndDrawing();
                 window.EndFrame();
+                if (++frames <= 2) trace.Add(frames == 1 ? "first frame" : "second frame");
+                if (frames == 2) desktop.Log.Info(trace.ToString());
+                else if (frames % 64 == 0 && !memoryLogged && trace.Since().TotalSeconds >= 10)
+                {
+                    memoryLogged = true;
+                    desktop.Log.Info(StartupTrace.MemoryReport());
+                }
             }
         }
         finally
         {
             // ---- shut down ----
             Raylib.CloseWindow();
-            CompanionStart.StopServer(server);
+            CompanionStart.StopServer(server ?? pendingServer?.Join(settings));
         }
         return frame.ExitCode;
     }

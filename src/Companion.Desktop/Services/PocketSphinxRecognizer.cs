@@ -12,7 +12,9 @@ namespace Companion.Desktop.Services;
 /// combined with a small one made from the phrases this app expects (taught keywords, the
 /// server's known phrases, song titles), so those win where the sound is ambiguous. The end of an
 /// utterance is found by the decoder's voice activity; the final result ends the listening.
-/// Languages without a model report that recognition is not available.
+/// Languages without a model report that recognition is not available. The model (some 160 MB
+/// once loaded) loads when listening first starts, not when the app asks for access; the sound
+/// heard meanwhile waits in the decoder's queue.
 /// </summary>
 public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 {
@@ -192,6 +194,22 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private IntPtr ps;
     private IntPtr config;
     private string built = "";
+    private bool failed;
+
+    /// <summary>Loads the model on the first listening; a model that does not load refuses this and every later one.</summary>
+    private bool Loaded(IReadOnlyList<string> list)
+    {
+        Load(list);
+        if (ps != IntPtr.Zero) return true;
+        failed = true;
+        ready = false;
+        loop?.Post(_ =>
+        {
+            End();
+            Event?.Invoke(SpeechEvent.Error, "the English model did not load");
+        }, null);
+        return false;
+    }
 
     private void Run()
     {
@@ -205,13 +223,14 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             {
                 switch (w)
                 {
-                    case Init i:
-                        if (ps == IntPtr.Zero) Load(i.phrases);
-                        ready = ps != IntPtr.Zero;
+                    case Init:
+                        // Create found the library and the model files; the model itself waits for the first listening.
+                        ready = !failed;
                         Post(SpeechEvent.Authorization, ready ? "authorized" : "denied");
                         if (ready) Post(SpeechEvent.Availability, LanguageHasModel ? "available" : "unavailable");
                         break;
-                    case Begin b when ps != IntPtr.Zero:
+                    case Begin b when !failed:
+                        if (ps == IntPtr.Zero && !Loaded(b.phrases ?? phrases)) break;
                         if (current >= 0) Native.ps_end_utt(ps);
                         if (b.phrases != null) Bias(b.phrases);
                         Native.ps_start_utt(ps);
@@ -313,7 +332,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         File.WriteAllText(arpa, PhraseModel.Arpa(all, word => Native.ps_lookup_word(ps, word) != IntPtr.Zero));
         var lmath = Native.ps_get_logmath(ps);
         var phrasesLm = Native.ngram_model_read(config, arpa, 1, lmath);
-        var general = Native.ngram_model_read(config, Path.Combine(ModelDir, "en-us.lm.bin"), 2, lmath);
+        // The decoder's own general model, shared rather than read from the file a second time.
+        var general = Native.ps_get_lm(ps, "_default");
+        general = general != IntPtr.Zero ? Native.ngram_model_retain(general) : Native.ngram_model_read(config, Path.Combine(ModelDir, "en-us.lm.bin"), 2, lmath);
         File.Delete(arpa);
         if (phrasesLm == IntPtr.Zero || general == IntPtr.Zero)
         {
@@ -452,6 +473,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         [DllImport(Ps)] public static extern int ps_set_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr lm);
         [DllImport(Ps)] public static extern int ps_set_jsgf_string(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string jsgf);
         [DllImport(Ps)] public static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport(Ps)] public static extern IntPtr ps_get_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport(Sb)] public static extern IntPtr ngram_model_retain(IntPtr model);
         [DllImport(Sb)] public static extern IntPtr ngram_model_read(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string file, int type, IntPtr lmath);
         [DllImport(Sb)] public static extern IntPtr ngram_model_set_init(IntPtr config, IntPtr[] models, [MarshalAs(UnmanagedType.LPArray, ArraySubType = UnmanagedType.LPStr)] string[] names, float[] weights, int n);
     }
