@@ -298,6 +298,14 @@ public sealed class Zorvik_camera : Component
             slider_edit_photo.MaxValue = 1;
             slider_edit_photo.SetValueWithoutNotify(0.5f);
         }
+        else if (slider_edit_photo.MinValue != 0 || slider_edit_photo.MaxValue != 1)
+        {
+            // A tint runs from 0 to 1: on the brightness tool's 30 to 60 every position would be the full tint.
+            slider_edit_photo.WholeNumbers = false;
+            slider_edit_photo.MinValue = 0;
+            slider_edit_photo.MaxValue = 1;
+            slider_edit_photo.SetValueWithoutNotify(0.5f);
+        }
         change_val_tool_edit();
     }
 

@@ -124,8 +124,12 @@ public class Zorvik_item_user_edit
     /// <summary>Asks for a picture file for the avatar.</summary>
     public void btn_show_list_photo_libary() => zorvik.choose_avatar_file(this);
 
-    /// <summary>Opens the camera; the photo taken becomes the avatar.</summary>
-    public void btn_show_camera() => zorvik.show_camera(photo => zorvik.take_avatar_photo(this, photo));
+    /// <summary>Opens the camera; the photo taken becomes the avatar, and the camera closes over the form.</summary>
+    public void btn_show_camera() => zorvik.show_camera(photo =>
+    {
+        zorvik.hide_camera();
+        zorvik.take_avatar_photo(this, photo);
+    });
 
     /// <summary>Shows the new avatar and keeps its PNG for the update.</summary>
     public void done_camera(Picture photo, byte[]? png = null)

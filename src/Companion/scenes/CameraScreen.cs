@@ -25,6 +25,16 @@ public static class CameraScreen
     public static void Build(Zorvik_camera c, Zorvik z, Element overlay, IPreferences prefs)
     {
         string T(string key, string text) => prefs.GetString(key, text);
+        // Built before a first start's language is chosen: the labels follow a change of language.
+        Label L(Label label, string key)
+        {
+            if (z.emp_show_lang is { } show)
+            {
+                show.key.Add(key);
+                show.emp.Add(label);
+            }
+            return label;
+        }
 
         // ---- the camera and photo view
         var panel = Ui.Panel("panel_camera", overlay, Rgba.Hex("#12151C")).Stretch();
@@ -39,7 +49,7 @@ public static class CameraScreen
         c.panel_flash.RaycastTarget = false;
 
         var top = Ui.Panel("camera_top", panel).Top(120, 16, 24);
-        var title = Ui.Label("txt_camera_title", top, T("camera", "Camera"), 48, Rgba.White).Align(TextAnchor.MiddleCenter).Stretch(120, 0, 120, 0);
+        var title = L(Ui.Label("txt_camera_title", top, T("camera", "Camera"), 48, Rgba.White), "camera").Align(TextAnchor.MiddleCenter).Stretch(120, 0, 120, 0);
         title.Bold = true;
         Ui.IconButton("btn_close_camera", top, Icons.close, z.hide_camera).At(1, 0.5f);
 
@@ -66,10 +76,13 @@ public static class CameraScreen
             var b = new Button("btn_tool_" + i) { Color = UiColors.Card, CornerRadius = 28 };
             tools.Add(b);
             b.RowWidth(188).RowHeight(180);
-            var icon = Ui.Icon("icon", b, Tools[i].Icon, ToolColors[i]).CenterAt(0.5f, 0.36f).Size(64, 64);
+            var icon = Ui.Icon("icon", b, Tools[i].Icon, ToolColors[i]).CenterAt(0.5f, 0.3f).Size(60, 60);
             icon.RaycastTarget = false;
             c.icon_func_photo_tool[i] = Icons.Sprite(Tools[i].Icon);
-            var label = Ui.Label("txt", b, T(Tools[i].Key, Tools[i].Text), 34).Align(TextAnchor.MiddleCenter).Bottom(56, 16, 8);
+            // Room for two lines: some languages name a tool in two words ("Xanh dương").
+            var label = L(Ui.Label("txt", b, T(Tools[i].Key, Tools[i].Text), 30), Tools[i].Key).Align(TextAnchor.MiddleCenter).Bottom(80, 10, 6);
+            label.Wrap = true;
+            label.LineSpacing = 0.9f;
             label.RaycastTarget = false;
             b.OnClick.AddListener(() => c.btn_sel_tool_photo(tool));
         }
@@ -95,7 +108,7 @@ public static class CameraScreen
         var header = Ui.Panel("grid_header", card).Top(112, 24, 32);
         c.img_icon_box_grid = Ui.Image("img_icon_box_grid", header, Icons.Sprite(Icons.image)).At(0, 0.5f).Size(72, 72);
         c.img_icon_box_grid.Color = UiColors.Highlight;
-        var gridTitle = Ui.Label("txt_grid_title", header, T("photo_libary", "Photos"), 56).Align(TextAnchor.MiddleLeft).Stretch(96, 0, 120, 0);
+        var gridTitle = L(Ui.Label("txt_grid_title", header, T("photo_libary", "Photos"), 56), "photo_libary").Align(TextAnchor.MiddleLeft).Stretch(96, 0, 120, 0);
         gridTitle.Bold = true;
         Ui.IconButton("btn_close_grid", header, Icons.close, z.hide_grid_box).At(1, 0.5f);
         var empty = Ui.Label("txt_grid_empty", card, "", 40, UiColors.TextSecondary).Align(TextAnchor.MiddleCenter).Stretch(48, 300, 48, 300).Active(false);
@@ -115,13 +128,14 @@ public static class CameraScreen
     {
         var cell = new Button("item_photo") { Color = UiColors.Field, CornerRadius = 28 };
         var item = new Zorvik_item_app(z, cell) { row_background = cell };
-        var img = Ui.Image("img_icon", cell).Stretch(12, 12, 12, 150);
+        var img = Ui.Image("img_icon", cell).Stretch(12, 12, 12, 176);
         img.PreserveAspect = true;
         img.CornerRadius = 20;
         img.RaycastTarget = false;
         item.img_icon = img;
-        var name = Ui.Label("txt_name", cell, "", 30, UiColors.TextSecondary).Align(TextAnchor.MiddleCenter).Bottom(40, 100, 12);
-        name.Wrap = false;
+        // The date and the time of day, on two lines if the cell is too narrow for one.
+        var name = Ui.Label("txt_name", cell, "", 26, UiColors.TextSecondary).Align(TextAnchor.MiddleCenter).Bottom(72, 94, 8);
+        name.Wrap = true;
         name.Overflow = TextOverflow.Ellipsis;
         name.RaycastTarget = false;
         item.txt_name = name;

@@ -100,6 +100,47 @@ public class CameraLibraryTests
     }
 
     [Fact]
+    public void A_tint_chosen_after_the_brightness_tool_runs_from_0_to_1_and_one_after_saturation_keeps_its_value()
+    {
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        Shoot();
+        var photo = new Picture(3, 1);
+        photo.Fill(new Rgba(0, 0, 0));
+        rig.Loop.Do(() => cam.view_photo_libary(photo, 0));
+        var ui = rig.Driver;
+
+        ui.Tap("panel_edit_photo_tool/btn_tool_0");
+        ui.Tap("panel_edit_photo_tool/btn_tool_2");
+        Assert.Equal((0f, 1f, 0.5f, false), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value, cam.slider_edit_photo.WholeNumbers));
+        var half = cam._rawImage_photo.Sprite!;
+        Assert.Equal(128, half.GetPixel(0, 0).R); // black half way to red: (0.5, 0, 0)
+        Assert.Equal(new Rgba(0, 0, 0), half.GetPixel(1, 0));
+        ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 1f);
+        Assert.Equal(new Rgba(255, 0, 0), cam._rawImage_photo.Sprite!.GetPixel(0, 0));
+
+        ui.Tap("btn_cancel_tool_photo");
+        ui.Tap("panel_edit_photo_tool/btn_tool_1");
+        ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.25f);
+        ui.Tap("panel_edit_photo_tool/btn_tool_3");
+        Assert.Equal(0.25f, cam.slider_edit_photo.Value, 3);
+        Assert.Equal(64, cam._rawImage_photo.Sprite!.GetPixel(0, 0).G);
+    }
+
+    [Fact]
+    public void The_camera_and_grid_titles_and_the_tool_names_follow_a_language_chosen_after_start()
+    {
+        rig.Http.On("list_country", """[{"name":"English","key":"en","sel":"1","icon":""},{"name":"Tiếng Việt","key":"vi","sel":"0","icon":""}]""");
+        rig.Http.On("download_lang", """{"key":"vi","lang_framework":"{}","lang_app":"{\"camera\":\"Máy ảnh\",\"photo_libary\":\"Ảnh\",\"photo_tool_red\":\"Đỏ\"}"}""");
+        rig.Loop.Do(() => rig.World.zorvik.show_list_lang());
+        rig.Loop.Step(0.1, 20);
+        rig.Driver.Tap("item_lang_vi");
+        rig.Loop.Step(0.1, 3);
+        Assert.Equal("Máy ảnh", rig.Driver.Text("txt_camera_title"));
+        Assert.Equal("Ảnh", rig.Driver.Text("txt_grid_title"));
+        Assert.Equal("Đỏ", rig.Driver.Text("panel_edit_photo_tool/btn_tool_2/txt"));
+    }
+
+    [Fact]
     public void No_camera_says_so_and_a_camera_that_stops_closes_the_panel_with_a_message()
     {
         var none = new AppRig().Start();

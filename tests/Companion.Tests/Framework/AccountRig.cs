@@ -113,6 +113,7 @@ public sealed class AccountRig : IAsyncLifetime
     public MemoryFileStore Files { get; } = new();
     public FakeSystem System { get; } = new();
     public FakeFileChooser Chooser { get; } = new();
+    public ICameraDevices? Cameras { get; set; }
     public ICredentialStore Credentials { get; set; } = new KeptCredentials();
     public RecordingLog Log { get; private set; } = new();
     public TestLoop Loop { get; private set; } = null!;
@@ -156,7 +157,7 @@ public sealed class AccountRig : IAsyncLifetime
         var rig = new AppRig(new()
         {
             Lang = null, Prefs = Prefs, Files = Files, Http = Http, Images = new StbImageCodec(), System = System, Log = Log,
-            Credentials = Credentials, FileChooser = Chooser, ServerUrl = Server.BaseUrl,
+            Credentials = Credentials, FileChooser = Chooser, ServerUrl = Server.BaseUrl, Cameras = Cameras,
         });
         Loop = rig.Loop;
         World = rig.World;
