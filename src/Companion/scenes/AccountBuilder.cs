@@ -261,7 +261,7 @@ public static class AccountBuilder
             picture.CornerRadius = 90;
             picture.Color = UiColors.TextSecondary;
             item.img_avatar = picture;
-            var choose = Ui.Button("btn_show_list_photo_libary", avatar, "", item.btn_show_list_photo_libary).At(0, 0.5f).Pos(212, 0).Size(440, 104);
+            var choose = Ui.Button("btn_show_list_photo_libary", avatar, "", item.btn_show_list_photo_libary).At(0, 0.5f).Pos(212, 0).Size(530, 104);
             choose.Color = UiColors.Surface;
             var choose_icon = Ui.Icon("img_icon", choose, Icons.image).At(0, 0.5f).Pos(28, 0).Size(56, 56);
             choose_icon.RaycastTarget = false;
@@ -271,7 +271,7 @@ public static class AccountBuilder
             choose_text.Alignment = TextAnchor.MiddleLeft;
             choose_text.RaycastTarget = false;
             // Or a photo taken now with the camera.
-            var shoot = Ui.IconButton("btn_show_camera", avatar, Icons.camera, item.btn_show_camera).At(0, 0.5f).Pos(212 + 440 + 16, 0).Size(104, 104);
+            var shoot = Ui.IconButton("btn_show_camera", avatar, Icons.camera, item.btn_show_camera).At(0, 0.5f).Pos(212 + 530 + 14, 0).Size(104, 104);
             shoot.CornerRadius = 28;
             var hint = Ui.Label("txt_avatar_hint", avatar, prefs.GetString("user_avatar_hint", "PNG or JPEG, up to 1 MB"), 32, UiColors.TextSecondary).At(0, 0.5f).Pos(212, 72).Size(560, 44);
             hint.Wrap = false;

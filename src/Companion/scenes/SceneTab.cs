@@ -73,7 +73,10 @@ public sealed class SceneTab
             app.play_sound_click();
             view.delete_background_image();
         });
-        delete.At(0, 0.5f).Pos(label_width + swatch - 44, -30).Size(56, 56);
+        // On the thumbnail's corner, white so it shows on a dark picture too.
+        delete.At(0, 0.5f).Pos(label_width + swatch - 40, -30).Size(52, 52);
+        delete.Color = Rgba.White;
+        delete.IconImage?.Size(34, 34);
         view.btn_delete_bk = delete;
         delete.SetActive(false);
         app.img_change_color.Add(t.btn_list_background);
@@ -190,9 +193,9 @@ public sealed class SceneTab
         var b = row.Add(new Button(name) { CornerRadius = 28, Color = primary ? app.color_select : UiColors.Surface });
         b.At(0, 0.5f).Size(pill_width, row_height).Pos(x, 0);
         var img = b.Add(new ImageView("icon") { Icon = icon, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false });
-        img.At(0, 0.5f).Size(40, 40).Pos(14, 0);
-        var label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 28, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleLeft, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false }), key);
-        label.Stretch(60, 0, 8, 0);
+        img.At(0, 0.5f).Size(36, 36).Pos(12, 0);
+        var label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 26, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleLeft, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false }), key);
+        label.Stretch(54, 0, 6, 0);
         b.IconImage = img;
         b.Label = label;
         b.OnClick.AddListener(() =>
