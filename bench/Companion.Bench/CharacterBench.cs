@@ -106,3 +106,50 @@ public class CharacterFrameBench
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The edge filter's cost: a whole frame with the character dancing, with and without it, at the default window size and twice it.</summary>
+public class CharacterEdgeBench
+{
+    [Params(540, 1080)]
+    public int Width { get; set; }
+
+    [Params(false, true)]
+    public bool Smooth { get; set; }
+
+    private WorldRenderer world = null!;
+    private character_obj npc = null!;
+    private Stage stage = null!;
+    private Matrix4x4 model;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Width * 16 / 9, "bench");
+        Raylib.SetTargetFPS(0);
+        world = new WorldRenderer { SmoothsEdges = Smooth };
+        stage = new Stage();
+        npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
+        npc.SetActive(true);
+        npc.animator.Play("dance");
+        var home = new character_manager();
+        model = Matrix4x4.CreateScale(home.scale) * Matrix4x4.CreateTranslation(home.position);
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        npc.Tick(1f / 60);
+        Raylib.BeginDrawing();
+        world.Draw(stage, [(npc, model)]);
+        Raylib.EndDrawing();
+        return world.LastSmoothedPixels;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -62,10 +62,10 @@ internal sealed class EdgeSmoothing : IDisposable
     public int LastPixels { get; private set; }
 
     /// <summary>
-    /// The part of the current frame buffer covered by <paramref name="characters"/> (bones as
-    /// spheres, so hair, hands and hops stay inside), in frame-buffer pixels, top-left origin.
+    /// The part of the current frame buffer covered by <paramref name="characters"/>, in
+    /// frame-buffer pixels, top-left origin: each bone's vertices as one sphere that turns with it.
     /// </summary>
-    public static Rectangle Cover(Camera3D camera, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters, int width, int height)
+    public Rectangle Cover(Camera3D camera, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters, int width, int height)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var forward = Vector3.Normalize(camera.Target - camera.Position);
@@ -73,17 +73,18 @@ internal sealed class EdgeSmoothing : IDisposable
         foreach (var (c, model) in characters)
         {
             float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+            var spheres = Spheres(c.model);
             var bones = c.BoneMatrices;
-            for (int i = 0; i < bones.Length; i++)
+            for (int i = 0; i < spheres.Length && i < bones.Length; i++)
             {
-                // The head bone carries the head, its hair and spikes; hair bones their tails; the rest limbs and clothes.
-                var name = c.model.Skeleton.Bones[i].Name;
-                float reach = name == "head" ? 0.62f : name.StartsWith("hair", StringComparison.Ordinal) ? 0.42f : 0.17f;
-                var at = Vector3.Transform(bones[i].Translation, model);
+                var (centre, radius) = spheres[i];
+                if (radius <= 0) continue;
+                var at = Vector3.Transform(Vector3.Transform(centre, bones[i]), model);
                 float depth = Vector3.Dot(at - camera.Position, forward);
                 if (depth <= 0.01f) continue;
                 var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
-                float r = reach * scale * focal / depth + 3;
+                // A little over the sphere for the outline, breathing and the filter's own reach.
+                float r = (radius * 1.06f + WorldRenderer.OutlineWidth) * scale * focal / depth + 3;
                 minX = MathF.Min(minX, p.X - r); maxX = MathF.Max(maxX, p.X + r);
                 minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
             }
@@ -91,6 +92,43 @@ internal sealed class EdgeSmoothing : IDisposable
         minX = MathF.Max(0, MathF.Floor(minX)); minY = MathF.Max(0, MathF.Floor(minY));
         maxX = MathF.Min(width, MathF.Ceiling(maxX)); maxY = MathF.Min(height, MathF.Ceiling(maxY));
         return maxX <= minX || maxY <= minY ? default : new Rectangle(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private readonly Dictionary<CharacterModel, (Vector3 Centre, float Radius)[]> spheres = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>For each bone, a sphere in its space around the vertices that follow it (radius 0 for none).</summary>
+    private (Vector3 Centre, float Radius)[] Spheres(CharacterModel model)
+    {
+        if (spheres.TryGetValue(model, out var found)) return found;
+        int n = model.Skeleton.Count;
+        var min = Enumerable.Repeat(new Vector3(float.MaxValue), n).ToArray();
+        var max = Enumerable.Repeat(new Vector3(float.MinValue), n).ToArray();
+        foreach (var (_, mesh) in model.Meshes)
+        {
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                int b = mesh.BoneIds[v];
+                min[b] = Vector3.Min(min[b], mesh.Positions[v]);
+                max[b] = Vector3.Max(max[b], mesh.Positions[v]);
+            }
+        }
+        var result = new (Vector3, float)[n];
+        for (int b = 0; b < n; b++)
+        {
+            if (min[b].X > max[b].X) continue;
+            var centre = (min[b] + max[b]) / 2;
+            float radius = 0;
+            foreach (var (_, mesh) in model.Meshes)
+            {
+                for (int v = 0; v < mesh.VertexCount; v++)
+                {
+                    if (mesh.BoneIds[v] == b) radius = MathF.Max(radius, Vector3.Distance(mesh.Positions[v], centre));
+                }
+            }
+            result[b] = (centre, radius);
+        }
+        spheres[model] = result;
+        return result;
     }
 
     /// <summary>Filters <paramref name="area"/> (frame-buffer pixels, top-left origin) of what is drawn so far, in place.</summary>

@@ -2,8 +2,8 @@ namespace Companion.Desktop.Rendering3D;
 
 /// <summary>
 /// GLSL for the character: every vertex follows one bone (its index rides in the second texture
-/// coordinate); the toon pass shades in three soft bands under a warm key light from the upper
-/// left with a cool rim from behind; the outline pass pushes the mesh out along its normals.
+/// coordinate); the toon pass shades in a lit band, a shade band and a deeper core under a warm
+/// key light from the upper left, with a cool rim from behind; the outline pass pushes the mesh out along its normals.
 /// </summary>
 internal static class ToonShaders
 {
@@ -18,9 +18,22 @@ internal static class ToonShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        in vec4 vertexTangent;
         uniform vec4 bones[96];
         vec3 skin(vec3 p, float w, int b) {
             return vec3(dot(bones[b * 3], vec4(p, w)), dot(bones[b * 3 + 1], vec4(p, w)), dot(bones[b * 3 + 2], vec4(p, w)));
+        }
+        // A vertex at a joint also follows a second bone: its index and half its weight in the tangent's w,
+        // the way from the first bone's space to the second's in its xyz.
+        vec3 skinPoint(vec3 p, int b) {
+            float w2 = fract(vertexTangent.w) * 2.0;
+            vec3 a = skin(p, 1.0, b);
+            return w2 > 0.0 ? mix(a, skin(p + vertexTangent.xyz, 1.0, int(floor(vertexTangent.w))), w2) : a;
+        }
+        vec3 skinNormal(vec3 n, int b) {
+            float w2 = fract(vertexTangent.w) * 2.0;
+            vec3 a = skin(n, 0.0, b);
+            return w2 > 0.0 ? mix(a, skin(n, 0.0, int(floor(vertexTangent.w))), w2) : a;
         }
         """;
 
@@ -32,8 +45,8 @@ internal static class ToonShaders
         out vec3 fragPosition;
         void main() {
             int b = int(vertexTexCoord2.x + 0.5);
-            vec3 p = skin(vertexPosition, 1.0, b);
-            vec3 n = skin(vertexNormal, 0.0, b);
+            vec3 p = skinPoint(vertexPosition, b);
+            vec3 n = skinNormal(vertexNormal, b);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(matModel) * n);
@@ -60,20 +73,21 @@ internal static class ToonShaders
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 key = normalize(vec3(-0.42, 0.55, 0.72));
+            vec3 key = normalize(vec3(-0.58, 0.55, 0.6));
             float ndl = dot(n, key) + lightBias;
-            // Three bands with soft edges: lit, mid, shade.
-            float lit = smoothstep(-0.02, 0.06, ndl);
-            float mid = smoothstep(-0.5, -0.42, ndl);
-            vec3 warm = vec3(1.0, 0.975, 0.94);
-            vec3 midTone = vec3(0.88, 0.84, 0.90);
-            vec3 shade = vec3(0.74, 0.70, 0.84);
-            vec3 light = mix(shade, mix(midTone, warm, lit), mid);
-            // A cool rim on the side away from the key light.
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            // From behind on the far side, not under the chin.
-            rim = smoothstep(0.4, 0.6, rim) * clamp(0.6 - 0.5 * ndl, 0.0, 1.0) * clamp(0.4 + n.x, 0.0, 1.0) * clamp(0.5 + n.y, 0.0, 1.0);
-            vec3 color = base * light + vec3(0.55, 0.72, 1.0) * rim * 0.35;
+            // Two crisp bands and a deeper core, each edge about a pixel wide so it stays smooth up close.
+            float w = max(fwidth(ndl), 0.004);
+            float lit = smoothstep(-w, w, ndl - 0.22);
+            float core = smoothstep(-w, w, ndl + 0.4);
+            vec3 keyTone = vec3(1.0, 0.98, 0.95);
+            vec3 shadeTone = vec3(0.76, 0.69, 0.86);
+            vec3 coreTone = vec3(0.64, 0.57, 0.78);
+            vec3 light = mix(coreTone, mix(shadeTone, keyTone, lit), core);
+            // A cool rim from behind: a clean band along the silhouette on the side away from the key light, not under the chin.
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float we = max(fwidth(edge), 0.004);
+            float rim = smoothstep(0.6 - we, 0.6 + we, edge) * smoothstep(0.35, 0.0, ndl - lightBias) * smoothstep(-0.5, -0.2, n.x) * smoothstep(-0.3, 0.1, n.y);
+            vec3 color = mix(base * light, base * 0.45 + vec3(0.52, 0.7, 1.0) * 0.55, rim * 0.6);
             finalColor = vec4(color, 1.0);
         }
         """;
@@ -83,8 +97,8 @@ internal static class ToonShaders
         uniform float outlineWidth;
         void main() {
             int b = int(vertexTexCoord2.x + 0.5);
-            vec3 p = skin(vertexPosition, 1.0, b);
-            vec3 n = normalize(skin(vertexNormal, 0.0, b));
+            vec3 p = skinPoint(vertexPosition, b);
+            vec3 n = normalize(skinNormal(vertexNormal, b));
             // The colour's alpha says how far a vertex's outline stands out (0 where it must stay hidden).
             gl_Position = mvp * vec4(p + n * outlineWidth * vertexColor.a, 1.0);
         }

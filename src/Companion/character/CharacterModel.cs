@@ -18,6 +18,8 @@ public sealed class CharacterModel
         foreach (var p in parts)
         {
             if (skeleton.IndexOf(p.Bone) < 0) throw new ArgumentException($"part {p.Name} of {name} is bound to the unknown bone {p.Bone}");
+            if (p.Bone2 != null && (skeleton.IndexOf(p.Bone2) is var b2 && (b2 < 0 || skeleton.Bones[b2].Parent != skeleton.IndexOf(p.Bone))))
+                throw new ArgumentException($"part {p.Name} of {name} bends at {p.Bone2}, which is not a child of {p.Bone}");
         }
     }
 
@@ -50,7 +52,7 @@ public sealed class CharacterModel
         var mesh = new MeshData();
         foreach (var p in Parts)
         {
-            if (p.Slot == slot) PartMesher.Add(mesh, p, Skeleton.IndexOf(p.Bone));
+            if (p.Slot == slot) PartMesher.Add(mesh, p, Skeleton.IndexOf(p.Bone), Skeleton);
         }
         if (CostumeAtlas.Rows(slot) is { } rows)
         {

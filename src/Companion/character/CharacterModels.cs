@@ -210,13 +210,26 @@ public static class CharacterModels
             foreach (var side in new[] { "l", "r" })
             {
                 float sx = side == "l" ? 1 : -1;
-                Add(new ModelPart("shoulder", "upper_arm_" + side, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.046f, 0.044f, 0.044f) : V(0.034f, 0.034f, 0.034f) });
-                // A short sleeve is a cuff round the top of the arm, so its edge is one clean ring.
-                if (!longSleeves) Add(new ModelPart("sleeve", "upper_arm_" + side, slot, color, ShapeKind.Capsule, V(0, -0.004f, 0)) { End = V(0, -pr.Arm * 0.42f, 0), Radius = puff ? 0.044f : 0.038f, Radius2 = puff ? 0.04f : 0.036f });
-                Add(new ModelPart("upper_arm", "upper_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, -0.01f, 0)) { End = V(0, -pr.Arm + 0.01f, 0), Radius = 0.032f, Radius2 = 0.029f });
-                Add(new ModelPart("lower_arm", "lower_arm_" + side, longSleeves ? slot : MaterialSlot.Skin, longSleeves ? color : look.Skin, ShapeKind.Capsule, V(0, 0, 0)) { End = V(0, -pr.Arm * 0.8f, 0), Radius = longSleeves ? 0.03f : 0.027f, Radius2 = longSleeves ? 0.031f : 0.025f });
-                Add(new ModelPart("hand", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(0, -0.018f, 0.004f)) { Size = V(0.036f, 0.04f, 0.032f) });
-                Add(new ModelPart("thumb", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(sx * -0.012f, -0.012f, 0.03f)) { End = V(sx * -0.015f, -0.03f, 0.045f), Size = V(0.013f, 0.02f, 0.013f) });
+                string upper = "upper_arm_" + side, lower = "lower_arm_" + side;
+                // The arm is one tube from the shoulder to the wrist that bends at the elbow.
+                var wrist = V(0, -pr.Arm - pr.Arm * 0.8f, 0);
+                Add(new ModelPart("shoulder", upper, slot, color, ShapeKind.Ellipsoid, V(sx * -0.005f, -0.005f, 0)) { Size = puff ? V(0.046f, 0.044f, 0.044f) : V(0.035f, 0.035f, 0.035f) });
+                if (longSleeves)
+                {
+                    // A sleeve a little full over the upper arm, closing to a cuff at the wrist.
+                    Add(new ModelPart("arm", upper, slot, color, ShapeKind.Limb, V(0, -0.01f, 0)) { End = wrist, Bone2 = lower, Radius = 0.033f, Radius2 = 0.029f, Puff = 0.08f });
+                    Add(new ModelPart("cuff", lower, slot, color, ShapeKind.Torus, V(0, -pr.Arm * 0.74f, 0)) { End = V(0, -pr.Arm, 0), Radius = 0.028f, Radius2 = 0.0075f });
+                    Add(new ModelPart("wrist", lower, MaterialSlot.Skin, look.Skin, ShapeKind.Capsule, V(0, -pr.Arm * 0.7f, 0)) { End = V(0, -pr.Arm * 0.92f, 0), Radius = 0.021f, Radius2 = 0.02f, Outline = false });
+                }
+                else
+                {
+                    Add(new ModelPart("arm", upper, MaterialSlot.Skin, look.Skin, ShapeKind.Limb, V(0, -0.01f, 0)) { End = wrist, Bone2 = lower, Radius = 0.029f, Radius2 = 0.024f });
+                    // A short sleeve flares a little to its hem, one clean ring round the upper arm.
+                    Add(new ModelPart("sleeve", upper, slot, color, ShapeKind.Flare, V(0, 0.004f, 0)) { End = V(0, -pr.Arm * 0.45f, 0), Radius = puff ? 0.043f : 0.036f, Radius2 = puff ? 0.041f : 0.04f });
+                }
+                // A round hand, a little flat, with its thumb forward and in toward the body.
+                Add(new ModelPart("hand", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Ellipsoid, V(0, -0.018f, 0)) { Size = V(0.033f, 0.038f, 0.028f) });
+                Add(new ModelPart("thumb", "hand_" + side, MaterialSlot.Skin, look.Skin, ShapeKind.Capsule, V(sx * -0.012f, -0.01f, 0.012f)) { End = V(sx * -0.02f, -0.026f, 0.03f), Radius = 0.0115f, Radius2 = 0.01f });
             }
         }
 

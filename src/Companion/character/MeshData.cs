@@ -5,7 +5,9 @@ namespace Companion.Character;
 
 /// <summary>
 /// Triangles of one skinned mesh: positions and normals in their bone's space, texture coordinates,
-/// vertex colours and the bone index of each vertex (every vertex follows exactly one bone).
+/// vertex colours and the bone index of each vertex. A vertex may also follow a second bone by a
+/// weight (at a joint such as the elbow); <see cref="Offsets2"/> moves its position from the first
+/// bone's space into the second's.
 /// </summary>
 public sealed class MeshData
 {
@@ -15,6 +17,9 @@ public sealed class MeshData
     public List<Rgba> Colors { get; } = new();
     public List<int> BoneIds { get; } = new();
     public List<int> Indices { get; } = new();
+    public List<int> Bones2 { get; } = new();
+    public List<float> Weights2 { get; } = new();
+    public List<Vector3> Offsets2 { get; } = new();
 
     public int VertexCount => Positions.Count;
 
@@ -27,7 +32,20 @@ public sealed class MeshData
         Uvs.Add(uv);
         Colors.Add(c);
         BoneIds.Add(bone);
+        Bones2.Add(0);
+        Weights2.Add(0);
+        Offsets2.Add(Vector3.Zero);
         return Positions.Count - 1;
+    }
+
+    /// <summary>A vertex that follows <paramref name="bone2"/> by <paramref name="weight2"/> and <paramref name="bone"/> by the rest.</summary>
+    public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Rgba c, int bone, int bone2, float weight2, Vector3 offset2)
+    {
+        int i = AddVertex(p, n, uv, c, bone);
+        Bones2[i] = bone2;
+        Weights2[i] = Math.Clamp(weight2, 0, 1);
+        Offsets2[i] = offset2;
+        return i;
     }
 
     /// <summary>The box around the rest-pose vertices of bones placed at <paramref name="boneRest"/>.</summary>

@@ -18,6 +18,10 @@ public sealed record ModelPart(string Name, string Bone, MaterialSlot Slot, Rgba
     public float Twist { get; init; }
     /// <summary>Drawn with the dark outline.</summary>
     public bool Outline { get; init; } = true;
+    /// <summary>The bone past a <see cref="ShapeKind.Limb"/>'s joint (a child of <see cref="Bone"/>): the limb bends there.</summary>
+    public string? Bone2 { get; init; }
+    /// <summary>Extra fullness of a limb over its upper half, as a share of its radius (a sleeve's).</summary>
+    public float Puff { get; init; }
     /// <summary>The hairline and volume of a <see cref="ShapeKind.HairShell"/>.</summary>
     public HairShape? Hair { get; init; }
 }

@@ -7,15 +7,18 @@ namespace Companion.Character;
 public static class PartMesher
 {
     /// <summary>Segments around a shape: more for big parts, whose outline shows, fewer for small ones.</summary>
-    private static int Segments(float size) => Math.Clamp((int)MathF.Round(size * 150f), 10, 32);
+    private static int Segments(float size) => Math.Clamp((int)MathF.Round(size * 150f), 14, 32);
 
     /// <summary>The face texture spans this share of the head's width either way from its centre.</summary>
     public const float FaceSpan = 0.95f;
 
-    public static void Add(MeshData mesh, ModelPart part, int bone)
+    public static void Add(MeshData mesh, ModelPart part, int bone, Skeleton? skeleton = null)
     {
         switch (part.Kind)
         {
+            case ShapeKind.Limb:
+                Limb(mesh, part, bone, skeleton ?? throw new ArgumentException($"the limb {part.Name} needs its skeleton"));
+                break;
             case ShapeKind.Ellipsoid:
                 Ellipsoid(mesh, part, bone);
                 break;
@@ -109,7 +112,7 @@ public static class PartMesher
         }
     }
 
-    private static void Lathe(MeshData mesh, ModelPart p, int bone, List<Vector2> profile)
+    private static void Lathe(MeshData mesh, ModelPart p, int bone, List<Vector2> profile, int bone2 = 0, Vector3 offset2 = default, Func<float, float>? weight2 = null)
     {
         Basis(p, out var axis, out var u, out var w);
         float sx = p.Squash.X, sz = p.Squash.Y;
@@ -131,10 +134,69 @@ public static class PartMesher
                 float c = MathF.Cos(phi), s = MathF.Sin(phi);
                 var pos = p.Start + axis * profile[j].Y + (u * c * sx + w * s * sz) * profile[j].X;
                 var normal = Vector3.Normalize(axis * n2.Y + (u * c / sx + w * s / sz) * n2.X);
-                mesh.AddVertex(pos, normal, new Vector2(i / (float)Around * 2, j / (float)(rows - 1)), p.Color, bone);
+                var uv = new Vector2(i / (float)Around * 2, j / (float)(rows - 1));
+                if (weight2 == null) mesh.AddVertex(pos, normal, uv, p.Color, bone);
+                else mesh.AddVertex(pos, normal, uv, p.Color, bone, bone2, weight2(profile[j].Y), offset2);
             }
         }
         Grid(mesh, start, rows, Around + 1);
+    }
+
+    /// <summary>
+    /// A limb: a tube round at both ends, narrowing a little at the joint, with rows close together
+    /// there. Rows within about a radius of the joint turn partly with the second bone, so the tube
+    /// bends in one piece instead of two tubes cutting through each other.
+    /// </summary>
+    private static void Limb(MeshData mesh, ModelPart p, int bone, Skeleton skeleton)
+    {
+        int b2 = p.Bone2 == null ? -1 : skeleton.IndexOf(p.Bone2);
+        var joint = b2 >= 0 ? skeleton.Bones[b2].Rest : p.End;
+        var axis = Vector3.Normalize(p.End - p.Start);
+        float len = Vector3.Distance(p.Start, p.End);
+        float at = Math.Clamp(Vector3.Dot(joint - p.Start, axis), 0, len);
+        float r1 = p.Radius, r2 = p.Radius2;
+        float R(float h)
+        {
+            float t = Math.Clamp(h / len, 0, 1);
+            float r = r1 + (r2 - r1) * t;
+            // Slimmer at the joint, fuller over the upper half (a sleeve's puff).
+            float d = (h - at) / (2.2f * MathF.Max(r1, r2));
+            r *= 1 - 0.07f * MathF.Exp(-d * d * 4);
+            if (p.Puff > 0 && h > 0 && h < at) r *= 1 + p.Puff * MathF.Sin(MathF.PI * h / at);
+            return r;
+        }
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= 6; i++)
+        {
+            float a = MathF.PI / 2 * i / 6;
+            pts.Add(new Vector2(r1 * MathF.Sin(a), -r1 * MathF.Cos(a)));
+        }
+        // Rows every third of a radius near the joint, further apart elsewhere.
+        float near = 1.6f * MathF.Max(r1, r2);
+        for (float h = 0.012f; h < len;)
+        {
+            pts.Add(new Vector2(R(h), h));
+            h += MathF.Abs(h - at) < near ? MathF.Max(r1, r2) * 0.33f : 0.012f;
+        }
+        for (int i = 0; i <= 6; i++)
+        {
+            float a = MathF.PI / 2 * i / 6;
+            pts.Add(new Vector2(r2 * MathF.Cos(a), len + r2 * MathF.Sin(a)));
+        }
+        if (b2 < 0)
+        {
+            Lathe(mesh, p, bone, pts);
+            return;
+        }
+        float blend = 0.9f * MathF.Max(r1, r2);
+        // From the first bone's space to the second's: at rest the bones are only moved, never turned.
+        Lathe(mesh, p, bone, pts, b2, -skeleton.Bones[b2].Rest, h => Smooth01((h - (at - blend)) / (2 * blend)));
+    }
+
+    private static float Smooth01(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
     }
 
     private static void Ellipsoid(MeshData mesh, ModelPart p, int bone)

@@ -14,6 +14,11 @@ public enum ShapeKind
     Torus,
     /// <summary>The front of an ellipsoid of radii Size around Start, mapped flat for the painted face.</summary>
     FaceCap,
+    /// <summary>
+    /// An arm or leg from Start (radius Radius) to End (radius Radius2), round at both ends, that bends
+    /// at the joint where its second bone starts: the rings near the joint follow both bones.
+    /// </summary>
+    Limb,
     /// <summary>Hair over a head of radii Size around Start, shaped by the part's <see cref="HairShape"/>.</summary>
     HairShell,
 }

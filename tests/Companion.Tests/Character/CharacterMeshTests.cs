@@ -106,4 +106,116 @@ public class CharacterMeshTests
             Assert.True(MathF.Abs(hair.Edge(a + step) - hair.Edge(a)) < 1.5f, $"{name}: the hairline jumps at {a * 180 / MathF.PI:F1} degrees");
         }
     }
+
+    /// <summary>The mesh of one part, in its bone's space.</summary>
+    private static MeshData PartMesh(CharacterModel model, ModelPart part)
+    {
+        var mesh = new MeshData();
+        PartMesher.Add(mesh, part, model.Skeleton.IndexOf(part.Bone), model.Skeleton);
+        return mesh;
+    }
+
+    /// <summary>Vertices skinned on the CPU as the toon shader skins them.</summary>
+    private static Vector3[] Skinned(MeshData mesh, Matrix4x4[] bones) =>
+        Enumerable.Range(0, mesh.VertexCount).Select(i =>
+        {
+            var a = Vector3.Transform(mesh.Positions[i], bones[mesh.BoneIds[i]]);
+            var b = Vector3.Transform(mesh.Positions[i] + mesh.Offsets2[i], bones[mesh.Bones2[i]]);
+            return Vector3.Lerp(a, b, mesh.Weights2[i]);
+        }).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_arm_is_one_tube_that_bends_at_the_elbow_with_the_forearm(string name)
+    {
+        var model = Model(name);
+        var skeleton = model.Skeleton;
+        foreach (var side in new[] { "l", "r" })
+        {
+            var arm = model.Parts.Single(p => p.Kind == ShapeKind.Limb && p.Bone == "upper_arm_" + side);
+            int lower = skeleton.IndexOf("lower_arm_" + side);
+            Assert.Equal(lower, skeleton.IndexOf(arm.Bone2!));
+            var mesh = PartMesh(model, arm);
+            // The shoulder end follows the upper arm alone, the wrist end the forearm alone, and rings between blend.
+            int top = Enumerable.Range(0, mesh.VertexCount).MaxBy(i => mesh.Positions[i].Y);
+            int bottom = Enumerable.Range(0, mesh.VertexCount).MinBy(i => mesh.Positions[i].Y);
+            Assert.Equal(0, mesh.Weights2[top]);
+            Assert.Equal(1, mesh.Weights2[bottom]);
+            Assert.Equal(lower, mesh.Bones2[bottom]);
+            Assert.Contains(mesh.Weights2, w => w > 0.3f && w < 0.7f);
+
+            // Bend the elbow a right angle forward.
+            var pose = new Pose(skeleton.Count);
+            pose.Rotations[lower] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+            var bones = new Matrix4x4[skeleton.Count];
+            skeleton.ComputeMatrices(pose, Matrix4x4.Identity, bones);
+            var bent = Skinned(mesh, bones);
+            // The wrist end went where the forearm points ...
+            var wrist = Vector3.Transform(mesh.Positions[bottom] + mesh.Offsets2[bottom], bones[lower]);
+            Assert.True(Vector3.Distance(wrist, bent[bottom]) < 1e-4f);
+            Assert.True(bent[bottom].Z - bent[top].Z > 0.05f, $"{name}: the forearm did not come forward");
+            // ... and the tube stayed in one piece: no edge of it stretched open at the elbow.
+            var rest = Skinned(mesh, RestMatrices(skeleton));
+            float longestRest = 0, longestBent = 0;
+            for (int t = 0; t < mesh.Indices.Count; t += 3)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int a = mesh.Indices[t + k], b = mesh.Indices[t + (k + 1) % 3];
+                    longestRest = MathF.Max(longestRest, Vector3.Distance(rest[a], rest[b]));
+                    longestBent = MathF.Max(longestBent, Vector3.Distance(bent[a], bent[b]));
+                }
+            }
+            Assert.True(longestBent < longestRest * 1.6f, $"{name}: the elbow opens a gap ({longestBent:F4} against {longestRest:F4} at rest)");
+        }
+    }
+
+    private static Matrix4x4[] RestMatrices(Skeleton skeleton)
+    {
+        var bones = new Matrix4x4[skeleton.Count];
+        skeleton.ComputeMatrices(new Pose(skeleton.Count), Matrix4x4.Identity, bones);
+        return bones;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_hand_has_a_thumb_that_stands_out_of_it(string name)
+    {
+        var model = Model(name);
+        foreach (var side in new[] { "l", "r" })
+        {
+            var hand = model.Parts.Single(p => p.Name == "hand" && p.Bone == "hand_" + side);
+            var thumb = model.Parts.Single(p => p.Name == "thumb" && p.Bone == "hand_" + side);
+            var tip = thumb.End + Vector3.Normalize(thumb.End - thumb.Start) * thumb.Radius2;
+            Assert.True(((tip - hand.Start) / hand.Size).Length() > 1.15f, $"{name}: the thumb hides inside the hand");
+            // Toward the body and forward, as a thumb sits.
+            Assert.True((side == "l" ? -1 : 1) * (thumb.End.X - hand.Start.X) > 0 && thumb.End.Z > hand.Start.Z);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Clothes_and_skin_have_no_seams_where_a_tube_closes_round(string name)
+    {
+        var model = Model(name);
+        foreach (var (slot, mesh) in model.Meshes)
+        {
+            if (slot is MaterialSlot.Face) continue;
+            // Vertices at one place (where a tube's first and last columns meet) must shade alike.
+            var seen = new Dictionary<(int, int, int, int), int>();
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var p = mesh.Positions[i];
+                var key = (mesh.BoneIds[i], (int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+                if (!seen.TryGetValue(key, out int j))
+                {
+                    seen[key] = i;
+                    continue;
+                }
+                if (mesh.Colors[i] != mesh.Colors[j]) continue; // another part that touches this one
+                Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Normals[j]) > 0.995f, $"{name} {slot}: a shading seam at {p}");
+                Assert.Equal(mesh.Weights2[j], mesh.Weights2[i]);
+            }
+        }
+    }
 }
