@@ -45,6 +45,9 @@ public sealed class Zorvik_camera : Component
     /// <summary>The shot's buttons: hidden while a library photo is viewed.</summary>
     public Element panel_camera_buttons = null!;
 
+    /// <summary>The shutter, front/back and turn buttons: hidden while there is no picture to take.</summary>
+    public Button btn_take_photo = null!, btn_front_back = null!, btn_turn = null!;
+
     /// <summary>The white flash over the preview when a photo is taken.</summary>
     public Panel panel_flash = null!;
 
@@ -89,6 +92,10 @@ public sealed class Zorvik_camera : Component
         tex = chosen == null ? null : cams.Start(chosen.name, 1280, 720);
         is_run = tex != null;
         shown_version = -1;
+        btn_take_photo.SetActive(tex != null);
+        btn_turn.SetActive(tex != null);
+        // Another camera may still start when this one would not.
+        btn_front_back.SetActive(devices.Count > 1);
         if (tex == null)
         {
             _rawImage_photo.Sprite = null;

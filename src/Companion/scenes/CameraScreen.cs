@@ -57,13 +57,13 @@ public static class CameraScreen
         var row = Ui.Panel("panel_camera_buttons", panel).Bottom(220, 48, 48);
         c.panel_camera_buttons = row;
         c.btn_photo_libary = Round(row, "btn_photo_libary", Icons.image, 120, c.show_list_photo_in_camera).CenterAt(0.12f, 0.5f);
-        var shutter = Round(row, "btn_take_photo", Icons.camera, 190, c.take_photo_camera).CenterAt(0.5f, 0.5f);
+        var shutter = c.btn_take_photo = Round(row, "btn_take_photo", Icons.camera, 190, c.take_photo_camera).CenterAt(0.5f, 0.5f);
         shutter.Color = UiColors.Highlight;
         shutter.BorderColor = Rgba.White;
         shutter.BorderWidth = 8;
         if (shutter.IconImage != null) shutter.IconImage.Color = Rgba.White;
-        Round(row, "btn_rotate_camera_photo", Icons.refresh, 120, c.btn_rotate_camera_photo).CenterAt(0.76f, 0.5f);
-        Round(row, "btn_rotation_camera_photo", Icons.repeat, 120, c.btn_rotation_camera_photo).CenterAt(0.92f, 0.5f);
+        c.btn_front_back = Round(row, "btn_rotate_camera_photo", Icons.refresh, 120, c.btn_rotate_camera_photo).CenterAt(0.76f, 0.5f);
+        c.btn_turn = Round(row, "btn_rotation_camera_photo", Icons.repeat, 120, c.btn_rotation_camera_photo).CenterAt(0.92f, 0.5f);
 
         // ---- the editor: five tools, then the chosen one's value with cancel and save
         var tools = Ui.List("panel_edit_photo_tool", panel, ListLayout.Horizontal, 16).Bottom(200, 40, 32);

@@ -149,8 +149,13 @@ public class CameraLibraryTests
         none.Loop.Do(() => none.World.zorvik.show_camera(null));
         Assert.True(c.txt_no_camera.ActiveInHierarchy);
         Assert.StartsWith("No camera was found", c.txt_no_camera.Text, StringComparison.Ordinal);
+        Assert.False(none.Driver.IsVisible("btn_take_photo"));
+        Assert.False(none.Driver.IsVisible("btn_rotation_camera_photo"));
+        Assert.False(none.Driver.IsVisible("btn_rotate_camera_photo"));
 
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        Assert.True(rig.Driver.IsVisible("btn_take_photo"));
+        Assert.True(rig.Driver.IsVisible("btn_rotate_camera_photo"));
         cameras.Playing = false;
         rig.Loop.Step(1.0 / 60, 2);
         Assert.False(cam.panel_camera.ActiveInHierarchy);
