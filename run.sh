@@ -23,8 +23,9 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get install -y "${need[@]}" || { $SUDO apt-get update && $SUDO apt-get install -y "${need[@]}"; }
 fi
 
-dotnet build src/Companion.Desktop -c Release --nologo -v quiet >/dev/null || dotnet build src/Companion.Desktop -c Release --nologo -v quiet
-APP=src/Companion.Desktop/bin/Release/net10.0/Companion.Desktop.dll
+# Published compiled ahead of time (ReadyToRun), so a start does not wait for the JIT.
+dotnet publish src/Companion.Desktop -c Release -o build/app --nologo -v quiet >/dev/null || dotnet publish src/Companion.Desktop -c Release -o build/app --nologo -v quiet
+APP=build/app/Companion.Desktop.dll
 
 # The menu entry and icon for this user, and "companion:" links opening the app.
 if dotnet "$APP" --install-desktop >/dev/null; then

@@ -1,7 +1,11 @@
 #!/usr/bin/env bash
 # The whole app against a bare Raylib-cs window (bench/BareWindow), side by side on one virtual
-# screen, interleaved (bare, app, bare, app ...), each run for SECONDS on its first screen.
-# Prints start-up, peak memory and CPU per frame as ratios to the bare window, with the targets.
+# screen, interleaved (bare, bare with 4 x MSAA, app, bare, ...), each run for SECONDS on its first
+# screen. The baseline is the bare window with the app's own window flags (no MSAA); the bare
+# window with the app's former 4 x MSAA is printed beside it, so neither ratio flatters.
+# Prints start-up, peak memory and CPU per frame as ratios to the bare window, with the targets,
+# and where the app's start-up went (its own marks in companion.log).
+# The app is built as run.sh builds it: published, compiled ahead of time, into build/app.
 # Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
 # Usage: bench/app-vs-bare.sh [ROUNDS=3] [SECONDS=12] [extra app options ...]
 set -euo pipefail
@@ -13,9 +17,9 @@ if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$ROUNDS" "$SECS" "$@"
 fi
 
-dotnet build src/Companion.Desktop -c Release --nologo -v quiet >/dev/null
+dotnet publish src/Companion.Desktop -c Release -o build/app --nologo -v quiet >/dev/null
 dotnet build bench/BareWindow -c Release --nologo -v quiet >/dev/null
-APP=src/Companion.Desktop/bin/Release/net10.0/Companion.Desktop.dll
+APP=build/app/Companion.Desktop.dll
 BARE=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 OUT=$(mktemp -d /tmp/app-vs-bare.XXXXXX)
 DATA=$OUT/data
@@ -29,16 +33,20 @@ run() { # name round command...
 
 # One start of each first, not counted: the data folder is set up and the files are in the cache.
 run bare 0 dotnet "$BARE"
+run bare4 0 dotnet "$BARE" --msaa 4
 run app 0 dotnet "$APP" --data-dir "$DATA" "$@"
 # A language chosen before, so the measured runs open on the main screen, not the language list.
 sqlite3 "$DATA/preferences.db" "INSERT OR REPLACE INTO prefs VALUES ('lang', 2, 'en'), ('lang_name', 2, 'English')"
 for r in $(seq 1 "$ROUNDS"); do
   run bare "$r" dotnet "$BARE"
+  run bare4 "$r" dotnet "$BARE" --msaa 4
   run app "$r" dotnet "$APP" --data-dir "$DATA" "$@"
 done
+cp "$DATA/companion.log" "$OUT/app.companion.log"
+echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
 
 python3 - "$OUT" "$ROUNDS" "$*" <<'PY'
-import csv, statistics as st, sys
+import csv, re, statistics as st, sys
 out, rounds = sys.argv[1], int(sys.argv[2])
 # With --script (bench/replies.txt) the app sends lines and a reply types: a target of its own.
 typing = "--script" in sys.argv[3].split()
@@ -52,19 +60,33 @@ def one(name, r):
     return dict(start=t0, rss=int(rss_kb) / 1024, cpu=st.mean(f("cpu_ms")), fps=st.median(f("fps")),
                 fps_lo=sorted(f("fps"))[len(idle) // 20], update=st.mean(f("update_ms")),
                 layout=st.mean(f("layout_ms")), draw=st.mean(f("draw_ms")), wait=st.mean(f("wait_ms")))
-res = {n: [one(n, r) for r in range(1, rounds + 1)] for n in ("bare", "app")}
+res = {n: [one(n, r) for r in range(1, rounds + 1)] for n in ("bare", "bare4", "app")}
 med = lambda n, k: st.median(x[k] for x in res[n])
 print(f"{rounds} interleaved rounds; medians of the rounds; files in {out}")
-print(f"{'figure':34} {'app':>10} {'bare':>10} {'ratio':>7}  target")
+print("bare: the app's window flags (no MSAA), the baseline; bare 4x: the app's former flags (4 x MSAA)")
+print(f"{'figure':34} {'app':>10} {'bare':>10} {'ratio':>7}  target         {'bare 4x':>10} {'ratio':>7}")
 for label, k, unit, target in [("first frame after process start", "start", "s", 2.0),
                                ("peak resident memory", "rss", "MB", 1.4),
                                ("CPU per frame, a reply typing" if typing else "CPU per frame, main screen idle",
                                 "cpu", "ms", 2.5 if typing else 2.0)]:
-    a, b = med("app", k), med("bare", k)
+    a, b, b4 = med("app", k), med("bare", k), med("bare4", k)
     r = a / b if b else float("nan")
-    print(f"{label:34} {a:9.2f}{unit:<1} {b:9.2f}{unit:<1} {r:6.2f}x  <= {target}x {'ok' if r <= target else 'MISSED'}")
+    r4 = a / b4 if b4 else float("nan")
+    print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {r:5.2f}x  <= {target}x {'ok    ' if r <= target else 'MISSED'} {b4:9.2f}{unit:<2} {r4:5.2f}x")
 fa = med("app", "fps")
 print(f"{'frames per second (median, 5th pc)':34} {fa:6.1f} / {med('app', 'fps_lo'):4.1f} bare {med('bare', 'fps'):5.1f}   60 held {'ok' if med('app', 'fps_lo') >= 57 else 'MISSED'}")
+print("rounds, start-up s (app / bare / bare 4x): " + "; ".join(f"{res['app'][i]['start']:.2f} / {res['bare'][i]['start']:.2f} / {res['bare4'][i]['start']:.2f}" for i in range(rounds)))
+print("rounds, peak MB (app / bare / bare 4x): " + "; ".join(f"{res['app'][i]['rss']:.0f} / {res['bare'][i]['rss']:.0f} / {res['bare4'][i]['rss']:.0f}" for i in range(rounds)))
+# Where the app's start-up went: its own marks (companion.log), medians over the measured rounds.
+marks = {}
+starts = [l for l in open(f"{out}/app.companion.log", encoding="utf-8", errors="replace") if "start-up:" in l]
+for line in starts[-rounds:]:
+    if True:
+        for m in re.finditer(r"([a-z0-9 ()]+?) (\d+) ms \(at (\d+) ms, (\d+) MB", line.split("start-up:", 1)[1]):
+            marks.setdefault(m.group(1).strip(), []).append((int(m.group(2)), int(m.group(3)), int(m.group(4))))
+if marks:
+    print("app start-up, phase: median ms (at ms since the process started, resident MB):")
+    print("  " + "; ".join(f"{k} {st.median(v[0] for v in vs):.0f} (at {st.median(v[1] for v in vs):.0f}, {st.median(v[2] for v in vs):.0f} MB)" for k, vs in marks.items()))
 print(f"app per frame: update {med('app','update'):.2f} ms, layout {med('app','layout'):.2f} ms, draw submission {med('app','draw'):.2f} ms, present + wait {med('app','wait'):.2f} ms")
 if not typing: print("while a reply types: bench/app-vs-bare.sh ROUNDS SECONDS --script bench/replies.txt")
 PY

@@ -3,14 +3,16 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-// A bare window as the app opens it (same size and flags): clears, draws one line of text, and
-// writes the same per-frame CSV as the app's --stats, so the two can be set side by side.
-// Usage: BareWindow [--stats FILE] [--size WxH]; ends on SIGTERM or when the window closes.
+// A bare window as the app opens it (same size and flags: resizable, v-sync, 60 fps, no MSAA
+// unless --msaa 4): clears, draws one line of text, and writes the same per-frame CSV as the
+// app's --stats, so the two can be set side by side.
+// Usage: BareWindow [--stats FILE] [--size WxH] [--msaa 0|4]; ends on SIGTERM or when the window closes.
 string? stats = null;
-int width = 540, height = 960;
+int width = 540, height = 960, msaa = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--stats" && i + 1 < args.Length) stats = args[++i];
+    else if (args[i] == "--msaa" && i + 1 < args.Length) msaa = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--size" && i + 1 < args.Length)
     {
         var parts = args[++i].Split('x');
@@ -26,7 +28,9 @@ output?.WriteLine("frame,t_s,update_ms,layout_ms,draw_ms,wait_ms,fps,cpu_ms");
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+if (msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+Raylib.SetConfigFlags(flags);
 Raylib.InitWindow(width, height, "Bare");
 Raylib.SetTargetFPS(60);
 long frame = 0, frameStart = 0, drawEnd = 0;
@@ -42,6 +46,8 @@ while (!stop && !Raylib.WindowShouldClose())
         var cpuNow = Environment.CpuUsage.TotalTime;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0},{1:F4},0,0,{2:F3},{3:F3},{4:F2},{5:F3}",
             ++frame, (DateTime.UtcNow - processStart).TotalSeconds, draw, wait, 1 / whole, (cpuNow - cpu).TotalMilliseconds));
+        // The first frame's line at once, so a start-up measurement can watch for it.
+        if (frame == 1) output.Flush();
         cpu = cpuNow;
     }
     frameStart = now;

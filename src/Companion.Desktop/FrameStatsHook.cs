@@ -85,6 +85,8 @@ internal sealed class FrameStatsHook : IFrameHook, IDisposable
         output.WriteLine(json
             ? string.Format(inv, "{{\"frame\":{0},\"t_s\":{1:F4},\"update_ms\":{2:F3},\"layout_ms\":{3:F3},\"draw_ms\":{4:F3},\"wait_ms\":{5:F3},\"fps\":{6:F2},\"cpu_ms\":{7:F3},\"world_ms\":{8:F3},\"ui_ms\":{9:F3},\"ui_redrawn\":{10:F3}}}", frames, t, update, lay, draw, wait, fps, cpu, worldMs, uiMs, redrawn)
             : string.Format(inv, "{0},{1:F4},{2:F3},{3:F3},{4:F3},{5:F3},{6:F2},{7:F3},{8:F3},{9:F3},{10:F3}", frames, t, update, lay, draw, wait, fps, cpu, worldMs, uiMs, redrawn));
+        // The first frame's line at once, so a start-up measurement can watch for it.
+        if (frames == 1) output.Flush();
     }
 
     public void Dispose() => output.Dispose();
