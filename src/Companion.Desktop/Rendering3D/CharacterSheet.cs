@@ -53,7 +53,7 @@ public static class CharacterSheet
         var closePart = new Rectangle(0.02f, 0.08f, 0.96f, 0.62f);
         var mouthPart = new Rectangle(0.22f, 0.36f, 0.56f, 0.2f);
         // A dressed model from the head down to the hem of the costume.
-        var dressedPart = new Rectangle(0.1f, 0.16f, 0.8f, 0.8f);
+        var dressedPart = new Rectangle(0.1f, 0.09f, 0.8f, 0.87f);
         try
         {
             using var world = new WorldRenderer();

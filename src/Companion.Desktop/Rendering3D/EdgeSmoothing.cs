@@ -18,16 +18,22 @@ internal sealed class EdgeSmoothing : IDisposable
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        // The copied part of the texture (the rest holds older frames): reads stay inside it.
+        uniform vec2 size;
         out vec4 finalColor;
+        vec3 at(ivec2 t) { return texelFetch(texture0, clamp(t, ivec2(0), ivec2(size) - 1), 0).rgb; }
+        vec3 near(vec2 uv) { return texture(texture0, clamp(uv, 0.5 * texel, (size - 0.5) * texel)).rgb; }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main() {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // The copy is drawn pixel for pixel, so the first reads are whole texels, unfiltered.
+            ivec2 t = ivec2(uv / texel);
+            vec3 m = at(t);
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-            float ne = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-            float se = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float nw = luma(at(t + ivec2(-1, -1)));
+            float ne = luma(at(t + ivec2(1, -1)));
+            float sw = luma(at(t + ivec2(-1, 1)));
+            float se = luma(at(t + ivec2(1, 1)));
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             // No edge here: most of the picture.
@@ -37,8 +43,8 @@ internal sealed class EdgeSmoothing : IDisposable
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 a = 0.5 * (near(uv - dir * (1.0 / 6.0)) + near(uv + dir * (1.0 / 6.0)));
+            vec3 b = a * 0.5 + 0.25 * (near(uv - dir * 0.5) + near(uv + dir * 0.5));
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
         }
@@ -47,7 +53,7 @@ internal sealed class EdgeSmoothing : IDisposable
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000;
 
     private readonly Shader shader;
-    private readonly int texelLoc;
+    private readonly int texelLoc, sizeLoc;
     private RenderTexture2D copy;
     private bool disposed;
 
@@ -56,6 +62,7 @@ internal sealed class EdgeSmoothing : IDisposable
         shader = Raylib.LoadShaderFromMemory(null, Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the edge filter did not compile");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        sizeLoc = Raylib.GetShaderLocation(shader, "size");
     }
 
     /// <summary>Pixels filtered by the last pass (0 when none).</summary>
@@ -155,6 +162,7 @@ internal sealed class EdgeSmoothing : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, target);
 
         Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / copy.Texture.Width, 1f / copy.Texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, sizeLoc, new Vector2(w, h), ShaderUniformDataType.Vec2);
         // After the 3D pass depth testing is off already; blending is turned off so the copy replaces what is there.
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);

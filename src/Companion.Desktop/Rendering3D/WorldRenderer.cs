@@ -217,7 +217,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
             Raylib.SetShaderValue(toon, toonTint, replaced ? 0f : 1f, ShaderUniformDataType.Float);
             // Skin and face take the light more kindly, so no shade band crosses the face.
-            Raylib.SetShaderValue(toon, toonBias, sm.Slot is MaterialSlot.Skin or MaterialSlot.Face ? 0.4f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(toon, toonBias, sm.Slot is MaterialSlot.Skin or MaterialSlot.Face ? 0.55f : 0f, ShaderUniformDataType.Float);
             Raylib.DrawMesh(gpu.Mesh, toonMaterial, transform);
             calls++;
         }

@@ -26,7 +26,7 @@ public static class CharacterModels
         var b = new Body(pr, look);
         b.Torso(C("#FF7A59"), MaterialSlot.Costume, flare: 0.11f);
         b.Hood(C("#FF7A59"));
-        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Detail, C("#E8603F"), ShapeKind.Ellipsoid, V(0, -0.012f, 0.086f)) { End = V(0.1f, -0.012f, 0.086f), Size = V(0.022f, 0.07f, 0.014f) });
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Costume, C("#E8603F"), ShapeKind.Ellipsoid, V(0, -0.012f, 0.086f)) { End = V(0.1f, -0.012f, 0.086f), Size = V(0.022f, 0.07f, 0.014f) });
         b.Add(new ModelPart("badge", "chest", MaterialSlot.Detail, C("#FFC145"), ShapeKind.Ellipsoid, V(0.035f, 0.01f, 0.066f)) { End = V(0.035f, 0.03f, 0.07f), Size = V(0.016f, 0.016f, 0.008f) });
         b.Sleeves(C("#FF7A59"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#4C6FA8"));
@@ -44,8 +44,13 @@ public static class CharacterModels
         var look = new CharacterLook(C("#F6CBA6"), C("#262B40"), C("#2F3A58"), C("#FF8A8A"), C("#B5475A"), false);
         var b = new Body(pr, look);
         b.Torso(C("#2F8F83"), MaterialSlot.Costume, flare: 0.115f);
-        // The open jacket shows a white shirt down the front: a patch that follows the chest's curve, narrow at the collar.
-        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Detail, C("#F4F6FA"), ShapeKind.Ellipsoid, V(0, -0.03f, 0.02f)) { End = V(0, 0.055f, 0.026f), Size = V(0.034f, 0.11f, 0.066f), Outline = false });
+        // The open jacket shows a white shirt in a V under the collar, framed by two lapels.
+        b.Add(new ModelPart("shirt", "chest", MaterialSlot.Detail, C("#F4F6FA"), ShapeKind.Ellipsoid, V(0, 0.03f, 0.034f)) { End = V(0, 0.1f, 0.04f), Size = V(0.04f, 0.07f, 0.032f), Outline = false });
+        foreach (float sx in new[] { 1f, -1f })
+        {
+            var at = V(sx * 0.026f, 0.012f, 0.064f);
+            b.Add(new ModelPart("lapel", "chest", MaterialSlot.Costume, C("#2F8F83"), ShapeKind.Ellipsoid, at) { End = at + Vector3.Normalize(V(sx * 0.42f, 1f, -0.12f)) * 0.05f, Size = V(0.016f, 0.06f, 0.012f) });
+        }
         b.Add(new ModelPart("collar", "chest", MaterialSlot.Costume, C("#2F8F83"), ShapeKind.Torus, V(0, 0.07f, 0)) { End = V(0, 0.1f, 0.01f), Radius = 0.048f, Radius2 = 0.016f });
         b.Sleeves(C("#2F8F83"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#2B2F3A"));
@@ -139,7 +144,7 @@ public static class CharacterModels
         var b = new Body(pr, look);
         b.Torso(C("#A98BF0"), MaterialSlot.Costume, flare: 0.115f);
         b.Hood(C("#A98BF0"));
-        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Detail, C("#9274DE"), ShapeKind.Ellipsoid, V(0, -0.014f, 0.086f)) { End = V(0.1f, -0.014f, 0.086f), Size = V(0.02f, 0.065f, 0.014f) });
+        b.Add(new ModelPart("pocket", "spine", MaterialSlot.Costume, C("#9274DE"), ShapeKind.Ellipsoid, V(0, -0.014f, 0.086f)) { End = V(0.1f, -0.014f, 0.086f), Size = V(0.02f, 0.065f, 0.014f) });
         b.Sleeves(C("#A98BF0"), MaterialSlot.Costume, longSleeves: true);
         b.Pelvis(C("#3B3F58"));
         b.Legs(C("#3B3F58"), C("#3B3F58"));
