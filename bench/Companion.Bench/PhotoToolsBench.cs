@@ -86,7 +86,7 @@ public class PhotoToolsBench
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0]) : 15;
-        Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores; vectors of 256 bits: {System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated}");
+        Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores; vectors in hardware: 512 bits {System.Runtime.Intrinsics.Vector512.IsHardwareAccelerated}, 256 bits {System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated}");
         foreach (var size in new[] { "1920x1080", "4000x3000" })
         {
             var b = new PhotoToolsBench { Size = size };

@@ -8,12 +8,15 @@ namespace Companion.Camera;
 /// <summary>
 /// The photo editor's tools: brightness, saturation and red, green or blue tint. Each makes a new
 /// picture from the original (never from an earlier result), so moving a slider does not add up.
-/// Bands of pixels are worked on in parallel, eight pixels at a time where the processor has the
-/// vector instructions; the vector form does the same float operations in the same order as the
+/// Bands of pixels are worked on in parallel, sixteen or eight pixels at a time where the processor
+/// has the vector instructions; the vector form does the same float operations in the same order as the
 /// one-pixel form, so both give the same bytes.
 /// </summary>
-public static class PhotoTools
+public static partial class PhotoTools
 {
+    /// <summary>The widest vectors the processor works in hardware (bits), 0 for none.</summary>
+    internal static readonly int Widest = !BitConverter.IsLittleEndian ? 0 : Vector512.IsHardwareAccelerated ? 512 : Vector256.IsHardwareAccelerated ? 256 : 0;
+
     /// <summary>The brightness slider's offset: 50 gives 0, 60 gives +51/255, 30 gives −102/255.</summary>
     public static float BrightnessOffset(int v) => Math.Clamp(v * 51 / 10 - 255, -255, 255) / 255f;
 
@@ -55,16 +58,31 @@ public static class PhotoTools
     }
 
     /// <summary>Adds <paramref name="v"/> to every pixel's HSV saturation (unclamped), back to RGB clamped.</summary>
-    public static Picture Saturation(Picture original, float v)
+    public static Picture Saturation(Picture original, float v) => Saturation(original, v, Widest);
+
+    /// <summary>The same with vectors of <paramref name="bits"/> (512, 256 or 0 for one pixel at a time).</summary>
+    internal static Picture Saturation(Picture original, float v, int bits)
     {
         var src = original.Pixels;
         var dst = GC.AllocateUninitializedArray<byte>(src.Length);
-        Bands(original.Width * original.Height, 8, (start, end) =>
+        Bands(original.Width * original.Height, 16, (start, end) =>
         {
             var s32 = MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
             var d32 = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
             int i = 0;
-            if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+            if (bits >= 512)
+            {
+                var add = Vector512.Create(v);
+                for (; i + 16 <= s32.Length; i += 16)
+                {
+                    var c = Vector512.Create<uint>(s32.Slice(i, 16));
+                    Unpack(c, out var r, out var g, out var b);
+                    RgbToHsv(r, g, b, out var h, out var s, out var val);
+                    HsvToRgb(h, s + add, val, out r, out g, out b);
+                    Pack(r, g, b, c >> 24).CopyTo(d32.Slice(i, 16));
+                }
+            }
+            if (bits >= 256)
             {
                 var add = Vector256.Create(v);
                 for (; i + 8 <= s32.Length; i += 8)
@@ -93,20 +111,33 @@ public static class PhotoTools
     /// Every third pixel in storage order (0, 3, 6, ...) moves towards pure red, green or blue
     /// (<paramref name="channel"/> 0, 1 or 2) by <paramref name="t"/> in HSV; the others stay.
     /// </summary>
-    public static Picture Tint(Picture original, int channel, float t)
+    public static Picture Tint(Picture original, int channel, float t) => Tint(original, channel, t, Widest);
+
+    /// <summary>The same with vectors of <paramref name="bits"/> (512, 256 or 0 for one pixel at a time).</summary>
+    internal static Picture Tint(Picture original, int channel, float t, int bits)
     {
         var tint = new TintColour(channel, t);
         var src = original.Pixels;
         var dst = GC.AllocateUninitializedArray<byte>(src.Length);
         int count = original.Width * original.Height;
-        Bands(count, 24, (start, end) =>
+        Bands(count, 48, (start, end) =>
         {
             // The pixels left alone are copied with the band; every third one is then worked.
             Array.Copy(src, start * 4, dst, start * 4, (end - start) * 4);
             var s32 = MemoryMarshal.Cast<byte, uint>(src.AsSpan(start * 4, (end - start) * 4));
             var d32 = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start * 4, (end - start) * 4));
             int i = 0;
-            if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+            if (bits >= 512)
+            {
+                for (; i + 46 <= s32.Length; i += 48)
+                {
+                    var c = Vector512.Create(s32[i], s32[i + 3], s32[i + 6], s32[i + 9], s32[i + 12], s32[i + 15], s32[i + 18], s32[i + 21],
+                        s32[i + 24], s32[i + 27], s32[i + 30], s32[i + 33], s32[i + 36], s32[i + 39], s32[i + 42], s32[i + 45]);
+                    var o = tint.Apply(c);
+                    for (int k = 0; k < 16; k++) d32[i + 3 * k] = o.GetElement(k);
+                }
+            }
+            if (bits >= 256)
             {
                 for (; i + 22 <= s32.Length; i += 24)
                 {
@@ -127,8 +158,8 @@ public static class PhotoTools
         return new Picture(original.Width, original.Height, dst);
     }
 
-    /// <summary>The interpolation from a pixel to an opaque pure colour in HSV, for one pixel or eight.</summary>
-    internal readonly struct TintColour
+    /// <summary>The interpolation from a pixel to an opaque pure colour in HSV, for one pixel, eight or sixteen.</summary>
+    internal readonly partial struct TintColour
     {
         private readonly float bh, bs, bv, t;
 

@@ -92,15 +92,35 @@ public class PhotoToolsTests
 
     private static uint At(Picture p, int i) => BitConverter.ToUInt32(p.Pixels, i * 4);
 
+    /// <summary>Sixteen lanes, eight, and one pixel at a time, whichever this processor would use.</summary>
+    private static readonly int[] Widths = [512, 256, 0];
+
+    public static TheoryData<float, int> Saturations()
+    {
+        var data = new TheoryData<float, int>();
+        foreach (int bits in Widths)
+        {
+            foreach (float v in new[] { 0f, 0.5f, 1f, 0.137f }) data.Add(v, bits);
+        }
+        return data;
+    }
+
+    public static TheoryData<int, float, int> Tints()
+    {
+        var data = new TheoryData<int, float, int>();
+        foreach (int bits in Widths)
+        {
+            foreach (var (channel, t) in new[] { (0, 0f), (0, 0.5f), (1, 1f), (2, 0.73f) }) data.Add(channel, t, bits);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    [InlineData(1f)]
-    [InlineData(0.137f)]
-    public void Saturation_over_a_whole_picture_gives_each_pixel_what_it_gives_alone(float v)
+    [MemberData(nameof(Saturations))]
+    public void Saturation_over_a_whole_picture_gives_each_pixel_what_it_gives_alone(float v, int bits)
     {
         var p = EveryColour();
-        var done = PhotoTools.Saturation(p, v);
+        var done = PhotoTools.Saturation(p, v, bits);
         for (int i = 0; i < p.Width * p.Height; i++)
         {
             uint want = PhotoTools.SaturatePixel(At(p, i), v);
@@ -109,14 +129,11 @@ public class PhotoToolsTests
     }
 
     [Theory]
-    [InlineData(0, 0f)]
-    [InlineData(0, 0.5f)]
-    [InlineData(1, 1f)]
-    [InlineData(2, 0.73f)]
-    public void A_tint_over_a_whole_picture_gives_every_third_pixel_what_it_gives_alone(int channel, float t)
+    [MemberData(nameof(Tints))]
+    public void A_tint_over_a_whole_picture_gives_every_third_pixel_what_it_gives_alone(int channel, float t, int bits)
     {
         var p = EveryColour();
-        var done = PhotoTools.Tint(p, channel, t);
+        var done = PhotoTools.Tint(p, channel, t, bits);
         var tint = new PhotoTools.TintColour(channel, t);
         for (int i = 0; i < p.Width * p.Height; i++)
         {
