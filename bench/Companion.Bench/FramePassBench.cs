@@ -17,11 +17,13 @@ namespace Companion.Bench;
 /// Where a frame of the main screen goes, pass by pass, in a real window with the app's window
 /// settings (run under xvfb-run; llvmpipe). Each case draws its part and waits for the GPU to
 /// finish (glFinish), so the figure is what the part costs, rasterising included, not just its
-/// submission; the picture is not presented (that copy is the same for every case).
+/// submission; the picture is not presented (that copy is the same for every case). "world" is
+/// what the app draws under its UI: background, floor, shadow, character, outline and edge filter.
 /// </summary>
 public class FramePassBench
 {
-    [Params("clear", "floor", "character", "character+outline", "character+outline+shadow", "world",
+    [Params("clear", "floor", "character", "character+outline", "character+outline+shadow",
+        "character+outline+shadow+smoothing", "world",
         "ui drawn directly", "ui kept, unchanged", "ui kept, one label changed", "ui kept, drawn whole",
         "frame, ui drawn directly", "frame, ui kept")]
     public string Part { get; set; } = "world";
@@ -49,8 +51,10 @@ public class FramePassBench
         Raylib.InitWindow(540, 960, "bench");
         Raylib.SetTargetFPS(0);
         bool character = Part.StartsWith("character", StringComparison.Ordinal) || Part is "world" || Part.StartsWith("frame", StringComparison.Ordinal);
+        bool frame = Part is "world" || Part.StartsWith("frame", StringComparison.Ordinal);
         world = new WorldRenderer
         {
+            SmoothsEdges = frame || Part.Contains("smoothing", StringComparison.Ordinal),
             DrawsFloor = Part is "floor" or "world" || Part.StartsWith("frame", StringComparison.Ordinal),
             DrawsCharacters = character,
             DrawsOutline = Part.Contains("outline", StringComparison.Ordinal) || Part is "world" || Part.StartsWith("frame", StringComparison.Ordinal),

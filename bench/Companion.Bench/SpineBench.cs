@@ -8,9 +8,10 @@ namespace Companion.Bench;
 
 /// <summary>
 /// The assembled app, headless: start-up (scene, screens, overlay, character sets, first frame with
-/// tips and greeting answered at once), one typed line answered into the shown chat log held at its
-/// full size (the most rows it keeps, so each line drops the oldest), laid out with the window's
-/// own text measurer, and an idle frame with layout.
+/// tips and greeting answered at once), one typed line answered into the chat log held at its full
+/// size (the most rows it keeps, so each line drops the oldest), the log then shown again (the
+/// reply types out in the speech area meanwhile) and laid out with the window's own text measurer,
+/// and an idle frame with layout.
 /// </summary>
 [MemoryDiagnoser]
 public class SpineBench
@@ -47,6 +48,7 @@ public class SpineBench
             Say("line " + i);
             loop.Frame(1f / 60);
         }
+        loop.Do(world.app.show_chat_log);
         world.canvas.Layout();
         if (!log.ActiveInHierarchy) throw new InvalidOperationException("the chat log is not shown");
         LogRows = log.ChildCount;
@@ -69,6 +71,8 @@ public class SpineBench
     {
         Say("hello");
         loop.Frame(1f / 60);
+        // The log comes back as the log button (or the speech area closing) brings it.
+        loop.Do(world.app.show_chat_log);
         world.canvas.Layout();
         return world.command.area_body_log_command!.ChildCount;
     }

@@ -87,7 +87,8 @@ public static class DesktopApp
                 if (frames == 0) trace.Add("first update");
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+                // The world clears to its stage's colour itself: a second clear of every pixel is wasted.
+                if (worldLayers.Count == 0) Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
