@@ -33,6 +33,17 @@ public class FontLibraryTests
     }
 
     [Fact]
+    public void The_fallback_face_is_read_only_when_a_text_needs_it()
+    {
+        var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        Assert.True(fonts.Measure("Xin chào! Tiếng Việt \u2014 \u201chello\u201d \u2026", 44) > 0);
+        Assert.Equal(FontFace.Regular, fonts.FaceFor('ệ', bold: false));
+        Assert.False(fonts.FallbackLoaded);
+        Assert.Equal(44, fonts.Advance('你', 44, false), 0);
+        Assert.True(fonts.FallbackLoaded);
+    }
+
+    [Fact]
     public void Every_icon_name_has_a_glyph_in_the_icon_font()
     {
         var icons = Fonts.Face(FontFace.Icons)!;

@@ -5,24 +5,30 @@ namespace Companion.Desktop.Rendering;
 
 /// <summary>
 /// The vendored fonts (assets/fonts) and the text metrics of the UI. Measuring is managed code on the
-/// fonts' own tables, so layout in the window and the drawn glyphs agree to the pixel.
+/// fonts' own tables, so layout in the window and the drawn glyphs agree to the pixel. The
+/// fallback face (4 MB, for scripts the main face lacks, such as Chinese) is read the first time
+/// a text needs it, not at start.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer
 {
     private readonly TrueTypeInfo?[] faces = new TrueTypeInfo?[4];
+    private readonly Lazy<TrueTypeInfo?> fallback;
 
     public FontLibrary(string fontDirectory)
     {
         faces[(int)FontFace.Regular] = Load(fontDirectory, "NotoSans-Regular.ttf") ?? throw new FileNotFoundException("the UI font is missing", Path.Combine(fontDirectory, "NotoSans-Regular.ttf"));
         faces[(int)FontFace.Bold] = Load(fontDirectory, "NotoSans-Bold.ttf") ?? faces[0];
-        faces[(int)FontFace.Fallback] = Load(fontDirectory, "DroidSansFallbackFull.ttf");
+        fallback = new Lazy<TrueTypeInfo?>(() => Load(fontDirectory, "DroidSansFallbackFull.ttf"));
         faces[(int)FontFace.Icons] = Load(fontDirectory, "MaterialIcons-Regular.ttf");
     }
 
     /// <summary>The fonts folder beside the executable.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    public TrueTypeInfo? Face(FontFace f) => faces[(int)f];
+    /// <summary>Whether the fallback face has been read (a text needed a code point the main face lacks).</summary>
+    public bool FallbackLoaded => fallback.IsValueCreated;
+
+    public TrueTypeInfo? Face(FontFace f) => f == FontFace.Fallback ? fallback.Value : faces[(int)f];
 
     private static TrueTypeInfo? Load(string dir, string file)
     {
@@ -35,7 +41,7 @@ public sealed class FontLibrary : ITextMeasurer
     {
         var main = bold ? FontFace.Bold : FontFace.Regular;
         if (faces[(int)main]!.Has(codepoint)) return main;
-        if (faces[(int)FontFace.Fallback]?.Has(codepoint) == true) return FontFace.Fallback;
+        if (fallback.Value?.Has(codepoint) == true) return FontFace.Fallback;
         return main;
     }
 
@@ -57,7 +63,7 @@ public sealed class FontLibrary : ITextMeasurer
     public float Advance(int codepoint, float fontSize, bool bold)
     {
         if (codepoint == '\t') codepoint = ' ';
-        var face = faces[(int)FaceFor(codepoint, bold)]!;
+        var face = Face(FaceFor(codepoint, bold))!;
         float a = face.Advance(codepoint);
         if (a == 0 && !face.Has(codepoint)) a = faces[0]!.Advance('?');
         return a * fontSize;
@@ -80,7 +86,7 @@ public sealed class FontLibrary : ITextMeasurer
     /// <summary>Distance from a line's top to the top of the face's ascent, centring the em box in the line.</summary>
     public float AscentTop(float fontSize, FontFace face)
     {
-        var f = faces[(int)face] ?? faces[0]!;
+        var f = Face(face) ?? faces[0]!;
         float box = (f.Ascender - f.Descender) / (float)f.UnitsPerEm * fontSize;
         return (LineHeight(fontSize) - box) / 2;
     }

@@ -6,7 +6,8 @@ namespace Companion.Desktop.Rendering;
 /// One glyph atlas: one face at one pixel size. Glyphs are rasterised by raylib the first time a
 /// text needs them and packed on shelves into a texture kept in memory too, so adding code points
 /// costs only the new glyphs. When the texture has to grow, the old one is unloaded at the end of
-/// the frame, after the batch that may still use it was drawn.
+/// the frame, after the batch that may still use it was drawn. Glyphs are white with their
+/// coverage as alpha, so the texture keeps two bytes a pixel (grey and alpha), not four.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -36,12 +37,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         this.retired = retired;
         width = pixelSize <= 40 ? 512 : pixelSize <= 90 ? 1024 : 2048;
         height = 64;
-        pixels = new byte[width * height * 4];
+        pixels = new byte[width * height * BytesPerPixel];
         Clear(pixels);
         var first = initial.Where(face.Has).Distinct().ToList();
         if (first.Count == 0) first.Add('?');
         Add(first);
     }
+
+    private const int BytesPerPixel = 2;
 
     public int PixelSize { get; }
 
@@ -111,27 +114,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         byte* src = (byte*)img.Data;
         for (int row = 0; row < img.Height; row++)
         {
-            int dst = ((y + row) * width + x) * 4 + 3;
-            for (int col = 0; col < img.Width; col++, dst += 4) pixels[dst] = src[row * img.Width + col];
+            int dst = ((y + row) * width + x) * BytesPerPixel + 1;
+            for (int col = 0; col < img.Width; col++, dst += BytesPerPixel) pixels[dst] = src[row * img.Width + col];
         }
     }
 
     private void Grow()
     {
-        var bigger = new byte[width * height * 2 * 4];
+        var bigger = new byte[width * height * 2 * BytesPerPixel];
         Buffer.BlockCopy(pixels, 0, bigger, 0, pixels.Length);
-        var rest = bigger.AsSpan(pixels.Length);
-        for (int i = 0; i < rest.Length; i += 4)
-        {
-            rest[i] = rest[i + 1] = rest[i + 2] = 255;
-        }
+        Clear(bigger.AsSpan(pixels.Length));
         pixels = bigger;
         height *= 2;
     }
 
-    private static void Clear(byte[] p)
+    private static void Clear(Span<byte> p)
     {
-        for (int i = 0; i < p.Length; i += 4) p[i] = p[i + 1] = p[i + 2] = 255;
+        for (int i = 0; i < p.Length; i += BytesPerPixel) p[i] = 255;
     }
 
     private void Upload(bool newTexture)
@@ -144,7 +143,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 return;
             }
             if (loaded) retired.Add(texture);
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -22,14 +22,15 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>Atlas builds so far (first builds and rebuilds with new code points).</summary>
     public int AtlasBuilds => atlases.Values.Sum(a => a.Rebuilds);
 
-    /// <summary>Latin, Latin-1, Latin Extended-A/B, Vietnamese and common punctuation, loaded up front.</summary>
+    /// <summary>
+    /// ASCII and common punctuation, loaded up front; every other letter (Vietnamese ones too) is
+    /// added the first time a text shows it, so an atlas holds what is on screen.
+    /// </summary>
     private static int[] BuildInitial()
     {
         var l = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) l.Add(c);
-        for (int c = 0xA0; c <= 0x24F; c++) l.Add(c);
-        for (int c = 0x1EA0; c <= 0x1EF9; c++) l.Add(c);
-        l.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AB, 0x20AC, 0x300, 0x301, 0x303, 0x309, 0x323 });
+        l.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 });
         return l.ToArray();
     }
 

@@ -67,7 +67,7 @@ public sealed class DesktopServices : IDisposable
         if (microphone is IDisposable ownedMicrophone) ownedAudio = new Owned(ownedAudio, ownedMicrophone);
         ICameraDevices cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), log) : SdlCamera.Create(log);
         if (cameras is IDisposable ownedCameras) ownedAudio = new Owned(ownedAudio, ownedCameras);
-        ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, log, KnownPhrases(log)) is { } sphinx ? sphinx : NoDevices.Instance;
+        ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, log, LaterKnownPhrases(log)) is { } sphinx ? sphinx : NoDevices.Instance;
         var fileChooser = new DesktopFileChooser();
         // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
         var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, log);
@@ -108,6 +108,12 @@ public sealed class DesktopServices : IDisposable
     }
 
     /// <summary>What the embedded server knows to answer in English, and its song titles: the recognizer leans toward them.</summary>
+    /// <summary>The known phrases, read only when the recognizer first needs them.</summary>
+    private static IEnumerable<string> LaterKnownPhrases(FileLog log)
+    {
+        foreach (var p in KnownPhrases(log)) yield return p;
+    }
+
     private static List<string> KnownPhrases(FileLog log)
     {
         var phrases = new List<string>();

@@ -27,7 +27,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 
     private readonly IMicrophone mic;
     private readonly ILog log;
-    private readonly string[] known;
+    // Read on the decoder thread when the model loads (the server's phrases come from its content files).
+    private readonly Lazy<string[]> known;
     private readonly BlockingCollection<Work> work = new();
     private readonly Thread worker;
     private SynchronizationContext? loop;
@@ -52,7 +53,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     {
         this.mic = mic;
         this.log = log;
-        this.known = known.ToArray();
+        this.known = new Lazy<string[]>(() => known.ToArray());
         worker = new Thread(Run) { IsBackground = true, Name = "speech" };
         worker.Start();
     }
@@ -311,7 +312,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     /// <summary>Combines the general model with one of the expected phrases; the general model alone when there are none.</summary>
     private void Bias(IReadOnlyList<string> list)
     {
-        var all = known.Concat(list).Select(Normalize).Where(p => p.Length != 0).Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList();
+        var all = known.Value.Concat(list).Select(Normalize).Where(p => p.Length != 0).Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList();
         string key = string.Join("\n", all);
         if (key == built) return;
         built = key;
