@@ -18,4 +18,10 @@ if (args.Length > 0 && args[0] == "photo")
     return;
 }
 
+if (args.Length > 0 && args[0] == "speech")
+{
+    Environment.ExitCode = Companion.Bench.SpeechAccuracyBench.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.CommandBench).Assembly).Run(args);

@@ -70,6 +70,9 @@ public sealed class DesktopOptions
           --install-desktop       add the app to this user's menu and let it open companion: links
           --version               show the version
           --help                  show this text
+
+        Keys: Tab and Shift+Tab move between controls, Enter or Space presses, Esc goes back;
+        hold F2 to talk (voice input listens while F2 is held and sends what it heard).
         """;
 
     public static DesktopOptions Parse(string[] args)

@@ -28,11 +28,14 @@ public sealed class UiWindow : IDisposable
         (KeyboardKey.C, UiKey.C, false, true),
         (KeyboardKey.V, UiKey.V, true, true),
         (KeyboardKey.X, UiKey.X, false, true),
+        (KeyboardKey.F2, UiKey.F2, false, false),
+        (KeyboardKey.Space, UiKey.Space, false, false),
     };
 
     private readonly System.Text.StringBuilder typed = new();
     private readonly List<bool> buttonEvents = new();
     private readonly List<KeyboardKey> keysPressed = new();
+    private readonly List<(KeyboardKey Key, UiKey Ui)> keysHeld = new();
     private readonly X11RawButtons? rawButtons;
     private Vector2 lastMouse = new(float.NaN);
     private bool pointerHeld;
@@ -100,9 +103,17 @@ public sealed class UiWindow : IDisposable
         {
             foreach (var (key, ui, _, needsCtrl) in Keys)
             {
-                if (key == k && (!needsCtrl || ctrl)) input.KeyDown(ui, shift, ctrl);
+                if (key != k || (needsCtrl && !ctrl) || (key == KeyboardKey.Space && ctrl)) continue;
+                input.KeyDown(ui, shift, ctrl);
+                if (!keysHeld.Contains((key, ui))) keysHeld.Add((key, ui));
             }
-            if (k == KeyboardKey.Space && !ctrl) input.KeyDown(UiKey.Space, shift, ctrl);
+        }
+        // Let go now, or already within this frame (raylib then has it queued but not down).
+        for (int i = keysHeld.Count - 1; i >= 0; i--)
+        {
+            if (Raylib.IsKeyDown(keysHeld[i].Key)) continue;
+            input.KeyUp(keysHeld[i].Ui);
+            keysHeld.RemoveAt(i);
         }
         foreach (var (key, ui, repeat, needsCtrl) in Keys)
         {

@@ -113,7 +113,7 @@ public sealed class CompanionScene
         // After "app", so the detector starts once the app has loaded the command store.
         var voice = app_object.AddComponent(new Voice_Command());
         app.voice_command = voice;
-        VoiceBar.Build(voice, app, command, scene.Services, lang_show);
+        VoiceBar.Build(voice, app, command, scene.Services, lang_show, host.Input);
         var knock = scene.Create("knock").AddComponent(new Knock());
         knock.panel_voice_input = voice.panel_voice_input;
         voice.knock = knock;

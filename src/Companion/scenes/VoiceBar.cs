@@ -11,7 +11,7 @@ namespace Companion.Scenes;
 /// <summary>
 /// Voice input on the main screen: the microphone button of the input bar (the voice-input bar)
 /// and the listening card that takes the bar's place while listening. A tap starts hands-free
-/// listening; holding the button listens only while it is held.
+/// listening; holding the button, or the talk key (F2), listens only while it is held.
 /// </summary>
 public static class VoiceBar
 {
@@ -20,7 +20,11 @@ public static class VoiceBar
     /// <summary>Holding the button longer than this is push-to-talk: letting go ends the listening.</summary>
     public const float hold_seconds = 0.6f;
 
-    public static void Build(Voice_Command voice, App app, Command command, Services services, Zorvik_lang_show? lang)
+    /// <summary>The key that is held to talk, like the microphone button.</summary>
+    public const UiKey talk_key = UiKey.F2;
+
+    /// <param name="input">the window's input: holding <see cref="talk_key"/> listens while it is held</param>
+    public static void Build(Voice_Command voice, App app, Command command, Services services, Zorvik_lang_show? lang, UiInput? input = null)
     {
         var prefs = services.Preferences;
         string T(string key, string english) => prefs.GetString(key, english);
@@ -54,7 +58,18 @@ public static class VoiceBar
         mic.IconImage = mic_icon;
         voice.startRecordingButton = mic;
         voice.img_mic_inp_home = mic_icon;
-        voice.gameObject.AddComponent(new HoldToTalk(mic, voice));
+        var hold = voice.gameObject.AddComponent(new HoldToTalk(mic, voice));
+        if (input != null)
+        {
+            input.KeyPressed += k =>
+            {
+                if (k == talk_key) hold.press_key();
+            };
+            input.KeyReleased += k =>
+            {
+                if (k == talk_key) hold.release_key();
+            };
+        }
 
         // The listening card: just above the input bar, which stays usable (the menu, typing).
         var card = bar.Add(new Panel("panel_voice_command") { Color = Rgba.White, CornerRadius = 40, Shadow = true });
@@ -117,23 +132,51 @@ public static class VoiceBar
         stop.OnClick.AddListener(voice.btn_stop);
     }
 
-    /// <summary>A press starts listening; letting go after a hold ends it, a quick tap leaves hands-free listening on.</summary>
+    /// <summary>
+    /// A press of the button or of the talk key starts listening; letting go after a hold ends it
+    /// (what was heard is sent), a quick tap leaves hands-free listening on.
+    /// </summary>
     private sealed class HoldToTalk(Button button, Voice_Command voice) : Component
     {
         private double pressed_at = -1;
+        private bool key_down;
 
-        public override void Awake() => button.OnPress.AddListener(() =>
+        public override void Awake() => button.OnPress.AddListener(press);
+
+        /// <summary>The talk key works where the microphone button or the listening card is on screen.</summary>
+        public void press_key()
+        {
+            bool bar = button.ActiveInHierarchy && button.InteractableInHierarchy;
+            bool card = voice.panel_voice_command is { ActiveInHierarchy: true };
+            if (!bar && !card) return;
+            key_down = true;
+            press();
+        }
+
+        public void release_key()
+        {
+            if (!key_down) return;
+            key_down = false;
+            release();
+        }
+
+        private void press()
         {
             pressed_at = Time.timeAsDouble;
             voice.btn_start();
-        });
+        }
 
-        public override void Update()
+        private void release()
         {
-            if (pressed_at < 0 || button.Pressed) return;
+            if (pressed_at < 0) return;
             bool held = Time.timeAsDouble - pressed_at >= hold_seconds;
             pressed_at = -1;
             if (held && voice.is_act) voice.btn_stop();
+        }
+
+        public override void Update()
+        {
+            if (pressed_at >= 0 && !key_down && !button.Pressed) release();
         }
     }
 

@@ -191,4 +191,66 @@ public sealed class VoiceTests
         TapMic();
         Assert.True(speech.IsListening);
     }
+
+    [Theory]
+    [InlineData(1.0, false)]
+    [InlineData(0.2, true)]
+    public void Holding_the_talk_key_listens_while_held_and_a_quick_tap_stays_hands_free(double held, bool stillListening)
+    {
+        Start();
+        world.host.Driver.Hold(VoiceBar.talk_key);
+        Assert.True(speech.IsListening);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        loop.Run(held);
+        Assert.True(speech.IsListening);
+        world.host.Driver.Release(VoiceBar.talk_key);
+        loop.Step(1.0 / 60);
+        Assert.Equal(stillListening, speech.IsListening);
+        Assert.Equal(stillListening, Voice.is_act);
+        Assert.Equal(stillListening ? 0 : 1, speech.Stops);
+        Assert.Equal(!stillListening, Voice.panel_voice_input!.ActiveSelf);
+        // Holding it again after a push-to-talk listens again.
+        world.host.Driver.Hold(VoiceBar.talk_key);
+        Assert.True(speech.IsListening);
+        Assert.Equal(2, speech.Starts);
+    }
+
+    [Fact]
+    public void Holding_the_microphone_button_listens_until_it_is_let_go()
+    {
+        Start();
+        var mic = world.host.Driver.Get("btn_voice_start");
+        world.host.Canvas.Layout();
+        var at = mic.Rect.Center;
+        Assert.Same(mic, world.host.Input.TargetAt(at));
+        loop.Do(() => world.host.Input.PointerDown(at));
+        Assert.True(speech.IsListening);
+        loop.Run(1.0);
+        Assert.True(speech.IsListening);
+        loop.Do(() => world.host.Input.PointerUp(at));
+        loop.Step(1.0 / 60);
+        Assert.False(speech.IsListening);
+        Assert.False(Voice.is_act);
+    }
+
+    [Fact]
+    public void The_talk_key_works_while_typing_and_does_nothing_on_the_function_view()
+    {
+        Start();
+        world.host.Driver.Type("inp_command", "half a line");
+        world.host.Driver.Hold(VoiceBar.talk_key);
+        Assert.True(speech.IsListening);
+        Assert.Equal("half a line", world.command.inp_command!.Text);
+        loop.Run(1.0);
+        world.host.Driver.Release(VoiceBar.talk_key);
+        loop.Step(1.0 / 60);
+        Assert.False(speech.IsListening);
+
+        world.host.Driver.Tap("btn_chat_switch_function");
+        world.host.Driver.Hold(VoiceBar.talk_key);
+        loop.Run(1.0);
+        world.host.Driver.Release(VoiceBar.talk_key);
+        Assert.Equal(1, speech.Starts);
+        Assert.False(Voice.is_act);
+    }
 }

@@ -98,9 +98,19 @@ public sealed class UiDriver
     /// <summary>Types at the caret of the focused field without clearing it.</summary>
     public void TypeText(string text) => Run(() => Input.TextInput(text));
 
-    public void Key(UiKey key, bool shift = false, bool ctrl = false) => Run(() => Input.KeyDown(key, shift, ctrl));
+    /// <summary>A keystroke: the key goes down and is let go.</summary>
+    public void Key(UiKey key, bool shift = false, bool ctrl = false) => Run(() =>
+    {
+        Input.KeyDown(key, shift, ctrl);
+        Input.KeyUp(key);
+    });
 
-    /// <summary>Presses a key by name: Enter, Escape, Back, Tab, Backspace, Delete, Left, Right, Home, End.</summary>
+    /// <summary>Holds a key down until <see cref="Release"/>.</summary>
+    public void Hold(UiKey key) => Run(() => Input.KeyDown(key));
+
+    public void Release(UiKey key) => Run(() => Input.KeyUp(key));
+
+    /// <summary>Presses a key by name: Enter, Escape, Back, Tab, Backspace, Delete, Left, Right, Home, End, F2.</summary>
     public void Key(string name)
     {
         if (!Enum.TryParse<UiKey>(name, true, out var k)) throw new UiDriverException($"unknown key '{name}'");

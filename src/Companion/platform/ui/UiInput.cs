@@ -48,6 +48,12 @@ public sealed class UiInput
     /// <summary>The wheel turned over no element of the UI (the 3D scene), with its notches (positive: up).</summary>
     public event Action<Vector2, float>? WheelOutsideUi;
 
+    /// <summary>A key went down (not again for the repeats of a held key), before the UI handles it.</summary>
+    public event Action<UiKey>? KeyPressed;
+
+    /// <summary>A key that went down was let go.</summary>
+    public event Action<UiKey>? KeyReleased;
+
     /// <summary>The pointer is held down.</summary>
     public bool IsPressed { get; private set; }
 
@@ -254,6 +260,7 @@ public sealed class UiInput
 
     public void KeyDown(UiKey key, bool shift = false, bool ctrl = false)
     {
+        if (held.Add(key)) KeyPressed?.Invoke(key);
         var f = Canvas.Focused;
         if (f != null && !Usable(f))
         {
@@ -313,6 +320,17 @@ public sealed class UiInput
                 break;
         }
     }
+
+    /// <summary>A key let go; only a key that went down is reported.</summary>
+    public void KeyUp(UiKey key)
+    {
+        if (held.Remove(key)) KeyReleased?.Invoke(key);
+    }
+
+    /// <summary>The key went down and has not been let go.</summary>
+    public bool IsKeyHeld(UiKey key) => held.Contains(key);
+
+    private readonly HashSet<UiKey> held = new();
 
     /// <summary>
     /// Moves the keyboard focus to the next (or previous) control of the shown screen in tree order:

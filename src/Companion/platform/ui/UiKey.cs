@@ -21,4 +21,6 @@ public enum UiKey
     V,
     X,
     Space,
+    /// <summary>Held to talk: voice input listens while it is down.</summary>
+    F2,
 }
