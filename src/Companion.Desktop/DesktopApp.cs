@@ -87,10 +87,15 @@ public static class DesktopApp
                 if (frames == 0) trace.Add("first update");
 
                 Raylib.BeginDrawing();
+                // A screen with a solid background hides the world: it is not drawn then.
+                bool hidden = window.Prepare();
                 // The world clears to its stage's colour itself: a second clear of every pixel is wasted.
-                if (worldLayers.Count == 0) Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+                if (worldLayers.Count == 0 || hidden) Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (!hidden)
+                {
+                    foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                }
                 worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
                 if (frames == 0) trace.Add("first 3d");
                 window.Draw();

@@ -193,6 +193,35 @@ public class UiRedrawTests
         }
     }
 
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "opaque, whole window", true },
+        { "translucent", false },
+        { "faded in", false },
+        { "rounded corners", false },
+        { "a margin at the bottom", false },
+        { "hidden", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void Only_a_solid_background_over_the_whole_window_hides_what_is_under_the_ui(string how, bool covers)
+    {
+        var screen = new Screen();
+        Assert.False(screen.Shown.Covers(Window), "a card over the scene hides nothing");
+        var back = new Panel("panel_back") { Color = new Rgba(242, 244, 248, 255) };
+        screen.Canvas.Add(back).Stretch();
+        switch (how)
+        {
+            case "translucent": back.Color = new Rgba(242, 244, 248, 250); break;
+            case "faded in": back.Alpha = 0.9f; break;
+            case "rounded corners": back.CornerRadius = 24; break;
+            case "a margin at the bottom": back.Stretch(0, 0, 0, 4); break;
+            case "hidden": back.SetActive(false); break;
+        }
+        Assert.Equal(covers, screen.Record().Covers(Window));
+    }
+
     [Fact]
     public void Steps_drawn_in_another_order_redraw_everything()
     {

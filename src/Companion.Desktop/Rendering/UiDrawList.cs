@@ -132,6 +132,24 @@ public sealed class UiDrawList
     public void Add(in UiDrawCommand step) => steps.Add(step);
 
     /// <summary>
+    /// Whether some step fills every pixel of <paramref name="window"/> with opaque colour (a
+    /// screen with a solid background): then nothing drawn under the UI can show.
+    /// </summary>
+    public bool Covers(PixelRect window)
+    {
+        foreach (var s in steps)
+        {
+            if (s.Op != UiDrawOp.Rect || s.Color >> 24 != 255) continue;
+            if (s.Clipped && s.Clip.Intersect(window) != window) continue;
+            // Every pixel centre inside the rectangle.
+            if (s.Rect.X <= window.X + 0.5f && s.Rect.Y <= window.Y + 0.5f
+                && s.Rect.X + s.Rect.Z >= window.X + window.W - 0.5f && s.Rect.Y + s.Rect.W >= window.Y + window.H - 0.5f)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// What changed from <paramref name="before"/> to <paramref name="now"/>: nothing, a region (the
     /// union of the pixels of every step that went or came; the steps both have must keep their
     /// order, so that whatever overlaps is drawn in the same order), or everything when that

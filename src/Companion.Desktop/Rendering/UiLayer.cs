@@ -42,9 +42,25 @@ public sealed class UiLayer : IDisposable
     /// </summary>
     public void Draw(Canvas canvas, float scale, double seconds)
     {
+        Record(canvas, scale, seconds);
+        Draw();
+    }
+
+    /// <summary>True when the UI recorded last covers the whole window with opaque colour.</summary>
+    public bool CoversWindow { get; private set; }
+
+    /// <summary>Records this frame's UI (no drawing yet), so the frame knows whether anything under it shows.</summary>
+    public void Record(Canvas canvas, float scale, double seconds)
+    {
+        renderer.Record(canvas, scale, seconds, next);
+        CoversWindow = next.Covers(new PixelRect(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    }
+
+    /// <summary>Brings the kept picture up to date with what <see cref="Record"/> took and draws it over the frame.</summary>
+    public void Draw()
+    {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
-        renderer.Record(canvas, scale, seconds, next);
         if (!valid || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);

@@ -179,13 +179,31 @@ public sealed class UiWindow : IDisposable
     /// <summary>Lays out and draws the UI over whatever the frame holds.</summary>
     public void Draw()
     {
+        if (!prepared) Prepare();
+        prepared = false;
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        Layer.Draw();
+        LastUiDraw = recorded + System.Diagnostics.Stopwatch.GetElapsedTime(drawn);
+    }
+
+    /// <summary>
+    /// Lays out and records this frame's UI before anything is drawn; true when it covers the whole
+    /// window with opaque colour, so the frame need not draw what lies under it.
+    /// </summary>
+    public bool Prepare()
+    {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Host.Canvas.Layout();
         LastLayout = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-        Layer.Draw(Host.Canvas, Scale, Raylib.GetTime());
-        LastUiDraw = System.Diagnostics.Stopwatch.GetElapsedTime(drawn);
+        long recording = System.Diagnostics.Stopwatch.GetTimestamp();
+        Layer.Record(Host.Canvas, Scale, Raylib.GetTime());
+        recorded = System.Diagnostics.Stopwatch.GetElapsedTime(recording);
+        prepared = true;
+        return Layer.CoversWindow;
     }
+
+    private bool prepared;
+    private TimeSpan recorded;
 
     /// <summary>Call after the frame was presented.</summary>
     public void EndFrame() => Renderer.EndFrame();
