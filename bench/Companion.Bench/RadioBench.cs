@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Companion.Desktop.Audio;
 using Companion.Platform.Audio;
 using Companion.Server;
+using Companion.Testing;
 using NLayer;
 
 namespace Companion.Bench;
@@ -110,29 +111,6 @@ public static class RadioBench
         var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
         double played = frames / 44100.0;
         return (cpu / played, played);
-    }
-
-    private sealed class LoopedStream(byte[] data) : Stream
-    {
-        private int pos;
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n = Math.Min(Math.Min(count, 4096), data.Length - pos);
-            Array.Copy(data, pos, buffer, offset, n);
-            pos = (pos + n) % data.Length;
-            return n;
-        }
-
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static (double CpuPerSecond, double Seconds) BareDecodeCpu(byte[] mp3)

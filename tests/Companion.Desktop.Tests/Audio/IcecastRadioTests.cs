@@ -87,6 +87,20 @@ public sealed class IcecastRadioTests : IDisposable
             """);
         Start(exe, "-c", dir["icecast.xml"]);
         Assert.True(Within(() => Listening(port), 15), "icecast2 did not open its port: " + Logs());
+        // The port opens before the server answers pages: wait for a real answer.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        Assert.True(Within(() =>
+        {
+            try
+            {
+                using var r = http.Send(new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/status.xsl"));
+                return r.IsSuccessStatusCode;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return false;
+            }
+        }, 15), "icecast2 does not answer: " + Logs());
     }
 
     private void StartSource()

@@ -68,7 +68,7 @@ public class RadioBreakTests
         {
             // The first answer ends after the file; the second never ends.
             int n = Interlocked.Increment(ref opened);
-            return Task.FromResult<Stream>(n == 1 ? new MemoryStream(Mp3) : new EndlessStream(LiveFrames));
+            return Task.FromResult<Stream>(n == 1 ? new MemoryStream(Mp3) : new LoopedStream(LiveFrames));
         }, log)
         { RestartDelay = 0.2f };
 
@@ -94,7 +94,7 @@ public class RadioBreakTests
         {
             // The second station answers only when the test lets it.
             if (url.EndsWith("/b", StringComparison.Ordinal)) await second.Task;
-            return new EndlessStream(LiveFrames);
+            return new LoopedStream(LiveFrames);
         });
         radio.Volume = 0.25f;
         radio.Play("http://station.test/a");
@@ -114,28 +114,4 @@ public class RadioBreakTests
     [InlineData(new byte[] { 0xFF }, false)]
     public void Audio_is_told_from_a_page_by_its_first_bytes(byte[] head, bool audio) =>
         Assert.Equal(audio, RadioStreamPlayer.LooksLikeAudio(head));
-
-    /// <summary>The same MP3 over and over, a little at a time, like a live station.</summary>
-    sealed class EndlessStream(byte[] data) : Stream
-    {
-        int pos;
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n = Math.Min(Math.Min(count, 4096), data.Length - pos);
-            Array.Copy(data, pos, buffer, offset, n);
-            pos = (pos + n) % data.Length;
-            return n;
-        }
-
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
 }

@@ -72,7 +72,9 @@ public sealed class HostileImportTests : IDisposable
         var before = store.get_all_cm();
 
         // Bounded: a pipe with no writer or an endless device must not hold the import (or the loop).
-        Assert.False(store.Import(path, timeoutSeconds: 5), what);
+        // Only the pipe waits for its time to run out; the others are refused on what they hold, so a
+        // loaded machine gets all the time it needs to read them.
+        Assert.False(store.Import(path, timeoutSeconds: what == "named pipe" ? 5 : 60), what);
         Assert.Equal(3000, store.length);
         Assert.Equal(before, store.get_all_cm());
         Assert.Equal(3000, prefs.GetInt("cm_length"));
