@@ -171,6 +171,7 @@ public sealed class ContentTests
         ["backgrounds"] = ["background"],
         ["friends"] = ["contact", "friends"],
         ["accounts"] = ["account", "sign in", "login"],
+        ["voice"] = ["microphone"],
     };
 
     [Fact]
