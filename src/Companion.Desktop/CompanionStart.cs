@@ -22,62 +22,88 @@ public static class CompanionStart
 
     /// <summary>
     /// Starts the embedded server on a thread of its own, so the window, the fonts and the scene get
-    /// ready beside it; <see cref="PendingServer.Join"/> waits for it before the app's first request.
+    /// ready beside it. Its address is known at once (<see cref="PendingServer.Url"/>): the socket
+    /// listens from the start, so the app's first requests wait there until the server answers.
     /// </summary>
     public static PendingServer BeginServer(DesktopOptions options, string dataDir, Action<string>? log = null, ServerLogRelay? serverLog = null)
     {
         if (!string.IsNullOrEmpty(options.Server)) return new PendingServer(options.Server.TrimEnd('/'), null, log);
         var serverDir = Path.Combine(dataDir, "server");
-        var start = Task.Run(() =>
+        System.Net.Sockets.Socket listener;
+        string url;
+        try
         {
-            Directory.CreateDirectory(serverDir);
-            return EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(new LineLoggerProvider(serverLog.Write)));
+            (listener, url) = EmbeddedServer.ListenOnLoopback();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            log?.Invoke("the embedded server did not start: " + e.Message);
+            return new PendingServer("", Task.FromException<EmbeddedServer>(e), null);
+        }
+        var start = Task.Run(async () =>
+        {
+            try
+            {
+                Directory.CreateDirectory(serverDir);
+                var server = await EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(new LineLoggerProvider(serverLog.Write)), listener: listener).ConfigureAwait(false);
+                log?.Invoke("embedded server: " + url);
+                return server;
+            }
+            catch (Exception e)
+            {
+                // Closing the socket makes the waiting requests fail at once, so the app finds itself offline.
+                listener.Dispose();
+                log?.Invoke("the embedded server did not start: " + e.Message);
+                throw;
+            }
         });
-        return new PendingServer(null, start, log);
+        return new PendingServer(url, start, log);
     }
 
     /// <summary>The embedded server while it starts, or the address --server named.</summary>
     public sealed class PendingServer
     {
-        private readonly string? remote;
         private readonly Task<EmbeddedServer>? start;
         private readonly Action<string>? log;
         private bool joined;
         private EmbeddedServer? server;
 
-        internal PendingServer(string? remote, Task<EmbeddedServer>? start, Action<string>? log)
+        internal PendingServer(string url, Task<EmbeddedServer>? start, Action<string>? log)
         {
-            this.remote = remote;
+            Url = url;
             this.start = start;
             this.log = log;
         }
 
+        /// <summary>The server's base address, known before it is up; empty when it cannot start.</summary>
+        public string Url { get; }
+
+        /// <summary>Completes when the embedded server is up (or did not start); done at once with --server.</summary>
+        public Task Ready => start ?? Task.CompletedTask;
+
         /// <summary>
-        /// Waits for the server and points the local address of <paramref name="settings"/> at it
-        /// (on the caller's thread, so the scene reads a settled address). Null with --server, or
-        /// when it could not start. A second call returns the same server.
+        /// Waits for the server and points the local address of <paramref name="settings"/> at it.
+        /// Null with --server, or when it could not start. A second call returns the same server.
         /// </summary>
         public EmbeddedServer? Join(AppSettings settings)
         {
             if (joined) return server;
             joined = true;
-            if (remote != null)
+            if (start == null)
             {
-                settings.LocalhostUrl = remote;
-                log?.Invoke("server: " + remote);
+                settings.LocalhostUrl = Url;
+                log?.Invoke("server: " + Url);
                 return null;
             }
             try
             {
-                server = start!.GetAwaiter().GetResult();
+                server = start.GetAwaiter().GetResult();
                 settings.LocalhostUrl = server.BaseUrl;
-                log?.Invoke("embedded server: " + server.BaseUrl);
                 return server;
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
             {
-                // The app still opens; with no server it finds itself offline and says so.
-                log?.Invoke("the embedded server did not start: " + e.Message);
+                // The app still opens; with no server it finds itself offline and says so (the socket was closed).
                 return null;
             }
         }

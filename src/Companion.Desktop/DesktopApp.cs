@@ -23,23 +23,39 @@ public static class DesktopApp
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
         var serverLog = new ServerLogRelay();
-        // The server starts beside the services, the window, the fonts and the scene; the first frame waits for it.
+        // The server starts beside the services, the window, the fonts and the scene. Its address is
+        // known at once, and requests sent before it is up wait for it.
+        var serverBegan = trace.Since();
         var pendingServer = options.Gallery ? null : CompanionStart.BeginServer(options, dataDir, Console.Error.WriteLine, serverLog);
-        Companion.Server.EmbeddedServer? server = null;
+        if (pendingServer is { Url.Length: > 0 }) settings.LocalhostUrl = pendingServer.Url;
+        pendingServer?.Ready.ContinueWith(_ => trace.AddBeside("server", serverBegan), TaskScheduler.Default);
         // The services open the sound device themselves, so what it says goes to companion.log.
         using var desktop = DesktopServices.Create(options, dataDir, settings: settings);
         serverLog.Attach(desktop.Log);
         trace.Add("services");
 
-        OpenWindow(options);
-        trace.Add("window");
-        double started = Raylib.GetTime();
         var loop = new MainLoop();
         loop.UnhandledException += e => desktop.Log.Error("unhandled: " + e);
         var clipboard = new RaylibClipboard();
         desktop.System.ReadClipboard = clipboard.GetText;
         desktop.System.WriteClipboard = clipboard.SetText;
         var ui = new UiHost(loop, "app", clipboard);
+        // The fonts and the app's scene (its objects, components and screens) are made beside the
+        // window opening: neither draws nor touches the window until the first frame.
+        var building = Task.Run(() =>
+        {
+            var began = trace.Since();
+            var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+            ui.Canvas.Measurer = fonts;
+            trace.AddBeside("fonts", began);
+            began = trace.Since();
+            var scene = options.Gallery ? null : CompanionStart.BuildScene(loop, desktop.Services, ui);
+            trace.AddBeside("scene", began);
+            return (fonts, scene);
+        });
+        OpenWindow(options);
+        trace.Add("window");
+        double started = Raylib.GetTime();
         desktop.DeepLinks.FocusRequested += Raylib.SetWindowFocused;
         desktop.DeepLinks.FileOpened += path =>
         {
@@ -49,22 +65,16 @@ public static class DesktopApp
         using var frame = new FrameHooks();
         try
         {
-            var fonts = new FontLibrary(FontLibrary.DefaultDirectory);
-            trace.Add("fonts");
+            var (fonts, world) = building.GetAwaiter().GetResult();
+            trace.Add("fonts and scene");
             using var window = new UiWindow(ui, fonts, X11RawButtons.TryOpen(desktop.Log));
-            // The app's scene: its objects, components and screens; the world layers draw its character.
-            Scenes.CompanionScene? world = null;
             if (options.Gallery) UiGallery.Build(ui.Canvas);
-            else world = CompanionStart.BuildScene(loop, desktop.Services, ui);
-            trace.Add("scene");
             // The 3D world (background, floor, character) draws under the UI.
             var worldLayers = new List<IWindowLayer>();
             var worldTime = TimeSpan.Zero;
             using var characters = world == null ? null : new Rendering3D.CharacterLayer(world.scene, world.app.view!.cam, ui.Input, () => window.Scale);
             if (characters != null) worldLayers.Add(characters);
             trace.Add("characters");
-            server = pendingServer?.Join(settings);
-            trace.Add("server");
             int frames = 0;
             bool memoryLogged = false;
 
@@ -116,7 +126,7 @@ public static class DesktopApp
         {
             // ---- shut down ----
             Raylib.CloseWindow();
-            CompanionStart.StopServer(server ?? pendingServer?.Join(settings));
+            CompanionStart.StopServer(pendingServer?.Join(settings));
         }
         return frame.ExitCode;
     }

@@ -35,19 +35,41 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Starts a server whose database and files live in <paramref name="dataDir"/>.</summary>
     /// <param name="configure">Changes to the default options (content folder, limits...).</param>
     /// <param name="logging">Extra logging set-up, for example a provider that captures lines.</param>
+    /// <param name="listener">A socket already listening on loopback to serve on (see <see cref="ListenOnLoopback"/>); a free port when null.</param>
     public static async Task<EmbeddedServer> StartAsync(
         string dataDir,
         Action<ServerOptions>? configure = null,
         Action<ILoggingBuilder>? logging = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        System.Net.Sockets.Socket? listener = null)
     {
         var options = new ServerOptions { DataDir = dataDir };
         configure?.Invoke(options);
-        var app = ServerApp.Build([], options, loopbackFreePort: true, logging);
+        var app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         var url = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
         return new EmbeddedServer(app, url.TrimEnd('/'));
+    }
+
+    /// <summary>
+    /// A socket listening on 127.0.0.1 at a free port, and its base address: the address is known
+    /// at once, and connections made before the server is up wait in the socket's queue.
+    /// </summary>
+    public static (System.Net.Sockets.Socket Listener, string BaseUrl) ListenOnLoopback()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return (socket, "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public async Task StopAsync()

@@ -26,7 +26,12 @@ public static class ServerApp
     /// <summary>Address used when the server runs alone and no --urls is given.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
-    public static WebApplication Build(string[] args, ServerOptions? options, bool loopbackFreePort, Action<ILoggingBuilder>? logging)
+    /// <param name="listener">
+    /// For <paramref name="loopbackFreePort"/>: a socket already bound (and listening) on loopback,
+    /// so its caller knows the address before the server is up; connections made meanwhile wait in
+    /// its queue. The server takes it over and closes it when it stops.
+    /// </param>
+    public static WebApplication Build(string[] args, ServerOptions? options, bool loopbackFreePort, Action<ILoggingBuilder>? logging, System.Net.Sockets.Socket? listener = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -69,8 +74,11 @@ public static class ServerApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
-            if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
+            if (loopbackFreePort && listener?.LocalEndPoint is IPEndPoint bound) k.Listen(bound);
+            else if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
         });
+        if (loopbackFreePort && listener is not null)
+            builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(t => t.CreateBoundListenSocket = _ => listener);
         if (!loopbackFreePort && string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
