@@ -10,8 +10,10 @@ namespace Companion.Desktop.Services;
 /// Offline speech recognition with Debian's pocketsphinx and its English model, fed by the
 /// microphone service (so also by <c>--microphone FILE.wav</c>). The general language model is
 /// combined with a small one made from the phrases this app expects (taught keywords, the
-/// server's known phrases, song titles), so those win where the sound is ambiguous. The end of an
-/// utterance is found by the decoder's voice activity; the final result ends the listening.
+/// server's known phrases, song titles), so those win where the sound is ambiguous; the finished
+/// utterance is then matched against those phrases as a grammar, and a phrase that accounts for
+/// the sound is taken as it is (<see cref="PhraseChoice"/>). The end of an utterance is found by
+/// the decoder's voice activity; the final result ends the listening.
 /// Languages without a model report that recognition is not available. The model (some 160 MB
 /// once loaded) loads when listening first starts, not when the app asks for access; the sound
 /// heard meanwhile waits in the decoder's queue.
@@ -259,13 +261,13 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                             Native.ps_end_utt(ps);
                             int s = current;
                             current = -1;
-                            Final(s, Snap(heard.ToArray(), Hyp()));
+                            Final(s, Decide(heard.ToArray(), Hyp()));
                         }
                         break;
                     case Finish f when f.session == current && ps != IntPtr.Zero:
                         Native.ps_end_utt(ps);
                         current = -1;
-                        Final(f.session, speaking ? Snap(heard.ToArray(), Hyp()) : "");
+                        Final(f.session, speaking ? Decide(heard.ToArray(), Hyp()) : "");
                         break;
                 }
             }
@@ -305,6 +307,15 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             log.Warn("speech: the English model did not load");
             return;
         }
+        // Context-free phones and a narrower beam: the loop is only a yardstick, it must be quick.
+        Native.cmd_ln_set_int_r(config, "-allphone_ci", 1);
+        double beam = Native.cmd_ln_float_r(config, "-beam"), pbeam = Native.cmd_ln_float_r(config, "-pbeam");
+        Native.cmd_ln_set_float_r(config, "-beam", 1e-20);
+        Native.cmd_ln_set_float_r(config, "-pbeam", 1e-20);
+        has_loop = Native.ps_set_allphone_file(ps, "loop", Path.Combine(ModelDir, "en-us-phone.lm.bin")) == 0;
+        Native.cmd_ln_set_float_r(config, "-beam", beam);
+        Native.cmd_ln_set_float_r(config, "-pbeam", pbeam);
+        Native.cmd_ln_set_int_r(config, "-allphone_ci", 0);
         Bias(list);
         log.Info("speech: pocketsphinx ready");
     }
@@ -313,22 +324,35 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private void Bias(IReadOnlyList<string> list)
     {
         var all = known.Value.Concat(list).Select(Normalize).Where(p => p.Length != 0).Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList();
-        string key = string.Join("\n", all);
+        // The taught keywords have a search of their own, so they count apart.
+        string key = string.Join("\n", all) + "\n\n" + string.Join("\n", list.Select(Normalize));
         if (key == built) return;
         built = key;
         has_grammar = false;
+        has_taught = false;
         search = "_default";
         if (all.Count == 0)
         {
             Native.ps_set_search(ps, search);
             return;
         }
-        var sayable = all.Where(p => p.Split(' ').All(w => Native.ps_lookup_word(ps, w) != IntPtr.Zero)).ToList();
-        if (sayable.Count != 0)
-        {
-            string jsgf = "#JSGF V1.0;\ngrammar phrases;\npublic <phrase> = " + string.Join(" | ", sayable) + " ;\n";
-            has_grammar = Native.ps_set_jsgf_string(ps, "grammar", jsgf) == 0;
-        }
+        bool Sayable(string p) => p.Split(' ').All(w => Native.ps_lookup_word(ps, w) != IntPtr.Zero);
+        var taughtList = list.Select(Normalize).Where(p => p.Length != 0 && Sayable(p)).Distinct().ToList();
+        // Phrases that sound the same ("thank you", "thank u") are one; a taught spelling wins.
+        var bySound = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in taughtList.Concat(all.Where(Sayable)))
+            bySound.TryAdd(string.Join(' ', Phones(p)), p);
+        // A wide beam: with few paths to follow the search is cheap, and a narrow one can lose every path.
+        double beam = Native.cmd_ln_float_r(config, "-beam"), pbeam = Native.cmd_ln_float_r(config, "-pbeam"), wbeam = Native.cmd_ln_float_r(config, "-wbeam");
+        const double wide = 1e-80;
+        Native.cmd_ln_set_float_r(config, "-beam", wide);
+        Native.cmd_ln_set_float_r(config, "-pbeam", wide);
+        Native.cmd_ln_set_float_r(config, "-wbeam", wide);
+        has_taught = taughtList.Count != 0 && Native.ps_set_jsgf_string(ps, "taught", Jsgf(taughtList)) == 0;
+        has_grammar = bySound.Count != 0 && Native.ps_set_jsgf_string(ps, "grammar", Jsgf(bySound.Values)) == 0;
+        Native.cmd_ln_set_float_r(config, "-beam", beam);
+        Native.cmd_ln_set_float_r(config, "-pbeam", pbeam);
+        Native.cmd_ln_set_float_r(config, "-wbeam", wbeam);
         string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}.arpa");
         File.WriteAllText(arpa, PhraseModel.Arpa(all, word => Native.ps_lookup_word(ps, word) != IntPtr.Zero));
         var lmath = Native.ps_get_logmath(ps);
@@ -356,6 +380,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         }
     }
 
+    private static string Jsgf(IEnumerable<string> phrases) =>
+        "#JSGF V1.0;\ngrammar phrases;\npublic <phrase> = " + string.Join(" | ", phrases) + " ;\n";
+
     /// <summary>
     /// Recognises one whole utterance on the caller's thread, through the same decoder and the
     /// same expected phrases as listening does (for measurements and tests; not while listening).
@@ -366,42 +393,63 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (ps == IntPtr.Zero) return "";
         Bias(phrases);
         var pcm = Resampler.Convert(mono, rate, Rate);
-        return Snap(pcm, "");
+        return Decide(pcm, "");
     }
-
-    /// <summary>A hypothesis that sounds close to an expected phrase is heard as that phrase.</summary>
-    public const double SnapDistance = 0.5;
 
     private string search = "_default";
     private bool has_grammar;
+    private bool has_taught;
+    private bool has_loop;
     private readonly Dictionary<string, string[]> phones = new(StringComparer.Ordinal);
 
+    /// <summary>How the last utterance was heard: each decode's words (for measurements).</summary>
+    public string LastDecision { get; private set; } = "";
+
     /// <summary>
-    /// Decodes the utterance again against the expected phrases alone; that phrase wins when its
-    /// sounds are near those of what the open model heard (so a phrase the user did not say is
-    /// not forced on them).
+    /// The whole utterance decoded by the open model, then by the taught keywords and by every
+    /// expected phrase, beside a free phone loop; <see cref="PhraseChoice"/> picks.
     /// </summary>
-    private string Snap(short[] pcm, string open)
+    private string Decide(short[] pcm, string open)
     {
         if (pcm.Length == 0) return open;
         // Once the whole utterance is there, the decoder hears it better than while it came in.
-        Native.ps_start_utt(ps);
-        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
-        Native.ps_end_utt(ps);
-        open = Hyp();
-        if (!has_grammar) return open;
-        if (Native.ps_set_search(ps, "grammar") != 0) return open;
-        Native.ps_start_utt(ps);
-        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
-        Native.ps_end_utt(ps);
-        string phrase = Hyp();
+        open = Search(search, pcm).Text;
+        if (!has_grammar || !has_loop)
+        {
+            LastDecision = open;
+            return open;
+        }
+        var loop = Search("loop", pcm);
+        var taught = has_taught ? Search("taught", pcm) : default;
+        var any = Search("grammar", pcm);
         Native.ps_set_search(ps, search);
-        if (phrase.Length == 0 || phrase == open) return open;
-        var a = Phones(open);
-        var b = Phones(phrase);
-        if (b.Length == 0) return open;
-        double d = Distance(a, b) / (double)Math.Max(a.Length, b.Length);
-        return d <= SnapDistance ? phrase : open;
+        int speech = PhraseChoice.SpeechFrames(pcm);
+        var t = new PhraseChoice.Candidate(taught.Text ?? "", taught.Score, Phones(taught.Text ?? "").Length);
+        var a = new PhraseChoice.Candidate(any.Text ?? "", any.Score, Phones(any.Text ?? "").Length);
+        string chosen = PhraseChoice.Choose(open, t, a, loop.Score, loop.Frames, speech);
+        LastDecision = $"open \"{open}\", taught \"{t.Text}\", any \"{a.Text}\"";
+        return chosen;
+    }
+
+    private (string Text, long Score, int Frames) Search(string name, short[] pcm)
+    {
+        if (Native.ps_set_search(ps, name) != 0) return ("", 0, 0);
+        Native.ps_start_utt(ps);
+        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
+        Native.ps_end_utt(ps);
+        return (Hyp(), AcousticScore(), Native.ps_get_n_frames(ps));
+    }
+
+    /// <summary>The acoustic score of the best path, silence included.</summary>
+    private long AcousticScore()
+    {
+        long total = 0;
+        for (var seg = Native.ps_seg_iter(ps); seg != IntPtr.Zero; seg = Native.ps_seg_next(seg))
+        {
+            Native.ps_seg_prob(seg, out int ascr, out _, out _);
+            total += ascr;
+        }
+        return total;
     }
 
     private string[] Phones(string text)
@@ -418,21 +466,6 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             list.AddRange(ph);
         }
         return list.ToArray();
-    }
-
-    public static int Distance(string[] a, string[] b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-                cur[j] = Math.Min(Math.Min(prev[j] + 1, cur[j - 1] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
     }
 
     /// <summary>Lower case words of letters and apostrophes, one space apart.</summary>
@@ -474,6 +507,14 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         [DllImport(Ps)] public static extern int ps_set_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr lm);
         [DllImport(Ps)] public static extern int ps_set_jsgf_string(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string jsgf);
         [DllImport(Ps)] public static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport(Ps)] public static extern int ps_set_allphone_file(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+        [DllImport(Ps)] public static extern IntPtr ps_seg_iter(IntPtr ps);
+        [DllImport(Ps)] public static extern IntPtr ps_seg_next(IntPtr seg);
+        [DllImport(Ps)] public static extern int ps_seg_prob(IntPtr seg, out int ascr, out int lscr, out int lback);
+        [DllImport(Ps)] public static extern int ps_get_n_frames(IntPtr ps);
+        [DllImport(Sb)] public static extern void cmd_ln_set_int_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, long value);
+        [DllImport(Sb)] public static extern void cmd_ln_set_float_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, double value);
+        [DllImport(Sb)] public static extern double cmd_ln_float_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
         [DllImport(Ps)] public static extern IntPtr ps_get_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
         [DllImport(Sb)] public static extern IntPtr ngram_model_retain(IntPtr model);
         [DllImport(Sb)] public static extern IntPtr ngram_model_read(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string file, int type, IntPtr lmath);
