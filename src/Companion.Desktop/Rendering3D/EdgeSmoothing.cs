@@ -9,24 +9,13 @@ namespace Companion.Desktop.Rendering3D;
 /// Anti-aliasing of the characters without multisampling: once the world is drawn, the part of
 /// the picture the characters cover is copied out and drawn back through an edge filter that
 /// blends each stepped edge along its direction (outlines, silhouettes, where parts meet). Only
-/// that part pays for it, and flat areas leave the filter after five reads.
+/// that part pays for it, and flat areas are left as they are after two reads.
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        // The copied part of the texture (the rest holds older frames): reads stay inside it.
-        uniform vec2 size;
-        out vec4 finalColor;
-        vec3 at(ivec2 t) { return texelFetch(texture0, clamp(t, ivec2(0), ivec2(size) - 1), 0).rgb; }
-        vec3 near(vec2 uv) { return texture(texture0, clamp(uv, 0.5 * texel, (size - 0.5) * texel)).rgb; }
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        void main() {
-            vec2 uv = fragTexCoord;
-            // The copy is drawn pixel for pixel, so the first reads are whole texels, unfiltered.
+    /// <summary>The filter; <see cref="Detect"/> is put in front of it, so flat pixels are left as they are after two reads.</summary>
+    private const string Filter = """
+            // Along the edge, across the steepest change.
             ivec2 t = ivec2(uv / texel);
             vec3 m = at(t);
             float lm = luma(m);
@@ -34,11 +23,8 @@ internal sealed class EdgeSmoothing : IDisposable
             float ne = luma(at(t + ivec2(1, -1)));
             float sw = luma(at(t + ivec2(-1, 1)));
             float se = luma(at(t + ivec2(1, 1)));
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // No edge here: most of the picture.
-            if (hi - lo < max(0.03, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
-            // Along the edge, across the steepest change.
+            lo = min(lm, min(min(nw, ne), min(sw, se)));
+            hi = max(lm, max(max(nw, ne), max(sw, se)));
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -50,6 +36,44 @@ internal sealed class EdgeSmoothing : IDisposable
         }
         """;
 
+    private const string Head = """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        // The copied part of the texture (the rest holds older frames): reads stay inside it.
+        uniform vec2 size;
+        out vec4 finalColor;
+        vec3 at(ivec2 t) { return texelFetch(texture0, clamp(t, ivec2(0), ivec2(size) - 1), 0).rgb; }
+        vec3 near(vec2 uv) { return texture(texture0, clamp(uv, 0.5 * texel, (size - 0.5) * texel)).rgb; }
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        """;
+
+    /// <summary>
+    /// Two gathers of green (which follows brightness closely) over the 2 × 2 blocks above-left and
+    /// below-right of the pixel: where they hardly differ there is no edge, and the pixel is left alone.
+    /// </summary>
+    private const string Detect = "#version 400\n" + Head + """
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec2 inside0 = texel, inside1 = (size - 1.0) * texel;
+            vec4 g1 = textureGather(texture0, clamp(uv - 0.49 * texel, inside0, inside1), 1);
+            vec4 g2 = textureGather(texture0, clamp(uv + 0.49 * texel, inside0, inside1), 1);
+            float lo = min(min(min(g1.x, g1.y), min(g1.z, g1.w)), min(min(g2.x, g2.y), g2.z));
+            float hi = max(max(max(g1.x, g1.y), max(g1.z, g1.w)), max(max(g2.x, g2.y), g2.z));
+            if (hi - lo < max(0.03, hi * 0.1)) discard;
+        """ + Filter;
+
+    /// <summary>The same without gathers: five plain reads decide.</summary>
+    private const string DetectPlain = "#version 330\n" + Head + """
+        void main() {
+            vec2 uv = fragTexCoord;
+            ivec2 p = ivec2(uv / texel);
+            float c = luma(at(p));
+            float lo = min(c, min(min(luma(at(p + ivec2(-1, -1))), luma(at(p + ivec2(1, -1)))), min(luma(at(p + ivec2(-1, 1))), luma(at(p + ivec2(1, 1))))));
+            float hi = max(c, max(max(luma(at(p + ivec2(-1, -1))), luma(at(p + ivec2(1, -1)))), max(luma(at(p + ivec2(-1, 1))), luma(at(p + ivec2(1, 1))))));
+            if (hi - lo < max(0.03, hi * 0.1)) discard;
+        """ + Filter;
+
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBit = 0x4000;
 
     private readonly Shader shader;
@@ -59,7 +83,8 @@ internal sealed class EdgeSmoothing : IDisposable
 
     public EdgeSmoothing()
     {
-        shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        shader = Raylib.LoadShaderFromMemory(null, Detect);
+        if (!Raylib.IsShaderValid(shader)) shader = Raylib.LoadShaderFromMemory(null, DetectPlain);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the edge filter did not compile");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
         sizeLoc = Raylib.GetShaderLocation(shader, "size");
@@ -163,7 +188,7 @@ internal sealed class EdgeSmoothing : IDisposable
 
         Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / copy.Texture.Width, 1f / copy.Texture.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, sizeLoc, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        // After the 3D pass depth testing is off already; blending is turned off so the copy replaces what is there.
+        // After the 3D pass depth testing is off already; blending is turned off so a filtered pixel replaces what is there.
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         // The copy's rows are bottom-up too: read it with a negative height.

@@ -36,6 +36,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool disposed;
     private readonly HashSet<Picture> used = new(ReferenceEqualityComparer.Instance);
     private int frames;
+    private uint floorFiltered;
 
     public WorldRenderer()
     {
@@ -163,6 +164,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawFloor(Stage stage, Vector3 centre)
     {
         var floorTexture = textures.Get(stage.floor_texture);
+        if (floorTexture.Id != floorFiltered)
+        {
+            // One mipmap level a pixel instead of a blend of two: half the reads over the whole floor, and the boards look the same.
+            Raylib.SetTextureFilter(floorTexture, TextureFilter.Bilinear);
+            floorFiltered = floorTexture.Id;
+        }
         floorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = floorTexture;
         Raylib.SetShaderValue(floorShader, floorCentre, new Vector3(centre.X, stage.floor_height, centre.Z), ShaderUniformDataType.Vec3);
         var m = Matrix4x4.CreateTranslation(0, stage.floor_height, -6);
