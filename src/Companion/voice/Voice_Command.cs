@@ -174,7 +174,11 @@ public sealed class Voice_Command : Component
     {
         Log.Info("voice input heard \"" + text + "\"");
         set_text(resultText, text);
+        // The line goes out through the input field; a line half typed there when the user spoke stays.
+        var field = command.inp_command;
+        string draft = field?.Text ?? "";
         command.send_command_by_text(text);
+        if (field != null && draft.Length != 0 && field.Text.Length == 0) field.Text = draft;
     }
 
     public void OnAvailabilityChange(bool available)

@@ -253,4 +253,20 @@ public sealed class VoiceTests
         Assert.Equal(1, speech.Starts);
         Assert.False(Voice.is_act);
     }
+
+    [Theory]
+    [InlineData("tell me a joke", 1)]
+    [InlineData("", 0)]
+    public void A_line_half_typed_when_the_user_speaks_stays_in_the_field(string heard, int posts)
+    {
+        Start();
+        world.host.Driver.Type("inp_command", "half a line");
+        world.host.Driver.Hold(VoiceBar.talk_key);
+        loop.Do(() => speech.Raise(SpeechEvent.FinalResult, heard));
+        world.host.Driver.Release(VoiceBar.talk_key);
+        loop.Step(0.1);
+        Assert.Equal(posts, http.PostsOf("chat").Count());
+        if (posts != 0) Assert.Equal(heard, http.PostsOf("chat").Single()["text"]);
+        Assert.Equal("half a line", world.command.inp_command!.Text);
+    }
 }
