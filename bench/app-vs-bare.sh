@@ -6,6 +6,8 @@
 # Prints start-up, peak memory and CPU per frame as ratios to the bare window, with the targets,
 # and where the app's start-up went (its own marks in companion.log).
 # The app is built as run.sh builds it: published, compiled ahead of time, into build/app.
+# BEFORE=path/to/Companion.Desktop.dll (an older build) runs that app too, in the same rounds with
+# a data folder of its own, and prints its figures beside, for a before-and-after measured together.
 # Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
 # Usage: bench/app-vs-bare.sh [ROUNDS=3] [SECONDS=12] [extra app options ...]
 set -euo pipefail
@@ -37,10 +39,16 @@ run bare4 0 dotnet "$BARE" --msaa 4
 run app 0 dotnet "$APP" --data-dir "$DATA" "$@"
 # A language chosen before, so the measured runs open on the main screen, not the language list.
 sqlite3 "$DATA/preferences.db" "INSERT OR REPLACE INTO prefs VALUES ('lang', 2, 'en'), ('lang_name', 2, 'English')"
+if [ -n "${BEFORE:-}" ]; then
+  mkdir -p "$OUT/data-before"
+  run before 0 dotnet "$BEFORE" --data-dir "$OUT/data-before" "$@"
+  sqlite3 "$OUT/data-before/preferences.db" "INSERT OR REPLACE INTO prefs VALUES ('lang', 2, 'en'), ('lang_name', 2, 'English')"
+fi
 for r in $(seq 1 "$ROUNDS"); do
   run bare "$r" dotnet "$BARE"
   run bare4 "$r" dotnet "$BARE" --msaa 4
   run app "$r" dotnet "$APP" --data-dir "$DATA" "$@"
+  if [ -n "${BEFORE:-}" ]; then run before "$r" dotnet "$BEFORE" --data-dir "$OUT/data-before" "$@"; fi
 done
 cp "$DATA/companion.log" "$OUT/app.companion.log"
 echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -60,7 +68,9 @@ def one(name, r):
     return dict(start=t0, rss=int(rss_kb) / 1024, cpu=st.mean(f("cpu_ms")), fps=st.median(f("fps")),
                 fps_lo=sorted(f("fps"))[len(idle) // 20], update=st.mean(f("update_ms")),
                 layout=st.mean(f("layout_ms")), draw=st.mean(f("draw_ms")), wait=st.mean(f("wait_ms")))
-res = {n: [one(n, r) for r in range(1, rounds + 1)] for n in ("bare", "bare4", "app")}
+import os
+names = ("bare", "bare4", "app") + (("before",) if os.path.exists(f"{out}/before.1.csv") else ())
+res = {n: [one(n, r) for r in range(1, rounds + 1)] for n in names}
 med = lambda n, k: st.median(x[k] for x in res[n])
 print(f"{rounds} interleaved rounds; medians of the rounds; files in {out}")
 print("bare: the app's window flags (no MSAA), the baseline; bare 4x: the app's former flags (4 x MSAA)")
@@ -87,6 +97,11 @@ for line in starts[-rounds:]:
 if marks:
     print("app start-up, phase: median ms (at ms since the process started, resident MB):")
     print("  " + "; ".join(f"{k} {st.median(v[0] for v in vs):.0f} (at {st.median(v[1] for v in vs):.0f}, {st.median(v[2] for v in vs):.0f} MB)" for k, vs in marks.items()))
+if "before" in res:
+    print("the BEFORE build in the same rounds, against the same bare window:")
+    for label, k, unit in [("first frame after process start", "start", "s"), ("peak resident memory", "rss", "MB"), ("CPU per frame", "cpu", "ms")]:
+        a, p, b = med("app", k), med("before", k), med("bare", k)
+        print(f"  {label:32} before {p:8.2f}{unit:<2} ({p / b:4.2f}x bare)  now {a:8.2f}{unit:<2} ({a / b:4.2f}x bare)")
 print(f"app per frame: update {med('app','update'):.2f} ms, layout {med('app','layout'):.2f} ms, draw submission {med('app','draw'):.2f} ms, present + wait {med('app','wait'):.2f} ms")
 if not typing: print("while a reply types: bench/app-vs-bare.sh ROUNDS SECONDS --script bench/replies.txt")
 PY

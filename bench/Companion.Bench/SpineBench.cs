@@ -7,7 +7,7 @@ using Companion.Testing;
 namespace Companion.Bench;
 
 /// <summary>
-/// The assembled app, headless: start-up (scene, screens, overlay, character sets, first frame with
+/// The assembled app, headless: the scene assembled (screens, overlay, character sets, first frame with
 /// tips and greeting answered at once), one typed line answered into the chat log held at its full
 /// size (the most rows it keeps, so each line drops the oldest), the log then shown again (the
 /// reply types out in the speech area meanwhile) and laid out with the window's own text measurer,
@@ -63,8 +63,9 @@ public class SpineBench
         world.command.send_command();
     });
 
+    /// <summary>The scene alone, headless; the real executable's start is StartUpBench.Start_up.</summary>
     [Benchmark]
-    public CompanionScene Start_up() => Assemble().Item2;
+    public CompanionScene Scene_assembled_headless() => Assemble().Item2;
 
     [Benchmark]
     public int Typed_line_answered_and_laid_out()
