@@ -223,6 +223,40 @@ public class UiRedrawTests
     }
 
     [Fact]
+    public void The_picture_is_laid_over_every_pixel_the_ui_draws_on_and_not_the_empty_middle()
+    {
+        var screen = new Screen();
+        Ui.Panel("top_bar", screen.Canvas, UiColors.Card, radius: 30).Top(120, y: 10, inset: 10);
+        var list = screen.Record();
+        var runs = new UiLayer(screen.Renderer).InkedRuns(list, Window.W, Window.H);
+        var laid = new bool[Window.W * Window.H];
+        foreach (var r in runs)
+        {
+            for (int y = r.Y; y < r.Y + r.H; y++)
+            {
+                for (int x = r.X; x < r.X + r.W; x++)
+                {
+                    Assert.False(laid[y * Window.W + x], $"{r} overlaps another run");
+                    laid[y * Window.W + x] = true;
+                }
+            }
+        }
+        foreach (var s in list.Steps)
+        {
+            var b = s.Bounds.Intersect(Window);
+            for (int y = b.Y; y < b.Y + b.H; y++)
+            {
+                for (int x = b.X; x < b.X + b.W; x++) Assert.True(laid[y * Window.W + x], $"{s.Op} at {b}: ({x}, {y}) is not laid over");
+            }
+        }
+        // Between the bar and the card, across the window: nothing is drawn there.
+        var card = screen.Pixels(screen.Card);
+        int gap = (card.Y + 70) / 2;
+        Assert.False(laid[gap * Window.W + Window.W / 2], $"row {gap} is laid over though nothing is drawn on it");
+        Assert.True(runs.Count < 40, $"{runs.Count} runs");
+    }
+
+    [Fact]
     public void Steps_drawn_in_another_order_redraw_everything()
     {
         var a = new UiDrawList();

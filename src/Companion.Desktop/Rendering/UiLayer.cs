@@ -80,42 +80,65 @@ public sealed class UiLayer : IDisposable
         LastRedrawnShare = (double)damage.Area / window.Area;
 
         // The picture holds premultiplied colour: laid over the world it gives the same pixels as
-        // drawing the UI straight onto it. Only the bands of rows the UI draws on are laid over: the
-        // middle of the main screen is mostly the character, with nothing of the UI on it.
+        // drawing the UI straight onto it. Only the tiles the UI draws on are laid over: the middle
+        // of the main screen is mostly the character, with nothing of the UI on it.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (y0, y1) in InkedBands(shown, w, h))
+        foreach (var r in InkedRuns(shown, w, h))
         {
-            var source = new Rectangle(0, h - y1, w, -(y1 - y0));
-            Raylib.DrawTextureRec(target.Texture, source, new Vector2(0, y0), Color.White);
+            var source = new Rectangle(r.X, h - r.Y - r.H, r.W, -r.H);
+            Raylib.DrawTextureRec(target.Texture, source, new Vector2(r.X, r.Y), Color.White);
         }
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Runs of whole rows, in bands of <see cref="Band"/> pixels, that some step draws on.</summary>
-    private List<(int Y0, int Y1)> InkedBands(UiDrawList list, int w, int h)
+    /// <summary>
+    /// The parts of the window some step draws on, as runs of <see cref="Tile"/>-pixel tiles along
+    /// each row of tiles; a run spanning the same columns as the one above it joins it.
+    /// </summary>
+    public List<PixelRect> InkedRuns(UiDrawList list, int w, int h)
     {
-        int bands = (h + Band - 1) / Band;
-        if (inked.Length != bands) inked = new bool[bands];
+        int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
+        if (inked.Length != cols * rows) inked = new bool[cols * rows];
         Array.Clear(inked);
         var window = new PixelRect(0, 0, w, h);
         foreach (var step in list.Steps)
         {
             var b = step.Bounds.Intersect(window);
             if (b.IsEmpty) continue;
-            for (int i = b.Y / Band, last = (b.Y + b.H - 1) / Band; i <= last; i++) inked[i] = true;
+            int c0 = b.X / Tile, c1 = (b.X + b.W - 1) / Tile;
+            for (int r = b.Y / Tile, last = (b.Y + b.H - 1) / Tile; r <= last; r++)
+                Array.Fill(inked, true, r * cols + c0, c1 - c0 + 1);
         }
-        var runs = new List<(int, int)>();
-        for (int i = 0; i < bands; i++)
+        var runs = new List<PixelRect>();
+        var above = new Dictionary<(int, int), int>();
+        var here = new Dictionary<(int, int), int>();
+        for (int r = 0; r < rows; r++)
         {
-            if (!inked[i]) continue;
-            int start = i;
-            while (i + 1 < bands && inked[i + 1]) i++;
-            runs.Add((start * Band, Math.Min(h, (i + 1) * Band)));
+            here.Clear();
+            for (int c = 0; c < cols; c++)
+            {
+                if (!inked[r * cols + c]) continue;
+                int first = c;
+                while (c + 1 < cols && inked[r * cols + c + 1]) c++;
+                int x0 = first * Tile, x1 = Math.Min(w, (c + 1) * Tile), y0 = r * Tile, y1 = Math.Min(h, (r + 1) * Tile);
+                if (above.TryGetValue((first, c), out int i))
+                {
+                    var prev = runs[i];
+                    runs[i] = prev with { H = y1 - prev.Y };
+                    here[(first, c)] = i;
+                }
+                else
+                {
+                    here[(first, c)] = runs.Count;
+                    runs.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+                }
+            }
+            (above, here) = (here, above);
         }
         return runs;
     }
 
-    private const int Band = 32;
+    private const int Tile = 32;
 
     /// <summary>Draws the steps into the kept picture: all of them, or those touching <paramref name="region"/> after clearing it.</summary>
     private void Redraw(PixelRect? region)
