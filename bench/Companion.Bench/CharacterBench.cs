@@ -107,14 +107,14 @@ public class CharacterFrameBench
     }
 }
 
-/// <summary>The edge filter's cost: a whole frame with the character dancing, with and without it, at the default window size and twice it.</summary>
+/// <summary>The soft outline ring's cost: a whole frame with the character dancing, with and without it, at the default window size and twice it.</summary>
 public class CharacterEdgeBench
 {
     [Params(540, 1080)]
     public int Width { get; set; }
 
     [Params(false, true)]
-    public bool Smooth { get; set; }
+    public bool Soft { get; set; }
 
     private WorldRenderer world = null!;
     private character_obj npc = null!;
@@ -127,7 +127,7 @@ public class CharacterEdgeBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Width * 16 / 9, "bench");
         Raylib.SetTargetFPS(0);
-        world = new WorldRenderer { SmoothsEdges = Smooth };
+        world = new WorldRenderer { SoftensEdges = Soft };
         stage = new Stage();
         npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
         npc.SetActive(true);
@@ -143,7 +143,7 @@ public class CharacterEdgeBench
         Raylib.BeginDrawing();
         world.Draw(stage, [(npc, model)]);
         Raylib.EndDrawing();
-        return world.LastSmoothedPixels;
+        return world.LastCharacterDrawCalls;
     }
 
     [GlobalCleanup]

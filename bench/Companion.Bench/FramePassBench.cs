@@ -54,7 +54,7 @@ public class FramePassBench
         bool frame = Part is "world" || Part.StartsWith("frame", StringComparison.Ordinal);
         world = new WorldRenderer
         {
-            SmoothsEdges = frame || Part.Contains("smoothing", StringComparison.Ordinal),
+            SoftensEdges = frame || Part.Contains("smoothing", StringComparison.Ordinal),
             DrawsFloor = Part is "floor" or "world" || Part.StartsWith("frame", StringComparison.Ordinal),
             DrawsCharacters = character,
             DrawsOutline = Part.Contains("outline", StringComparison.Ordinal) || Part is "world" || Part.StartsWith("frame", StringComparison.Ordinal),

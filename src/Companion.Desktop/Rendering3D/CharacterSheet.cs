@@ -48,7 +48,6 @@ public static class CharacterSheet
         var mouths = new List<Image>();
         var costumes = new List<Image>();
         var codec = new Companion.Platform.Real.StbImageCodec();
-        int idlePixels = 0;
         // Head and shoulders of a close-up; the mouth and chin of a strip frame.
         var closePart = new Rectangle(0.02f, 0.08f, 0.96f, 0.62f);
         var mouthPart = new Rectangle(0.22f, 0.36f, 0.56f, 0.2f);
@@ -85,7 +84,6 @@ public static class CharacterSheet
                         stage.camera_position = portrait ? Stage.SmallCamera + new Vector3(0, 0.22f, 0) : Stage.SmallCamera;
                         world.Draw(stage, [(npc, model)]);
                         Rlgl.DrawRenderBatchActive();
-                        if (idlePixels == 0 && pose.Name == "idle") idlePixels = world.LastSmoothedPixels;
                         (portrait ? faces : bodies).Add(Part(Raylib.LoadImageFromScreen(), portrait ? headPart : bodyPart));
                         if (!portrait || pose.Name == "portrait") Screenshots.Take(file);
                         Raylib.EndDrawing();
@@ -136,7 +134,7 @@ public static class CharacterSheet
                     }
                 }
             }
-            Console.WriteLine($"{world.LastCharacterDrawCalls} draw calls per character, {idlePixels} of {options.Width * options.Height} pixels through the edge filter at the window's scale, {world.LastSmoothedPixels} in a close-up");
+            Console.WriteLine($"{world.LastCharacterDrawCalls} draw calls per character, {(world.SoftensEdges ? "soft outline edges" : "multisampled")}");
         }
         finally
         {

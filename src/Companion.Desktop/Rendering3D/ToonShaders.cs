@@ -107,9 +107,10 @@ internal static class ToonShaders
     public const string OutlineFragment = """
         #version 330
         uniform vec4 colDiffuse;
+        uniform float outlineAlpha;
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(colDiffuse.rgb, 1.0);
+            finalColor = vec4(colDiffuse.rgb, outlineAlpha);
         }
         """;
 

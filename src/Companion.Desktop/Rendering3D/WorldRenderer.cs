@@ -25,10 +25,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Material outlineMaterial;
     private readonly Material floorMaterial;
     private readonly Material shadowMaterial;
-    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, floorCentre;
+    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, outlineAlpha, floorCentre;
     private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures = new();
-    private readonly EdgeSmoothing smoothing = new();
     private readonly GpuMesh floorMesh;
     private readonly Mesh shadowMesh;
     private readonly Texture2D shadowTexture;
@@ -51,6 +50,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         toonBias = Raylib.GetShaderLocation(toon, "lightBias");
         outlineBones = Raylib.GetShaderLocation(outline, "bones");
         outlineWidth = Raylib.GetShaderLocation(outline, "outlineWidth");
+        outlineAlpha = Raylib.GetShaderLocation(outline, "outlineAlpha");
         floorCentre = Raylib.GetShaderLocation(floorShader, "centre");
         // The vertex colour location is found by name already; the model matrix is needed for lighting.
         toon.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(toon, "matModel");
@@ -80,11 +80,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     public bool DrawsShadow { get; set; } = true;
     public bool DrawsOutline { get; set; } = true;
 
-    /// <summary>Smooths the characters' edges after drawing them; not needed when the window has multisampling.</summary>
-    public bool SmoothsEdges { get; set; } = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
-
-    /// <summary>Pixels the edge filter went over in the last frame.</summary>
-    public int LastSmoothedPixels => smoothing.LastPixels;
+    /// <summary>Draws a soft ring outside the outlines (cheap anti-aliasing); not needed when the window has multisampling.</summary>
+    public bool SoftensEdges { get; set; } = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
 
     /// <summary>Draw calls of the last character drawn.</summary>
     public int LastCharacterDrawCalls { get; private set; }
@@ -123,12 +120,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             {
                 foreach (var (c, m) in characters) DrawShadow(stage, camera, c, m);
             }
-            foreach (var (c, m) in characters) DrawCharacter(c, m, camera.Position);
+            foreach (var (c, m) in characters) DrawCharacter(c, m, camera);
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
-        if (SmoothsEdges && DrawsCharacters && characters.Count > 0)
-            smoothing.Apply(smoothing.Cover(camera, characters, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight()));
         // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
         used.Add(stage.floor_texture);
         if (stage.background.Sprite is { } picture) used.Add(picture);
@@ -195,8 +190,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawCharacter(character_obj c, Matrix4x4 model, Vector3 eye)
+    private void DrawCharacter(character_obj c, Matrix4x4 model, Camera3D camera)
     {
+        var eye = camera.Position;
         int calls = 0;
         var bones = c.BoneMatrices;
         int n = Math.Min(bones.Length, ToonShaders.MaxBones);
@@ -212,6 +208,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValueV(outline, outlineBones, boneRows, ShaderUniformDataType.Vec4, n * 3);
         Raylib.SetShaderValue(toon, toonView, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(outline, outlineAlpha, 1f, ShaderUniformDataType.Float);
         var transform = Matrix4x4.Transpose(model);
 
         foreach (var sm in c.Meshes)
@@ -237,6 +234,27 @@ public sealed unsafe class WorldRenderer : IDisposable
             calls++;
         }
         Rlgl.DrawRenderBatchActive();
+        if (SoftensEdges && DrawsOutline)
+        {
+            // The same hull a pixel wider at half strength, kept behind everything already drawn:
+            // it shows only as a ring just outside the outline, so the outline's outer edge steps
+            // at half contrast. Anti-aliasing in the same pass over the picture, without multisampling.
+            var forward = Vector3.Normalize(camera.Target - camera.Position);
+            float depth = MathF.Max(0.1f, Vector3.Dot(model.Translation - camera.Position, forward));
+            float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+            float pixel = 2 * depth * MathF.Tan(camera.FovY * MathF.PI / 360) / Math.Max(1, Rlgl.GetFramebufferHeight()) / scale;
+            Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth + pixel, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(outline, outlineAlpha, 0.5f, ShaderUniformDataType.Float);
+            Rlgl.DisableDepthMask();
+            foreach (var sm in c.Meshes)
+            {
+                if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
+                Raylib.DrawMesh(Gpu(sm.sharedMesh).Mesh, outlineMaterial, transform);
+                calls++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.SetCullFace(1);
         LastCharacterDrawCalls = calls + 1; // and its shadow
     }
@@ -309,7 +327,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var g in meshes.Values) g.Dispose();
         floorMesh.Dispose();
         textures.Dispose();
-        smoothing.Dispose();
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadMesh(shadowMesh);
         Raylib.UnloadShader(toon);

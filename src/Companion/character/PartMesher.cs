@@ -7,7 +7,7 @@ namespace Companion.Character;
 public static class PartMesher
 {
     /// <summary>Segments around a shape: more for big parts, whose outline shows, fewer for small ones.</summary>
-    private static int Segments(float size) => Math.Clamp((int)MathF.Round(size * 150f), 14, 32);
+    private static int Segments(float size) => Math.Clamp((int)MathF.Round(size * 150f), 12, 32);
 
     /// <summary>The face texture spans this share of the head's width either way from its centre.</summary>
     public const float FaceSpan = 0.95f;
@@ -166,21 +166,21 @@ public static class PartMesher
             return r;
         }
         var pts = new List<Vector2>();
-        for (int i = 0; i <= 6; i++)
+        for (int i = 0; i <= 4; i++)
         {
-            float a = MathF.PI / 2 * i / 6;
+            float a = MathF.PI / 2 * i / 4;
             pts.Add(new Vector2(r1 * MathF.Sin(a), -r1 * MathF.Cos(a)));
         }
-        // Rows every third of a radius near the joint, further apart elsewhere.
+        // Rows every half radius near the joint, further apart elsewhere.
         float near = 1.6f * MathF.Max(r1, r2);
         for (float h = 0.012f; h < len;)
         {
             pts.Add(new Vector2(R(h), h));
-            h += MathF.Abs(h - at) < near ? MathF.Max(r1, r2) * 0.33f : 0.012f;
+            h += MathF.Abs(h - at) < near ? MathF.Max(r1, r2) * 0.5f : 0.02f;
         }
-        for (int i = 0; i <= 6; i++)
+        for (int i = 0; i <= 4; i++)
         {
-            float a = MathF.PI / 2 * i / 6;
+            float a = MathF.PI / 2 * i / 4;
             pts.Add(new Vector2(r2 * MathF.Cos(a), len + r2 * MathF.Sin(a)));
         }
         if (b2 < 0)
@@ -249,9 +249,9 @@ public static class PartMesher
     }
 
     /// <summary>Columns around the hair shell: enough that the fringe's points and the hairline stay smooth up close.</summary>
-    public const int HairColumns = 120;
+    public const int HairColumns = 96;
 
-    private const int HairOuterRows = 14, HairLipRows = 4, HairInnerRows = 6;
+    private const int HairOuterRows = 11, HairLipRows = 4, HairInnerRows = 3;
 
     /// <summary>
     /// The hair shell: an outer surface from the crown down to the hairline, a rounded lip, and an
