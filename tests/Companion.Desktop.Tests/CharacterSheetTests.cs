@@ -80,6 +80,24 @@ public class CharacterSheetTests
             Assert.True(shots["face_happy"].Differs(shots["face_angry"], head.x0, head.y0, head.x1, head.y1) > 150, $"{model}: happy and angry look alike");
             Assert.True(shots["face_happy"].Differs(shots["face_surprised"], head.x0, head.y0, head.x1, head.y1) > 150, $"{model}: happy and surprised look alike");
         }
+        // Outlines are anti-aliased: coming down onto the top of the head, the first pixel that is not
+        // sky is a blend of outline and sky, not the hard dark outline.
+        var close = Load(Path.Combine(dir, "boy_0_Minh_closeup.png"));
+        int soft = 0, columns = 0;
+        var sky = close.At(close.Width / 2, 5);
+        for (int x = close.Width * 2 / 5; x < close.Width * 3 / 5; x++)
+        {
+            for (int y = 10; y < close.Height / 2; y++)
+            {
+                var c = close.At(x, y);
+                if (Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) < 24) continue;
+                int luma = (c.R * 299 + c.G * 587 + c.B * 114) / 1000;
+                columns++;
+                if (luma is > 70 and < 200) soft++;
+                break;
+            }
+        }
+        Assert.True(columns > 50 && soft > columns * 3 / 5, $"hard outline edges: {soft} of {columns} columns start soft");
         // The models of a set are not copies of one another.
         var first = Load(Path.Combine(dir, "girl_0_Lan_idle.png"));
         var second = Load(Path.Combine(dir, "girl_2_Hana_idle.png"));
