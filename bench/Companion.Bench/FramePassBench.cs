@@ -25,7 +25,7 @@ public class FramePassBench
     [Params("clear", "floor", "character", "character+outline", "character+outline+shadow",
         "character+outline+shadow+smoothing", "world",
         "ui drawn directly", "ui kept, unchanged", "ui kept, one label changed", "ui kept, drawn whole",
-        "frame, ui drawn directly", "frame, ui kept")]
+        "frame, ui drawn directly", "frame, ui kept", "frame, ui kept, one label changed")]
     public string Part { get; set; } = "world";
 
     [DllImport("libGL.so.1")]
@@ -103,13 +103,9 @@ public class FramePassBench
     public void Frame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
-        if (Part is "clear" or "floor" or "world" || Part.StartsWith("character", StringComparison.Ordinal) || Part.StartsWith("frame", StringComparison.Ordinal))
-        {
-            npc.Tick(1f / 60);
-            world.Draw(stage, [(npc, model)]);
-        }
-        if (Part.StartsWith("ui", StringComparison.Ordinal) || Part.StartsWith("frame", StringComparison.Ordinal))
+        bool ui = Part.StartsWith("ui", StringComparison.Ordinal) || Part.StartsWith("frame", StringComparison.Ordinal);
+        bool kept = ui && !Part.Contains("directly", StringComparison.Ordinal);
+        if (ui)
         {
             if (Part.Contains("label", StringComparison.Ordinal))
             {
@@ -117,8 +113,23 @@ public class FramePassBench
                 canvas.Layout();
             }
             if (Part.Contains("whole", StringComparison.Ordinal)) layer.Invalidate();
-            if (Part.Contains("directly", StringComparison.Ordinal)) renderer.Draw(canvas, scale, 0);
-            else layer.Draw(canvas, scale, 0);
+            // As the window does: the kept picture is brought up to date before the world is sent.
+            if (kept)
+            {
+                layer.Record(canvas, scale, 0);
+                layer.Update();
+            }
+        }
+        Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+        if (Part is "clear" or "floor" or "world" || Part.StartsWith("character", StringComparison.Ordinal) || Part.StartsWith("frame", StringComparison.Ordinal))
+        {
+            npc.Tick(1f / 60);
+            world.Draw(stage, [(npc, model)]);
+        }
+        if (ui)
+        {
+            if (kept) layer.Present();
+            else renderer.Draw(canvas, scale, 0);
         }
         Rlgl.DrawRenderBatchActive();
         glFinish();

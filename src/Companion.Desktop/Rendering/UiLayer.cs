@@ -43,7 +43,8 @@ public sealed class UiLayer : IDisposable
     public void Draw(Canvas canvas, float scale, double seconds)
     {
         Record(canvas, scale, seconds);
-        Draw();
+        Update();
+        Present();
     }
 
     /// <summary>True when the UI recorded last covers the whole window with opaque colour.</summary>
@@ -56,8 +57,12 @@ public sealed class UiLayer : IDisposable
         CoversWindow = next.Covers(new PixelRect(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
     }
 
-    /// <summary>Brings the kept picture up to date with what <see cref="Record"/> took and draws it over the frame.</summary>
-    public void Draw()
+    /// <summary>
+    /// Brings the kept picture up to date with what <see cref="Record"/> took. Done before the world
+    /// is drawn, the rasteriser's threads finish it while the world is sent, so laying it over
+    /// (<see cref="Present"/>) need not wait for it.
+    /// </summary>
+    public void Update()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
@@ -78,6 +83,13 @@ public sealed class UiLayer : IDisposable
         LastChange = change;
         LastDamage = damage;
         LastRedrawnShare = (double)damage.Area / window.Area;
+    }
+
+    /// <summary>Lays the kept picture over the frame.</summary>
+    public void Present()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (!valid || w != target.Texture.Width || h != target.Texture.Height) return;
 
         // The picture holds premultiplied colour: laid over the world it gives the same pixels as
         // drawing the UI straight onto it. Only the tiles the UI draws on are laid over: the middle

@@ -182,13 +182,14 @@ public sealed class UiWindow : IDisposable
         if (!prepared) Prepare();
         prepared = false;
         long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-        Layer.Draw();
+        Layer.Present();
         LastUiDraw = recorded + System.Diagnostics.Stopwatch.GetElapsedTime(drawn);
     }
 
     /// <summary>
-    /// Lays out and records this frame's UI before anything is drawn; true when it covers the whole
-    /// window with opaque colour, so the frame need not draw what lies under it.
+    /// Lays out and records this frame's UI and brings its kept picture up to date, before anything
+    /// else is drawn (call after BeginDrawing); true when it covers the whole window with opaque
+    /// colour, so the frame need not draw what lies under it.
     /// </summary>
     public bool Prepare()
     {
@@ -197,6 +198,7 @@ public sealed class UiWindow : IDisposable
         LastLayout = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         long recording = System.Diagnostics.Stopwatch.GetTimestamp();
         Layer.Record(Host.Canvas, Scale, Raylib.GetTime());
+        Layer.Update();
         recorded = System.Diagnostics.Stopwatch.GetElapsedTime(recording);
         prepared = true;
         return Layer.CoversWindow;
