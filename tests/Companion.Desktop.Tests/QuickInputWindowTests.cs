@@ -34,18 +34,18 @@ public class QuickInputWindowTests
         _ = app.StandardOutput.ReadToEndAsync();
         try
         {
-            var ready = await WaitForFile(Path.Combine(dir, "ready.json"), app);
+            var ready = await WindowDump.WaitFor(Path.Combine(dir, "ready.json"), app);
             var window = (await Xdotool.RunAsync(xdotool, "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Companion")).Split('\n')[0].Trim();
 
             // One `click` sends press and release back to back: both land in the same frame.
             await ClickAsync(xdotool, window, Rect(ready, "/inp_command"));
             await Xdotool.RunAsync(xdotool, "type", "--window", window, "--delay", "20", "hello");
             await Xdotool.RunAsync(xdotool, "key", "--window", window, "Return");
-            var typed = await WaitForFile(Path.Combine(dir, "typed.json"), app);
+            var typed = await WindowDump.WaitFor(Path.Combine(dir, "typed.json"), app);
             Assert.Contains(typed.Items, e => e["path"].Value.EndsWith("item_log_user/bubble/txt_chat", StringComparison.Ordinal) && e["text"].Value == "hello");
 
             await ClickAsync(xdotool, window, Rect(ready, "/btn_chat_switch_function"));
-            await WaitForFile(Path.Combine(dir, "switched.json"), app);
+            await WindowDump.WaitFor(Path.Combine(dir, "switched.json"), app);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await app.WaitForExitAsync(cts.Token);
             Assert.True(app.ExitCode == 0, "exit " + app.ExitCode + ": " + await stderr);
@@ -69,28 +69,5 @@ public class QuickInputWindowTests
         // Let the window see the pointer arrive before the click, as a hand does.
         await Task.Delay(300);
         await Xdotool.RunAsync(xdotool, "click", "1");
-    }
-
-    private static async Task<Json> WaitForFile(string file, Process app)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!File.Exists(file))
-        {
-            if (app.HasExited) throw new InvalidOperationException("the app exited (" + app.ExitCode + ") before writing " + Path.GetFileName(file));
-            if (DateTime.UtcNow > until) throw new TimeoutException(Path.GetFileName(file) + " was not written: the input did not arrive");
-            await Task.Delay(100);
-        }
-        // The dump is written whole by the app's frame; a read that races its write tries again.
-        for (int i = 0; ; i++)
-        {
-            try
-            {
-                return Json.Parse(await File.ReadAllTextAsync(file));
-            }
-            catch (Exception) when (i < 20)
-            {
-                await Task.Delay(100);
-            }
-        }
     }
 }

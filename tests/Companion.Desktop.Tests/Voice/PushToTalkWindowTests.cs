@@ -41,16 +41,16 @@ public sealed class PushToTalkWindowTests
         _ = app.StandardOutput.ReadToEndAsync();
         try
         {
-            await WaitForFile(Path.Combine(dir, "ready.json"), app);
+            await WindowDump.WaitFor(Path.Combine(dir, "ready.json"), app);
             var window = (await Xdotool.RunAsync(xdotool, "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Companion")).Split('\n')[0].Trim();
             await Xdotool.RunAsync(xdotool, "keydown", "--window", window, "F2");
-            var held = await WaitForFile(Path.Combine(dir, "held.json"), app);
+            var held = await WindowDump.WaitFor(Path.Combine(dir, "held.json"), app);
             Assert.Contains(held.Items, e => e["path"].Value.EndsWith("/resultText", StringComparison.Ordinal) && e["text"].Value == "Say something :-)");
             await Task.Delay(3000);
             Assert.False(File.Exists(Path.Combine(dir, "released.json")), "listening ended while F2 was still held");
             await Xdotool.RunAsync(xdotool, "keyup", "--window", window, "F2");
-            await WaitForFile(Path.Combine(dir, "released.json"), app);
-            var sent = await WaitForFile(Path.Combine(dir, "sent.json"), app, 150);
+            await WindowDump.WaitFor(Path.Combine(dir, "released.json"), app);
+            var sent = await WindowDump.WaitFor(Path.Combine(dir, "sent.json"), app, 150);
             Assert.Contains(sent.Items, e => e["path"].Value.EndsWith("item_log_user/bubble/txt_chat", StringComparison.Ordinal) && e["text"].Value.Trim().Length != 0);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await app.WaitForExitAsync(cts.Token);
@@ -74,28 +74,5 @@ public sealed class PushToTalkWindowTests
         var samples = new float[clip.Samples.Length + clip.frequency / 5];
         clip.Samples.CopyTo(samples, 0);
         File.WriteAllBytes(wav, WavEncoder.Encode(samples, 1, clip.frequency));
-    }
-
-    private static async Task<Json> WaitForFile(string file, Process app, int seconds = 60)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!File.Exists(file))
-        {
-            if (app.HasExited) throw new InvalidOperationException("the app exited (" + app.ExitCode + ") before writing " + Path.GetFileName(file));
-            if (DateTime.UtcNow > until) throw new TimeoutException(Path.GetFileName(file) + " was not written");
-            await Task.Delay(100);
-        }
-        // The dump is written whole by the app's frame; a read that races its write tries again.
-        for (int i = 0; ; i++)
-        {
-            try
-            {
-                return Json.Parse(await File.ReadAllTextAsync(file));
-            }
-            catch (Exception) when (i < 20)
-            {
-                await Task.Delay(100);
-            }
-        }
     }
 }
