@@ -55,32 +55,22 @@ public class CharacterBench
     }
 }
 
-/// <summary>A whole frame with the character on screen, in a real window (run under xvfb-run for llvmpipe).</summary>
-public class CharacterFrameBench
+/// <summary>Kai dancing on the stage in a real window, one frame a call (run under xvfb-run for llvmpipe).</summary>
+public abstract class DancingCharacterFrame
 {
-    [Params(false, true)]
-    public bool Msaa { get; set; }
-
-    [Params("all", "floor", "character", "none")]
-    public string Draws { get; set; } = "all";
-
     private WorldRenderer world = null!;
     private character_obj npc = null!;
     private Stage stage = null!;
     private Matrix4x4 model;
 
-    [GlobalSetup]
-    public void Setup()
+    protected void Open(int width, int height, bool msaa, Func<WorldRenderer> renderer)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "bench");
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "bench");
         Raylib.SetTargetFPS(0);
-        world = new WorldRenderer
-        {
-            DrawsFloor = Draws is "all" or "floor",
-            DrawsCharacters = Draws is "all" or "character",
-        };
+        // Made once the window is open: the renderer compiles its shaders in the window's context.
+        world = renderer();
         stage = new Stage();
         npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
         npc.SetActive(true);
@@ -107,8 +97,25 @@ public class CharacterFrameBench
     }
 }
 
+/// <summary>A whole frame with the character on screen, with and without MSAA, and each part alone.</summary>
+public class CharacterFrameBench : DancingCharacterFrame
+{
+    [Params(false, true)]
+    public bool Msaa { get; set; }
+
+    [Params("all", "floor", "character", "none")]
+    public string Draws { get; set; } = "all";
+
+    [GlobalSetup]
+    public void Setup() => Open(540, 960, Msaa, () => new WorldRenderer
+    {
+        DrawsFloor = Draws is "all" or "floor",
+        DrawsCharacters = Draws is "all" or "character",
+    });
+}
+
 /// <summary>The soft outline ring's cost: a whole frame with the character dancing, with and without it, at the default window size and twice it.</summary>
-public class CharacterEdgeBench
+public class CharacterEdgeBench : DancingCharacterFrame
 {
     [Params(540, 1080)]
     public int Width { get; set; }
@@ -116,40 +123,6 @@ public class CharacterEdgeBench
     [Params(false, true)]
     public bool Soft { get; set; }
 
-    private WorldRenderer world = null!;
-    private character_obj npc = null!;
-    private Stage stage = null!;
-    private Matrix4x4 model;
-
     [GlobalSetup]
-    public void Setup()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Width * 16 / 9, "bench");
-        Raylib.SetTargetFPS(0);
-        world = new WorldRenderer { SoftensEdges = Soft };
-        stage = new Stage();
-        npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
-        npc.SetActive(true);
-        npc.animator.Play("dance");
-        var home = new character_manager();
-        model = Matrix4x4.CreateScale(home.scale) * Matrix4x4.CreateTranslation(home.position);
-    }
-
-    [Benchmark]
-    public int Frame()
-    {
-        npc.Tick(1f / 60);
-        Raylib.BeginDrawing();
-        world.Draw(stage, [(npc, model)]);
-        Raylib.EndDrawing();
-        return world.LastCharacterDrawCalls;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        Raylib.CloseWindow();
-    }
+    public void Setup() => Open(Width, Width * 16 / 9, false, () => new WorldRenderer { SoftensEdges = Soft });
 }
