@@ -6,6 +6,7 @@ namespace Companion.Desktop.Rendering3D;
 /// <summary>Textures for pictures, uploaded once and again only when a picture's version changes.</summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
+    private byte[]? levels;
     private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
 
     public Texture2D Get(Picture picture, bool mipmaps = true, bool clamp = false)
@@ -16,8 +17,15 @@ internal sealed unsafe class TextureCache : IDisposable
             if (t.Texture.Width == picture.Width && t.Texture.Height == picture.Height)
             {
                 var tex = t.Texture;
-                Raylib.UpdateTexture(tex, picture.Pixels);
-                if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
+                if (tex.Mipmaps > 1 && MipUpload.Available)
+                {
+                    MipUpload.Upload(tex.Id, picture.Pixels, picture.Width, picture.Height, tex.Mipmaps, ref levels);
+                }
+                else
+                {
+                    Raylib.UpdateTexture(tex, picture.Pixels);
+                    if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
+                }
                 textures[picture] = (tex, picture.Version);
                 return tex;
             }
