@@ -58,9 +58,14 @@ public class TextureUploadTests
             Assert.Equal(7, before.Mipmaps);
             var oldSmall = Level(before.Id, 2, size / 4);
 
+            // It alternates between two textures, so the second change writes into the first one again.
             Paint(picture, 2);
+            var other = cache.Get(picture);
+            Assert.NotEqual(before.Id, other.Id);
+            Paint(picture, 3);
             var updated = cache.Get(picture);
             Assert.Equal(before.Id, updated.Id);
+            Assert.Equal(before.Id, cache.Get(picture).Id);
             var fresh = reference.Get(picture.Clone());
             Assert.NotEqual(updated.Id, fresh.Id);
             Assert.False(oldSmall.AsSpan().SequenceEqual(Level(updated.Id, 2, size / 4)), "the smaller levels were written again");

@@ -3,11 +3,16 @@ using Raylib_cs;
 
 namespace Companion.Desktop.Rendering3D;
 
-/// <summary>Textures for pictures, uploaded once and again only when a picture's version changes.</summary>
+/// <summary>
+/// Textures for pictures, uploaded once and again only when a picture's version changes. A picture
+/// with smaller levels that changes (the face while the mouth moves) alternates between two
+/// textures: writing into the one the last frame drew from would wait for the software rasteriser
+/// to finish that frame.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private byte[]? levels;
-    private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Picture, (Texture2D Texture, int Version, Texture2D? Spare)> textures = new(ReferenceEqualityComparer.Instance);
 
     public Texture2D Get(Picture picture, bool mipmaps = true, bool clamp = false)
     {
@@ -19,18 +24,25 @@ internal sealed unsafe class TextureCache : IDisposable
                 var tex = t.Texture;
                 if (tex.Mipmaps > 1 && MipUpload.Available)
                 {
-                    MipUpload.Upload(tex.Id, picture.Pixels, picture.Width, picture.Height, tex.Mipmaps, ref levels);
+                    if (t.Spare is { } spare) MipUpload.Upload(spare.Id, picture.Pixels, picture.Width, picture.Height, spare.Mipmaps, ref levels);
+                    else spare = Load(picture, mipmaps, clamp);
+                    textures[picture] = (spare, picture.Version, tex);
+                    return spare;
                 }
-                else
-                {
-                    Raylib.UpdateTexture(tex, picture.Pixels);
-                    if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
-                }
-                textures[picture] = (tex, picture.Version);
+                Raylib.UpdateTexture(tex, picture.Pixels);
+                if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
+                textures[picture] = (tex, picture.Version, t.Spare);
                 return tex;
             }
-            Raylib.UnloadTexture(t.Texture);
+            Unload(t);
         }
+        var texture = Load(picture, mipmaps, clamp);
+        textures[picture] = (texture, picture.Version, null);
+        return texture;
+    }
+
+    private static Texture2D Load(Picture picture, bool mipmaps, bool clamp)
+    {
         Texture2D texture;
         fixed (byte* px = picture.Pixels)
         {
@@ -54,8 +66,13 @@ internal sealed unsafe class TextureCache : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         Raylib.SetTextureWrap(texture, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        textures[picture] = (texture, picture.Version);
         return texture;
+    }
+
+    private static void Unload((Texture2D Texture, int Version, Texture2D? Spare) t)
+    {
+        Raylib.UnloadTexture(t.Texture);
+        if (t.Spare is { } spare) Raylib.UnloadTexture(spare);
     }
 
     /// <summary>Drops textures of pictures no longer in use.</summary>
@@ -63,14 +80,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var p in textures.Keys.Where(p => !used.Contains(p)).ToList())
         {
-            Raylib.UnloadTexture(textures[p].Texture);
+            Unload(textures[p]);
             textures.Remove(p);
         }
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in textures.Values) Unload(t);
         textures.Clear();
     }
 }
