@@ -48,11 +48,7 @@ public sealed class CommandEditorScreen
     {
         var label = Ui.Label(name, parent, T(key, english), size, color ?? UiColors.TextSecondary);
         label.RaycastTarget = false;
-        if (lang_show != null)
-        {
-            lang_show.key.Add(key);
-            lang_show.emp.Add(label);
-        }
+        lang_show?.Follow(label, key);
         return label;
     }
 
@@ -246,12 +242,7 @@ public sealed class CommandEditorScreen
         return d;
     }
 
-    private void register(Label label, string key)
-    {
-        if (lang_show == null) return;
-        lang_show.key.Add(key);
-        lang_show.emp.Add(label);
-    }
+    private void register(Label label, string key) => lang_show?.Follow(label, key);
 
     // ---- the list box of commands
 

@@ -22,12 +22,7 @@ public static class KnockPanel
     {
         var prefs = services.Preferences;
         string T(string key, string english) => prefs.GetString(key, english);
-        Label L(Label label, string key)
-        {
-            lang?.key.Add(key);
-            lang?.emp.Add(label);
-            return label;
-        }
+        Label L(Label label, string key) => lang?.Follow(label, key) ?? label;
 
         knock.app = app;
         knock.command_storage = store;

@@ -57,15 +57,7 @@ public sealed partial class MainScreen
     private string T(string key, string english) => prefs.GetString(key, english);
 
     /// <summary>A static label's text, read now and rewritten whenever a language pack arrives.</summary>
-    private Label L(Label label, string key)
-    {
-        if (langShow != null)
-        {
-            langShow.key.Add(key);
-            langShow.emp.Add(label);
-        }
-        return label;
-    }
+    private Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
 
     public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show? lang_show = null)
     {

@@ -27,15 +27,7 @@ public sealed class MusicScreen
 
     private string T(string key, string english) => prefs.GetString(key, english);
 
-    private Label L(Label label, string key)
-    {
-        if (lang_show != null)
-        {
-            lang_show.key.Add(key);
-            lang_show.emp.Add(label);
-        }
-        return label;
-    }
+    private Label L(Label label, string key) => lang_show?.Follow(label, key) ?? label;
 
     public static MusicScreen Build(App app, Player_music player, Music_playlist playlist, Element panel_main, Services services, Zorvik_lang_show? lang_show)
     {

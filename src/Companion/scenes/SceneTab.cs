@@ -120,15 +120,7 @@ public sealed class SceneTab
 
     private string T(string key, string english) => prefs.GetString(key, english);
 
-    private Label L(Label label, string key)
-    {
-        if (lang_show != null)
-        {
-            lang_show.key.Add(key);
-            lang_show.emp.Add(label);
-        }
-        return label;
-    }
+    private Label L(Label label, string key) => lang_show?.Follow(label, key) ?? label;
 
     private Element labelled_row(ListArea rows, string name, string key, string english, float height)
     {

@@ -321,13 +321,5 @@ public sealed class SettingsScreen
     private string T(string key, string english) => prefs.GetString(key, english);
 
     /// <summary>A caption read now and rewritten whenever a language pack arrives.</summary>
-    private Label L(Label label, string key)
-    {
-        if (langShow != null)
-        {
-            langShow.key.Add(key);
-            langShow.emp.Add(label);
-        }
-        return label;
-    }
+    private Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
 }

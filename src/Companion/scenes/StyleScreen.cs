@@ -113,11 +113,7 @@ public sealed class StyleScreen
         label.Pivot = new Vector2(0, 0.5f);
         label.SizeDelta = new Vector2(label_width - 16, 0);
         label.AnchoredPosition = new Vector2(0, 0);
-        if (lang_show != null)
-        {
-            lang_show.key.Add(key);
-            lang_show.emp.Add(label);
-        }
+        lang_show?.Follow(label, key);
 
         var scroll = sec.Add(new ScrollView("scroll_" + name) { Vertical = false, Horizontal = true });
         scroll.AnchorMin = new Vector2(0, 0);

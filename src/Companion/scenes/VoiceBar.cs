@@ -28,12 +28,7 @@ public static class VoiceBar
     {
         var prefs = services.Preferences;
         string T(string key, string english) => prefs.GetString(key, english);
-        Label L(Label label, string key)
-        {
-            lang?.key.Add(key);
-            lang?.emp.Add(label);
-            return label;
-        }
+        Label L(Label label, string key) => lang?.Follow(label, key) ?? label;
 
         voice.app = app;
         voice.command = command;

@@ -18,15 +18,7 @@ public static class WeatherCard
     public static Panel Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show? langShow)
     {
         string T(string key, string english) => prefs.GetString(key, english);
-        Label L(Label label, string key)
-        {
-            if (langShow != null)
-            {
-                langShow.key.Add(key);
-                langShow.emp.Add(label);
-            }
-            return label;
-        }
+        Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
 
         var card = Ui.Panel("panel_weather", panel, UiColors.Field, 32).Top(Height);
         card.BorderColor = UiColors.Border;
