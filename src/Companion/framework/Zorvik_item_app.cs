@@ -7,23 +7,11 @@ namespace Companion.Framework;
 /// One row of the apps lists, the language list and the photo grid. Its role says what a tap does:
 /// 0 opens <see cref="link"/>, 1 is photo <see cref="index"/> of the photo library, 2 is language <see cref="s_data"/>.
 /// </summary>
-public class Zorvik_item_app
+public class Zorvik_item_app : OverlayRow
 {
-    /// <summary>Attaches a new row behaviour to <paramref name="row"/>.</summary>
-    public Zorvik_item_app(Zorvik zorvik, Element row)
+    public Zorvik_item_app(Zorvik zorvik, Element row) : base(zorvik, row)
     {
-        this.zorvik = zorvik;
-        this.row = row;
-        row.AddComponent(this);
     }
-
-    public Zorvik zorvik { get; }
-
-    /// <summary>The row's element in its list area.</summary>
-    public Element row { get; }
-
-    /// <summary>The row's background, tinted for a highlighted language.</summary>
-    public Element? row_background;
 
     public Label? txt_name;
     public ImageView? img_icon;

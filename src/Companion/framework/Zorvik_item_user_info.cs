@@ -4,22 +4,11 @@ using Companion.Platform.Ui;
 namespace Companion.Framework;
 
 /// <summary>One row of the account information list: a profile field, or a function row with its action word.</summary>
-public class Zorvik_item_user_info
+public class Zorvik_item_user_info : OverlayRow
 {
-    /// <summary>Attaches a new row behaviour to <paramref name="row"/>.</summary>
-    public Zorvik_item_user_info(Zorvik zorvik, Element row)
+    public Zorvik_item_user_info(Zorvik zorvik, Element row) : base(zorvik, row)
     {
-        this.zorvik = zorvik;
-        this.row = row;
-        row.AddComponent(this);
     }
-
-    public Zorvik zorvik { get; }
-
-    public Element row { get; }
-
-    /// <summary>The row's background, tinted for a function row.</summary>
-    public Element? row_background;
 
     public ImageView? img_icon;
     public Label? txt_title;

@@ -41,7 +41,7 @@ public static class AccountBuilder
 
     private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)
     {
-        private Label Text(string name, Element parent, string key, string english, float size = 44, Rgba? color = null)
+        private Label Text(string name, Element? parent, string key, string english, float size = 44, Rgba? color = null)
         {
             var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
             lang?.key.Add(key);
@@ -49,36 +49,15 @@ public static class AccountBuilder
             return label;
         }
 
-        private static ListArea Card(string name, Element parent)
-        {
-            var card = new ListArea(name, ListLayout.Vertical)
-            {
-                Color = Rgba.White,
-                CornerRadius = 40,
-                Shadow = true,
-                FitContent = true,
-                Spacing = 20,
-                Padding = new RectOffset(40, 40, 32, 40),
-            };
-            parent.Add(card);
-            card.Center(OverlayBuilder.CardWidth, 400);
-            return card;
-        }
+        private static ListArea Card(string name, Element parent) => Ui.DialogCard(name, parent, OverlayBuilder.CardWidth);
 
         private OverlayTitleRow Header(Element card, string prefix, string icon, string key, string english, Action close)
         {
-            var row = card.Add(new OverlayTitleRow(prefix + "_header", 96));
-            var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
-            img.PreserveAspect = true;
-            z.emp_change_color.Add(img);
-            var title = Text(prefix + "_title", row, key, english, 52);
-            title.Bold = true;
-            title.Wrap = true;
-            title.AutoSize = true;
-            title.LineSpacing = 1.05f;
-            title.Alignment = TextAnchor.MiddleLeft;
-            row.title = title;
-            row.buttons.Add(Ui.IconButton(prefix + "_close", row, Icons.close, close).At(1, 0.5f));
+            var row = OverlayTitleRow.Add(card, prefix + "_header",
+                Ui.Icon(prefix + "_icon", null, icon, z.color_highlight),
+                Text(prefix + "_title", null, key, english, 52),
+                Ui.IconButton(prefix + "_close", null, Icons.close, close));
+            z.emp_change_color.Add(row.icon!);
             return row;
         }
 

@@ -44,6 +44,8 @@ public sealed class CompanionScene
     public Zorvik_lost_internet lost_internet { get; }
     public MainScreen main { get; }
     public StyleScreen style { get; private init; } = null!;
+    public VoiceScreen voice { get; private init; } = null!;
+    public KnockScreen knock { get; private init; } = null!;
 
     /// <param name="host">the window's UI host; a headless one named "app" when not given</param>
     public static CompanionScene Build(Scene scene, UiHost? host = null)
@@ -113,11 +115,19 @@ public sealed class CompanionScene
         // After "app", so the detector starts once the app has loaded the command store.
         var voice = app_object.AddComponent(new Voice_Command());
         app.voice_command = voice;
-        VoiceBar.Build(voice, app, command, scene.Services, lang_show, host.Input);
+        voice.app = app;
+        voice.command = command;
+        var voice_screen = VoiceScreen.Build(voice, app, scene.Services.Preferences, lang_show, host.Input);
         var knock = scene.Create("knock").AddComponent(new Knock());
         knock.panel_voice_input = voice.panel_voice_input;
         voice.knock = knock;
-        KnockPanel.Build(knock, app, store, main, scene.Services, lang_show);
+        knock.app = app;
+        knock.command_storage = store;
+        knock.audioSource = scene.Services.Audio.CreateSource();
+        knock.beep = scene.Services.Audio.CreateSource();
+        knock.beep.clip = beep_clip();
+        knock.beep.volume = 0.6f;
+        var knock_screen = KnockScreen.Build(knock, app, store, main, scene.Services.Preferences, lang_show);
         app.knock = knock;
         store.knock = knock;
         var player_object = scene.Create("player_music");
@@ -148,6 +158,20 @@ public sealed class CompanionScene
 
         // Every link is set by now: a missing one fails here, naming it, not later as a silent no-op.
         app.check_links();
-        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style };
+        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style, voice = voice_screen, knock = knock_screen };
+    }
+
+    /// <summary>A short soft beep for each counted knock from the second on.</summary>
+    private static AudioClip beep_clip()
+    {
+        const int rate = 44100;
+        var s = new float[rate * 9 / 100];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Min(1, i / 200f) * MathF.Exp(-t * 40);
+            s[i] = 0.5f * env * MathF.Sin(2 * MathF.PI * 1320 * t);
+        }
+        return new AudioClip("beep", s, 1, rate);
     }
 }

@@ -57,7 +57,7 @@ public static class OverlayBuilder
     private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)
     {
         /// <summary>A caption read from the store now and rewritten when a language pack arrives.</summary>
-        private Label Text(string name, Element parent, string key, string english, float size = 44, Rgba? color = null)
+        private Label Text(string name, Element? parent, string key, string english, float size = 44, Rgba? color = null)
         {
             var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
             if (lang != null)
@@ -69,48 +69,21 @@ public static class OverlayBuilder
         }
 
         /// <summary>A card that sizes to its rows, centred on the screen.</summary>
-        private static ListArea Card(string name, Element parent, float width = CardWidth)
-        {
-            var card = new ListArea(name, ListLayout.Vertical)
-            {
-                // Opaque, so the app behind the dimmed layer does not show through the text.
-                Color = Rgba.White,
-                CornerRadius = 40,
-                Shadow = true,
-                FitContent = true,
-                Spacing = 24,
-                Padding = new RectOffset(40, 40, 32, 40),
-            };
-            parent.Add(card);
-            card.Center(width, 400);
-            return card;
-        }
+        private static ListArea Card(string name, Element parent, float width = CardWidth) => Ui.DialogCard(name, parent, width, spacing: 24);
 
         /// <summary>The title row: icon, title and a round close button; it grows when the title wraps.</summary>
         private (ImageView Icon, Label Title, Button Close) Header(Element card, string prefix, string icon, string titleKey, string titleEnglish, Action close)
         {
-            var row = card.Add(new OverlayTitleRow(prefix + "_header", 96));
-            var img = Ui.Icon(prefix + "_icon", row, icon, z.color_highlight).At(0, 0.5f).Size(72, 72);
-            img.PreserveAspect = true;
-            z.emp_change_color.Add(img);
-            var title = TitleLabel(prefix + "_title", row, titleKey, titleEnglish);
-            title.Stretch(96, 0, 104, 0);
-            row.title = title;
-            var closeButton = Ui.IconButton(prefix + "_close", row, Icons.close, close).At(1, 0.5f);
-            row.buttons.Add(closeButton);
-            return (img, title, closeButton);
+            var row = OverlayTitleRow.Add(card, prefix + "_header",
+                Ui.Icon(prefix + "_icon", null, icon, z.color_highlight),
+                TitleLabel(prefix + "_title", null, titleKey, titleEnglish),
+                Ui.IconButton(prefix + "_close", null, Icons.close, close));
+            z.emp_change_color.Add(row.icon!);
+            return (row.icon!, row.title!, (Button)row.buttons[0]);
         }
 
-        private Label TitleLabel(string name, Element row, string key, string english)
-        {
-            var title = key.Length > 0 ? Text(name, row, key, english, 52) : Ui.Label(name, row, english, 52);
-            title.Bold = true;
-            title.Wrap = true;
-            title.AutoSize = true;
-            title.LineSpacing = 1.05f;
-            title.Alignment = TextAnchor.MiddleLeft;
-            return title;
-        }
+        private Label TitleLabel(string name, Element? row, string key, string english) =>
+            key.Length > 0 ? Text(name, row, key, english, 52) : Ui.Label(name, row, english, 52);
 
         private Button Primary(string name, Element parent, string key, string english, Action onClick, float width)
         {
@@ -221,7 +194,7 @@ public static class OverlayBuilder
             icon.PreserveAspect = true;
             icon.CornerRadius = 16;
             z.img_box_icon = icon;
-            var title = TitleLabel("txt_box_title", header, "", "");
+            var title = OverlayTitleRow.TitleStyle(TitleLabel("txt_box_title", header, "", ""));
             title.Stretch(104, 0, 208, 0);
             header.title = title;
             z.txt_box_title = title;

@@ -15,6 +15,32 @@ public sealed class OverlayTitleRow(string name, float left) : Element(name)
 
     public Label? title { get; set; }
 
+    /// <summary>The icon on the left.</summary>
+    public ImageView? icon { get; set; }
+
+    /// <summary>
+    /// A dialog card's title row, added to <paramref name="card"/>: <paramref name="icon"/> on the
+    /// left, <paramref name="title"/> bold and wrapping, <paramref name="close"/> on the right.
+    /// </summary>
+    public static OverlayTitleRow Add(Element card, string name, ImageView icon, Label title, Button close)
+    {
+        var row = card.Add(new OverlayTitleRow(name, 96));
+        row.icon = row.Add(icon).At(0, 0.5f).Size(72, 72);
+        icon.PreserveAspect = true;
+        row.title = row.Add(TitleStyle(title));
+        row.buttons.Add(row.Add(close).At(1, 0.5f));
+        return row;
+    }
+
+    /// <summary>The look of a dialog's title: bold, wrapping onto more lines, the row as tall as it needs.</summary>
+    public static Label TitleStyle(Label title)
+    {
+        title.Style(52, bold: true, align: TextAnchor.MiddleLeft);
+        title.AutoSize = true;
+        title.LineSpacing = 1.05f;
+        return title;
+    }
+
     /// <summary>The round buttons on the right, rightmost first.</summary>
     public List<Element> buttons { get; } = new();
 

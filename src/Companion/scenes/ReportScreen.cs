@@ -29,34 +29,16 @@ public static class ReportScreen
         layer.RaycastTarget = true;
         app.panel_report = layer;
         report.panel_report = layer;
-        var card = new ListArea("report_card", ListLayout.Vertical)
-        {
-            Color = Rgba.White,
-            CornerRadius = 40,
-            Shadow = true,
-            FitContent = true,
-            Spacing = 20,
-            Padding = new RectOffset(40, 40, 32, 40),
-        };
-        layer.Add(card);
-        card.Center(OverlayBuilder.CardWidth, 400);
-
-        var header = card.Add(new OverlayTitleRow("report_header", 96));
-        var icon = Ui.Image("img_msg_report", header).At(0, 0.5f).Size(72, 72);
-        icon.PreserveAspect = true;
-        icon.Color = z.color_highlight;
-        z.emp_change_color.Add(icon);
-        report.img_msg_report = icon;
+        var card = Ui.DialogCard("report_card", layer, OverlayBuilder.CardWidth);
+        var header = OverlayTitleRow.Add(card, "report_header",
+            Ui.Image("img_msg_report").WithColor(z.color_highlight),
+            Ui.Label("txt_msg_report_title"),
+            Ui.IconButton("btn_report_close", null, Icons.close, app.close_report));
+        z.emp_change_color.Add(header.icon!);
+        report.img_msg_report = header.icon!;
         report.ico_report_chat = Icons.Sprite(Icons.chat);
         report.ico_report_music = Icons.Sprite(Icons.music);
-        var title = Ui.Label("txt_msg_report_title", header, "", 52);
-        title.Bold = true;
-        title.Wrap = true;
-        title.AutoSize = true;
-        title.Alignment = TextAnchor.MiddleLeft;
-        header.title = title;
-        report.txt_msg_report_title = title;
-        header.buttons.Add(Ui.IconButton("btn_report_close", header, Icons.close, app.close_report).At(1, 0.5f));
+        report.txt_msg_report_title = header.title!;
 
         // The reported line, quoted.
         var quote = new ListArea("report_quote", ListLayout.Vertical) { Color = UiColors.Field, CornerRadius = 28, FitContent = true, Padding = new RectOffset(28, 28, 20, 20) };

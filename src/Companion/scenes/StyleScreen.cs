@@ -35,7 +35,7 @@ public sealed class StyleScreen
     public Button btn_next_character { get; private set; } = null!;
 
     /// <summary>Fills the tab's panel and binds both character sets to it.</summary>
-    public static StyleScreen Build(Element panel, App app, Services services, Zorvik_lang_show? lang_show)
+    public static StyleScreen Build(Element panel, App app, Services services, Zorvik_lang_show lang_show)
     {
         var s = new StyleScreen { app = app, prefs = services.Preferences, panel = panel };
         // The sections take the room of the tab's one-line tip.
@@ -44,17 +44,9 @@ public sealed class StyleScreen
         s.btn_prev_character = s.step_button("btn_prev_character", Icons.previous, -(88 + 16), -1);
         s.btn_next_character = s.step_button("btn_next_character", Icons.next, 0, 1);
 
-        var sections = panel.Add(new ListArea("area_style_sections")
-        {
-            Spacing = section_spacing,
-            ChildAlignment = TextAnchor.UpperLeft,
-            RaycastTarget = false,
-        });
-        sections.AnchorMin = new Vector2(0, 0);
-        sections.AnchorMax = new Vector2(1, 1);
-        sections.Pivot = new Vector2(0.5f, 0);
-        sections.SizeDelta = new Vector2(0, -92);
-        sections.AnchoredPosition = new Vector2(0, 92);
+        var sections = Ui.List("area_style_sections", panel, spacing: section_spacing).Stretch(0, 92, 0, 0);
+        sections.ChildAlignment = TextAnchor.UpperLeft;
+        sections.RaycastTarget = false;
 
         s.panel_models = s.section(sections, "panel_models", "style_models", "Models", "body_all_item_fashion_style", lang_show, out var models);
         s.panel_costumes = s.section(sections, "panel_costumes", "style_costumes", "Costumes", "body_all_item_costumes_style", lang_show, out var costumes);
@@ -89,47 +81,23 @@ public sealed class StyleScreen
             set.choise_character(set.sel_character);
             app.play_sound_click();
         });
-        b.AnchorMin = b.AnchorMax = new Vector2(1, 0);
-        b.Pivot = new Vector2(1, 0);
-        b.AnchoredPosition = new Vector2(x, -8);
-        return b;
+        return b.At(1, 0).Pos(x, -8);
     }
 
-    private Element section(ListArea sections, string name, string key, string english, string list_name, Zorvik_lang_show? lang_show, out ListArea area)
+    private Element section(ListArea sections, string name, string key, string english, string list_name, Zorvik_lang_show lang_show, out ListArea area)
     {
-        var sec = sections.Add(new Panel(name) { RaycastTarget = false });
+        var sec = Ui.Panel(name, sections);
+        sec.RaycastTarget = false;
         sec.PreferredHeight = CharacterRowList.TemplateSize * RowScale;
-        var label = sec.Add(new Label("txt_" + name, prefs.GetString(key, english))
-        {
-            FontSize = 36,
-            Bold = true,
-            Wrap = true,
-            Color = UiColors.TextSecondary,
-            Alignment = TextAnchor.MiddleLeft,
-            RaycastTarget = false,
-        });
-        label.AnchorMin = new Vector2(0, 0);
-        label.AnchorMax = new Vector2(0, 1);
-        label.Pivot = new Vector2(0, 0.5f);
-        label.SizeDelta = new Vector2(label_width - 16, 0);
-        label.AnchoredPosition = new Vector2(0, 0);
-        lang_show?.Follow(label, key);
+        var label = Ui.Label("txt_" + name, sec, prefs.GetString(key, english)).Style(36, bold: true, UiColors.TextSecondary, align: TextAnchor.MiddleLeft)
+            .Left(label_width - 16);
+        lang_show.Follow(label, key);
 
-        var scroll = sec.Add(new ScrollView("scroll_" + name) { Vertical = false, Horizontal = true });
-        scroll.AnchorMin = new Vector2(0, 0);
-        scroll.AnchorMax = new Vector2(1, 1);
-        scroll.Pivot = new Vector2(0, 0.5f);
-        scroll.SizeDelta = new Vector2(-label_width, 0);
-        scroll.AnchoredPosition = new Vector2(label_width, 0);
-        area = new ListArea(list_name, ListLayout.Horizontal)
-        {
-            FitContent = true,
-            Spacing = 16,
-            ChildAlignment = TextAnchor.MiddleLeft,
-            ChildForceExpandWidth = false,
-            RaycastTarget = false,
-        };
-        scroll.Content = area;
+        var scroll = Ui.Scroll("scroll_" + name, sec, out area, ListLayout.Horizontal, spacing: 16).Stretch(label_width, 0, 0, 0);
+        area.Name = list_name;
+        area.ChildAlignment = TextAnchor.MiddleLeft;
+        area.ChildForceExpandWidth = false;
+        area.RaycastTarget = false;
         return sec;
     }
 
@@ -153,17 +121,15 @@ public sealed class StyleScreen
             for (int i = 0; i < rows.Count; i++)
             {
                 var row = rows[i];
-                var tile = area.Add(new Button("item_character_" + i) { CornerRadius = 28, Color = UiColors.Surface });
-                var img = tile.Add(new ImageView("icon") { RaycastTarget = false, CornerRadius = 22, PreserveAspect = true });
-                img.AnchorMin = Vector2.Zero;
-                img.AnchorMax = Vector2.One;
-                img.SizeDelta = new Vector2(-20, -20);
-                tile.IconImage = img;
-                tile.OnClick.AddListener(() =>
+                var tile = Ui.Button("item_character_" + i, area, "", () =>
                 {
                     app.play_sound_click();
                     row.select_character();
-                });
+                }).WithColor(UiColors.Surface).Rounded(28);
+                var img = Ui.Image("icon", tile).Stretch(10, 10, 10, 10);
+                img.CornerRadius = 22;
+                img.PreserveAspect = true;
+                tile.IconImage = img;
             }
         }
         for (int i = 0; i < rows.Count; i++)

@@ -198,19 +198,19 @@ public sealed class VoiceTests
     public void Holding_the_talk_key_listens_while_held_and_a_quick_tap_stays_hands_free(double held, bool stillListening)
     {
         Start();
-        world.host.Driver.Hold(VoiceBar.talk_key);
+        world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);
         Assert.True(Voice.panel_voice_command!.ActiveSelf);
         loop.Run(held);
         Assert.True(speech.IsListening);
-        world.host.Driver.Release(VoiceBar.talk_key);
+        world.host.Driver.Release(VoiceScreen.talk_key);
         loop.Step(1.0 / 60);
         Assert.Equal(stillListening, speech.IsListening);
         Assert.Equal(stillListening, Voice.is_act);
         Assert.Equal(stillListening ? 0 : 1, speech.Stops);
         Assert.Equal(!stillListening, Voice.panel_voice_input!.ActiveSelf);
         // Holding it again after a push-to-talk listens again.
-        world.host.Driver.Hold(VoiceBar.talk_key);
+        world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);
         Assert.Equal(2, speech.Starts);
     }
@@ -238,18 +238,18 @@ public sealed class VoiceTests
     {
         Start();
         world.host.Driver.Type("inp_command", "half a line");
-        world.host.Driver.Hold(VoiceBar.talk_key);
+        world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);
         Assert.Equal("half a line", world.command.inp_command!.Text);
         loop.Run(1.0);
-        world.host.Driver.Release(VoiceBar.talk_key);
+        world.host.Driver.Release(VoiceScreen.talk_key);
         loop.Step(1.0 / 60);
         Assert.False(speech.IsListening);
 
         world.host.Driver.Tap("btn_chat_switch_function");
-        world.host.Driver.Hold(VoiceBar.talk_key);
+        world.host.Driver.Hold(VoiceScreen.talk_key);
         loop.Run(1.0);
-        world.host.Driver.Release(VoiceBar.talk_key);
+        world.host.Driver.Release(VoiceScreen.talk_key);
         Assert.Equal(1, speech.Starts);
         Assert.False(Voice.is_act);
     }
@@ -261,9 +261,9 @@ public sealed class VoiceTests
     {
         Start();
         world.host.Driver.Type("inp_command", "half a line");
-        world.host.Driver.Hold(VoiceBar.talk_key);
+        world.host.Driver.Hold(VoiceScreen.talk_key);
         loop.Do(() => speech.Raise(SpeechEvent.FinalResult, heard));
-        world.host.Driver.Release(VoiceBar.talk_key);
+        world.host.Driver.Release(VoiceScreen.talk_key);
         loop.Step(0.1);
         Assert.Equal(posts, http.PostsOf("chat").Count());
         if (posts != 0) Assert.Equal(heard, http.PostsOf("chat").Single()["text"]);

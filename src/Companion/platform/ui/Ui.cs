@@ -35,13 +35,13 @@ public static class Ui
     }
 
     /// <summary>A round icon button (88 × 88) with the icon centred.</summary>
-    public static Button IconButton(string name, Element? parent, string icon, Action? onClick = null, Rgba? color = null, Rgba? iconColor = null)
+    public static Button IconButton(string name, Element? parent, string icon, Action? onClick = null, Rgba? color = null, Rgba? iconColor = null, float iconSize = 56, string iconName = "img_icon")
     {
         var b = Attach(new Button(name) { Color = color ?? UiColors.Surface, CornerRadius = 999 }, parent);
         b.SizeDelta = new Vector2(88, 88);
-        b.IconImage = b.Add(new ImageView("img_icon") { Icon = icon, Color = iconColor ?? UiColors.Text });
+        b.IconImage = b.Add(new ImageView(iconName) { Icon = icon, Color = iconColor ?? UiColors.Text });
         b.IconImage.AnchorMin = b.IconImage.AnchorMax = new Vector2(0.5f, 0.5f);
-        b.IconImage.SizeDelta = new Vector2(56, 56);
+        b.IconImage.SizeDelta = new Vector2(iconSize, iconSize);
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -91,6 +91,25 @@ public static class Ui
     }
 
     public static Element Group(string name, Element? parent = null) => Attach(new Element(name), parent);
+
+    /// <summary>
+    /// A dialog's card: white, rounded 40, shadowed, centred, as tall as its rows (a vertical list
+    /// that fits its content); rows are added to it top to bottom.
+    /// </summary>
+    public static ListArea DialogCard(string name, Element? parent, float width, float spacing = 20)
+    {
+        var card = Attach(new ListArea(name, ListLayout.Vertical)
+        {
+            // Opaque, so the app behind a dimmed layer does not show through the text.
+            Color = Rgba.White,
+            CornerRadius = 40,
+            Shadow = true,
+            FitContent = true,
+            Spacing = spacing,
+            Padding = new RectOffset(40, 40, 32, 40),
+        }, parent);
+        return card.Center(width, 400);
+    }
 
     private static T Attach<T>(T e, Element? parent) where T : Element
     {
@@ -177,6 +196,15 @@ public static class Ui
         return e;
     }
 
+    /// <summary>Spans the parent's width at its top between a left and a right margin, <paramref name="height"/> tall, <paramref name="y"/> down.</summary>
+    public static T Top<T>(this T e, float height, float y, float left, float right) where T : Element
+    {
+        e.Top(height, y);
+        e.SizeDelta = new Vector2(-(left + right), height);
+        e.AnchoredPosition = new Vector2((left - right) / 2, y);
+        return e;
+    }
+
     /// <summary>Spans the parent's width at its bottom, <paramref name="height"/> tall, <paramref name="y"/> up.</summary>
     public static T Bottom<T>(this T e, float height, float y = 0, float inset = 0) where T : Element
     {
@@ -185,6 +213,17 @@ public static class Ui
         e.Pivot = new Vector2(0.5f, 1);
         e.SizeDelta = new Vector2(-2 * inset, height);
         e.AnchoredPosition = new Vector2(0, -y);
+        return e;
+    }
+
+    /// <summary>Spans the parent's height at its left, <paramref name="width"/> wide, <paramref name="x"/> in.</summary>
+    public static T Left<T>(this T e, float width, float x = 0) where T : Element
+    {
+        e.AnchorMin = new Vector2(0, 0);
+        e.AnchorMax = new Vector2(0, 1);
+        e.Pivot = new Vector2(0, 0.5f);
+        e.SizeDelta = new Vector2(width, 0);
+        e.AnchoredPosition = new Vector2(x, 0);
         return e;
     }
 
@@ -225,6 +264,12 @@ public static class Ui
         return e;
     }
 
+    public static T Rounded<T>(this T e, float radius) where T : Panel
+    {
+        e.CornerRadius = radius;
+        return e;
+    }
+
     public static T Active<T>(this T e, bool active) where T : Element
     {
         e.SetActive(active);
@@ -234,6 +279,21 @@ public static class Ui
     public static T Align<T>(this T e, TextAnchor a) where T : Label
     {
         e.Alignment = a;
+        return e;
+    }
+
+    /// <summary>
+    /// A text's look in one line: size, weight, colour, alignment; <paramref name="wrap"/> false
+    /// keeps it on one line, cut with an ellipsis when it is too long.
+    /// </summary>
+    public static T Style<T>(this T e, float size, bool bold = false, Rgba? color = null, bool wrap = true, TextAnchor? align = null) where T : Label
+    {
+        e.FontSize = size;
+        e.Bold = bold;
+        if (color is { } c) e.Color = c;
+        e.Wrap = wrap;
+        if (!wrap) e.Overflow = TextOverflow.Ellipsis;
+        if (align is { } a) e.Alignment = a;
         return e;
     }
 
