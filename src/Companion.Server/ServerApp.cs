@@ -44,6 +44,8 @@ public static class ServerApp
             options = new ServerOptions();
             builder.Configuration.GetSection("Companion").Bind(options);
         }
+        // The model's settings come from configuration and the environment in every mode, the embedded one too.
+        builder.Configuration.GetSection("Companion:Brain").Bind(options.Brain);
         builder.Logging.ClearProviders();
         if (string.Equals(options.LogFormat.Trim(), "json", StringComparison.OrdinalIgnoreCase))
         {
@@ -106,6 +108,10 @@ public static class ServerApp
         s.AddSingleton<LearnedStore>();
         s.AddSingleton<ChatBrain>();
         s.AddSingleton<ReplyBuilder>();
+        s.AddSingleton(options.Brain);
+        s.AddSingleton<Brain.Model.LanguageModel>(sp => new(sp.GetRequiredService<Brain.Model.BrainOptions>(), sp.GetRequiredService<ILogger<Brain.Model.LanguageModel>>()));
+        s.AddSingleton<Brain.Model.BrainMemory>();
+        s.AddSingleton<Brain.Model.ModelBrain>();
         s.AddSingleton<LoginLimiter>();
         s.AddSingleton<TimeProvider>(TimeProvider.System);
         s.AddSingleton<IFunctionArea, ChatFunctions>();
@@ -133,6 +139,17 @@ public static class ServerApp
         var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server");
         startLog.LogInformation("Database: {Database}", db.Description);
         db.Migrate(startLog);
+        if (options.Brain.Problem() is { } brainProblem)
+        {
+            // Alone, a wrong setting stops the start; inside the app, the app runs on without a model.
+            if (!loopbackFreePort) throw new InvalidOperationException(brainProblem);
+            startLog.LogWarning("Language model off: {Problem}", brainProblem);
+            options.Brain.Endpoint = "";
+        }
+        else if (options.Brain.Enabled)
+        {
+            startLog.LogInformation("Language model: {Model} at {Endpoint}", options.Brain.Model, options.Brain.Endpoint);
+        }
         var content = app.Services.GetRequiredService<ContentStore>();
         _ = app.Services.GetRequiredService<FunctionTable>();
 

@@ -77,6 +77,9 @@ public sealed class ServerOptions
     /// <summary>Radio streams send this many seconds at once before pacing to real time.</summary>
     public double RadioBurstSeconds { get; set; } = 3;
 
+    /// <summary>The optional language model for lines no rule answers ("Companion:Brain").</summary>
+    public Brain.Model.BrainOptions Brain { get; set; } = new();
+
     public string ResolveSharedDir() => Path.GetFullPath(string.IsNullOrEmpty(SharedDir) ? DataDir : SharedDir);
 
     public string ResolveContentDir()

@@ -20,7 +20,12 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>The content folder the server reads; empty means the committed one next to the program.</summary>
     protected virtual string PrepareContent() => "";
 
-    public async Task InitializeAsync()
+    /// <summary>Further changes to the options, for fixtures that need a setting of their own.</summary>
+    protected virtual void Configure(ServerOptions options)
+    {
+    }
+
+    public virtual async Task InitializeAsync()
     {
         var contentDir = PrepareContent();
         Server = await TestServers.StartAsync(DataDir, o =>
@@ -29,6 +34,7 @@ public class ServerFixture : IAsyncLifetime
             o.LoginFailuresPerUser = 3;
             o.LoginDelaySeconds = 600;
             o.LoginAttemptsPerAddress = 1000;
+            Configure(o);
         }, logging: b =>
         {
             b.SetMinimumLevel(LogLevel.Trace);
@@ -37,7 +43,7 @@ public class ServerFixture : IAsyncLifetime
         });
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         await Server.DisposeAsync();
         Http.Dispose();

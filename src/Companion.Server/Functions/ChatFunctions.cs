@@ -1,12 +1,13 @@
 using System.Globalization;
 using Companion.Server.Brain;
+using Companion.Server.Brain.Model;
 using Companion.Server.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Server.Functions;
 
 /// <summary>"chat", "hello", "hit", "get_ask", "get_chat_by_id" (and a deep link's "show_chat"), "add_command".</summary>
-public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, ILogger<ChatFunctions> log) : IFunctionArea
+public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, ModelBrain model, ILogger<ChatFunctions> log) : IFunctionArea
 {
     public const int MaxLine = 1000;
     public const int MaxThread = 100;
@@ -20,15 +21,33 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, IL
         table.Add("get_chat_by_id", ById);
         table.Add("show_chat", ById);
         table.Add("add_command", AddCommand);
+        table.Add("brain_status", BrainStatus);
+        table.Add("brain_forget", BrainForget);
     }
 
-    private string Chat(FunctionRequest r)
+    private async ValueTask<string> Chat(FunctionRequest r)
     {
         if (!r.TryText("text", MaxLine, out var text) || !r.TryText("pater", MaxThread, out var pater) || !r.TryText("pater_type", MaxThread, out _))
             return Reply.Empty;
         if (text.Trim().Length == 0) return Reply.Empty;
         var choice = replies.Brain.Answer(r.Lang, text, pater, Level(r));
-        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r, text));
+        // Rules and taught answers come first; the model only takes what would get the fallback.
+        var record = choice?.Rule?.Kind == "fallback" ? await model.AnswerAsync(r, text, Level(r)).ConfigureAwait(false) : null;
+        record ??= choice is null ? null : replies.Build(choice, r, text);
+        if (record is null) return Reply.Empty;
+        await model.RememberAsync(r, text, record["chat"]?.GetValue<string>() ?? "").ConfigureAwait(false);
+        return Reply.Write(record);
+    }
+
+    // Whether a language model answers the lines no rule does, for the settings.
+    private string BrainStatus(FunctionRequest r) =>
+        Reply.Write(model.Enabled ? Reply.Object(("brain", "on"), ("model", model.ModelName)) : Reply.Object(("brain", "off")));
+
+    private async ValueTask<string> BrainForget(FunctionRequest r)
+    {
+        var n = await model.ForgetAsync(r).ConfigureAwait(false);
+        log.LogInformation("Language model memory of a device forgotten ({Rows} rows)", n);
+        return Reply.Write(Reply.Status(true, "brain_forgotten", "I have forgotten what you told me"));
     }
 
     private string Hello(FunctionRequest r)

@@ -216,6 +216,28 @@ public sealed class SettingsScreen
         name.RaycastTarget = false;
         app.txt_btn_setting_lang = name;
         Ui.Icon("chevron", lang, Icons.chevron_right, UiColors.TextSecondary).At(1, 0.5f).Size(48, 48).RaycastTarget = false;
+
+        // Whether a language model answers what no rule does, and forgetting what it was told.
+        Ui.Panel("line_setting_brain", card, UiColors.Border).RowHeight(2);
+        var brain = Ui.Panel("panel_setting_brain", card).RowHeight(104);
+        L(Ui.Label("txt_setting_brain_title", brain, T("setting_brain", "Language model"), 44), "setting_brain")
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 0.5f, 1).WithPivot(0, 0.5f).RaycastTarget = false;
+        var state = Ui.Label("txt_setting_brain", brain, "", 40, UiColors.TextSecondary)
+            .Align(TextAnchor.MiddleRight).Anchor(0.5f, 0, 1, 1).WithPivot(1, 0.5f);
+        state.Overflow = TextOverflow.Ellipsis;
+        state.Wrap = false;
+        state.RaycastTarget = false;
+        app.txt_setting_brain = state;
+        var forget = Ui.Button("btn_brain_forget", card, "", app.btn_brain_forget).RowHeight(96);
+        forget.Color = Rgba.Clear;
+        forget.BlocksWhenClear = true;
+        forget.IconImage = Ui.Icon("icon", forget, Icons.trash, UiColors.TextSecondary).At(0, 0.5f).Size(48, 48);
+        forget.IconImage.RaycastTarget = false;
+        forget.Label = L(Ui.Label("txt", forget, T("btn_brain_forget", "Forget what I told"), 40, UiColors.Text), "btn_brain_forget")
+            .Align(TextAnchor.MiddleLeft).Stretch(80, 0, 0, 0);
+        forget.Label.Overflow = TextOverflow.Ellipsis;
+        forget.Label.Wrap = false;
+        forget.Label.RaycastTarget = false;
     }
 
     private void BuildData()

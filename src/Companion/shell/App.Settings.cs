@@ -96,6 +96,7 @@ public partial class App
         show(panel_setting);
 
         if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
+        get_brain_status();
         foreach (var (input, key, english) in SettingPlaceholders) input.Placeholder = Prefs.GetString(key, english);
         inp_setting_address_weather?.SetTextWithoutNotify(Prefs.GetString("weather_pin", "london,us"));
         inp_setting_user_name?.SetTextWithoutNotify(Prefs.GetString("ten_user", ""));
@@ -289,6 +290,7 @@ public partial class App
         zorvik.lang?.show_list_lang(_ =>
         {
             if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
+            get_brain_status();
             sel_setting_character_sex = sel_setting_sex == "0" ? "1" : "0";
             PaintCharacterSex();
             panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
@@ -334,6 +336,7 @@ public partial class App
     public void delete_all_data()
     {
         SettingTasks.StopAll();
+        forget_brain_memory(tell: false);
         zorvik.delete_file("background");
         zorvik.delete_all_data();
         Array.Clear(audio_voice_sex);
