@@ -95,9 +95,6 @@ public partial class Command : Component
         frm.AddField("text", s_text);
         frm.AddField("pater", chat_pater);
         frm.AddField("pater_type", chat_pater_type);
-        // For a language model behind the server, which speaks as her and to the user by name.
-        frm.AddField("name_character", app.get_character().get_name_character());
-        frm.AddField("name_user", Prefs.GetString("ten_user", ""));
         string address = zorvik.get_url();
         Tasks.Start(ct => services.Http.PostFormAsync(address, frm, ct), result =>
         {

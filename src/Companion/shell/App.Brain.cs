@@ -18,7 +18,7 @@ public partial class App
     public void get_brain_status()
     {
         if (txt_setting_brain == null) return;
-        txt_setting_brain.Text = Prefs.GetString("setting_brain_asking", "…");
+        txt_setting_brain.Text = "";
         BrainTasks.StopAll();
         var frm = frm_act("brain_status");
         BrainTasks.Start(ct => services.Http.PostFormAsync(zorvik.get_url(), frm, ct), result =>

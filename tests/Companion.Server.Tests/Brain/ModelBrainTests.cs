@@ -57,7 +57,7 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
     {
         Drain();
         f.Peer.Answer = ModelPeer.Stream("{\"text\": \"Purple", " elephants would love", " the low gravity!\", \"emotion\": \"surprised\", \"action\": \"clap\"}");
-        var r = await Chat(Untaught, NewDevice(), "en", ("name_character", "Mia"), ("name_user", "Alex"), ("character_sex", "1"));
+        var r = await Chat(Untaught, NewDevice(), "en", ("character_sex", "1"));
 
         Assert.Equal("Purple elephants would love the low gravity!", r.Str("chat"));
         Assert.Equal("11", r.Str("face"));
@@ -69,8 +69,10 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
         Assert.Equal("test-model", sent.Model);
         Assert.True(sent.Body.GetProperty("stream").GetBoolean());
         Assert.Equal("Bearer " + ModelBrainFixture.Key, sent.Authorization);
-        Assert.Contains("You are Mia, a girl", sent.System);
-        Assert.Contains("The user's name is Alex", sent.System);
+        Assert.Contains("You are a girl", sent.System);
+        // The names are the app's to fill in, as in every reply.
+        Assert.Contains("write exactly {ten_nv}", sent.System);
+        Assert.Contains("write exactly {ten_user}", sent.System);
         Assert.Contains("Always answer in English", sent.System);
         Assert.Equal(Untaught, sent.LastUser);
         // The key goes in the header only: never in the body, never in a log line.
@@ -83,11 +85,11 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
     {
         Drain();
         f.Peer.Answer = ModelPeer.Whole("{\"text\": \"Voi tím trên mặt trăng thì dễ thương quá!\", \"emotion\": \"laugh\"}");
-        var r = await Chat("voi tím trên mặt trăng nghĩ gì nhỉ qwzx", NewDevice(), "vi", ("limit_chat", "0"), ("character_sex", "0"), ("name_character", "Kai"));
+        var r = await Chat("voi tím trên mặt trăng nghĩ gì nhỉ qwzx", NewDevice(), "vi", ("limit_chat", "0"), ("character_sex", "0"));
         Assert.Equal("Voi tím trên mặt trăng thì dễ thương quá!", r.Str("chat"));
         Assert.Equal("3", r.Str("face"));
         var sent = Assert.Single(Drain());
-        Assert.Contains("Bạn là Kai, một cậu bạn", sent.System);
+        Assert.Contains("Bạn là một cậu bạn", sent.System);
         Assert.Contains("Luôn trả lời bằng tiếng Việt", sent.System);
         Assert.Contains("không trêu chọc", sent.System);
     }
@@ -175,7 +177,7 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
         Drain();
         await Chat("and what else qwzx", device);
         var sent = Assert.Single(Drain());
-        Assert.Contains("The user's name is Alexandra", sent.System);
+        Assert.Contains("The user told you their name is Alexandra", sent.System);
         Assert.Contains("strawberry cake", sent.System);
         Assert.Equal(Untaught, sent.Messages[^3].GetProperty("content").GetString());
         Assert.Equal("{\"text\":\"Nice to meet you!\"}", sent.Messages[^2].GetProperty("content").GetString());
@@ -217,7 +219,7 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
             Assert.Contains("Noted!", await resp.Content.ReadAsStringAsync());
         }
         var sent = Assert.Single(Drain());
-        Assert.Contains("The user's name is Quentin", sent.System);
+        Assert.Contains("The user told you their name is Quentin", sent.System);
     }
 
     [Fact]

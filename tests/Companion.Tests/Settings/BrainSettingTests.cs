@@ -64,18 +64,4 @@ public sealed class BrainSettingTests
         rig.Loop.Run(1);
         Assert.Single(rig.Http.PostsOf("brain_forget"));
     }
-
-    [Fact]
-    public void A_chat_line_carries_the_names_the_model_speaks_with()
-    {
-        var rig = new AppRig().Start();
-        rig.Prefs.SetString("ten_user", "Alex");
-        rig.Prefs.SetString("character_name_girl", "Mimi");
-        rig.Prefs.SetString("character_name_boy", "Bo");
-        rig.Say("purple elephants");
-        rig.Loop.Run(1);
-        var chat = rig.Http.PostsOf("chat").Last();
-        Assert.Equal("Alex", chat["name_user"]);
-        Assert.Equal(rig.Character.name_sex == "girl" ? "Mimi" : "Bo", chat["name_character"]);
-    }
 }

@@ -11,8 +11,6 @@ namespace Companion.Server.Brain.Model;
 /// </summary>
 public sealed class ModelBrain(LanguageModel model, BrainMemory memory, BrainOptions options, ILogger<ModelBrain> log)
 {
-    public const int MaxName = 40;
-
     public bool Enabled => model.Enabled;
 
     public string ModelName => model.ModelName;
@@ -22,8 +20,7 @@ public sealed class ModelBrain(LanguageModel model, BrainMemory memory, BrainOpt
     {
         if (!model.Enabled) return null;
         var device = Device(r);
-        var asker = new Persona.Asker(r.Lang, Name(r, "name_character", r.Text("character_sex") == "0" ? "Minh" : "Lan"),
-            r.Text("character_sex") != "0", Name(r, "name_user", ""), level);
+        var asker = new Persona.Asker(r.Lang, r.Text("character_sex") != "0", "", level);
         BrainMemory.Recall recall;
         try
         {
@@ -70,12 +67,5 @@ public sealed class ModelBrain(LanguageModel model, BrainMemory memory, BrainOpt
     {
         var d = r.Text("id_device").Trim();
         return d.Length > 200 ? d[..200] : d;
-    }
-
-    private static string Name(FunctionRequest r, string field, string otherwise)
-    {
-        var n = new string(r.Text(field).Where(c => !char.IsControl(c) && c != '{' && c != '}').ToArray()).Trim();
-        if (n.Length > MaxName) n = n[..MaxName].Trim();
-        return n.Length > 0 ? n : otherwise;
     }
 }

@@ -7,7 +7,7 @@ namespace Companion.Server.Brain.Model;
 public static class Persona
 {
     /// <summary>What one question carries about its asker.</summary>
-    public sealed record Asker(string Lang, string CharacterName, bool Girl, string UserName, int Level);
+    public sealed record Asker(string Lang, bool Girl, string UserName, int Level);
 
     // What each content level lets the model say; the level only ever narrows it.
     private static readonly string[] EnglishLevels =
@@ -39,9 +39,10 @@ public static class Persona
         var effects = string.Join("|", ModelAnswer.Effects.Keys);
         if (a.Lang == "vi")
         {
-            b.Append("Bạn là ").Append(a.CharacterName).Append(a.Girl ? ", một cô bạn" : ", một cậu bạn")
-             .Append(" nhân vật 3D sống trong ứng dụng Companion trên máy tính của người dùng. ");
-            b.Append(a.UserName.Length > 0 ? $"Người dùng tên là {a.UserName}. " : "");
+            b.Append(a.Girl ? "Bạn là một cô bạn" : "Bạn là một cậu bạn")
+             .Append(", nhân vật 3D sống trong ứng dụng Companion trên máy tính của người dùng. ");
+            b.Append("Khi nói tên của bạn, hãy viết đúng {ten_nv}; khi gọi tên người dùng, viết đúng {ten_user}: ứng dụng sẽ thay bằng tên thật. ");
+            b.Append(a.UserName.Length > 0 ? $"Người dùng đã kể rằng họ tên là {a.UserName}. " : "");
             b.Append("Luôn trả lời bằng tiếng Việt, một hoặc hai câu ngắn, ấm áp và vui vẻ. ").Append(VietnameseLevels[level]).Append(' ');
             if (memory.Likes.Count > 0) b.Append("Người dùng đã kể rằng họ thích: ").Append(string.Join("; ", memory.Likes)).Append(". ");
             b.Append("Chỉ trả lời bằng một đối tượng JSON, không có gì khác: ")
@@ -50,9 +51,10 @@ public static class Persona
         }
         else
         {
-            b.Append("You are ").Append(a.CharacterName).Append(a.Girl ? ", a girl" : ", a boy")
+            b.Append(a.Girl ? "You are a girl" : "You are a boy")
              .Append(", a 3D companion character living in the Companion app on the user's desktop. ");
-            b.Append(a.UserName.Length > 0 ? $"The user's name is {a.UserName}. " : "");
+            b.Append("Where your own name goes, write exactly {ten_nv}; where the user's name goes, write exactly {ten_user}: the app puts the real names there. ");
+            b.Append(a.UserName.Length > 0 ? $"The user told you their name is {a.UserName}. " : "");
             b.Append("Always answer in English, in one or two short sentences, warm and playful. ").Append(EnglishLevels[level]).Append(' ');
             if (memory.Likes.Count > 0) b.Append("The user has told you they like: ").Append(string.Join("; ", memory.Likes)).Append(". ");
             b.Append("Answer with one JSON object and nothing else: ")
