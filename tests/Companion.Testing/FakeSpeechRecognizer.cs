@@ -34,6 +34,14 @@ public sealed class FakeSpeechRecognizer : ISpeechRecognizer
         IsListening = false;
     }
 
+    /// <summary>The end of an utterance as a phone's recognizer gives it: listening stops, then the result.</summary>
+    public void Finish(string text)
+    {
+        IsListening = false;
+        Event?.Invoke(SpeechEvent.EndOfSpeech, "");
+        Event?.Invoke(SpeechEvent.FinalResult, text);
+    }
+
     /// <summary>Raises an event as the recognizer would, on the loop.</summary>
     public void Raise(SpeechEvent e, string text = "") => Event?.Invoke(e, text);
 }

@@ -107,10 +107,19 @@ public sealed class Knock : Component
         }
     }
 
+    /// <summary>
+    /// On means listening from now, whatever the voice setting; only a reply voice that plays at
+    /// this moment holds it back until the voice ends.
+    /// </summary>
     public void btn_on()
     {
         is_act = true;
-        start_capture();
+        if (app.is_waiting_command) is_pause = true;
+        else
+        {
+            if (clip == null) start_capture();
+            is_pause = is_setting;
+        }
         set_icon();
     }
 
@@ -131,7 +140,7 @@ public sealed class Knock : Component
     public void unPause()
     {
         if (!is_act) return;
-        start_capture();
+        if (clip == null) start_capture();
         is_pause = false;
     }
 
@@ -387,7 +396,8 @@ public sealed class Knock : Component
 
     private void stop_capture()
     {
-        if (microphone.Length == 0) return;
+        // Only a capture of our own is ended: the device may be recording for voice input too.
+        if (microphone.Length == 0 || clip == null) return;
         audioSource.Stop();
         Mic.End(microphone);
         clip = null;

@@ -40,6 +40,9 @@ public sealed class Voice_Command : Component
     public Command command = null!;
     public Knock? knock;
 
+    // Voice mode is on and not paused for a reply: an empty result starts listening again.
+    private bool listening;
+
     private ISpeechRecognizer Recognizer => services.Speech;
 
     private IPreferences Prefs => services.Preferences;
@@ -128,9 +131,13 @@ public sealed class Voice_Command : Component
         is_ready = false;
     }
 
+    /// <summary>
+    /// The card's "Listen": listens again whenever the card shows and nothing listens, also after a
+    /// result whose reply was not voiced (nothing else would restart it then).
+    /// </summary>
     public void On_try_start_voice_command()
     {
-        if (is_suport && is_ready) On_start_voice_command();
+        if (is_suport && (is_ready || is_act) && !Recognizer.IsListening) On_start_voice_command();
     }
 
     public void set_DetectionLanguage(string code) => lang_Detection(code);
@@ -148,6 +155,7 @@ public sealed class Voice_Command : Component
         show(panel_voice_command);
         hide(panel_voice_input);
         is_act = true;
+        listening = true;
     }
 
     public void On_stop_voice_command()
@@ -158,10 +166,12 @@ public sealed class Voice_Command : Component
         hide(panel_voice_command);
         show(panel_voice_input);
         is_act = false;
+        listening = false;
     }
 
     public void On_pause_voice_command()
     {
+        listening = false;
         if (Recognizer.IsListening) Recognizer.Stop();
         set_text(resultText, "");
         set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
@@ -173,6 +183,15 @@ public sealed class Voice_Command : Component
     public void OnFinalResult(string text)
     {
         Log.Info("voice input heard \"" + text + "\"");
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            // Nothing understood is not the end of the talk: keep listening and say so.
+            if (listening && !Recognizer.IsListening) On_start_voice_command();
+            set_text(resultText, Prefs.GetString("voice_command_heard_nothing", "I heard nothing. Say it again?"));
+            return;
+        }
+        // The recognizer stopped with its result: "Listen" may start it again by hand.
+        if (is_act) is_ready = true;
         set_text(resultText, text);
         // The line goes out through the input field; a line half typed there when the user spoke stays.
         var field = command.inp_command;

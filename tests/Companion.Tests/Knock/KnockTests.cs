@@ -123,6 +123,35 @@ public sealed class KnockTests
         Assert.Equal(["https://knock/2"], rig.System.Opened);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    public void Turned_on_with_its_button_it_counts_from_that_moment_whatever_the_voice_setting(int spoken, bool greetingSpoken)
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.7)).Teach(2);
+        rig.Prefs.SetInt("is_knock", 0);
+        rig.Prefs.SetInt("is_sound_voice", spoken);
+        rig.Loop.Step(1.0 / 60);
+        if (greetingSpoken)
+        {
+            var voice = rig.World.command.sound_command ??= rig.Services.Audio.CreateSource();
+            rig.Loop.Do(() =>
+            {
+                voice.clip = rig.Services.Audio.Decode(Companion.Testing.FakeAudio.Clip(1))!;
+                voice.Play();
+                rig.World.app.waitting_command();
+            });
+            rig.Loop.Run(1.5);
+        }
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        rig.World.host.Driver.Tap("btn_knock_main");
+        double t0 = rig.Now;
+        Assert.False(rig.Knock.is_pause);
+        rig.RunUntil(6, t0);
+        Assert.Equal(["https://knock/2"], rig.System.Opened);
+    }
+
     [Fact]
     public void The_sensitivity_panel_shows_the_live_level_and_saves_its_threshold_to_ping_signal()
     {

@@ -75,6 +75,45 @@ public sealed class VoiceTests
     }
 
     [Fact]
+    public void An_empty_result_keeps_the_card_listening_and_says_it_heard_nothing()
+    {
+        Start();
+        TapMic();
+        loop.Do(() => speech.Finish(""));
+        loop.Step(0.1);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.True(speech.IsListening);
+        Assert.Equal(2, speech.Starts);
+        Assert.Equal("I heard nothing. Say it again?", Voice.resultText!.Text);
+        Assert.True(Voice.is_act);
+        Assert.Empty(http.PostsOf("chat"));
+
+        // What follows is heard and sent as usual.
+        loop.Do(() => speech.Finish("tell me a joke"));
+        loop.Step(0.1);
+        Assert.Single(http.PostsOf("chat"));
+    }
+
+    [Fact]
+    public void After_a_reply_that_is_not_voiced_listen_starts_the_card_listening_again()
+    {
+        prefs.SetInt("is_sound_voice", 0);
+        Start();
+        TapMic();
+        loop.Do(() => speech.Finish("tell me a joke"));
+        loop.Step(0.5);
+        Assert.False(speech.IsListening);
+        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+
+        world.host.Driver.Tap("btn_voice_try");
+        Assert.True(speech.IsListening);
+        Assert.Equal("Say something :-)", Voice.resultText!.Text);
+        // Listen while listening changes nothing: the words being heard are not thrown away.
+        world.host.Driver.Tap("btn_voice_try");
+        Assert.Equal(2, speech.Starts);
+    }
+
+    [Fact]
     public void Switching_to_the_function_view_pauses_listening_without_leaving_voice_mode()
     {
         Start();
