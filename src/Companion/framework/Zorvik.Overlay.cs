@@ -89,6 +89,9 @@ public partial class Zorvik
         show(panel_msg);
         hide(msg_title);
         hide(panel_msg_btn);
+        // Each message builds its own buttons: one left over from an earlier message would run
+        // that message's action (an erase from a cancelled confirmation) under this one's text.
+        if (panel_msg_btn != null) clear_contain(panel_msg_btn);
         if (msg_txt != null) msg_txt.Text = s_msg;
     }
 
@@ -107,7 +110,7 @@ public partial class Zorvik
         else if (icon == Msg_Icon.Error) icon_msg_img.Sprite = icon_msg_error;
     }
 
-    /// <summary>Adds a button to the message; buttons stay in the row for later messages.</summary>
+    /// <summary>Adds a button to the message now showing; the next message starts with none.</summary>
     public void add_btn_msg(string txt, Action act)
     {
         show(panel_msg_btn);

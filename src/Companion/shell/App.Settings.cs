@@ -316,7 +316,6 @@ public partial class App
             Prefs.GetString("delete_all_data", "Clear all application data"),
             Prefs.GetString("delete_all_data_ask", "Erase every setting, taught command and text of the app? Your photos stay."),
             Msg_Icon.Error);
-        if (zorvik.panel_msg_btn != null) zorvik.clear_contain(zorvik.panel_msg_btn);
         zorvik.add_btn_msg(Prefs.GetString("delete_all_data_yes", "Erase everything"), () =>
         {
             zorvik.hide_msg();

@@ -222,7 +222,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void Message_buttons_accumulate_in_the_hidden_row()
+    public void Each_message_starts_with_no_buttons_and_keeps_the_ones_added_to_it()
     {
         var f = new OverlayFixture();
         var z = f.Z;
@@ -234,17 +234,17 @@ public class OverlayTests
             z.add_btn_msg("Later", () => taps.Add("later"));
         });
         Assert.True(Up(z.panel_msg_btn));
-        Assert.Equal(2, z.panel_msg_btn!.Children.Count);
+        Assert.Equal(["Retry", "Later"], z.panel_msg_btn!.Children.OfType<Button>().Select(b => b.Text));
 
+        // The next message drops the earlier buttons: none of their actions can run under its text.
         f.Do(() => z.show_msg("Next"));
         Assert.False(Up(z.panel_msg_btn));
-        Assert.Equal(2, z.panel_msg_btn.Children.Count);
+        Assert.Empty(z.panel_msg_btn.Children);
 
         f.Do(() => z.add_btn_msg("Third", () => taps.Add("third")));
         Assert.True(Up(z.panel_msg_btn));
-        Assert.Equal(3, z.panel_msg_btn.Children.Count);
-        f.Do(() => ((Button)z.panel_msg_btn.Children[0]).Click());
-        Assert.Equal(["retry"], taps);
+        f.Do(() => ((Button)Assert.Single(z.panel_msg_btn.Children)).Click());
+        Assert.Equal(["third"], taps);
         Assert.True(Up(z.panel_msg), "a message button does not close the message by itself");
     }
 
