@@ -160,17 +160,21 @@ public class Zorvik_lang : Component
             return;
         }
         var skipped = new List<string>();
+        var settings = new List<string>();
         // One batch: a crash leaves either the old texts or the new ones, never half of each.
         Prefs.Batch(w =>
         {
             foreach (var name in pack.Keys)
             {
                 var value = pack[name];
-                if (value.Kind is JsonKind.String or JsonKind.Number or JsonKind.Bool) w.SetString(name, value.Value);
+                // A key that holds a number is a setting of the user's (a speed, a level): a text never replaces it.
+                if (holds_number(name)) settings.Add(name);
+                else if (value.Kind is JsonKind.String or JsonKind.Number or JsonKind.Bool) w.SetString(name, value.Value);
                 else skipped.Add(name);
             }
         });
         if (skipped.Count > 0) services.Log.Warn("language pack: skipped members that are not texts: " + string.Join(", ", skipped));
+        if (settings.Count > 0) services.Log.Warn("language pack: left the settings stored under its keys as they were: " + string.Join(", ", settings));
         load_lang_emp();
     }
 
@@ -203,6 +207,12 @@ public class Zorvik_lang : Component
 
     // A pack comes as text holding a JSON object; an object sent as it is reads the same.
     private static string pack_text(Json member) => member.IsObject ? member.ToJson() : member.Value;
+
+    private bool holds_number(string key)
+    {
+        const string none = "\u0000";
+        return Prefs.HasKey(key) && Prefs.GetString(key, none) == none;
+    }
 
     private void apply(List<string> keys, List<Label> labels)
     {

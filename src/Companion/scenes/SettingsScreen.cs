@@ -149,7 +149,7 @@ public sealed class SettingsScreen
         var speed = Ui.List("panel_setting_voice_speech", card, ListLayout.Vertical, 8);
         speed.FitContent = true;
         app.panel_setting_voice_speech = speed;
-        var (slider, value) = SliderRow(speed, "slider_setting_voice_speech", "setting_voice_speech", "Speed", 0.5f, 2f, false);
+        var (slider, value) = SliderRow(speed, "slider_setting_voice_speech", "setting_voice_speech_title", "Speed", 0.5f, 2f, false);
         app.slider_setting_voice_speech = slider;
         app.SpeedValueLabel = value;
         // The test sound beside the speed: what the chosen speed sounds like.
@@ -164,7 +164,7 @@ public sealed class SettingsScreen
     private void BuildChat()
     {
         var card = Section("setting_section_chat", "setting_chat", "Chat");
-        var (slider, value) = SliderRow(card, "slider_setting_limit_chat", "setting_limit_chat", "Content level", 0, 5, true);
+        var (slider, value) = SliderRow(card, "slider_setting_limit_chat", "setting_limit_chat_title", "Content level", 0, 5, true);
         app.slider_setting_limit_chat = slider;
         app.LevelValueLabel = value;
         var tip = Ui.Label("txt_setting_limit_chat_tip", card, "", 38, UiColors.TextSecondary);
