@@ -194,6 +194,9 @@ public partial class App : Component
     /// <summary>The back key, before the framework: closes the first open panel and keeps the key.</summary>
     public void check_app_exit()
     {
+        // A dialog or list of the framework is the topmost layer wherever it is open: it goes
+        // first, and the panel under it stays.
+        if (is_shown(zorvik.overlay)) return;
         if (is_shown(panel_torch))
         {
             off_Flashlight();
@@ -204,8 +207,6 @@ public partial class App : Component
         }
         else if (command_storage.is_show_add_command)
         {
-            // A message over the editor goes first: the framework closes it.
-            if (is_shown(zorvik.overlay)) return;
             command_storage.close_add_command();
         }
         else if (is_shown(panel_report))
