@@ -115,6 +115,8 @@ public static class WeatherReport
             ["id"] = place.Id,
             ["name"] = place.Name,
             ["cod"] = 200,
+            // Not a real service's report: the app says so on its card.
+            ["source"] = "sample",
         };
     }
 

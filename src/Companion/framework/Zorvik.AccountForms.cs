@@ -114,7 +114,7 @@ public partial class Zorvik
             hide(panel_account_login);
             show_list_box(Prefs.GetString("register", "Sign up for an account"), icon_user_register);
             show_field_update_by_data(data["list_info"]);
-            add_done_row(Prefs.GetString("done_tip", "After filling out the above information or click this button to complete"), "register_user");
+            add_done_row(Prefs.GetString("done_tip_register", "Create the account with these details"), "register_user");
             scrollbar_box_list_go_top();
         });
     }
@@ -171,10 +171,10 @@ public partial class Zorvik
     {
         is_change_avatar = false;
         data_avatar_user = null;
-        show_list_box(Prefs.GetString("acc_edit", "Update Account"), icon_user_edit);
+        show_list_box(Prefs.GetString("acc_edit_title", "Edit your account"), icon_user_edit);
         add_field_user_edit("avatar", Prefs.GetString("user_avatar", "Avatar"), "6", "");
         show_field_update_by_data(Json.Parse(s_data_user_login)["list_info"]);
-        add_done_row(Prefs.GetString("done_tip", "Click here to complete the update"), "update_user");
+        add_done_row(Prefs.GetString("done_tip_update", "Save the changes to your account"), "update_user");
         scrollbar_box_list_go_top();
     }
 
@@ -182,7 +182,7 @@ public partial class Zorvik
     {
         var frm = session_form("update_account");
         add_form_fields(frm, with_avatar: true);
-        send_form(frm, Prefs.GetString("acc_edit", "Update Account"), data =>
+        send_form(frm, Prefs.GetString("acc_edit_title", "Edit your account"), data =>
         {
             // A reply without its own secret keeps the session that sent it.
             if (data["user_password"].Value.Length == 0) data.Set("user_password", s_password_user_login);
@@ -359,7 +359,7 @@ public partial class Zorvik
         if (s_password_user_login.Length > 0) add_field_user_edit("password", Prefs.GetString("inp_pass_current", "Enter your current password"), "3", "");
         add_field_user_edit("password_new", Prefs.GetString("inp_pass_new", "Enter your new password"), "3", "");
         add_field_user_edit("password_re_new", Prefs.GetString("inp_pass_rep_new", "Re -enter your new password"), "3", "");
-        add_done_row(Prefs.GetString("done_tip", "Click here to complete the password change"), "done_change_password");
+        add_done_row(Prefs.GetString("done_tip_password", "Save the new password"), "done_change_password");
         scrollbar_box_list_go_top();
     }
 

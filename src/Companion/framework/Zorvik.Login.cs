@@ -194,8 +194,8 @@ public partial class Zorvik
         bool own = s_id_user_login.Length > 0 && user["user_id"].Value == s_id_user_login;
         if (own)
         {
-            add_field_user_func(icon_user_edit, Prefs.GetString("acc_edit", "Update info"),
-                Prefs.GetString("acc_edit_tip", "Click this button to update your account information"), color_edit, "edit");
+            add_field_user_func(icon_user_edit, Prefs.GetString("acc_edit", "Edit account"),
+                Prefs.GetString("acc_edit_tip", "Change your name, e-mail or picture"), color_edit, "edit");
             add_field_user_func(icon_user_change_password, Prefs.GetString("acc_change_pass", "Change Password"),
                 Prefs.GetString("acc_change_pass_tip", "Click here to change the login password"), color_change_password, "show_change_password");
             add_field_user_func(icon_user_logout, Prefs.GetString("logout", "Logout"),

@@ -219,17 +219,17 @@ public sealed partial class MainScreen
             CornerRadius = 40,
             Shadow = true,
             Spacing = TabSpacing,
-            Padding = new RectOffset(16, 16, 16, 16),
+            Padding = new RectOffset(12, 12, 16, 16),
             ChildForceExpandHeight = true,
             ChildAlignment = TextAnchor.MiddleCenter,
         }).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_func = bar;
 
-        btn_func_switch_chat = RoundButton(bar, "btn_func_switch_chat", Icons.back, 96).RowWidth(96)
+        btn_func_switch_chat = RoundButton(bar, "btn_func_switch_chat", Icons.back, 88).RowWidth(88)
             .WhenClicked(app.btn_chat_switch_function);
 
         // Captions get the tab's whole width: the longer languages' names ("Khung cảnh") need it.
-        float tabWidth = (1080 - 2 * Margin - 32 - 96 - TabSpacing * Tabs.Length) / Tabs.Length;
+        float tabWidth = (1080 - 2 * Margin - 24 - 88 - TabSpacing * Tabs.Length) / Tabs.Length;
         for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;

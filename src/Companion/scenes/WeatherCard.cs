@@ -36,7 +36,7 @@ public static class WeatherCard
         app.txt_weather_temp.Bold = true;
         app.WeatherRangeLabel = Text(card, "txt_weather_range", "", 32, UiColors.TextSecondary).At(0, 0).Pos(132, 72).Size(400, 38);
 
-        app.WeatherPlaceLabel = Text(card, "txt_weather_place", T("weather_pin", "london,us"), 40, UiColors.Text).At(1, 0).Pos(-24, 12).Size(400, 50);
+        app.WeatherPlaceLabel = Text(card, "txt_weather_place", T("weather_pin", App.default_weather_pin), 40, UiColors.Text).At(1, 0).Pos(-24, 12).Size(400, 50);
         app.WeatherPlaceLabel.Bold = true;
         app.WeatherPlaceLabel.Alignment = TextAnchor.MiddleRight;
         app.txt_weather_description = Text(card, "txt_weather_description", "", 34, UiColors.TextSecondary).At(1, 0).Pos(-24, 62).Size(400, 44);
@@ -69,6 +69,18 @@ public static class WeatherCard
             return value;
         }
 
+        // First, so it shows even when the strip scrolls: the report is the server's invented sample.
+        var sample = Ui.List("chip_sample", chips, ListLayout.Horizontal, 8);
+        sample.FitContent = true;
+        sample.Color = UiColors.Text;
+        sample.CornerRadius = 20;
+        sample.Padding = new RectOffset(14, 16, 0, 0);
+        sample.ChildForceExpandHeight = true;
+        sample.ChildAlignment = TextAnchor.MiddleLeft;
+        Ui.Icon("icon", sample, Icons.info, Rgba.White).RowWidth(30).RaycastTarget = false;
+        L(Text(sample, "txt_weather_sample", T("weather_sample", "Sample weather, not a forecast"), 32, Rgba.White), "weather_sample").AutoSize = true;
+        sample.SetActive(false);
+        app.WeatherSampleChip = sample;
         app.txt_humidity = Chip("txt_humidity", Icons.cloud, "weather_humidity", "Humidity");
         app.txt_wind_speed = Chip("txt_wind_speed", Icons.send, "weather_wind", "Wind");
         var deg = Text((Element)app.txt_wind_speed.Parent!, "txt_wind_deg", "", 32, app.color_select);

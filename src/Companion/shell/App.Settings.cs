@@ -98,7 +98,7 @@ public partial class App
         if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
         get_brain_status();
         foreach (var (input, key, english) in SettingPlaceholders) input.Placeholder = Prefs.GetString(key, english);
-        inp_setting_address_weather?.SetTextWithoutNotify(Prefs.GetString("weather_pin", "london,us"));
+        inp_setting_address_weather?.SetTextWithoutNotify(Prefs.GetString("weather_pin", default_weather_pin));
         inp_setting_user_name?.SetTextWithoutNotify(Prefs.GetString("ten_user", ""));
 
         sel_setting_sex = Prefs.GetString("sex", "0");
@@ -134,7 +134,7 @@ public partial class App
         bool new_place = false;
         if (inp_setting_address_weather != null)
         {
-            new_place = inp_setting_address_weather.Text != Prefs.GetString("weather_pin", "london,us");
+            new_place = inp_setting_address_weather.Text != Prefs.GetString("weather_pin", default_weather_pin);
             Prefs.SetString("weather_pin", inp_setting_address_weather.Text);
         }
 

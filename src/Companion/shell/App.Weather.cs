@@ -11,6 +11,9 @@ public partial class App
     /// <summary>The weather service's access keys; one is drawn for each request.</summary>
     public List<string> key_api_weather = new();
 
+    /// <summary>The place until the user names one, written as the card shows the service's answer for it.</summary>
+    public const string default_weather_pin = "London, GB";
+
     public Label? txt_weather_temp;
     public Label? txt_weather_description;
     public Label? txt_weather_tip;
@@ -31,6 +34,9 @@ public partial class App
     /// <summary>The place the report is for, and the day's low and high.</summary>
     public Label? WeatherPlaceLabel;
     public Label? WeatherRangeLabel;
+
+    /// <summary>Shown when the report is the server's invented sample, not a weather service's.</summary>
+    public Element? WeatherSampleChip;
 
     /// <summary>The keys of a reply that make a whole report; one without them is shown but not kept.</summary>
     private static readonly string[][] WeatherPaths =
@@ -62,7 +68,7 @@ public partial class App
     /// <summary>The request for the stored place; a whole report is kept for the rest of the day.</summary>
     public void get_weather()
     {
-        string place = Prefs.GetString("weather_pin", "london,us");
+        string place = Prefs.GetString("weather_pin", default_weather_pin);
         string key = get_key_weather_api();
         if (key == "")
         {
@@ -116,19 +122,24 @@ public partial class App
         var wind = data["wind"];
         var clouds = data["clouds"];
 
-        if (main["feels_like"].Exists) s_weather_temp_feels_like = main["feels_like"].Value;
-        Put(txt_weather_temp, main["temp"], "°C");
-        Put(txt_weather_description, weather["description"], "");
-        if (sys["sunrise"].Exists && txt_sunrise != null) txt_sunrise.Text = TimeOfDay(sys["sunrise"]);
-        if (sys["sunset"].Exists && txt_sunset != null) txt_sunset.Text = TimeOfDay(sys["sunset"]);
-        Put(txt_wind_speed, wind["speed"], "m/s");
-        Put(txt_wind_deg, wind["deg"], "°");
-        Put(txt_visibility, data["visibility"], "m");
-        Put(txt_pressur, main["pressure"], "hPa");
-        Put(txt_clouds, clouds["all"], "%");
-        Put(txt_humidity, main["humidity"], "%");
-        if (main["temp_min"].Exists) s_weather_temp_min = main["temp_min"].Value;
-        if (main["temp_max"].Exists) s_weather_temp_max = main["temp_max"].Value;
+        var culture = ui_culture();
+        if (main["feels_like"].Exists) s_weather_temp_feels_like = Degrees(main["feels_like"]);
+        Put(txt_weather_temp, main["temp"], v => Degrees(v) + "°C");
+        Put(txt_weather_description, weather["description"], v => v.Value);
+        // The place's own clock: the reply says how far it is from UTC.
+        long shift = long.TryParse(data["timezone"].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var tz) && Math.Abs(tz) <= 14 * 3600 ? tz : 0;
+        Put(txt_sunrise, sys["sunrise"], v => TimeOfDay(v, shift));
+        Put(txt_sunset, sys["sunset"], v => TimeOfDay(v, shift));
+        Put(txt_wind_speed, wind["speed"], v => Number(v, "0.#", culture) + " m/s");
+        Put(txt_wind_deg, wind["deg"], v => Number(v, "0", culture) + "°");
+        Put(txt_visibility, data["visibility"], v => Distance(v, culture));
+        Put(txt_pressur, main["pressure"], v => Number(v, "0", culture) + " hPa");
+        Put(txt_clouds, clouds["all"], v => Number(v, "0", culture) + "%");
+        Put(txt_humidity, main["humidity"], v => Number(v, "0", culture) + "%");
+        if (main["temp_min"].Exists) s_weather_temp_min = Degrees(main["temp_min"]);
+        if (main["temp_max"].Exists) s_weather_temp_max = Degrees(main["temp_max"]);
+        // The server's stand-in marks its invented reports; the card says so rather than pass them off as real.
+        if (WeatherSampleChip != null) WeatherSampleChip.SetActive(data["source"].Value == "sample");
 
         string icon = weather["icon"].Value;
         // Only an icon name goes into the address: letters and digits, as the service names them.
@@ -178,16 +189,35 @@ public partial class App
             .Replace("{0}", place, StringComparison.Ordinal);
     }
 
-    /// <summary>Day, month, hour and minute on the 12-hour clock, then the morning or afternoon designator.</summary>
-    private string TimeOfDay(Json seconds)
+    /// <summary>The hour and minute at the place, as the interface language writes a time of day.</summary>
+    private string TimeOfDay(Json seconds, long shift)
     {
-        if (!double.TryParse(seconds.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < -62135596800 || s > 253402300799) return "";
-        return UnixTimeStampToDateTime(s).ToString("dd/MM hh:mm tt", Sys.Culture);
+        if (!double.TryParse(seconds.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < -62135596800 || s > 253402300799 - 14 * 3600) return "";
+        var culture = ui_culture();
+        return UnixTimeStampToDateTime(s + shift).ToString(culture.DateTimeFormat.ShortTimePattern, culture);
     }
 
-    private static void Put(Label? label, Json value, string unit)
+    /// <summary>A temperature to whole degrees: "5.74" reads "6", "-0.4" reads "0".</summary>
+    private string Degrees(Json value)
     {
-        if (label != null && value.Exists && value.Kind != JsonKind.Null) label.Text = value.Value + unit;
+        if (!double.TryParse(value.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return value.Value;
+        var whole = Math.Round(v, MidpointRounding.AwayFromZero);
+        return (whole == 0 ? 0 : whole).ToString("0", ui_culture());
+    }
+
+    private static string Number(Json value, string format, CultureInfo culture) =>
+        double.TryParse(value.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v.ToString(format, culture) : value.Value;
+
+    /// <summary>Metres under a kilometre, else kilometres: "10000" reads "10 km".</summary>
+    private static string Distance(Json value, CultureInfo culture)
+    {
+        if (!double.TryParse(value.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return value.Value;
+        return v < 1000 ? v.ToString("0", culture) + " m" : (v / 1000).ToString("0.#", culture) + " km";
+    }
+
+    private static void Put(Label? label, Json value, Func<Json, string> text)
+    {
+        if (label != null && value.Exists && value.Kind != JsonKind.Null) label.Text = text(value);
     }
 
     private static bool IsWholeReport(Json reply)

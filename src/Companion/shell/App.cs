@@ -259,18 +259,54 @@ public partial class App : Component
         return frm;
     }
 
-    /// <summary>Fills the placeholders of a reply or command text, the clock read anew for each.</summary>
+    /// <summary>Fills the placeholders of a reply or command text, the clock read anew for each, written as the interface language writes them.</summary>
     public string s_rep_key(string s_chat)
     {
         if (string.IsNullOrEmpty(s_chat)) return s_chat ?? "";
-        s_chat = replace(s_chat, "{ten_user}", () => Prefs.GetString("ten_user", "") + " ");
+        if (!s_chat.Contains('{', StringComparison.Ordinal)) return s_chat;
+        var culture = ui_culture();
+        // The name keeps its space after it, as the texts are written ("Morning {ten_user}it is"); tidy_spaces takes the spare ones away.
+        s_chat = replace(s_chat, "{ten_user}", () => Prefs.GetString("ten_user", "").Trim() + " ");
         s_chat = replace(s_chat, "{ten_nv}", () => get_character().get_name_character());
         s_chat = replace(s_chat, "{gio}", () => Sys.Now.Hour.ToString(CultureInfo.InvariantCulture));
-        s_chat = replace(s_chat, "{phut}", () => Sys.Now.Minute.ToString(CultureInfo.InvariantCulture));
-        s_chat = replace(s_chat, "{thu}", () => day_name(Sys.Now));
-        s_chat = replace(s_chat, "{ngay}", () => date_at_midnight(Sys.Now));
+        s_chat = replace(s_chat, "{phut}", () => Sys.Now.Minute.ToString("00", CultureInfo.InvariantCulture));
+        s_chat = replace(s_chat, "{thu}", () => culture.DateTimeFormat.GetDayName(Sys.Now.DayOfWeek));
+        s_chat = replace(s_chat, "{ngay}", () => Sys.Now.ToString(culture.DateTimeFormat.ShortDatePattern, culture));
         s_chat = replace(s_chat, "{thang}", () => Sys.Now.Month.ToString(CultureInfo.InvariantCulture));
-        return s_chat;
+        return tidy_spaces(s_chat);
+    }
+
+    /// <summary>An empty name leaves no gap: no double spaces, none before a comma or a stop, none at the ends.</summary>
+    private static string tidy_spaces(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            if (c == ' ' && sb.Length > 0 && sb[^1] == ' ') continue;
+            if (c is ',' or '.' or '!' or '?' or ':' && sb.Length > 0 && sb[^1] == ' ' && !(c == ':' && sb.Length > 1 && char.IsDigit(sb[^2]))) sb.Length--;
+            sb.Append(c);
+        }
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>
+    /// How the interface language writes dates, times and numbers: Vietnamese as in Viet Nam; English as
+    /// the device's English does, or the British way (day first) on a device set to another language.
+    /// </summary>
+    public CultureInfo ui_culture()
+    {
+        string lang = Prefs.GetString("lang", "vi");
+        if (lang == "vi") return CultureInfo.GetCultureInfo("vi-VN");
+        var device = Sys.Culture;
+        if (device.TwoLetterISOLanguageName == lang) return device;
+        try
+        {
+            return lang == "en" ? CultureInfo.GetCultureInfo("en-GB") : CultureInfo.GetCultureInfo(lang);
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.GetCultureInfo("en-GB");
+        }
     }
 
     /// <summary>Puts the input without its keyword in place of "{key_word}" of a taught command's run text.</summary>

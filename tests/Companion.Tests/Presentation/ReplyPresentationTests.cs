@@ -226,14 +226,15 @@ public class ReplyPresentationTests
     {
         var rig = new AppRig(new() { Settings = s => s.TextToSpeechUrl = setting });
         rig.Prefs.SetString("lang", "vi");
+        rig.Prefs.SetString("ten_user", "An");
         rig.Start();
         rig.Http.On("chat", AppRig.Reply("Chào bạn & {ten_user}!", edit: ""));
         rig.Say("hi");
         string spoken = rig.Command.s_chat_temp;
-        Assert.Equal("Chào bạn &  !", spoken);
+        Assert.Equal("Chào bạn & An!", spoken);
         var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts"));
-        // "à" and "ạ" are one UTF-16 unit each: 13 units; the ampersand and blanks are escaped.
-        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=13&client=tw-ob&q=Ch%C3%A0o%20b%E1%BA%A1n%20%26%20%20%21&tl=vi", get);
+        // "à" and "ạ" are one UTF-16 unit each: 14 units; the ampersand and blanks are escaped.
+        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=14&client=tw-ob&q=Ch%C3%A0o%20b%E1%BA%A1n%20%26%20An%21&tl=vi", get);
     }
 
     [Fact]

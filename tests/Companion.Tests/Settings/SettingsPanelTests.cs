@@ -193,7 +193,7 @@ public sealed class SettingsPanelTests
         again.Loop.Step(0.1, 2);
         again.Http.ReleaseNext();
         again.Loop.Step(0.1, 2);
-        Assert.Equal(["item_log_pc:Hello Ngọc Anh !"], again.LogRows());
+        Assert.Equal(["item_log_pc:Hello Ngọc Anh!"], again.LogRows());
     }
 
     [Theory]
@@ -222,11 +222,11 @@ public sealed class SettingsPanelTests
         D(rig).Tap("btn_setting_bubble_icon_1");
         D(rig).Drag("slider_setting_voice_speech", 1.5f);
         D(rig).Tap("btn_setting_cancel");
-        Assert.Equal("london,us", rig.Prefs.GetString("weather_pin", "london,us"));
+        Assert.Equal("", rig.Prefs.GetString("weather_pin"));
         Assert.Equal(0, rig.Prefs.GetInt("is_bubble_icon", 0));
 
         Open(rig);
-        Assert.Equal("london,us", D(rig).Text("inp_setting_address_weather"));
+        Assert.Equal("London, GB", D(rig).Text("inp_setting_address_weather"));
         D(rig).Type("inp_setting_address_weather", "Hà Nội,vn");
         D(rig).Tap("btn_setting_bubble_icon_1");
         D(rig).Drag("slider_setting_voice_speech", 1.5f);

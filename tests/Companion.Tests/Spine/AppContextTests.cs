@@ -39,16 +39,20 @@ public class AppContextTests
     }
 
     [Theory]
-    [InlineData("Hello {ten_user}!", "An", "Hello An !")]
-    [InlineData("Hello {ten_user}!", null, "Hello  !")]
-    [InlineData("It is {gio}:{phut} on {thu}, month {thang}", null, "It is 7:5 on Monday, month 3")]
-    [InlineData("Today is {ngay}.", null, "Today is 3/2/2026 12:00:00\u202FAM.")]
-    [InlineData("no placeholders {here}", "An", "no placeholders {here}")]
-    [InlineData("{TEN_USER} stays", "An", "{TEN_USER} stays")]
-    [InlineData("{ten_user}{ten_user}", "B", "B B ")]
-    public void Placeholders_are_filled(string text, string? user, string expected)
+    [InlineData("Hello {ten_user}!", "An", "en", "Hello An!")]
+    [InlineData("Hello {ten_user}!", null, "en", "Hello!")]
+    [InlineData("Hi {ten_user} , how are you?", "Alex ", "en", "Hi Alex, how are you?")]
+    [InlineData("{ten_user} hello", null, "en", "hello")]
+    [InlineData("It is {gio}:{phut} on {thu}, month {thang}", null, "en", "It is 7:05 on Monday, month 3")]
+    [InlineData("Hôm nay là {thu}, {gio}:{phut}", null, "vi", "Hôm nay là Thứ Hai, 7:05")]
+    [InlineData("Today is {ngay}.", null, "en", "Today is 3/2/2026.")]
+    [InlineData("Hôm nay là ngày {ngay}.", null, "vi", "Hôm nay là ngày 02/03/2026.")]
+    [InlineData("no placeholders {here}", "An", "en", "no placeholders {here}")]
+    [InlineData("{TEN_USER} stays", "An", "en", "{TEN_USER} stays")]
+    [InlineData("{ten_user}{ten_user}", "B", "en", "B B")]
+    public void Placeholders_are_filled(string text, string? user, string lang, string expected)
     {
-        var rig = new AppRig();
+        var rig = new AppRig(new() { Lang = lang });
         if (user != null) rig.Prefs.SetString("ten_user", user);
         rig.System.Now = new DateTime(2026, 3, 2, 7, 5, 0);
         rig.Start();

@@ -140,7 +140,7 @@ public class ChatExchangeTests
         rig.Start();
         rig.Http.On("chat", AppRig.Reply("Hi {ten_user}"));
         rig.Say("hello");
-        Assert.Equal("item_log_pc:Hi Minh ", rig.LogRows()[1]);
+        Assert.Equal("item_log_pc:Hi Minh", rig.LogRows()[1]);
     }
 
     [Fact]

@@ -27,6 +27,6 @@ public sealed class LoginNameTests
         rig.World.zorvik.s_data_user_login = Record;
         rig.Loop.Do(() => rig.World.zorvik.event_after_login_user.Invoke());
         Assert.Equal("Ngọc Anh", rig.Prefs.GetString("ten_user"));
-        Assert.Equal("Hi Ngọc Anh !", rig.World.app.s_rep_key("Hi {ten_user}!"));
+        Assert.Equal("Hi Ngọc Anh!", rig.World.app.s_rep_key("Hi {ten_user}!"));
     }
 }

@@ -31,19 +31,21 @@ public sealed class WeatherTests
     {
         var rig = Rig().Start();
         var app = rig.World.app;
-        Assert.Equal("298.48°C", app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", app.txt_weather_temp!.Text);
         Assert.Equal("moderate rain", app.txt_weather_description!.Text);
-        Assert.Equal("30/08 04:36 AM", app.txt_sunrise!.Text);
-        Assert.Equal("30/08 05:57 PM", app.txt_sunset!.Text);
-        Assert.Equal("0.62m/s", app.txt_wind_speed!.Text);
+        // Times at the place (two hours ahead of UTC), numbers rounded for reading, units spaced.
+        Assert.Equal("6:36\u202FAM", app.txt_sunrise!.Text);
+        Assert.Equal("7:57\u202FPM", app.txt_sunset!.Text);
+        Assert.Equal("0.6 m/s", app.txt_wind_speed!.Text);
         Assert.Equal("349°", app.txt_wind_deg!.Text);
-        Assert.Equal("10000m", app.txt_visibility!.Text);
-        Assert.Equal("1015hPa", app.txt_pressur!.Text);
+        Assert.Equal("10 km", app.txt_visibility!.Text);
+        Assert.Equal("1015 hPa", app.txt_pressur!.Text);
         Assert.Equal("100%", app.txt_clouds!.Text);
         Assert.Equal("64%", app.txt_humidity!.Text);
-        Assert.Equal("Average temperature 298.74°C, lowest from 297.56°C to 300.05°C", app.txt_weather_tip!.Text);
+        Assert.Equal("Average temperature 299°C, lowest from 298°C to 300°C", app.txt_weather_tip!.Text);
         Assert.Equal("Zocca, IT", app.WeatherPlaceLabel!.Text);
-        Assert.Equal("Low 297.56°C · High 300.05°C", app.WeatherRangeLabel!.Text);
+        Assert.Equal("Low 298°C · High 300°C", app.WeatherRangeLabel!.Text);
+        Assert.False(app.WeatherSampleChip!.ActiveSelf);
         Assert.Contains("http://server.test/img/wn/10d@2x.png", rig.Http.Gets);
     }
 
@@ -69,13 +71,13 @@ public sealed class WeatherTests
 
         var second = Rig(first.Prefs).Start();
         Assert.Empty(WeatherGets(second));
-        Assert.Equal("298.48°C", second.World.app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", second.World.app.txt_weather_temp!.Text);
 
         var offline = Rig(first.Prefs);
         offline.System.Reachability = NetworkReachability.NotReachable;
         offline.Start();
         Assert.Empty(WeatherGets(offline));
-        Assert.Equal("298.48°C", offline.World.app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", offline.World.app.txt_weather_temp!.Text);
         Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel!.Text);
     }
 
@@ -102,8 +104,10 @@ public sealed class WeatherTests
     }
 
     [Theory]
-    [InlineData("5.1", "5.1", "Average temperature 4°C, lowest from 5.1°C")]
-    [InlineData("5.1", "7", "Average temperature 4°C, lowest from 5.1°C to 7°C")]
+    [InlineData("5.1", "5.1", "Average temperature 4°C, lowest from 5°C")]
+    [InlineData("5.1", "5.4", "Average temperature 4°C, lowest from 5°C")]
+    [InlineData("5.1", "7", "Average temperature 4°C, lowest from 5°C to 7°C")]
+    [InlineData("-0.4", "0.4", "Average temperature 4°C, lowest from 0°C")]
     public void Equal_lowest_and_highest_give_the_two_argument_tip(string min, string max, string tip)
     {
         var reply = Documented.Replace("\"feels_like\":298.74", "\"feels_like\":4", StringComparison.Ordinal)
@@ -114,16 +118,28 @@ public sealed class WeatherTests
     }
 
     [Theory]
-    [InlineData("en-US", "20/12 08:00 AM")]
-    [InlineData("en-GB", "20/12 08:00 am")]
-    public void A_sunrise_at_eight_UTC_on_20_December_reads_day_month_and_time_with_the_morning_designator(string culture, string text)
+    [InlineData("en-US", "en", "10:00\u202FAM")]
+    [InlineData("en-GB", "en", "10:00")]
+    [InlineData("vi-VN", "en", "10:00")]
+    [InlineData("vi-VN", "vi", "10:00")]
+    [InlineData("en-US", "vi", "10:00")]
+    public void A_sunrise_at_eight_UTC_two_hours_east_reads_ten_as_the_interface_language_writes_it(string culture, string lang, string text)
     {
         long at = new DateTimeOffset(2026, 12, 20, 8, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
-        var rig = Rig(reply: Documented.Replace("1661834187", at.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var rig = Rig(reply: Documented.Replace("1661834187", at.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), lang: lang);
         rig.System.Culture = CultureInfo.GetCultureInfo(culture);
         rig.Start();
         Assert.Equal(text, rig.World.app.txt_sunrise!.Text);
         Assert.Equal(new DateTime(2026, 12, 20, 8, 0, 0), Companion.Shell.App.UnixTimeStampToDateTime(at));
+    }
+
+    [Fact]
+    public void The_servers_invented_report_is_marked_as_sample_weather_on_the_card()
+    {
+        var rig = Rig(reply: Documented.Replace("\"cod\":200", "\"cod\":200,\"source\":\"sample\"", StringComparison.Ordinal)).Start();
+        var chip = rig.World.app.WeatherSampleChip!;
+        Assert.True(chip.ActiveSelf);
+        Assert.Equal("Sample weather, not a forecast", chip.FindChild<Companion.Platform.Ui.Label>()!.Text);
     }
 
     [Fact]
@@ -135,10 +151,10 @@ public sealed class WeatherTests
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
         var app = rig.World.app;
-        Assert.Equal("12.5°C", app.txt_weather_temp!.Text);
+        Assert.Equal("13°C", app.txt_weather_temp!.Text);
         Assert.Equal("moderate rain", app.txt_weather_description!.Text);
         Assert.Equal("64%", app.txt_humidity!.Text);
-        Assert.StartsWith("No weather found for \"london,us\"", app.txt_weather_tip!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("No weather found for \"London, GB\"", app.txt_weather_tip!.Text, StringComparison.Ordinal);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
 
@@ -154,7 +170,7 @@ public sealed class WeatherTests
         var tip = rig.World.app.txt_weather_tip!.Text;
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
-        Assert.Equal("298.48°C", rig.World.app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", rig.World.app.txt_weather_temp!.Text);
         Assert.Equal(tip, rig.World.app.txt_weather_tip.Text);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
