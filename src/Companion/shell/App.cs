@@ -266,7 +266,11 @@ public partial class App : Component
         if (!s_chat.Contains('{', StringComparison.Ordinal)) return s_chat;
         var culture = ui_culture();
         // The name keeps its space after it, as the texts are written ("Morning {ten_user}it is"); tidy_spaces takes the spare ones away.
-        s_chat = replace(s_chat, "{ten_user}", () => Prefs.GetString("ten_user", "").Trim() + " ");
+        // No name: the comma that set it off goes with it ("so high, {ten_user}!" reads "so high!").
+        string name = Prefs.GetString("ten_user", "").Trim();
+        s_chat = name.Length > 0
+            ? replace(s_chat, "{ten_user}", () => name + " ")
+            : System.Text.RegularExpressions.Regex.Replace(s_chat, @"\s*,?\s*\{ten_user\}\s*,?", " ");
         s_chat = replace(s_chat, "{ten_nv}", () => get_character().get_name_character());
         s_chat = replace(s_chat, "{gio}", () => Sys.Now.Hour.ToString(CultureInfo.InvariantCulture));
         s_chat = replace(s_chat, "{phut}", () => Sys.Now.Minute.ToString("00", CultureInfo.InvariantCulture));
