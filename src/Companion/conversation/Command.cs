@@ -47,23 +47,6 @@ public partial class Command : Component
 
     public Zorvik zorvik => app.zorvik;
 
-    /// <summary>Reads every link once, so a scene built without one fails at once, naming it.</summary>
-    public void check_links()
-    {
-        _ = app;
-        _ = inp_command;
-        _ = area_body_log_command;
-        _ = scroll_log_command;
-        Links.Need(item_log_user_template, "Command.item_log_user_template");
-        Links.Need(item_log_pc_template, "Command.item_log_pc_template");
-        _ = panel_show_msg_chat;
-        _ = panel_show_log_chat;
-        _ = txt_show_chat;
-        _ = txt_tip_chat;
-        _ = panel_chat_bubble;
-        _ = icon_chat_bubble;
-    }
-
     private IPreferences Prefs => services.Preferences;
 
     private bool IsDevelop => zorvik.model_app == ModelApp.Develope;

@@ -52,6 +52,9 @@ public sealed class CompanionScene
     {
         var settings = scene.Services.Settings;
         host ??= new UiHost(scene.Loop, "app");
+        // Before any component: on the first frame every link is checked, and a missing one fails
+        // naming it, not later as a silent no-op.
+        Links.CheckAtStart(scene);
         var canvas = host.Canvas;
 
         var framework_object = scene.Create("Zorvik");
@@ -156,8 +159,6 @@ public sealed class CompanionScene
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 
-        // Every link is set by now: a missing one fails here, naming it, not later as a silent no-op.
-        app.check_links();
         return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style, voice = voice_screen, knock = knock_screen };
     }
 

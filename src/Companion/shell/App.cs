@@ -36,7 +36,7 @@ public partial class App : Component
     public Scenery.Environment view { get => Links.Need(viewLink, "App.view"); set => viewLink = value; }
 
     /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
-    public character_manager?[] character = new character_manager?[2];
+    public character_manager[] character = new character_manager[2];
 
     /// <summary>The knock button of the input bar and the knock rows of the settings: shown only while a knock command is taught.</summary>
     public Element? btn_command_knock;
@@ -59,29 +59,7 @@ public partial class App : Component
 
     public override void Start()
     {
-        check_links();
         start_app();
-    }
-
-    /// <summary>Reads every link once, so a scene built without one fails at once, naming it.</summary>
-    public void check_links()
-    {
-        _ = zorvik;
-        _ = command;
-        _ = command_storage;
-        for (int sex = 0; sex < character.Length; sex++) Links.Need(character[sex], $"App.character[{sex}]");
-        Links.Need(panel_main, "App.panel_main");
-        Links.Need(panel_chat_msg, "App.panel_chat_msg");
-        Links.Need(panel_inp_msg, "App.panel_inp_msg");
-        Links.Need(panel_chat_func, "App.panel_chat_func");
-        Links.Need(panel_inp_func, "App.panel_inp_func");
-        Links.Need(audio_sound, "App.audio_sound");
-        _ = knock;
-        _ = voice_command;
-        _ = player_music;
-        _ = view;
-        command.check_links();
-        _ = command_storage.app;
     }
 
     /// <summary>The start-up order; every step after the framework load sees the entry point's work done.</summary>
