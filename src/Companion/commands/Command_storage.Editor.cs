@@ -197,7 +197,7 @@ public partial class Command_storage
     public void close_add_command()
     {
         stop_knock_preview();
-        app?.panel_main?.SetActive(true);
+        app?.panel_main.SetActive(true);
         panel_add?.SetActive(false);
         var box = zorvik?.panel_box;
         bool box_open = box != null && box.ActiveInHierarchy;
@@ -235,7 +235,7 @@ public partial class Command_storage
         // The names follow the language chosen since the app started (a first run picks it after start-up).
         load_data_name_func();
         load_placeholders_add_command();
-        app?.panel_main?.SetActive(false);
+        app?.panel_main.SetActive(false);
         Panel_item_pater?.SetActive(false);
         panel_add?.SetActive(true);
         if (scroll_add != null) scroll_add.VerticalNormalizedPosition = 1;

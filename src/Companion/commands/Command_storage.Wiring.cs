@@ -27,9 +27,9 @@ public partial class Command_storage
 
     private void show_knock_controls(bool visible)
     {
-        app.btn_command_knock?.SetActive(visible);
-        app.panel_setting_knock?.SetActive(visible);
-        app.line_setting_knock?.SetActive(visible);
+        app.btn_command_knock.SetActive(visible);
+        app.panel_setting_knock.SetActive(visible);
+        app.line_setting_knock.SetActive(visible);
     }
 
     private void show_cm_msg(string title, string msg, bool is_error = false, bool is_success = false) =>

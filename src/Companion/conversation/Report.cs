@@ -11,7 +11,7 @@ namespace Companion.Conversation;
 /// </summary>
 public class Report : Component
 {
-    public Element? panel_report;
+    public Element panel_report = null!;
     public Element? panel_report_chat;
     public Element? panel_report_music;
     public Element? panel_chat_limit;
@@ -68,7 +68,7 @@ public class Report : Component
             panel_report_chat?.SetActive(true);
             if (img_msg_report != null) img_msg_report.Sprite = ico_report_chat;
         }
-        panel_report?.SetActive(true);
+        panel_report.SetActive(true);
         fill(dropdown_type_chat, 0, 4);
         fill(dropdown_type_music, 4, 2);
         if (slider_limit_chat != null) slider_limit_chat.SetValueWithoutNotify(Prefs.GetInt("setting_limit_chat", 3));
@@ -129,9 +129,9 @@ public class Report : Component
         z.send(frm, _ =>
         {
             z.show_msg(Prefs.GetString("report_title", "Report"), Prefs.GetString("report_success", ""), Framework.Msg_Icon.Success);
-            panel_report?.SetActive(false);
+            panel_report.SetActive(false);
         });
     }
 
-    public void close() => panel_report?.SetActive(false);
+    public void close() => panel_report.SetActive(false);
 }

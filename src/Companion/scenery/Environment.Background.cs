@@ -74,7 +74,7 @@ public sealed partial class Environment
         var shell = app;
         var z = zorvik;
         if (shell == null || z == null) return;
-        if (shell.sel_func != 4 || !(shell.panel_chat_func?.ActiveSelf ?? false)) shell.sel_menu_func_app(4);
+        if (shell.sel_func != 4 || !shell.panel_chat_func.ActiveSelf) shell.sel_menu_func_app(4);
         var frm = shell.frm_act("list_background");
         string address = z.get_url();
         // No loading indicator: closing the overlay on this tab would hide the character (the list is small and near).

@@ -51,7 +51,7 @@ public sealed class KnockScreen
         if (store.icon_fun.All(i => i == null))
             store.icon_fun = [Icons.Sprite(Icons.chat), Icons.Sprite(Icons.link), Icons.Sprite(Icons.sliders), Icons.Sprite(Icons.link), Icons.Sprite(Icons.sliders)];
 
-        var bar = app.panel_inp_msg!;
+        var bar = app.panel_inp_msg;
 
         // The knock button and its sensitivity button, one pill left of the send button.
         var group = Ui.Panel("btn_command_knock", bar, UiColors.Field, 48).At(1, 0.5f).Size(group_width, 96).Pos(-(16 + 96 + 16 + 96 + 16), 0);

@@ -13,7 +13,7 @@ public sealed partial class MainScreen
 
     private void BuildSettingsButtons(App app)
     {
-        var act = app.panel_menu_right_act!;
+        var act = app.panel_menu_right_act;
         if (top_bar.Find("btn_rate_app") is Button rate)
         {
             var at = rate.AnchoredPosition;
@@ -29,7 +29,7 @@ public sealed partial class MainScreen
 
         btn_sound = MenuButton(act, "btn_sound", Icons.volume).WhenClicked(app.on_or_off_sound);
         btn_sound.SetSiblingIndex(0);
-        app.img_sound = btn_sound.IconImage;
+        app.img_sound = btn_sound.IconImage!;
         app.icon_sound_on = Icons.Sprite(Icons.volume);
         app.icon_sound_off = Icons.Sprite(Icons.mute);
     }

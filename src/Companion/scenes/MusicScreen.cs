@@ -239,7 +239,7 @@ public sealed class MusicScreen
         pill(pills, "btn_list_radio", "radio", "Radio", Icons.radio, list.show_list_radio);
         list.btn_show_playlist = pill(pills, "btn_show_playlist", "music_my_playlist", "My playlist", Icons.heart, list.show_playlist);
 
-        if (app.panel_menu_right_act is { } act)
+        if (app.panel_menu_right_act is var act)
         {
             var home = Ui.IconButton("btn_show_playlist_home", act, Icons.music, list.show_playlist, Rgba.White.WithAlpha(0.92f));
             home.Size(104, 104);

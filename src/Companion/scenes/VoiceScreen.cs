@@ -46,7 +46,7 @@ public sealed class VoiceScreen
         voice.icon_mic_pause = Icons.Sprite(Icons.pause);
         voice.icon_mic_nosuport = Icons.Sprite(Icons.mute);
 
-        var bar = app.panel_inp_msg!;
+        var bar = app.panel_inp_msg;
         var group = Ui.Panel("panel_voice_input", bar).At(1, 0.5f).Size(96, 96).Pos(-(16 + 96 + 16), 0);
         voice.panel_voice_input = group;
 

@@ -19,8 +19,8 @@ public partial class App
     public List<Element> txt_change_color = new();
     public List<Element> img_change_color = new();
 
-    public Picture? icon_pc_chat_boy;
-    public Picture? icon_pc_chat_girl;
+    public Picture icon_pc_chat_boy = null!;
+    public Picture icon_pc_chat_girl = null!;
 
     /// <summary>Applies highlight colour <paramref name="index_col"/> to the whole app.</summary>
     public void set_color_select(int index_col)

@@ -23,7 +23,7 @@ public partial class App
         Tasks.Start(async ct =>
         {
             do await Frames.Next(ct);
-            while (panel_main == null || !panel_main.ActiveInHierarchy || (z.overlay != null && z.overlay.ActiveInHierarchy));
+            while (!panel_main.ActiveInHierarchy || (z.overlay != null && z.overlay.ActiveInHierarchy));
             show_damaged_store(z, moved);
         });
     }

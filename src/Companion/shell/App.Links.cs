@@ -13,12 +13,12 @@ public partial class App
     public const int max_link_length = 64 * 1024;
 
     /// <summary>Makes a contact row in the given list area.</summary>
-    public Func<Element, App, Item_contacts>? contact_row_template;
+    public Func<Element, App, Item_contacts> contact_row_template = null!;
 
-    public Picture? icon_contacts;
+    public Picture icon_contacts = null!;
 
     /// <summary>The full-screen light that stands in for a camera flash on a desktop.</summary>
-    public Element? panel_torch;
+    public Element panel_torch = null!;
 
     /// <summary>What holds the light while it is on: the device's torch or the light panel; null when off.</summary>
     public object? camera1;
@@ -139,7 +139,7 @@ public partial class App
             return;
         }
         zorvik.show_list_box(Prefs.GetString("acc_info", "Account information"), icon_contacts);
-        if (zorvik.area_body_box == null || contact_row_template == null) return;
+        if (zorvik.area_body_box == null) return;
         foreach (var contact in list_contact.Items)
         {
             var item = contact_row_template(zorvik.area_body_box, this);
@@ -185,7 +185,6 @@ public partial class App
             camera1 = services.Torch;
             return;
         }
-        if (panel_torch == null) return;
         panel_torch.SetAsLastSibling();
         panel_torch.SetActive(true);
         camera1 = panel_torch;

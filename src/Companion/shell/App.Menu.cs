@@ -7,9 +7,9 @@ namespace Companion.Shell;
 // The main screen's two views, the function tabs and the menu buttons that open framework dialogs.
 public partial class App
 {
-    public Element? panel_menu_right;
-    public Element? panel_menu_right_act;
-    public Element? panel_menu_right_music;
+    public Element panel_menu_right = null!;
+    public Element panel_menu_right_act = null!;
+    public Element panel_menu_right_music = null!;
 
     /// <summary>One function panel per tab.</summary>
     public List<Element> panel_fnc_box = new();
@@ -22,10 +22,10 @@ public partial class App
     public Rgba color_nomal = Rgba.Hex("#6B7280");
 
     /// <summary>The click sound's player and clip.</summary>
-    public IAudioSource? audio_sound;
+    public IAudioSource audio_sound = null!;
 
     /// <summary>The sound of a tap on the character.</summary>
-    public IAudioSource? audio_hit;
+    public IAudioSource audio_hit = null!;
 
     /// <summary>The row the report dialog reports: the newest character row.</summary>
     public Item_command_chat? item_cur_log_chat;
@@ -143,7 +143,7 @@ public partial class App
 
     public void play_sound_click()
     {
-        if (audio_sound == null || audio_sound.clip == null) return;
+        if (audio_sound.clip == null) return;
         audio_sound.Stop();
         audio_sound.Play();
     }

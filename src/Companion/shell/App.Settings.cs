@@ -14,8 +14,8 @@ public partial class App
     public Rgba color_setting_nomal = Rgba.Hex("#E9ECF2");
 
     /// <summary>The colour swatches; each row carries an <see cref="Item_bk"/> of type 2.</summary>
-    public ListArea? setting_body_color_select;
-    public RowTemplate? setting_color_template;
+    public ListArea setting_body_color_select = null!;
+    public RowTemplate setting_color_template = null!;
 
     public int sel_index_setting_color;
     public string sel_setting_sex = "0";
@@ -30,31 +30,31 @@ public partial class App
     public Button[] btn_setting_knock = [];
     public Button[] btn_setting_bubble_icon = [];
 
-    public InputField? inp_setting_address_weather;
-    public InputField? inp_setting_user_name;
-    public InputField? inp_setting_character_name;
-    public Slider? slider_setting_voice_speech;
-    public Slider? slider_setting_limit_chat;
-    public Label? txt_setting_limit_chat_tip;
-    public Label? txt_btn_setting_lang;
-    public Element? panel_setting_voice_speech;
-    public Element? panel_setting_character_sex;
-    public ImageView? icon_setting_sex_character;
+    public InputField inp_setting_address_weather = null!;
+    public InputField inp_setting_user_name = null!;
+    public InputField inp_setting_character_name = null!;
+    public Slider slider_setting_voice_speech = null!;
+    public Slider slider_setting_limit_chat = null!;
+    public Label txt_setting_limit_chat_tip = null!;
+    public Label txt_btn_setting_lang = null!;
+    public Element panel_setting_voice_speech = null!;
+    public Element panel_setting_character_sex = null!;
+    public ImageView icon_setting_sex_character = null!;
 
-    public Picture? icon_sound_on;
-    public Picture? icon_sound_off;
+    public Picture icon_sound_on = null!;
+    public Picture icon_sound_off = null!;
 
     /// <summary>The sound toggle's image on the main screen.</summary>
-    public ImageView? img_sound;
+    public ImageView img_sound = null!;
 
     /// <summary>The test voices, by index; downloaded from the language pack's addresses.</summary>
     public AudioClip?[] audio_voice_sex = new AudioClip?[2];
 
     /// <summary>Shows the speed slider's value beside it.</summary>
-    public Label? SpeedValueLabel;
+    public Label SpeedValueLabel = null!;
 
     /// <summary>Shows the level slider's value beside it.</summary>
-    public Label? LevelValueLabel;
+    public Label LevelValueLabel = null!;
 
     /// <summary>The inputs' placeholders with their text keys, read again each time the panel opens.</summary>
     public List<(InputField input, string key, string english)> SettingPlaceholders = new();
@@ -68,7 +68,7 @@ public partial class App
     public void show_setting()
     {
         sel_index_setting_color = Prefs.GetInt("index_color_sel", 0);
-        if (setting_body_color_select != null && setting_body_color_select.Children.Count < 2)
+        if (setting_body_color_select.Children.Count < 2)
         {
             Ui.clear_contain(setting_body_color_select);
             if (setting_color_template != null)
@@ -89,23 +89,23 @@ public partial class App
         }
         PaintSwatches();
 
-        panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") == "1");
+        panel_setting_character_sex.SetActive(Prefs.GetString("app_function_sex_character", "0") == "1");
 
         get_character().set_touch(false);
         hide(panel_main);
         show(panel_setting);
 
-        if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
+        txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
         get_brain_status();
         foreach (var (input, key, english) in SettingPlaceholders) input.Placeholder = Prefs.GetString(key, english);
-        inp_setting_address_weather?.SetTextWithoutNotify(Prefs.GetString("weather_pin", default_weather_pin));
-        inp_setting_user_name?.SetTextWithoutNotify(Prefs.GetString("ten_user", ""));
+        inp_setting_address_weather.SetTextWithoutNotify(Prefs.GetString("weather_pin", default_weather_pin));
+        inp_setting_user_name.SetTextWithoutNotify(Prefs.GetString("ten_user", ""));
 
         sel_setting_sex = Prefs.GetString("sex", "0");
         sel_setting_character_sex = Prefs.GetString("character_sex", "1");
 
-        slider_setting_voice_speech?.SetValueWithoutNotify(Prefs.GetFloat("setting_voice_speech", 1f));
-        slider_setting_limit_chat?.SetValueWithoutNotify(Prefs.GetInt("setting_limit_chat", 3));
+        slider_setting_voice_speech.SetValueWithoutNotify(Prefs.GetFloat("setting_voice_speech", 1f));
+        slider_setting_limit_chat.SetValueWithoutNotify(Prefs.GetInt("setting_limit_chat", 3));
         ShowSliderValues();
 
         PaintSex();
@@ -146,19 +146,19 @@ public partial class App
         Prefs.SetString("sex", sel_setting_sex);
         Prefs.SetString("character_sex", sel_setting_character_sex);
 
-        if (inp_setting_user_name != null) Prefs.SetString("ten_user", inp_setting_user_name.Text);
+        Prefs.SetString("ten_user", inp_setting_user_name.Text);
 
-        if (slider_setting_voice_speech is { } speed)
+        if (slider_setting_voice_speech is var speed)
         {
             Prefs.SetFloat("setting_voice_speech", speed.Value);
             // The confirmed speed is heard from the next reply on, not only after a restart.
             if (command.sound_command is { } voice) voice.pitch = speed.Value;
         }
-        if (slider_setting_limit_chat != null) Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.Value);
+        Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.Value);
         Prefs.SetInt("is_sound_voice", is_sound_voice ? 1 : 0);
 
         check_manager_character();
-        if (inp_setting_character_name != null) get_character().set_character_name(inp_setting_character_name.Text);
+        get_character().set_character_name(inp_setting_character_name.Text);
 
         close_setting();
         // A new place is fetched now, replacing today's report of the old one.
@@ -221,7 +221,6 @@ public partial class App
     /// <summary>The level explanation: the language pack's text for the slider's level.</summary>
     public void check_show_slider_limit_chat_tip()
     {
-        if (slider_setting_limit_chat == null || txt_setting_limit_chat_tip == null) return;
         string level = ((int)slider_setting_limit_chat.Value).ToString(CultureInfo.InvariantCulture);
         txt_setting_limit_chat_tip.Text = Prefs.GetString("limit_chat_" + level, "");
         ShowSliderValues();
@@ -279,7 +278,7 @@ public partial class App
     {
         var player = command.sound_command;
         if (player == null || player.clip == null) return;
-        if (slider_setting_voice_speech != null) player.pitch = slider_setting_voice_speech.Value;
+        player.pitch = slider_setting_voice_speech.Value;
         player.Stop();
         player.Play();
     }
@@ -289,11 +288,11 @@ public partial class App
     {
         zorvik.lang?.show_list_lang(_ =>
         {
-            if (txt_btn_setting_lang != null) txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
+            txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
             get_brain_status();
             sel_setting_character_sex = sel_setting_sex == "0" ? "1" : "0";
             PaintCharacterSex();
-            panel_setting_character_sex?.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
+            panel_setting_character_sex.SetActive(Prefs.GetString("app_function_sex_character", "0") != "0");
             command.clear_log_chat();
             set_voice_language("");
             // The weather in the new language.
@@ -364,7 +363,6 @@ public partial class App
 
     private void PaintSwatches()
     {
-        if (setting_body_color_select == null) return;
         foreach (var row in setting_body_color_select.Children)
         {
             if (row.GetComponent<Item_bk>() is not { } item || item.index < 0 || item.index >= arr_color_select.Count) continue;
@@ -381,17 +379,17 @@ public partial class App
     {
         bool boy = sel_setting_character_sex == "0";
         PaintChoice(btn_setting_character_sex, boy ? 0 : 1);
-        if (icon_setting_sex_character != null) icon_setting_sex_character.Sprite = boy ? icon_pc_chat_boy : icon_pc_chat_girl;
+        icon_setting_sex_character.Sprite = boy ? icon_pc_chat_boy : icon_pc_chat_girl;
         PutTestVoice(boy ? 1 : 0);
         var set = get_character_by_sex(boy ? 0 : 1);
-        if (inp_setting_character_name != null && set != null) inp_setting_character_name.SetTextWithoutNotify(set.get_name_character());
+        if (set != null) inp_setting_character_name.SetTextWithoutNotify(set.get_name_character());
     }
 
     private void PaintSound()
     {
         PaintChoice(btn_setting_sound, is_sound_voice ? 0 : 1);
-        if (img_sound != null) img_sound.Sprite = is_sound_voice ? icon_sound_off : icon_sound_on;
-        panel_setting_voice_speech?.SetActive(is_sound_voice);
+        img_sound.Sprite = is_sound_voice ? icon_sound_off : icon_sound_on;
+        panel_setting_voice_speech.SetActive(is_sound_voice);
     }
 
     /// <summary>Both buttons unselected, then the chosen one in the highlight colour with a white caption.</summary>
@@ -419,9 +417,9 @@ public partial class App
 
     private void ShowSliderValues()
     {
-        if (SpeedValueLabel != null && slider_setting_voice_speech != null)
+        if (SpeedValueLabel != null)
             SpeedValueLabel.Text = slider_setting_voice_speech.Value.ToString("0.0", CultureInfo.InvariantCulture) + "×";
-        if (LevelValueLabel != null && slider_setting_limit_chat != null)
+        if (LevelValueLabel != null)
             LevelValueLabel.Text = ((int)slider_setting_limit_chat.Value).ToString(CultureInfo.InvariantCulture);
     }
 }

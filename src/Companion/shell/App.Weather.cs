@@ -14,26 +14,26 @@ public partial class App
     /// <summary>The place until the user names one, written as the card shows the service's answer for it.</summary>
     public const string default_weather_pin = "London, GB";
 
-    public Label? txt_weather_temp;
-    public Label? txt_weather_description;
-    public Label? txt_weather_tip;
-    public Label? txt_sunrise;
-    public Label? txt_sunset;
-    public Label? txt_wind_speed;
-    public Label? txt_wind_deg;
-    public Label? txt_visibility;
-    public Label? txt_pressur;
-    public Label? txt_clouds;
-    public Label? txt_humidity;
-    public ImageView? img_weather_icon;
+    public Label txt_weather_temp = null!;
+    public Label txt_weather_description = null!;
+    public Label txt_weather_tip = null!;
+    public Label txt_sunrise = null!;
+    public Label txt_sunset = null!;
+    public Label txt_wind_speed = null!;
+    public Label txt_wind_deg = null!;
+    public Label txt_visibility = null!;
+    public Label txt_pressur = null!;
+    public Label txt_clouds = null!;
+    public Label txt_humidity = null!;
+    public ImageView img_weather_icon = null!;
 
     public string s_weather_temp_min = "";
     public string s_weather_temp_max = "";
     public string s_weather_temp_feels_like = "";
 
     /// <summary>The place the report is for, and the day's low and high.</summary>
-    public Label? WeatherPlaceLabel;
-    public Label? WeatherRangeLabel;
+    public Label WeatherPlaceLabel = null!;
+    public Label WeatherRangeLabel = null!;
 
     /// <summary>Shown when the report is the server's invented sample, not a weather service's.</summary>
     public Element? WeatherSampleChip;
@@ -146,12 +146,12 @@ public partial class App
         if (icon != "" && icon.Length <= 8 && icon.All(char.IsAsciiLetterOrDigit))
             zorvik.get_img_form_url(WeatherIconBaseUrl() + "/img/wn/" + icon + "@2x.png", img_weather_icon);
 
-        if (WeatherPlaceLabel != null && data["name"].Value != "")
+        if (data["name"].Value != "")
         {
             string country = sys["country"].Value;
             WeatherPlaceLabel.Text = data["name"].Value + (country != "" ? ", " + country : "");
         }
-        if (WeatherRangeLabel != null && s_weather_temp_min != "" && s_weather_temp_max != "")
+        if (s_weather_temp_min != "" && s_weather_temp_max != "")
             WeatherRangeLabel.Text = Prefs.GetString("weather_low_high", "Low {0} · High {1}")
                 .Replace("{0}", s_weather_temp_min + "°C", StringComparison.Ordinal).Replace("{1}", s_weather_temp_max + "°C", StringComparison.Ordinal);
 
@@ -161,7 +161,7 @@ public partial class App
     /// <summary>The tip line: the feels-like temperature with the day's lowest, and highest when it differs.</summary>
     public void show_tip_weather()
     {
-        if (txt_weather_tip == null || s_weather_temp_feels_like == "") return;
+        if (s_weather_temp_feels_like == "") return;
         string feels = s_weather_temp_feels_like + "°C";
         string min = s_weather_temp_min + "°C";
         // Replaced one by one rather than formatted, so a pack text with stray braces cannot break it.
@@ -184,7 +184,6 @@ public partial class App
     /// <summary>Says on the tip line that the service knows no such place.</summary>
     public void show_weather_not_found(string place)
     {
-        if (txt_weather_tip == null) return;
         txt_weather_tip.Text = Prefs.GetString("weather_not_found", "No weather found for \"{0}\": check the place in the settings")
             .Replace("{0}", place, StringComparison.Ordinal);
     }

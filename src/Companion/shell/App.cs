@@ -22,14 +22,14 @@ public partial class App : Component
     public Zorvik zorvik { get => Links.Need(zorvikLink, "App.zorvik"); set => zorvikLink = value; }
     public Bubble_Chat bubble_chat = Bubble_Chat.on;
 
-    public Element? panel_main;
-    public Element? panel_chat_msg;
-    public Element? panel_inp_msg;
-    public Element? panel_chat_func;
-    public Element? panel_inp_func;
-    public Element? panel_setting;
-    public Element? panel_report;
-    public Element? panel_setting_bubble_chat;
+    public Element panel_main = null!;
+    public Element panel_chat_msg = null!;
+    public Element panel_inp_msg = null!;
+    public Element panel_chat_func = null!;
+    public Element panel_inp_func = null!;
+    public Element panel_setting = null!;
+    public Element panel_report = null!;
+    public Element panel_setting_bubble_chat = null!;
 
     /// <summary>The scene the character stands in: colour, floor, background picture and zoom.</summary>
     private Scenery.Environment? viewLink;
@@ -39,9 +39,9 @@ public partial class App : Component
     public character_manager[] character = new character_manager[2];
 
     /// <summary>The knock button of the input bar and the knock rows of the settings: shown only while a knock command is taught.</summary>
-    public Element? btn_command_knock;
-    public Element? panel_setting_knock;
-    public Element? line_setting_knock;
+    public Element btn_command_knock = null!;
+    public Element panel_setting_knock = null!;
+    public Element line_setting_knock = null!;
 
     public int sel_character_sex;
     public bool is_sound_voice = true;

@@ -31,7 +31,7 @@ public class FirstStartTests
 
         Assert.Equal("list_country", http.Posts[0].Function);
         Assert.True(z.panel_box!.ActiveInHierarchy);
-        Assert.False(world.app.panel_main!.ActiveSelf);
+        Assert.False(world.app.panel_main.ActiveSelf);
         Assert.False(z.button_box_close!.ActiveSelf);
         var rows = z.area_body_box!.Children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
         Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.Text));

@@ -90,7 +90,7 @@ public sealed class KnockTests
         rig.Prefs.SetInt("is_knock", is_knock);
         rig.StartListening();
         Assert.Equal(on, rig.Knock.is_act);
-        Assert.Equal(taught, rig.World.app.btn_command_knock!.ActiveSelf);
+        Assert.Equal(taught, rig.World.app.btn_command_knock.ActiveSelf);
         rig.RunUntil(6, rig.Now);
         Assert.Equal(on ? ["https://knock/2"] : [], rig.System.Opened);
         Assert.Equal(on, rig.Knock.is_capturing);

@@ -20,8 +20,8 @@ public sealed class SettingsPanelTests
     public void The_gear_opens_the_panel_in_place_of_the_main_screen_and_the_back_key_closes_it()
     {
         var rig = Open();
-        Assert.True(rig.World.app.panel_setting!.ActiveSelf);
-        Assert.False(rig.World.app.panel_main!.ActiveSelf);
+        Assert.True(rig.World.app.panel_setting.ActiveSelf);
+        Assert.False(rig.World.app.panel_main.ActiveSelf);
         Assert.False(rig.World.app.get_character()!.tap_area.enabled);
 
         D(rig).Key("Escape");
@@ -38,7 +38,7 @@ public sealed class SettingsPanelTests
         var rig = Open();
         D(rig).Tap("btn_setting_back");
         Open(rig);
-        var swatches = rig.World.app.setting_body_color_select!.Children;
+        var swatches = rig.World.app.setting_body_color_select.Children;
         Assert.Equal(rig.World.app.arr_color_select.Count, swatches.Count);
         Assert.Equal(8, swatches.Count);
     }
@@ -107,7 +107,7 @@ public sealed class SettingsPanelTests
         Open(rig);
         Assert.True(D(rig).IsVisible("panel_setting_character_sex"));
         // The boy's set is shown and named in the panel.
-        Assert.Same(rig.World.app.icon_pc_chat_boy, rig.World.app.icon_setting_sex_character!.Sprite);
+        Assert.Same(rig.World.app.icon_pc_chat_boy, rig.World.app.icon_setting_sex_character.Sprite);
         Assert.Equal("Minh", D(rig).Text("inp_setting_character_name"));
     }
 
@@ -154,7 +154,7 @@ public sealed class SettingsPanelTests
 
         var again = new AppRig(new() { Prefs = rig.Prefs }).Start();
         Assert.False(again.World.app.is_sound_voice);
-        Assert.Same(again.World.app.icon_sound_on, again.World.app.img_sound!.Sprite);
+        Assert.Same(again.World.app.icon_sound_on, again.World.app.img_sound.Sprite);
     }
 
     [Fact]
@@ -284,7 +284,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(5, rig.Prefs.GetInt("index_color_sel", 0));
         D(rig).Tap("btn_msg_cancel");
         Assert.Equal(5, rig.Prefs.GetInt("index_color_sel", 0));
-        Assert.True(rig.World.app.panel_setting!.ActiveSelf);
+        Assert.True(rig.World.app.panel_setting.ActiveSelf);
 
         D(rig).Tap("btn_delete_all_data");
         D(rig).Tap("btn_msg_erase");

@@ -94,12 +94,12 @@ public class AppContextTests
         rig.Http.Hold = true; // no greeting yet: the chat view must not wait for it
         rig.Start();
         var app = rig.World.app;
-        Assert.True(app.panel_main!.ActiveSelf);
+        Assert.True(app.panel_main.ActiveSelf);
         Assert.Equal(0, app.sel_func);
-        Assert.True(app.panel_chat_msg!.ActiveSelf);
-        Assert.False(app.panel_chat_func!.ActiveSelf);
+        Assert.True(app.panel_chat_msg.ActiveSelf);
+        Assert.False(app.panel_chat_func.ActiveSelf);
         rig.Loop.Do(app.btn_chat_switch_function);
-        Assert.True(app.panel_chat_func!.ActiveSelf);
+        Assert.True(app.panel_chat_func.ActiveSelf);
         Assert.True(app.panel_fnc_box[0].ActiveSelf);
         Assert.All(app.panel_fnc_box.Skip(1), p => Assert.False(p.ActiveSelf));
     }
@@ -115,8 +115,8 @@ public class AppContextTests
             rig.World.zorvik.is_next_check_exit = true;
             app.check_app_exit();
         });
-        Assert.True(app.panel_chat_msg!.ActiveSelf);
-        Assert.False(app.panel_chat_func!.ActiveSelf);
+        Assert.True(app.panel_chat_msg.ActiveSelf);
+        Assert.False(app.panel_chat_func.ActiveSelf);
         Assert.False(rig.World.zorvik.is_next_check_exit);
 
         rig.Loop.Do(() =>
@@ -192,8 +192,8 @@ public class AppContextTests
         Assert.Equal(app.arr_color_select[4], app.color_select);
         rig.Loop.Do(app.show_func_function);
         rig.Loop.Do(app.btn_chat_switch_function);
-        Assert.True(app.panel_chat_msg!.ActiveSelf && app.panel_inp_msg!.ActiveSelf);
-        Assert.False(app.panel_chat_func!.ActiveSelf || app.panel_inp_func!.ActiveSelf || app.panel_menu_right!.ActiveSelf);
+        Assert.True(app.panel_chat_msg.ActiveSelf && app.panel_inp_msg.ActiveSelf);
+        Assert.False(app.panel_chat_func.ActiveSelf || app.panel_inp_func.ActiveSelf || app.panel_menu_right.ActiveSelf);
         rig.Say("hi");
         var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command!.Children[0])!;
         Assert.Equal(app.color_select, row.txt_chat!.Color);
@@ -222,7 +222,7 @@ public class AppContextTests
         Assert.Equal(["item_log_pc:Good evening!"], rig.LogRows());
         Assert.Equal("g1", rig.World.command.chat_pater);
         // The greeting switches the screen to the chat view, where the reply is typed out.
-        Assert.True(rig.World.app.panel_chat_msg!.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_msg.ActiveSelf);
         Assert.True(rig.World.main.panel_show_msg_chat.ActiveSelf);
     }
 

@@ -78,7 +78,7 @@ public class ChatExchangeTests
         rig.Say("tabs");
         Assert.Empty(rig.System.Opened);
         Assert.Equal(0, rig.World.app.sel_func);
-        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_func.ActiveSelf);
     }
 
     [Fact]
@@ -228,10 +228,10 @@ public class ChatThroughTheScreenTests
         var rig = new AppRig().Start();
         var driver = rig.World.host.Driver;
         driver.Tap("btn_chat_switch_function");
-        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_func.ActiveSelf);
         driver.Key("Escape");
         rig.Loop.Step(1.0 / 60);
-        Assert.True(rig.World.app.panel_chat_msg!.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_msg.ActiveSelf);
         Assert.False(rig.World.zorvik.panel_exit!.ActiveInHierarchy);
         driver.Type("inp_command", "hi there");
         driver.Tap("btn_send_command");

@@ -5,38 +5,39 @@ namespace Companion.Tests.Spine;
 
 public class CompositionRootTests
 {
-    public static TheoryData<string> Links() => ["App.zorvik", "App.command", "App.command_storage", "App.character[1]", "Command.app", "Command.inp_command", "Command_storage.app"];
-
-    /// <summary>Undoes one link of a built scene, as if the composition root had forgotten it.</summary>
-    private static void Unlink(AppRig rig, string link)
+    /// <summary>Each undoes one link of a built scene, as if the composition root had forgotten it.</summary>
+    private static readonly Dictionary<string, Action<AppRig>> unlink = new()
     {
-        var app = rig.World.app;
-        switch (link)
-        {
-            case "App.zorvik": app.zorvik = null!; break;
-            case "App.command": app.command = null!; break;
-            case "App.command_storage": app.command_storage = null!; break;
-            case "App.character[1]": app.character[1] = null; break;
-            case "Command.app": rig.Command.app = null!; break;
-            case "Command.inp_command": rig.Command.inp_command = null!; break;
-            case "Command_storage.app": app.command_storage.app = null!; break;
-        }
-    }
+        ["App.zorvik"] = r => r.World.app.zorvik = null!,
+        ["App.command"] = r => r.World.app.command = null!,
+        ["App.command_storage"] = r => r.World.app.command_storage = null!,
+        ["App.character[1]"] = r => r.World.app.character[1] = null!,
+        ["App.panel_inp_msg"] = r => r.World.app.panel_inp_msg = null!,
+        ["Command.app"] = r => r.Command.app = null!,
+        ["Command.inp_command"] = r => r.Command.inp_command = null!,
+        ["Command_storage.app"] = r => r.World.app.command_storage.app = null!,
+        ["Knock.app"] = r => r.World.app.knock.app = null!,
+        ["Voice_Command.command"] = r => r.World.app.voice_command.command = null!,
+        ["Player_music.zorvik"] = r => r.World.app.player_music.zorvik = null!,
+        ["Report.panel_report"] = r => r.World.app.GetComponent<Companion.Conversation.Report>()!.panel_report = null!,
+    };
+
+    public static TheoryData<string> Links() => new(unlink.Keys);
 
     [Theory]
     [MemberData(nameof(Links))]
     public void A_scene_with_a_missing_link_fails_at_start_naming_the_link(string link)
     {
         var rig = new AppRig();
-        Unlink(rig, link);
+        unlink[link](rig);
         rig.Start();
+        rig.Loop.Step(1, 10);
 
-        // The app's start-up is the first to fail, naming the link; a component that uses the same
-        // link on its own start may fail with the same name.
-        var error = Assert.IsType<MissingLinkException>(rig.Loop.Errors.First());
+        // The check before every component's start fails, naming the link; nothing half-wired runs after it.
+        var error = Assert.IsType<MissingLinkException>(Assert.Single(rig.Loop.Errors));
         Assert.Equal(link, error.Link);
         Assert.Contains(link, error.Message);
-        Assert.All(rig.Loop.Errors, e => Assert.Equal(link, Assert.IsType<MissingLinkException>(e).Link));
+        Assert.All(rig.Loop.Scene.Objects.SelectMany(o => o.Components), c => Assert.False(c.enabled));
     }
 
     [Fact]
@@ -47,6 +48,6 @@ public class CompositionRootTests
         Assert.Same(rig.Command, rig.World.app.command);
         Assert.Same(rig.World.app, rig.Command.app);
         Assert.Same(rig.World.app, rig.World.app.command_storage.app);
-        Assert.True(rig.World.app.panel_main!.ActiveSelf);
+        Assert.True(rig.World.app.panel_main.ActiveSelf);
     }
 }

@@ -19,8 +19,8 @@ public class ConnectivityTests
         Assert.Equal(0, online);
         Assert.False(rig.World.zorvik.is_online());
         // The offline entry point opened the main screen on the function view.
-        Assert.True(rig.World.app.panel_main!.ActiveSelf);
-        Assert.True(rig.World.app.panel_chat_func!.ActiveSelf);
+        Assert.True(rig.World.app.panel_main.ActiveSelf);
+        Assert.True(rig.World.app.panel_chat_func.ActiveSelf);
         Assert.True(rig.World.main.panel_offline.ActiveSelf);
         Assert.False(rig.World.main.panel_tip_chat.ActiveSelf);
 

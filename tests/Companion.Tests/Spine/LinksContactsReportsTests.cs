@@ -121,7 +121,7 @@ public sealed class LinksContactsReportsTests
         var rig = new AppRig().Start();
         var app = App(rig);
         rig.Loop.Do(app.on_Flashlight);
-        Assert.True(app.panel_torch!.ActiveInHierarchy);
+        Assert.True(app.panel_torch.ActiveInHierarchy);
         Assert.NotNull(app.camera1);
         rig.Driver.Tap("panel_torch");
         Assert.False(app.panel_torch.ActiveSelf);
@@ -147,7 +147,7 @@ public sealed class LinksContactsReportsTests
         var rig = new AppRig(new AppRigOptions { Torch = torch }).Start();
         rig.Loop.Do(App(rig).on_Flashlight);
         Assert.True(torch.IsOn);
-        Assert.False(App(rig).panel_torch!.ActiveSelf);
+        Assert.False(App(rig).panel_torch.ActiveSelf);
         rig.Loop.Do(App(rig).off_Flashlight);
         rig.Loop.Do(App(rig).off_Flashlight);
         Assert.Equal([true, false], torch.Calls);
@@ -187,7 +187,7 @@ public sealed class LinksContactsReportsTests
         rig.Loop.Step(8, 160);
         var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
         rig.Driver.Tap(row.Path + "/btn_report");
-        Assert.True(report.panel_report!.ActiveInHierarchy);
+        Assert.True(report.panel_report.ActiveInHierarchy);
         Assert.Equal("Report this reply", report.txt_msg_report_title!.Text);
         Assert.Equal("A cheeky joke", report.txt_msg_report!.Text);
         // The dialog opens on the second reason of each list.
@@ -252,7 +252,7 @@ public sealed class LinksContactsReportsTests
         Assert.False(rig.Character.tap_area.enabled);
         rig.Loop.Do(rig.World.zorvik.press_back_key);
         rig.Loop.Step(0.1, 3);
-        Assert.False(report.panel_report!.ActiveSelf);
+        Assert.False(report.panel_report.ActiveSelf);
         Assert.True(rig.Character.tap_area.enabled);
         Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
         Assert.Empty(rig.Http.PostsOf("send_report"));

@@ -22,7 +22,7 @@ public class MainScreenLayoutTests
         var rows = rig.World.command.area_body_log_command!.Children;
         var user = (Companion.Scenes.ChatRowElement)rows[0];
         var pc = (Companion.Scenes.ChatRowElement)rows[1];
-        var bar = rig.World.app.panel_inp_msg!.Rect;
+        var bar = rig.World.app.panel_inp_msg.Rect;
         var log = rig.World.main.panel_show_log_chat.Rect;
 
         Assert.True(user.icon.Rect.XMax > canvas.Size.X * 0.9f, $"user icon at {user.icon.Rect}");
@@ -61,8 +61,8 @@ public class MainScreenLayoutTests
         rig.Loop.Do(rig.World.app.show_func_function);
         var canvas = rig.World.canvas;
         canvas.Layout();
-        var sheet = rig.World.app.panel_chat_func!.Rect;
-        var bar = rig.World.app.panel_inp_func!.Rect;
+        var sheet = rig.World.app.panel_chat_func.Rect;
+        var bar = rig.World.app.panel_inp_func.Rect;
         Assert.True(sheet.YMax <= bar.y);
         Assert.All(rig.World.app.btn_fnc_menu, b =>
         {

@@ -31,20 +31,20 @@ public sealed class WeatherTests
     {
         var rig = Rig().Start();
         var app = rig.World.app;
-        Assert.Equal("298°C", app.txt_weather_temp!.Text);
-        Assert.Equal("moderate rain", app.txt_weather_description!.Text);
+        Assert.Equal("298°C", app.txt_weather_temp.Text);
+        Assert.Equal("moderate rain", app.txt_weather_description.Text);
         // Times at the place (two hours ahead of UTC), numbers rounded for reading, units spaced.
-        Assert.Equal("6:36\u202FAM", app.txt_sunrise!.Text);
-        Assert.Equal("7:57\u202FPM", app.txt_sunset!.Text);
-        Assert.Equal("0.6 m/s", app.txt_wind_speed!.Text);
-        Assert.Equal("349°", app.txt_wind_deg!.Text);
-        Assert.Equal("10 km", app.txt_visibility!.Text);
-        Assert.Equal("1015 hPa", app.txt_pressur!.Text);
-        Assert.Equal("100%", app.txt_clouds!.Text);
-        Assert.Equal("64%", app.txt_humidity!.Text);
-        Assert.Equal("Average temperature 299°C, lowest from 298°C to 300°C", app.txt_weather_tip!.Text);
-        Assert.Equal("Zocca, IT", app.WeatherPlaceLabel!.Text);
-        Assert.Equal("Low 298°C · High 300°C", app.WeatherRangeLabel!.Text);
+        Assert.Equal("6:36\u202FAM", app.txt_sunrise.Text);
+        Assert.Equal("7:57\u202FPM", app.txt_sunset.Text);
+        Assert.Equal("0.6 m/s", app.txt_wind_speed.Text);
+        Assert.Equal("349°", app.txt_wind_deg.Text);
+        Assert.Equal("10 km", app.txt_visibility.Text);
+        Assert.Equal("1015 hPa", app.txt_pressur.Text);
+        Assert.Equal("100%", app.txt_clouds.Text);
+        Assert.Equal("64%", app.txt_humidity.Text);
+        Assert.Equal("Average temperature 299°C, lowest from 298°C to 300°C", app.txt_weather_tip.Text);
+        Assert.Equal("Zocca, IT", app.WeatherPlaceLabel.Text);
+        Assert.Equal("Low 298°C · High 300°C", app.WeatherRangeLabel.Text);
         Assert.False(app.WeatherSampleChip!.ActiveSelf);
         Assert.Contains("http://server.test/img/wn/10d@2x.png", rig.Http.Gets);
     }
@@ -71,14 +71,14 @@ public sealed class WeatherTests
 
         var second = Rig(first.Prefs).Start();
         Assert.Empty(WeatherGets(second));
-        Assert.Equal("298°C", second.World.app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", second.World.app.txt_weather_temp.Text);
 
         var offline = Rig(first.Prefs);
         offline.System.Reachability = NetworkReachability.NotReachable;
         offline.Start();
         Assert.Empty(WeatherGets(offline));
-        Assert.Equal("298°C", offline.World.app.txt_weather_temp!.Text);
-        Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel!.Text);
+        Assert.Equal("298°C", offline.World.app.txt_weather_temp.Text);
+        Assert.Equal("Zocca, IT", offline.World.app.WeatherPlaceLabel.Text);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class WeatherTests
         rig.System.Reachability = NetworkReachability.NotReachable;
         rig.Start();
         Assert.Empty(WeatherGets(rig));
-        Assert.Equal("--°C", rig.World.app.txt_weather_temp!.Text);
+        Assert.Equal("--°C", rig.World.app.txt_weather_temp.Text);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class WeatherTests
             .Replace("\"temp_min\":297.56", "\"temp_min\":" + min, StringComparison.Ordinal)
             .Replace("\"temp_max\":300.05", "\"temp_max\":" + max, StringComparison.Ordinal);
         var rig = Rig(reply: reply).Start();
-        Assert.Equal(tip, rig.World.app.txt_weather_tip!.Text);
+        Assert.Equal(tip, rig.World.app.txt_weather_tip.Text);
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public sealed class WeatherTests
         var rig = Rig(reply: Documented.Replace("1661834187", at.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), lang: lang);
         rig.System.Culture = CultureInfo.GetCultureInfo(culture);
         rig.Start();
-        Assert.Equal(text, rig.World.app.txt_sunrise!.Text);
+        Assert.Equal(text, rig.World.app.txt_sunrise.Text);
         Assert.Equal(new DateTime(2026, 12, 20, 8, 0, 0), Companion.Shell.App.UnixTimeStampToDateTime(at));
     }
 
@@ -151,10 +151,10 @@ public sealed class WeatherTests
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
         var app = rig.World.app;
-        Assert.Equal("13°C", app.txt_weather_temp!.Text);
-        Assert.Equal("moderate rain", app.txt_weather_description!.Text);
-        Assert.Equal("64%", app.txt_humidity!.Text);
-        Assert.StartsWith("No weather found for \"London, GB\"", app.txt_weather_tip!.Text, StringComparison.Ordinal);
+        Assert.Equal("13°C", app.txt_weather_temp.Text);
+        Assert.Equal("moderate rain", app.txt_weather_description.Text);
+        Assert.Equal("64%", app.txt_humidity.Text);
+        Assert.StartsWith("No weather found for \"London, GB\"", app.txt_weather_tip.Text, StringComparison.Ordinal);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
 
@@ -167,10 +167,10 @@ public sealed class WeatherTests
         var rig = Rig().Start();
         rig.Prefs.DeleteKey("weather_23_12_2026_en");
         rig.Http.OnGet(WeatherUrl, _ => HttpResult.Success(body));
-        var tip = rig.World.app.txt_weather_tip!.Text;
+        var tip = rig.World.app.txt_weather_tip.Text;
         rig.Loop.Do(rig.World.app.get_weather);
         rig.Loop.Step(0.1, 2);
-        Assert.Equal("298°C", rig.World.app.txt_weather_temp!.Text);
+        Assert.Equal("298°C", rig.World.app.txt_weather_temp.Text);
         Assert.Equal(tip, rig.World.app.txt_weather_tip.Text);
         Assert.Equal("", rig.Prefs.GetString("weather_23_12_2026_en"));
     }
@@ -193,7 +193,7 @@ public sealed class WeatherTests
         rig.Prefs.SetString("weather_pin", "atlantis");
         rig.Start();
         Assert.Contains("appid=s3cret-key", Assert.Single(WeatherGets(rig)), StringComparison.Ordinal);
-        Assert.StartsWith("No weather found for \"atlantis\"", rig.World.app.txt_weather_tip!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("No weather found for \"atlantis\"", rig.World.app.txt_weather_tip.Text, StringComparison.Ordinal);
         Assert.Contains(rig.Log.Lines, l => l.Contains("weather", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("s3cret", StringComparison.Ordinal));
     }
@@ -207,8 +207,8 @@ public sealed class WeatherTests
         rig.Driver.Type("inp_setting_address_weather", "Hanoi,vn");
         rig.Driver.Tap("btn_setting_done");
         var sky = rig.World.app.arr_color_select[4];
-        Assert.Equal(sky, rig.World.app.txt_weather_temp!.Color);
-        Assert.Equal(sky, rig.World.app.txt_sunset!.Color);
+        Assert.Equal(sky, rig.World.app.txt_weather_temp.Color);
+        Assert.Equal(sky, rig.World.app.txt_sunset.Color);
         Assert.Equal(2, WeatherGets(rig).Count);
         Assert.Contains("q=Hanoi%2Cvn", WeatherGets(rig)[1], StringComparison.Ordinal);
     }
