@@ -49,9 +49,10 @@ public sealed class DesktopOptions
     public const string Usage = """
         Companion: a 3D companion who talks with you.
 
-        Usage: Companion.Desktop [options] [FILE.json | LINK]
+        Usage: Companion.Desktop [options] [FILE.json | FILE.vrm | LINK]
 
           FILE.json               import taught commands from this file at start
+          FILE.vrm                add this VRM model as your own character and show it
           LINK                    open the app with this link (passed on to the app if it runs already)
           --data-dir DIR          keep preferences and files in DIR (default ~/.local/share/companion)
           --server URL            talk to the server at URL instead of starting the embedded one

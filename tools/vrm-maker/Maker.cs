@@ -96,6 +96,8 @@ public static class Maker
             prims.Add(p);
         }
 
+        if (options.TPose) RaiseArms(bones, restWorld, prims, skel);
+
         // The face: eyes, highlights, brows, mouth (opaque) and blush (see-through), each a small shape on the head.
         var features = new List<Feature>();
         var face = new Prim { Material = "face" };
@@ -281,6 +283,7 @@ public static class Maker
                     {
                         ["specVersion"] = "1.0",
                         ["shadeColorFactor"] = new JsonArray(t.Shade.X, t.Shade.Y, t.Shade.Z),
+                        ["shadeMultiplyTexture"] = new JsonObject { ["index"] = 0 },
                         ["shadingShiftFactor"] = t.Shift,
                         ["shadingToonyFactor"] = t.Toony,
                         ["parametricRimColorFactor"] = new JsonArray(t.Rim.X, t.Rim.Y, t.Rim.Z),
@@ -309,7 +312,7 @@ public static class Maker
                         ["_Color"] = new JsonArray(1f, 1f, 1f, 1f), ["_ShadeColor"] = new JsonArray(t.Shade.X, t.Shade.Y, t.Shade.Z, 1f),
                         ["_RimColor"] = new JsonArray(t.Rim.X, t.Rim.Y, t.Rim.Z, 1f), ["_OutlineColor"] = new JsonArray(0.23f, 0.16f, 0.19f, 1f),
                     },
-                    ["textureProperties"] = new JsonObject { ["_MainTex"] = 0 },
+                    ["textureProperties"] = new JsonObject { ["_MainTex"] = 0, ["_ShadeTexture"] = 0 },
                     ["keywordMap"] = new JsonObject(),
                     ["tagMap"] = new JsonObject { ["RenderType"] = t.Alpha == "BLEND" ? "Transparent" : "Opaque" },
                 });
@@ -466,12 +469,12 @@ public static class Maker
 
     private static ToonLook Toon(string material) => material switch
     {
-        "skin" => new(new Vector3(0.93f, 0.76f, 0.74f), 0.1f, 0.9f, new Vector3(0.25f, 0.3f, 0.45f), 0.004f, "OPAQUE"),
-        "hair" or "strands" => new(new Vector3(0.62f, 0.55f, 0.74f), 0f, 0.85f, new Vector3(0.35f, 0.45f, 0.7f), 0.005f, "OPAQUE"),
-        "detail" or "accent" => new(new Vector3(0.7f, 0.66f, 0.8f), 0f, 0.9f, Vector3.Zero, 0.004f, "MASK"),
+        "skin" => new(new Vector3(0.93f, 0.76f, 0.74f), 0.1f, 0.9f, new Vector3(0.08f, 0.1f, 0.16f), 0.008f, "OPAQUE"),
+        "hair" or "strands" => new(new Vector3(0.62f, 0.55f, 0.74f), 0f, 0.85f, new Vector3(0.12f, 0.15f, 0.25f), 0.01f, "OPAQUE"),
+        "detail" or "accent" => new(new Vector3(0.7f, 0.66f, 0.8f), 0f, 0.9f, Vector3.Zero, 0.008f, "MASK"),
         "face" => new(new Vector3(0.85f, 0.8f, 0.9f), 0.4f, 0.95f, Vector3.Zero, 0f, "OPAQUE"),
         "blush" => new(new Vector3(1f, 0.8f, 0.85f), 0.5f, 0.9f, Vector3.Zero, 0f, "BLEND"),
-        _ => new(new Vector3(0.72f, 0.66f, 0.84f), 0f, 0.9f, new Vector3(0.3f, 0.35f, 0.55f), 0.005f, "OPAQUE"),
+        _ => new(new Vector3(0.72f, 0.66f, 0.84f), 0f, 0.9f, new Vector3(0.1f, 0.12f, 0.2f), 0.01f, "OPAQUE"),
     };
 
     /// <summary>A shape change of one feature: the feature, its vertex relative to the feature's centre, and the new relative place.</summary>
@@ -561,6 +564,29 @@ public static class Maker
         var sum = Vector3.Zero;
         for (int i = f.From; i < f.To; i++) sum += p.Verts[i].Pos;
         return sum / Math.Max(1, f.To - f.From);
+    }
+
+    /// <summary>Turns each arm about its shoulder joint until it is level, bones and vertices alike.</summary>
+    private static void RaiseArms(List<(string Name, int Parent, Vector3 At)> bones, Vector3[] restWorld, List<Prim> prims, Skeleton skel)
+    {
+        foreach (var (side, sign) in new[] { ("l", 1f), ("r", -1f) })
+        {
+            int upper = skel.IndexOf("upper_arm_" + side);
+            var arm = new HashSet<int> { upper, skel.IndexOf("lower_arm_" + side), skel.IndexOf("hand_" + side) };
+            var pivot = restWorld[upper];
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sign * MathF.PI / 2);
+            foreach (int b in arm.Where(b => b != upper)) restWorld[b] = pivot + Vector3.Transform(restWorld[b] - pivot, turn);
+            foreach (int b in arm.Where(b => b != upper)) bones[b] = bones[b] with { At = restWorld[b] - restWorld[bones[b].Parent] };
+            foreach (var p in prims)
+            {
+                for (int i = 0; i < p.Verts.Count; i++)
+                {
+                    var v = p.Verts[i];
+                    if (!arm.Contains(v.Bone)) continue;
+                    p.Verts[i] = v with { Pos = pivot + Vector3.Transform(v.Pos - pivot, turn), Normal = Vector3.Transform(v.Normal, turn) };
+                }
+            }
+        }
     }
 
     /// <summary>Cuts every triangle in four at its edges' midpoints (shared midpoints kept shared).</summary>

@@ -6,6 +6,9 @@ public sealed record MakerOptions
     /// <summary>0 for VRM 0.x (the model faces -Z), 1 for VRM 1.0.</summary>
     public int Version { get; init; } = 1;
 
+    /// <summary>Arms raised level at rest (a T-pose, as VRM models stand), rather than hanging like ours.</summary>
+    public bool TPose { get; init; } = true;
+
     /// <summary>Each pass cuts every body triangle in four.</summary>
     public int Subdivisions { get; init; }
 

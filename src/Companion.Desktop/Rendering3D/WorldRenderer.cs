@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Character;
+using Companion.Character.Vrm;
 using Companion.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
@@ -35,6 +36,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool disposed;
     private readonly HashSet<Picture> used = new(ReferenceEqualityComparer.Instance);
     private int frames;
+    private AvatarRenderer? avatars;
     private uint floorFiltered;
 
     public WorldRenderer()
@@ -138,6 +140,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             textures.Retain(used);
             used.Clear();
+            avatars?.Retain(characters.Select(x => x.Character.avatar).OfType<VrmInstance>());
         }
     }
 
@@ -192,6 +195,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawCharacter(character_obj c, Matrix4x4 model, Camera3D camera)
     {
+        if (c.avatar != null)
+        {
+            // A model the user brought is drawn by its own renderer, made the first time one shows.
+            avatars ??= new AvatarRenderer();
+            avatars.Draw(c.avatar, model, camera, DrawsOutline);
+            LastCharacterDrawCalls = avatars.LastDrawCalls + 1;
+            return;
+        }
         var eye = camera.Position;
         int calls = 0;
         var bones = c.BoneMatrices;
@@ -327,6 +338,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var g in meshes.Values) g.Dispose();
         floorMesh.Dispose();
         textures.Dispose();
+        avatars?.Dispose();
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadMesh(shadowMesh);
         Raylib.UnloadShader(toon);

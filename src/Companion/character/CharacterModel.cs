@@ -40,6 +40,12 @@ public sealed class CharacterModel
     /// <summary>The model's picture in the selection list.</summary>
     public Picture? icon { get; set; }
 
+    /// <summary>For a model the user brought (a VRM file): how our clips move it. Such a model has no parts of its own.</summary>
+    public Vrm.VrmRig? vrm { get; init; }
+
+    /// <summary>For a model the user brought: the name of its copy in the app's files.</summary>
+    public string? vrm_file { get; init; }
+
     /// <summary>One mesh per slot that has parts, built once and shared by every instance.</summary>
     public IReadOnlyList<(MaterialSlot Slot, MeshData Mesh)> Meshes => meshes ??= Enum.GetValues<MaterialSlot>()
         .Select(slot => (slot, BuildMesh(slot)))

@@ -64,22 +64,55 @@ public partial class character_manager : Component
         sel_character = Prefs.GetInt("sel_character_" + name_sex, 0);
         if (sel_character < 0 || sel_character >= obj_character_phone.Count) sel_character = 0;
         body_all_item_fashion_style.Clear();
-        var select = app?.color_select ?? Rgba.Hex("#FF6B9A");
-        for (int i = 0; i < obj_character_phone.Count; i++)
-        {
-            body_all_item_fashion_style.Add(new Item_character
-            {
-                owner = this,
-                type = Item_character.TypeModel,
-                index = i,
-                icon = obj_character_phone[i].icon,
-                color = i == sel_character ? select : row_color,
-                highlighted = i == sel_character,
-            });
-        }
+        for (int i = 0; i < obj_character_phone.Count; i++) add_model_row(i);
         show_character(sel_character, visible: false);
         load_stored_styles();
         set_touch(false);
+    }
+
+    private void add_model_row(int i)
+    {
+        var select = app?.color_select ?? Rgba.Hex("#FF6B9A");
+        body_all_item_fashion_style.Add(new Item_character
+        {
+            owner = this,
+            type = Item_character.TypeModel,
+            index = i,
+            icon = obj_character_phone[i].icon,
+            color = i == sel_character ? select : row_color,
+            highlighted = i == sel_character,
+        });
+    }
+
+    /// <summary>
+    /// Lists models the user brought after this set's own; when the stored choice is one of them
+    /// (the model chosen before a restart), it is shown now that it has been read.
+    /// </summary>
+    public void add_models(IEnumerable<CharacterModel> models)
+    {
+        int stored = Prefs.GetInt("sel_character_" + name_sex, 0);
+        foreach (var m in models)
+        {
+            if (obj_character_phone.Contains(m)) continue;
+            obj_character_phone.Add(m);
+            add_model_row(obj_character_phone.Count - 1);
+        }
+        if (stored != sel_character && stored >= 0 && stored < obj_character_phone.Count && obj_character_phone[stored].vrm != null)
+        {
+            sel_character = stored;
+            show_character(stored, obj_npc?.activeSelf ?? false);
+            repaint_list();
+        }
+    }
+
+    /// <summary>Stored copies that could not be read again are left out: a stored choice past them moves down with the list.</summary>
+    public void forget_models(int own_count, IReadOnlyList<int> lost)
+    {
+        int stored = Prefs.GetInt("sel_character_" + name_sex, 0);
+        if (stored < own_count) return;
+        int k = stored - own_count;
+        int moved = lost.Contains(k) ? 0 : stored - lost.Count(i => i < k);
+        if (moved != stored) Prefs.SetInt("sel_character_" + name_sex, moved);
     }
 
     /// <summary>The user-given name when there is one, else the language pack's.</summary>

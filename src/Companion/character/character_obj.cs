@@ -19,9 +19,11 @@ public sealed class character_obj
         s_type_costumes = model.s_type_costumes;
         s_type_head = model.s_type_head;
         foreach (var (slot, mesh) in model.Meshes) meshes[slot] = new SkinnedMesh(slot, mesh);
-        skinned_costumes = meshes.GetValueOrDefault(MaterialSlot.Costume) ?? meshes.GetValueOrDefault(MaterialSlot.Costume2)!;
+        // A model the user brought has no meshes by slot: its style setters then dress nothing.
+        skinned_costumes = meshes.GetValueOrDefault(MaterialSlot.Costume) ?? meshes.GetValueOrDefault(MaterialSlot.Costume2) ?? new SkinnedMesh(MaterialSlot.Costume, new MeshData());
         skinned_costumes2 = skinned_costumes.Slot == MaterialSlot.Costume ? meshes.GetValueOrDefault(MaterialSlot.Costume2) : null;
-        skinned_head = meshes[MaterialSlot.Hair];
+        skinned_head = meshes.GetValueOrDefault(MaterialSlot.Hair) ?? new SkinnedMesh(MaterialSlot.Hair, new MeshData());
+        if (model.vrm != null) avatar = new Vrm.VrmInstance(model.vrm);
         animator = new Animator(model.Skeleton, controller, seed);
         pose = new Pose(model.Skeleton.Count);
         boneMatrices = new Matrix4x4[model.Skeleton.Count];
@@ -30,9 +32,13 @@ public sealed class character_obj
         face_texture = new Picture(FacePainter.Size, FacePainter.Size) { name = "face" };
         if (meshes.TryGetValue(MaterialSlot.Face, out var face)) face.material.mainTexture = face_texture;
         RefreshFace();
+        if (avatar != null) PoseAvatar(avatar, 0);
     }
 
     public CharacterModel model { get; }
+
+    /// <summary>The imported model our clips move, or null for our own characters.</summary>
+    public Vrm.VrmInstance? avatar { get; }
 
     /// <summary>The painted front of the head, repainted when the face changes.</summary>
     public Picture face_texture { get; }
@@ -96,12 +102,27 @@ public sealed class character_obj
         animator.Update(dt);
         animator.Evaluate(pose);
         model.Skeleton.ComputeMatrices(pose, Matrix4x4.Identity, boneMatrices);
-        RefreshFace();
+        if (avatar != null) PoseAvatar(avatar, dt);
+        else RefreshFace();
+    }
+
+    /// <summary>The imported model takes this frame's pose and face; our bones' places follow its bones, for the shadow and the look.</summary>
+    private void PoseAvatar(Vrm.VrmInstance a, float dt)
+    {
+        Vrm.VrmFaceMap.Weights(pose.Face, animator.GetFloat(Animator.MouthOpenParameter), animator.GetFloat(Animator.MouthWideParameter),
+            animator.GetFloat(Animator.MouthRoundParameter), a.Expressions, a.Rig.HasSideBlinks);
+        a.Apply(pose, dt, pose.Face.look_x, pose.Face.look_y);
+        var nodeOf = a.Rig.NodeOf;
+        for (int b = 0; b < boneMatrices.Length; b++)
+        {
+            if (nodeOf[b] >= 0) boneMatrices[b].Translation = a.World[nodeOf[b]].Translation;
+        }
     }
 
     /// <summary>Repaints the face texture when the face values moved enough to show; only the mouth when only it moved.</summary>
     public void RefreshFace()
     {
+        if (avatar != null) return;
         long eyes = pose.Face.EyesSignature(), mouth = pose.Face.MouthSignature();
         if (eyes == eyesSignature && mouth == mouthSignature) return;
         if (eyes == eyesSignature) FacePainter.PaintMouth(pose.Face, model.Look, face_texture);

@@ -17,7 +17,8 @@ public partial class Command_storage
     public override void Start()
     {
         var path = services.Settings.ImportFile;
-        if (string.IsNullOrEmpty(path)) return;
+        // A model file named at start is the avatar library's.
+        if (string.IsNullOrEmpty(path) || Character.AvatarLibrary.IsModelFile(path)) return;
         // The file is taken once the app has opened (on a first run, after the language choice) and
         // nothing else is on the overlay, so what it says about the file is seen and not covered.
         Tasks.Start(async ct =>
@@ -38,7 +39,7 @@ public partial class Command_storage
 
     private void on_file_dropped(string path)
     {
-        if (!gameObject.activeSelf) return;
+        if (!gameObject.activeSelf || Character.AvatarLibrary.IsModelFile(path)) return;
         _ = OnFileUpload(path);
     }
 

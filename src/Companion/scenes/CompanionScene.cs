@@ -96,6 +96,9 @@ public sealed class CompanionScene
             app.character[sex] = set_object.AddComponent(set);
         }
 
+        // The user's own models join both sets once their stored copies are read again.
+        app_object.AddComponent(new AvatarLibrary { app = app });
+
         var view_object = scene.Create("environment");
         var view = view_object.AddComponent(new Scenery.Environment());
         view_object.AddComponent(new Scenery.GyroControl { camera = view.cam });

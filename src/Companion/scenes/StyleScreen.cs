@@ -33,6 +33,7 @@ public sealed class StyleScreen
     public ListArea body_all_item_head_style { get; private set; } = null!;
     public Button btn_prev_character { get; private set; } = null!;
     public Button btn_next_character { get; private set; } = null!;
+    public Button? btn_own_model { get; private set; }
 
     /// <summary>Fills the tab's panel and binds both character sets to it.</summary>
     public static StyleScreen Build(Element panel, App app, Services services, Zorvik_lang_show lang_show)
@@ -43,6 +44,18 @@ public sealed class StyleScreen
 
         s.btn_prev_character = s.step_button("btn_prev_character", Icons.previous, -(88 + 16), -1);
         s.btn_next_character = s.step_button("btn_next_character", Icons.next, 0, 1);
+        if (app.GetComponent<AvatarLibrary>() is { } library)
+        {
+            // Beside the steps through our models: the user's own VRM model.
+            var own = Ui.Button("btn_own_model", panel, s.prefs.GetString("style_own_model", "Your own model…"), () =>
+            {
+                app.play_sound_click();
+                library.ChooseOwnModel();
+            }).WithColor(UiColors.Surface).Rounded(44).At(0, 0).Pos(0, -8).Size(460, 88);
+            own.Label!.Style(34, bold: true, UiColors.Text, wrap: false, TextAnchor.MiddleCenter);
+            lang_show.Follow(own.Label!, "style_own_model");
+            s.btn_own_model = own;
+        }
 
         var sections = Ui.List("area_style_sections", panel, spacing: section_spacing).Stretch(0, 92, 0, 0);
         sections.ChildAlignment = TextAnchor.UpperLeft;

@@ -39,7 +39,7 @@ public class VrmReaderTests
         Assert.Contains(m.Materials, mat => mat.AlphaMode == VrmAlphaMode.Blend);
         Assert.Contains(m.Materials, mat => mat.AlphaMode == VrmAlphaMode.Mask);
         var hair = m.Materials.Single(mat => mat.Name == "hair");
-        Assert.Equal(0.005f, hair.OutlineWidth, 4);
+        Assert.Equal(0.01f, hair.OutlineWidth, 4);
         Assert.Equal(0.85f, hair.ShadingToony, 3);
         var palette = m.Textures[0]!;
         Assert.True(palette.Nearest && palette.ClampS && palette.ClampT);

@@ -13,7 +13,7 @@ public sealed class VrmRefusedException(string key, string english, string detai
         new("vrm_not_glb", "This file is not a VRM model: it is not a glTF 2.0 binary file.", detail);
 
     public static VrmRefusedException NoHumanoid(string detail) =>
-        new("vrm_no_humanoid", "This model has no humanoid bone map, so it cannot move with our animations.", detail);
+        new("vrm_no_humanoid", "This model has no humanoid bone map, so it cannot move with the app's animations.", detail);
 
     public static VrmRefusedException MissingBones(IEnumerable<string> bones) =>
         new("vrm_missing_bones", "This model lacks bones it needs to move: ", string.Join(", ", bones));
