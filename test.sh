@@ -21,6 +21,8 @@ fc-list 2>/dev/null | grep -q NotoSans- || need+=(fonts-noto-core)
 # The server suite's PostgreSQL run and its two-instance test behind nginx start their own on loopback.
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 [ -x /usr/sbin/nginx ] || need+=(nginx)
+# The benchmarks' dry run drives the server load bench's wrk once.
+command -v wrk >/dev/null 2>&1 || need+=(wrk)
 # The sign-in test keeps its secret in a real keyring on a D-Bus session of its own.
 command -v secret-tool >/dev/null 2>&1 || need+=(libsecret-tools)
 command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)

@@ -1,14 +1,14 @@
 using BenchmarkDotNet.Attributes;
-using Companion.Platform;
 using Companion.Scenes;
 using Companion.Testing;
 
 namespace Companion.Bench;
 
 /// <summary>
-/// The app's own chat log (the real rows, the default cap of 500): one reply row appended after
-/// N rows have gone into it, scrolled to the bottom and laid out. Flat from 100 to 10,000 rows
-/// because the oldest rows beyond the cap are dropped.
+/// The app's own chat log (the real rows): one reply row appended to a log that holds N rows and
+/// laid out. The log's cap is set to N, so every append drops the oldest row, as the app's log does
+/// at its cap (<c>AppSettings.ChatLogRows</c>, 500): the log holds N rows at every invocation, however
+/// many BenchmarkDotNet makes.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatLogBench
@@ -16,26 +16,26 @@ public class ChatLogBench
     private CompanionScene world = null!;
     private int added;
 
-    [Params(100, 10000)]
-    public int Rows { get; set; }
+    /// <summary>Rows the log holds: 100, the app's cap of 500, and 10,000 with the cap raised.</summary>
+    [Params(100, 500, 10000)]
+    public int Rows { get; set; } = 100;
 
     [GlobalSetup]
     public void Setup()
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetString("lang", "en");
-        var loop = new TestLoop(TestServices.Create(http: new ScriptedHttp(), prefs: prefs));
-        loop.Do(() => world = CompanionScene.Build(loop.Scene));
-        loop.Frame(1f / 60);
-        loop.Do(world.app.show_chat_log);
+        var rig = new AppRig(new AppRigOptions { Settings = s => s.ChatLogRows = Rows });
+        world = rig.World;
+        rig.Loop.Frame(1f / 60);
+        rig.Loop.Do(world.app.show_chat_log);
         for (int i = 0; i < Rows; i++) Append();
         world.canvas.Layout();
+        if (world.command.area_body_log_command.ChildCount != Rows) throw new InvalidOperationException($"the log holds {world.command.area_body_log_command.ChildCount} rows, not {Rows}");
     }
 
     private void Append() =>
         world.command.add_item_pc_chat("A reply of a usual length, wrapping onto a second line " + added++, "", null, false, "1", "chat");
 
-    [Benchmark(Description = "app chat log after N rows: append a reply row and lay out")]
+    [Benchmark(Description = "app chat log holding N rows: append a reply row (the oldest goes) and lay out")]
     public int AppendAndLayout()
     {
         Append();

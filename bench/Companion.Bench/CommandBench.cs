@@ -6,13 +6,10 @@ using Companion.Testing;
 
 namespace Companion.Bench;
 
-/// <summary>Taught commands at 10,000 slots: matching a line, compaction, export and import.</summary>
+/// <summary>Taught commands at 10,000 and 100,000 slots: matching a line, compaction, export and import.</summary>
 [MemoryDiagnoser]
 public class CommandBench
 {
-    private const int Count = 10_000;
-
-    private TestLoop loop = null!;
     private Command_storage store = null!;
     private string dir = "";
     private string importFile = "";
@@ -24,30 +21,26 @@ public class CommandBench
     public string Store { get; set; } = "sqlite";
 
     private IDisposable? owned;
+    private AppRig rig = null!;
+
+    /// <summary>How many commands are taught.</summary>
+    [Params(10_000, 100_000)]
+    public int Count { get; set; } = 10_000;
 
     [GlobalSetup]
     public void Setup()
     {
         dir = Directory.CreateTempSubdirectory("cm-bench-").FullName;
-        var t = TestServices.Create();
         IPreferences prefs = new MemoryPreferences();
         if (Store == "sqlite")
         {
-            var sqlite = new SqlitePreferences(Path.Combine(dir, "preferences.db"), t.Log);
+            var sqlite = new SqlitePreferences(Path.Combine(dir, "preferences.db"), new RecordingLog());
             owned = sqlite;
             prefs = sqlite;
         }
-        loop = new TestLoop(new Services
-        {
-            Preferences = prefs,
-            Files = t.Files,
-            Http = t.Http,
-            Images = t.Images,
-            Audio = t.Audio,
-            System = t.System,
-            Log = new NullLog(),
-        });
-        store = loop.Scene.Create("app").AddComponent<Command_storage>();
+        // The whole app's scene, as the composition root wires it: a command that runs reaches the character, the speech area and the log.
+        rig = new AppRig(new AppRigOptions { Prefs = prefs });
+        store = rig.World.app.command_storage;
         // Keywords that share no text with the lines below, so every slot is compared in full.
         commands = Enumerable.Range(0, Count)
             .Select(i => new CommandRecord("keyword number " + i + " zz", "Reply text of command " + i + " at {gio}:{phut}", (i % 12).ToString(), (i % 8).ToString(), "0", "", "", "0"))
@@ -65,14 +58,6 @@ public class CommandBench
     {
         owned?.Dispose();
         Directory.Delete(dir, recursive: true);
-    }
-
-    /// <summary>The import writes its whole file to the log; a benchmark keeps no log.</summary>
-    private sealed class NullLog : ILog
-    {
-        public void Info(string message) { }
-        public void Warn(string message) { }
-        public void Error(string message) { }
     }
 
     [Benchmark]

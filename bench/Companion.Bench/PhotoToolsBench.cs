@@ -47,17 +47,22 @@ public class PhotoToolsBench
     }
 
     [Benchmark(Baseline = true)]
-    public int ImageMagickModulate() => ImageMagick(Size, input, output, true);
+    public int ImageMagickModulate() => ImageMagick(Size, input, output, Equivalents[1].Args);
 
-    private static int ImageMagick(string size, string input, string output, bool modulate)
+    /// <summary>ImageMagick's nearest operation to each tool, on the same picture (brightness 60 is +60 of 255 on red, green and blue).</summary>
+    private static readonly (string Tool, string[] Args)[] Equivalents =
+    [
+        ("Brightness 60", ["-channel", "RGB", "-evaluate", "add", "23.53%", "+channel"]),
+        ("Saturation 0.5", ["-define", "modulate:colorspace=HSB", "-modulate", "100,150"]),
+        ("Tint red 0.5", ["-fill", "red", "-colorize", "50%"]),
+        ("RotateImage 90", ["-rotate", "90"]),
+    ];
+
+    private static int ImageMagick(string size, string input, string output, string[] operation)
     {
         var psi = new ProcessStartInfo(Convert) { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-size", size, "-depth", "8", "rgba:" + input }) psi.ArgumentList.Add(a);
-        if (modulate)
-        {
-            psi.ArgumentList.Add("-modulate");
-            psi.ArgumentList.Add("120,150");
-        }
+        foreach (var a in operation) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("rgba:" + output);
         using var p = Process.Start(psi)!;
         p.StandardError.ReadToEnd();
@@ -79,9 +84,10 @@ public class PhotoToolsBench
     public Picture Rotate90() => ImageRotator.RotateImage(picture, 90);
 
     /// <summary>
-    /// <c>photo [rounds]</c>: each round runs ImageMagick's -modulate, ImageMagick copying the
-    /// picture without it (its start and raw reading and writing), then every tool, on each size;
-    /// medians over the rounds, ratios to ImageMagick's median, the load average before and after.
+    /// <c>photo [rounds]</c>: each round runs ImageMagick reading and writing the picture with no
+    /// operation (its start and its raw input and output), then each tool and ImageMagick's nearest
+    /// operation to it; medians over the rounds. Each tool is set against its own ImageMagick run,
+    /// whole and net of the run with no operation, so convert's start-up is not counted in its favour.
     /// </summary>
     public static void Run(string[] args)
     {
@@ -93,19 +99,18 @@ public class PhotoToolsBench
             b.Setup();
             try
             {
-                var work = new (string Name, Func<object> Run)[]
+                Func<object>[] tools = [b.Brightness, b.Saturation, b.TintRed, b.Rotate90];
+                var work = new List<(string Name, Func<object> Run)> { ("ImageMagick, no operation", () => ImageMagick(size, b.input, b.output, [])) };
+                for (int k = 0; k < tools.Length; k++)
                 {
-                    ("ImageMagick -modulate 120,150", () => ImageMagick(size, b.input, b.output, true)),
-                    ("ImageMagick copy alone", () => ImageMagick(size, b.input, b.output, false)),
-                    ("Brightness 60", b.Brightness),
-                    ("Saturation 0.5", b.Saturation),
-                    ("Tint red 0.5", b.TintRed),
-                    ("RotateImage 90", b.Rotate90),
-                };
+                    var args2 = Equivalents[k].Args;
+                    work.Add((Equivalents[k].Tool, tools[k]));
+                    work.Add(("  ImageMagick " + string.Join(' ', args2), () => ImageMagick(size, b.input, b.output, args2)));
+                }
                 var times = work.Select(_ => new List<double>()).ToArray();
                 for (int r = -2; r < rounds; r++)
                 {
-                    for (int k = 0; k < work.Length; k++)
+                    for (int k = 0; k < work.Count; k++)
                     {
                         var clock = Stopwatch.StartNew();
                         GC.KeepAlive(work[k].Run());
@@ -119,15 +124,14 @@ public class PhotoToolsBench
                     var s = t.Order().ToArray();
                     return s[s.Length / 2];
                 }
-                double im = Median(times[0]), net = Median(times[0]) - Median(times[1]);
-                Console.WriteLine($"{size}, {rounds} rounds (median, fastest; ratio = ImageMagick -modulate over the tool):");
-                for (int k = 0; k < work.Length; k++)
+                double bare = Median(times[0]);
+                Console.WriteLine($"{size}, {rounds} rounds (median, fastest); ImageMagick with no operation (start, raw read and write): {bare:0.0} ms");
+                for (int k = 0; k < tools.Length; k++)
                 {
-                    double m = Median(times[k]);
-                    string ratio = k < 2 ? "" : $"  {im / m:0.0}x faster than -modulate";
-                    Console.WriteLine($"  {work[k].Name,-30} {m,8:0.00} ms  {times[k].Min(),8:0.00} ms{ratio}");
+                    double tool = Median(times[1 + 2 * k]), im = Median(times[2 + 2 * k]), net = im - bare;
+                    Console.WriteLine($"  {work[1 + 2 * k].Name,-16} {tool,8:0.00} ms  {times[1 + 2 * k].Min(),8:0.00} ms");
+                    Console.WriteLine($"  {work[2 + 2 * k].Name,-60} {im,8:0.00} ms, net of no operation {net,8:0.00} ms: the tool is {im / tool:0.0}x faster whole, {net / tool:0.0}x net");
                 }
-                Console.WriteLine($"  (-modulate's own share, less the copy alone: {net:0.0} ms)");
             }
             finally
             {

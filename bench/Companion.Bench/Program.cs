@@ -1,27 +1,39 @@
 using BenchmarkDotNet.Running;
 
-if (args.Length > 0 && args[0] == "server-load")
+if (args.Length > 0 && args[0] == "dry")
 {
-    await Companion.Bench.ServerLoadBench.RunAsync(args[1..]);
+    Environment.ExitCode = await Companion.Bench.DryRun.RunAsync(args[1..]);
     return;
 }
 
-if (args.Length > 0 && args[0] == "radio")
-{
-    await Companion.Bench.RadioBench.RunAsync(args[1..]);
-    return;
-}
-
-if (args.Length > 0 && args[0] == "photo")
-{
-    Companion.Bench.PhotoToolsBench.Run(args[1..]);
-    return;
-}
-
-if (args.Length > 0 && args[0] == "speech")
-{
-    Environment.ExitCode = Companion.Bench.SpeechAccuracyBench.Run(args[1..]);
-    return;
-}
+if (await Companion.Bench.Program.RunNamedAsync(args)) return;
 
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.CommandBench).Assembly).Run(args);
+
+namespace Companion.Bench
+{
+    public static partial class Program
+    {
+        /// <summary>The benchmarks that are programs of their own rather than BenchmarkDotNet classes; false when <paramref name="args"/> names none.</summary>
+        public static async Task<bool> RunNamedAsync(string[] args)
+        {
+            switch (args.Length > 0 ? args[0] : "")
+            {
+                case "server-load":
+                    await ServerLoadBench.RunAsync(args[1..]);
+                    return true;
+                case "radio":
+                    await RadioBench.RunAsync(args[1..]);
+                    return true;
+                case "photo":
+                    PhotoToolsBench.Run(args[1..]);
+                    return true;
+                case "speech":
+                    Environment.ExitCode = SpeechAccuracyBench.Run(args[1..]);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+    }
+}

@@ -85,7 +85,9 @@ public static class ServerLoadBench
                 if (!resp.IsSuccessStatusCode || text.Length < 2) throw new InvalidOperationException($"{t.Name} answered {(int)resp.StatusCode} \"{text}\"");
             }
         }
-        await WrkAsync(targets, seconds, connections);
+        // --dry (the suite's check that the bench still runs): one short round, a short warm-up.
+        bool dry = args.Contains("--dry");
+        await WrkAsync(targets, seconds, connections, dry ? 1 : 3, dry ? 1 : 2);
         LocalServicesCleanup(shared);
     }
 
@@ -103,10 +105,9 @@ public static class ServerLoadBench
     private sealed record Round(double Rps, double P50, double P99, double Count, double Non2xx, double SocketErrors);
 
     // wrk (Debian package) as the load generator: far lighter than HttpClient, so the server is what is measured.
-    private static async Task WrkAsync((string Name, string Url, string[] Bodies)[] targets, double seconds, int connections)
+    private static async Task WrkAsync((string Name, string Url, string[] Bodies)[] targets, double seconds, int connections, int rounds, int warmUp)
     {
-        const int rounds = 3;
-        Console.WriteLine($"wrk: 4 threads, {connections} connections, {rounds} interleaved rounds of {seconds:0} s per target after a 2 s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
+        Console.WriteLine($"wrk: 4 threads, {connections} connections, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
@@ -119,7 +120,7 @@ public static class ServerLoadBench
             foreach (var b in targets[t].Bodies) lua.Append("  \"").Append(b.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append("\",\n");
             lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
             await File.WriteAllTextAsync(scripts[t], lua.ToString());
-            await RunWrk(targets[t].Url, scripts[t], 2, connections);
+            await RunWrk(targets[t].Url, scripts[t], warmUp, connections);
         }
         for (var round = 0; round < rounds; round++)
         {
@@ -131,7 +132,7 @@ public static class ServerLoadBench
             }
         }
         foreach (var sc in scripts) File.Delete(sc);
-        static double Median(IEnumerable<double> v) => v.OrderBy(x => x).ElementAt(rounds / 2);
+        double Median(IEnumerable<double> v) => v.OrderBy(x => x).ElementAt(rounds / 2);
         var ceiling = Median(results[0].Select(r => r.Rps));
         var ceilingP99 = Median(results[0].Select(r => r.P99));
         Console.WriteLine("| Target | Requests/s (median) | Share of ceiling | p50 ms | p99 ms | p99 / ceiling's | Requests | Non-2xx | Socket errors |");

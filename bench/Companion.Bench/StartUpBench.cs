@@ -55,9 +55,13 @@ public class StartUpBench
     [Benchmark]
     public void Start_up() => Run(AppArgs());
 
-    private string[] AppArgs() => [Path.Combine(root, "build", "app", "Companion.Desktop.dll"), "--data-dir", data];
+    private string[] AppArgs() => [Built(Path.Combine(root, "build", "app", "Companion.Desktop.dll")), "--data-dir", data];
 
-    private string Bare() => Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
+    private string Bare() => Built(Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll"));
+
+    // A dry run only checks that the benchmark still works: the copies built beside the bench will do.
+    private static string Built(string path) =>
+        File.Exists(path) || !DryRun.Active ? path : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(path));
 
     /// <summary>Starts the program and returns when the line of its first frame is in the stats file.</summary>
     private void Run(string[] args)
