@@ -14,10 +14,10 @@ public partial class Command_storage
     /// <summary>Display names of the app controls "0" to "12"; a missing text shows as its key.</summary>
     public string[] list_name_func_app = new string[AppControlCount];
 
-    // Lower-cased keywords per slot, redone only when the stored keyword changes, so a line is
-    // matched against thousands of commands without lower-casing each of them again.
-    private string?[] rawKeywords = [];
-    private string[] lowKeywords = [];
+    // The keywords of the text commands, folded, looked up by the line's own text; made again from the
+    // store when a write of this store may have changed a keyword (or on the next line after a load).
+    private KeywordIndex? keywordIndex;
+    private int indexedLength;
 
     /// <summary>The function names shown before any language pack is stored (a first run offline).</summary>
     private static readonly string[] FuncNamesEnglish =
@@ -48,35 +48,43 @@ public partial class Command_storage
     /// </summary>
     public bool act_call_cm(string line)
     {
-        string input = (line ?? "").ToLowerInvariant();
+        string input = KeywordIndex.Fold(line);
         int index = find_cm(input);
         if (index < 0) return false;
         act_command(index, input);
         return true;
     }
 
-    /// <summary>The slot that <paramref name="lowerLine"/> (already lower-cased) runs, or −1.</summary>
-    public int find_cm(string lowerLine)
+    /// <summary>The slot that <paramref name="line"/> (already <see cref="KeywordIndex.Fold"/>ed) runs, or −1.</summary>
+    public int find_cm(string line) => keyword_index().Find(line);
+
+    private KeywordIndex keyword_index()
     {
-        if (rawKeywords.Length < length)
-        {
-            Array.Resize(ref rawKeywords, length);
-            Array.Resize(ref lowKeywords, length);
-        }
-        for (int i = 0; i < length; i++)
-        {
-            var k = keys_of(i);
-            string kw = Prefs.GetString(k[0], "");
-            if (kw.Length == 0) continue;
-            if (!string.Equals(rawKeywords[i], kw, StringComparison.Ordinal))
-            {
-                rawKeywords[i] = kw;
-                lowKeywords[i] = kw.ToLowerInvariant();
-            }
-            // The function code is read only for a keyword that occurs: knock commands never match text.
-            if (lowerLine.Contains(lowKeywords[i], StringComparison.Ordinal) && Prefs.GetString(k[4], "") is not ("3" or "4")) return i;
-        }
-        return -1;
+        if (keywordIndex != null && indexedLength == length) return keywordIndex;
+        var keywords = new string?[length];
+        for (int i = 0; i < length; i++) keywords[i] = text_keyword(i);
+        keywordIndex = KeywordIndex.Build(keywords);
+        indexedLength = length;
+        return keywordIndex;
+    }
+
+    /// <summary>Slot <paramref name="index"/>'s keyword as a line is compared with it; null for a knock command or an empty slot.</summary>
+    private string? text_keyword(int index)
+    {
+        var k = keys_of(index);
+        string kw = Prefs.GetString(k[0], "");
+        return kw.Length == 0 || Prefs.GetString(k[4], "") is "3" or "4" ? null : KeywordIndex.Fold(kw);
+    }
+
+    /// <summary>After a write that may have changed any keyword: the index is made again when next needed.</summary>
+    private void forget_keywords() => keywordIndex = null;
+
+    /// <summary>After slot <paramref name="index"/> was appended: its keyword joins the index that is kept.</summary>
+    private void index_appended(int index)
+    {
+        if (keywordIndex == null || indexedLength != index) return;
+        keywordIndex.Add(index, text_keyword(index));
+        indexedLength = index + 1;
     }
 
     /// <summary>
@@ -86,7 +94,7 @@ public partial class Command_storage
     public void act_command(int index, string input)
     {
         var cm = get_cm(index);
-        string keyword = cm.keyword.ToLowerInvariant();
+        string keyword = KeywordIndex.Fold(cm.keyword);
         if (parse_index(cm.act) is int act) play_cm_action(act);
         if (parse_index(cm.face) is int face) play_cm_face(face);
         string text = rep_key(cm.msg);

@@ -87,6 +87,7 @@ public partial class Command_storage : Component
     public void check_load_command_storage()
     {
         length = checked_length();
+        forget_keywords();
         show_knock_controls(check_is_ready_knock());
     }
 
@@ -130,10 +131,14 @@ public partial class Command_storage : Component
     public void add_cm(int index, string keyword, string msg, string act, string face, string fnc, string run, string audio, string type)
     {
         var cm = new CommandRecord(keyword ?? "", msg ?? "", act ?? "", face ?? "", fnc ?? "", run ?? "", audio ?? "", type ?? "");
-        Prefs.Batch(w => write_slot(w, index, cm));
+        add_cm(index, cm);
     }
 
-    public void add_cm(int index, CommandRecord cm) => Prefs.Batch(w => write_slot(w, index, cm));
+    public void add_cm(int index, CommandRecord cm)
+    {
+        Prefs.Batch(w => write_slot(w, index, cm));
+        forget_keywords();
+    }
 
     /// <summary>Appends a command after the last slot and raises the count, in one write.</summary>
     public void append_cm(CommandRecord cm)
@@ -145,6 +150,7 @@ public partial class Command_storage : Component
             w.SetInt("cm_length", index + 1);
         });
         length = index + 1;
+        index_appended(index);
     }
 
     /// <summary>Deletes the keys of one slot; the count stays, so the slot reads as empty.</summary>
@@ -152,6 +158,7 @@ public partial class Command_storage : Component
     {
         if (index < 0) return;
         Prefs.Batch(w => delete_slot(w, index));
+        forget_keywords();
     }
 
     /// <summary>Deletes a command, closes the gap and shows the list it was deleted from again.</summary>
@@ -172,6 +179,7 @@ public partial class Command_storage : Component
             w.SetInt("cm_length", 0);
         });
         length = 0;
+        forget_keywords();
         Log.Info("Delete all cmd success");
         check_load_command_storage();
     }
@@ -197,6 +205,7 @@ public partial class Command_storage : Component
             w.SetInt("cm_length", kept.Count);
         });
         length = kept.Count;
+        forget_keywords();
     }
 
     /// <summary>The JSON form of one command: an array of its eight fields as strings.</summary>
@@ -317,6 +326,7 @@ public partial class Command_storage : Component
         });
         Log.Info("Delete all cmd success");
         length = commands.Count;
+        forget_keywords();
     }
 
     /// <summary>Asks the server for the offline command pack.</summary>
@@ -343,7 +353,7 @@ public partial class Command_storage : Component
         var taught = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < length; i++)
         {
-            if (get_fnc(i) is not ("3" or "4")) taught.Add(get_keyword(i).ToLowerInvariant());
+            if (get_fnc(i) is not ("3" or "4")) taught.Add(KeywordIndex.Fold(get_keyword(i)));
         }
         var pack = new List<CommandRecord>();
         int skipped = 0, known = 0;
@@ -356,7 +366,7 @@ public partial class Command_storage : Component
             }
             string text = o["text"].Value;
             Log.Info("Key" + text);
-            if (!taught.Add(text.ToLowerInvariant()))
+            if (!taught.Add(KeywordIndex.Fold(text)))
             {
                 known++;
                 continue;
@@ -373,6 +383,7 @@ public partial class Command_storage : Component
                 w.SetInt("cm_length", start + pack.Count);
             });
             length = start + pack.Count;
+            forget_keywords();
         }
         // The pack's list, when it asked for the pack, shows what came.
         if (pack.Count > 0 && is_list_cm_open()) fill_list_cm();
