@@ -50,7 +50,7 @@ public sealed class DesktopServices : IDisposable
         settings ??= SettingsFrom(options);
         var log = new FileLog(Path.Combine(dataDir, LogFile), toConsole: options.Develop);
         log.Info($"start: data in {dataDir}");
-        var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log);
+        var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log, Companion.Commands.Command_storage.SlotFields);
         settings.DamagedPreferencesMovedTo = preferences.MovedAside;
         var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), log);
         var cache = new FolderFileStore(CachedFileStore.CacheDir(options, dataDir), log);

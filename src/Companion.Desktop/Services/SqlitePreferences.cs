@@ -8,12 +8,16 @@ namespace Companion.Desktop.Services;
 /// from memory; each write is committed (and synced) before it returns, and only then does
 /// memory change. A file that cannot be opened or is corrupt is moved aside and the store starts
 /// empty; if even a fresh file cannot be made, the store keeps values for this run only.
+/// Keys made of one of the <c>onDemand</c> prefixes and a number (the taught commands' numbered
+/// slots, which may be a hundred thousand) are not held in memory: each is read from the file when
+/// asked for, and <see cref="StringsStartingWith"/> reads many at once.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     private const int KindInt = 0;
     private const int KindFloat = 1;
     private const int KindString = 2;
+
 
     // SQLite result codes that mean the file is not a readable preference database.
     private const int SqliteError = 1;
@@ -26,12 +30,43 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
+    private SqliteCommand? readOne;
+    private readonly string[] onDemand;
 
-    public SqlitePreferences(string path, ILog log)
+    /// <param name="onDemand">prefixes of the numbered keys that stay on disk until read (a prefix followed by a digit)</param>
+    public SqlitePreferences(string path, ILog log, IEnumerable<string>? onDemand = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
+        this.onDemand = (onDemand ?? []).Order(StringComparer.Ordinal).ToArray();
         Open();
+    }
+
+    /// <summary>Whether <paramref name="key"/> is read from the file when asked for rather than held in memory.</summary>
+    private bool OnDisk(string key)
+    {
+        if (connection == null) return false;
+        foreach (var p in onDemand)
+        {
+            if (key.Length > p.Length && char.IsAsciiDigit(key[p.Length]) && key.StartsWith(p, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    // The keys that start with prefix + a digit lie in [prefix + "0", prefix + ":"): ':' follows '9'.
+    private static (string From, string To) DigitRange(string prefix) => (prefix + "0", prefix + ":");
+
+    private bool TryRead(string key, out Value value)
+    {
+        lock (gate)
+        {
+            if (!OnDisk(key)) return values.TryGetValue(key, out value);
+            readOne!.Parameters[0].Value = key;
+            using var r = readOne.ExecuteReader();
+            var read = r.Read() ? ValueOf(r.GetInt32(0), r, 1) : null;
+            value = read ?? default;
+            return read != null;
+        }
     }
 
     public string Path { get; }
@@ -46,29 +81,63 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         get
         {
-            lock (gate) return values.Keys.ToArray();
+            lock (gate)
+            {
+                var keys = values.Keys.ToList();
+                if (connection == null) return keys;
+                foreach (var p in onDemand)
+                {
+                    var (from, to) = DigitRange(p);
+                    using var c = connection.CreateCommand();
+                    c.CommandText = "SELECT key FROM prefs WHERE key >= $a AND key < $b";
+                    c.Parameters.AddWithValue("$a", from);
+                    c.Parameters.AddWithValue("$b", to);
+                    using var r = c.ExecuteReader();
+                    while (r.Read()) keys.Add(r.GetString(0));
+                }
+                return keys;
+            }
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0)
+    public IEnumerable<KeyValuePair<string, string>> StringsStartingWith(string prefix)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindInt ? v.Int : defaultValue;
+        var found = new List<KeyValuePair<string, string>>();
+        lock (gate)
+        {
+            foreach (var kv in values)
+            {
+                if (kv.Value.Kind == KindString && kv.Key.StartsWith(prefix, StringComparison.Ordinal)) found.Add(new(kv.Key, kv.Value.Text!));
+            }
+            if (connection == null) return found;
+            foreach (var p in onDemand)
+            {
+                // Only the numbered keys on disk that can start with the prefix are read.
+                string from, to;
+                if (p.StartsWith(prefix, StringComparison.Ordinal)) (from, to) = DigitRange(p);
+                else if (prefix.StartsWith(p, StringComparison.Ordinal) && prefix.Length > p.Length && char.IsAsciiDigit(prefix[p.Length])) (from, to) = (prefix, prefix[..^1] + (char)(prefix[^1] + 1));
+                else continue;
+                using var c = connection.CreateCommand();
+                c.CommandText = "SELECT key, value FROM prefs WHERE key >= $a AND key < $b AND kind = " + KindString;
+                c.Parameters.AddWithValue("$a", from);
+                c.Parameters.AddWithValue("$b", to);
+                using var r = c.ExecuteReader();
+                while (r.Read())
+                {
+                    if (!r.IsDBNull(1)) found.Add(new(r.GetString(0), r.GetString(1)));
+                }
+            }
+        }
+        return found;
     }
 
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindFloat ? v.Float : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) => TryRead(key, out var v) && v.Kind == KindInt ? v.Int : defaultValue;
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == KindString ? v.Text! : defaultValue;
-    }
+    public float GetFloat(string key, float defaultValue = 0f) => TryRead(key, out var v) && v.Kind == KindFloat ? v.Float : defaultValue;
 
-    public bool HasKey(string key)
-    {
-        lock (gate) return values.ContainsKey(key);
-    }
+    public string GetString(string key, string defaultValue = "") => TryRead(key, out var v) && v.Kind == KindString ? v.Text! : defaultValue;
+
+    public bool HasKey(string key) => TryRead(key, out _);
 
     public void SetInt(string key, int value) => Write([Op.Set(key, Value.Of(value))]);
 
@@ -176,7 +245,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         switch (op.Kind)
         {
-            case OpKind.Set: values[op.Key!] = op.Value; break;
+            // A key kept on disk is read from there; memory holds nothing of it.
+            case OpKind.Set: if (!OnDisk(op.Key!)) values[op.Key!] = op.Value; break;
             case OpKind.Delete: values.Remove(op.Key!); break;
             case OpKind.Clear: values.Clear(); break;
         }
@@ -241,6 +311,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             delete.CommandText = "DELETE FROM prefs WHERE key = $k";
             delete.Parameters.Add("$k", SqliteType.Text);
             delete.Prepare();
+            readOne = connection.CreateCommand();
+            readOne.CommandText = "SELECT kind, value FROM prefs WHERE key = $k";
+            readOne.Parameters.Add("$k", SqliteType.Text);
+            readOne.Prepare();
             return true;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
@@ -256,27 +330,46 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void Load()
     {
+        // The key ranges between the numbered ones kept on disk, each read through the key's index.
+        var bounds = new List<string?> { null };
+        foreach (var p in onDemand)
+        {
+            var (from, to) = DigitRange(p);
+            bounds.Add(from);
+            bounds.Add(to);
+        }
+        bounds.Add(null);
+        for (int i = 0; i + 1 < bounds.Count; i += 2) LoadRange(bounds[i], bounds[i + 1]);
+    }
+
+    private void LoadRange(string? from, string? to)
+    {
         using var c = connection!.CreateCommand();
-        c.CommandText = "SELECT key, kind, value FROM prefs";
+        c.CommandText = "SELECT key, kind, value FROM prefs WHERE key >= $a AND key < $b";
+        if (from == null) c.CommandText = to == null ? "SELECT key, kind, value FROM prefs" : "SELECT key, kind, value FROM prefs WHERE key < $b";
+        else if (to == null) c.CommandText = "SELECT key, kind, value FROM prefs WHERE key >= $a";
+        if (from != null) c.Parameters.AddWithValue("$a", from);
+        if (to != null) c.Parameters.AddWithValue("$b", to);
         using var r = c.ExecuteReader();
         while (r.Read())
         {
             if (r.IsDBNull(0)) continue;
-            var key = r.GetString(0);
-            int kind = r.GetInt32(1);
-            if (r.IsDBNull(2))
-            {
-                // SQLite keeps a NaN as NULL.
-                if (kind == KindFloat) values[key] = Value.Of(float.NaN);
-                continue;
-            }
-            switch (kind)
-            {
-                case KindInt: values[key] = Value.Of(r.GetInt32(2)); break;
-                case KindFloat: values[key] = Value.Of((float)r.GetDouble(2)); break;
-                case KindString: values[key] = Value.Of(r.GetString(2)); break;
-            }
+            if (ValueOf(r.GetInt32(1), r, 2) is { } v) values[r.GetString(0)] = v;
         }
+    }
+
+    /// <summary>The value in column <paramref name="column"/> as a value of <paramref name="kind"/>; null for a kind this store never writes.</summary>
+    private static Value? ValueOf(int kind, SqliteDataReader r, int column)
+    {
+        // SQLite keeps a NaN as NULL.
+        if (r.IsDBNull(column)) return kind == KindFloat ? Value.Of(float.NaN) : null;
+        return kind switch
+        {
+            KindInt => Value.Of(r.GetInt32(column)),
+            KindFloat => Value.Of((float)r.GetDouble(column)),
+            KindString => Value.Of(r.GetString(column)),
+            _ => null,
+        };
     }
 
     private string? MoveAside()
@@ -322,6 +415,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         upsert?.Dispose();
         delete?.Dispose();
+        readOne?.Dispose();
+        readOne = null;
         connection?.Dispose();
         upsert = null;
         delete = null;

@@ -63,13 +63,15 @@ public partial class Command_storage
     public void focus_search_cm() => inp_search_cm?.ActivateInputField();
 
     /// <summary>The slots the list shows, newest first: a reply text, the type, and the search words in its texts.</summary>
-    public List<int> list_cm_slots(string type, string search)
+    public List<int> list_cm_slots(string type, string search) => list_cm_slots(type, search, get_all_cm());
+
+    private List<int> list_cm_slots(string type, string search, IReadOnlyList<CommandRecord> all)
     {
         var slots = new List<int>();
         string words = (search ?? "").Trim();
-        for (int i = length - 1; i >= 0; i--)
+        for (int i = all.Count - 1; i >= 0; i--)
         {
-            var cm = get_cm(i);
+            var cm = all[i];
             if (cm.msg.Length == 0 || cm.type != type) continue;
             if (words.Length > 0 && !row_text(cm).Contains(words, StringComparison.CurrentCultureIgnoreCase)
                 && !row_tip(cm).Contains(words, StringComparison.CurrentCultureIgnoreCase)
@@ -104,11 +106,12 @@ public partial class Command_storage
         }
         list_cm_rows.Clear();
         var color = app?.color_select ?? UiColors.Highlight;
-        var slots = list_cm_slots(list_cm_type, list_cm_search);
+        var all = get_all_cm();
+        var slots = list_cm_slots(list_cm_type, list_cm_search, all);
         foreach (int i in slots)
         {
             if (item_command_template == null) break;
-            var cm = get_cm(i);
+            var cm = all[i];
             var item = item_command_template(area);
             item.index = i;
             // Named by slot, so a script or a test can pick one row.

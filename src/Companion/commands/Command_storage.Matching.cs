@@ -19,6 +19,10 @@ public partial class Command_storage
     private KeywordIndex? keywordIndex;
     private int indexedLength;
 
+    // Each slot's keyword and function code (−1: none), read in one pass when first needed after a change.
+    private string[]? keywordsRead;
+    private sbyte[]? codesRead;
+
     /// <summary>The function names shown before any language pack is stored (a first run offline).</summary>
     private static readonly string[] FuncNamesEnglish =
         ["Reply only", "Reply and open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"];
@@ -61,11 +65,42 @@ public partial class Command_storage
     private KeywordIndex keyword_index()
     {
         if (keywordIndex != null && indexedLength == length) return keywordIndex;
-        var keywords = new string?[length];
-        for (int i = 0; i < length; i++) keywords[i] = text_keyword(i);
-        keywordIndex = KeywordIndex.Build(keywords);
+        var keywords = slot_keywords();
+        var codes = slot_codes();
+        var text = new string?[length];
+        for (int i = 0; i < length; i++) text[i] = keywords[i].Length == 0 || codes[i] is 3 or 4 ? null : KeywordIndex.Fold(keywords[i]);
+        keywordIndex = KeywordIndex.Build(text);
         indexedLength = length;
         return keywordIndex;
+    }
+
+    /// <summary>The keyword of every slot below the count ("" where there is none).</summary>
+    private string[] slot_keywords()
+    {
+        if (keywordsRead == null || keywordsRead.Length != length)
+        {
+            var k = new string[length];
+            Array.Fill(k, "");
+            foreach (var (slot, value) in read_field(0, length)) k[slot] = value;
+            keywordsRead = k;
+        }
+        return keywordsRead;
+    }
+
+    /// <summary>The function code of every slot below the count (−1 for none or one that is not 0 to 4).</summary>
+    private sbyte[] slot_codes()
+    {
+        if (codesRead == null || codesRead.Length != length)
+        {
+            var c = new sbyte[length];
+            Array.Fill(c, (sbyte)-1);
+            foreach (var (slot, value) in read_field(4, length))
+            {
+                if (value.Length == 1 && value[0] is >= '0' and <= '4') c[slot] = (sbyte)(value[0] - '0');
+            }
+            codesRead = c;
+        }
+        return codesRead;
     }
 
     /// <summary>Slot <paramref name="index"/>'s keyword as a line is compared with it; null for a knock command or an empty slot.</summary>
@@ -77,14 +112,35 @@ public partial class Command_storage
     }
 
     /// <summary>After a write that may have changed any keyword: the index is made again when next needed.</summary>
-    private void forget_keywords() => keywordIndex = null;
+    private void forget_keywords()
+    {
+        keywordIndex = null;
+        keywordsRead = null;
+        codesRead = null;
+    }
 
     /// <summary>After slot <paramref name="index"/> was appended: its keyword joins the index that is kept.</summary>
     private void index_appended(int index)
     {
-        if (keywordIndex == null || indexedLength != index) return;
-        keywordIndex.Add(index, text_keyword(index));
+        if (keywordIndex == null || indexedLength != index)
+        {
+            forget_keywords();
+            return;
+        }
+        string? kw = text_keyword(index);
+        keywordIndex.Add(index, kw);
         indexedLength = index + 1;
+        if (keywordsRead?.Length == index && codesRead?.Length == index)
+        {
+            var cm = get_cm(index);
+            keywordsRead = [.. keywordsRead, cm.keyword];
+            codesRead = [.. codesRead, cm.fnc.Length == 1 && cm.fnc[0] is >= '0' and <= '4' ? (sbyte)(cm.fnc[0] - '0') : (sbyte)-1];
+        }
+        else
+        {
+            keywordsRead = null;
+            codesRead = null;
+        }
     }
 
     /// <summary>
@@ -154,10 +210,11 @@ public partial class Command_storage
     /// <summary>The first knock command whose keyword is exactly <paramref name="count"/>, or −1.</summary>
     public int find_knock(string count)
     {
+        var codes = slot_codes();
+        var keywords = slot_keywords();
         for (int i = 0; i < length; i++)
         {
-            var k = keys_of(i);
-            if (Prefs.GetString(k[4], "") is "3" or "4" && Prefs.GetString(k[0], "") == count) return i;
+            if (codes[i] is 3 or 4 && keywords[i] == count) return i;
         }
         return -1;
     }

@@ -17,8 +17,13 @@ public partial class Command_storage : Component
 
     private static readonly string[] FieldKeys = ["cm_keyword", "cm_msg", "cm_act", "cm_face", "cm_fnc", "cm_run", "cm_audio", "cm_type"];
 
-    // Key names per slot, made once: matching reads two keys of every slot for every line.
+    /// <summary>The prefixes of a slot's eight keys, in the record's order; the slot number follows.</summary>
+    public static IReadOnlyList<string> SlotFields => FieldKeys;
+
+    // Key names of the first slots, made once; further slots' names are made when needed, so a
+    // hundred thousand commands do not keep 800,000 key names in memory.
     private static string[][] slotKeys = [];
+    private const int KeptKeyNames = 1024;
 
     private IPreferences Prefs => services.Preferences;
 
@@ -37,12 +42,17 @@ public partial class Command_storage : Component
     {
         var table = slotKeys;
         if (index < table.Length) return table[index];
+        if (index >= KeptKeyNames)
+        {
+            string n = index.ToString(CultureInfo.InvariantCulture);
+            return [FieldKeys[0] + n, FieldKeys[1] + n, FieldKeys[2] + n, FieldKeys[3] + n, FieldKeys[4] + n, FieldKeys[5] + n, FieldKeys[6] + n, FieldKeys[7] + n];
+        }
         lock (FieldKeys)
         {
             table = slotKeys;
             if (index >= table.Length)
             {
-                var grown = new string[Math.Max(index + 1, table.Length * 2 + 64)][];
+                var grown = new string[Math.Min(KeptKeyNames, Math.Max(index + 1, table.Length * 2 + 64))][];
                 Array.Copy(table, grown, table.Length);
                 for (int i = table.Length; i < grown.Length; i++)
                 {
@@ -75,12 +85,55 @@ public partial class Command_storage : Component
             Prefs.GetString(k[4], ""), Prefs.GetString(k[5], ""), Prefs.GetString(k[6], ""), Prefs.GetString(k[7], ""));
     }
 
-    /// <summary>The commands of slots 0 .. length − 1, empty slots included.</summary>
-    public IReadOnlyList<CommandRecord> get_all_cm()
+    /// <summary>The commands of slots 0 .. length − 1, empty slots included, read in one pass a field.</summary>
+    public IReadOnlyList<CommandRecord> get_all_cm() => read_all_slots(out _);
+
+    /// <summary>
+    /// Every slot's eight fields, each field of all slots read at once (the store may keep them on
+    /// disk); <paramref name="present"/> has bit f set for each slot whose field f has a key.
+    /// </summary>
+    private CommandRecord[] read_all_slots(out byte[] present)
     {
-        var list = new List<CommandRecord>(length);
-        for (int i = 0; i < length; i++) list.Add(get_cm(i));
-        return list;
+        int n = length;
+        var fields = new string[CommandRecord.FieldCount][];
+        present = new byte[n];
+        for (int f = 0; f < CommandRecord.FieldCount; f++)
+        {
+            var column = fields[f] = new string[n];
+            Array.Fill(column, "");
+            foreach (var (slot, value) in read_field(f, n))
+            {
+                column[slot] = value;
+                present[slot] |= (byte)(1 << f);
+            }
+        }
+        var all = new CommandRecord[n];
+        for (int i = 0; i < n; i++) all[i] = new CommandRecord(fields[0][i], fields[1][i], fields[2][i], fields[3][i], fields[4][i], fields[5][i], fields[6][i], fields[7][i]);
+        return all;
+    }
+
+    /// <summary>Field <paramref name="field"/> of every slot below <paramref name="count"/> that has it, in one read.</summary>
+    private IEnumerable<(int Slot, string Value)> read_field(int field, int count)
+    {
+        string prefix = FieldKeys[field];
+        foreach (var (key, value) in Prefs.StringsStartingWith(prefix))
+        {
+            if (slot_number(key, prefix.Length) is int slot && slot < count) yield return (slot, value);
+        }
+    }
+
+    /// <summary>The slot number a key ends with after <paramref name="start"/>, written as slots are (no sign, no leading zero); null otherwise.</summary>
+    private static int? slot_number(string key, int start)
+    {
+        int len = key.Length - start;
+        if (len <= 0 || len > 9 || (key[start] == '0' && len > 1)) return null;
+        int n = 0;
+        for (int i = start; i < key.Length; i++)
+        {
+            if (!char.IsAsciiDigit(key[i])) return null;
+            n = n * 10 + (key[i] - '0');
+        }
+        return n;
     }
 
     /// <summary>Reads the count, then shows the knock controls exactly when a knock command exists.</summary>
@@ -99,6 +152,8 @@ public partial class Command_storage : Component
     private int checked_length()
     {
         int stored = Math.Max(0, Prefs.GetInt("cm_length", 0));
+        // The usual case, asked without counting every key: the last slot is there.
+        if (stored == 0 || slot_exists(stored - 1)) return stored;
         int bound = Prefs.Keys.Count;
         if (stored <= bound) return stored;
         int last = bound;
@@ -118,14 +173,7 @@ public partial class Command_storage : Component
     }
 
     /// <summary>True when any slot holds a knock command (function code "3" or "4").</summary>
-    public bool check_is_ready_knock()
-    {
-        for (int i = 0; i < length; i++)
-        {
-            if (get_fnc(i) is "3" or "4") return true;
-        }
-        return false;
-    }
+    public bool check_is_ready_knock() => slot_codes().Any(c => c is 3 or 4);
 
     /// <summary>Writes the eight keys of slot <paramref name="index"/>; the count is the caller's.</summary>
     public void add_cm(int index, string keyword, string msg, string act, string face, string fnc, string run, string audio, string type)
@@ -190,17 +238,18 @@ public partial class Command_storage : Component
     /// </summary>
     public void remove_item_null()
     {
+        var all = read_all_slots(out var present);
         var kept = new List<(int From, CommandRecord Cm)>(length);
-        for (int i = 0; i < length; i++)
+        for (int i = 0; i < all.Length; i++)
         {
-            if (get_msg(i).Length != 0) kept.Add((i, get_cm(i)));
+            if (all[i].msg.Length != 0) kept.Add((i, all[i]));
         }
         Prefs.Batch(w =>
         {
             for (int j = 0; j < kept.Count; j++)
             {
                 // A slot that does not move already holds its fields.
-                if (kept[j].From != j) write_changed_fields(w, j, kept[j].Cm);
+                if (kept[j].From != j) write_changed_fields(w, j, kept[j].Cm, all[j], present[j]);
             }
             w.SetInt("cm_length", kept.Count);
         });
@@ -218,9 +267,9 @@ public partial class Command_storage : Component
     public string export_data()
     {
         var list = Json.NewArray();
-        for (int i = 0; i < length; i++)
+        foreach (var cm in get_all_cm())
         {
-            if (get_keyword(i).Length != 0) list.Add(get_json_obj_cm(i));
+            if (cm.keyword.Length != 0) list.Add(cm.ToJson());
         }
         return list.ToJson();
     }
@@ -351,9 +400,11 @@ public partial class Command_storage : Component
             return;
         }
         var taught = new HashSet<string>(StringComparer.Ordinal);
+        var codes = slot_codes();
+        var keywords = slot_keywords();
         for (int i = 0; i < length; i++)
         {
-            if (get_fnc(i) is not ("3" or "4")) taught.Add(KeywordIndex.Fold(get_keyword(i)));
+            if (codes[i] is not (3 or 4)) taught.Add(KeywordIndex.Fold(keywords[i]));
         }
         var pack = new List<CommandRecord>();
         int skipped = 0, known = 0;
@@ -428,14 +479,18 @@ public partial class Command_storage : Component
         w.SetString(k[7], cm.type);
     }
 
-    /// <summary>Writes the fields of slot <paramref name="index"/> that differ from what it holds (a key that is absent counts as different).</summary>
-    private void write_changed_fields(IPreferenceWriter w, int index, CommandRecord cm)
+    /// <summary>
+    /// Writes the fields of slot <paramref name="index"/> that differ from <paramref name="held"/>, what
+    /// it holds (a key that is absent, its bit not set in <paramref name="present"/>, counts as different).
+    /// </summary>
+    private static void write_changed_fields(IPreferenceWriter w, int index, CommandRecord cm, CommandRecord held, byte present)
     {
         var k = keys_of(index);
         var f = cm.ToArray();
+        var h = held.ToArray();
         for (int i = 0; i < CommandRecord.FieldCount; i++)
         {
-            if (!Prefs.HasKey(k[i]) || !string.Equals(Prefs.GetString(k[i], "\0"), f[i], StringComparison.Ordinal)) w.SetString(k[i], f[i]);
+            if ((present & (1 << i)) == 0 || !string.Equals(h[i], f[i], StringComparison.Ordinal)) w.SetString(k[i], f[i]);
         }
     }
 

@@ -20,6 +20,18 @@ public interface IPreferences
     void Batch(Action<IPreferenceWriter> writes);
 
     IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>
+    /// Every text value whose key starts with <paramref name="prefix"/>, read in one pass: a store that
+    /// keeps some keys on disk only reads them all at once instead of one query a key.
+    /// </summary>
+    IEnumerable<KeyValuePair<string, string>> StringsStartingWith(string prefix)
+    {
+        foreach (var k in Keys.ToArray())
+        {
+            if (k.StartsWith(prefix, StringComparison.Ordinal) && GetString(k, null!) is { } v) yield return new(k, v);
+        }
+    }
 }
 
 /// <summary>The writes of one batch.</summary>

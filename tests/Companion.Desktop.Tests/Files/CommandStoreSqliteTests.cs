@@ -34,17 +34,23 @@ public sealed class CommandStoreSqliteTests : IDisposable
         return store;
     }
 
+    /// <param name="onDisk">the slots' keys kept on disk until read, as the app keeps them</param>
+    private static SqlitePreferences Open(string path, bool onDisk) =>
+        new(path, new RecordingLog(), onDisk ? Command_storage.SlotFields : null);
+
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    public void Every_field_survives_a_restart_an_export_and_an_import(int seed)
+    [InlineData(11, false)]
+    [InlineData(12, false)]
+    [InlineData(11, true)]
+    [InlineData(12, true)]
+    public void Every_field_survives_a_restart_an_export_and_an_import(int seed, bool onDisk)
     {
         var r = new Random(seed);
         var commands = Enumerable.Range(0, 40)
             .Select(_ => new CommandRecord(Text(r, true), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false), Text(r, false)))
             .ToList();
-        var source = Path.Combine(dir, $"a{seed}.db");
-        using (var prefs = new SqlitePreferences(source, new RecordingLog()))
+        var source = Path.Combine(dir, $"a{seed}{onDisk}.db");
+        using (var prefs = Open(source, onDisk))
         {
             var store = Store(prefs);
             foreach (var c in commands) store.append_cm(c);
@@ -56,21 +62,21 @@ public sealed class CommandStoreSqliteTests : IDisposable
         commands.RemoveAll(c => c.msg.Length == 0);
         Assert.NotEmpty(commands);
 
-        var file = Path.Combine(dir, $"export{seed}.json");
-        using (var prefs = new SqlitePreferences(source, new RecordingLog()))
+        var file = Path.Combine(dir, $"export{seed}{onDisk}.json");
+        using (var prefs = Open(source, onDisk))
         {
             var store = Store(prefs);
             Assert.Equal(commands, store.get_all_cm());
             Assert.True(store.save_export_to(file));
         }
 
-        using (var prefs = new SqlitePreferences(Path.Combine(dir, $"b{seed}.db"), new RecordingLog()))
+        using (var prefs = Open(Path.Combine(dir, $"b{seed}{onDisk}.db"), onDisk))
         {
             var store = Store(prefs);
             store.append_cm(new CommandRecord("stale", "x", "", "", "", "", "", ""));
             Assert.True(store.Import(file));
         }
-        using (var prefs = new SqlitePreferences(Path.Combine(dir, $"b{seed}.db"), new RecordingLog()))
+        using (var prefs = Open(Path.Combine(dir, $"b{seed}{onDisk}.db"), onDisk))
         {
             Assert.Equal(commands, Store(prefs).get_all_cm());
         }
