@@ -74,6 +74,12 @@ public sealed class ServerOptions
 
     public string LameCommand { get; set; } = "lame";
 
+    /// <summary>Festival, which speaks English in a voice per character set when installed; empty turns it off.</summary>
+    public string FestivalCommand { get; set; } = "festival";
+
+    /// <summary>Where Festival's voices are installed (one folder per language, one per voice in it).</summary>
+    public string[] FestivalVoiceDirs { get; set; } = ["/usr/share/festival/voices"];
+
     /// <summary>Radio streams send this many seconds at once before pacing to real time.</summary>
     public double RadioBurstSeconds { get; set; } = 3;
 

@@ -54,7 +54,11 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Text_to_speech_without_its_programs_answers_a_clear_503()
     {
-        await using var bare = await TestServers.StartAsync(Path.Combine(server.DataDir, "no-speech"), o => o.EspeakCommand = "/nonexistent/espeak-ng");
+        await using var bare = await TestServers.StartAsync(Path.Combine(server.DataDir, "no-speech"), o =>
+        {
+            o.EspeakCommand = "/nonexistent/espeak-ng";
+            o.FestivalCommand = "";
+        });
         using var resp = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?ie=UTF-8&total=1&idx=0&textlen=2&client=tw-ob&q=hi&tl=en");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, resp.StatusCode);
         Assert.Contains("espeak-ng", await resp.Content.ReadAsStringAsync());

@@ -40,29 +40,50 @@ public static partial class StandInRoutes
     {
         var q = ctx.Request.Query["q"].ToString();
         var tl = ctx.Request.Query["tl"].ToString();
+        var voice = ctx.Request.Query["voice"].ToString().Trim().ToLowerInvariant();
+        var timings = ctx.Request.Query["format"].ToString() == "timings";
         if (q.Trim().Length == 0)
         {
             ctx.Response.StatusCode = 400;
             await ctx.Response.WriteAsync("Missing text", ctx.RequestAborted).ConfigureAwait(false);
             return;
         }
+        if (voice is not ("" or "female" or "male"))
+        {
+            ctx.Response.StatusCode = 400;
+            await ctx.Response.WriteAsync("voice must be female or male", ctx.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         if (!tts.Available)
         {
             ctx.Response.StatusCode = 503;
-            await ctx.Response.WriteAsync("Speech is not available on this server: espeak-ng and lame must be installed.", ctx.RequestAborted).ConfigureAwait(false);
+            await ctx.Response.WriteAsync("Speech is not available on this server: espeak-ng (or Festival) and lame must be installed.", ctx.RequestAborted).ConfigureAwait(false);
             return;
         }
         if (q.Length > TextToSpeech.MaxText) q = q[..TextToSpeech.MaxText];
-        var mp3 = await tts.SpeakAsync(q, tl, ctx.RequestAborted).ConfigureAwait(false);
-        if (mp3 is null)
+        var speech = await tts.SpeakAsync(q, tl, voice, ctx.RequestAborted).ConfigureAwait(false);
+        if (speech is null)
         {
             ctx.Response.StatusCode = 503;
             await ctx.Response.WriteAsync("Speech failed", ctx.RequestAborted).ConfigureAwait(false);
             return;
         }
+        if (timings)
+        {
+            // Only a synthesizer that says when each sound is heard has timings; the app then estimates.
+            if (speech.Timings is null)
+            {
+                ctx.Response.StatusCode = 404;
+                await ctx.Response.WriteAsync("No timings for this voice", ctx.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(speech.Timings, ctx.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         ctx.Response.ContentType = "audio/mpeg";
-        ctx.Response.ContentLength = mp3.Length;
-        await ctx.Response.Body.WriteAsync(mp3, ctx.RequestAborted).ConfigureAwait(false);
+        ctx.Response.ContentLength = speech.Mp3.Length;
+        await ctx.Response.Body.WriteAsync(speech.Mp3, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     private static IResult Weather(HttpContext ctx, TimeProvider clock)

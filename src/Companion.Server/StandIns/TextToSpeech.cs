@@ -6,9 +6,11 @@ using Microsoft.Extensions.Logging;
 namespace Companion.Server.StandIns;
 
 /// <summary>
-/// The text-to-speech stand-in: espeak-ng speaks the text into a WAV file and lame encodes it as MP3.
-/// Both run with argument lists; the text goes in on standard input, never on a command line.
-/// Results are cached by language and text.
+/// The text-to-speech stand-in. English is spoken by Festival in a voice per character set (a
+/// female voice for the girls, a male one for the boys) when it is installed, with its segment
+/// timings kept beside the sound; every other language, and English when Festival or the voice is
+/// missing, by espeak-ng. lame encodes the MP3. Programs run with argument lists and the text never
+/// reaches a command line; results are cached by voice and text.
 /// </summary>
 public sealed class TextToSpeech
 {
@@ -32,12 +34,27 @@ public sealed class TextToSpeech
         ["id"] = "id",
     };
 
+    /// <summary>Festival's voices by character set, chosen by how well our recognizer understands them (bench/README.md).</summary>
+    public static readonly IReadOnlyDictionary<string, string> FestivalVoices = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["female"] = "cmu_us_slt_arctic_hts",
+        ["male"] = "kal_diphone",
+    };
+
+    /// <summary>
+    /// What lame puts before the first sound, in samples, as our MP3 decoder plays it: timings are
+    /// moved later by this much so that they match the decoded audio.
+    /// </summary>
+    public const int Mp3LeadSamples = 530;
+
     private readonly ServerOptions options;
     private readonly ILogger<TextToSpeech> log;
     private readonly SemaphoreSlim slots = new(4);
     private readonly string cacheDir;
     private readonly string? espeak;
     private readonly string? lame;
+    private readonly string? festival;
+    private readonly HashSet<string> festivalVoices;
     private int written;
 
     public TextToSpeech(ServerOptions options, ILogger<TextToSpeech> log)
@@ -47,9 +64,14 @@ public sealed class TextToSpeech
         cacheDir = Path.Combine(Path.GetFullPath(options.DataDir), "tts");
         espeak = FindProgram(options.EspeakCommand);
         lame = FindProgram(options.LameCommand);
+        festival = FindProgram(options.FestivalCommand);
+        festivalVoices = festival is null ? [] : InstalledFestivalVoices(options.FestivalVoiceDirs);
     }
 
-    public bool Available => espeak is not null && lame is not null;
+    public bool Available => lame is not null && (espeak is not null || festival is not null);
+
+    /// <summary>A spoken text: its MP3 and, when the synthesizer told them, the times of its sounds (JSON).</summary>
+    public sealed record Speech(byte[] Mp3, string? Timings);
 
     public static string VoiceFor(string tl)
     {
@@ -57,33 +79,116 @@ public sealed class TextToSpeech
         return Voices.TryGetValue(key, out var v) ? v : "en-us";
     }
 
-    /// <summary>MP3 bytes of the spoken text, or null when speaking failed.</summary>
-    public async Task<byte[]?> SpeakAsync(string text, string tl, CancellationToken ct)
+    /// <summary>The synthesizer and voice a request gets: ("festival", name) or ("espeak", name).</summary>
+    public (string Engine, string Voice) Choose(string tl, string sex)
+    {
+        var espeakVoice = VoiceFor(tl);
+        if (espeakVoice == "en-us" && sex.Length > 0 && festival is not null
+            && FestivalVoices.TryGetValue(sex, out var f) && festivalVoices.Contains(f))
+            return ("festival", f);
+        return ("espeak", espeakVoice);
+    }
+
+    /// <summary>The spoken text, or null when speaking failed. <paramref name="sex"/> is "female", "male" or "".</summary>
+    public async Task<Speech?> SpeakAsync(string text, string tl, string sex, CancellationToken ct)
     {
         if (!Available) return null;
-        var voice = VoiceFor(tl);
+        var (engine, voice) = Choose(tl, sex);
+        if (engine == "espeak" && espeak is null) return null;
         Directory.CreateDirectory(cacheDir);
-        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(voice + "\n" + text))).ToLowerInvariant();
+        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(engine + "\n" + voice + "\n" + text))).ToLowerInvariant();
         var mp3 = Path.Combine(cacheDir, key + ".mp3");
-        if (File.Exists(mp3)) return await File.ReadAllBytesAsync(mp3, ct).ConfigureAwait(false);
+        var timings = Path.Combine(cacheDir, key + ".json");
+        if (File.Exists(mp3))
+            return new Speech(await File.ReadAllBytesAsync(mp3, ct).ConfigureAwait(false), File.Exists(timings) ? await File.ReadAllTextAsync(timings, ct).ConfigureAwait(false) : null);
 
         await slots.WaitAsync(ct).ConfigureAwait(false);
-        var wav = Path.Combine(cacheDir, key + "." + Guid.NewGuid().ToString("N") + ".wav");
-        var tmp = Path.Combine(cacheDir, key + "." + Guid.NewGuid().ToString("N") + ".part");
+        var work = Path.Combine(cacheDir, key + "." + Guid.NewGuid().ToString("N"));
+        var wav = work + ".wav";
+        var tmp = work + ".part";
+        var segs = work + ".segs";
+        var script = work + ".scm";
         try
         {
-            if (!await RunAsync(espeak!, ["-v", voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false)) return null;
+            string? times = null;
+            if (engine == "festival")
+            {
+                await File.WriteAllTextAsync(script, FestivalScript(voice, text, wav, segs), ct).ConfigureAwait(false);
+                if (!await RunAsync(festival!, ["-b", script], null, ct).ConfigureAwait(false) || !File.Exists(wav)) return null;
+                var rate = WavRate(wav);
+                if (File.Exists(segs) && rate > 0)
+                {
+                    var lead = Mp3LeadSamples / (double)rate;
+                    times = SpeechTimings.ToJson(SpeechTimings.Shift(SpeechTimings.FromFestivalSegments(await File.ReadAllTextAsync(segs, ct).ConfigureAwait(false)), lead));
+                }
+            }
+            else if (!await RunAsync(espeak!, ["-v", voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false))
+            {
+                return null;
+            }
             if (!await RunAsync(lame!, ["--quiet", "-m", "m", "-b", "64", wav, tmp], null, ct).ConfigureAwait(false)) return null;
+            if (times is not null) await File.WriteAllTextAsync(timings, times, ct).ConfigureAwait(false);
             File.Move(tmp, mp3, overwrite: true);
             if (Interlocked.Increment(ref written) % 100 == 0) Prune();
-            return await File.ReadAllBytesAsync(mp3, ct).ConfigureAwait(false);
+            return new Speech(await File.ReadAllBytesAsync(mp3, ct).ConfigureAwait(false), times);
         }
         finally
         {
             slots.Release();
-            TryDelete(wav);
-            TryDelete(tmp);
+            foreach (var f in new[] { wav, tmp, segs, script }) TryDelete(f);
         }
+    }
+
+    /// <summary>
+    /// Festival's commands for one text. The text is a string literal in them, with every character
+    /// that could end the literal escaped and control characters dropped, so it is only ever spoken.
+    /// </summary>
+    public static string FestivalScript(string voice, string text, string wav, string segs)
+    {
+        if (!voice.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) throw new ArgumentException("voice name", nameof(voice));
+        return $"(voice_{voice})\n(set! utt (utt.synth (Utterance Text {Literal(text)})))\n(utt.save.wave utt {Literal(wav)} 'riff)\n(utt.save.segs utt {Literal(segs)})\n";
+    }
+
+    public static string Literal(string s)
+    {
+        var b = new StringBuilder(s.Length + 2).Append('"');
+        foreach (var c in s)
+        {
+            if (c is '\\' or '"') b.Append('\\').Append(c);
+            else if (char.IsControl(c)) b.Append(' ');
+            else b.Append(c);
+        }
+        return b.Append('"').ToString();
+    }
+
+    // The sample rate in a RIFF WAV header (0 when it is not one).
+    private static int WavRate(string wav)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[28];
+            using var f = File.OpenRead(wav);
+            if (f.Read(head) < 28 || head[0] != 'R' || head[8] != 'W') return 0;
+            return BitConverter.ToInt32(head[24..28]);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    // Festival's voices are folders named after them under its voice directories.
+    private static HashSet<string> InstalledFestivalVoices(string[] dirs)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var dir in dirs)
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (var lang in Directory.EnumerateDirectories(dir))
+                foreach (var v in Directory.EnumerateDirectories(lang))
+                    found.Add(Path.GetFileName(v));
+        }
+        return found;
     }
 
     // The cache keeps the newest clips only.
@@ -92,7 +197,11 @@ public sealed class TextToSpeech
         try
         {
             var files = new DirectoryInfo(cacheDir).GetFiles("*.mp3").OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxCached);
-            foreach (var f in files) f.Delete();
+            foreach (var f in files)
+            {
+                f.Delete();
+                TryDelete(Path.ChangeExtension(f.FullName, ".json"));
+            }
         }
         catch (IOException e)
         {

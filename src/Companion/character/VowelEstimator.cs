@@ -10,18 +10,34 @@ public enum Viseme
     I,
     O,
     U,
+
+    /// <summary>Lips pressed for M, B, P (known only from a synthesizer's timings).</summary>
+    MBP,
+
+    /// <summary>Lower lip to the upper teeth for F, V (known only from a synthesizer's timings).</summary>
+    FV,
 }
 
 /// <summary>How much each mouth shape is heard now; the weights sum to 1.</summary>
 public struct VisemeWeights
 {
-    public const int Count = 6;
+    public const int Count = 8;
 
-    private float closed, a, e, i, o, u;
+    private float closed, a, e, i, o, u, mbp, fv;
 
     public float this[Viseme v]
     {
-        readonly get => v switch { Viseme.Closed => closed, Viseme.A => a, Viseme.E => e, Viseme.I => i, Viseme.O => o, _ => u };
+        readonly get => v switch
+        {
+            Viseme.Closed => closed,
+            Viseme.A => a,
+            Viseme.E => e,
+            Viseme.I => i,
+            Viseme.O => o,
+            Viseme.MBP => mbp,
+            Viseme.FV => fv,
+            _ => u,
+        };
         set
         {
             switch (v)
@@ -31,12 +47,22 @@ public struct VisemeWeights
                 case Viseme.E: e = value; break;
                 case Viseme.I: i = value; break;
                 case Viseme.O: o = value; break;
+                case Viseme.MBP: mbp = value; break;
+                case Viseme.FV: fv = value; break;
                 default: u = value; break;
             }
         }
     }
 
     public static VisemeWeights Rest => new() { closed = 1 };
+
+    /// <summary>All the weight on one shape.</summary>
+    public static VisemeWeights Only(Viseme v)
+    {
+        var w = default(VisemeWeights);
+        w[v] = 1;
+        return w;
+    }
 
     /// <summary>The shape with the most weight.</summary>
     public readonly Viseme Strongest
@@ -92,7 +118,10 @@ public sealed class VowelEstimator
     private float[] coeffs = [];
     private float[,] binToBand = new float[0, 0];
     // Templates per vowel and one for the nasal hum of M and N (all energy low, nothing above).
-    private readonly float[][] templates = new float[VisemeWeights.Count][];
+    // What can be told from the sound alone: rest (or a hum) and the five vowels; the lip consonants need timings.
+    private const int Heard = (int)Viseme.U + 1;
+
+    private readonly float[][] templates = new float[Heard][];
     private readonly float[] bins = new float[64];
     private readonly float[] bands = new float[BandCount];
 
@@ -171,9 +200,9 @@ public sealed class VowelEstimator
         if (norm < 1e-6f) return VisemeWeights.Rest;
 
         // A soft choice between the shapes by how well each matches the spectrum's outline.
-        Span<float> scores = stackalloc float[VisemeWeights.Count];
+        Span<float> scores = stackalloc float[Heard];
         float best = float.MinValue;
-        for (int v = 0; v < VisemeWeights.Count; v++)
+        for (int v = 0; v < Heard; v++)
         {
             var t = templates[v];
             float dot = 0;
@@ -184,13 +213,13 @@ public sealed class VowelEstimator
         }
         var w = new VisemeWeights();
         float total = 0;
-        for (int v = 0; v < VisemeWeights.Count; v++)
+        for (int v = 0; v < Heard; v++)
         {
             float x = MathF.Exp((scores[v] - best) * Sharpness);
             w[(Viseme)v] = x;
             total += x;
         }
-        for (int v = 0; v < VisemeWeights.Count; v++) w[(Viseme)v] /= total;
+        for (int v = 0; v < Heard; v++) w[(Viseme)v] /= total;
         return w;
     }
 

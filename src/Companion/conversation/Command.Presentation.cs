@@ -253,19 +253,30 @@ public partial class Command
         sb.Append("&client=tw-ob");
         sb.Append("&q=").Append(Uri.EscapeDataString(txt_chat));
         sb.Append("&tl=").Append(Uri.EscapeDataString(s_lang));
+        // The shown set's voice: a service that has one per sex speaks the girls and the boys apart.
+        sb.Append("&voice=").Append(app.get_character().name_sex == "boy" ? "male" : "female");
         return sb.ToString();
     }
 
     /// <summary>Speaks a text through the text-to-speech service, on <paramref name="owner"/>'s tasks (the chat's by default).</summary>
     public void get_audio_chat_form_txt(string txt_chat, string s_lang, Tasks? owner = null) =>
-        (owner ?? Tasks).Start(ct => play_voice(get_url_tts(txt_chat, s_lang), "text-to-speech", ct));
+        (owner ?? Tasks).Start(ct => play_voice(get_url_tts(txt_chat, s_lang), "text-to-speech", ct, timed: true));
 
     /// <summary>Plays a recorded voice clip, on <paramref name="owner"/>'s tasks (the chat's by default).</summary>
     public void get_audio_chat_form_url(string s_url_audio, Tasks? owner = null) =>
-        (owner ?? Tasks).Start(ct => play_voice(s_url_audio, "recorded clip", ct));
+        (owner ?? Tasks).Start(ct => play_voice(s_url_audio, "recorded clip", ct, timed: false));
 
-    private async Task play_voice(string url, string source, CancellationToken ct)
+    // The synthesizer's times of the sounds beside the spoken text, when it has them; null otherwise.
+    private async Task<VisemeTimeline?> get_timeline(string url, CancellationToken ct)
     {
+        var result = await services.Http.GetAsync(url + "&format=timings", null, ct);
+        if (!result.Ok || result.Bytes.Length > 1024 * 1024) return null;
+        return VisemeTimeline.Parse(System.Text.Encoding.UTF8.GetString(result.Bytes));
+    }
+
+    private async Task play_voice(string url, string source, CancellationToken ct, bool timed)
+    {
+        var timeline = timed ? get_timeline(url, ct) : Task.FromResult<VisemeTimeline?>(null);
         var result = await services.Http.GetAsync(url, null, ct);
         if (ct.IsCancellationRequested) return;
         if (!result.Ok)
@@ -281,9 +292,11 @@ public partial class Command
             return;
         }
         if (sound_command == null) return;
+        lip_sync.Timeline = await timeline;
+        if (ct.IsCancellationRequested) return;
         sound_command.clip = clip;
         sound_command.Play();
-        services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: playing {clip.length:0.00} s of {source}"));
+        services.Log.Info(string.Create(CultureInfo.InvariantCulture, $"voice: playing {clip.length:0.00} s of {source}{(lip_sync.Timeline is { } t ? $", the mouth timed by {t.Count} sounds" : "")}"));
         mouth_peak = 0;
         app.waitting_command();
     }

@@ -219,9 +219,9 @@ public sealed class CommandPresentationInSceneTests
         Teach(new CommandRecord("hi", "Hello you", "0", "0", "0", "", "", "1"));
         rig.Say("hi");
         rig.Loop.Step(0.1);
-        var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts", StringComparison.Ordinal));
+        var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts", StringComparison.Ordinal) && !g.Contains("format=timings", StringComparison.Ordinal));
         Assert.Contains("q=Hello%20you", get);
-        Assert.EndsWith("&tl=vi", get);
+        Assert.EndsWith("&tl=vi&voice=female", get);
         Assert.True(rig.World.command.sound_command!.isPlaying);
     }
 

@@ -232,9 +232,11 @@ public class ReplyPresentationTests
         rig.Say("hi");
         string spoken = rig.Command.s_chat_temp;
         Assert.Equal("Chào bạn & An!", spoken);
-        var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts"));
-        // "à" and "ạ" are one UTF-16 unit each: 14 units; the ampersand and blanks are escaped.
-        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=14&client=tw-ob&q=Ch%C3%A0o%20b%E1%BA%A1n%20%26%20An%21&tl=vi", get);
+        var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts") && !g.Contains("format=timings"));
+        // "à" and "ạ" are one UTF-16 unit each: 14 units; the ampersand and blanks are escaped; the shown girl asks for a female voice.
+        Assert.Equal(address + "?ie=UTF-8&total=1&idx=0&textlen=14&client=tw-ob&q=Ch%C3%A0o%20b%E1%BA%A1n%20%26%20An%21&tl=vi&voice=female", get);
+        // The sound's timings are asked for beside it.
+        Assert.Contains(get + "&format=timings", rig.Http.Gets);
     }
 
     [Fact]

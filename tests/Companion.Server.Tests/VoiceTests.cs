@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Companion.Server.StandIns;
+
+namespace Companion.Server.Tests;
+
+/// <summary>A test that needs Festival with the character voices, and lame; skipped where they are not installed.</summary>
+public sealed class NeedsFestivalFactAttribute : FactAttribute
+{
+    public NeedsFestivalFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/festival") || !File.Exists("/usr/bin/lame")
+            || TextToSpeech.FestivalVoices.Values.Any(v => !Directory.EnumerateDirectories("/usr/share/festival/voices", v, SearchOption.AllDirectories).Any()))
+            Skip = "Festival, its voices or lame are not installed";
+    }
+}
+
+public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private string Tts(string text, string lang, string extra = "") =>
+        $"{server.Server.BaseUrl}/translate_tts?ie=UTF-8&total=1&idx=0&textlen={text.Length}&client=tw-ob&q={Uri.EscapeDataString(text)}&tl={lang}{extra}";
+
+    private async Task<byte[]> Audio(string text, string lang, string extra = "")
+    {
+        using var resp = await server.Http.GetAsync(Tts(text, lang, extra));
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        Assert.Equal("audio/mpeg", resp.Content.Headers.ContentType?.MediaType);
+        return await resp.Content.ReadAsByteArrayAsync();
+    }
+
+    private async Task<JsonElement[]> Timings(string text, string lang, string voice)
+    {
+        using var resp = await server.Http.GetAsync(Tts(text, lang, "&voice=" + voice + "&format=timings"));
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        return [.. JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.EnumerateArray()];
+    }
+
+    [NeedsFestivalFact]
+    public async Task The_girl_and_the_boy_speak_English_in_different_voices_with_timings_that_cover_the_sound()
+    {
+        const string line = "Hello! Maybe we can play some music about five.";
+        var girl = await Audio(line, "en", "&voice=female");
+        var boy = await Audio(line, "en", "&voice=male");
+        var plain = await Audio(line, "en");
+        Assert.NotEqual(girl, boy);
+        Assert.NotEqual(girl, plain);
+
+        foreach (var (voice, mp3) in new[] { ("female", girl), ("male", boy) })
+        {
+            var times = await Timings(line, "en", voice);
+            Assert.True(times.Length > 20, $"{voice}: {times.Length} sounds");
+            double last = 0;
+            foreach (var t in times)
+            {
+                var start = t.GetProperty("start").GetDouble();
+                var end = t.GetProperty("end").GetDouble();
+                Assert.True(start >= last - 1e-9 && end >= start, $"{voice}: out of order at {t}");
+                last = end;
+            }
+            var phonemes = times.Select(t => t.GetProperty("phoneme").GetString()).ToList();
+            Assert.Contains("hh", phonemes);
+            Assert.Contains("m", phonemes);
+            Assert.Contains("f", phonemes);
+            // The last sound ends where the audio does, give or take the encoder's padding.
+            var seconds = Companion.Server.Tests.Audio.DecodeSeconds(mp3);
+            Assert.InRange(last, seconds - 0.25, seconds + 0.05);
+        }
+    }
+
+    [NeedsSpeechFact]
+    public async Task Without_a_voice_Vietnamese_and_English_keep_espeak_and_have_no_timings()
+    {
+        Assert.NotEmpty(await Audio("xin chào bạn", "vi", "&voice=female"));
+        foreach (var (text, lang, voice) in new[] { ("xin chào bạn", "vi", "female"), ("hello there", "en", "") })
+        {
+            using var resp = await server.Http.GetAsync(Tts(text, lang, "&format=timings" + (voice.Length > 0 ? "&voice=" + voice : "")));
+            Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task An_unknown_voice_is_a_bad_request()
+    {
+        using var resp = await server.Http.GetAsync(Tts("hello", "en", "&voice=robot"));
+        Assert.Equal(HttpStatusCode.BadRequest, resp.StatusCode);
+    }
+
+    [NeedsSpeechFact]
+    public async Task Without_Festival_the_character_voices_fall_back_to_espeak()
+    {
+        await using var bare = await TestServers.StartAsync(Path.Combine(server.DataDir, "no-festival"), o => o.FestivalCommand = "");
+        using var resp = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?q=hello&tl=en&voice=female");
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        using var timings = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?q=hello&tl=en&voice=female&format=timings");
+        Assert.Equal(HttpStatusCode.NotFound, timings.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("plain words", "\"plain words\"")]
+    [InlineData("a \"quote\") (quit) (\"", "\"a \\\"quote\\\") (quit) (\\\"\"")]
+    [InlineData("back\\slash\" (system \"ls\")", "\"back\\\\slash\\\" (system \\\"ls\\\")\"")]
+    [InlineData("new\nline\ttab", "\"new line tab\"")]
+    public void Text_reaches_Festival_only_as_a_string_literal(string text, string literal) =>
+        Assert.Equal(literal, TextToSpeech.Literal(text));
+
+    [NeedsFestivalFact]
+    public async Task Text_that_looks_like_Festival_commands_is_only_spoken()
+    {
+        var marker = Path.Combine(server.DataDir, "festival-marker");
+        var mp3 = await Audio($"\") (system \"touch {marker}\") (\"", "en", "&voice=male");
+        Assert.True(Companion.Server.Tests.Audio.DecodeSeconds(mp3) > 0.5);
+        Assert.False(File.Exists(marker));
+    }
+
+    [Theory]
+    [InlineData(16000)]
+    [InlineData(32000)]
+    public void Timings_are_moved_by_what_lame_puts_before_the_sound(int rate)
+    {
+        if (!File.Exists("/usr/bin/lame")) return;
+        var dir = Directory.CreateTempSubdirectory("lame-lead-").FullName;
+        try
+        {
+            // Half a second of quiet, a click, half a second of quiet: the click is found again after decoding.
+            var pcm = new short[rate];
+            for (var i = 0; i < rate / 500; i++) pcm[rate / 2 + i] = (short)(20000 * Math.Sin(i * 0.5));
+            var wav = Path.Combine(dir, "c.wav");
+            File.WriteAllBytes(wav, Wav(pcm, rate));
+            var mp3 = Path.Combine(dir, "c.mp3");
+            Process.Start("/usr/bin/lame", ["--quiet", "-m", "m", "-b", "64", wav, mp3])!.WaitForExit();
+            // Decoded as the app decodes a reply voice.
+            var decoded = Companion.Platform.Audio.AudioDecoder.DecodeMpeg(File.ReadAllBytes(mp3))!.Samples;
+            var peak = 0;
+            for (var i = 0; i < decoded.Length; i++) if (Math.Abs(decoded[i]) > 0.2f) { peak = i; break; }
+            var lead = peak - rate / 2;
+            Assert.True(Math.Abs(lead - TextToSpeech.Mp3LeadSamples) <= 48, $"lame's lead at {rate} Hz is {lead} samples");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static byte[] Wav(short[] pcm, int rate)
+    {
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var s in pcm) w.Write(s);
+        w.Flush();
+        return m.ToArray();
+    }
+}
