@@ -8,6 +8,12 @@ if (args.Length > 0 && args[0] == "dry")
 
 if (await Companion.Bench.Program.RunNamedAsync(args)) return;
 
+if (args.Length > 0 && args[0] == "voices")
+{
+    Environment.ExitCode = Companion.Bench.VoiceBench.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Companion.Bench.CommandBench).Assembly).Run(args);
 
 namespace Companion.Bench

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Companion.Character;
+using Companion.Desktop.Services;
+using Companion.Platform;
+using Companion.Platform.Audio;
+using Companion.Server;
+using Companion.Server.StandIns;
+using Companion.Testing;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Companion.Bench;
+
+/// <summary>
+/// Which voice to speak replies in, and how well the mouth follows it. Every candidate voice speaks
+/// the same fixed replies in one run; our offline recognizer (its general English model, not biased
+/// toward any phrase) writes down what it hears, and the word error rate says how intelligible each
+/// voice is. For the voices that give timings, the reply is then played through the real lip sync
+/// at 30 and 60 frames a second, and the share of frames whose drawn mouth is the viseme of the
+/// sound heard is counted.
+/// Run: <c>dotnet run -c Release --project bench/Companion.Bench -- voices [--jobs N]</c>
+/// </summary>
+public static class VoiceBench
+{
+    public static readonly string[] Replies =
+    [
+        "hello there, it is nice to see you again",
+        "i am doing great, thank you for asking",
+        "would you like me to play some music",
+        "the weather looks sunny today",
+        "let me tell you a funny story",
+        "good morning, did you sleep well",
+        "that sounds like a wonderful idea",
+        "i can change my clothes if you want",
+        "please take a photo of me",
+        "maybe we can dance together later",
+        "my favourite colour is blue",
+        "do you want to hear a joke",
+        "it is time to go to bed",
+        "i missed you very much",
+        "the radio is playing a happy song",
+        "what would you like to do now",
+        "be careful, it might rain this evening",
+        "thank you, you are very kind",
+        "i will remember that for next time",
+        "see you later, have a good day",
+    ];
+
+    private sealed record Candidate(string Name, string Sex, Func<string, string, bool> Speak, bool Timed);
+
+    public static int Run(string[] args)
+    {
+        int jobs = 3;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--jobs") jobs = Math.Max(1, int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture));
+
+        var candidates = new List<Candidate>
+        {
+            new("espeak-ng en-us (today)", "male", (t, wav) => Run("espeak-ng", ["-v", "en-us", "-s", "160", "-w", wav, t]), false),
+            new("espeak-ng en-us+f3", "female", (t, wav) => Run("espeak-ng", ["-v", "en-us+f3", "-s", "160", "-w", wav, t]), false),
+        };
+        foreach (var (voice, sex) in new[] { ("cmu_us_slt_arctic_hts", "female"), ("kal_diphone", "male"), ("ked_diphone", "male") })
+        {
+            if (!Directory.EnumerateDirectories("/usr/share/festival/voices", voice, SearchOption.AllDirectories).Any()) continue;
+            candidates.Add(new($"festival {voice}", sex, (t, wav) => Festival(voice, t, wav), true));
+        }
+        foreach (var (voice, sex) in new[] { ("slt", "female"), ("kal16", "male"), ("awb", "male"), ("rms", "male") })
+            if (File.Exists("/usr/bin/flite")) candidates.Add(new($"flite {voice}", sex, (t, wav) => Run("flite", ["-voice", voice, "-t", t, "-o", wav]), false));
+
+        var dir = Directory.CreateTempSubdirectory("voice-bench-").FullName;
+        var work = new List<(Candidate C, string Reply, float[] Samples, int Rate)>();
+        foreach (var c in candidates)
+        {
+            for (int i = 0; i < Replies.Length; i++)
+            {
+                var wav = Path.Combine(dir, $"{candidates.IndexOf(c)}-{i}.wav");
+                if (!c.Speak(Replies[i], wav) || AudioDecoder.Decode(File.ReadAllBytes(wav)) is not { } clip) continue;
+                var pad = clip.frequency / 2;
+                var padded = new float[clip.Samples.Length + 2 * pad];
+                clip.Samples.CopyTo(padded, pad);
+                work.Add((c, Replies[i], padded, clip.frequency));
+            }
+        }
+
+        var heard = new string?[work.Count];
+        var log = new RecordingLog();
+        bool missing = false;
+        var threads = Enumerable.Range(0, jobs).Select(j => new Thread(() =>
+        {
+            var general = PocketSphinxRecognizer.Create(new NoMicrophone(), log, []);
+            if (general == null)
+            {
+                missing = true;
+                return;
+            }
+            for (int i = j; i < work.Count; i += jobs) heard[i] = general.DecodeOnce(work[i].Samples, work[i].Rate);
+            general.Dispose();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (missing)
+        {
+            Console.Error.WriteLine("pocketsphinx and its English model are needed (apt-get install pocketsphinx-en-us libpocketsphinx3)");
+            return 1;
+        }
+
+        var agreement = Agreement(dir);
+        Console.WriteLine($"Load: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine();
+        Console.WriteLine("| Voice | For | Replies | Word error rate | Mouth agreement, 60 fps | 30 fps |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|");
+        foreach (var c in candidates)
+        {
+            var mine = Enumerable.Range(0, work.Count).Where(i => work[i].C == c).ToList();
+            int errors = mine.Sum(i => Distance(Words(work[i].Reply), Words(heard[i] ?? "")));
+            int words = mine.Sum(i => Words(work[i].Reply).Length);
+            var (a60, a30) = c.Timed && agreement.TryGetValue(c.Name["festival ".Length..], out var a) ? a : (double.NaN, double.NaN);
+            Console.WriteLine($"| {c.Name} | {c.Sex} | {mine.Count} | {(words == 0 ? double.NaN : errors / (double)words):P1} | {Show(a60)} | {Show(a30)} |");
+        }
+        Directory.Delete(dir, true);
+        return 0;
+    }
+
+    private static string Show(double x) => double.IsNaN(x) ? "no timings" : x.ToString("P1", System.Globalization.CultureInfo.InvariantCulture);
+
+    // Each timed voice speaks every reply through the server's own stand-in, as the app receives it
+    // (MP3 and timings); the decoded clip then plays through the lip sync frame by frame.
+    private static Dictionary<string, (double, double)> Agreement(string dir)
+    {
+        var result = new Dictionary<string, (double, double)>();
+        var options = new ServerOptions { DataDir = Path.Combine(dir, "server") };
+        var tts = new TextToSpeech(options, NullLogger<TextToSpeech>.Instance);
+        foreach (var (sex, voice) in TextToSpeech.FestivalVoices)
+        {
+            if (tts.Choose("en", sex).Engine != "festival") continue;
+            long[] agree = new long[2], frames = new long[2];
+            foreach (var reply in Replies)
+            {
+                var speech = tts.SpeakAsync(reply, "en", sex, CancellationToken.None).GetAwaiter().GetResult();
+                if (speech?.Timings is null || VisemeTimeline.Parse(speech.Timings) is not { } timeline) continue;
+                var clip = AudioDecoder.DecodeMpeg(speech.Mp3)!;
+                for (int k = 0; k < 2; k++)
+                {
+                    float dt = k == 0 ? 1 / 60f : 1 / 30f;
+                    var mixer = new AudioMixer();
+                    var source = mixer.CreateSource();
+                    source.clip = clip;
+                    source.Play();
+                    var lips = new LipSync { Timeline = timeline };
+                    while (source.isPlaying)
+                    {
+                        mixer.Advance(dt);
+                        var shape = lips.Update(source, dt);
+                        var now = timeline.At(source.time);
+                        if (MouthShape.Nearest(shape) == (now == Viseme.MBP ? Viseme.Closed : now)) agree[k]++;
+                        frames[k]++;
+                    }
+                }
+            }
+            result[voice] = (agree[0] / (double)Math.Max(1, frames[0]), agree[1] / (double)Math.Max(1, frames[1]));
+        }
+        return result;
+    }
+
+    private static bool Festival(string voice, string text, string wav)
+    {
+        var script = wav + ".scm";
+        File.WriteAllText(script, TextToSpeech.FestivalScript(voice, text, wav, wav + ".segs"));
+        return Run("festival", ["-b", script]) && File.Exists(wav);
+    }
+
+    private static bool Run(string program, string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    private static string[] Words(string s) => PocketSphinxRecognizer.Normalize(s).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static int Distance(string[] a, string[] b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
+    }
+
+    private sealed class NoMicrophone : IMicrophone
+    {
+        public IReadOnlyList<string> devices => [];
+        public bool HasPermission => true;
+        public void RequestPermission(Action<bool> done) => done(true);
+        public AudioClip? Start(string device, bool loop, int lengthSeconds, int frequency) => null;
+        public void End(string device) { }
+        public bool IsRecording(string device) => false;
+        public int GetPosition(string device) => 0;
+    }
+}
