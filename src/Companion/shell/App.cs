@@ -108,6 +108,8 @@ public partial class App : Component
 
     public override void Update()
     {
+        keep_character_on_screen();
+
         // The microphone inputs stay quiet from the frame a reply voice starts until the first frame it has stopped.
         if (is_waiting_command && !(command.sound_command?.isPlaying ?? false))
         {
@@ -205,9 +207,37 @@ public partial class App : Component
     /// <summary>Runs each time the framework overlay has closed.</summary>
     public void close_zorvik_box()
     {
-        bool covered = sel_func == 4 || is_shown(panel_setting) || command_storage.is_show_add_command;
-        get_character().set_touch(!covered);
+        bool covered = is_shown(panel_setting) || command_storage.is_show_add_command || is_shown(panel_report);
+        if (covered) get_character().set_touch(false);
+        else show_character();
     }
+
+    /// <summary>A panel that covers the whole scene is up: the character is out of sight under it.</summary>
+    public bool is_character_covered() =>
+        !is_shown(panel_main) || is_shown(zorvik.overlay) || is_shown(panel_setting) || command_storage.is_show_add_command
+        || is_shown(panel_report) || is_shown(panel_torch);
+
+    /// <summary>
+    /// Whatever hid the character for a panel, she is back once nothing covers the scene, by
+    /// whichever way that panel went (its button, Escape, a reply that opened something else).
+    /// </summary>
+    private void keep_character_on_screen()
+    {
+        if (is_character_covered()) return;
+        var set = get_character();
+        if (set.get_npc() is { activeSelf: false }) show_character();
+        else if (set.tap_area.enabled != takes_taps()) set.set_hit(takes_taps());
+    }
+
+    /// <summary>Shown and touchable, but for the style and scene tabs, where a tap on her would only get in the way of choosing.</summary>
+    private void show_character()
+    {
+        var set = get_character();
+        set.set_touch(true);
+        if (!takes_taps()) set.set_hit(false);
+    }
+
+    private bool takes_taps() => !(is_shown(panel_chat_func) && sel_func is 3 or 4);
 
     /// <summary>After a sign-in the chat calls the user by the account's name.</summary>
     public void event_where_after_login()

@@ -37,6 +37,8 @@ public class CharacterInSceneTests
     public void The_delayed_hit_switch_changes_only_the_tap_area_one_second_later()
     {
         var (_, loop, world, set) = Shown();
+        // The delay serves lists that open over the scene; with nothing over it the app keeps her touchable.
+        loop.Do(world.zorvik.show_loading);
 
         loop.Do(() => world.app.set_character_hit_delay(false));
         loop.Run(0.9);

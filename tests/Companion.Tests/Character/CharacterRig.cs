@@ -27,11 +27,18 @@ internal sealed class CharacterRig
     public RecordingLog Log => Rig.Log;
     public Animator Animator => Set.get_npc()!.animator;
 
-    /// <summary>Starts the app (which loads the set on screen) and shows or hides the model, as closing the start-up panels does.</summary>
+    /// <summary>
+    /// Starts the app (which loads the set on screen) and shows the model, as closing the start-up
+    /// panels does; or hides it under a panel that covers the scene (the app shows her whenever none does).
+    /// </summary>
     public CharacterRig Loaded(bool shown = true)
     {
         Rig.Start();
-        Loop.Do(() => Set.set_touch(shown));
+        Loop.Do(() =>
+        {
+            if (!shown) Rig.World.zorvik.show_loading();
+            Set.set_touch(shown);
+        });
         Loop.Step(1.0 / 60);
         return this;
     }

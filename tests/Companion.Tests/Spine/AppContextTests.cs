@@ -227,20 +227,24 @@ public class AppContextTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(4, false)]
-    public void After_the_overlay_closes_the_character_comes_back_except_on_the_background_tab(int tab, bool visible)
+    [InlineData(0, false, true, true)]
+    [InlineData(3, false, true, false)]
+    [InlineData(4, false, true, false)]
+    [InlineData(4, true, false, false)]
+    public void After_the_overlay_closes_the_character_comes_back_untouchable_on_the_style_and_scene_tabs_and_hidden_under_the_settings(
+        int tab, bool settings, bool visible, bool touchable)
     {
         var rig = new AppRig().Start();
         var app = rig.World.app;
         rig.Loop.Do(() =>
         {
             app.sel_menu_func_app(tab);
+            if (settings) app.show_setting();
             app.get_character()!.set_touch(!visible);
             app.close_zorvik_box();
         });
         var set = app.get_character()!;
-        Assert.Equal(visible, set.tap_area.enabled);
+        Assert.Equal(touchable, set.tap_area.enabled);
         Assert.Equal(visible, set.obj_npc!.activeSelf);
     }
 
