@@ -115,6 +115,9 @@ public class Music_playlist : Component
             player.add_note_row(T("music_list_not_list", "No list arrived from the server; try again later."));
             return;
         }
+        player.radio_stations = list.Items
+            .Select(station => (station["name_radio"].Value, station["stream"].Value.Trim(), icon_radio))
+            .Where(station => station.Item2.Length > 0).ToList();
         if (item_music_template == null) return;
         int i = 0;
         foreach (var station in list.Items)

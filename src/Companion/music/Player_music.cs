@@ -374,6 +374,12 @@ public partial class Player_music : Component
 
     public void btn_play_or_pause()
     {
+        if (is_radio)
+        {
+            if (radio_on) pause_radio();
+            else resume_radio();
+            return;
+        }
         if (!has_clip) play_new_song();
         else if (sound_music.isPlaying) sound_music.Pause();
         else resume_or_restart();
@@ -382,12 +388,22 @@ public partial class Player_music : Component
 
     public void btn_play()
     {
+        if (is_radio)
+        {
+            if (!radio_on) resume_radio();
+            return;
+        }
         if (has_clip && !sound_music.isPlaying) resume_or_restart();
         check_icon_play_pause();
     }
 
     public void btn_pause()
     {
+        if (is_radio)
+        {
+            if (radio_on) pause_radio();
+            return;
+        }
         sound_music.Pause();
         check_icon_play_pause();
     }
@@ -428,6 +444,11 @@ public partial class Player_music : Component
 
     public void btn_next()
     {
+        if (is_radio)
+        {
+            next_station();
+            return;
+        }
         // At the end the new song's reply appends it and moves the index; a reply without a song leaves it.
         if (sel_index_music + 1 >= list_music.Count)
         {
@@ -568,6 +589,35 @@ public partial class Player_music : Component
         txt_time_music?.SetActive(true);
         panel_player_mini?.SetActive(app.sel_func != 2);
         app.get_character()?.play_ani_stop_dance();
+    }
+
+    /// <summary>The stations of the last radio list, in its order: Next goes through them.</summary>
+    public List<(string name, string stream, Picture? icon)> radio_stations = new();
+
+    // A paused station is let go (a live stream cannot wait); Play tunes in again.
+    private void pause_radio()
+    {
+        stop_radio();
+        set_play_icons(icon_play);
+    }
+
+    private void resume_radio()
+    {
+        if (radio_stream.Length == 0) return;
+        radio_on = true;
+        radio_error_seen = "";
+        panel_radio_live?.SetActive(true);
+        radio.Play(radio_stream);
+        set_play_icons(icon_pause);
+    }
+
+    /// <summary>The station after the one on air in the last radio list; with no other station, nothing.</summary>
+    private void next_station()
+    {
+        int at = radio_stations.FindIndex(s => s.stream == radio_stream);
+        if (at < 0 || radio_stations.Count < 2) return;
+        var (name, stream, icon) = radio_stations[(at + 1) % radio_stations.Count];
+        play_radio(name, stream, icon);
     }
 
     private void stop_radio()
