@@ -46,14 +46,26 @@ public partial class character_manager
     /// <summary>The stored file of a style choice of the model on screen: its style type, "_", the position, ".png".</summary>
     public static string style_file_name(string style_type, int position) => style_type + "_" + position + ".png";
 
-    /// <summary>Reads the style choices of this set and dresses the model from their stored files.</summary>
+    /// <summary>
+    /// Reads the style choices of this set and dresses the model on screen from their stored files;
+    /// a model of other style types finds no file and keeps its own look.
+    /// </summary>
     private void load_stored_styles()
     {
         sel_costumes_style = Prefs.GetInt("sel_costumes_style" + name_sex, -1);
         sel_head_style = Prefs.GetInt("sel_head_style" + name_sex, -1);
-        if (obj_npc == null) return;
-        load_costumes_img(style_file_name(obj_npc.s_type_costumes, sel_costumes_style));
-        load_head_img(style_file_name(obj_npc.s_type_head, sel_head_style));
+        var npc = obj_npc;
+        if (npc == null) return;
+        if (load_picture(style_file_name(npc.s_type_costumes, sel_costumes_style)) is { } costume)
+        {
+            npc.set_skinned_costumes(costume);
+            npc.worn_costume = sel_costumes_style;
+        }
+        if (load_picture(style_file_name(npc.s_type_head, sel_head_style)) is { } head)
+        {
+            npc.set_skinned_head(head);
+            npc.worn_head = sel_head_style;
+        }
     }
 
     private Picture? load_picture(string file_name)
@@ -114,7 +126,7 @@ public partial class character_manager
         {
             body_all_item_fashion_style.set_row_size(RowsLarge);
         }
-        add_style_rows(body_all_item_costumes_style, styles, Item_character.TypeCostume, sel_costumes_style);
+        add_style_rows(body_all_item_costumes_style, styles, Item_character.TypeCostume, obj_npc?.worn_costume ?? -1);
         if (obj_npc != null) post_style_list("get_head", obj_npc.s_type_head, act_get_head);
     }
 
@@ -134,7 +146,7 @@ public partial class character_manager
             body_all_item_costumes_style.set_row_size(RowsSmall);
             body_all_item_head_style.set_row_size(RowsSmall);
         }
-        add_style_rows(body_all_item_head_style, styles, Item_character.TypeHead, sel_head_style);
+        add_style_rows(body_all_item_head_style, styles, Item_character.TypeHead, obj_npc?.worn_head ?? -1);
         set_hit(false);
     }
 
@@ -174,12 +186,14 @@ public partial class character_manager
                 sel_head_style = index;
                 Prefs.SetInt("sel_head_style" + name_sex, index);
                 obj_npc?.set_skinned_head(picture);
+                if (obj_npc != null) obj_npc.worn_head = index;
             }
             else
             {
                 sel_costumes_style = index;
                 Prefs.SetInt("sel_costumes_style" + name_sex, index);
                 obj_npc?.set_skinned_costumes(picture);
+                if (obj_npc != null) obj_npc.worn_costume = index;
             }
             zorvik?.hide_loading();
             save_style_file(style_file_name(type, index), picture);

@@ -134,6 +134,8 @@ public partial class character_manager : Component
         if (index < 0 || index >= obj_character_phone.Count) return;
         sel_character = index;
         show_character(index, obj_npc?.activeSelf ?? false);
+        // The set's chosen styles, where this model has them stored; else it wears its own look.
+        load_stored_styles();
         Prefs.SetInt("sel_character_" + name_sex, sel_character);
         repaint_list();
         load_costumes_by_style_character();
@@ -289,6 +291,7 @@ public partial class character_manager : Component
         if (n == 0) return;
         sel_character = ((sel_character + step) % n + n) % n;
         show_character(sel_character, obj_npc?.activeSelf ?? false);
+        load_stored_styles();
         Prefs.SetInt("sel_character_" + name_sex, sel_character);
     }
 

@@ -82,6 +82,10 @@ public sealed class character_obj
     /// <summary>Each bone's matrix in the model's space for the last update.</summary>
     public Matrix4x4[] BoneMatrices => boneMatrices;
 
+    /// <summary>Positions of the costume and head styles this model wears; -1 while it wears its own look.</summary>
+    public int worn_costume = -1;
+    public int worn_head = -1;
+
     public void set_skinned_costumes(Picture texture)
     {
         skinned_costumes.material.mainTexture = texture;

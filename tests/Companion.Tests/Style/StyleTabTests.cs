@@ -148,7 +148,7 @@ public class StyleTabTests
     }
 
     [Fact]
-    public void Another_model_of_the_same_set_keeps_the_stored_positions_and_highlights_them_in_its_own_textures()
+    public void Another_model_of_the_same_set_keeps_the_stored_positions_and_marks_only_what_it_wears()
     {
         var rig = new Rig().Offering(4, 3);
         rig.OpenTab();
@@ -160,13 +160,14 @@ public class StyleTabTests
         Assert.Equal(1, rig.Set.sel_character);
         var npc = rig.Set.get_npc()!;
         Assert.Equal(rig.Set.obj_character_phone[1].s_type_costumes, rig.Http.PostsOf("get_costumes").Last()["type"]);
-        Assert.Equal([false, false, true, false], rig.Set.body_all_item_costumes_style.rows_now.Select(r => r.highlighted));
-        Assert.Equal([false, true, false], rig.Set.body_all_item_head_style.rows_now.Select(r => r.highlighted));
-        Assert.Equal(rig.World.app.color_select, rig.Set.body_all_item_costumes_style.rows_now[2].color);
+        Assert.Equal(2, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
+        Assert.Equal(1, rig.Prefs.GetInt("sel_head_style" + rig.Set.name_sex, -1));
         Assert.Equal([false, true, false], rig.Set.body_all_item_fashion_style.rows_now.Select(r => r.highlighted));
-        // Its own look: the stored files are for the other model's types and are applied only at the next load.
+        // Its own look: the stored files are for the other model's types, so no style row is marked.
         Assert.Null(npc.skinned_costumes.material.mainTexture);
         Assert.Null(npc.skinned_head.material.mainTexture);
+        Assert.All(rig.Set.body_all_item_costumes_style.rows_now, r => Assert.False(r.highlighted));
+        Assert.All(rig.Set.body_all_item_head_style.rows_now, r => Assert.False(r.highlighted));
     }
 
     [Fact]
