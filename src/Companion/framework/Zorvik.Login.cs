@@ -58,6 +58,13 @@ public partial class Zorvik
             Prefs.SetString("data_user_login", s_data_user_login);
         }
         s_password_user_login = services.Credentials.Get(key_password) ?? "";
+        if ((s_data_user_login.Length > 0 || s_id_user_login.Length > 0) && s_password_user_login.Length == 0)
+        {
+            // The session's secret did not outlive the last run (no keyring to keep it): every
+            // change would fail as expired, so the app starts signed out instead of half signed in.
+            services.Log.Info("sign-in: the session was not kept since the last run; starting signed out");
+            delete_data_user_login();
+        }
         check_btn_login();
     }
 

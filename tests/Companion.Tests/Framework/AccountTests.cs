@@ -387,6 +387,34 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Without_a_keyring_a_restart_starts_signed_out_and_offers_only_the_login()
+    {
+        await rig.Register("an.nguyen", "secret-pw1", name: "An");
+        rig.Credentials = new MemoryCredentialStore();
+        rig.Start();
+        rig.SignIn("an.nguyen", "secret-pw1");
+        Assert.Contains("btn_logout", rig.InfoRows());
+
+        // A new start finds no keyring holding the session: signed out, as the note said.
+        rig.Credentials = new MemoryCredentialStore();
+        rig.Restart();
+        Assert.Equal("", Z.s_id_user_login);
+        Assert.False(rig.Prefs.HasKey("data_user_login"));
+        Assert.Same(Z.icon_user_login_false, Z.img_btn_login!.Sprite);
+        rig.Driver.Tap("btn_show_login");
+        Assert.True(AccountRig.Up(Z.panel_account_login), "the login panel, not the account");
+        Assert.DoesNotContain("btn_logout", rig.InfoRows());
+        Assert.DoesNotContain("btn_edit", rig.InfoRows());
+        Assert.Equal("an.nguyen", Z.inp_login_username!.Text);
+
+        // Signing in again works at once.
+        rig.Loop.Do(Z.close);
+        rig.SignIn("an.nguyen", "secret-pw1");
+        Assert.Contains("btn_edit", rig.InfoRows());
+        Assert.Equal("An", Z.get_data_user_login("name"));
+    }
+
+    [Fact]
     public async Task The_lost_password_answer_shows_the_servers_message_only()
     {
         await rig.Register("an.nguyen", "secret-pw1");
