@@ -62,6 +62,7 @@ public class CharacterSheetTests
         var (code, _, err) = await AppRun.RunAsync(TimeSpan.FromSeconds(120), "the character sheet did not finish", "--character-sheet", dir);
         Assert.True(code == 0, err);
         Assert.True(File.Exists(Path.Combine(dir, "sheet.png")));
+        Assert.True(File.Exists(Path.Combine(dir, "timed_mouths.png")));
 
         foreach (var model in Models)
         {

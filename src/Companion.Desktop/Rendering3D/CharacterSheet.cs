@@ -10,7 +10,7 @@ namespace Companion.Desktop.Rendering3D;
 /// `--character-sheet DIR`: pictures of every model of both sets, standing idle, in three actions,
 /// with three faces, dancing and spinning, as the window shows them; plus one contact sheet of them all (sheet.png), one of every face up close (faces.png),
 /// close-ups of each model's head and shoulders at twice the window's scale (closeups.png), each model in every costume and hair style
-/// of the embedded server (costumes.png), and the mouth through a spoken sentence (mouths.png). Drawn with the window's anti-aliasing
+/// of the embedded server (costumes.png), and the mouth through a spoken sentence (mouths.png, and timed_mouths.png driven by a synthesizer's timings). Drawn with the window's anti-aliasing
 /// (none unless --msaa 4), so the pictures show what a user sees.
 /// </summary>
 public static class CharacterSheet
@@ -46,6 +46,7 @@ public static class CharacterSheet
         string[] faceNames = [ClipLibrary.NeutralFace, .. ClipLibrary.Faces];
         var closeups = new List<Image>();
         var mouths = new List<Image>();
+        var timedMouths = new List<Image>();
         var costumes = new List<Image>();
         var codec = new Companion.Platform.Real.StbImageCodec();
         // Head and shoulders of a close-up; the mouth and chin of a strip frame.
@@ -113,6 +114,7 @@ public static class CharacterSheet
                     Raylib.EndDrawing();
                     written.Add(file);
                     mouths.AddRange(MouthStrip(world, stage, model, npc, voice, marks, mouthPart));
+                    if (i == 0) timedMouths.AddRange(TimedMouthStrip(world, stage, model, npc, mouthPart));
                     // The model as it comes, then in costume and hair style n together, for each style the server offers.
                     for (int style = -1; style < StylesPerType; style++)
                     {
@@ -144,6 +146,7 @@ public static class CharacterSheet
         WriteContactSheet(faces, Path.Combine(dir, "faces.png"), faceNames.Length);
         WriteContactSheet(closeups, Path.Combine(dir, "closeups.png"), 3);
         WriteContactSheet(mouths, Path.Combine(dir, "mouths.png"), SentenceParts.Length);
+        WriteContactSheet(timedMouths, Path.Combine(dir, "timed_mouths.png"), TimedFrames);
         WriteContactSheet(costumes, Path.Combine(dir, "costumes.png"), StylesPerType + 1);
         Console.WriteLine($"wrote {written.Count} pictures to {dir}");
         return 0;
@@ -234,6 +237,64 @@ public static class CharacterSheet
             string heard = lips.Weights.Strongest.ToString().ToLowerInvariant();
             Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
             Raylib.ImageDrawText(ref frame, (label.Length == 0 ? "(pause)" : "\"" + label + "\"") + " > " + heard, 8, 6, 20, new Color(60, 40, 50, 255));
+            frames.Add(frame);
+            next++;
+        }
+        return frames;
+    }
+
+    /// <summary>"Maybe we can play some music above five." as Festival's female voice timed its sounds.</summary>
+    private const string TimedSentence = """
+        [{"phoneme": "pau", "start": 0, "end": 0.165}, {"phoneme": "m", "start": 0.165, "end": 0.22}, {"phoneme": "ey", "start": 0.22, "end": 0.335}, {"phoneme": "b", "start": 0.335, "end": 0.385}, {"phoneme": "iy", "start": 0.385, "end": 0.495}, {"phoneme": "w", "start": 0.495, "end": 0.595}, {"phoneme": "iy", "start": 0.595, "end": 0.67}, {"phoneme": "k", "start": 0.67, "end": 0.77}, {"phoneme": "ae", "start": 0.77, "end": 0.815}, {"phoneme": "n", "start": 0.815, "end": 0.89}, {"phoneme": "p", "start": 0.89, "end": 1.0}, {"phoneme": "l", "start": 1.0, "end": 1.065}, {"phoneme": "ey", "start": 1.065, "end": 1.18}, {"phoneme": "s", "start": 1.18, "end": 1.31}, {"phoneme": "ah", "start": 1.31, "end": 1.395}, {"phoneme": "m", "start": 1.395, "end": 1.46}, {"phoneme": "m", "start": 1.46, "end": 1.515}, {"phoneme": "y", "start": 1.515, "end": 1.6}, {"phoneme": "uw", "start": 1.6, "end": 1.67}, {"phoneme": "z", "start": 1.67, "end": 1.785}, {"phoneme": "ih", "start": 1.785, "end": 1.83}, {"phoneme": "k", "start": 1.83, "end": 1.91}, {"phoneme": "ax", "start": 1.91, "end": 1.96}, {"phoneme": "b", "start": 1.96, "end": 2.01}, {"phoneme": "ah", "start": 2.01, "end": 2.075}, {"phoneme": "v", "start": 2.075, "end": 2.135}, {"phoneme": "f", "start": 2.135, "end": 2.225}, {"phoneme": "ay", "start": 2.225, "end": 2.47}, {"phoneme": "v", "start": 2.47, "end": 2.64}, {"phoneme": "pau", "start": 2.64, "end": 2.765}]
+        """;
+
+    /// <summary>Sounds of the timed sentence shown in its strip, from the first.</summary>
+    private const int TimedFrames = 14;
+
+    /// <summary>
+    /// The mouth through the timed sentence, driven by its timings as a reply voice is: one frame in
+    /// the middle of each sound, labelled with the sound and the shape the drawn mouth shows.
+    /// </summary>
+    private static List<Image> TimedMouthStrip(WorldRenderer world, Stage stage, Matrix4x4 model, character_obj npc, Rectangle part)
+    {
+        var frames = new List<Image>();
+        var timeline = VisemeTimeline.Parse(TimedSentence)!;
+        var sounds = Json.Parse(TimedSentence);
+        var marks = new List<(float At, string Phoneme)>();
+        for (int k = 0; k < sounds.Count && marks.Count < TimedFrames; k++)
+        {
+            if (sounds[k]["phoneme"].Value == "pau") continue;
+            marks.Add(((sounds[k]["start"].AsFloat + sounds[k]["end"].AsFloat) / 2, sounds[k]["phoneme"].Value));
+        }
+        const int rate = 22050;
+        // A plain buzz as loud as speech: with timings the mouth's shape comes from them, not from the sound.
+        var samples = new float[(int)(timeline.Duration * rate) + rate / 5];
+        for (int j = 0; j < samples.Length; j++) samples[j] = 0.2f * (float)Math.Sin(2 * Math.PI * 140 * j / rate);
+        var mixer = new AudioMixer();
+        var voice = mixer.CreateSource();
+        voice.clip = new AudioClip("timed sentence", samples, 1, rate);
+        voice.Play();
+        var lips = new LipSync { Timeline = timeline };
+        const float dt = 1f / 60;
+        int next = 0;
+        while (next < marks.Count && voice.isPlaying)
+        {
+            mixer.Advance(dt);
+            var shape = lips.Update(voice, dt);
+            npc.animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
+            npc.animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
+            npc.animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
+            npc.Tick(dt);
+            if (voice.time < marks[next].At) continue;
+            Raylib.BeginDrawing();
+            CloseCamera(stage);
+            world.Draw(stage, [(npc, model)]);
+            Rlgl.DrawRenderBatchActive();
+            var frame = Crop(Raylib.LoadImageFromScreen(), part);
+            Raylib.EndDrawing();
+            var shown = MouthShape.Nearest(shape).ToString().ToLowerInvariant();
+            Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
+            Raylib.ImageDrawText(ref frame, "\"" + marks[next].Phoneme + "\" > " + shown, 8, 6, 20, new Color(60, 40, 50, 255));
             frames.Add(frame);
             next++;
         }
