@@ -81,11 +81,11 @@ public class MainScreenTextFitTests
         // Every function shows its sections in turn; the one-line captions and list entries must fit.
         for (int fnc = 0; fnc < 5; fnc++)
         {
-            store.dropdown_cm_fnc!.Value = fnc;
+            store.dropdown_cm_fnc.Value = fnc;
             world.canvas.Layout();
             foreach (var l in Descendants(world.canvas.Find("panel_add")!).OfType<Label>().Where(l => l.ActiveInHierarchy && !l.Wrap))
                 captions.Add((l.Text, l.FontSize, l.Bold, l.Rect.width));
-            foreach (var d in new[] { store.dropdown_cm_fnc, store.dropdown_cm_act!, store.dropdown_cm_face!, store.dropdown_cm_run_control! })
+            foreach (var d in new[] { store.dropdown_cm_fnc, store.dropdown_cm_act, store.dropdown_cm_face, store.dropdown_cm_run_control })
             {
                 if (!d.ActiveInHierarchy) continue;
                 foreach (var o in d.Options) captions.Add((o, d.CaptionText.FontSize, false, d.CaptionText.Rect.width));

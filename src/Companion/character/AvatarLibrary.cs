@@ -64,7 +64,7 @@ public sealed class AvatarLibrary : Component
     }
 
     private bool ready() =>
-        Loaded && app.panel_main != null && app.panel_main.ActiveInHierarchy && zorvik?.overlay is not { ActiveInHierarchy: true };
+        Loaded && app.panel_main.ActiveInHierarchy && zorvik?.overlay is not { ActiveInHierarchy: true };
 
     /// <summary>Reads the stored copies again (at start) and lists them in both sets.</summary>
     private void LoadStored()

@@ -25,27 +25,27 @@ public partial class Command_storage
     // The command as it was when its edit began: a slot that no longer holds it was deleted or moved meanwhile.
     private CommandRecord? cm_update_source;
 
-    public Element? panel_add;
-    public Label? txt_panel_add_title;
-    public Element? Panel_item_pater;
-    public Label? txt_Panel_pater_chat;
-    public Element? panel_item_keywork;
-    public InputField? inp_cm_keyword;
-    public Element? panel_item_clap;
-    public Slider? slider_cm_clap;
-    public Label? txt_cm_clap_val;
-    public Label? txt_cm_clap_title;
-    public Element? panel_item_run_web_or_app;
-    public InputField? inp_cm_run_web_or_app;
-    public Element? panel_item_run_control;
-    public Dropdown? dropdown_cm_run_control;
-    public InputField? inp_cm_msg;
-    public Dropdown? dropdown_cm_act;
-    public Dropdown? dropdown_cm_face;
-    public Dropdown? dropdown_cm_fnc;
+    public Element panel_add = null!;
+    public Label txt_panel_add_title = null!;
+    public Element Panel_item_pater = null!;
+    public Label txt_Panel_pater_chat = null!;
+    public Element panel_item_keywork = null!;
+    public InputField inp_cm_keyword = null!;
+    public Element panel_item_clap = null!;
+    public Slider slider_cm_clap = null!;
+    public Label txt_cm_clap_val = null!;
+    public Label txt_cm_clap_title = null!;
+    public Element panel_item_run_web_or_app = null!;
+    public InputField inp_cm_run_web_or_app = null!;
+    public Element panel_item_run_control = null!;
+    public Dropdown dropdown_cm_run_control = null!;
+    public InputField inp_cm_msg = null!;
+    public Dropdown dropdown_cm_act = null!;
+    public Dropdown dropdown_cm_face = null!;
+    public Dropdown dropdown_cm_fnc = null!;
 
     /// <summary>The editor's scroll view, brought back to its top at every opening.</summary>
-    public ScrollView? scroll_add;
+    public ScrollView scroll_add = null!;
 
     /// <summary>Whether the editor is on the screen.</summary>
     public bool is_show_add_command => panel_add != null && panel_add.ActiveSelf;
@@ -65,7 +65,7 @@ public partial class Command_storage
     public void show_new_command(string keyword)
     {
         show_add_command();
-        if (inp_cm_keyword != null) inp_cm_keyword.Text = keyword ?? "";
+        inp_cm_keyword.Text = keyword ?? "";
     }
 
     /// <summary>Opens the editor for a new command that answers within the thread of <paramref name="pater"/>.</summary>
@@ -79,13 +79,13 @@ public partial class Command_storage
         }
         s_pater_id = pater ?? "";
         s_pater_type = pater_type ?? "";
-        if (txt_Panel_pater_chat != null) txt_Panel_pater_chat.Text = line ?? "";
+        txt_Panel_pater_chat.Text = line ?? "";
     }
 
     /// <summary>Removes the link to the parent reply.</summary>
     public void delete_pater_chat()
     {
-        Panel_item_pater?.SetActive(false);
+        Panel_item_pater.SetActive(false);
         s_pater_id = "";
         s_pater_type = "";
     }
@@ -113,15 +113,15 @@ public partial class Command_storage
     {
         string fnc = selected_fnc();
         bool knock = fnc is "3" or "4";
-        panel_item_keywork?.SetActive(!knock);
-        panel_item_clap?.SetActive(knock);
-        panel_item_run_web_or_app?.SetActive(fnc is "1" or "3");
+        panel_item_keywork.SetActive(!knock);
+        panel_item_clap.SetActive(knock);
+        panel_item_run_web_or_app.SetActive(fnc is "1" or "3");
         bool control = fnc is "2" or "4";
-        panel_item_run_control?.SetActive(control);
-        if (knock && txt_cm_clap_title != null) txt_cm_clap_title.Text = list_name_func[fnc == "3" ? 3 : 4];
+        panel_item_run_control.SetActive(control);
+        if (knock) txt_cm_clap_title.Text = list_name_func[fnc == "3" ? 3 : 4];
         if (knock && is_show_add_command) start_knock_preview();
         else stop_knock_preview();
-        if (control && dropdown_cm_run_control != null)
+        if (control)
         {
             int keep = dropdown_cm_run_control.Value;
             dropdown_cm_run_control.ClearOptions();
@@ -134,7 +134,7 @@ public partial class Command_storage
     /// <summary>Shows the knock slider's value as text.</summary>
     public void check_show_val_clap()
     {
-        if (txt_cm_clap_val != null) txt_cm_clap_val.Text = knock_count().ToString(CultureInfo.InvariantCulture);
+        txt_cm_clap_val.Text = knock_count().ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -144,15 +144,15 @@ public partial class Command_storage
     public void act_add_cm()
     {
         string fnc = selected_fnc();
-        string link = inp_cm_run_web_or_app?.Text ?? "";
+        string link = inp_cm_run_web_or_app.Text;
         string run = fnc switch
         {
             "1" or "3" => link.Trim(),
-            "2" or "4" => (dropdown_cm_run_control?.Value ?? 0).ToString(CultureInfo.InvariantCulture),
+            "2" or "4" => (dropdown_cm_run_control.Value).ToString(CultureInfo.InvariantCulture),
             _ => "",
         };
         bool knock = fnc is "3" or "4";
-        string keyword = knock ? knock_count().ToString(CultureInfo.InvariantCulture) : inp_cm_keyword?.Text ?? "";
+        string keyword = knock ? knock_count().ToString(CultureInfo.InvariantCulture) : inp_cm_keyword.Text;
         if (!knock && keyword.Trim().Length == 0)
         {
             refuse(Prefs.GetString("cm_need_keyword", "Type the phrase that runs the command."));
@@ -163,9 +163,9 @@ public partial class Command_storage
             refuse(Prefs.GetString("cm_need_link", "The link must be a web address such as https://example.com, or an app link such as mailto:me@example.com."));
             return;
         }
-        string act = (dropdown_cm_act?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
-        string face = (dropdown_cm_face?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
-        string msg = inp_cm_msg?.Text ?? "";
+        string act = (dropdown_cm_act.Value).ToString(CultureInfo.InvariantCulture);
+        string face = (dropdown_cm_face.Value).ToString(CultureInfo.InvariantCulture);
+        string msg = inp_cm_msg.Text;
         var cm = new CommandRecord(keyword, msg, act, face, fnc, run, "", "0");
 
         int slot = index_cm_update < 0 ? -1 : slot_of_edit();
@@ -181,11 +181,11 @@ public partial class Command_storage
             show_list_cm("0");
         }
 
-        dropdown_cm_act?.SetValueWithoutNotify(0);
-        dropdown_cm_face?.SetValueWithoutNotify(0);
-        dropdown_cm_fnc?.SetValueWithoutNotify(0);
-        if (inp_cm_keyword != null) inp_cm_keyword.Text = "";
-        if (inp_cm_msg != null) inp_cm_msg.Text = "";
+        dropdown_cm_act.SetValueWithoutNotify(0);
+        dropdown_cm_face.SetValueWithoutNotify(0);
+        dropdown_cm_fnc.SetValueWithoutNotify(0);
+        inp_cm_keyword.Text = "";
+        inp_cm_msg.Text = "";
         index_cm_update = -1;
         cm_update_source = null;
 
@@ -198,7 +198,7 @@ public partial class Command_storage
     {
         stop_knock_preview();
         app?.panel_main.SetActive(true);
-        panel_add?.SetActive(false);
+        panel_add.SetActive(false);
         var box = zorvik?.panel_box;
         bool box_open = box != null && box.ActiveInHierarchy;
         if (!box_open) app?.get_character()?.set_touch(true);
@@ -220,13 +220,13 @@ public partial class Command_storage
     /// <summary>The fields' hints in the current language (a hint is not a label that a language pack rewrites).</summary>
     public void load_placeholders_add_command()
     {
-        if (inp_cm_keyword != null) inp_cm_keyword.Placeholder = Prefs.GetString("cm_keyword_hint", "A word or a phrase, e.g. good night");
-        if (inp_cm_msg != null) inp_cm_msg.Placeholder = Prefs.GetString("cm_msg_hint", "What your companion says");
+        inp_cm_keyword.Placeholder = Prefs.GetString("cm_keyword_hint", "A word or a phrase, e.g. good night");
+        inp_cm_msg.Placeholder = Prefs.GetString("cm_msg_hint", "What your companion says");
     }
 
     private void set_title(string key, string english)
     {
-        if (txt_panel_add_title != null) txt_panel_add_title.Text = Prefs.GetString(key, english);
+        txt_panel_add_title.Text = Prefs.GetString(key, english);
     }
 
     /// <summary>Every opening starts here: the lists refilled and at their first entries, no parent; typed texts stay.</summary>
@@ -236,11 +236,11 @@ public partial class Command_storage
         load_data_name_func();
         load_placeholders_add_command();
         app?.panel_main.SetActive(false);
-        Panel_item_pater?.SetActive(false);
-        panel_add?.SetActive(true);
-        if (scroll_add != null) scroll_add.VerticalNormalizedPosition = 1;
-        panel_item_run_web_or_app?.SetActive(false);
-        panel_item_run_control?.SetActive(false);
+        Panel_item_pater.SetActive(false);
+        panel_add.SetActive(true);
+        scroll_add.VerticalNormalizedPosition = 1;
+        panel_item_run_web_or_app.SetActive(false);
+        panel_item_run_control.SetActive(false);
         if (dropdown_cm_act != null)
         {
             dropdown_cm_act.ClearOptions();
@@ -269,7 +269,7 @@ public partial class Command_storage
     {
         reset_form();
         var cm = get_cm(index);
-        if (inp_cm_msg != null) inp_cm_msg.Text = cm.msg;
+        inp_cm_msg.Text = cm.msg;
         select(dropdown_cm_act, cm.act);
         select(dropdown_cm_face, cm.face);
         select(dropdown_cm_fnc, cm.fnc);
@@ -278,7 +278,7 @@ public partial class Command_storage
         {
             case "1":
             case "3":
-                if (inp_cm_run_web_or_app != null) inp_cm_run_web_or_app.Text = cm.run;
+                inp_cm_run_web_or_app.Text = cm.run;
                 break;
             case "2":
             case "4":
@@ -287,7 +287,7 @@ public partial class Command_storage
         }
         if (cm.is_knock)
         {
-            if (parse_index(cm.keyword) is int n) slider_cm_clap?.SetValueWithoutNotify(n);
+            if (parse_index(cm.keyword) is int n) slider_cm_clap.SetValueWithoutNotify(n);
             check_show_val_clap();
         }
         else if (inp_cm_keyword != null)
@@ -306,7 +306,7 @@ public partial class Command_storage
     }
 
     private string selected_fnc() =>
-        Math.Clamp(dropdown_cm_fnc?.Value ?? 0, 0, FuncCount - 1).ToString(CultureInfo.InvariantCulture);
+        Math.Clamp(dropdown_cm_fnc.Value, 0, FuncCount - 1).ToString(CultureInfo.InvariantCulture);
 
     private int knock_count() =>
         slider_cm_clap == null ? MinKnocks : (int)Math.Round(slider_cm_clap.Value);
@@ -347,7 +347,7 @@ public partial class Command_storage
             Log.Info("command not saved: " + why);
             return;
         }
-        z.show_msg(txt_panel_add_title?.Text ?? Prefs.GetString("brain_add", "Add command"), why, Msg_Icon.Alert);
+        z.show_msg(txt_panel_add_title.Text ?? Prefs.GetString("brain_add", "Add command"), why, Msg_Icon.Alert);
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Companion.Commands;
 public partial class Command_storage
 {
     /// <summary>The line under the knock slider: what to do, or that there is no microphone.</summary>
-    public Label? txt_cm_clap_tip;
+    public Label txt_cm_clap_tip = null!;
 
     /// <summary>Whether the knocks heard now set the editor's count instead of running commands.</summary>
     public bool is_knock_preview { get; private set; }
@@ -31,7 +31,7 @@ public partial class Command_storage
                 knock_preview_started = true;
             }
         }
-        bool hears = knock?.is_capturing ?? false;
+        bool hears = knock.is_capturing;
         if (txt_cm_clap_tip != null)
         {
             txt_cm_clap_tip.Text = hears
@@ -44,14 +44,13 @@ public partial class Command_storage
     {
         if (!is_knock_preview) return;
         is_knock_preview = false;
-        if (knock_preview_started) knock?.btn_off();
+        if (knock_preview_started) knock.btn_off();
         knock_preview_started = false;
     }
 
     /// <summary>A knock count heard while the editor listens: it becomes the slider's value.</summary>
     private void set_knock_preview(int count)
     {
-        if (slider_cm_clap == null) return;
         slider_cm_clap.Value = Math.Clamp(count, MinKnocks, MaxKnocks);
         check_show_val_clap();
         Log.Info("knock count heard in the editor: " + count.ToString(CultureInfo.InvariantCulture));

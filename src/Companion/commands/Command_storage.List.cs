@@ -7,16 +7,16 @@ namespace Companion.Commands;
 /// <summary>The list box of taught commands: own ones ("0") or those of the pack ("1"), newest first, with a search line.</summary>
 public partial class Command_storage
 {
-    public Picture? icon_list_command;
+    public Picture icon_list_command = null!;
 
     /// <summary>Makes a command row in the given list area.</summary>
-    public Func<Element, Item_command_chat>? item_command_template;
+    public Func<Element, Item_command_chat> item_command_template = null!;
 
     /// <summary>Makes the list's top row in the given area (its search line, and an add button) and returns the search line.</summary>
-    public Func<Element, Command_storage, string, InputField>? list_cm_toolbar_template;
+    public Func<Element, Command_storage, string, InputField> list_cm_toolbar_template = null!;
 
     /// <summary>Makes the line that says the list is empty, with the given text.</summary>
-    public Func<Element, string, Element>? list_cm_empty_template;
+    public Func<Element, string, Element> list_cm_empty_template = null!;
 
     /// <summary>The type of the list shown last, and the text its search line holds.</summary>
     public string list_cm_type = "0";
@@ -132,7 +132,7 @@ public partial class Command_storage
             }
             list_cm_rows.Add(item);
         }
-        if (slots.Count == 0 && list_cm_empty_template != null) list_cm_empty_template(area, empty_list_text());
+        if (slots.Count == 0) list_cm_empty_template(area, empty_list_text());
     }
 
     /// <summary>Whether the list box shows a command list now (its search line is still in it).</summary>

@@ -16,10 +16,9 @@ public partial class Command_storage
     /// <summary>Icons of the trigger: 0 a phrase, 1 a number of knocks.</summary>
     public Picture?[] icon_inp = new Picture?[2];
 
-    private App? appLink;
 
     /// <summary>The app shell on the same object; set by the composition root.</summary>
-    public App app { get => Links.Need(appLink, "Command_storage.app"); set => appLink = value; }
+    public App app { get; set; } = null!;
 
     public Command command => app.command;
 
@@ -108,7 +107,7 @@ public partial class Command_storage
 
 
     /// <summary>The knock detector, whose counter panel previews the command expected at a count.</summary>
-    public Knock? knock;
+    public Knock knock = null!;
 
-    private void show_expected_knock(int fnc, string title, string tip) => knock?.set_info_expected(icon_fun[fnc], title, tip);
+    private void show_expected_knock(int fnc, string title, string tip) => knock.set_info_expected(icon_fun[fnc], title, tip);
 }

@@ -19,14 +19,11 @@ public partial class Command
     /// <summary>The speech area closes this long after its last character.</summary>
     public const float CloseAfter = 5f;
 
-    private Label? txtShowChatLink;
-    public Label txt_show_chat { get => Links.Need(txtShowChatLink, "Command.txt_show_chat"); set => txtShowChatLink = value; }
+    public Label txt_show_chat { get; set; } = null!;
 
-    private Element? panelShowMsgChatLink;
-    public Element panel_show_msg_chat { get => Links.Need(panelShowMsgChatLink, "Command.panel_show_msg_chat"); set => panelShowMsgChatLink = value; }
+    public Element panel_show_msg_chat { get; set; } = null!;
 
-    private Element? panelShowLogChatLink;
-    public Element panel_show_log_chat { get => Links.Need(panelShowLogChatLink, "Command.panel_show_log_chat"); set => panelShowLogChatLink = value; }
+    public Element panel_show_log_chat { get; set; } = null!;
 
     public string s_chat_temp = "";
     public int index_text;
@@ -36,10 +33,9 @@ public partial class Command
     public bool is_hide_text;
 
     /// <summary>The reply voice; its pitch is "setting_voice_speech", set at start-up.</summary>
-    public IAudioSource? sound_command;
+    public IAudioSource sound_command = null!;
 
-    private Label? txtTipChatLink;
-    public Label txt_tip_chat { get => Links.Need(txtTipChatLink, "Command.txt_tip_chat"); set => txtTipChatLink = value; }
+    public Label txt_tip_chat { get; set; } = null!;
 
     public string s_hint = "Hint";
     public Json? list_tip;
@@ -48,11 +44,9 @@ public partial class Command
     public bool is_act_tip;
     public int index_tip;
 
-    private Element? panelChatBubbleLink;
-    public Element panel_chat_bubble { get => Links.Need(panelChatBubbleLink, "Command.panel_chat_bubble"); set => panelChatBubbleLink = value; }
+    public Element panel_chat_bubble { get; set; } = null!;
 
-    private ImageView? iconChatBubbleLink;
-    public ImageView icon_chat_bubble { get => Links.Need(iconChatBubbleLink, "Command.icon_chat_bubble"); set => iconChatBubbleLink = value; }
+    public ImageView icon_chat_bubble { get; set; } = null!;
 
     /// <summary>How strongly the voice's loudness opens the mouth (speech RMS is about 0.1 to 0.3).</summary>
     public float lip_sync_gain = 4f;
@@ -291,7 +285,6 @@ public partial class Command
             services.Log.Warn($"voice: {source} not decoded: {result.Bytes.Length} bytes that are not audio");
             return;
         }
-        if (sound_command == null) return;
         lip_sync.Timeline = await timeline;
         if (ct.IsCancellationRequested) return;
         sound_command.clip = clip;

@@ -14,25 +14,22 @@ namespace Companion.Conversation;
 /// </summary>
 public partial class Command : Component
 {
-    private InputField? inpCommandLink;
-    public InputField inp_command { get => Links.Need(inpCommandLink, "Command.inp_command"); set => inpCommandLink = value; }
+    public InputField inp_command { get; set; } = null!;
 
     /// <summary>Makes a user row in the given log area.</summary>
-    public Func<Element, Command, Item_command_chat>? item_log_user_template;
+    public Func<Element, Command, Item_command_chat> item_log_user_template = null!;
 
     /// <summary>Makes a character row in the given log area.</summary>
-    public Func<Element, Command, Item_command_chat>? item_log_pc_template;
+    public Func<Element, Command, Item_command_chat> item_log_pc_template = null!;
 
-    private ListArea? areaBodyLogCommandLink;
-    public ListArea area_body_log_command { get => Links.Need(areaBodyLogCommandLink, "Command.area_body_log_command"); set => areaBodyLogCommandLink = value; }
+    public ListArea area_body_log_command { get; set; } = null!;
 
     /// <summary>The log's scroll view (the parent of <see cref="area_body_log_command"/>).</summary>
-    private ScrollView? scrollLogCommandLink;
-    public ScrollView scroll_log_command { get => Links.Need(scrollLogCommandLink, "Command.scroll_log_command"); set => scrollLogCommandLink = value; }
+    public ScrollView scroll_log_command { get; set; } = null!;
 
     public string chat_pater = "";
     public string chat_pater_type = "";
-    public Picture? icon_pc_music;
+    public Picture icon_pc_music = null!;
     public bool is_bubble_icon = true;
 
     private Dictionary<string, Effect>? effect_table;
@@ -40,10 +37,9 @@ public partial class Command : Component
     /// <summary>What an effect code starts; <paramref name="drops_link"/> keeps the reply's link from opening.</summary>
     public sealed record Effect(Action<Json> run, bool drops_link = false);
 
-    private App? appLink;
 
     /// <summary>The app shell on the same object; set by the composition root.</summary>
-    public App app { get => Links.Need(appLink, "Command.app"); set => appLink = value; }
+    public App app { get; set; } = null!;
 
     public Zorvik zorvik => app.zorvik;
 
@@ -203,7 +199,7 @@ public partial class Command : Component
     /// <summary>Adds the user's line to the log, tagged with the thread it answers.</summary>
     public Item_command_chat? add_item_log_chat(string line)
     {
-        var item = Links.Need(item_log_user_template, "Command.item_log_user_template")(area_body_log_command, this);
+        var item = item_log_user_template(area_body_log_command, this);
         var color = app.color_select;
         if (item.txt_chat != null)
         {
@@ -223,7 +219,7 @@ public partial class Command : Component
     /// <summary>Adds a character row; it becomes the row the report dialog reports.</summary>
     public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Picture? icon, bool is_music, string s_id_chat, string s_type_chat)
     {
-        var item = Links.Need(item_log_pc_template, "Command.item_log_pc_template")(area_body_log_command, this);
+        var item = item_log_pc_template(area_body_log_command, this);
         if (item.txt_chat != null) item.txt_chat.Text = s_txt_show;
         if (item.icon != null) item.icon.Sprite = icon;
         item.is_music = is_music;

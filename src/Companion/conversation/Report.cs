@@ -12,20 +12,20 @@ namespace Companion.Conversation;
 public class Report : Component
 {
     public Element panel_report = null!;
-    public Element? panel_report_chat;
-    public Element? panel_report_music;
-    public Element? panel_chat_limit;
-    public Slider? slider_limit_chat;
-    public Label? txt_limit_chat_tip;
-    public Element? panel_report_other;
-    public InputField? inp_report_other;
-    public ImageView? img_msg_report;
-    public Label? txt_msg_report_title;
-    public Label? txt_msg_report;
-    public Dropdown? dropdown_type_chat;
-    public Dropdown? dropdown_type_music;
-    public Picture? ico_report_chat;
-    public Picture? ico_report_music;
+    public Element panel_report_chat = null!;
+    public Element panel_report_music = null!;
+    public Element panel_chat_limit = null!;
+    public Slider slider_limit_chat = null!;
+    public Label txt_limit_chat_tip = null!;
+    public Element panel_report_other = null!;
+    public InputField inp_report_other = null!;
+    public ImageView img_msg_report = null!;
+    public Label txt_msg_report_title = null!;
+    public Label txt_msg_report = null!;
+    public Dropdown dropdown_type_chat = null!;
+    public Dropdown dropdown_type_music = null!;
+    public Picture ico_report_chat = null!;
+    public Picture ico_report_music = null!;
 
     public string id_chat = "";
     public string type_chat = "";
@@ -43,11 +43,11 @@ public class Report : Component
     {
         id_chat = row.s_id_chat ?? "";
         type_chat = row.s_type ?? "";
-        if (txt_msg_report != null) txt_msg_report.Text = row.text;
-        panel_report_chat?.SetActive(false);
-        panel_report_music?.SetActive(false);
-        panel_chat_limit?.SetActive(false);
-        panel_report_other?.SetActive(true);
+        txt_msg_report.Text = row.text;
+        panel_report_chat.SetActive(false);
+        panel_report_music.SetActive(false);
+        panel_chat_limit.SetActive(false);
+        panel_report_other.SetActive(true);
         if (inp_report_other != null)
         {
             inp_report_other.Text = "";
@@ -56,22 +56,22 @@ public class Report : Component
         }
         if (row.is_music)
         {
-            if (txt_msg_report_title != null) txt_msg_report_title.Text = Prefs.GetString("report_music", "");
+            txt_msg_report_title.Text = Prefs.GetString("report_music", "");
             type_report = "music";
-            panel_report_music?.SetActive(true);
-            if (img_msg_report != null) img_msg_report.Sprite = ico_report_music;
+            panel_report_music.SetActive(true);
+            img_msg_report.Sprite = ico_report_music;
         }
         else
         {
-            if (txt_msg_report_title != null) txt_msg_report_title.Text = Prefs.GetString("report_msg", "");
+            txt_msg_report_title.Text = Prefs.GetString("report_msg", "");
             type_report = "chat";
-            panel_report_chat?.SetActive(true);
-            if (img_msg_report != null) img_msg_report.Sprite = ico_report_chat;
+            panel_report_chat.SetActive(true);
+            img_msg_report.Sprite = ico_report_chat;
         }
         panel_report.SetActive(true);
         fill(dropdown_type_chat, 0, 4);
         fill(dropdown_type_music, 4, 2);
-        if (slider_limit_chat != null) slider_limit_chat.SetValueWithoutNotify(Prefs.GetInt("setting_limit_chat", 3));
+        slider_limit_chat.SetValueWithoutNotify(Prefs.GetInt("setting_limit_chat", 3));
         check_show_type_chat_report();
     }
 
@@ -88,16 +88,15 @@ public class Report : Component
     /// <summary>The limit reason shows the level slider in place of the free text.</summary>
     public void check_show_type_chat_report()
     {
-        bool limit = type_report == "chat" && (dropdown_type_chat?.Value ?? 0) == limit_reason;
-        panel_chat_limit?.SetActive(limit);
-        panel_report_other?.SetActive(!limit);
+        bool limit = type_report == "chat" && dropdown_type_chat.Value == limit_reason;
+        panel_chat_limit.SetActive(limit);
+        panel_report_other.SetActive(!limit);
         if (limit) show_tip_limit_chat();
     }
 
     public void show_tip_limit_chat()
     {
-        if (txt_limit_chat_tip == null) return;
-        int level = (int)Math.Round(slider_limit_chat?.Value ?? 0);
+        int level = (int)Math.Round(slider_limit_chat.Value);
         txt_limit_chat_tip.Text = Prefs.GetString("limit_chat_" + level.ToString(CultureInfo.InvariantCulture), "");
     }
 
@@ -110,20 +109,20 @@ public class Report : Component
         var frm = a.frm_act("send_report");
         frm.AddField("id_chat", id_chat);
         frm.AddField("type_chat", type_chat);
-        string other = inp_report_other?.Text ?? "";
+        string other = inp_report_other.Text;
         if (type_report == "music")
         {
-            frm.AddField("sel_report", (dropdown_type_music?.Value ?? 0) == 0 ? 5 : 6);
+            frm.AddField("sel_report", dropdown_type_music.Value == 0 ? 5 : 6);
             frm.AddField("value_report", other);
             frm.AddField("type_report", "0");
         }
         else
         {
-            int reason = dropdown_type_chat?.Value ?? 0;
+            int reason = dropdown_type_chat.Value;
             frm.AddField("sel_report", reason + 1);
             frm.AddField("type_report", "1");
             frm.AddField("value_report", reason == limit_reason
-                ? ((int)Math.Round(slider_limit_chat?.Value ?? 0)).ToString(CultureInfo.InvariantCulture)
+                ? ((int)Math.Round(slider_limit_chat.Value)).ToString(CultureInfo.InvariantCulture)
                 : other);
         }
         z.send(frm, _ =>

@@ -17,8 +17,6 @@ public sealed class MissingLinkException(string link)
 /// </summary>
 public static class Links
 {
-    public static T Need<T>(T? value, string link) where T : class => value ?? throw new MissingLinkException(link);
-
     /// <summary>
     /// Runs <see cref="Check"/> on the first frame, before any component of <paramref name="scene"/>
     /// starts (register it before the first component). A missing link stops every component, so
@@ -66,15 +64,7 @@ public static class Links
                         _ => null,
                     };
                     if (info == null || info.ReadState != NullabilityState.NotNull) continue;
-                    object? value;
-                    try
-                    {
-                        value = member is FieldInfo field ? field.GetValue(component) : ((PropertyInfo)member).GetValue(component);
-                    }
-                    catch (TargetInvocationException e) when (e.InnerException is MissingLinkException missing)
-                    {
-                        throw new MissingLinkException(missing.Link);
-                    }
+                    var value = member is FieldInfo field ? field.GetValue(component) : ((PropertyInfo)member).GetValue(component);
                     string name = type.Name + "." + member.Name;
                     if (value == null) throw new MissingLinkException(name);
                     if (value is Array items && info.ElementType?.ReadState == NullabilityState.NotNull)

@@ -8,13 +8,11 @@ namespace Companion.Shell;
 public partial class App
 {
     /// <summary>The knock detector on the scene object "knock".</summary>
-    private Knock? knockLink;
-    private Voice_Command? voiceLink;
 
-    public Knock knock { get => Links.Need(knockLink, "App.knock"); set => knockLink = value; }
+    public Knock knock { get; set; } = null!;
 
     /// <summary>Voice input, on this same object.</summary>
-    public Voice_Command voice_command { get => Links.Need(voiceLink, "App.voice_command"); set => voiceLink = value; }
+    public Voice_Command voice_command { get; set; } = null!;
 
     private void pause_microphone_inputs()
     {

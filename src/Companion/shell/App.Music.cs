@@ -6,6 +6,5 @@ namespace Companion.Shell;
 // The music player the shell tells about tab changes and hides at start.
 public partial class App
 {
-    private Player_music? playerLink;
-    public Player_music player_music { get => Links.Need(playerLink, "App.player_music"); set => playerLink = value; }
+    public Player_music player_music { get; set; } = null!;
 }

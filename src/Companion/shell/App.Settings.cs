@@ -152,7 +152,7 @@ public partial class App
         {
             Prefs.SetFloat("setting_voice_speech", speed.Value);
             // The confirmed speed is heard from the next reply on, not only after a restart.
-            if (command.sound_command is { } voice) voice.pitch = speed.Value;
+            if (command.sound_command is var voice) voice.pitch = speed.Value;
         }
         Prefs.SetInt("setting_limit_chat", (int)slider_setting_limit_chat.Value);
         Prefs.SetInt("is_sound_voice", is_sound_voice ? 1 : 0);
@@ -170,7 +170,7 @@ public partial class App
     {
         SettingTasks.StopAll();
         // The test sound may have tried another speed; replies keep the stored one.
-        if (command.sound_command is { } voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
+        if (command.sound_command is var voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
         get_character().set_hit(false);
         get_character().set_touch(true);
         show(panel_main);
@@ -355,7 +355,6 @@ public partial class App
         // Stored here too: the detector's own switch stores it, but its btn_on and btn_off do not,
         // and a user expects the choice to hold after a restart.
         Prefs.SetInt("is_knock", on ? 1 : 0);
-        if (knock == null) return;
         // Without a taught knock command there is nothing to listen for.
         if (on && command_storage.check_is_ready_knock()) knock.btn_on();
         else if (!on) knock.btn_off();

@@ -14,12 +14,9 @@ namespace Companion.Shell;
 /// </summary>
 public partial class App : Component
 {
-    private Zorvik? zorvikLink;
-    private Command? commandLink;
-    private Command_storage? storageLink;
 
     /// <summary>The framework; set by the composition root, like every link below.</summary>
-    public Zorvik zorvik { get => Links.Need(zorvikLink, "App.zorvik"); set => zorvikLink = value; }
+    public Zorvik zorvik { get; set; } = null!;
     public Bubble_Chat bubble_chat = Bubble_Chat.on;
 
     public Element panel_main = null!;
@@ -32,8 +29,7 @@ public partial class App : Component
     public Element panel_setting_bubble_chat = null!;
 
     /// <summary>The scene the character stands in: colour, floor, background picture and zoom.</summary>
-    private Scenery.Environment? viewLink;
-    public Scenery.Environment view { get => Links.Need(viewLink, "App.view"); set => viewLink = value; }
+    public Scenery.Environment view { get; set; } = null!;
 
     /// <summary>The character sets by character sex: 0 the boy's, 1 the girl's.</summary>
     public character_manager[] character = new character_manager[2];
@@ -52,10 +48,10 @@ public partial class App : Component
     private ISystem Sys => services.System;
 
     /// <summary>The chat component on the same object.</summary>
-    public Command command { get => Links.Need(commandLink, "App.command"); set => commandLink = value; }
+    public Command command { get; set; } = null!;
 
     /// <summary>The taught commands, on the same object.</summary>
-    public Command_storage command_storage { get => Links.Need(storageLink, "App.command_storage"); set => storageLink = value; }
+    public Command_storage command_storage { get; set; } = null!;
 
     public override void Start()
     {
@@ -88,7 +84,7 @@ public partial class App : Component
         command_storage.check_load_command_storage();
         player_music.panel_player_mini?.SetActive(false);
 
-        if (command.sound_command is { } voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
+        if (command.sound_command is var voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
         command.hide_bubble_chat();
 
         if (bubble_chat == Bubble_Chat.off)
@@ -111,7 +107,7 @@ public partial class App : Component
         keep_character_on_screen();
 
         // The microphone inputs stay quiet from the frame a reply voice starts until the first frame it has stopped.
-        if (is_waiting_command && !(command.sound_command?.isPlaying ?? false))
+        if (is_waiting_command && !command.sound_command.isPlaying)
         {
             resume_microphone_inputs();
             is_waiting_command = false;
@@ -160,14 +156,14 @@ public partial class App : Component
     public void check_manager_character()
     {
         sel_character_sex = int.TryParse(Prefs.GetString("character_sex", "1"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sex) && sex is 0 or 1 ? sex : 1;
-        foreach (var set in character) set?.gameObject.SetActive(false);
+        foreach (var set in character) set.gameObject.SetActive(false);
         var current = get_character();
         current.gameObject.SetActive(true);
         current.load_character();
     }
 
     /// <summary>The character set on screen.</summary>
-    public character_manager get_character() => Links.Need(get_character_by_sex(sel_character_sex), $"App.character[{sel_character_sex}]");
+    public character_manager get_character() => character[sel_character_sex];
 
     public character_manager? get_character_by_sex(int index_sex) => index_sex >= 0 && index_sex < character.Length ? character[index_sex] : null;
 

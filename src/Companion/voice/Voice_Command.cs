@@ -38,7 +38,7 @@ public sealed class Voice_Command : Component
 
     public App app = null!;
     public Command command = null!;
-    public Knock? knock;
+    public Knock knock = null!;
 
     // Voice mode is on and not paused for a reply: an empty result starts listening again.
     private bool listening;
@@ -90,7 +90,7 @@ public sealed class Voice_Command : Component
         {
             var mic = services.Microphone;
             if (!mic.HasPermission) mic.RequestPermission(_ => { });
-            knock?.pause();
+            knock.pause();
             On_start_voice_command();
         }
         else
@@ -105,7 +105,7 @@ public sealed class Voice_Command : Component
     {
         if (is_suport && is_available)
         {
-            knock?.unPause();
+            knock.unPause();
             On_stop_voice_command();
         }
         else

@@ -95,11 +95,11 @@ public sealed class CommandEditorTests
         Ui.Select("dropdown_cm_fnc", fnc);
         Assert.Equal([keyword, knock, link, control],
             new[] { "panel_item_keywork", "panel_item_clap", "panel_item_run_web_or_app", "panel_item_run_control" }.Select(Shown));
-        if (control) Assert.Equal(13, Store.dropdown_cm_run_control!.Options.Count);
-        Assert.Equal(5, Store.dropdown_cm_fnc!.Options.Count);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_action.Count, Store.dropdown_cm_act!.Options.Count);
+        if (control) Assert.Equal(13, Store.dropdown_cm_run_control.Options.Count);
+        Assert.Equal(5, Store.dropdown_cm_fnc.Options.Count);
+        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_action.Count, Store.dropdown_cm_act.Options.Count);
         Assert.Equal("Shake head", Store.dropdown_cm_act.Options[3]);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_face.Count, Store.dropdown_cm_face!.Options.Count);
+        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_face.Count, Store.dropdown_cm_face.Options.Count);
     }
 
     [Fact]
@@ -442,8 +442,8 @@ public sealed class CommandEditorTests
         Assert.Equal(Store.icon_fun[4], row.icon!.Sprite);
 
         Ui.Tap(row.root.Path);
-        Assert.Equal(3f, Store.slider_cm_clap!.Value);
+        Assert.Equal(3f, Store.slider_cm_clap.Value);
         Assert.Equal("3", Ui.Text("txt_cm_clap_val"));
-        Assert.Equal(6, Store.dropdown_cm_run_control!.Value);
+        Assert.Equal(6, Store.dropdown_cm_run_control.Value);
     }
 }

@@ -222,7 +222,7 @@ public sealed class CommandPresentationInSceneTests
         var get = Assert.Single(rig.Http.Gets, g => g.Contains("/translate_tts", StringComparison.Ordinal) && !g.Contains("format=timings", StringComparison.Ordinal));
         Assert.Contains("q=Hello%20you", get);
         Assert.EndsWith("&tl=vi&voice=female", get);
-        Assert.True(rig.World.command.sound_command!.isPlaying);
+        Assert.True(rig.World.command.sound_command.isPlaying);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public sealed class CommandPresentationInSceneTests
         rig.Say("sing");
         rig.Loop.Step(0.1);
         Assert.Equal(["http://clips.test/a.mp3"], rig.Http.Gets);
-        Assert.True(rig.World.command.sound_command!.isPlaying);
+        Assert.True(rig.World.command.sound_command.isPlaying);
     }
 
     [Fact]
@@ -249,7 +249,7 @@ public sealed class CommandPresentationInSceneTests
         rig.Http.ReleaseAll();
         rig.Loop.Step(0.1);
         Assert.Single(rig.Http.PostsOf("chat"));
-        Assert.True(rig.World.command.sound_command!.isPlaying);
+        Assert.True(rig.World.command.sound_command.isPlaying);
     }
 }
 

@@ -229,15 +229,15 @@ public sealed class KnockInEditorTests
 
         // Choosing a knock command switches the detector on for the editor; the sound starts with it.
         rig.Loop.Do(rig.Store.show_add_command);
-        rig.Loop.Do(() => rig.Store.dropdown_cm_fnc!.Value = 3);
+        rig.Loop.Do(() => rig.Store.dropdown_cm_fnc.Value = 3);
         double t0 = rig.Now;
         Assert.True(rig.Knock.is_act);
-        Assert.StartsWith("Knock on the table now", rig.Store.txt_cm_clap_tip!.Text);
+        Assert.StartsWith("Knock on the table now", rig.Store.txt_cm_clap_tip.Text);
 
         rig.RunUntil(2.0, t0);
-        Assert.Equal("2", rig.Store.txt_cm_clap_val!.Text);
+        Assert.Equal("2", rig.Store.txt_cm_clap_val.Text);
         rig.RunUntil(6, t0);
-        Assert.Equal(3f, rig.Store.slider_cm_clap!.Value);
+        Assert.Equal(3f, rig.Store.slider_cm_clap.Value);
         Assert.Equal("3", rig.Store.txt_cm_clap_val.Text);
         Assert.Empty(rig.System.Opened);
 

@@ -208,7 +208,7 @@ public class PlayerMusicTests
         var p = rig.Player;
         Assert.Equal(1f, p.sound_music.volume);
 
-        var voice = rig.World.command.sound_command!;
+        var voice = rig.World.command.sound_command;
         voice.clip = rig.Audio.Decode(FakeAudio.Clip(1));
         rig.Loop.Do(voice.Play);
         rig.Loop.Step(0.1, 2);

@@ -261,7 +261,7 @@ public class ReplyPresentationTests
         rig.Http.OnGet("http://server.test/voice.mp3", FakeAudio.Clip(1.0f));
         rig.Http.On("chat", AppRig.Reply("listen", extra: ",\"mp3\":\"http://server.test/voice.mp3\"", edit: ""));
         rig.Say("hi");
-        var voice = rig.Command.sound_command!;
+        var voice = rig.Command.sound_command;
         Assert.True(voice.isPlaying);
         Assert.True(rig.World.app.is_waiting_command);
         Assert.Equal(1.0f, voice.clip!.length, 3);
@@ -292,7 +292,7 @@ public class ReplyPresentationTests
         string expected = downloads ? "voice: recorded clip not decoded: 17 bytes" : "voice: recorded clip not loaded: 404";
         Assert.True(rig.Log.Contains(expected), string.Join("\n", rig.Log.Lines));
         Assert.Equal("still here", rig.Speech);
-        Assert.False(rig.Command.sound_command!.isPlaying);
+        Assert.False(rig.Command.sound_command.isPlaying);
         Assert.False(rig.World.app.is_waiting_command);
     }
 
@@ -312,7 +312,7 @@ public class ReplyPresentationTests
         rig.Say("two");
         rig.Http.ReleaseAll();
         rig.Loop.Run(0.1);
-        var voice = rig.Command.sound_command!;
+        var voice = rig.Command.sound_command;
         Assert.Equal(1f, voice.clip!.length, 3);
         Assert.Equal(1, ((FakeAudioSource)voice).PlayCalls);
     }
@@ -329,7 +329,7 @@ public class ReplyPresentationTests
         rig.Http.OnGet("http://server.test/translate_tts", WavEncoder.Encode(samples, 1, rate));
         rig.Http.On("chat", AppRig.Reply("la la la", edit: ""));
         rig.Say("sing");
-        Assert.True(rig.Command.sound_command!.isPlaying);
+        Assert.True(rig.Command.sound_command.isPlaying);
 
         float mouth() => rig.Character.get_npc()!.animator.GetFloat(Animator.MouthOpenParameter);
         rig.Loop.Run(0.3);
@@ -362,7 +362,7 @@ public class ReplyPresentationTests
 
         // The voice ends at 6 s; the last gesture finishes and no other follows.
         rig.Loop.Run(7);
-        Assert.False(rig.Command.sound_command!.isPlaying);
+        Assert.False(rig.Command.sound_command.isPlaying);
         Assert.Null(rig.Character.get_npc()!.animator.SpeakingState);
     }
 

@@ -132,7 +132,7 @@ public sealed class SettingsPanelTests
     public void Voice_off_silences_replies_at_once_even_unconfirmed_and_stays_off_after_a_restart()
     {
         var rig = new AppRig().Start();
-        var voice = rig.World.command.sound_command!;
+        var voice = rig.World.command.sound_command;
         rig.Loop.Do(() =>
         {
             voice.clip = rig.Services.Audio.Decode(FakeAudio.Clip(5));
@@ -235,7 +235,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(1, rig.Prefs.GetInt("is_bubble_icon", 0));
         Assert.False(rig.World.command.is_bubble_icon);
         Assert.Equal(1.5f, rig.Prefs.GetFloat("setting_voice_speech", 1f), 2);
-        Assert.Equal(1.5f, rig.World.command.sound_command!.pitch, 2);
+        Assert.Equal(1.5f, rig.World.command.sound_command.pitch, 2);
     }
 
     [Fact]

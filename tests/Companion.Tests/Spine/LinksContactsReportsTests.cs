@@ -188,18 +188,18 @@ public sealed class LinksContactsReportsTests
         var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
         rig.Driver.Tap(row.Path + "/btn_report");
         Assert.True(report.panel_report.ActiveInHierarchy);
-        Assert.Equal("Report this reply", report.txt_msg_report_title!.Text);
-        Assert.Equal("A cheeky joke", report.txt_msg_report!.Text);
+        Assert.Equal("Report this reply", report.txt_msg_report_title.Text);
+        Assert.Equal("A cheeky joke", report.txt_msg_report.Text);
         // The dialog opens on the second reason of each list.
-        Assert.Equal(1, report.dropdown_type_chat!.Value);
-        Assert.Equal(1, report.dropdown_type_music!.Value);
+        Assert.Equal(1, report.dropdown_type_chat.Value);
+        Assert.Equal(1, report.dropdown_type_music.Value);
         Assert.Equal(["wrong", "offensive", "level", "other"], report.dropdown_type_chat.Options);
         Assert.Equal(["no play", "unsuitable"], report.dropdown_type_music.Options);
-        Assert.False(report.panel_chat_limit!.ActiveSelf);
+        Assert.False(report.panel_chat_limit.ActiveSelf);
 
         rig.Driver.Select("dropdown_type_chat", 2);
         Assert.True(report.panel_chat_limit.ActiveSelf);
-        Assert.False(report.panel_report_other!.ActiveSelf);
+        Assert.False(report.panel_report_other.ActiveSelf);
         rig.Driver.Drag("slider_limit_chat", 3);
         rig.Driver.Tap("btn_report_send");
         rig.Loop.Step(0.1, 3);
@@ -224,8 +224,8 @@ public sealed class LinksContactsReportsTests
         });
         rig.Loop.Do(() => rig.World.app.show_report(song!));
         Assert.Equal("music", report.type_report);
-        Assert.True(report.panel_report_music!.ActiveSelf);
-        Assert.False(report.panel_report_chat!.ActiveSelf);
+        Assert.True(report.panel_report_music.ActiveSelf);
+        Assert.False(report.panel_report_chat.ActiveSelf);
         rig.Driver.Tap("btn_report_send");
         rig.Loop.Step(0.1, 3);
         var sent = rig.Http.PostsOf("send_report").Single();

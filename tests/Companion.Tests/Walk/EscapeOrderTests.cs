@@ -29,23 +29,23 @@ public sealed class EscapeOrderTests
                 d.Tap("btn_list_artist");
                 d.Tap(z.area_body_box!.Children[0].Path);
                 Assert.Equal("Paper Boats", z.area_body_box.Children[0].GetComponent<Companion.Music.Item_music>()?.txt_name?.Text);
-                under = () => app.panel_chat_func!.ActiveSelf && app.sel_func == 2;
+                under = () => app.panel_chat_func.ActiveSelf && app.sel_func == 2;
                 break;
             case "more apps":
                 d.Tap("btn_chat_switch_function");
                 d.Tap("btn_show_list_app_zorvik");
-                under = () => app.panel_chat_func!.ActiveSelf && app.sel_func == 0;
+                under = () => app.panel_chat_func.ActiveSelf && app.sel_func == 0;
                 break;
             case "erase question over the settings":
                 d.Tap("btn_show_setting");
                 d.Tap("btn_delete_all_data");
-                under = () => app.panel_setting!.ActiveSelf;
+                under = () => app.panel_setting.ActiveSelf;
                 break;
             default:
                 d.Tap("btn_chat_switch_function");
                 d.Tap("btn_fnc_3");
                 d.Tap("btn_show_list_lang");
-                under = () => app.panel_chat_func!.ActiveSelf && app.sel_func == 3;
+                under = () => app.panel_chat_func.ActiveSelf && app.sel_func == 3;
                 break;
         }
         rig.Loop.Step(0.1, 6);

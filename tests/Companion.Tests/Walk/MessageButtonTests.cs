@@ -21,7 +21,7 @@ public sealed class MessageButtonTests
         d.Tap("btn_msg_cancel");
         d.Key("Escape");
         rig.Loop.Step(1.0 / 60);
-        Assert.False(rig.World.app.panel_setting!.ActiveSelf);
+        Assert.False(rig.World.app.panel_setting.ActiveSelf);
 
         rig.Http.Hold = true;
         for (int timeOut = 1; timeOut <= 3; timeOut++)

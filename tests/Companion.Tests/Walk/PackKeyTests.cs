@@ -28,7 +28,7 @@ public sealed class PackKeyTests : LoopbackServerTest
     public void Speed_and_content_level_survive_switching_the_language_there_and_back()
     {
         var rig = RealRig(new MemoryPreferences()).Start();
-        Wait(rig, () => rig.World.app.panel_main!.ActiveSelf && !rig.World.zorvik.overlay!.ActiveSelf, "the app did not open");
+        Wait(rig, () => rig.World.app.panel_main.ActiveSelf && !rig.World.zorvik.overlay!.ActiveSelf, "the app did not open");
         var d = rig.Driver;
         d.Tap("btn_show_setting");
         d.Drag("slider_setting_voice_speech", 1.5f);
@@ -46,7 +46,7 @@ public sealed class PackKeyTests : LoopbackServerTest
             Assert.Equal(5, d.Get<Slider>("slider_setting_limit_chat").Value);
             d.Tap("btn_setting_cancel");
         }
-        Assert.Equal(1.5f, rig.Command.sound_command!.pitch);
+        Assert.Equal(1.5f, rig.Command.sound_command.pitch);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class PackKeyTests : LoopbackServerTest
         Assert.Equal(5, prefs.GetInt("setting_limit_chat"));
         Assert.True(rig.Log.Contains("setting_limit_chat"), "the skipped key is named in the log");
         // The damaged speed is no number: the default plays, and the panel stores a number again.
-        Assert.Equal(1f, rig.Command.sound_command!.pitch);
+        Assert.Equal(1f, rig.Command.sound_command.pitch);
         rig.Driver.Tap("btn_show_setting");
         Assert.Equal(1f, rig.Driver.Get<Slider>("slider_setting_voice_speech").Value);
         Assert.Equal(5, rig.Driver.Get<Slider>("slider_setting_limit_chat").Value);
