@@ -20,6 +20,8 @@ command -v festival >/dev/null 2>&1 || need+=(festival)
 command -v icecast2 >/dev/null 2>&1 || need+=(icecast2)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The desktop-mode window tests run a compositing manager on an X server of their own.
+command -v xcompmgr >/dev/null 2>&1 || need+=(xcompmgr)
 [ -e /usr/share/pocketsphinx/model/en-us/en-us.lm.bin ] || need+=(pocketsphinx-en-us libpocketsphinx3)
 fc-list 2>/dev/null | grep -q NotoSans- || need+=(fonts-noto-core)
 # The server suite's PostgreSQL run and its two-instance test behind nginx start their own on loopback.

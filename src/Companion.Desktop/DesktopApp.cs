@@ -1,3 +1,4 @@
+using Companion.Desktop.DesktopMode;
 using Companion.Desktop.Rendering;
 using Companion.Desktop.Services;
 using Companion.Platform;
@@ -53,7 +54,21 @@ public static class DesktopApp
             trace.AddBeside("scene", began);
             return (fonts, scene);
         });
-        OpenWindow(options);
+        // Desktop mode needs a compositor (clear pixels must show what lies below) and input shapes.
+        var prefs = desktop.Services.Preferences;
+        if (options.DesktopMode) prefs.SetInt(DesktopModeWindow.ModeKey, 1);
+        int startedMode = prefs.GetInt(DesktopModeWindow.ModeKey, 0);
+        using var x11 = startedMode == 1 && !options.Gallery ? X11Desktop.TryOpen() : null;
+        bool onDesktop = x11 != null && x11.HasCompositor() && x11.HasShapes();
+        bool toldNoCompositor = startedMode != 1 || onDesktop || options.Gallery;
+        if (startedMode == 1 && !onDesktop)
+        {
+            const string why = "desktop mode: no compositing manager runs, and standing on the desktop needs one for transparency; opening the normal window";
+            Console.Error.WriteLine(why);
+            desktop.Log.Warn(why);
+        }
+        var xwindow = OpenWindow(options, onDesktop ? x11 : null, prefs);
+        onDesktop &= xwindow != 0;
         trace.Add("window");
         double started = Raylib.GetTime();
         desktop.DeepLinks.FocusRequested += Raylib.SetWindowFocused;
@@ -67,7 +82,8 @@ public static class DesktopApp
         {
             var (fonts, world) = building.GetAwaiter().GetResult();
             trace.Add("fonts and scene");
-            using var window = new UiWindow(ui, fonts, X11RawButtons.TryOpen(desktop.Log));
+            var rawButtons = X11RawButtons.TryOpen(desktop.Log);
+            using var window = new UiWindow(ui, fonts, rawButtons);
             if (options.Gallery) UiGallery.Build(ui.Canvas);
             // The 3D world (background, floor, character) draws under the UI.
             var worldLayers = new List<IWindowLayer>();
@@ -78,6 +94,10 @@ public static class DesktopApp
             int frames = 0;
             bool memoryLogged = false;
 
+            if (onDesktop && world != null && characters != null)
+            {
+                frame.Add(new DesktopModeWindow(x11!, xwindow, world, window, characters, prefs, desktop.Log, rawButtons, desktop.System.Quit));
+            }
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
             if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame));
@@ -95,12 +115,24 @@ public static class DesktopApp
                 frame.AfterUpdate(dt);
                 if (frame.Stopping) break;
                 if (frames == 0) trace.Add("first update");
+                // Another mode was chosen (settings, the desktop menu): the window opens again in it.
+                if (prefs.GetInt(DesktopModeWindow.ModeKey, 0) != startedMode && world != null)
+                {
+                    RestartRequested = true;
+                    break;
+                }
+                if (!toldNoCompositor && world != null && world.app.panel_main?.ActiveInHierarchy == true && world.zorvik.overlay?.ActiveSelf != true)
+                {
+                    toldNoCompositor = true;
+                    world.zorvik.show_msg(prefs.GetString("desktop_mode", "On the desktop"),
+                        prefs.GetString("desktop_no_compositor", "Standing on the desktop needs a compositing manager, for the see-through window, and none is running. The app opens in its normal window."));
+                }
 
                 Raylib.BeginDrawing();
                 // A screen with a solid background hides the world: it is not drawn then.
                 bool hidden = window.Prepare();
                 // The world clears to its stage's colour itself: a second clear of every pixel is wasted.
-                if (worldLayers.Count == 0 || hidden) Raylib.ClearBackground(new Color(0xFF, 0xE4, 0xEC, 0xFF));
+                if (worldLayers.Count == 0 || hidden) Raylib.ClearBackground(onDesktop ? new Color(0, 0, 0, 0) : new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (!hidden)
                 {
@@ -130,6 +162,9 @@ public static class DesktopApp
         }
         return frame.ExitCode;
     }
+
+    /// <summary>The run ended because the user chose the other window mode: the program starts itself again.</summary>
+    public static bool RestartRequested { get; private set; }
 
     /// <summary>One app per data folder: a second start hands its link (or the command file it was opened with) to the running one.</summary>
     private static bool ForwardedToRunningApp(DesktopOptions options, string dataDir)
@@ -163,14 +198,30 @@ public static class DesktopApp
         return flags;
     }
 
-    private static void OpenWindow(DesktopOptions options)
+    /// <summary>Opens the window; on the desktop (<paramref name="x11"/> given) clear, borderless and above the others, at her place. Gives the X window there, else 0.</summary>
+    private static nint OpenWindow(DesktopOptions options, X11Desktop? x11, IPreferences prefs)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options));
+        var flags = WindowFlags(options);
+        // Hidden until placed and marked to stay above, so it never shows elsewhere first.
+        if (x11 != null) flags = (flags & ~ConfigFlags.ResizableWindow) | ConfigFlags.TransparentWindow | ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Companion");
         WindowIcon.Set();
         Raylib.SetTargetFPS(60);
         // Escape is the app's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (x11 == null) return 0;
+        var (x, y) = DesktopModeWindow.StartPlace(prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetWindowPosition(x, y);
+        var xwindow = x11.FindWindowOf(Environment.ProcessId);
+        if (xwindow != 0)
+        {
+            x11.KeepAbove(xwindow);
+            // Nothing takes the pointer until the first frame says where she is.
+            x11.SetInputShape(xwindow, [], 0);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return xwindow;
     }
 }

@@ -43,6 +43,9 @@ public sealed class DesktopOptions
 
     /// <summary>A run driven by automation: it never hands over to, or waits for, another start.</summary>
     public bool Automated => Screenshot != null || Script != null || Gallery || CharacterSheet != null;
+    /// <summary>Start on the desktop (clear window above the others) and keep that choice for later starts.</summary>
+    public bool DesktopMode { get; set; }
+
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -68,12 +71,15 @@ public sealed class DesktopOptions
           --microphone FILE.wav   hear this sound file as the microphone, in a loop
           --camera DIR            show the PNG and JPEG pictures of DIR, in name order, as the camera
           --size WxH              window size (default 540x960)
+          --desktop-mode          stand on the desktop, over your other windows, from now on
+                                  (needs a compositing manager; "Back to the window" in her menu)
           --install-desktop       add the app to this user's menu and let it open companion: links
           --version               show the version
           --help                  show this text
 
         Keys: Tab and Shift+Tab move between controls, Enter or Space presses, Esc goes back;
         hold F2 to talk (voice input listens while F2 is held and sends what it heard).
+        On the desktop: drag her to move her, right-click her for the menu, Ctrl+Alt+C to type to her.
         """;
 
     public static DesktopOptions Parse(string[] args)
@@ -102,6 +108,7 @@ public sealed class DesktopOptions
                 case "--server": o.Server = Next(); break;
                 case "--develop": o.Develop = true; break;
                 case "--gallery": o.Gallery = true; break;
+                case "--desktop-mode": o.DesktopMode = true; break;
                 case "--microphone": o.Microphone = Next(); break;
                 case "--camera": o.Camera = Next(); break;
                 case "--character-sheet": o.CharacterSheet = Next(); break;

@@ -28,4 +28,6 @@ if (options.InstallDesktop)
     return 0;
 }
 if (options.CharacterSheet != null) return Companion.Desktop.Rendering3D.CharacterSheet.Run(options);
-return DesktopApp.Run(options);
+int code = DesktopApp.Run(options);
+// The other window mode was chosen: this program starts again in it, as the same process.
+return DesktopApp.RestartRequested ? Companion.Desktop.DesktopMode.SelfRestart.Exec(Console.Error.WriteLine) : code;

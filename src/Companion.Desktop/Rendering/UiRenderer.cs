@@ -168,7 +168,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawElement(Element e, Vector2 origin, float alpha, Canvas canvas)
     {
-        if (!e.ActiveSelf) return;
+        if (!e.ActiveSelf || !e.Drawn) return;
         float a = alpha * e.Alpha;
         if (a <= 0.003f) return;
         var r = e.LocalRect.Offset(origin.X, origin.Y);

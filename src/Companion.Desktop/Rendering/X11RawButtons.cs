@@ -74,6 +74,16 @@ public sealed class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Presses of the right button (anywhere on the screen) since the last call; desktop mode opens its menu on them.</summary>
+    public int TakeRightPresses()
+    {
+        int n = rightPresses;
+        rightPresses = 0;
+        return n;
+    }
+
+    private int rightPresses;
+
     /// <summary>Appends this frame's left-button transitions (true: press, false: release), oldest first.</summary>
     public void Drain(List<bool> into)
     {
@@ -91,6 +101,7 @@ public sealed class X11RawButtons : IDisposable
                 var data = Marshal.ReadIntPtr(eventBuffer, 48);
                 // XIRawEvent: detail (the button) at 56.
                 int button = data == IntPtr.Zero ? 0 : Marshal.ReadInt32(data, 56);
+                if (button == 3 && evtype == XiRawButtonPress) rightPresses++;
                 if (button != 1) continue;
                 if (evtype == XiRawButtonPress) into.Add(true);
                 else if (evtype == XiRawButtonRelease) into.Add(false);

@@ -85,6 +85,23 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draws a soft ring outside the outlines (cheap anti-aliasing); not needed when the window has multisampling.</summary>
     public bool SoftensEdges { get; set; } = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
 
+    /// <summary>
+    /// Desktop mode: the frame clears to fully clear pixels and draws neither the background picture
+    /// nor the floor, and blends so that alpha ends up as coverage (what a compositor expects).
+    /// </summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Moves the camera (position and target) by this much: desktop mode lowers the view so she stands at the window's bottom.</summary>
+    public Vector3 CameraShift { get; set; }
+
+    private Camera3D Camera(Stage stage)
+    {
+        var c = CameraOf(stage);
+        c.Position += CameraShift;
+        c.Target += CameraShift;
+        return c;
+    }
+
     /// <summary>Draw calls of the last character drawn.</summary>
     public int LastCharacterDrawCalls { get; private set; }
 
@@ -108,14 +125,24 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Draw(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
     {
         var clear = stage.clear_color;
-        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
-        DrawBackground(stage);
-        var camera = CameraOf(stage);
+        Raylib.ClearBackground(Transparent ? new Color(0, 0, 0, 0) : new Color(clear.R, clear.G, clear.B, (byte)255));
+        if (Transparent)
+        {
+            // Colour as usual; alpha as coverage (one, one minus source alpha), so edges and the
+            // shadow are premultiplied as the compositor reads them.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        else
+        {
+            DrawBackground(stage);
+        }
+        var camera = Camera(stage);
         // The camera is far and narrow: keep the depth range tight so thin parts (the face over the head) stay in front.
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(1.0, 80.0);
         Raylib.BeginMode3D(camera);
-        if (DrawsFloor) DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
+        if (DrawsFloor && !Transparent) DrawFloor(stage, characters.Count > 0 ? characters[0].Model.Translation : new Vector3(0, stage.floor_height, 0));
         if (DrawsCharacters)
         {
             if (DrawsShadow)
@@ -125,6 +152,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             foreach (var (c, m) in characters) DrawCharacter(c, m, camera);
         }
         Raylib.EndMode3D();
+        if (Transparent) Raylib.EndBlendMode();
         Rlgl.SetClipPlanes(near, far);
         // Models and styles come and go: now and then drop the textures of pictures no longer drawn.
         used.Add(stage.floor_texture);
@@ -283,7 +311,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Soft look toward the pointer for every visible set; taps a set when <paramref name="pressed"/>.</summary>
     public bool Pointer(Stage stage, IEnumerable<character_manager> sets, Vector2 mouse, bool onScreen, bool pressed, int screenHeight)
     {
-        var camera = CameraOf(stage);
+        var camera = Camera(stage);
         bool tapped = false;
         foreach (var s in sets)
         {

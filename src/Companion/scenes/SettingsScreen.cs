@@ -201,6 +201,14 @@ public sealed class SettingsScreen
             ("setting_show", "Show", Icons.image, () => app.btn_sel_bubble_icon_setting(0)),
             ("setting_hide", "Hide", Icons.eye_off, () => app.btn_sel_bubble_icon_setting(1)));
 
+        Ui.Panel("line_setting_desktop_mode", card, UiColors.Border).RowHeight(2);
+        var place = Ui.Panel("panel_setting_desktop_mode", card).RowHeight(104);
+        L(Ui.Label("txt_setting_desktop_mode", place, T("setting_desktop_mode", "Shown in"), 44), "setting_desktop_mode")
+            .Align(TextAnchor.MiddleLeft).Anchor(0, 0, 1, 1).Size(-(ChoiceWidth + 16), 0).WithPivot(0, 0.5f);
+        app.btn_setting_desktop_mode = Choice(place, "btn_setting_desktop_mode",
+            ("setting_in_window", "Window", Icons.phone, () => app.btn_sel_desktop_mode_setting(0)),
+            ("setting_on_desktop", "Desktop", Icons.home, () => app.btn_sel_desktop_mode_setting(1)));
+
         Ui.Panel("line_setting_lang", card, UiColors.Border).RowHeight(2);
         var lang = Ui.Button("btn_setting_select_lang", card, "", app.btn_setting_select_lang).RowHeight(104);
         lang.Color = Rgba.Clear;

@@ -23,12 +23,16 @@ public partial class App
     public int sel_knock_status;
     public int sel_bubble_icon_status;
 
+    /// <summary>Where the companion stands, as chosen in the panel: 0 in the window, 1 on the desktop (the window opens again in it).</summary>
+    public int sel_desktop_mode;
+
     /// <summary>The two-way choices: element 0 and element 1 of each pair.</summary>
     public Button[] btn_setting_sex = [];
     public Button[] btn_setting_character_sex = [];
     public Button[] btn_setting_sound = [];
     public Button[] btn_setting_knock = [];
     public Button[] btn_setting_bubble_icon = [];
+    public Button[] btn_setting_desktop_mode = [];
 
     public InputField inp_setting_address_weather = null!;
     public InputField inp_setting_user_name = null!;
@@ -117,6 +121,8 @@ public partial class App
         PaintChoice(btn_setting_knock, sel_knock_status == 1 ? 0 : 1);
         sel_bubble_icon_status = Prefs.GetInt("is_bubble_icon", 0);
         PaintChoice(btn_setting_bubble_icon, sel_bubble_icon_status == 0 ? 0 : 1);
+        sel_desktop_mode = Prefs.GetInt("desktop_mode", 0) == 1 ? 1 : 0;
+        PaintChoice(btn_setting_desktop_mode, sel_desktop_mode);
 
         for (int i = 0; i < 2; i++)
         {
@@ -163,6 +169,8 @@ public partial class App
         close_setting();
         // A new place is fetched now, replacing today's report of the old one.
         if (new_place && zorvik.is_online_internet) get_weather();
+        // Last: the desktop app opens its window again when this changes.
+        Prefs.SetInt("desktop_mode", sel_desktop_mode);
     }
 
     /// <summary>Closes the settings without storing anything.</summary>
@@ -210,6 +218,12 @@ public partial class App
     {
         sel_knock_status = sel;
         PaintChoice(btn_setting_knock, sel == 1 ? 0 : 1);
+    }
+
+    public void btn_sel_desktop_mode_setting(int sel)
+    {
+        sel_desktop_mode = sel;
+        PaintChoice(btn_setting_desktop_mode, sel);
     }
 
     public void btn_sel_bubble_icon_setting(int sel)

@@ -220,19 +220,29 @@ public sealed class SettingsPanelTests
         var rig = Open();
         D(rig).Type("inp_setting_address_weather", "Hà Nội,vn");
         D(rig).Tap("btn_setting_bubble_icon_1");
+        D(rig).Tap("btn_setting_desktop_mode_1");
         D(rig).Drag("slider_setting_voice_speech", 1.5f);
         D(rig).Tap("btn_setting_cancel");
         Assert.Equal("", rig.Prefs.GetString("weather_pin"));
         Assert.Equal(0, rig.Prefs.GetInt("is_bubble_icon", 0));
+        Assert.False(rig.Prefs.HasKey("desktop_mode"));
 
         Open(rig);
         Assert.Equal("London, GB", D(rig).Text("inp_setting_address_weather"));
         D(rig).Type("inp_setting_address_weather", "Hà Nội,vn");
         D(rig).Tap("btn_setting_bubble_icon_1");
+        Assert.Equal(rig.World.app.color_setting_nomal, D(rig).Get("btn_setting_desktop_mode_1").Color);
+        D(rig).Tap("btn_setting_desktop_mode_1");
         D(rig).Drag("slider_setting_voice_speech", 1.5f);
         D(rig).Tap("btn_setting_done");
         Assert.Equal("Hà Nội,vn", rig.Prefs.GetString("weather_pin"));
         Assert.Equal(1, rig.Prefs.GetInt("is_bubble_icon", 0));
+        // The desktop window reads this and opens its window again on the desktop.
+        Assert.Equal(1, rig.Prefs.GetInt("desktop_mode", 0));
+        Open(rig);
+        Assert.Equal(rig.World.app.color_select, D(rig).Get("btn_setting_desktop_mode_1").Color);
+        Assert.Equal(rig.World.app.color_setting_nomal, D(rig).Get("btn_setting_desktop_mode_0").Color);
+        D(rig).Tap("btn_setting_cancel");
         Assert.False(rig.World.command.is_bubble_icon);
         Assert.Equal(1.5f, rig.Prefs.GetFloat("setting_voice_speech", 1f), 2);
         Assert.Equal(1.5f, rig.World.command.sound_command.pitch, 2);

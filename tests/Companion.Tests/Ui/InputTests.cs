@@ -42,6 +42,38 @@ public class InputTests
     }
 
     [Fact]
+    public void An_undrawn_panel_stays_active_but_lets_taps_through_and_leaves_the_dump_and_the_Tab_order()
+    {
+        int below = 0, inside = 0;
+        var pressedOutside = new List<Vector2>();
+        input.PressOutsideUi += pressedOutside.Add;
+        Ui.Button("below", canvas, "B", () => below++).Center(400, 200);
+        var veil = Ui.Panel("veil", canvas, Rgba.White).Stretch();
+        veil.RaycastTarget = true;
+        Ui.Button("inside", veil, "I", () => inside++).At(0, 0).Size(200, 100);
+        canvas.Layout();
+        var driver = new UiDriver(input);
+
+        Tap(new Vector2(540, 960));
+        Tap(new Vector2(100, 50));
+        Assert.Equal((0, 1), (below, inside));
+        Assert.Empty(pressedOutside);
+
+        veil.Drawn = false;
+        Assert.True(veil.ActiveInHierarchy);
+        Assert.False(driver.Get("inside").ShownInHierarchy);
+        Tap(new Vector2(540, 960));
+        Tap(new Vector2(100, 50));
+        Assert.Equal((1, 1), (below, inside));
+        Assert.Equal([new Vector2(100, 50)], pressedOutside);
+        Assert.DoesNotContain("inside", driver.Dump(), StringComparison.Ordinal);
+        input.KeyDown(UiKey.Tab);
+        Assert.Equal("below", canvas.KeyFocus?.Name);
+        input.KeyDown(UiKey.Tab);
+        Assert.Equal("below", canvas.KeyFocus?.Name);
+    }
+
+    [Fact]
     public void A_tap_needs_press_and_release_on_the_same_button_and_labels_pass_it_through()
     {
         int a = 0, b = 0;

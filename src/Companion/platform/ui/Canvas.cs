@@ -85,7 +85,7 @@ public class Canvas : Element
 
     private static Element? Hit(Element e, float ox, float oy, Vector2 point)
     {
-        if (!e.ActiveSelf) return null;
+        if (!e.ActiveSelf || !e.Drawn) return null;
         var r = e.LocalRect.Offset(ox, oy);
         if (e.ClipChildren && !r.Contains(point)) return null;
         var region = new UiRect(point.X - r.x, point.Y - r.y, 1, 1);

@@ -118,6 +118,25 @@ public class Element
     /// <summary>Multiplies the opacity of this element and everything under it (fades).</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// False: the element stays active and laid out, but neither it nor anything under it is drawn
+    /// or hit by the pointer (a window mode that shows only part of the screen).
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
+    /// <summary>Active and drawn, and so is every parent: what the user can see.</summary>
+    public bool ShownInHierarchy
+    {
+        get
+        {
+            for (var e = this; e != null; e = e.Parent)
+            {
+                if (!e.activeSelfValue || !e.Drawn) return false;
+            }
+            return true;
+        }
+    }
+
     /// <summary>Drawing scale about the centre (press feedback, pop-ins); layout and hits ignore it.</summary>
     public float Scale { get; set; } = 1f;
 

@@ -244,7 +244,7 @@ public sealed class UiDriver
     // ---- dump ----
 
     /// <summary>
-    /// The active tree as JSON: one object per active element with path (from the canvas's own name,
+    /// The shown tree as JSON: one object per active, drawn element with path (from the canvas's own name,
     /// "app/panel_main/inp_command"), kind, text, value, interactable, rect and color.
     /// </summary>
     public string Dump()
@@ -262,7 +262,7 @@ public sealed class UiDriver
 
     private static void DumpTree(Element e, string path, Utf8JsonWriter w)
     {
-        if (!e.ActiveSelf) return;
+        if (!e.ActiveSelf || !e.Drawn) return;
         w.WriteStartObject();
         w.WriteString("path", path);
         w.WriteString("kind", e.Kind);

@@ -380,7 +380,7 @@ public sealed class UiInput
 
     private static void Collect(Element e, List<Element> into)
     {
-        if (!e.ActiveSelf || !e.Interactable) return;
+        if (!e.ActiveSelf || !e.Drawn || !e.Interactable) return;
         if (e is Button or Slider or Dropdown || (e is InputField f && !f.ReadOnly))
         {
             into.Add(e);

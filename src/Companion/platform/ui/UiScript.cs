@@ -151,7 +151,7 @@ public sealed class UiScript
         if (parts.Length == 0) return false;
         foreach (var e in driver.Canvas.FindAll(parts[^1]))
         {
-            if (!e.ActiveInHierarchy || (text != null && !Shows(e.DisplayText ?? "", text))) continue;
+            if (!e.ShownInHierarchy || (text != null && !Shows(e.DisplayText ?? "", text))) continue;
             var p = e.Parent;
             int i = parts.Length - 2;
             while (i >= 0 && p != null && p.Name == parts[i])
