@@ -124,7 +124,7 @@ public static class DesktopApp
                 if (!toldNoCompositor && world != null && world.app.panel_main?.ActiveInHierarchy == true && world.zorvik.overlay?.ActiveSelf != true)
                 {
                     toldNoCompositor = true;
-                    world.zorvik.show_msg(prefs.GetString("desktop_mode", "On the desktop"),
+                    world.zorvik.show_msg(prefs.GetString("desktop_mode_title", "On the desktop"),
                         prefs.GetString("desktop_no_compositor", "Standing on the desktop needs a compositing manager, for the see-through window, and none is running. The app opens in its normal window."));
                 }
 

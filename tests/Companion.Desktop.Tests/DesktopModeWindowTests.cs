@@ -184,7 +184,14 @@ public class DesktopModeWindowTests
         }
         foreach (var w in found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (OwnDisplay.Field(await display.RunAsync("xwininfo", "-id", w), "Depth:") == 24) return w;
+            try
+            {
+                if (OwnDisplay.Field(await display.RunAsync("xwininfo", "-id", w), "Depth:") == 24) return w;
+            }
+            catch (InvalidOperationException)
+            {
+                // the desktop window, closed between the search and the look
+            }
         }
         return null;
     }

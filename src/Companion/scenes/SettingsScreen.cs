@@ -208,6 +208,12 @@ public sealed class SettingsScreen
         app.btn_setting_desktop_mode = Choice(place, "btn_setting_desktop_mode",
             ("setting_in_window", "Window", Icons.phone, () => app.btn_sel_desktop_mode_setting(0)),
             ("setting_on_desktop", "Desktop", Icons.home, () => app.btn_sel_desktop_mode_setting(1)));
+        // Words only: the two places need the room of the icons.
+        foreach (var b in app.btn_setting_desktop_mode)
+        {
+            b.IconImage!.SetActive(false);
+            b.Label!.Stretch(12, 0, 12, 0);
+        }
 
         Ui.Panel("line_setting_lang", card, UiColors.Border).RowHeight(2);
         var lang = Ui.Button("btn_setting_select_lang", card, "", app.btn_setting_select_lang).RowHeight(104);
