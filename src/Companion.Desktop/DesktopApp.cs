@@ -100,7 +100,7 @@ public static class DesktopApp
             }
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
-            if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame));
+            if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame, desktop.FileChooser.Open));
             if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, window, () => worldTime));
             if (options.Screenshot != null) frame.Add(new TimedScreenshotHook(options.Screenshot, options.After, started, frame));
 

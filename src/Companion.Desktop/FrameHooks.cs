@@ -95,10 +95,11 @@ internal sealed class ScriptHook : IFrameHook
     private readonly FrameHooks frame;
     private string? pendingShot;
 
-    public ScriptHook(string text, string path, UiDriver driver, FrameHooks frame)
+    /// <param name="drop">The window's own path for a dropped file, for the script's <c>drop</c> steps.</param>
+    public ScriptHook(string text, string path, UiDriver driver, FrameHooks frame, Action<string> drop)
     {
         this.frame = frame;
-        script = new UiScript(text, driver, file => pendingShot = file, Path.GetDirectoryName(Path.GetFullPath(path)));
+        script = new UiScript(text, driver, file => pendingShot = file, Path.GetDirectoryName(Path.GetFullPath(path)), drop);
     }
 
     public void AfterUpdate(float dt)

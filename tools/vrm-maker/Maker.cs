@@ -469,7 +469,7 @@ public static class Maker
 
     private static ToonLook Toon(string material) => material switch
     {
-        "skin" => new(new Vector3(0.93f, 0.76f, 0.74f), 0.1f, 0.9f, new Vector3(0.08f, 0.1f, 0.16f), 0.008f, "OPAQUE"),
+        "skin" => new(new Vector3(0.93f, 0.76f, 0.74f), 0.45f, 0.9f, new Vector3(0.08f, 0.1f, 0.16f), 0.008f, "OPAQUE"),
         "hair" or "strands" => new(new Vector3(0.62f, 0.55f, 0.74f), 0f, 0.85f, new Vector3(0.12f, 0.15f, 0.25f), 0.01f, "OPAQUE"),
         "detail" or "accent" => new(new Vector3(0.7f, 0.66f, 0.8f), 0f, 0.9f, Vector3.Zero, 0.008f, "MASK"),
         "face" => new(new Vector3(0.85f, 0.8f, 0.9f), 0.4f, 0.95f, Vector3.Zero, 0f, "OPAQUE"),
@@ -481,6 +481,13 @@ public static class Maker
     private delegate Vector3 Shape(Feature f, Vector3 local);
 
     private sealed record Expr(string Name, bool Preset, Shape Shape);
+
+    /// <summary>A closed smiling eye: a thin arch, high in the middle, brought forward so it shows over the skin.</summary>
+    private static Vector3 Arch(Feature f, Vector3 l)
+    {
+        float u = Math.Clamp(l.X / f.Size.X, -1, 1);
+        return new Vector3(l.X, l.Y * 0.16f + f.Size.Y * 0.45f * (1 - u * u), l.Z + f.Size.Z * 0.35f);
+    }
 
     private static Vector3 Curve(Feature f, Vector3 l, float up) => l with { Y = l.Y + up * f.Size.Y * (l.X / f.Size.X) * (l.X / f.Size.X) };
 
@@ -503,7 +510,7 @@ public static class Maker
             new("ee", true, Mouth(1.35f, 2.8f)),
             new("oh", true, Mouth(0.8f, 4f)),
             new("happy", true, (f, l) =>
-                Is(f, "eye") ? Curve(f, l with { Y = l.Y * 0.22f }, 2.2f) with { Y = Curve(f, l with { Y = l.Y * 0.22f }, 2.2f).Y + f.Size.Y * 0.2f }
+                Is(f, "eye") ? Arch(f, l)
                 : Is(f, "shine") ? Close(f, l)
                 : Is(f, "mouth") ? Curve(f, new Vector3(l.X * 1.3f, l.Y * 1.8f, l.Z), 1.6f)
                 : Is(f, "brow") ? l + new Vector3(0, f.Size.Y * 0.8f, 0)

@@ -31,6 +31,8 @@ public static class CharacterSheet
 
     public static int Run(DesktopOptions options)
     {
+        // With a VRM file: that model beside ours, pose by pose, instead of the whole sheet.
+        if (options.ImportFile is { } vrm && AvatarLibrary.IsModelFile(vrm)) return AvatarSheet.Run(options, vrm);
         var dir = Path.GetFullPath(options.CharacterSheet!);
         Directory.CreateDirectory(dir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -302,7 +304,7 @@ public static class CharacterSheet
     }
 
     /// <summary>The given part (fractions of the picture) at full size; the picture is unloaded.</summary>
-    private static Image Crop(Image image, Rectangle part)
+    internal static Image Crop(Image image, Rectangle part)
     {
         var crop = Raylib.ImageFromImage(image, new Rectangle(image.Width * part.X, image.Height * part.Y, image.Width * part.Width, image.Height * part.Height));
         Raylib.UnloadImage(image);
@@ -319,7 +321,7 @@ public static class CharacterSheet
     }
 
     /// <summary>The given part (fractions of the picture) at half size; the picture is unloaded.</summary>
-    private static Image Part(Image image, Rectangle part)
+    internal static Image Part(Image image, Rectangle part)
     {
         var crop = Raylib.ImageFromImage(image, new Rectangle(image.Width * part.X, image.Height * part.Y, image.Width * part.Width, image.Height * part.Height));
         Raylib.UnloadImage(image);
@@ -328,7 +330,7 @@ public static class CharacterSheet
     }
 
     /// <summary>Pictures of one size in one grid, one row per model; the pictures are unloaded.</summary>
-    private static void WriteContactSheet(List<Image> pictures, string path, int columns)
+    internal static void WriteContactSheet(List<Image> pictures, string path, int columns)
     {
         if (pictures.Count == 0) return;
         int tw = pictures[0].Width, th = pictures[0].Height;

@@ -110,6 +110,7 @@ public sealed class AvatarLibrary : Component
                 Prefs.SetString(FilesKey, string.Join('|', kept));
                 foreach (var set in Sets()) set.forget_models(set.obj_character_phone.Count, lost);
             }
+            services.Log.Info($"own models read again: {models.Count} of {results.Count}");
             foreach (var set in Sets()) set.add_models(models);
             Loaded = true;
         });

@@ -102,6 +102,7 @@ public partial class character_manager : Component
             sel_character = stored;
             show_character(stored, obj_npc?.activeSelf ?? false);
             repaint_list();
+            services.Log.Info($"{name_sex}: showing the own model {obj_character_phone[stored].name}, chosen before");
         }
     }
 

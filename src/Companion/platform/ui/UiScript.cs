@@ -5,23 +5,26 @@ namespace Companion.Platform.Ui;
 /// <summary>
 /// Automation steps, one a line: <c>tap PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c>,
 /// <c>drag PATH VALUE</c>, <c>wait SECONDS</c>, <c>until SECONDS PATH [TEXT or PREFIX*]</c>, <c>until SECONDS !PATH</c>,
-/// <c>screenshot FILE</c>, <c>dump FILE</c>. Blank lines and lines starting with '#' are skipped. <see cref="Advance"/> runs the steps due, frame by frame.
+/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>drop FILE</c> (a file dropped on the window). Blank lines and lines starting with '#' are skipped. <see cref="Advance"/> runs the steps due, frame by frame.
 /// </summary>
 public sealed class UiScript
 {
     private readonly List<(int Line, string Text)> steps = new();
     private readonly UiDriver driver;
     private readonly Action<string> screenshot;
+    private readonly Action<string>? drop;
     private int next;
     private double waitLeft;
     private Func<bool>? until;
     private double untilLeft;
 
     /// <param name="screenshot">Writes a picture of the window to a file (the window's own way).</param>
-    public UiScript(string text, UiDriver driver, Action<string> screenshot, string? baseDirectory = null)
+    /// <param name="drop">Hands a file to the window's drop path, as if it had been dropped on it.</param>
+    public UiScript(string text, UiDriver driver, Action<string> screenshot, string? baseDirectory = null, Action<string>? drop = null)
     {
         this.driver = driver;
         this.screenshot = screenshot;
+        this.drop = drop;
         BaseDirectory = baseDirectory ?? Directory.GetCurrentDirectory();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -127,6 +130,9 @@ public sealed class UiScript
             case "screenshot":
                 // The window takes it once this frame is drawn, so nothing else runs before.
                 screenshot(Full(Need(rest, "a file")));
+                return true;
+            case "drop":
+                (drop ?? throw new FormatException("this window takes no dropped files"))(Full(Need(rest, "a file")));
                 return true;
             case "dump":
             {
