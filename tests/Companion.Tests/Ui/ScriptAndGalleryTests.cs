@@ -54,6 +54,20 @@ public class ScriptAndGalleryTests
     }
 
     [Fact]
+    public void A_drop_step_hands_the_file_to_the_windows_drop_path_and_fails_where_there_is_none()
+    {
+        var dropped = new List<string>();
+        var s = new UiScript("drop models/mine.vrm\ndrop /abs/other.vrm\n", ui.Driver, _ => { }, "/tmp/base", dropped.Add);
+        RunToEnd(s);
+        Assert.Null(s.Error);
+        Assert.Equal(["/tmp/base/models/mine.vrm", "/abs/other.vrm"], dropped);
+
+        var (without, _) = Script("drop mine.vrm\n");
+        RunToEnd(without);
+        Assert.Equal("line 1: drop mine.vrm: this window takes no dropped files", without.Error);
+    }
+
+    [Fact]
     public void A_script_runs_its_steps_frame_by_frame_and_waits_on_the_clock()
     {
         var (s, shots) = Script("""
