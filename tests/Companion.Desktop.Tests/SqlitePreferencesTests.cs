@@ -239,4 +239,47 @@ public sealed class SqlitePreferencesTests : IDisposable
         p.SetString("k", "v");
         Assert.Equal("v", p.GetString("k"));
     }
+
+    // Rows as another program (or a damaged disk) may leave them: the kind says one thing, the value is another.
+    [Theory]
+    [InlineData("cm_length", "0", "1099511627776", "int", "2147483647")] // 2^40: held to the largest int
+    [InlineData("cm_length", "0", "-1099511627776", "int", "-2147483648")]
+    [InlineData("volume", "1", "1e300", "float", "3.4028235E+38")]
+    [InlineData("volume", "1", "7", "float", "7")]
+    [InlineData("count", "0", "'seven'", "int", "default")] // text where a number belongs: the record is refused
+    [InlineData("count", "0", "2.5", "int", "default")]
+    [InlineData("count", "0", "x'00ff'", "int", "default")]
+    [InlineData("name", "2", "12", "string", "default")]
+    [InlineData("name", "1099511627776", "'x'", "string", "default")] // a kind beyond any kind
+    [InlineData("name", "'text'", "'x'", "string", "default")]
+    public void A_value_beyond_what_its_kind_can_hold_is_capped_or_left_out_and_never_stops_the_start(string key, string kind, string value, string read, string expected)
+    {
+        var db = dir["preferences.db"];
+        using (var p = Open()) p.SetString("other", "kept");
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"INSERT INTO prefs (key, kind, value) VALUES ('{key}', {kind}, {value})";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var q = Open();
+        Assert.True(q.IsPersistent);
+        Assert.Null(q.MovedAside);
+        Assert.Equal("kept", q.GetString("other"));
+        string got = read switch
+        {
+            "int" => q.GetInt(key, -7).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "float" => q.GetFloat(key, -7f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => q.GetString(key, "default"),
+        };
+        Assert.Equal(expected == "default" ? (read == "string" ? "default" : "-7") : expected, got);
+        Assert.Equal(expected == "default", log.Contains("damaged value"));
+        // The refused record can be written again as it should be.
+        q.SetString(key, "mended");
+        q.Dispose();
+        using var r = Open();
+        Assert.Equal("mended", r.GetString(key));
+    }
 }

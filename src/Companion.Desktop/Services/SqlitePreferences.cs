@@ -63,7 +63,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (!OnDisk(key)) return values.TryGetValue(key, out value);
             readOne!.Parameters[0].Value = key;
             using var r = readOne.ExecuteReader();
-            var read = r.Read() ? ValueOf(r.GetInt32(0), r, 1) : null;
+            var read = r.Read() && r.GetValue(0) is long kind ? ValueOf(kind, r.GetValue(1)) : null;
             value = read ?? default;
             return read != null;
         }
@@ -317,10 +317,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             readOne.Prepare();
             return true;
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException)
         {
             error = e.Message;
-            damaged = e is InvalidDataException or InvalidCastException or FormatException
+            damaged = e is InvalidDataException or InvalidCastException or FormatException or OverflowException
                 || e is SqliteException { SqliteErrorCode: SqliteError or SqliteCorrupt or SqliteNotADatabase };
             CloseConnection();
             values.Clear();
@@ -351,26 +351,30 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (from != null) c.Parameters.AddWithValue("$a", from);
         if (to != null) c.Parameters.AddWithValue("$b", to);
         using var r = c.ExecuteReader();
+        int refused = 0;
         while (r.Read())
         {
-            if (r.IsDBNull(0)) continue;
-            if (ValueOf(r.GetInt32(1), r, 2) is { } v) values[r.GetString(0)] = v;
+            // Each column is read as whatever SQLite holds there, never as what it should be: a
+            // value another program wrote (a number beyond range, text where a number belongs) is
+            // one damaged record, not a reason to fail at every start.
+            if (r.GetValue(0) is not string key || r.GetValue(1) is not long kind) refused++;
+            else if (ValueOf(kind, r.GetValue(2)) is { } v) values[key] = v;
+            else refused++;
         }
+        if (refused > 0) log.Warn($"preferences: {refused} damaged value(s) in {Path} left out; their defaults apply");
     }
 
-    /// <summary>The value in column <paramref name="column"/> as a value of <paramref name="kind"/>; null for a kind this store never writes.</summary>
-    private static Value? ValueOf(int kind, SqliteDataReader r, int column)
+    /// <summary>The stored value as its kind allows, numbers held to the kind's range; null for a record that makes no sense.</summary>
+    private static Value? ValueOf(long kind, object stored) => (kind, stored) switch
     {
+        (KindInt, long l) => Value.Of((int)Math.Clamp(l, int.MinValue, int.MaxValue)),
+        (KindFloat, double d) => Value.Of(double.IsFinite(d) ? (float)Math.Clamp(d, float.MinValue, float.MaxValue) : (float)d),
+        (KindFloat, long l) => Value.Of((float)l),
         // SQLite keeps a NaN as NULL.
-        if (r.IsDBNull(column)) return kind == KindFloat ? Value.Of(float.NaN) : null;
-        return kind switch
-        {
-            KindInt => Value.Of(r.GetInt32(column)),
-            KindFloat => Value.Of((float)r.GetDouble(column)),
-            KindString => Value.Of(r.GetString(column)),
-            _ => null,
-        };
-    }
+        (KindFloat, DBNull) => Value.Of(float.NaN),
+        (KindString, string t) => Value.Of(t),
+        _ => null,
+    };
 
     private string? MoveAside()
     {

@@ -68,7 +68,7 @@ public sealed class Zorvik_camera : Component
 
     public void check_show_btn_libary()
     {
-        leng_img_photo = Prefs.GetInt("leng_img_photo", 0);
+        leng_img_photo = StoredCount.Read(Prefs, services.Log, "leng_img_photo", n => Prefs.HasKey("name_photo_" + n));
         btn_photo_libary.SetActive(leng_img_photo > 0);
     }
 

@@ -144,24 +144,8 @@ public partial class Command_storage : Component
         show_knock_controls(check_is_ready_knock());
     }
 
-    /// <summary>
-    /// The stored count, held to the slots that can exist: a damaged count (two billion, say) would
-    /// have start-up walk empty slots for minutes. A slot holds at least one key, so the count can
-    /// never be above the number of keys; above that it is cut to the last slot that has a key.
-    /// </summary>
-    private int checked_length()
-    {
-        int stored = Math.Max(0, Prefs.GetInt("cm_length", 0));
-        // The usual case, asked without counting every key: the last slot is there.
-        if (stored == 0 || slot_exists(stored - 1)) return stored;
-        int bound = Prefs.Keys.Count;
-        if (stored <= bound) return stored;
-        int last = bound;
-        while (last > 0 && !slot_exists(last - 1)) last--;
-        Log.Warn($"cm_length {stored} is beyond the {last} slots stored; using {last}");
-        Prefs.SetInt("cm_length", last);
-        return last;
-    }
+    /// <summary>The stored count, held to the slots that can exist (a damaged count is cut to the last slot with a key).</summary>
+    private int checked_length() => StoredCount.Read(Prefs, Log, "cm_length", slot_exists);
 
     private bool slot_exists(int index)
     {

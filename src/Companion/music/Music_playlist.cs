@@ -39,7 +39,7 @@ public class Music_playlist : Component
 
     public override void Start()
     {
-        length = Prefs.GetInt("music_length", 0);
+        length = StoredCount.Read(Prefs, services.Log, "music_length", n => Prefs.HasKey("music_" + n));
         check_show_btn_playlist();
     }
 

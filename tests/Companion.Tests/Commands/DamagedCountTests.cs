@@ -40,4 +40,24 @@ public class DamagedCountTests
         Assert.Equal(1, prefs.GetInt("cm_length"));
         Assert.Equal("new", prefs.GetString("cm_keyword0"));
     }
+
+    // The other counts of numbered slots, damaged before the app starts: each start reads them held
+    // to what exists, so a screen never walks two billion empty slots.
+    [Theory]
+    [InlineData("music_length", "music_")]
+    [InlineData("leng_img_photo", "name_photo_")]
+    public void Every_count_of_slots_is_held_to_what_exists_at_start(string count, string slot)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("lang", "en");
+        for (int i = 0; i < 2; i++) prefs.SetString(slot + i, "{\"chat\":\"song " + i + "\"}");
+        prefs.SetInt(count, int.MaxValue);
+        var rig = new AppRig(new() { Prefs = prefs }).Start();
+        rig.Loop.Step(0.1, 5);
+
+        int seen = count == "music_length" ? rig.World.app.player_music!.playlist.length : rig.World.zorvik.camera_photo!.leng_img_photo;
+        Assert.Equal(2, seen);
+        Assert.Equal(2, prefs.GetInt(count));
+        Assert.True(rig.Log.Contains(count + " " + int.MaxValue + " is beyond the 2 slots stored"));
+    }
 }
