@@ -81,6 +81,11 @@ public static class CompanionStart
         /// <summary>Completes when the embedded server is up (or did not start); done at once with --server.</summary>
         public Task Ready => start ?? Task.CompletedTask;
 
+        /// <summary>Once the server is up: where its damaged database was kept, or null.</summary>
+        public Task<string?> DamagedStoreMovedTo => start == null
+            ? Task.FromResult<string?>(null)
+            : start.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.DamagedStoreMovedTo : null, TaskScheduler.Default);
+
         /// <summary>
         /// Waits for the server and points the local address of <paramref name="settings"/> at it.
         /// Null with --server, or when it could not start. A second call returns the same server.
@@ -101,9 +106,10 @@ public static class CompanionStart
                 settings.LocalhostUrl = server.BaseUrl;
                 return server;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+            catch (Exception)
             {
-                // The app still opens; with no server it finds itself offline and says so (the socket was closed).
+                // Whatever stopped it (logged as it happened), the app still opens and exits as usual:
+                // with no server it finds itself offline and says so (the socket was closed).
                 return null;
             }
         }
@@ -125,9 +131,11 @@ public static class CompanionStart
         {
             server.StopAsync().GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        catch (Exception e)
         {
-            // Stopping at exit: nothing left to save.
+            // Stopping at exit: its data is committed as it is written, so a failure here (a damaged
+            // or full disk, a stop that timed out) must not turn the exit into an abort.
+            Console.Error.WriteLine("the embedded server did not stop cleanly: " + e.Message);
         }
     }
 }

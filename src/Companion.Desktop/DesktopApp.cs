@@ -29,6 +29,7 @@ public static class DesktopApp
         var serverBegan = trace.Since();
         var pendingServer = options.Gallery ? null : CompanionStart.BeginServer(options, dataDir, Console.Error.WriteLine, serverLog);
         if (pendingServer is { Url.Length: > 0 }) settings.LocalhostUrl = pendingServer.Url;
+        if (pendingServer != null) settings.DamagedServerStoreMovedTo = pendingServer.DamagedStoreMovedTo;
         pendingServer?.Ready.ContinueWith(_ => trace.AddBeside("server", serverBegan), TaskScheduler.Default);
         // The services open the sound device themselves, so what it says goes to companion.log.
         using var desktop = DesktopServices.Create(options, dataDir, settings: settings);
@@ -67,7 +68,11 @@ public static class DesktopApp
             Console.Error.WriteLine(why);
             desktop.Log.Warn(why);
         }
-        var xwindow = OpenWindow(options, onDesktop ? x11 : null, prefs);
+        if (OpenWindow(options, onDesktop ? x11 : null, prefs) is not { } xwindow)
+        {
+            CompanionStart.StopServer(pendingServer?.Join(settings));
+            return NoWindowExitCode;
+        }
         onDesktop &= xwindow != 0;
         trace.Add("window");
         double started = Raylib.GetTime();
@@ -198,15 +203,38 @@ public static class DesktopApp
         return flags;
     }
 
-    /// <summary>Opens the window; on the desktop (<paramref name="x11"/> given) clear, borderless and above the others, at her place. Gives the X window there, else 0.</summary>
-    private static nint OpenWindow(DesktopOptions options, X11Desktop? x11, IPreferences prefs)
+    /// <summary>What the app exits with when it cannot open a window (no display it can reach).</summary>
+    public const int NoWindowExitCode = 3;
+
+    /// <summary>
+    /// Opens the window, or says on the error output why it cannot: raylib's set-up crashes the
+    /// process on a display it cannot reach, so that is asked first.
+    /// </summary>
+    public static bool InitWindow(int width, int height, string title)
+    {
+        var problem = DisplayCheck.Problem();
+        if (problem == null)
+        {
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
+            problem = "the window system refused the window";
+        }
+        Console.Error.WriteLine($"Companion cannot open a window: {problem}. Start it from a desktop session, or under xvfb-run.");
+        return false;
+    }
+
+    /// <summary>
+    /// Opens the window; on the desktop (<paramref name="x11"/> given) clear, borderless and above
+    /// the others, at her place. Gives the X window there, else 0; null when no window could open.
+    /// </summary>
+    private static nint? OpenWindow(DesktopOptions options, X11Desktop? x11, IPreferences prefs)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = WindowFlags(options);
         // Hidden until placed and marked to stay above, so it never shows elsewhere first.
         if (x11 != null) flags = (flags & ~ConfigFlags.ResizableWindow) | ConfigFlags.TransparentWindow | ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Companion");
+        if (!InitWindow(options.Width, options.Height, "Companion")) return null;
         WindowIcon.Set();
         Raylib.SetTargetFPS(60);
         // Escape is the app's back key, not a way out of the window.

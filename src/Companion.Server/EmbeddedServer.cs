@@ -1,6 +1,8 @@
+using Companion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -15,11 +17,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private EmbeddedServer(WebApplication app, string baseUrl)
+    private EmbeddedServer(WebApplication app, string baseUrl, string? movedAside)
     {
         this.app = app;
         BaseUrl = baseUrl;
+        DamagedStoreMovedTo = movedAside;
     }
+
+    /// <summary>Where a database that could not be read was kept before the server started on a fresh one; null when it was sound.</summary>
+    public string? DamagedStoreMovedTo { get; }
 
     /// <summary>Base address without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
     public string BaseUrl { get; }
@@ -45,11 +51,37 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         var options = new ServerOptions { DataDir = dataDir };
         configure?.Invoke(options);
-        var app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
+        bool sqlite = Database.ParseEngine(options.Database) == DatabaseEngine.Sqlite;
+        string? damage = sqlite ? SqliteFiles.Damage(Database.SqlitePath(options)) : null;
+        string? movedAside = damage is null ? null : MoveAside(options);
+        WebApplication app;
+        try
+        {
+            app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
+        }
+        catch (SqliteException e) when (sqlite && movedAside is null && SqliteFiles.IsDamage(e))
+        {
+            // Damage the quick check did not reach: the pool may still hold the old file open.
+            damage = e.Message;
+            SqliteConnection.ClearAllPools();
+            movedAside = MoveAside(options);
+            app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
+        }
+        if (movedAside is not null)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server")
+                .LogWarning("The database could not be read ({Damage}); it was kept at {MovedTo} and the server started on a fresh one", damage, movedAside);
+        }
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         var url = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
-        return new EmbeddedServer(app, url.TrimEnd('/'));
+        return new EmbeddedServer(app, url.TrimEnd('/'), movedAside);
+    }
+
+    private static string MoveAside(ServerOptions options)
+    {
+        var path = Database.SqlitePath(options);
+        return SqliteFiles.MoveAside(path, out var error) ?? throw new IOException($"{path} cannot be read and could not be moved aside: {error}");
     }
 
     /// <summary>

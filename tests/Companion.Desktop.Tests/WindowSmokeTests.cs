@@ -43,19 +43,53 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("start: data in " + data, File.ReadAllText(Path.Combine(data, "companion.log")));
     }
 
-    [Fact]
-    public void A_corrupt_preference_database_does_not_stop_the_app_starting()
+    [Theory]
+    [InlineData("preferences.db")]
+    [InlineData("server/companion.db")]
+    public void A_corrupt_store_does_not_stop_the_app_starting_nor_its_exit(string store)
     {
         NeedDisplay();
         var data = dir["data"];
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.db"), "definitely not SQLite, but long enough to look like a header");
+        var file = Path.Combine(data, store);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "definitely not SQLite, but long enough to look like a header");
         var (code, _, err) = RunApp("--data-dir", data, "--screenshot", dir["shot.png"], "--after", "0.5");
         Assert.True(code == 0, err);
         Assert.True(File.Exists(dir["shot.png"]));
-        var moved = Directory.GetFiles(data, "preferences.db.corrupt-*");
+        var moved = Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".corrupt-*");
         Assert.Single(moved);
-        Assert.Contains(moved[0], File.ReadAllText(Path.Combine(data, "companion.log")));
+        var log = File.ReadAllText(Path.Combine(data, "companion.log"));
+        Assert.Contains(moved[0], log);
+        if (store.StartsWith("server", StringComparison.Ordinal)) Assert.Contains("embedded server: http://127.0.0.1:", err + log);
+    }
+
+    // No display, or one that does not answer: a clear line and exit code 3, never a crash.
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(":987", "")]
+    [InlineData(":987", "--character-sheet")]
+    public void Without_a_reachable_display_the_app_says_so_and_exits_with_its_code(string? display, string mode)
+    {
+        var data = dir["data"];
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        if (mode.Length > 0)
+        {
+            psi.ArgumentList.Add(mode);
+            psi.ArgumentList.Add(dir["sheet"]);
+        }
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
+        Assert.Equal(DesktopApp.NoWindowExitCode, p.ExitCode);
+        Assert.Contains("Companion cannot open a window: " + (display == null ? "DISPLAY is not set" : "the display " + display + " does not answer"), err.Result);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public static class CharacterSheet
         Directory.CreateDirectory(dir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Msaa == 4) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Companion: character sheet");
+        if (!DesktopApp.InitWindow(options.Width, options.Height, "Companion: character sheet")) return DesktopApp.NoWindowExitCode;
         var written = new List<string>();
         var bodies = new List<Image>();
         var faces = new List<Image>();

@@ -379,26 +379,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private string? MoveAside()
     {
         CloseConnection();
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{Path}.corrupt-{stamp}";
-        for (int i = 1; File.Exists(target); i++) target = $"{Path}.corrupt-{stamp}-{i}";
-        if (Directory.Exists(Path))
-        {
-            log.Error($"preferences: {Path} is a folder; leaving it alone");
-            return null;
-        }
-        try
-        {
-            if (File.Exists(Path)) File.Move(Path, target);
-            if (File.Exists(Path + "-wal")) File.Move(Path + "-wal", target + "-wal");
-            if (File.Exists(Path + "-shm")) File.Delete(Path + "-shm");
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"preferences: could not move {Path} aside: {e.Message}");
-            return null;
-        }
+        var moved = Companion.Server.Storage.SqliteFiles.MoveAside(Path, out var error);
+        if (moved == null) log.Error($"preferences: could not move {Path} aside: {error}");
+        return moved;
     }
 
     private void Pragma(string sql)

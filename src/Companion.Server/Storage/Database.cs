@@ -42,7 +42,7 @@ public sealed class Database : IDisposable
         else
         {
             Directory.CreateDirectory(options.DataDir);
-            var path = Path.Combine(Path.GetFullPath(options.DataDir), "companion.db");
+            var path = SqlitePath(options);
             connectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -55,6 +55,9 @@ public sealed class Database : IDisposable
     }
 
     public DatabaseEngine Engine { get; }
+
+    /// <summary>The SQLite file of <paramref name="options"/>' data folder.</summary>
+    public static string SqlitePath(ServerOptions options) => Path.Combine(Path.GetFullPath(options.DataDir), "companion.db");
 
     /// <summary>Where the data lives, for the log; never holds a password.</summary>
     public string Description { get; }

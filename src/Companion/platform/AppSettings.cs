@@ -43,4 +43,10 @@ public sealed class AppSettings
 
     /// <summary>Where a settings file that could not be read at start was moved; null when it was fine.</summary>
     public string? DamagedPreferencesMovedTo { get; set; }
+
+    /// <summary>
+    /// Completes once the embedded server has started, with where its database was kept when it
+    /// could not be read (the server then starts on a fresh one); null when it was fine.
+    /// </summary>
+    public Task<string?> DamagedServerStoreMovedTo { get; set; } = Task.FromResult<string?>(null);
 }

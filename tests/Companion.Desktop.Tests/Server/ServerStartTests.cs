@@ -74,4 +74,80 @@ public sealed class ServerStartTests : IDisposable
         Assert.Equal("http://example.test:8080", settings.LocalhostUrl);
         Assert.False(Directory.Exists(Path.Combine(dir, "server")));
     }
+
+    // A database the app's own server made, then damaged the ways a disk or another program damage one.
+    [Theory]
+    [InlineData("garbage over the head")]
+    [InlineData("zeroed pages")]
+    [InlineData("cut short")]
+    public async Task A_damaged_server_database_is_kept_aside_and_the_server_starts_on_a_fresh_one(string damage)
+    {
+        var settings = new AppSettings();
+        var first = CompanionStart.StartServer(new DesktopOptions(), dir, settings);
+        Assert.NotNull(first);
+        Assert.Null(first.DamagedStoreMovedTo);
+        CompanionStart.StopServer(first);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var db = Path.Combine(dir, "server", "companion.db");
+        var bytes = File.ReadAllBytes(db);
+        Assert.True(bytes.Length > 8192, "the fixture needs a database of a few pages");
+        switch (damage)
+        {
+            case "garbage over the head":
+                new Random(34).NextBytes(bytes.AsSpan(0, 4096));
+                break;
+            case "zeroed pages":
+                Array.Clear(bytes, 4096, bytes.Length - 4096);
+                break;
+            case "cut short":
+                bytes = bytes[..(bytes.Length / 2 + 100)];
+                break;
+        }
+        File.WriteAllBytes(db, bytes);
+        File.Delete(db + "-wal");
+
+        var lines = new List<string>();
+        var relay = new ServerLogRelay();
+        var pending = CompanionStart.BeginServer(new DesktopOptions(), dir, l => { lock (lines) lines.Add(l); }, relay);
+        var server = pending.Join(settings);
+        try
+        {
+            Assert.NotNull(server);
+            var moved = await pending.DamagedStoreMovedTo;
+            Assert.Equal(server.DamagedStoreMovedTo, moved);
+            Assert.StartsWith(db + ".corrupt-", moved);
+            Assert.Equal(bytes, File.ReadAllBytes(moved!));
+            // The fresh database answers: an account can be made on it.
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            var health = await http.GetStringAsync(server.BaseUrl + "/health");
+            Assert.Contains("\"ready\"", health);
+            var reply = await http.PostAsync(server.ActionUrl, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["function"] = "register", ["user_name"] = "lan", ["password"] = "secret-pass-1", ["email"] = "lan@example.test",
+            }));
+            Assert.Contains("register_success", await reply.Content.ReadAsStringAsync());
+            lock (lines) Assert.Contains(lines, l => l.StartsWith("embedded server: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            CompanionStart.StopServer(server);
+        }
+    }
+
+    [Fact]
+    public void A_server_that_fails_on_its_database_leaves_the_app_offline_and_its_exit_clean()
+    {
+        // A folder where the database file would be: SQLite cannot open it (not damage, so nothing is moved).
+        Directory.CreateDirectory(Path.Combine(dir, "server", "companion.db"));
+        var lines = new List<string>();
+        var pending = CompanionStart.BeginServer(new DesktopOptions(), dir, l => { lock (lines) lines.Add(l); });
+        var settings = new AppSettings { LocalhostUrl = "http://127.0.0.1:5080" };
+
+        Assert.Null(pending.Join(settings));
+        CompanionStart.StopServer(pending.Join(settings));
+        Assert.Null(pending.DamagedStoreMovedTo.GetAwaiter().GetResult());
+        Assert.True(Directory.Exists(Path.Combine(dir, "server", "companion.db")));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "server"), "*.corrupt-*"));
+        lock (lines) Assert.Contains(lines, l => l.StartsWith("the embedded server did not start: ", StringComparison.Ordinal));
+    }
 }
