@@ -325,16 +325,24 @@ public partial class Command_storage : Component
     public static ImportError? parse_import(string text, out List<CommandRecord> commands)
     {
         commands = new List<CommandRecord>();
-        if (!Json.TryParse(text, out var root) || !root.IsArray)
+        bool broken = false;
+        if (!Json.TryParse(text, out var root, out broken) || !root.IsArray)
         {
-            return new ImportError("cm_import_not_list", "This file is not a list of commands.", "not a JSON array", -1);
+            return broken
+                ? BrokenText(-1)
+                : new ImportError("cm_import_not_list", "This file is not a list of commands.", "not a JSON array", -1);
         }
         int k = 0;
         foreach (var element in root.Items)
         {
-            CommandRecord? cm = element.IsString && Json.TryParse(element.Value, out var inner)
+            CommandRecord? cm = element.IsString && Json.TryParse(element.Value, out var inner, out broken)
                 ? CommandRecord.FromJson(inner)
                 : element.IsArray ? CommandRecord.FromJson(element) : null;
+            if (broken)
+            {
+                commands.Clear();
+                return BrokenText(k);
+            }
             if (cm == null)
             {
                 commands.Clear();
@@ -345,6 +353,10 @@ public partial class Command_storage : Component
         }
         return null;
     }
+
+    private static ImportError BrokenText(int element) => new(
+        "cm_import_broken_text", "This file holds damaged text (a broken character), so it is not a list of commands.",
+        "broken UTF-16 text (a lone surrogate)" + (element >= 0 ? " in element " + element : ""), -1);
 
     /// <summary>Deletes every slot and writes <paramref name="commands"/> to slots 0 .. n − 1, in one write.</summary>
     public void replace_all_cm(IReadOnlyList<CommandRecord> commands)

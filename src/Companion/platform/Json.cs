@@ -48,20 +48,86 @@ public sealed class Json
     public bool IsString => Kind == JsonKind.String;
 
     /// <summary>Parses <paramref name="text"/>; false for empty or malformed text.</summary>
-    public static bool TryParse(string? text, out Json value)
+    public static bool TryParse(string? text, out Json value) => TryParse(text, out value, out _);
+
+    /// <summary>
+    /// Parses <paramref name="text"/>; false for empty or malformed text, with
+    /// <paramref name="brokenText"/> true when it is JSON whose strings hold broken UTF-16 (a lone
+    /// surrogate such as "\ud800"): such a value could not be read later, so the whole text is refused here.
+    /// </summary>
+    public static bool TryParse(string? text, out Json value, out bool brokenText)
     {
         value = Missing;
+        brokenText = false;
         if (string.IsNullOrWhiteSpace(text)) return false;
+        JsonNode? n;
         try
         {
-            var n = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
-            value = Wrap(n);
-            return true;
+            n = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
         }
         catch (JsonException)
         {
             return false;
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // The text itself holds a lone surrogate, so it cannot even be read as UTF-8.
+            brokenText = true;
+            return false;
+        }
+        if (!TextIsWhole(n))
+        {
+            brokenText = true;
+            return false;
+        }
+        value = Wrap(n);
+        return true;
+    }
+
+    // Strings are decoded when read; each is read once here so that none can fail later.
+    private static bool TextIsWhole(JsonNode? node)
+    {
+        var stack = new Stack<JsonNode?>();
+        stack.Push(node);
+        try
+        {
+            while (stack.Count > 0)
+            {
+                switch (stack.Pop())
+                {
+                    case JsonObject o:
+                        foreach (var p in o)
+                        {
+                            if (!IsWellFormed(p.Key)) return false;
+                            stack.Push(p.Value);
+                        }
+                        break;
+                    case JsonArray a:
+                        foreach (var item in a) stack.Push(item);
+                        break;
+                    case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                        if (!IsWellFormed(v.GetValue<string>())) return false;
+                        break;
+                }
+            }
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>False when <paramref name="s"/> holds a surrogate that is not half of a pair.</summary>
+    public static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (!char.IsHighSurrogate(s[i]) || i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+            i++;
+        }
+        return true;
     }
 
     /// <summary>Parses <paramref name="text"/>, giving <see cref="Missing"/> when it is not JSON.</summary>

@@ -48,12 +48,27 @@ public partial class App
         link_tasks = new Tasks(services.Log);
         link_tasks.Start(async ct =>
         {
-            while (pending_links.Count > 0)
+            // Whatever one link does, the task ends taking the next links: none is left stranded.
+            try
             {
-                while (!ready_for_link()) await Frames.Next(ct);
-                act_deep_link(pending_links.Dequeue());
+                while (pending_links.Count > 0)
+                {
+                    while (!ready_for_link()) await Frames.Next(ct);
+                    var next = pending_links.Dequeue();
+                    try
+                    {
+                        await act_deep_link(next, ct);
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        services.Log.Error("link failed: " + e.Message);
+                    }
+                }
             }
-            link_tasks = null;
+            finally
+            {
+                link_tasks = null;
+            }
         });
     }
 
@@ -67,14 +82,16 @@ public partial class App
         return !is_shown(panel_setting) && !is_shown(panel_report) && !is_shown(panel_torch);
     }
 
-    private void act_deep_link(string url)
+    private async Task act_deep_link(string url, CancellationToken ct)
     {
         var form = link_form(url, out var why);
         if (form == null)
         {
             services.Log.Warn("link ignored: " + why);
+            if (why == link_broken_text) tell_link_refused();
             return;
         }
+        if (!await link_allowed(form, ct)) return;
         string address = zorvik!.get_url();
         services.Log.Info($"link: posting \"{form.Get("function")}\" with {form.Fields.Count} fields");
         Tasks.Start(ct => services.Http.PostFormAsync(address, form, ct), result =>
@@ -109,10 +126,9 @@ public partial class App
             why = "the query is not percent-encoded text";
             return null;
         }
-        var data = Json.Parse(text);
-        if (!data.IsObject)
+        if (!Json.TryParse(text, out var data, out bool broken) || !data.IsObject)
         {
-            why = "the query is not a JSON object";
+            why = broken ? link_broken_text : "the query is not a JSON object";
             return null;
         }
         var form = new RequestForm();
