@@ -139,6 +139,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public bool HasKey(string key) => TryRead(key, out _);
 
+    public event Action<string>? WriteFailed;
+
     public void SetInt(string key, int value) => Write([Op.Set(key, Value.Of(value))]);
 
     public void SetFloat(string key, float value) => Write([Op.Set(key, Value.Of(value))]);
@@ -149,12 +151,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public void DeleteAll() => Write([Op.Clear()]);
 
-    public void Batch(Action<IPreferenceWriter> writes)
+    public bool Batch(Action<IPreferenceWriter> writes)
     {
         // Staged first: if the caller's code throws, nothing is written at all.
         var staged = new Staging();
         writes(staged);
-        if (staged.Ops.Count > 0) Write(staged.Ops);
+        return staged.Ops.Count == 0 || Write(staged.Ops);
     }
 
     public void Dispose()
@@ -162,13 +164,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate) CloseConnection();
     }
 
-    private void Write(List<Op> ops)
+    private bool Write(List<Op> ops)
     {
         ArgumentNullException.ThrowIfNull(ops);
         foreach (var op in ops)
         {
             if (op.Kind != OpKind.Clear) ArgumentNullException.ThrowIfNull(op.Key, "key");
         }
+        string? failed = null;
         lock (gate)
         {
             if (connection != null)
@@ -179,13 +182,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 }
                 catch (SqliteException e)
                 {
-                    // The caller cannot do better than go on; memory keeps what the file holds.
+                    // Memory keeps what the file holds, so every screen goes on showing what is on disk.
                     log.Error($"preferences: write failed in {Path}, nothing changed: {e.Message}");
-                    return;
+                    failed = e.Message;
                 }
             }
-            foreach (var op in ops) Apply(op);
+            if (failed == null)
+            {
+                foreach (var op in ops) Apply(op);
+                return true;
+            }
         }
+        // Outside the lock: a listener may read the store.
+        WriteFailed?.Invoke(failed);
+        return false;
     }
 
     private void Commit(List<Op> ops)

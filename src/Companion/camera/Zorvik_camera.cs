@@ -161,10 +161,23 @@ public sealed class Zorvik_camera : Component
             var photo = tex.Clone();
             if (isCameraRotation) photo = ImageRotator.RotateImage(photo, 90);
             int n = leng_img_photo;
-            if (!zorvik.save_file("img_photo_" + n, services.Images.EncodePng(photo))) return;
-            Prefs.SetString("name_photo_" + n, DateTime.Now.ToString(CultureInfo.CurrentCulture));
+            bool saved = zorvik.save_file("img_photo_" + n, services.Images.EncodePng(photo));
+            if (saved && !Prefs.Batch(w =>
+            {
+                w.SetString("name_photo_" + n, DateTime.Now.ToString(CultureInfo.CurrentCulture));
+                w.SetInt("leng_img_photo", n + 1);
+            }))
+            {
+                // No record names the file: it goes, so nothing is half-saved.
+                zorvik.delete_file("img_photo_" + n);
+                saved = false;
+            }
+            if (!saved)
+            {
+                zorvik.show_msg(Prefs.GetString("camera", "Camera"), Prefs.GetString("photo_save_failed", "The photo could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
+                return;
+            }
             leng_img_photo = n + 1;
-            Prefs.SetInt("leng_img_photo", leng_img_photo);
             check_show_btn_libary();
             act_done_camera?.Invoke(photo);
             sound_camera?.Play();

@@ -176,13 +176,16 @@ public partial class Command_storage : Component
     public void append_cm(CommandRecord cm)
     {
         int index = length;
-        Prefs.Batch(w =>
+        // A write that did not land leaves the count as the store has it.
+        if (Prefs.Batch(w =>
         {
             write_slot(w, index, cm);
             w.SetInt("cm_length", index + 1);
-        });
-        length = index + 1;
-        index_appended(index);
+        }))
+        {
+            length = index + 1;
+            index_appended(index);
+        }
     }
 
     /// <summary>Deletes the keys of one slot; the count stays, so the slot reads as empty.</summary>
@@ -205,11 +208,11 @@ public partial class Command_storage : Component
     public void delete_all_cm()
     {
         int old = length;
-        Prefs.Batch(w =>
+        if (!Prefs.Batch(w =>
         {
             for (int i = 0; i < old; i++) delete_slot(w, i);
             w.SetInt("cm_length", 0);
-        });
+        })) return;
         length = 0;
         forget_keywords();
         Log.Info("Delete all cmd success");
@@ -228,7 +231,7 @@ public partial class Command_storage : Component
         {
             if (all[i].msg.Length != 0) kept.Add((i, all[i]));
         }
-        Prefs.Batch(w =>
+        if (Prefs.Batch(w =>
         {
             for (int j = 0; j < kept.Count; j++)
             {
@@ -236,9 +239,11 @@ public partial class Command_storage : Component
                 if (kept[j].From != j) write_changed_fields(w, j, kept[j].Cm, all[j], present[j]);
             }
             w.SetInt("cm_length", kept.Count);
-        });
-        length = kept.Count;
-        forget_keywords();
+        }))
+        {
+            length = kept.Count;
+            forget_keywords();
+        }
     }
 
     /// <summary>The JSON form of one command: an array of its eight fields as strings.</summary>
@@ -297,7 +302,13 @@ public partial class Command_storage : Component
             show_import_error(error.Value.Message(Prefs), path);
             return false;
         }
-        replace_all_cm(commands);
+        if (!replace_all_cm(commands))
+        {
+            Log.Warn("Data import: " + path + ": the commands could not be written; the old ones are kept");
+            check_load_command_storage();
+            show_import_error(Prefs.GetString("cm_import_save_failed", "The commands could not be saved on this computer: the disk may be full."), path);
+            return false;
+        }
         Log.Info("Import data command success");
         check_load_command_storage();
         show_list_cm("0");
@@ -358,20 +369,28 @@ public partial class Command_storage : Component
         "cm_import_broken_text", "This file holds damaged text (a broken character), so it is not a list of commands.",
         "broken UTF-16 text (a lone surrogate)" + (element >= 0 ? " in element " + element : ""), -1);
 
-    /// <summary>Deletes every slot and writes <paramref name="commands"/> to slots 0 .. n − 1, in one write.</summary>
-    public void replace_all_cm(IReadOnlyList<CommandRecord> commands)
+    /// <summary>
+    /// Deletes every slot and writes <paramref name="commands"/> to slots 0 .. n − 1, in one write.
+    /// False when the write did not land (a full disk): then nothing changed.
+    /// </summary>
+    public bool replace_all_cm(IReadOnlyList<CommandRecord> commands)
     {
         // Every slot in use goes, even when the store has not been loaded yet.
         int old = Math.Max(length, checked_length());
-        Prefs.Batch(w =>
+        if (!Prefs.Batch(w =>
         {
             for (int i = commands.Count; i < old; i++) delete_slot(w, i);
             for (int i = 0; i < commands.Count; i++) write_slot(w, i, commands[i]);
             w.SetInt("cm_length", commands.Count);
-        });
+        }))
+        {
+            length = checked_length();
+            return false;
+        }
         Log.Info("Delete all cmd success");
         length = commands.Count;
         forget_keywords();
+        return true;
     }
 
     /// <summary>Asks the server for the offline command pack.</summary>
@@ -424,11 +443,15 @@ public partial class Command_storage : Component
         if (pack.Count > 0)
         {
             int start = length;
-            Prefs.Batch(w =>
+            if (!Prefs.Batch(w =>
             {
                 for (int i = 0; i < pack.Count; i++) write_slot(w, start + i, pack[i]);
                 w.SetInt("cm_length", start + pack.Count);
-            });
+            }))
+            {
+                // The store said why (a full disk); the list stays as it is on disk.
+                return;
+            }
             length = start + pack.Count;
             forget_keywords();
         }

@@ -150,19 +150,42 @@ public class Music_playlist : Component
             if (failed != null)
             {
                 services.Log.Error("playlist save, slot " + n + ": " + failed);
+                delete_files(n);
                 player.button_add_playlist?.SetActive(true);
                 zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
-            Prefs.Batch(w =>
+            if (!Prefs.Batch(w =>
             {
                 w.SetString("music_" + n, s_data_music);
                 w.SetInt("music_length", n + 1);
-            });
+            }))
+            {
+                // The files are there but no record names them: they go, so nothing is half-saved.
+                delete_files(n);
+                player.button_add_playlist?.SetActive(true);
+                zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
+                return;
+            }
             length = n + 1;
             check_show_btn_playlist();
             zorvik.show_msg(T("music_list", "Music List"), T("add_music_list_success", "Added to your favorites list, you can listen to this song again without a network connection"), Msg_Icon.Success);
         });
+    }
+
+    private void delete_files(int n)
+    {
+        foreach (var name in new[] { "music" + n, "music_avatar" + n })
+        {
+            try
+            {
+                if (services.Files.Exists(name)) services.Files.Delete(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidFileNameException)
+            {
+                services.Log.Warn("playlist: could not remove " + name + ": " + e.Message);
+            }
+        }
     }
 
     // Off the loop: a song's audio is a few megabytes.

@@ -2,7 +2,9 @@ namespace Companion.Platform;
 
 /// <summary>
 /// A persistent map from keys to an int, a float or a string. Each key holds one type; a read
-/// of another type, or of a missing key, gives the default. Every write is durable when it returns.
+/// of another type, or of a missing key, gives the default. Every write is durable when it returns;
+/// one that cannot be made (a full disk, a file that cannot be written) changes nothing, neither
+/// on disk nor in what the reads give, and raises <see cref="WriteFailed"/>.
 /// </summary>
 public interface IPreferences
 {
@@ -16,8 +18,11 @@ public interface IPreferences
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Applies every write of <paramref name="writes"/> at once: all of them land or none.</summary>
-    void Batch(Action<IPreferenceWriter> writes);
+    /// <summary>Applies every write of <paramref name="writes"/> at once: all of them land (true) or none (false).</summary>
+    bool Batch(Action<IPreferenceWriter> writes);
+
+    /// <summary>Raised after a write that could not be made, with why; on the thread that wrote.</summary>
+    event Action<string>? WriteFailed;
 
     IReadOnlyCollection<string> Keys { get; }
 

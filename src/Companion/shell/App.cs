@@ -100,6 +100,7 @@ public partial class App : Component
 
         check_manager_character();
         tell_if_store_damaged();
+        watch_store_writes();
     }
 
     public override void Update()

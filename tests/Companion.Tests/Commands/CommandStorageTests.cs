@@ -268,7 +268,13 @@ public sealed class CommandStorageTests : IDisposable
         public void DeleteAll() => Inner.DeleteAll();
         public IReadOnlyCollection<string> Keys => Inner.Keys;
 
-        public void Batch(Action<IPreferenceWriter> writes) => Inner.Batch(w => writes(new Counting(w, this)));
+        public event Action<string>? WriteFailed
+        {
+            add => Inner.WriteFailed += value;
+            remove => Inner.WriteFailed -= value;
+        }
+
+        public bool Batch(Action<IPreferenceWriter> writes) => Inner.Batch(w => writes(new Counting(w, this)));
 
         private sealed class Counting(IPreferenceWriter w, FailingPreferences p) : IPreferenceWriter
         {
