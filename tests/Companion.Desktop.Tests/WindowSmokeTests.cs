@@ -68,7 +68,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(null, "")]
     [InlineData(":987", "")]
     [InlineData(":987", "--character-sheet")]
-    public void Without_a_reachable_display_the_app_says_so_and_exits_with_its_code(string? display, string mode)
+    public async Task Without_a_reachable_display_the_app_says_so_and_exits_with_its_code(string? display, string mode)
     {
         var data = dir["data"];
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -87,9 +87,10 @@ public sealed class WindowSmokeTests : IDisposable
         using var p = System.Diagnostics.Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not exit");
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
         Assert.Equal(DesktopApp.NoWindowExitCode, p.ExitCode);
-        Assert.Contains("Companion cannot open a window: " + (display == null ? "DISPLAY is not set" : "the display " + display + " does not answer"), err.Result);
+        Assert.Contains("Companion cannot open a window: " + (display == null ? "DISPLAY is not set" : "the display " + display + " does not answer"), await err);
     }
 
     [Fact]

@@ -135,7 +135,7 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_fails_on_its_database_leaves_the_app_offline_and_its_exit_clean()
+    public async Task A_server_that_fails_on_its_database_leaves_the_app_offline_and_its_exit_clean()
     {
         // A folder where the database file would be: SQLite cannot open it (not damage, so nothing is moved).
         Directory.CreateDirectory(Path.Combine(dir, "server", "companion.db"));
@@ -145,7 +145,7 @@ public sealed class ServerStartTests : IDisposable
 
         Assert.Null(pending.Join(settings));
         CompanionStart.StopServer(pending.Join(settings));
-        Assert.Null(pending.DamagedStoreMovedTo.GetAwaiter().GetResult());
+        Assert.Null(await pending.DamagedStoreMovedTo);
         Assert.True(Directory.Exists(Path.Combine(dir, "server", "companion.db")));
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "server"), "*.corrupt-*"));
         lock (lines) Assert.Contains(lines, l => l.StartsWith("the embedded server did not start: ", StringComparison.Ordinal));
