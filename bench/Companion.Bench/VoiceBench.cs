@@ -45,7 +45,7 @@ public static class VoiceBench
         "see you later, have a good day",
     ];
 
-    private sealed record Candidate(string Name, string Sex, Func<string, string, bool> Speak, bool Timed);
+    private sealed record Candidate(string Name, string Sex, Func<string, string, bool> Speak, string? TimedAs);
 
     public static int Run(string[] args)
     {
@@ -55,16 +55,16 @@ public static class VoiceBench
 
         var candidates = new List<Candidate>
         {
-            new("espeak-ng en-us (today)", "male", (t, wav) => Run("espeak-ng", ["-v", "en-us", "-s", "160", "-w", wav, t]), false),
-            new("espeak-ng en-us+f3", "female", (t, wav) => Run("espeak-ng", ["-v", "en-us+f3", "-s", "160", "-w", wav, t]), false),
+            new("espeak-ng en-us (before: every reply)", "male", (t, wav) => Run("espeak-ng", ["-v", "en-us", "-s", "160", "-w", wav, t]), ""),
+            new("espeak-ng en-us+f3", "female", (t, wav) => Run("espeak-ng", ["-v", "en-us+f3", "-s", "160", "-w", wav, t]), null),
         };
         foreach (var (voice, sex) in new[] { ("cmu_us_slt_arctic_hts", "female"), ("kal_diphone", "male"), ("ked_diphone", "male") })
         {
             if (!Directory.EnumerateDirectories("/usr/share/festival/voices", voice, SearchOption.AllDirectories).Any()) continue;
-            candidates.Add(new($"festival {voice}", sex, (t, wav) => Festival(voice, t, wav), true));
+            candidates.Add(new($"festival {voice}", sex, (t, wav) => Festival(voice, t, wav), TextToSpeech.FestivalVoices.GetValueOrDefault(sex) == voice ? sex : null));
         }
         foreach (var (voice, sex) in new[] { ("slt", "female"), ("kal16", "male"), ("awb", "male"), ("rms", "male") })
-            if (File.Exists("/usr/bin/flite")) candidates.Add(new($"flite {voice}", sex, (t, wav) => Run("flite", ["-voice", voice, "-t", t, "-o", wav]), false));
+            if (File.Exists("/usr/bin/flite")) candidates.Add(new($"flite {voice}", sex, (t, wav) => Run("flite", ["-voice", voice, "-t", t, "-o", wav]), null));
 
         var dir = Directory.CreateTempSubdirectory("voice-bench-").FullName;
         var work = new List<(Candidate C, string Reply, float[] Samples, int Rate)>();
@@ -113,7 +113,7 @@ public static class VoiceBench
             var mine = Enumerable.Range(0, work.Count).Where(i => work[i].C == c).ToList();
             int errors = mine.Sum(i => Distance(Words(work[i].Reply), Words(heard[i] ?? "")));
             int words = mine.Sum(i => Words(work[i].Reply).Length);
-            var (a60, a30) = c.Timed && agreement.TryGetValue(c.Name["festival ".Length..], out var a) ? a : (double.NaN, double.NaN);
+            var (a60, a30) = c.TimedAs is { } key && agreement.TryGetValue(key, out var a) ? a : (double.NaN, double.NaN);
             Console.WriteLine($"| {c.Name} | {c.Sex} | {mine.Count} | {(words == 0 ? double.NaN : errors / (double)words):P1} | {Show(a60)} | {Show(a30)} |");
         }
         Directory.Delete(dir, true);
@@ -129,9 +129,9 @@ public static class VoiceBench
         var result = new Dictionary<string, (double, double)>();
         var options = new ServerOptions { DataDir = Path.Combine(dir, "server") };
         var tts = new TextToSpeech(options, NullLogger<TextToSpeech>.Instance);
-        foreach (var (sex, voice) in TextToSpeech.FestivalVoices)
+        // The girls' and the boys' voices, and espeak-ng (no voice asked for), each as the stand-in speaks it.
+        foreach (var sex in new[] { "female", "male", "" })
         {
-            if (tts.Choose("en", sex).Engine != "festival") continue;
             long[] agree = new long[2], frames = new long[2];
             foreach (var reply in Replies)
             {
@@ -156,7 +156,7 @@ public static class VoiceBench
                     }
                 }
             }
-            result[voice] = (agree[0] / (double)Math.Max(1, frames[0]), agree[1] / (double)Math.Max(1, frames[1]));
+            result[sex] = (agree[0] / (double)Math.Max(1, frames[0]), agree[1] / (double)Math.Max(1, frames[1]));
         }
         return result;
     }

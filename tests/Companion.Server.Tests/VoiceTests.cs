@@ -69,13 +69,20 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [NeedsSpeechFact]
-    public async Task Without_a_voice_Vietnamese_and_English_keep_espeak_and_have_no_timings()
+    public async Task Vietnamese_and_English_without_a_voice_keep_espeak_with_its_own_phoneme_times()
     {
-        Assert.NotEmpty(await Audio("xin chào bạn", "vi", "&voice=female"));
-        foreach (var (text, lang, voice) in new[] { ("xin chào bạn", "vi", "female"), ("hello there", "en", "") })
+        foreach (var (text, lang, voice) in new[] { ("xin chào bạn, mình là Lan", "vi", "female"), ("hello there, maybe five", "en", "") })
         {
-            using var resp = await server.Http.GetAsync(Tts(text, lang, "&format=timings" + (voice.Length > 0 ? "&voice=" + voice : "")));
-            Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+            var extra = voice.Length > 0 ? "&voice=" + voice : "";
+            var mp3 = await Audio(text, lang, extra);
+            using var resp = await server.Http.GetAsync(Tts(text, lang, extra + "&format=timings"));
+            Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+            var times = JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.EnumerateArray().ToArray();
+            Assert.True(times.Length > 8, $"{lang}: {times.Length} sounds");
+            var phonemes = times.Select(t => t.GetProperty("phoneme").GetString()).ToList();
+            Assert.Contains("m", phonemes);
+            var last = times[^1].GetProperty("end").GetDouble();
+            Assert.InRange(last, Companion.Server.Tests.Audio.DecodeSeconds(mp3) - 0.25, Companion.Server.Tests.Audio.DecodeSeconds(mp3) + 0.05);
         }
     }
 
@@ -92,8 +99,9 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
         await using var bare = await TestServers.StartAsync(Path.Combine(server.DataDir, "no-festival"), o => o.FestivalCommand = "");
         using var resp = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?q=hello&tl=en&voice=female");
         Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
-        using var timings = await server.Http.GetAsync($"{bare.BaseUrl}/translate_tts?q=hello&tl=en&voice=female&format=timings");
-        Assert.Equal(HttpStatusCode.NotFound, timings.StatusCode);
+        var spoken = await resp.Content.ReadAsByteArrayAsync();
+        // The same text from a server with Festival sounds different: this one is espeak-ng's.
+        Assert.NotEqual(spoken, await Audio("hello", "en", "&voice=female"));
     }
 
     [Theory]

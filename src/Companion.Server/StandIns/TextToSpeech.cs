@@ -122,6 +122,12 @@ public sealed class TextToSpeech
                     times = SpeechTimings.ToJson(SpeechTimings.Shift(SpeechTimings.FromFestivalSegments(await File.ReadAllTextAsync(segs, ct).ConfigureAwait(false)), lead));
                 }
             }
+            else if (await Task.Run(() => EspeakLibrary.Speak(voice, text, 160), ct).ConfigureAwait(false) is { } spoken)
+            {
+                // The library says when each phoneme starts; the command line cannot.
+                await File.WriteAllBytesAsync(wav, EspeakLibrary.Wav(spoken.Samples, spoken.Rate), ct).ConfigureAwait(false);
+                if (spoken.Phonemes.Count > 0) times = SpeechTimings.ToJson(SpeechTimings.Shift(spoken.Phonemes, Mp3LeadSamples / (double)spoken.Rate));
+            }
             else if (!await RunAsync(espeak!, ["-v", voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false))
             {
                 return null;

@@ -69,17 +69,21 @@ public sealed class VisemeTimeline
     /// </summary>
     public static Viseme ShapeOf(string phoneme)
     {
-        var p = phoneme.Trim().ToLowerInvariant().TrimEnd(':', '#', '\'', ',', '0', '1', '2');
+        var p = phoneme.Trim();
+        if (p.Length == 0 || p[0] == '_' || p is "pau" or "sil" or "h#" or "brth") return Viseme.Closed;
+        // espeak-ng marks length with ':' and ';'; its names are case-sensitive ("V" is a vowel, "v" is not).
+        p = p.TrimEnd(':', ';');
         return p switch
         {
-            "" or "pau" or "sil" or "h#" or "_" or "brth" => Viseme.Closed,
             "m" or "b" or "p" or "em" => Viseme.MBP,
             "f" or "v" => Viseme.FV,
-            "aa" or "ae" or "ah" or "ay" or "aw" or "a" or "aa:" or "a#" or "ai" or "au" or "v#" => Viseme.A,
-            "eh" or "ey" or "er" or "ax" or "axr" or "e" or "e@" or "ei" or "3" or "@" or "@l" or "@5" => Viseme.E,
-            "ih" or "iy" or "ix" or "i" or "i@" or "y" or "j" or "ch" or "jh" or "sh" or "zh" or "s" or "z" or "t" or "d" or "n" or "th" or "dh" or "k" or "g" or "ng" or "hh" or "h" or "l" or "el" or "en" or "dz" or "ts" or "n^" => Viseme.I,
-            "ao" or "ow" or "oy" or "o" or "o@" or "oi" or "ou" or "r" => Viseme.O,
-            "uh" or "uw" or "u" or "w" or "u@" or "uu" => Viseme.U,
+            "aa" or "ae" or "ah" or "ay" or "aw" or "a" or "A" or "V" or "aI" or "aU" or "a#" => Viseme.A,
+            "eh" or "ey" or "er" or "ax" or "axr" or "e" or "E" or "e@" or "eI" or "3" or "@" or "@2" or "@5" or "@L" or "7" or "E2" => Viseme.E,
+            "ih" or "iy" or "ix" or "i" or "I" or "i@" or "y" or "j" or "ch" or "jh" or "sh" or "zh" or "s" or "z" or "t" or "d" or "n"
+                or "th" or "dh" or "k" or "g" or "ng" or "hh" or "h" or "l" or "el" or "en" or "tS" or "dZ" or "S" or "Z" or "T" or "D"
+                or "N" or "n^" or "c" or "J" or "x" or "M" => Viseme.I,
+            "ao" or "ow" or "oy" or "o" or "O" or "oU" or "OI" or "o@" or "0" or "r" => Viseme.O,
+            "uh" or "uw" or "u" or "U" or "w" or "u@" or "y@" => Viseme.U,
             _ => Viseme.E,
         };
     }

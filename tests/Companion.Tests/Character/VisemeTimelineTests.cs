@@ -31,6 +31,13 @@ public sealed class VisemeTimelineTests
     [InlineData("i:", Viseme.I)]
     [InlineData("u:", Viseme.U)]
     [InlineData("@", Viseme.E)]
+    [InlineData("V", Viseme.A)]
+    [InlineData("M", Viseme.I)]
+    [InlineData("_|", Viseme.Closed)]
+    [InlineData("oU", Viseme.O)]
+    [InlineData("0", Viseme.O)]
+    [InlineData("D", Viseme.I)]
+    [InlineData("a:", Viseme.A)]
     public void Sounds_of_either_synthesizer_map_to_their_mouth_shape(string phoneme, Viseme shape) =>
         Assert.Equal(shape, VisemeTimeline.ShapeOf(phoneme));
 
