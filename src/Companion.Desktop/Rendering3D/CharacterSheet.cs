@@ -116,7 +116,7 @@ public static class CharacterSheet
                     Raylib.EndDrawing();
                     written.Add(file);
                     mouths.AddRange(MouthStrip(world, stage, model, npc, voice, marks, mouthPart));
-                    if (i == 0) timedMouths.AddRange(TimedMouthStrip(world, stage, model, npc, mouthPart));
+                    if (i == 0 && sex == 1) timedMouths.AddRange(TimedMouthStrip(world, stage, model, npc, mouthPart));
                     // The model as it comes, then in costume and hair style n together, for each style the server offers.
                     for (int style = -1; style < StylesPerType; style++)
                     {
