@@ -53,14 +53,25 @@ public sealed partial class Generator
             foreach (var rule in CompileBrain(Features.All))
                 foreach (var rep in rule.Replies.Where(r => r.Options.GetValueOrDefault("mp3") == "auto"))
                     voices.Add((rep.Chat, rule.Lang == "vi" ? "vi+f3" : "en-us+f3", Path.Combine(outDir, BrainCompiler.VoicePath(rep).TrimStart('/').Replace('/', Path.DirectorySeparatorChar))));
-            voices.Add(("Hello! This is how I sound.", "en-us+m3", Path.Combine(Media("voice"), "test_sex0_en.mp3")));
-            voices.Add(("Hello! This is how I sound.", "en-us+f3", Path.Combine(Media("voice"), "test_sex1_en.mp3")));
+            // The English test voices are the ones replies are spoken in (the server's TextToSpeech.FestivalVoices), where Festival is installed.
+            voices.Add(("Hello! This is how I sound.", File.Exists("/usr/bin/festival") ? "festival:kal_diphone" : "en-us+m3", Path.Combine(Media("voice"), "test_sex0_en.mp3")));
+            voices.Add(("Hello! This is how I sound.", File.Exists("/usr/bin/festival") ? "festival:cmu_us_slt_arctic_hts" : "en-us+f3", Path.Combine(Media("voice"), "test_sex1_en.mp3")));
             voices.Add(("Xin chào! Giọng của mình như thế này.", "vi+m3", Path.Combine(Media("voice"), "test_sex0_vi.mp3")));
             voices.Add(("Xin chào! Giọng của mình như thế này.", "vi+f3", Path.Combine(Media("voice"), "test_sex1_vi.mp3")));
             Parallel.ForEach(voices, v =>
             {
                 var wav = Path.Combine(tmp, Path.GetFileNameWithoutExtension(v.Out) + ".voice.wav");
-                Run("espeak-ng", ["-v", v.Voice, "-s", "155", "-w", wav, "--stdin"], v.Text);
+                if (v.Voice.StartsWith("festival:", StringComparison.Ordinal))
+                {
+                    var script = wav + ".scm";
+                    // The texts are the generator's own, without quotes.
+                    File.WriteAllText(script, $"(voice_{v.Voice["festival:".Length..]})\n(utt.save.wave (utt.synth (Utterance Text \"{v.Text}\")) \"{wav}\" 'riff)\n");
+                    Run("festival", ["-b", script]);
+                }
+                else
+                {
+                    Run("espeak-ng", ["-v", v.Voice, "-s", "155", "-w", wav, "--stdin"], v.Text);
+                }
                 Directory.CreateDirectory(Path.GetDirectoryName(v.Out)!);
                 Run("lame", ["--quiet", "-m", "m", "-b", "48", "--noreplaygain", wav, v.Out]);
             });
