@@ -49,6 +49,7 @@ public partial class Zorvik : Component
         };
         url = url.TrimEnd('/');
         if (url.Length == 0) services.Log.Warn("Zorvik: no server address is set for " + host_app);
+        else follow_server_address();
 
         s_os = os_app switch
         {
@@ -225,6 +226,44 @@ public partial class Zorvik : Component
         overlay.AnchoredPosition = System.Numerics.Vector2.Zero;
         overlay.SetAsLastSibling();
     }
+
+    private const string key_server_url = "server_url_last";
+
+    /// <summary>
+    /// The embedded server listens on a new port every run, and addresses of its files were kept
+    /// with the old one (the playlist's song and store links, the test voices, taught links...):
+    /// every stored text holding the last run's address of a server on this machine gets this
+    /// run's, so what was saved still answers. Other servers' addresses are left alone.
+    /// </summary>
+    private void follow_server_address()
+    {
+        string last = Prefs.GetString(key_server_url, "");
+        if (last == url) return;
+        if (last.Length > 0 && is_on_this_machine(last) && is_on_this_machine(url))
+        {
+            const string none = "\u0000";
+            int moved = 0;
+            Prefs.Batch(w =>
+            {
+                foreach (var key in Prefs.Keys.ToList())
+                {
+                    string value = Prefs.GetString(key, none);
+                    if (value == none || !value.Contains(last, StringComparison.Ordinal)) continue;
+                    string now = value == last ? url : value.Replace(last + "/", url + "/", StringComparison.Ordinal);
+                    if (now == value) continue;
+                    w.SetString(key, now);
+                    moved++;
+                }
+                w.SetString(key_server_url, url);
+            });
+            if (moved > 0) services.Log.Info($"the server moved from {last} to {url}: {moved} stored addresses follow it");
+            return;
+        }
+        Prefs.SetString(key_server_url, url);
+    }
+
+    private static bool is_on_this_machine(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback;
 
     public string get_url() => url + "/" + path_php_file_action;
 

@@ -272,7 +272,7 @@ public partial class App
             ct.ThrowIfCancellationRequested();
             if (!result.Ok)
             {
-                services.Log.Error($"test voice {index}: {result.Error}");
+                services.Log.Warn($"test voice {index}: {result.Error}");
                 return;
             }
             var clip = services.Audio.Decode(result.Bytes, s_url_audio);

@@ -6,7 +6,8 @@ namespace Companion.Tests.Commands;
 
 public sealed class CommandStorageTests : IDisposable
 {
-    private readonly AppRig rig = new();
+    // Started, so what the start-up stores is there before a test takes its snapshot.
+    private readonly AppRig rig = new AppRig().Start();
     private readonly MemoryPreferences prefs;
     private readonly Command_storage store;
 

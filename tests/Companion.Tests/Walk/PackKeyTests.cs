@@ -10,8 +10,9 @@ namespace Companion.Tests.Walk;
 /// <summary>A language pack writes texts only: the user's settings stored beside them stay as they were.</summary>
 public sealed class PackKeyTests : LoopbackServerTest
 {
+    // The loop's clock runs ahead of the real one while it waits for the real server: no time-out of its own gets in the way.
     private AppRig RealRig(MemoryPreferences prefs) =>
-        new(new() { Prefs = prefs, Http = http, Images = new StbImageCodec(), ServerUrl = server.BaseUrl });
+        new(new() { Prefs = prefs, Http = http, Images = new StbImageCodec(), ServerUrl = server.BaseUrl, Settings = s => s.RequestTimeoutSeconds = 3600 });
 
     private static void Wait(AppRig rig, Func<bool> done, string what) =>
         Assert.True(rig.Loop.RunUntil(done, timeoutSeconds: 20), what + "; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));

@@ -1,0 +1,117 @@
+using Companion.Platform;
+using Companion.Platform.Audio;
+using Companion.Platform.Real;
+using Companion.Server;
+using Companion.Testing;
+using Companion.Tests.Framework;
+
+namespace Companion.Tests.Walk;
+
+/// <summary>
+/// The app's scene on the real embedded server over loopback, with preferences and files that
+/// outlive a restart of the app, and a server that can be restarted on a new port over the same
+/// data folder, as every run of the desktop app does. No keyring: a session lasts one run.
+/// </summary>
+public sealed class RealApp : IAsyncDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("companion-walk-").FullName;
+
+    private RealApp()
+    {
+    }
+
+    public EmbeddedServer Server { get; private set; } = null!;
+    public HttpClientHttp Http { get; } = new();
+    public MemoryPreferences Prefs { get; } = new();
+    public MemoryFileStore Files { get; } = new();
+    public FakeSystem System { get; } = new();
+    public RecordingLog Log { get; private set; } = new();
+    public ManagedAudio Audio { get; private set; } = null!;
+    public AppRig Rig { get; private set; } = null!;
+    public double RequestTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>The real client, counting what is on its way; a function can be held back so its request times out.</summary>
+    public RecordingHttp Link { get; private set; } = null!;
+
+    /// <summary>A first start, on which the user picks <paramref name="lang"/> from the language list, as a new user does.</summary>
+    public static async Task<RealApp> StartAsync(string lang = "en", double timeout = 10)
+    {
+        var app = new RealApp { RequestTimeoutSeconds = timeout };
+        app.Server = await EmbeddedServer.StartAsync(Path.Combine(app.dataDir, "server"), o => o.LoginAttemptsPerAddress = 100000);
+        var rig = app.Start();
+        Assert.True(app.Until(() => rig.Driver.IsVisible("item_lang_" + lang)), "no language list at the first start");
+        rig.Driver.Tap("item_lang_" + lang);
+        Assert.True(app.Until(() => rig.Prefs.GetString("lang") == lang), "the language pack did not install");
+        app.Settle();
+        return app;
+    }
+
+    /// <summary>Builds the app on the kept stores and runs its start-up until the greeting has come.</summary>
+    public AppRig Start()
+    {
+        Audio?.Dispose();
+        Audio = new ManagedAudio();
+        Log = new RecordingLog();
+        Link = new RecordingHttp(Http);
+        Rig = new AppRig(new()
+        {
+            Lang = null, Prefs = Prefs, Files = Files, Http = Link, Images = new StbImageCodec(), Audio = Audio, System = System,
+            Log = Log, Credentials = new MemoryCredentialStore(), ServerUrl = Server.BaseUrl,
+            Settings = s => s.RequestTimeoutSeconds = RequestTimeoutSeconds,
+        }).Start();
+        Settle();
+        return Rig;
+    }
+
+    /// <summary>The server stops and starts again on a new port over the same data, then the app starts again.</summary>
+    public async Task<AppRig> RestartOnNewPortAsync()
+    {
+        string old = Server.BaseUrl;
+        await Server.StopAsync();
+        Server = await EmbeddedServer.StartAsync(Path.Combine(dataDir, "server"), o => o.LoginAttemptsPerAddress = 100000);
+        Assert.NotEqual(old, Server.BaseUrl);
+        return Start();
+    }
+
+    /// <summary>Frames until no request is on its way and nothing is loading (real time: the server is real).</summary>
+    public void Settle(double seconds = 20)
+    {
+        var z = Rig.World.zorvik;
+        Until(() => Link.InFlight == 0 && !z.panel_loading!.ActiveInHierarchy, seconds);
+        // A reply that has left the client still has to reach the loop.
+        Until(() => false, 0.1);
+    }
+
+    /// <summary>
+    /// Frames until the condition holds, each as long as the real time since the last one: the
+    /// server is real, so the app's own time limits must run on the real clock.
+    /// </summary>
+    public bool Until(Func<bool> condition, double seconds = 20)
+    {
+        var clock = global::System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(2);
+            double now = clock.Elapsed.TotalSeconds;
+            Rig.Loop.Frame((float)Math.Max(now - last, 0.001));
+            last = now;
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Audio?.Dispose();
+        Http.Dispose();
+        await Server.StopAsync();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
