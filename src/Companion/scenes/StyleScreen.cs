@@ -169,5 +169,12 @@ public sealed class StyleScreen
             }
         }
         if (area.Parent?.Parent is { } section) section.PreferredHeight = size.Y;
+        // A newly chosen row (a model just brought in lands at the end) is scrolled into view.
+        int chosen = rows.Select((r, i) => (r, i)).FirstOrDefault(x => x.r.highlighted, (null!, -1)).Item2;
+        if (chosen >= 0 && chosen != shown_choice.GetValueOrDefault(list, -1) && area.Parent is ScrollView scroll && rows.Count > 1)
+            scroll.HorizontalNormalizedPosition = chosen / (float)(rows.Count - 1);
+        shown_choice[list] = chosen;
     }
+
+    private readonly Dictionary<CharacterRowList, int> shown_choice = new();
 }

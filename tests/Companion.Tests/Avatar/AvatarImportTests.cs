@@ -112,6 +112,8 @@ public sealed class AvatarImportTests : IDisposable
 
         Assert.Contains("open:Your own model", rig.Chooser.Asked);
         Assert.Equal(before + 1, tiles.Children.Count);
+        // The new model's tile, last in the row, is scrolled into view.
+        Assert.Equal(1f, Assert.IsType<Companion.Platform.Ui.ScrollView>(tiles.Parent).HorizontalNormalizedPosition);
         Assert.NotNull(rig.Set.get_npc()!.avatar);
         // The same file again is the same model: chosen, not listed twice.
         rig.App.Loop.Do(() => rig.Set.choise_character(0));

@@ -59,6 +59,8 @@ public sealed class VrmInstance
             }
         }
         Draws = draws;
+        targetWorld = new Quaternion[n];
+        morphed = new (Vector3[], Vector3[])?[draws.Count];
         springs = model.Springs.Select(s => new SpringState[s.Joints.Count]).ToArray();
         Expressions = new Dictionary<string, float>(StringComparer.Ordinal);
         top = Matrix4x4.CreateScale(rig.Scale);
@@ -67,6 +69,9 @@ public sealed class VrmInstance
     }
 
     private readonly List<int> skinOf = new();
+    private readonly Quaternion[] targetWorld;
+    /// <summary>Per primitive: its rest vertices with this frame's morph targets added (made the first time one is used).</summary>
+    private readonly (Vector3[] Positions, Vector3[] Normals)?[] morphed;
 
     public VrmRig Rig => rig;
 
@@ -97,7 +102,6 @@ public sealed class VrmInstance
         var look = lookX != 0 || lookY != 0 ? Quaternion.CreateFromYawPitchRoll(lookX * 0.2f, -lookY * 0.14f, 0) : Quaternion.Identity;
         int hips = model.Humanoid["hips"];
         var nodes = model.Nodes;
-        var targetWorld = new Quaternion[nodes.Count];
         foreach (int i in model.Order)
         {
             int h = rig.Humanoid[i];
@@ -255,15 +259,17 @@ public sealed class VrmInstance
             var weights = morphWeights[draw.Mesh];
             var p = draw.Primitive;
             Vector3[] basePos = p.Positions, baseNor = p.Normals;
-            bool morphed = false;
+            bool isMorphed = false;
             for (int m = 0; m < weights.Length && m < p.Morphs.Length; m++)
             {
                 if (weights[m] <= 0 || p.Morphs[m] is not { } morph) continue;
-                if (!morphed)
+                if (!isMorphed)
                 {
-                    basePos = (Vector3[])p.Positions.Clone();
-                    baseNor = (Vector3[])p.Normals.Clone();
-                    morphed = true;
+                    var scratch = morphed[d] ??= (new Vector3[p.VertexCount], new Vector3[p.VertexCount]);
+                    p.Positions.CopyTo(scratch.Positions, 0);
+                    p.Normals.CopyTo(scratch.Normals, 0);
+                    (basePos, baseNor) = scratch;
+                    isMorphed = true;
                 }
                 float w = weights[m];
                 for (int k = 0; k < morph.Vertices.Length; k++)
