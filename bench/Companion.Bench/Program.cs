@@ -37,6 +37,9 @@ namespace Companion.Bench
                 case "speech":
                     Environment.ExitCode = SpeechAccuracyBench.Run(args[1..]);
                     return true;
+                case "hearing":
+                    Environment.ExitCode = HearingBench.Run(args[1..]);
+                    return true;
                 default:
                     return false;
             }

@@ -95,11 +95,18 @@ public sealed class DesktopServices : IDisposable
     }
 
     /// <summary>The sound file of --microphone (a refused one is reported), else the desktop's own microphones.</summary>
-    private static IMicrophone OpenMicrophone(DesktopOptions options, FileLog log)
+    /// <param name="clock">seconds for the file's sound; the wall clock by default (a benchmark may run it faster)</param>
+    public static IMicrophone OpenMicrophone(DesktopOptions options, ILog log, Func<double>? clock = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
         if (options.Microphone == null) return SdlMicrophone.Create(log);
-        var clock = global::System.Diagnostics.Stopwatch.StartNew();
-        var file = FileMicrophone.Open(options.Microphone, () => clock.Elapsed.TotalSeconds, out var error);
+        if (clock == null)
+        {
+            var watch = global::System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        var file = FileMicrophone.Open(options.Microphone, clock, out var error);
         if (file != null) return file;
         // The app still runs, as on a desktop without a microphone.
         log.Warn("--microphone: " + error);
@@ -114,7 +121,7 @@ public sealed class DesktopServices : IDisposable
         foreach (var p in KnownPhrases(log)) yield return p;
     }
 
-    private static List<string> KnownPhrases(FileLog log)
+    public static List<string> KnownPhrases(ILog log)
     {
         var phrases = new List<string>();
         string dir = Path.Combine(AppContext.BaseDirectory, "content");
