@@ -51,10 +51,11 @@ public static class HearingBench
         {
             foreach (int fps in file.Kind == "knocks" ? new[] { 20, 31, 45, 60 } : new[] { 20, 60 })
             {
-                var ran = HearKnocks(Path.Combine(dir, file.File), file.Seconds, fps);
+                var (ran, peaks) = HearKnocks(Path.Combine(dir, file.File), file.Seconds, fps);
                 if (file.Kind == "knocks")
                 {
                     int right = 0, extra = 0;
+                    var misses = new List<string>();
                     var bySound = new Dictionary<string, (int Right, int All)>();
                     for (int i = 0; i < file.Cycles.Count; i++)
                     {
@@ -63,17 +64,19 @@ public static class HearingBench
                         var inCycle = ran.Where(r => r.At >= c.Start - 0.1 && r.At < end).ToList();
                         bool ok = inCycle.Count == 1 && inCycle[0].Count == c.Count;
                         if (ok) right++;
+                        else if (fps == 60) misses.Add($"{c.Sound} {c.Count} × {c.Gap} s at {c.Start:0.0} s: ran {string.Join(", ", inCycle.Select(r => r.Count))}");
                         extra += Math.Max(0, inCycle.Count - 1);
                         var key = c.Sound + (c.Gap < 0.5 ? " <0.5 s" : " ≥0.5 s");
                         bySound.TryGetValue(key, out var b);
                         bySound[key] = (b.Right + (ok ? 1 : 0), b.All + 1);
                     }
                     Console.WriteLine($"| knocks and claps ({file.Cycles.Count} cycles of 1, 2, 3, 5) | {fps} | {right} of {file.Cycles.Count} ({Pct(right, file.Cycles.Count)}) | {extra} |");
+                    foreach (var m in misses) Console.WriteLine("  miss " + m);
                     Console.WriteLine("|  " + string.Join(", ", bySound.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value.Right}/{p.Value.All}")) + " | | | |");
                 }
                 else
                 {
-                    Console.WriteLine($"| {file.Kind} alone, {file.Seconds:0} s | {fps} | | {ran.Count} |");
+                    Console.WriteLine($"| {file.Kind} alone, {file.Seconds:0} s | {fps} | knocks counted: {peaks} | {ran.Count} |");
                 }
             }
         }
@@ -82,7 +85,7 @@ public static class HearingBench
     private readonly record struct Ran(double At, int Count);
 
     /// <summary>The app's scene with every count from 1 to 9 taught, the detector on, the file as its microphone, at this frame rate.</summary>
-    private static List<Ran> HearKnocks(string path, double seconds, int fps)
+    private static (List<Ran> Ran, int Peaks) HearKnocks(string path, double seconds, int fps)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString("lang", "en");
@@ -119,7 +122,9 @@ public static class HearingBench
                     ran.Add(new Ran(loop.Loop.Time.timeAsDouble - t0, int.Parse(url["https://knock/".Length..], CultureInfo.InvariantCulture)));
             }
         }
-        return ran;
+        int peaks;
+        lock (log.Lines) peaks = log.Lines.Count(l => l.EndsWith("Gõ vừa", StringComparison.Ordinal));
+        return (ran, peaks);
     }
 
     // ---- speech ----

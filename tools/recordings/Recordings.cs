@@ -20,7 +20,7 @@ public sealed record Manifest(List<SpeechFile> Speech, List<KnockFile> Knocks, L
 
 public static class Recordings
 {
-    public const int Version = 3;
+    public const int Version = 6;
 
     public static string DefaultDir => Path.Combine(Path.GetTempPath(), "companion-recordings-" + Version);
 
@@ -120,7 +120,8 @@ public static class Recordings
         var (first, last) = Active(voice);
         if (noiseDb is int db)
         {
-            var random = new Random(name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+            // Seeded by the file's number: the same noise every time the recordings are made.
+            var random = new Random(int.Parse(name.AsSpan(1), CultureInfo.InvariantCulture));
             var noise = RoomNoise(s.Length, Rate, random);
             float gain = (float)(Rms(voice.AsSpan(first, last - first)) / Rms(noise) * Math.Pow(10, -db / 20.0));
             for (int i = 0; i < s.Length; i++) s[i] += noise[i] * gain;
@@ -221,11 +222,12 @@ public static class Recordings
         for (int i = 0; i < len; i++) s[i] *= 0.0016f;
         foreach (var c in cycles)
         {
+            double at = c.Start;
             for (int k = 0; k < c.Count; k++)
             {
-                // People do not knock like a metronome: ±10 % on each gap.
-                double at = c.Start + k * c.Gap * (k == 0 ? 1 : 1 + (random.NextDouble() - 0.5) * 0.2);
                 AddHit(s, (int)(at * KnockRate), c.Sound, random);
+                // People do not knock like a metronome: ±10 % on each gap.
+                at += c.Gap * (1 + (random.NextDouble() - 0.5) * 0.2);
             }
         }
         File.WriteAllBytes(Path.Combine(dir, file), WavEncoder.Encode(Clip(s), 1, KnockRate));
@@ -237,7 +239,7 @@ public static class Recordings
     {
         bool clap = sound.StartsWith("clap", StringComparison.Ordinal);
         bool longDecay = sound.EndsWith("long", StringComparison.Ordinal);
-        float peak = sound == "soft-knock" ? 0.18f : (float)(0.45 + random.NextDouble() * 0.25);
+        float peak = sound == "soft-knock" ? 0.27f : (float)(0.45 + random.NextDouble() * 0.25);
         double tau = (clap ? 0.012 : 0.015) * (longDecay ? 4 : 1);
         int len = (int)(tau * 8 * KnockRate);
         double[] modes = [150 + random.NextDouble() * 150, 400 + random.NextDouble() * 300, 900 + random.NextDouble() * 600];

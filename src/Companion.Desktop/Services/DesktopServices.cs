@@ -100,14 +100,15 @@ public sealed class DesktopServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        if (options.Microphone == null) return SdlMicrophone.Create(log);
+        // The knock detector and voice input listen at the same time.
+        if (options.Microphone == null) return SharedMicrophone.Wrap(SdlMicrophone.Create(log));
         if (clock == null)
         {
             var watch = global::System.Diagnostics.Stopwatch.StartNew();
             clock = () => watch.Elapsed.TotalSeconds;
         }
         var file = FileMicrophone.Open(options.Microphone, clock, out var error);
-        if (file != null) return file;
+        if (file != null) return SharedMicrophone.Wrap(file);
         // The app still runs, as on a desktop without a microphone.
         log.Warn("--microphone: " + error);
         Console.Error.WriteLine("--microphone: " + error + "; running without a microphone");

@@ -124,8 +124,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             Post(SpeechEvent.Error, device + " does not record");
             return false;
         }
-        read = 0;
-        resampler = new Resampler(CaptureRate, Rate);
+        // The knock detector may be recording already: hear from now on, at the capture's own rate.
+        read = mic.GetPosition(device);
+        resampler = new Resampler(clip.frequency, Rate);
         session++;
         work.Add(new Begin(session, phrases));
         IsListening = true;
@@ -155,7 +156,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (!IsListening || clip == null) return;
         if (!mic.IsRecording(device))
         {
-            End();
+            // The device went away: nothing of ours to end.
+            clip = null;
+            IsListening = false;
             Event?.Invoke(SpeechEvent.Error, device + " stopped recording");
             return;
         }

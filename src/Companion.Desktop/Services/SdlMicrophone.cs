@@ -5,9 +5,10 @@ using static SDL.SDL3;
 namespace Companion.Desktop.Services;
 
 /// <summary>
-/// The desktop's microphones through SDL3 recording. The capture is drained into the looping clip
-/// whenever the app asks for the write position (once a frame), on the main loop. A desktop
-/// without a recording device lists none; a device that goes away stops recording.
+/// The desktop's microphones through SDL3 recording. A thread of the capture's own drains the
+/// device into the looping clip every few milliseconds, whatever the frame rate; the loop only
+/// reads the clip up to the write position. A desktop without a recording device lists none; a
+/// device that goes away stops recording.
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
 {
@@ -15,15 +16,54 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     private readonly bool ready;
     private readonly Dictionary<string, SDL_AudioDeviceID> ids = new();
     private Capture? capture;
-    private float[] chunk = new float[4096];
+
+    /// <summary>How often the capture thread drains the device.</summary>
+    public const int DrainMilliseconds = 5;
 
     private sealed class Capture(string device, SDL_AudioStream* stream, AudioClip clip, bool loop)
     {
-        public string device = device;
-        public SDL_AudioStream* stream = stream;
-        public AudioClip clip = clip;
-        public bool loop = loop;
+        public readonly string device = device;
+        public readonly SDL_AudioStream* stream = stream;
+        public readonly AudioClip clip = clip;
+        public readonly bool loop = loop;
+        public readonly float[] chunk = new float[4096];
         public long written;
+        public volatile bool stop;
+        public Thread? thread;
+
+        /// <summary>On the capture thread: moves what the device recorded into the clip.</summary>
+        public void Drain()
+        {
+            int n = clip.samples;
+            var dst = clip.Samples;
+            while (true)
+            {
+                int avail = SDL_GetAudioStreamAvailable(stream);
+                if (avail <= 0) break;
+                int want = Math.Min(avail / sizeof(float), chunk.Length);
+                int got;
+                fixed (float* p = chunk) got = SDL_GetAudioStreamData(stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
+                if (got <= 0) break;
+                long w = written;
+                for (int i = 0; i < got; i++)
+                {
+                    if (!loop && w >= n) break;
+                    dst[(int)(w % n)] = chunk[i];
+                    w++;
+                }
+                // Published after the samples: a reader never sees a position ahead of its sound.
+                Volatile.Write(ref written, w);
+            }
+        }
+
+        public void Run()
+        {
+            while (!stop)
+            {
+                Drain();
+                Thread.Sleep(DrainMilliseconds);
+            }
+        }
     }
 
     private SdlMicrophone(ILog log, bool ready)
@@ -98,7 +138,10 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
             return null;
         }
         var clip = new AudioClip(device, new float[lengthSeconds * frequency], 1, frequency);
-        capture = new Capture(device, stream, clip, loop);
+        var c = new Capture(device, stream, clip, loop);
+        c.thread = new Thread(c.Run) { IsBackground = true, Name = "microphone" };
+        c.thread.Start();
+        capture = c;
         return clip;
     }
 
@@ -106,6 +149,8 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     {
         var c = capture;
         if (c == null || c.device != device) return;
+        c.stop = true;
+        c.thread?.Join();
         SDL_DestroyAudioStream(c.stream);
         capture = null;
     }
@@ -122,24 +167,7 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     {
         var c = capture;
         if (c == null || c.device != device) return 0;
-        int n = c.clip.samples;
-        var dst = c.clip.Samples;
-        while (true)
-        {
-            int avail = SDL_GetAudioStreamAvailable(c.stream);
-            if (avail <= 0) break;
-            int want = Math.Min(avail / sizeof(float), chunk.Length);
-            int got;
-            fixed (float* p = chunk) got = SDL_GetAudioStreamData(c.stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
-            if (got <= 0) break;
-            for (int i = 0; i < got; i++)
-            {
-                if (!c.loop && c.written >= n) break;
-                dst[(int)(c.written % n)] = chunk[i];
-                c.written++;
-            }
-        }
-        return (int)(c.written % n);
+        return (int)(Volatile.Read(ref c.written) % c.clip.samples);
     }
 
     public void Dispose()

@@ -7,9 +7,9 @@ using Companion.Shell;
 namespace Companion.Knocks;
 
 /// <summary>
-/// The knock and clap detector on the scene object "knock": measures the loudness of the newest
-/// captured sound each frame, counts peaks at least half a second apart and, about three seconds
-/// after the last one, hands the count to the command store.
+/// The knock and clap detector on the scene object "knock": reads every sample captured since the
+/// last frame into the peak detector, counts the knocks it finds and, about three seconds after
+/// the last one, hands the count to the command store.
 /// </summary>
 public sealed class Knock : Component
 {
@@ -34,8 +34,9 @@ public sealed class Knock : Component
     public int count_act;
     public float count_timer;
     public float count_timer_end = 0.3f;
-    public float count_timer_next_act;
-    public bool is_act_next_cmd = true;
+
+    /// <summary>Whether the next knock may be counted: false within one knock's echoes (measured in samples by the detector).</summary>
+    public bool is_act_next_cmd => detector.Armed;
 
     public App app = null!;
     public Command_storage command_storage = null!;
@@ -74,6 +75,11 @@ public sealed class Knock : Component
 
     private AudioClip? clip;
     private bool player_started;
+    private readonly KnockPeakDetector detector = new(audioSampleRate);
+    private readonly List<long> found = new();
+
+    // Where the detector has read the clip up to.
+    private int read_position;
 
     private IMicrophone Mic => services.Microphone;
 
@@ -231,6 +237,8 @@ public sealed class Knock : Component
         if (is_setting && clip != null && slider_signal_knock_setting != null)
             slider_signal_knock_setting.Value = GetAveragedVolume();
 
+        hear();
+
         if (!is_act || microphone.Length == 0 || is_pause || clip == null || !player_started) return;
 
         count_timer += 0.1f * Time.deltaTime;
@@ -248,24 +256,29 @@ public sealed class Knock : Component
             reset_count();
         }
 
-        if (is_act_next_cmd)
-        {
-            if (GetAveragedVolume() > ping_signal) on_peak();
-        }
-        else
-        {
-            count_timer_next_act += 0.2f * Time.deltaTime;
-            if (count_timer_next_act > 0.1f)
-            {
-                count_timer_next_act = 0;
-                is_act_next_cmd = true;
-            }
-        }
+        // Every knock heard since the last frame, in order, however long the frame was.
+        foreach (var _ in found) on_peak();
+    }
+
+    /// <summary>Reads what was captured since the last frame into the detector.</summary>
+    private void hear()
+    {
+        found.Clear();
+        if (clip == null) return;
+        detector.Threshold = ping_signal;
+        int n = clip.samples;
+        int write = Mic.GetPosition(microphone);
+        int count = ((write - read_position) % n + n) % n;
+        if (count == 0) return;
+        var samples = clip.Samples;
+        int first = Math.Min(count, n - read_position);
+        detector.Feed(samples.AsSpan(read_position, first), found);
+        if (count > first) detector.Feed(samples.AsSpan(0, count - first), found);
+        read_position = write;
     }
 
     private void on_peak()
     {
-        is_act_next_cmd = false;
         count_timer_end = 0.3f;
         count_act += 1;
         if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.3f;
@@ -281,21 +294,14 @@ public sealed class Knock : Component
             if (panel_knock_expected != null) panel_knock_expected.SetActive(expected);
         }
 
-        if (count_act >= count_cancel)
-        {
-            reset_count();
-            // The tenth knock's own tail must not start a new sequence of one on the next frame.
-            is_act_next_cmd = false;
-        }
+        if (count_act >= count_cancel) reset_count();
     }
 
     private void reset_count()
     {
         count_timer_end = 0.2f;
-        count_timer_next_act = 0;
         count_act = 0;
         if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.2f;
-        is_act_next_cmd = true;
         hide_knock();
     }
 
@@ -390,6 +396,9 @@ public sealed class Knock : Component
         audioSource.clip = clip;
         audioSource.loop = true;
         audioSource.mute = true;
+        // A capture shared with voice input may be running already: read from now on.
+        detector.Reset();
+        read_position = Mic.GetPosition(microphone);
         show_mic_line();
         pump_capture();
     }

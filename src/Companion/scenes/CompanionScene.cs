@@ -126,7 +126,6 @@ public sealed class CompanionScene
         var voice_screen = VoiceScreen.Build(voice, app, scene.Services.Preferences, lang_show, host.Input);
         var knock = scene.Create("knock").AddComponent(new Knock());
         knock.panel_voice_input = voice.panel_voice_input;
-        voice.knock = knock;
         knock.app = app;
         knock.command_storage = store;
         knock.audioSource = scene.Services.Audio.CreateSource();

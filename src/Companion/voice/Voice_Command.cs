@@ -1,6 +1,5 @@
 using Companion.Commands;
 using Companion.Conversation;
-using Companion.Knocks;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
@@ -38,8 +37,6 @@ public sealed class Voice_Command : Component
 
     public App app = null!;
     public Command command = null!;
-    public Knock knock = null!;
-
     // Voice mode is on and not paused for a reply: an empty result starts listening again.
     private bool listening;
 
@@ -90,7 +87,7 @@ public sealed class Voice_Command : Component
         {
             var mic = services.Microphone;
             if (!mic.HasPermission) mic.RequestPermission(_ => { });
-            knock.pause();
+            // The knock detector keeps listening: the two share the microphone, and talk is no knock.
             On_start_voice_command();
         }
         else
@@ -103,11 +100,7 @@ public sealed class Voice_Command : Component
 
     public void btn_stop()
     {
-        if (is_suport && is_available)
-        {
-            knock.unPause();
-            On_stop_voice_command();
-        }
+        if (is_suport && is_available) On_stop_voice_command();
         else
         {
             hide(panel_voice_command);

@@ -18,18 +18,27 @@ internal sealed class KnockRig : IDisposable
     private AppRig? rig;
 
     public KnockRig(IEnumerable<Click> clicks, double length = 14, int rate = 44100, int channels = 1)
+        : this(Sound(clicks, length, rate, channels))
+    {
+    }
+
+    /// <summary>The microphone hears this WAV file.</summary>
+    public KnockRig(byte[] wav)
     {
         Prefs.SetString("lang", "en");
         string path = Path.Combine(dir, "clicks.wav");
-        File.WriteAllBytes(path, Sound(clicks, length, rate, channels));
+        File.WriteAllBytes(path, wav);
         Microphone = FileMicrophone.Open(path, () => rig!.Loop.Loop.Time.timeAsDouble, out var error) ?? throw new InvalidOperationException(error);
-        rig = new AppRig(new() { Prefs = Prefs, System = System, Microphone = Microphone });
+        rig = new AppRig(new() { Prefs = Prefs, System = System, Microphone = SharedMicrophone.Wrap(Microphone), Speech = Speech });
         World = rig.World;
     }
 
     public MemoryPreferences Prefs { get; } = new();
     public FakeSystem System { get; } = new();
     public FileMicrophone Microphone { get; }
+
+    /// <summary>Voice input's recognizer, for the microphone both listen to.</summary>
+    public FakeSpeechRecognizer Speech { get; } = new();
     public Services Services => rig!.Services;
     public TestLoop Loop => rig!.Loop;
     public CompanionScene World { get; }
@@ -61,11 +70,11 @@ internal sealed class KnockRig : IDisposable
 
     public double Now => Loop.Loop.Time.timeAsDouble;
 
-    /// <summary>Runs 60 frames a second until <paramref name="t"/> seconds after the sound started.</summary>
-    public void RunUntil(double t, double started)
+    /// <summary>Runs <paramref name="fps"/> frames a second until <paramref name="t"/> seconds after the sound started.</summary>
+    public void RunUntil(double t, double started, int fps = 60)
     {
         double left = started + t - Now;
-        if (left > 0) Loop.Run(left);
+        if (left > 0) Loop.Run(left, fps);
     }
 
     public static byte[] Sound(IEnumerable<Click> clicks, double length, int rate, int channels)

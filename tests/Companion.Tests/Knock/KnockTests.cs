@@ -8,15 +8,54 @@ public sealed class KnockTests
     private static KnockRig Rig(params Click[] clicks) => new(clicks);
 
     [Theory]
-    [InlineData(0.3, "https://knock/1")]
+    [InlineData(0.1, "https://knock/1")]
+    [InlineData(0.25, "https://knock/2")]
     [InlineData(0.6, "https://knock/2")]
-    public void Two_claps_count_one_when_closer_than_half_a_second_and_two_when_further(double gap, string runs)
+    public void Two_claps_a_quarter_second_apart_count_two_and_a_rattle_within_a_tenth_counts_one(double gap, string runs)
     {
         using var rig = Rig(new Click(1.0), new Click(1.0 + gap)).Teach(1, 2);
         rig.StartListening();
         double t0 = rig.Now;
         rig.RunUntil(6, t0);
         Assert.Equal([runs], rig.System.Opened);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(31)]
+    [InlineData(60)]
+    public void Short_claps_are_all_heard_at_any_frame_rate(int fps)
+    {
+        // Claps of 8 ms: at 20 frames a second a frame lasts 50 ms, and each is heard all the same.
+        var claps = new[] { 1.0, 1.3, 1.6, 5.5, 5.8 }.Select(t => new Click(t, 0.5f, 0.008)).ToArray();
+        using var rig = Rig(claps).Teach(2, 3);
+        rig.StartListening();
+        rig.RunUntil(10, rig.Now, fps);
+        Assert.Equal(["https://knock/3", "https://knock/2"], rig.System.Opened);
+    }
+
+    [Theory]
+    [InlineData("speech")]
+    [InlineData("music")]
+    public void Loud_talk_or_music_is_not_a_knock(string kind)
+    {
+        // Sounds that start softly or keep sounding: a vowel-like tone of 0.3 s, a plucked note ringing on.
+        var s = new float[44100 * 12];
+        foreach (var start in new[] { 0.5, 1.6, 2.7, 7.0, 8.1 })
+        {
+            int at = (int)(start * 44100);
+            for (int i = 0; i < 44100 * 3 / 10; i++)
+            {
+                double t = i / 44100.0;
+                double env = kind == "speech" ? Math.Min(1, t / 0.03) * Math.Min(1, (0.3 - t) / 0.03) : Math.Exp(-t / 0.4);
+                s[at + i] = (float)(0.6 * env * Math.Sin(2 * Math.PI * (kind == "speech" ? 180 : 440) * t));
+            }
+        }
+        using var heard = new KnockRig(Companion.Platform.Audio.WavEncoder.Encode(s, 1, 44100)).Teach(1, 2, 3, 4, 5, 6, 7, 8, 9);
+        heard.StartListening();
+        heard.RunUntil(12, heard.Now);
+        Assert.Empty(heard.System.Opened);
+        Assert.Equal(0, heard.Knock.count_act);
     }
 
     [Fact]
@@ -72,7 +111,7 @@ public sealed class KnockTests
     public void A_peak_equal_to_the_threshold_does_not_count(float amplitude, bool counted)
     {
         // 0.0625 is exact in 16-bit sound: the mean of its magnitudes times 1000 is the threshold 62.5 itself.
-        using var rig = Rig(new Click(1.0, amplitude, 0.1)).Teach(1);
+        using var rig = Rig(new Click(1.0, amplitude)).Teach(1);
         rig.Prefs.SetFloat("ping_signal", 62.5f);
         rig.StartListening();
         rig.RunUntil(6, rig.Now);
@@ -150,6 +189,21 @@ public sealed class KnockTests
         Assert.False(rig.Knock.is_pause);
         rig.RunUntil(6, t0);
         Assert.Equal(["https://knock/2"], rig.System.Opened);
+    }
+
+    [Fact]
+    public void Knocks_are_counted_while_voice_input_listens_on_the_same_microphone()
+    {
+        using var rig = Rig(new Click(3.0), new Click(3.5)).Teach(2);
+        rig.StartListening();
+        double t0 = rig.Now;
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        rig.World.host.Driver.Tap("btn_voice_start");
+        Assert.True(rig.World.app.voice_command.is_act);
+        Assert.False(rig.Knock.is_pause);
+        rig.RunUntil(8, t0);
+        Assert.Equal(["https://knock/2"], rig.System.Opened);
+        Assert.True(rig.Knock.is_capturing);
     }
 
     [Fact]
