@@ -64,9 +64,6 @@ public sealed class Knock : Component
     /// <summary>The sensitivity panel's line that says which microphone listens, or that there is none.</summary>
     public Label? txt_knock_setting_mic;
 
-    /// <summary>The voice-input bar, hidden while the counter shows.</summary>
-    public Element? panel_voice_input;
-
     public IAudioSource audioSource = null!;
     public IAudioSource beep = null!;
 
@@ -182,22 +179,15 @@ public sealed class Knock : Component
         if (txt_knock_expected_tip != null) txt_knock_expected_tip.Text = tip;
     }
 
+    /// <summary>Shows the count; the microphone button stays usable beside it (the two share the microphone).</summary>
     public void show_knock()
     {
         if (txt_knock_val != null) txt_knock_val.Text = "x" + count_act;
         show(panel_knock);
         app.show_chat_function();
-        hide(panel_voice_input);
     }
 
-    public void hide_knock()
-    {
-        // Only a counter that was showing gives the bar back: the reset every two seconds
-        // must not bring the voice bar back over the listening panel.
-        if (panel_knock == null || !panel_knock.ActiveSelf) return;
-        hide(panel_knock);
-        show(panel_voice_input);
-    }
+    public void hide_knock() => hide(panel_knock);
 
     /// <summary>Restarts the capture on the current device.</summary>
     public void micDropdownValueChangedHandler(Dropdown? list)

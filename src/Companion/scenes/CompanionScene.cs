@@ -125,14 +125,13 @@ public sealed class CompanionScene
         voice.command = command;
         var voice_screen = VoiceScreen.Build(voice, app, scene.Services.Preferences, lang_show, host.Input);
         var knock = scene.Create("knock").AddComponent(new Knock());
-        knock.panel_voice_input = voice.panel_voice_input;
         knock.app = app;
         knock.command_storage = store;
         knock.audioSource = scene.Services.Audio.CreateSource();
         knock.beep = scene.Services.Audio.CreateSource();
         knock.beep.clip = beep_clip();
         knock.beep.volume = 0.6f;
-        var knock_screen = KnockScreen.Build(knock, app, store, main, scene.Services.Preferences, lang_show);
+        var knock_screen = KnockScreen.Build(knock, app, store, main, scene.Services.Preferences, lang_show, voice.panel_voice_command);
         app.knock = knock;
         store.knock = knock;
         var player_object = scene.Create("player_music");

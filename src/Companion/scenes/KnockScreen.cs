@@ -11,7 +11,7 @@ namespace Companion.Scenes;
 
 /// <summary>
 /// The knock detector's part of the screen: the knock button in the input bar, the counter card
-/// that rises over the bar while knocks are counted, and the sensitivity card.
+/// that rises above the bar while knocks are counted, and the sensitivity card.
 /// </summary>
 public sealed class KnockScreen
 {
@@ -40,7 +40,8 @@ public sealed class KnockScreen
     public Panel setting { get; }
 
     /// <summary>Builds the knock controls into the input bar and the main screen and gives <paramref name="knock"/> its elements.</summary>
-    public static KnockScreen Build(Knock knock, App app, Command_storage store, MainScreen main, IPreferences prefs, Zorvik_lang_show lang)
+    /// <param name="listening">voice input's listening card, above the bar too: the counter stands above it while both show</param>
+    public static KnockScreen Build(Knock knock, App app, Command_storage store, MainScreen main, IPreferences prefs, Zorvik_lang_show lang, Element? listening = null)
     {
         string T(string key, string english) => prefs.GetString(key, english);
         Label L(Label label, string key) => lang.Follow(label, key);
@@ -69,7 +70,22 @@ public sealed class KnockScreen
         var counter = build_counter(knock, app, bar, T, L);
         var setting = build_setting(knock, app, main.panel_main, T, L);
         knock.gameObject.AddComponent(new InputFit(main.inp_command, group));
+        knock.gameObject.AddComponent(new CounterPlace(counter, listening));
         return new KnockScreen(group, counter, setting);
+    }
+
+    /// <summary>
+    /// The counter stands above the input bar, so the microphone and send buttons stay usable
+    /// while knocks are counted; above the listening card when voice input listens too.
+    /// </summary>
+    private sealed class CounterPlace(Element counter, Element? listening) : Component
+    {
+        public override void Update()
+        {
+            if (!counter.ActiveSelf) return;
+            float y = listening is { ActiveSelf: true } ? -(16 + listening.SizeDelta.Y + 16) : -16;
+            if (counter.AnchoredPosition.Y != y) counter.AnchoredPosition = new Vector2(0, y);
+        }
     }
 
     /// <summary>The line of the input bar gives the knock pill its room only while the pill shows.</summary>
@@ -91,7 +107,7 @@ public sealed class KnockScreen
 
     private static Panel build_counter(Knock knock, App app, Element bar, Func<string, string, string> T, Func<Label, string, Label> L)
     {
-        var card = Ui.Card("panel_knock", bar).WithColor(Rgba.White).Bottom(counter_height);
+        var card = Ui.Card("panel_knock", bar).WithColor(Rgba.White).Top(counter_height, -16).WithPivot(0.5f, 1);
         knock.panel_knock = card;
 
         var badge = Ui.Panel("panel_knock_badge", card, app.color_select, 999).At(0, 0).Size(150, 110).Pos(32, 32);

@@ -207,6 +207,28 @@ public sealed class KnockTests
     }
 
     [Fact]
+    public void The_counter_never_hides_the_microphone_button_and_stands_above_the_listening_card()
+    {
+        using var rig = Rig(new Click(1.0), new Click(1.5)).Teach(3);
+        rig.StartListening();
+        double t0 = rig.Now;
+        rig.Loop.Do(rig.World.app.show_chat_function);
+        rig.RunUntil(2.0, t0);
+        var counter = rig.Knock.panel_knock!;
+        Assert.True(counter.ActiveSelf);
+
+        // The button is there and takes the tap (the driver refuses a covered or hidden one).
+        rig.World.host.Driver.Tap("btn_voice_start");
+        var listening = rig.World.app.voice_command.panel_voice_command!;
+        Assert.True(listening.ActiveSelf);
+        rig.Loop.Step(1.0 / 60);
+        rig.World.host.Canvas.Layout();
+        Assert.True(counter.ActiveSelf);
+        Assert.False(counter.Rect.Overlaps(listening.Rect), $"the counter {counter.Rect} overlaps the listening card {listening.Rect}");
+        Assert.False(counter.Rect.Overlaps(rig.World.app.panel_inp_msg.Rect));
+    }
+
+    [Fact]
     public void The_sensitivity_panel_shows_the_live_level_and_saves_its_threshold_to_ping_signal()
     {
         using var rig = Rig(new Click(1.0, 0.2f, 1.0)).Teach(2);
