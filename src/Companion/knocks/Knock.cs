@@ -75,8 +75,9 @@ public sealed class Knock : Component
     private readonly KnockPeakDetector detector = new(audioSampleRate);
     private readonly List<long> found = new();
 
-    // Where the detector has read the clip up to.
+    // Where the detector has read the clip up to, and how much sound this frame brought.
     private int read_position;
+    private float heard_seconds;
 
     private IMicrophone Mic => services.Microphone;
 
@@ -231,7 +232,8 @@ public sealed class Knock : Component
 
         if (!is_act || microphone.Length == 0 || is_pause || clip == null || !player_started) return;
 
-        count_timer += 0.1f * Time.deltaTime;
+        // The sound's own time: a slow frame (a loaded machine) neither stretches nor shortens the wait.
+        count_timer += 0.1f * heard_seconds;
 
         if (panel_knock != null && panel_knock.ActiveSelf)
         {
@@ -254,6 +256,7 @@ public sealed class Knock : Component
     private void hear()
     {
         found.Clear();
+        heard_seconds = 0;
         if (clip == null) return;
         detector.Threshold = ping_signal;
         int n = clip.samples;
@@ -265,6 +268,7 @@ public sealed class Knock : Component
         detector.Feed(samples.AsSpan(read_position, first), found);
         if (count > first) detector.Feed(samples.AsSpan(0, count - first), found);
         read_position = write;
+        heard_seconds = count / (float)clip.frequency;
     }
 
     private void on_peak()
