@@ -101,6 +101,9 @@ public class DesktopModeWindowTests
             until 60 panel_main/panel_chat_msg
             wait 1.5
             dump ready.json
+            until 120 panel_inp_msg/inp_command hello
+            dump typed.json
+            until 120 !panel_inp_msg
             until 120 panel_desktop_menu
             dump menu.json
             wait 300
@@ -111,6 +114,13 @@ public class DesktopModeWindowTests
         await WaitForDump(dir, "ready.json", again, stderr2);
         var window2 = await WindowOf(display, again);
         Assert.Equal(moved, await display.PlaceOf(window2));
+
+        // Ctrl+Alt+C, wherever the keyboard is, calls the input bar and gives it the keys; the line sent, it goes.
+        await display.RunAsync(Xdotool.Path!, "key", "ctrl+alt+c");
+        await Task.Delay(500);
+        await display.RunAsync(Xdotool.Path!, "type", "--delay", "40", "hello");
+        await WaitForDump(dir, "typed.json", again, stderr2);
+        await display.RunAsync(Xdotool.Path!, "key", "Return");
 
         // Her menu's "Back to the window" opens the normal window, in the same process.
         await Move(display, moved.X + dress.X, moved.Y + dress.Y - 200);

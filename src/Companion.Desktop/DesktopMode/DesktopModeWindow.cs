@@ -29,6 +29,9 @@ internal sealed partial class DesktopModeWindow : IFrameHook
     /// <summary>A press that moves this far (pixels) is a drag, not a tap.</summary>
     private const int DragThreshold = 6;
 
+    /// <summary>The pointer back near her after this long away (seconds): she waves.</summary>
+    private const double GreetAfter = 20;
+
     /// <summary>The pointer this close (pixels) to her body makes her look at it.</summary>
     private const int NearDistance = 160;
 
@@ -44,6 +47,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
     private readonly InputShape shape = new();
     private readonly Element bar;
     private readonly Vector2 bubbleHome;
+    private readonly Vector2 barHome;
     private byte[] pixels = [];
     private GCHandle pinned;
     private Press? press;
@@ -73,6 +77,8 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         characters.FeetAt = DesktopPlace.FeetAt;
         characters.TapsOnPress = false;
         characters.PointerSource = PointerNow;
+        // The shortcut's grab keeps the releases of Ctrl and Alt from the window.
+        ui.Modifiers = x11.Modifiers;
         world.host.Input.PressOutsideUi += OnPressOutsideUi;
 
         // Only she and her bubble show: the top bar and the chat log stay laid out but undrawn,
@@ -82,6 +88,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         main.panel_show_log_chat.Drawn = false;
         bar = world.app.panel_inp_msg!;
         bar.Top(MainScreen.BarHeight - MainScreen.Margin, y: MainScreen.Margin, inset: MainScreen.Margin);
+        barHome = bar.AnchoredPosition;
         bar.Drawn = false;
         bubbleHome = main.panel_show_msg_chat.AnchoredPosition;
         main.inp_command.OnSubmit.AddListener(_ => HideBar());
@@ -138,7 +145,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         float dy = Math.Max(0, Math.Max(by - local.Y, local.Y - (by + bh)));
         bool isNear = dx * dx + dy * dy <= NearDistance * NearDistance;
         double now = Raylib.GetTime();
-        if (isNear && !near && now - farSince > 3) Greet();
+        if (isNear && !near && now - farSince > GreetAfter) Greet();
         if (!isNear && near) farSince = now;
         near = isNear;
         return (local, isNear || press != null);
@@ -246,6 +253,8 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         if (Math.Abs(shift - lastBubbleShift) < 0.5f) return;
         lastBubbleShift = shift;
         world.main.panel_show_msg_chat.AnchoredPosition = bubbleHome + new Vector2(0, shift);
+        // The input bar, when called, sits just above her bubble's place.
+        bar.AnchoredPosition = barHome + new Vector2(0, shift);
     }
 
     /// <summary>The frame is drawn: what it shows, and only that, takes the pointer.</summary>

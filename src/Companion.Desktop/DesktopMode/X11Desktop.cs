@@ -21,7 +21,7 @@ public sealed partial class X11Desktop : IDisposable
     private const nint XaAtom = 4;
     private const nint XaCardinal = 6;
     private const int KeyPress = 2;
-    private const uint ControlMask = 4, Mod1Mask = 8, LockMask = 2, Mod2Mask = 16;
+    private const uint ShiftMask = 1, ControlMask = 4, Mod1Mask = 8, LockMask = 2, Mod2Mask = 16;
     private const uint Button1Mask = 1 << 8;
 
     // Xlib's default error handler ends the process; a grab someone else holds must only fail.
@@ -162,6 +162,13 @@ public sealed partial class X11Desktop : IDisposable
     {
         XQueryPointer(display, root, out _, out _, out int x, out int y, out _, out _, out uint mask);
         return (x, y, (mask & Button1Mask) != 0);
+    }
+
+    /// <summary>Whether Ctrl and Shift are held, as the X server has it.</summary>
+    public (bool Ctrl, bool Shift) Modifiers()
+    {
+        XQueryPointer(display, root, out _, out _, out _, out _, out _, out _, out uint mask);
+        return ((mask & ControlMask) != 0, (mask & ShiftMask) != 0);
     }
 
     /// <summary>Takes Ctrl+Alt+<paramref name="keysym"/> for the whole desktop (whatever Caps and Num Lock are); false when another program holds it.</summary>

@@ -86,8 +86,17 @@ public sealed class UiWindow : IDisposable
         // Keys pressed this frame, in order, however quickly they were released: raylib queues them.
         keysPressed.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) keysPressed.Add(k);
-        bool ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
-        bool shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        bool ctrl, shift;
+        if (Modifiers?.Invoke() is var (c0, s0))
+        {
+            ctrl = c0 || keysPressed.Contains(KeyboardKey.LeftControl) || keysPressed.Contains(KeyboardKey.RightControl);
+            shift = s0 || keysPressed.Contains(KeyboardKey.LeftShift) || keysPressed.Contains(KeyboardKey.RightShift);
+        }
+        else
+        {
+            ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+            shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        }
         FeedPointer(input, mouse, shift);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) input.Wheel(mouse, wheel.Y);
@@ -121,6 +130,12 @@ public sealed class UiWindow : IDisposable
         }
         UpdateCursor(mouse);
     }
+
+    /// <summary>
+    /// Ctrl and Shift as the display server holds them now, when the window's own key states may be
+    /// wrong: a shortcut grabbed for the whole desktop takes the releases of its modifiers with it.
+    /// </summary>
+    public Func<(bool Ctrl, bool Shift)>? Modifiers { get; set; }
 
     /// <summary>A modifier held now, or pressed this frame before the key it modifies.</summary>
     private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || keysPressed.Contains(k);
