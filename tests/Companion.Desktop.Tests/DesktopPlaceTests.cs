@@ -39,6 +39,18 @@ public class DesktopPlaceTests
         Assert.Equal((x, wantY), DesktopPlace.Settle(x, y, 540, 960, [Left, Right]));
     }
 
+    [Theory]
+    [InlineData(300, 700 - 916 + 30, 700 - 916)] // her feet 30 px under the focused window's top edge: she stands on it
+    [InlineData(300, 700 - 916 - 40, 700 - 916)] // 40 px above it: the same
+    [InlineData(300, 0, 0)] // far from it: she stays where she was let go
+    [InlineData(-200, 700 - 916, 700 - 916)] // not over that window (her middle is left of it): the ledge is not hers
+    [InlineData(300, 250 - 916 + 30, 250 - 916 + 30, 250)] // a title bar high up: standing on it would put her head off the screen
+    public void Dropped_on_the_top_of_the_window_in_use_she_stands_on_its_title_bar(int x, int y, int wantY, int top = 700)
+    {
+        var titleBar = new Ledge(200, top, 800);
+        Assert.Equal((x, wantY), DesktopPlace.Settle(x, y, 540, 960, [Left], titleBar));
+    }
+
     [Fact]
     public void The_shape_covers_opaque_cells_only_banded_from_the_top()
     {

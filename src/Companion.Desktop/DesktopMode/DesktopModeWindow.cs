@@ -202,7 +202,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
             characters.Tap(p.Canvas);
             return;
         }
-        var (x, y) = DesktopPlace.Settle((int)p.Window.X + dx, (int)p.Window.Y + dy, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors());
+        var (x, y) = DesktopPlace.Settle((int)p.Window.X + dx, (int)p.Window.Y + dy, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors(), x11.FocusedTop(xwindow));
         MoveTo(x, y);
     }
 
@@ -249,12 +249,15 @@ internal sealed partial class DesktopModeWindow : IFrameHook
     public void AfterUpdate(float dt)
     {
         // Her bubble moves down as far as the view moved her, so it stays above her head.
-        float shift = characters.ShiftPixels / Math.Max(0.01f, ui.Scale);
-        if (Math.Abs(shift - lastBubbleShift) < 0.5f) return;
+        float scale = Math.Max(0.01f, ui.Scale);
+        float shift = characters.ShiftPixels / scale;
+        // The input bar, when called, sits just above her bubble's place, but never above the
+        // screen's top (she may stand on a window high up, her window partly off the screen).
+        float barY = Math.Max(barHome.Y + shift, MainScreen.Margin - Math.Min(0, WindowAt.Y) / scale);
+        if (Math.Abs(shift - lastBubbleShift) < 0.5f && Math.Abs(barY - bar.AnchoredPosition.Y) < 0.5f) return;
         lastBubbleShift = shift;
         world.main.panel_show_msg_chat.AnchoredPosition = bubbleHome + new Vector2(0, shift);
-        // The input bar, when called, sits just above her bubble's place.
-        bar.AnchoredPosition = barHome + new Vector2(0, shift);
+        bar.AnchoredPosition = new Vector2(barHome.X, barY);
     }
 
     /// <summary>The frame is drawn: what it shows, and only that, takes the pointer.</summary>

@@ -8,6 +8,9 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
     public int Right => X + Width;
 }
 
+/// <summary>The top edge of a window on the screen (the title bar's top under a window manager).</summary>
+public readonly record struct Ledge(int X, int Y, int Width);
+
 /// <summary>
 /// Where the desktop-mode window stands. Her body fills the middle of the window's lower half,
 /// her feet <see cref="FeetAt"/> of the way down; the rest of the window is clear.
@@ -41,13 +44,22 @@ public static class DesktopPlace
     }
 
     /// <summary>
-    /// Where a window dropped at (<paramref name="x"/>, <paramref name="y"/>) comes to rest: on the
-    /// bottom of the monitor under her feet when they are within <see cref="Snap"/> of it (or below
-    /// it), otherwise where she was let go.
+    /// Where a window dropped at (<paramref name="x"/>, <paramref name="y"/>) comes to rest: on
+    /// <paramref name="ledge"/> (the focused window's top edge) when her feet are within
+    /// <see cref="Snap"/> of it and all of her shows there, else on the bottom of the monitor under her feet when they are
+    /// that close to it (or below it), otherwise where she was let go.
     /// </summary>
-    public static (int X, int Y) Settle(int x, int y, int w, int h, IReadOnlyList<MonitorArea> monitors)
+    public static (int X, int Y) Settle(int x, int y, int w, int h, IReadOnlyList<MonitorArea> monitors, Ledge? ledge = null)
     {
         int footX = x + w / 2;
+        // The top edge of the window the user works in (its title bar): her feet on it.
+        int feet = y + (int)(h * FeetAt);
+        if (ledge is { } l && footX >= l.X && footX < l.X + l.Width && Math.Abs(feet - l.Y) <= Snap)
+        {
+            // Only where all of her still shows: a title bar high up would put her head off the screen.
+            var on = (x, l.Y - (int)(h * FeetAt));
+            if (monitors.Any(m => ShownShare(on, w, h, m) >= 0.99f)) return on;
+        }
         foreach (var m in monitors)
         {
             if (footX < m.X || footX >= m.Right) continue;

@@ -164,6 +164,29 @@ public sealed partial class X11Desktop : IDisposable
         return (x, y, (mask & Button1Mask) != 0);
     }
 
+    /// <summary>
+    /// The top edge of the window that has the keyboard, as a whole (its window manager's frame,
+    /// title bar included), when it is another program's; null otherwise.
+    /// </summary>
+    public Ledge? FocusedTop(nint ours)
+    {
+        XGetInputFocus(display, out var focus, out _);
+        if (focus == 0 || focus == 1) return null;
+        // Up to the child of the root: the frame a window manager put around it.
+        var top = focus;
+        for (int i = 0; i < 8; i++)
+        {
+            if (top == ours || XQueryTree(display, top, out _, out var parent, out var children, out _) == 0) return null;
+            if (children != 0) XFree(children);
+            if (parent == root || parent == 0) break;
+            top = parent;
+        }
+        if (top == ours || top == root) return null;
+        if (XGetGeometry(display, top, out _, out _, out _, out uint w, out _, out _, out _) == 0) return null;
+        XTranslateCoordinates(display, top, root, 0, 0, out int x, out int y, out _);
+        return new Ledge(x, y, (int)w);
+    }
+
     /// <summary>Whether Ctrl and Shift are held, as the X server has it.</summary>
     public (bool Ctrl, bool Shift) Modifiers()
     {
@@ -228,6 +251,9 @@ public sealed partial class X11Desktop : IDisposable
     [LibraryImport(X11)] private static partial int XGetWindowProperty(nint display, nint window, nint property, long offset, long length, [MarshalAs(UnmanagedType.Bool)] bool delete, nint type, out nint actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out nint data);
     [LibraryImport(X11)] private static partial int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, long[] data, int count);
     [LibraryImport(X11)][return: MarshalAs(UnmanagedType.Bool)] private static partial bool XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+    [LibraryImport(X11)] private static partial int XGetInputFocus(nint display, out nint focus, out int revertTo);
+    [LibraryImport(X11)] private static partial int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [LibraryImport(X11)][return: MarshalAs(UnmanagedType.Bool)] private static partial bool XTranslateCoordinates(nint display, nint src, nint dest, int x, int y, out int destX, out int destY, out nint child);
     [LibraryImport(X11)] private static partial int XKeysymToKeycode(nint display, nint keysym);
     [LibraryImport(X11)] private static partial int XGrabKey(nint display, int keycode, uint modifiers, nint window, [MarshalAs(UnmanagedType.Bool)] bool ownerEvents, int pointerMode, int keyboardMode);
     [LibraryImport(X11)] private static partial int XUngrabKey(nint display, int keycode, uint modifiers, nint window);
