@@ -37,9 +37,9 @@ public partial class Player_music
     }
 
     /// <summary>A music row in the list box, from a template whose root carries an <see cref="Item_music"/>.</summary>
-    internal Item_music add_music_row(RowTemplate template, string name, int kind, string payload, int index)
+    internal Item_music add_music_row(RowTemplate template, string name, int kind, string payload, int index, Element? parent = null)
     {
-        var row = Ui.Instantiate(template, zorvik.area_body_box!);
+        var row = Ui.Instantiate(template, parent ?? zorvik.area_body_box!);
         // Each row by its own name, so a script can pick one.
         row.Name = template.Name + "_" + index;
         var item = row.GetComponent<Item_music>() ?? new Item_music(row, this);

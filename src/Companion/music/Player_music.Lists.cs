@@ -32,18 +32,30 @@ public partial class Player_music
             add_note_row(T("music_list_not_list", "No list arrived from the server; try again later."));
             return;
         }
-        if (item_music_history_template == null) return;
-        int i = 0;
-        foreach (var song in list.Items)
+        if (item_music_history_template == null || zorvik.area_body_box is not { } area) return;
+        var songs = list.Items.ToList();
+        Item_music make(Element parent, int i)
         {
-            var item = add_music_row(item_music_history_template, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i++);
+            var song = songs[i];
+            var item = add_music_row(item_music_history_template, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i, parent);
             describe_song_row(item, song);
             mark_row(item, has_clip && !is_radio && item.s_data.Length > 0 && item.s_data == id_music);
+            // Only rows that come into view ask for their cover.
             string cover = song["avatar"].Value;
             if (cover.Length > 0 && item.icon != null) zorvik.get_img(cover, item.icon);
             explain_if_unplayable(item);
+            return item;
         }
+        // A catalogue may hold thousands of songs: only the rows in view are made, as it scrolls.
+        if (zorvik.ScrollRect_box is { } scroll) catalogue_rows = new VirtualRows(scroll, area, songs.Count, CatalogueRowHeight, area.Spacing, (parent, i) => make(parent, i).row);
+        else for (int i = 0; i < songs.Count; i++) make(area, i);
     }
+
+    /// <summary>The height of a catalogue row until the first one made tells its own.</summary>
+    private const float CatalogueRowHeight = 140;
+
+    /// <summary>The catalogue's rows shown last (only those in view exist).</summary>
+    internal VirtualRows? catalogue_rows;
 
     /// <summary>A line of text in the list box instead of rows: why there is nothing to tap.</summary>
     internal void add_note_row(string text)

@@ -7,8 +7,14 @@ namespace Companion.Tests.Music;
 
 public class MusicListsTests
 {
-    static List<Item_music> Rows(MusicRig rig) =>
-        rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Item_music>()).OfType<Item_music>().ToList();
+    // A long list holds the rows made for the view in one element of its own, made as a frame lays it out.
+    static List<Item_music> Rows(MusicRig rig)
+    {
+        rig.World.canvas.Layout();
+        return rig.World.zorvik.area_body_box!.Children
+            .SelectMany(r => r.Name == "virtual_rows" ? r.Children.OrderBy(c => c.GetComponent<Item_music>()?.index) : new[] { r }.AsEnumerable())
+            .Select(r => r.GetComponent<Item_music>()).OfType<Item_music>().ToList();
+    }
 
     static string Title(MusicRig rig) => rig.World.zorvik.txt_box_title!.Text;
 

@@ -78,6 +78,20 @@ public class Canvas : Element
         if (OpenDropdown != null && (!OpenDropdown.ActiveInHierarchy || OpenDropdown.Canvas != this)) OpenDropdown.Hide();
         if (KeyFocus != null && (KeyFocus.IsDestroyed || !KeyFocus.ActiveInHierarchy || !KeyFocus.InteractableInHierarchy)) KeyFocus = null;
         Arrange(new UiRect(0, 0, Size.X, Size.Y), measurerValue);
+        if (watched.Count == 0) return;
+        // Long lists make the rows that came into view; those rows are laid out in the same frame.
+        watched.RemoveAll(v => !v.Alive);
+        bool changed = false;
+        foreach (var v in watched) changed |= v.Refresh();
+        if (changed) Arrange(new UiRect(0, 0, Size.X, Size.Y), measurerValue);
+    }
+
+    private readonly List<VirtualRows> watched = new();
+
+    /// <summary>A long list whose rows follow the view after every layout, until it leaves the canvas.</summary>
+    internal void Watch(VirtualRows rows)
+    {
+        if (!watched.Contains(rows)) watched.Add(rows);
     }
 
     /// <summary>The topmost active element under <paramref name="point"/> that takes the pointer.</summary>
