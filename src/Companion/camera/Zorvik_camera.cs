@@ -161,7 +161,11 @@ public sealed class Zorvik_camera : Component
             var photo = tex.Clone();
             if (isCameraRotation) photo = ImageRotator.RotateImage(photo, 90);
             int n = leng_img_photo;
-            bool saved = zorvik.save_file("img_photo_" + n, services.Images.EncodePng(photo));
+            // A 12 MP photo takes seconds to encode: not on the loop.
+            var images = services.Images;
+            var png = photo.Width * photo.Height <= OnLoopPixels ? images.EncodePng(photo) : await Task.Run(() => images.EncodePng(photo), ct);
+            bool saved = zorvik.save_file("img_photo_" + n, png);
+            thumbs.Remove(n);
             if (saved && !Prefs.Batch(w =>
             {
                 w.SetString("name_photo_" + n, DateTime.Now.ToString(CultureInfo.CurrentCulture));
@@ -245,13 +249,7 @@ public sealed class Zorvik_camera : Component
             item.index = n;
             item.type = 1;
             if (item.txt_name != null) item.txt_name.Text = Prefs.GetString("name_photo_" + n, "");
-            zorvik.load_file_img("img_photo_" + n, item.img_icon);
-            // A file that is missing or does not decode shows as a broken tile that can still be deleted.
-            if (item.img_icon != null && item.img_icon.Sprite == null)
-            {
-                item.img_icon.Icon = Icons.image;
-                item.img_icon.Color = UiColors.Placeholder;
-            }
+            if (item.img_icon != null) show_thumb(n, item.img_icon);
             shown++;
         }
         var empty = panel_box_grid.Find("txt_grid_empty") as Label;
@@ -261,6 +259,110 @@ public sealed class Zorvik_camera : Component
             empty.SetActive(shown == 0);
         }
     }
+
+    /// <summary>Thumbnails of the library's photos by slot, made off the loop the first time a grid shows them.</summary>
+    private readonly Dictionary<int, Picture?> thumbs = new();
+
+    /// <summary>The longest side of a grid thumbnail.</summary>
+    public const int ThumbSize = 256;
+
+    /// <summary>Pictures up to this many pixels are worked at once; bigger ones (a photo of 12 MP) off the loop.</summary>
+    public const int OnLoopPixels = 1_000_000;
+
+    // The tool preview asked last: an older one that finishes later is dropped.
+    private int tool_ticket;
+
+    /// <summary>
+    /// The tile's picture: from the cache, or read, decoded and scaled down off the loop (a tile waits
+    /// with the picture icon). A file that is missing or does not decode stays a broken tile that can
+    /// still be deleted.
+    /// </summary>
+    private void show_thumb(int n, ImageView img)
+    {
+        img.Icon = Icons.image;
+        img.Color = UiColors.Placeholder;
+        if (thumbs.TryGetValue(n, out var cached))
+        {
+            set_thumb(img, cached);
+            return;
+        }
+        var files = services.Files;
+        var images = services.Images;
+        Tasks.Start(async ct =>
+        {
+            var thumb = await Task.Run(() => read_photo(files, images, n) is { } full ? Scenery.PictureFit.Cover(full, ThumbSize, ThumbSize) : null, ct);
+            thumbs[n] = thumb;
+            if (!img.IsDestroyed) set_thumb(img, thumb);
+        });
+    }
+
+    private static void set_thumb(ImageView img, Picture? thumb)
+    {
+        if (thumb == null) return;
+        img.Icon = null;
+        img.Sprite = thumb;
+        img.Color = Rgba.White;
+    }
+
+    /// <summary>Slot <paramref name="n"/>'s photo, decoded; null when its file is missing or not a picture.</summary>
+    private static Picture? read_photo(IFileStore files, IImageCodec images, int n)
+    {
+        try
+        {
+            var data = files.Exists("img_photo_" + n) ? files.Load("img_photo_" + n) : null;
+            return data == null ? null : images.Decode(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A tile tapped: its photo in full is chosen (or opened in the editor). The file is read here; a
+    /// big one (a 12 MP photo is some 20 MB of PNG) is decoded beside the loop.
+    /// </summary>
+    public void open_photo_libary(int index, bool view)
+    {
+        byte[]? data;
+        try
+        {
+            data = services.Files.Exists("img_photo_" + index) ? services.Files.Load("img_photo_" + index) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            services.Log.Error($"photo {index}: {e.Message}");
+            data = null;
+        }
+        var images = services.Images;
+        if (data == null || data.Length <= OnLoopBytes)
+        {
+            opened(data == null ? null : images.Decode(data));
+            return;
+        }
+        zorvik.show_loading();
+        Tasks.Start(async ct =>
+        {
+            var full = await Task.Run(() => images.Decode(data), ct);
+            zorvik.hide_loading();
+            opened(full);
+        });
+
+        void opened(Picture? full)
+        {
+            if (full == null)
+            {
+                zorvik.show_msg(Prefs.GetString("photo_libary", "Photos"), Prefs.GetString("photo_unreadable", "This photo could not be opened."), Msg_Icon.Alert);
+                return;
+            }
+            full.name = "img_photo_" + index;
+            if (view) view_photo_libary(full, index);
+            else select_photo_libary(full);
+        }
+    }
+
+    /// <summary>A picture file up to this size is decoded at once (a few milliseconds); a bigger one beside the loop.</summary>
+    public const int OnLoopBytes = 512 * 1024;
 
     public void select_photo_libary(Picture tex_photo)
     {
@@ -288,6 +390,7 @@ public sealed class Zorvik_camera : Component
     {
         Prefs.DeleteKey("name_photo_" + index);
         zorvik.delete_file("img_photo_" + index);
+        thumbs.Remove(index);
         show_list_img();
     }
 
@@ -331,14 +434,27 @@ public sealed class Zorvik_camera : Component
 
     public void change_val_tool_edit()
     {
-        if (tex_original_photo == null) return;
+        if (tex_original_photo is not { } original) return;
         float v = slider_edit_photo.Value;
-        _rawImage_photo.Sprite = sel_tool_edit_photo switch
+        int tool = sel_tool_edit_photo;
+        Picture apply() => tool switch
         {
-            0 => PhotoTools.Brightness(tex_original_photo, (int)v),
-            1 => PhotoTools.Saturation(tex_original_photo, v),
-            _ => PhotoTools.Tint(tex_original_photo, sel_tool_edit_photo - 2, v),
+            0 => PhotoTools.Brightness(original, (int)v),
+            1 => PhotoTools.Saturation(original, v),
+            _ => PhotoTools.Tint(original, tool - 2, v),
         };
+        int ticket = ++tool_ticket;
+        if (original.Width * original.Height <= OnLoopPixels)
+        {
+            _rawImage_photo.Sprite = apply();
+            return;
+        }
+        // A big photo is worked beside the loop; while the slider moves, only the last position shows.
+        Tasks.Start(async ct =>
+        {
+            var result = await Task.Run(apply, ct);
+            if (ticket == tool_ticket && tex_original_photo == original && panel_edit_photo_tool_val.ActiveSelf) _rawImage_photo.Sprite = result;
+        });
     }
 
     public void btn_save_tool_photo()
@@ -346,12 +462,28 @@ public sealed class Zorvik_camera : Component
         if (_rawImage_photo.Sprite is not { } shown) return;
         tex_original_photo = shown;
         panel_edit_photo_tool_val.SetActive(false);
-        zorvik.save_file("img_photo_" + index_photo_edit, services.Images.EncodePng(shown));
+        tool_ticket++;
+        int n = index_photo_edit;
+        thumbs.Remove(n);
+        if (shown.Width * shown.Height <= OnLoopPixels)
+        {
+            zorvik.save_file("img_photo_" + n, services.Images.EncodePng(shown));
+            return;
+        }
+        // Encoding a 12 MP photo takes seconds: beside the loop, then written.
+        var images = services.Images;
+        Tasks.Start(async ct =>
+        {
+            var png = await Task.Run(() => images.EncodePng(shown), ct);
+            zorvik.save_file("img_photo_" + n, png);
+            thumbs.Remove(n);
+        });
     }
 
     public void btn_cancel_tool_photo()
     {
         if (tex_original_view != null) tex_original_photo = tex_original_view;
+        tool_ticket++;
         _rawImage_photo.Sprite = tex_original_photo;
         panel_edit_photo_tool_val.SetActive(false);
     }

@@ -32,6 +32,8 @@ public partial class Zorvik
 
     partial void camera_select_photo(Picture photo) => camera_photo?.select_photo_libary(photo);
 
+    partial void camera_open_photo(int index, bool view) => camera_photo?.open_photo_libary(index, view);
+
     partial void camera_delete_photo(int index) => camera_photo?.delete_img_libary(index);
 
     partial void camera_view_photo(Picture photo, int index) => camera_photo?.view_photo_libary(photo, index);

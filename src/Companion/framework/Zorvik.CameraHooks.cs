@@ -13,6 +13,10 @@ public partial class Zorvik
 
     internal void view_photo_libary(Picture photo, int index) => camera_view_photo(photo, index);
 
+    internal void open_photo_libary(int index, bool view) => camera_open_photo(index, view);
+
+    partial void camera_open_photo(int index, bool view);
+
     partial void camera_select_photo(Picture photo);
 
     partial void camera_delete_photo(int index);

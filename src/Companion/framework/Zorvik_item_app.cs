@@ -29,7 +29,8 @@ public class Zorvik_item_app : OverlayRow
                 zorvik.open_url(link);
                 break;
             case 1:
-                if (img_icon?.Sprite is { } photo) zorvik.select_photo_libary(photo);
+                // The tile shows a thumbnail: the photo itself is read when it is chosen.
+                zorvik.open_photo_libary(index, view: false);
                 break;
             case 2:
                 zorvik.lang?.load_data_lang(s_data, txt_name?.Text ?? "", img_icon?.Sprite);
@@ -44,7 +45,7 @@ public class Zorvik_item_app : OverlayRow
 
     public void view_img()
     {
-        if (img_icon?.Sprite is { } photo) zorvik.view_photo_libary(photo, index);
+        zorvik.open_photo_libary(index, view: true);
     }
 
     public void set_highlight(Rgba color)

@@ -163,9 +163,29 @@ public sealed partial class Environment
     /// <summary>The camera's picture, or one from the photo library: it becomes the background.</summary>
     public void done_camera(Picture pic)
     {
-        var fitted = PictureFit.Cover(pic, (int)max_background_size.X, (int)max_background_size.Y);
-        keep_background(fitted, services.Images.EncodePng(fitted));
-        zorvik?.close();
+        int w = (int)max_background_size.X, h = (int)max_background_size.Y;
+        var images = services.Images;
+        (Picture, byte[]) fit()
+        {
+            var fitted = PictureFit.Cover(pic, w, h);
+            return (fitted, images.EncodePng(fitted));
+        }
+        if (pic.Width * pic.Height <= Camera.Zorvik_camera.OnLoopPixels)
+        {
+            var (small, png) = fit();
+            keep_background(small, png);
+            zorvik?.close();
+            return;
+        }
+        // A 12 MP photo is scaled and encoded beside the loop, which goes on drawing meanwhile.
+        zorvik?.show_loading();
+        Tasks.Start(async ct =>
+        {
+            var (fitted, png) = await Task.Run(fit, ct);
+            zorvik?.hide_loading();
+            keep_background(fitted, png);
+            zorvik?.close();
+        });
     }
 
     /// <summary>The camera takes the background.</summary>

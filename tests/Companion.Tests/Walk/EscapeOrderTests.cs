@@ -28,7 +28,9 @@ public sealed class EscapeOrderTests
                 d.Tap("btn_fnc_2");
                 d.Tap("btn_list_artist");
                 d.Tap(z.area_body_box!.Children[0].Path);
-                Assert.Equal("Paper Boats", z.area_body_box.Children[0].GetComponent<Companion.Music.Item_music>()?.txt_name?.Text);
+                // The catalogue makes its rows in view as a frame lays it out.
+                rig.World.canvas.Layout();
+                Assert.Equal("Paper Boats", z.area_body_box.GetComponentInChildren<Companion.Music.Item_music>()?.txt_name?.Text);
                 under = () => app.panel_chat_func.ActiveSelf && app.sel_func == 2;
                 break;
             case "more apps":

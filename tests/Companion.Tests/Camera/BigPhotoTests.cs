@@ -1,0 +1,127 @@
+using Companion.Camera;
+using Companion.Platform;
+using Companion.Testing;
+
+namespace Companion.Tests.Camera;
+
+/// <summary>
+/// A big photo (above what one frame can decode, scale, work or encode) is done beside the loop,
+/// which goes on with its frames; the result is the one the same work gives at once.
+/// </summary>
+public sealed class BigPhotoTests
+{
+    /// <summary>The fake codec's pictures in files as big as a real photo's, and which thread did each job.</summary>
+    private sealed class BigFileCodec : IImageCodec
+    {
+        private readonly FakeImageCodec inner = new();
+
+        public List<(string Job, int Thread)> Jobs { get; } = new();
+
+        public Picture? Decode(byte[] data)
+        {
+            lock (Jobs) Jobs.Add(("decode", Environment.CurrentManagedThreadId));
+            return inner.Decode(System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(data).TrimEnd()));
+        }
+
+        public byte[] EncodePng(Picture picture)
+        {
+            lock (Jobs) Jobs.Add(("encode", Environment.CurrentManagedThreadId));
+            var head = inner.EncodePng(picture);
+            var data = new byte[Math.Max(head.Length, picture.Width * picture.Height / 2)];
+            Array.Fill(data, (byte)' ');
+            head.CopyTo(data, 0);
+            return data;
+        }
+
+        public byte[] EncodeJpeg(Picture picture, int quality = 90) => EncodePng(picture);
+    }
+
+    private readonly BigFileCodec codec = new();
+    private readonly AppRig rig;
+    private readonly Zorvik_camera cam;
+    private readonly int loopThread = Environment.CurrentManagedThreadId;
+
+    public BigPhotoTests()
+    {
+        rig = new AppRig(new() { Images = codec }).Start();
+        rig.Loop.Step(0.5, 30);
+        cam = rig.World.zorvik.camera_photo!;
+    }
+
+    private const int W = 1600, H = 1200;
+
+    private void StoreBigPhoto(int n)
+    {
+        rig.Services.Files.Save("img_photo_" + n, codec.EncodePng(new Picture(W, H)));
+        rig.Prefs.SetString("name_photo_" + n, "today");
+        rig.Prefs.SetInt("leng_img_photo", n + 1);
+        cam.leng_img_photo = n + 1;
+        codec.Jobs.Clear();
+    }
+
+    private bool Until(Func<bool> done) => rig.Loop.RunUntil(done, timeoutSeconds: 20);
+
+    private void OffTheLoop(string job) => Assert.Contains(codec.Jobs, j => j.Job == job && j.Thread != loopThread);
+
+    [Fact]
+    public void The_grid_shows_small_thumbnails_made_beside_the_loop_and_made_once()
+    {
+        StoreBigPhoto(0);
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        var tile = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
+        Assert.True(Until(() => tile.Icon == null && tile.Sprite != null));
+        Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(tile.Sprite!.Width, tile.Sprite.Height));
+        Assert.True(Math.Max(tile.Sprite.Width, tile.Sprite.Height) < W);
+        OffTheLoop("decode");
+
+        // Shown again: from the thumbnails kept, nothing decoded.
+        codec.Jobs.Clear();
+        rig.Loop.Do(cam.hide_list_img);
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        rig.Loop.Step(0.1, 6);
+        var again = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
+        Assert.Null(again.Icon);
+        Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(again.Sprite!.Width, again.Sprite.Height));
+        Assert.Empty(codec.Jobs);
+    }
+
+    [Fact]
+    public void A_big_photo_opens_in_full_edits_and_saves_beside_the_loop()
+    {
+        StoreBigPhoto(0);
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        rig.Loop.Do(() => cam.open_photo_libary(0, view: true));
+        Assert.True(Until(() => cam.tex_original_photo != null));
+        Assert.Equal((W, H), (cam.tex_original_photo!.Width, cam.tex_original_photo.Height));
+        OffTheLoop("decode");
+
+        // Two slider positions in a row: the picture ends as the last one makes it, whichever finished first.
+        var original = cam.tex_original_photo;
+        rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 31);
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
+        var expected = PhotoTools.Brightness(original, 60);
+        Assert.True(Until(() => cam._rawImage_photo.Sprite is { } p && p != original && p.GetPixel(0, 0) == expected.GetPixel(0, 0)));
+        rig.Loop.Step(0.2, 12);
+        Assert.Equal(expected.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+
+        codec.Jobs.Clear();
+        rig.Loop.Do(cam.btn_save_tool_photo);
+        Assert.True(Until(() => codec.Jobs.Count > 0 && rig.Services.Files.Load("img_photo_0") is { } saved && saved.SequenceEqual(codec.EncodePng(expected))));
+        OffTheLoop("encode");
+    }
+
+    [Fact]
+    public void A_big_library_photo_becomes_the_background_scaled_beside_the_loop()
+    {
+        StoreBigPhoto(0);
+        var view = rig.World.app.view!;
+        rig.Loop.Do(() => rig.World.zorvik.show_list_photo_camera(view.done_camera));
+        rig.Loop.Do(() => cam.open_photo_libary(0, view: false));
+        Assert.True(Until(() => rig.Services.Files.Exists(Companion.Scenery.Environment.BackgroundFile)));
+        Assert.Equal(codec.EncodePng(new Picture(W, H)), rig.Services.Files.Load(Companion.Scenery.Environment.BackgroundFile));
+        Assert.False(cam.panel_box_grid.ActiveInHierarchy);
+        OffTheLoop("decode");
+        OffTheLoop("encode");
+    }
+}
