@@ -22,6 +22,7 @@ public static class DryRun
         ["server-load", "1", "4", "--dry"],
         ["radio", "1", "0.5"],
         ["photo", "1"],
+        ["photo-actions", "1", "0.3"],
         ["speech", "--phrase", "good night", "--jobs", "1"],
     ];
 

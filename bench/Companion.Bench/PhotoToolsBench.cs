@@ -34,8 +34,10 @@ public class PhotoToolsBench
         for (int i = 3; i < px.Length; i += 4) px[i] = px[i] < 16 ? (byte)128 : (byte)255;
         picture = new Picture(w, h, px);
         string dir = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        input = Path.Combine(dir, "photobench-" + Size + ".rgba");
-        output = Path.Combine(dir, "photobench-" + Size + "-out.rgba");
+        // Named by process: the dry run runs this class and the photo program side by side.
+        string stem = $"photobench-{Environment.ProcessId}-{Size}";
+        input = Path.Combine(dir, stem + ".rgba");
+        output = Path.Combine(dir, stem + "-out.rgba");
         File.WriteAllBytes(input, px);
     }
 

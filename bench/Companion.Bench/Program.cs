@@ -34,6 +34,9 @@ namespace Companion.Bench
                 case "photo":
                     PhotoToolsBench.Run(args[1..]);
                     return true;
+                case "photo-actions":
+                    PhotoActionsBench.Run(args[1..]);
+                    return true;
                 case "speech":
                     Environment.ExitCode = SpeechAccuracyBench.Run(args[1..]);
                     return true;

@@ -40,6 +40,29 @@ public sealed class SongTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Theory]
+    [InlineData("5", "0")]
+    [InlineData("5", "1")]
+    [InlineData("7", "1000")]
+    [InlineData("0", "0")]
+    [InlineData("99999", "0")]
+    [InlineData("x", "-1")]
+    public async Task A_caller_that_asks_for_a_page_gets_that_page_and_the_whole_count(string size, string page)
+    {
+        var all = await server.PostJsonAsync("get_list_music", "en");
+        var reply = await server.PostJsonAsync("get_list_music", "en", ("page_size", size), ("page", page));
+        int total = all.GetArrayLength();
+        Assert.Equal(total, reply.GetProperty("total").GetInt32());
+        // A size out of range is the largest page; a page that is not a number is the first.
+        int s = int.TryParse(size, out var n) && n is >= 1 and <= 500 ? n : 500;
+        int p = int.TryParse(page, out var m) && m >= 0 ? m : 0;
+        Assert.Equal(s, reply.GetProperty("page_size").GetInt32());
+        Assert.Equal(p, reply.GetProperty("page").GetInt32());
+        var expected = all.EnumerateArray().Skip(p * s).Take(s).Select(x => x.Str("id")).ToList();
+        Assert.Equal(expected, reply.GetProperty("songs").EnumerateArray().Select(x => x.Str("id")).ToList());
+        foreach (var x in reply.GetProperty("songs").EnumerateArray()) JsonCheck.IsSong(x, server.Server.BaseUrl);
+    }
+
+    [Theory]
     [InlineData("artist")]
     [InlineData("album")]
     [InlineData("genre")]

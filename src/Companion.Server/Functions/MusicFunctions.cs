@@ -52,8 +52,22 @@ public sealed class MusicFunctions(ContentStore content, Database db, ReplyBuild
             using var c = db.Open();
             songs = c.Query<SongRow>($"SELECT * FROM songs WHERE lower({column}) = lower(@val) ORDER BY ord", new { val = val.Trim() }).ToList();
         }
+        // A caller that asks for a page ("page_size" 1 to 500, "page" from 0) gets that page and the
+        // count of the whole list; any other caller the whole list, as before.
+        if (r.Has("page_size"))
+        {
+            if (!int.TryParse(r.Text("page_size"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size) || size is < 1 or > MaxPageSize) size = MaxPageSize;
+            if (!int.TryParse(r.Text("page"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int page)) page = 0;
+            var all = songs as IReadOnlyList<SongRow> ?? songs.ToList();
+            long from = Math.Min((long)page * size, all.Count);
+            var items = Reply.Array(all.Skip((int)from).Take(size).Select(s => (JsonNode)ReplyBuilder.SongRecord(s, r)));
+            return Reply.Write(new JsonObject { ["total"] = all.Count, ["page"] = page, ["page_size"] = size, ["songs"] = items });
+        }
         return Reply.Write(Reply.Array(songs.Select(s => (JsonNode)ReplyBuilder.SongRecord(s, r))));
     }
+
+    /// <summary>The most songs one page of the catalogue holds.</summary>
+    public const int MaxPageSize = 500;
 
     private string InfoByType(FunctionRequest r)
     {

@@ -356,7 +356,8 @@ public sealed class Zorvik_camera : Component
                 return;
             }
             full.name = "img_photo_" + index;
-            if (view) view_photo_libary(full, index);
+            // Decoded for this, so the editor takes it without a copy (48 MB at 12 MP).
+            if (view) view_photo(full, index);
             else select_photo_libary(full);
         }
     }
@@ -371,7 +372,10 @@ public sealed class Zorvik_camera : Component
         close();
     }
 
-    public void view_photo_libary(Picture tex_photo, int index)
+    public void view_photo_libary(Picture tex_photo, int index) => view_photo(tex_photo.Clone(), index);
+
+    /// <summary>Opens <paramref name="photo"/> (this editor's own copy) in the editor.</summary>
+    private void view_photo(Picture photo, int index)
     {
         index_photo_edit = index;
         viewing_photo = true;
@@ -382,7 +386,7 @@ public sealed class Zorvik_camera : Component
         panel_camera.SetActive(true);
         panel_camera.SetAsLastSibling();
         hide_list_img();
-        tex_original_photo = tex_photo.Clone();
+        tex_original_photo = photo;
         _rawImage_photo.Sprite = tex_original_photo;
     }
 

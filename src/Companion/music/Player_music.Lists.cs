@@ -12,21 +12,44 @@ public partial class Player_music
     public string radio_stream { get; private set; } = "";
 
     /// <summary>The songs the server offers (effect "11").</summary>
-    public void show_playlist_online() => zorvik.send(app.frm_act("get_list_music"), get_list_music);
+    public void show_playlist_online() => ask_catalogue(null, null);
 
     /// <summary>The songs whose <paramref name="s_type"/> ("artist", "album", "year", "genre") is <paramref name="s_val"/>.</summary>
-    public void show_playlist_by_type(string s_type, string s_val)
+    public void show_playlist_by_type(string s_type, string s_val) => ask_catalogue(s_type, s_val);
+
+    /// <summary>Songs asked for a page: a catalogue of thousands comes a page at a time, as the list scrolls.</summary>
+    public const int CataloguePage = 200;
+
+    // The request for one page of the catalogue shown last (a server without pages sends it whole).
+    private Func<int, RequestForm>? catalogue_page_form;
+
+    private void ask_catalogue(string? s_type, string? s_val)
     {
-        var frm = app.frm_act("get_list_music");
-        frm.AddField("info_type", s_type);
-        frm.AddField("info_val", s_val);
-        zorvik.send(frm, get_list_music);
+        RequestForm form(int page)
+        {
+            var frm = app.frm_act("get_list_music");
+            if (s_type != null)
+            {
+                frm.AddField("info_type", s_type);
+                frm.AddField("info_val", s_val);
+            }
+            frm.AddField("page_size", CataloguePage);
+            frm.AddField("page", page);
+            return frm;
+        }
+        catalogue_page_form = form;
+        zorvik.send(form(0), get_list_music);
     }
 
     public void get_list_music(string reply)
     {
         zorvik.show_list_box(T("music_online_title", "Playlists online for you"), icon_play);
         var list = Json.Parse(reply);
+        if (CataloguePages.From(list) is { } paged)
+        {
+            show_catalogue_pages(paged);
+            return;
+        }
         if (!list.IsArray)
         {
             add_note_row(T("music_list_not_list", "No list arrived from the server; try again later."));
@@ -34,21 +57,80 @@ public partial class Player_music
         }
         if (item_music_history_template == null || zorvik.area_body_box is not { } area) return;
         var songs = list.Items.ToList();
-        Item_music make(Element parent, int i)
-        {
-            var song = songs[i];
-            var item = add_music_row(item_music_history_template, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i, parent);
-            describe_song_row(item, song);
-            mark_row(item, has_clip && !is_radio && item.s_data.Length > 0 && item.s_data == id_music);
-            // Only rows that come into view ask for their cover.
-            string cover = song["avatar"].Value;
-            if (cover.Length > 0 && item.icon != null) zorvik.get_img(cover, item.icon);
-            explain_if_unplayable(item);
-            return item;
-        }
+        // Only rows that come into view ask for their cover.
+        Item_music make(Element parent, int i) => catalogue_row(parent, songs[i], i);
         // A catalogue may hold thousands of songs: only the rows in view are made, as it scrolls.
         if (zorvik.ScrollRect_box is { } scroll) catalogue_rows = new VirtualRows(scroll, area, songs.Count, CatalogueRowHeight, area.Spacing, (parent, i) => make(parent, i).row);
         else for (int i = 0; i < songs.Count; i++) make(area, i);
+    }
+
+    /// <summary>One page of the catalogue as the server sends it: the songs of page <c>Page</c> of <c>Size</c>, of <c>Total</c>.</summary>
+    internal sealed record CataloguePages(int Total, int Page, int Size, List<Json> Songs)
+    {
+        /// <summary>The page in a reply, or null when the reply is not a page (a server that sends the whole list).</summary>
+        public static CataloguePages? From(Json reply)
+        {
+            if (!reply.IsObject || !reply["songs"].IsArray) return null;
+            bool number(string key, out int n) => int.TryParse(reply[key].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n);
+            if (!number("total", out int total) || !number("page", out int page) || !number("page_size", out int size) || size < 1) return null;
+            var songs = reply["songs"].Items.Take(size).ToList();
+            // The count is the server's word, but never less than the songs it sent nor more than a list can hold.
+            return new CataloguePages(Math.Clamp(total, (int)Math.Min(int.MaxValue, (long)page * size + songs.Count), 1_000_000), page, size, songs);
+        }
+    }
+
+    /// <summary>A catalogue that comes in pages: rows of pages not here yet say so and ask for their page once.</summary>
+    private void show_catalogue_pages(CataloguePages first)
+    {
+        if (item_music_history_template == null || zorvik.area_body_box is not { } area || zorvik.ScrollRect_box is not { } scroll) return;
+        var pages = new Dictionary<int, List<Json>> { [first.Page] = first.Songs };
+        var asked = new HashSet<int> { first.Page };
+        var failed = new Dictionary<int, int>();
+        int size = first.Size;
+        var form = catalogue_page_form;
+        VirtualRows? rows = null;
+        Element make(Element parent, int i)
+        {
+            int page = i / size;
+            if (pages.TryGetValue(page, out var songs) && i - page * size < songs.Count) return catalogue_row(parent, songs[i - page * size], i).row;
+            var waiting = add_music_row(item_music_history_template, T("music_row_loading", "Loading…"), Item_music.kind_catalogue, "", i, parent);
+            waiting.unplayable = true;
+            waiting.row.Alpha = 0.6f;
+            // A page that failed is asked for again when its rows come into view again, not by the next row of the same frame.
+            if (form != null && !(failed.TryGetValue(page, out int pass) && pass == rows?.Pass) && asked.Add(page)) fetch(page);
+            return waiting.row;
+        }
+        void fetch(int page)
+        {
+            var frm = form!(page);
+            Tasks.Start(ct => services.Http.PostFormAsync(zorvik.get_url(), frm, ct), result =>
+            {
+                var got = result.Ok ? CataloguePages.From(Json.Parse(result.Text)) : null;
+                if (got == null || got.Page != page || got.Size != size)
+                {
+                    // Asked again when its rows next come into view.
+                    asked.Remove(page);
+                    failed[page] = rows?.Pass ?? 0;
+                    services.Log.Warn($"get_list_music page {page}: {(result.Ok ? "not a page of the catalogue" : result.Error)}");
+                    return;
+                }
+                pages[page] = got.Songs;
+                if (rows is { Alive: true } && catalogue_rows == rows) rows.Remake(page * size, (page + 1) * size);
+            });
+        }
+        catalogue_rows = rows = new VirtualRows(scroll, area, first.Total, CatalogueRowHeight, area.Spacing, make);
+    }
+
+    /// <summary>One song's row of the catalogue: its name, artist, the playing mark, its cover when it comes into view.</summary>
+    private Item_music catalogue_row(Element parent, Json song, int i)
+    {
+        var item = add_music_row(item_music_history_template!, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i, parent);
+        describe_song_row(item, song);
+        mark_row(item, has_clip && !is_radio && item.s_data.Length > 0 && item.s_data == id_music);
+        string cover = song["avatar"].Value;
+        if (cover.Length > 0 && item.icon != null) zorvik.get_img(cover, item.icon);
+        explain_if_unplayable(item);
+        return item;
     }
 
     /// <summary>The height of a catalogue row until the first one made tells its own.</summary>

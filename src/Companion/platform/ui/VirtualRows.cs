@@ -45,6 +45,9 @@ public sealed class VirtualRows
 
     public float Spacing { get; }
 
+    /// <summary>Counts the refreshes that made or dropped rows; a row made in the same one was made in the same frame.</summary>
+    public int Pass { get; private set; }
+
     /// <summary>The rows made now, by index.</summary>
     public IReadOnlyDictionary<int, Element> Made => made;
 
@@ -59,21 +62,43 @@ public sealed class VirtualRows
         if (range > 0) scroll.VerticalNormalizedPosition = 1 - Math.Clamp(y / range, 0, 1);
     }
 
+    /// <summary>Rows <paramref name="from"/> to <paramref name="to"/> − 1 are made again at the next layout (their data came).</summary>
+    public void Remake(int from, int to)
+    {
+        stale.Add((from, to));
+        lastTop = float.NaN;
+        Body.MarkDirty();
+    }
+
+    // Ranges to make again; applied at the start of a refresh, never in the middle of one.
+    private readonly List<(int From, int To)> stale = new();
+
     /// <summary>
     /// After a layout: makes the rows that came into view and drops those that left it. True when
     /// rows were made or dropped, so the canvas lays them out before the frame is drawn.
     /// </summary>
     internal bool Refresh()
     {
+        bool changed = false;
+        foreach (var (from, to) in stale)
+        {
+            foreach (int i in made.Keys.Where(i => i >= from && i < to).ToList())
+            {
+                made[i].Destroy();
+                made.Remove(i);
+                changed = true;
+            }
+        }
+        stale.Clear();
         var view = scroll.Rect;
         var body = Body.Rect;
         float top = view.y - body.y;
-        if (top == lastTop && view.height == lastHeight && made.Count > 0) return false;
+        if (top == lastTop && view.height == lastHeight) return changed;
         lastTop = top;
         lastHeight = view.height;
+        Pass++;
         int first = Math.Max(0, (int)MathF.Floor(top / pitch) - Margin);
         int end = Math.Min(Count, (int)MathF.Ceiling((top + view.height) / pitch) + Margin);
-        bool changed = false;
         foreach (int i in made.Keys.Where(i => i < first || i >= end).ToList())
         {
             made[i].Destroy();
