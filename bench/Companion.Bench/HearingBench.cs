@@ -225,7 +225,7 @@ public static class HearingBench
             voice = rig.Loop.Scene.Find<Companion.Voice.Voice_Command>("app")!;
             rig.Loop.Do(rig.World.app.show_chat_function);
             var start = wall.Elapsed.TotalSeconds;
-            while (!voice.startRecordingButton!.Interactable && wall.Elapsed.TotalSeconds - start < 60) Step();
+            while (!voice.startRecordingButton.Interactable && wall.Elapsed.TotalSeconds - start < 60) Step();
             ReadySeconds = wall.Elapsed.TotalSeconds - start;
         }
 
@@ -254,7 +254,7 @@ public static class HearingBench
                 Step();
                 if (system.Opened.Count > opened || Heard(lines).Length != 0) resultAt = (wall.Elapsed.TotalSeconds - started) * speed;
             }
-            if (voice.panel_voice_command!.ActiveSelf) rig.World.host.Driver.Tap("btn_voice_stop");
+            if (voice.panel_voice_command.ActiveSelf) rig.World.host.Driver.Tap("btn_voice_stop");
             // What was heard up to the stop is still sent, as a user letting go would have it.
             // A final result may still be on its way (a loaded decoder): wait for it, and for its command.
             double stopped = wall.Elapsed.TotalSeconds;

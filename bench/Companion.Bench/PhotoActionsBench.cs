@@ -38,7 +38,7 @@ public static class PhotoActionsBench
             var rig = new AppRig(new AppRigOptions { Images = codec }).Start();
             rig.Loop.Step(0.5, 30);
             var z = rig.World.zorvik;
-            var cam = z.camera_photo!;
+            var cam = z.camera_photo;
             for (int n = 0; n < 3; n++)
             {
                 rig.Services.Files.Save("img_photo_" + n, png);

@@ -27,7 +27,7 @@ public class SongListBench
         reply = "[" + string.Join(",", Enumerable.Range(0, Songs).Select(i => $"{{\"id\":\"m{i}\",\"chat\":\"Song number {i}\",\"artist\":\"Artist {i % 97}\",\"avatar\":\"\"}}")) + "]";
         rig.Loop.Frame(1f / 60);
         Show();
-        if (rig.World.zorvik.area_body_box!.GetComponentInChildren<Item_music>() == null) throw new InvalidOperationException("no song row shown");
+        if (rig.World.zorvik.area_body_box.GetComponentInChildren<Item_music>() == null) throw new InvalidOperationException("no song row shown");
     }
 
     [Benchmark(Description = "catalogue reply shown and laid out")]
@@ -35,13 +35,13 @@ public class SongListBench
     {
         rig.Loop.Do(() => player.get_list_music(reply));
         rig.World.canvas.Layout();
-        return rig.World.zorvik.area_body_box!.ChildCount;
+        return rig.World.zorvik.area_body_box.ChildCount;
     }
 
     [Benchmark(Description = "the shown list scrolled by a screenful and laid out")]
     public float Scroll()
     {
-        var scroll = rig.World.zorvik.ScrollRect_box!;
+        var scroll = rig.World.zorvik.ScrollRect_box;
         // Down a screen, and back to the top once at the bottom.
         if (scroll.VerticalNormalizedPosition <= 0.001f) scroll.VerticalNormalizedPosition = 1;
         else scroll.ScrollBy(new System.Numerics.Vector2(0, scroll.LocalRect.height));

@@ -16,7 +16,7 @@ public sealed class Zorvik_camera : Component
 
     public Panel panel_camera = null!;
     public ImageView _rawImage_photo = null!;
-    public IAudioSource? sound_camera;
+    public IAudioSource sound_camera = null!;
     public Button btn_photo_libary = null!;
     public bool isFrontFacing = true;
     public bool isCameraRotation;
@@ -184,7 +184,7 @@ public sealed class Zorvik_camera : Component
             leng_img_photo = n + 1;
             check_show_btn_libary();
             act_done_camera?.Invoke(photo);
-            sound_camera?.Play();
+            sound_camera.Play();
             flash();
         });
     }

@@ -11,10 +11,10 @@ public partial class Zorvik
 
     public bool is_change_avatar;
 
-    public Picture? icon_user_register;
+    public Picture icon_user_register = null!;
 
     /// <summary>Row of a form field; its row is named "field_update" and carries a <see cref="Zorvik_item_user_edit"/>.</summary>
-    public RowTemplate? edit_row_template;
+    public RowTemplate edit_row_template = null!;
 
     /// <summary>The server's limits for an avatar: its file size, and the longest side it decodes.</summary>
     public int avatar_max_bytes = 1024 * 1024;
@@ -62,7 +62,7 @@ public partial class Zorvik
 
     private Zorvik_item_user_edit? add_edit_row(string s_id_name, string s_title)
     {
-        if (edit_row_template == null || area_body_box == null) return null;
+        if (area_body_box == null) return null;
         var row = Ui.Instantiate(edit_row_template, area_body_box);
         row.Name = "field_update";
         var item = row.GetComponentInChildren<Zorvik_item_user_edit>();
@@ -129,8 +129,8 @@ public partial class Zorvik
             string user_name = get_field_rows().FirstOrDefault(r => r.s_name == "user_name")?.get_val() ?? "";
             if (user_name.Length > 0) Prefs.SetString("login_username", user_name);
             show(panel_account_login);
-            if (inp_login_username != null && user_name.Length > 0) inp_login_username.Text = user_name;
-            if (inp_login_password != null) inp_login_password.Text = "";
+            if (user_name.Length > 0) inp_login_username.Text = user_name;
+            inp_login_password.Text = "";
         }, clear_password_rows);
     }
 

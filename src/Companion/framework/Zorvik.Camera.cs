@@ -7,13 +7,13 @@ namespace Companion.Framework;
 public partial class Zorvik
 {
     /// <summary>The camera component on this object.</summary>
-    public Zorvik_camera? camera_photo;
+    public Zorvik_camera camera_photo = null!;
 
     /// <summary>Opens the camera; a photo taken goes to <paramref name="done_camera"/> (none for the chat's camera effect).</summary>
     public void show_camera(Action<Picture>? done_camera)
     {
         show(overlay);
-        camera_photo!.show_camera(done_camera);
+        camera_photo.show_camera(done_camera);
     }
 
     /// <summary>Opens the photo library; the photo chosen goes to <paramref name="done_select_camera"/>.</summary>
@@ -21,42 +21,41 @@ public partial class Zorvik
     {
         show(overlay);
         set_grid_icon(Platform.Ui.Icons.Sprite(Platform.Ui.Icons.image));
-        camera_photo!.show_list_img(done_select_camera);
+        camera_photo.show_list_img(done_select_camera);
     }
 
     public void hide_camera()
     {
-        if (showing(panel_account_login) || showing(panel_account_lost_password) || showing(panel_box)) camera_photo?.close();
+        if (showing(panel_account_login) || showing(panel_account_lost_password) || showing(panel_box)) camera_photo.close();
         else close();
     }
 
-    partial void camera_select_photo(Picture photo) => camera_photo?.select_photo_libary(photo);
+    partial void camera_select_photo(Picture photo) => camera_photo.select_photo_libary(photo);
 
-    partial void camera_open_photo(int index, bool view) => camera_photo?.open_photo_libary(index, view);
+    partial void camera_open_photo(int index, bool view) => camera_photo.open_photo_libary(index, view);
 
-    partial void camera_delete_photo(int index) => camera_photo?.delete_img_libary(index);
+    partial void camera_delete_photo(int index) => camera_photo.delete_img_libary(index);
 
-    partial void camera_view_photo(Picture photo, int index) => camera_photo?.view_photo_libary(photo, index);
+    partial void camera_view_photo(Picture photo, int index) => camera_photo.view_photo_libary(photo, index);
 
     partial void clear_grid_area()
     {
-        if (camera_photo != null) clear_contain(camera_photo.area_body_grid);
+        clear_contain(camera_photo.area_body_grid);
     }
 
     partial void show_grid_panel()
     {
-        if (camera_photo == null) return;
         camera_photo.panel_box_grid.SetActive(true);
         camera_photo.panel_box_grid.SetAsLastSibling();
     }
 
     partial void set_grid_icon(Picture? icon)
     {
-        if (camera_photo != null) camera_photo.img_icon_box_grid.Sprite = icon;
+        camera_photo.img_icon_box_grid.Sprite = icon;
     }
 
-    partial void hide_camera_img_list() => camera_photo?.hide_list_img();
+    partial void hide_camera_img_list() => camera_photo.hide_list_img();
 
     // A framework without its camera (a test of the overlay alone) has nothing to close.
-    partial void close_camera() => camera_photo?.close();
+    partial void close_camera() => camera_photo.close();
 }

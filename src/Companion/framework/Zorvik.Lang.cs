@@ -9,7 +9,7 @@ public partial class Zorvik
     public Zorvik_lang? lang;
 
     /// <summary>The app's own labels and icons that follow the language; optional.</summary>
-    public Zorvik_lang_show? emp_show_lang;
+    public Zorvik_lang_show emp_show_lang = null!;
 
     public void show_list_lang() => lang?.show_list_lang();
 

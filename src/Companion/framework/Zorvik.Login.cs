@@ -12,29 +12,29 @@ public partial class Zorvik
     /// <summary>Raised by the "field_customer" action word, for a field the app handles itself.</summary>
     public OnClickFieldUserActCustomer event_customer_user_field = new();
 
-    public InputField? inp_login_username;
-    public InputField? inp_login_password;
-    public InputField? inp_lost_password;
+    public InputField inp_login_username = null!;
+    public InputField inp_login_password = null!;
+    public InputField inp_lost_password = null!;
 
     /// <summary>The app's login button image; without one the button is not refreshed.</summary>
-    public ImageView? img_btn_login;
+    public ImageView img_btn_login = null!;
 
-    public Picture? icon_user_info;
-    public Picture? icon_user_edit;
-    public Picture? icon_user_change_password;
-    public Picture? icon_user_logout;
-    public Picture? icon_user_login_true;
-    public Picture? icon_user_login_false;
+    public Picture icon_user_info = null!;
+    public Picture icon_user_edit = null!;
+    public Picture icon_user_change_password = null!;
+    public Picture icon_user_logout = null!;
+    public Picture icon_user_login_true = null!;
+    public Picture icon_user_login_false = null!;
 
     public Rgba color_edit = Rgba.Hex("#3FA7F5");
     public Rgba color_change_password = Rgba.Hex("#34C39A");
     public Rgba color_logout = Rgba.Hex("#FF6B6B");
 
     /// <summary>Row of the information list; its row carries a <see cref="Zorvik_item_user_info"/>.</summary>
-    public RowTemplate? info_row_template;
+    public RowTemplate info_row_template = null!;
 
     /// <summary>A line under the information list, for what the user should know about the sign-in.</summary>
-    public RowTemplate? note_row_template;
+    public RowTemplate note_row_template = null!;
 
     private const string key_password = "password_user_login";
 
@@ -80,15 +80,15 @@ public partial class Zorvik
             return;
         }
         show(panel_account_login);
-        if (inp_login_username != null) inp_login_username.Text = Prefs.GetString("login_username", "");
-        if (inp_login_password != null) inp_login_password.Text = "";
+        inp_login_username.Text = Prefs.GetString("login_username", "");
+        inp_login_password.Text = "";
     }
 
     /// <summary>Signs in with the login panel's inputs.</summary>
     public void user_login()
     {
-        string user_name = inp_login_username?.Text ?? "";
-        string password = inp_login_password?.Text ?? "";
+        string user_name = inp_login_username.Text;
+        string password = inp_login_password.Text;
         var frm = frm_act("login");
         frm.AddField("login_username", user_name);
         frm.AddField("login_password", password);
@@ -103,7 +103,7 @@ public partial class Zorvik
             if (data["error"].Value == "1")
             {
                 // The user name stays for another try; the password is typed again.
-                if (inp_login_password != null) inp_login_password.Text = "";
+                inp_login_password.Text = "";
                 show_msg(Prefs.GetString("login", "Login"), reply_msg(data), Msg_Icon.Error);
                 return;
             }
@@ -145,7 +145,6 @@ public partial class Zorvik
     /// <summary>The login button: the signed-out icon, or the signed-in icon under the avatar when there is one.</summary>
     public void check_btn_login()
     {
-        if (img_btn_login == null) return;
         if (s_id_user_login.Length == 0)
         {
             img_btn_login.Sprite = icon_user_login_false;
@@ -248,13 +247,12 @@ public partial class Zorvik
 
     private Zorvik_item_user_info? add_info_row()
     {
-        if (info_row_template == null || area_body_box == null) return null;
+        if (area_body_box == null) return null;
         return Ui.Instantiate(info_row_template, area_body_box).GetComponentInChildren<Zorvik_item_user_info>();
     }
 
     private void add_note_row(string text)
     {
-        if (note_row_template == null || area_body_box == null) return;
         var row = Ui.Instantiate(note_row_template, area_body_box);
         var label = row as Label ?? row.FindChild<Label>();
         if (label != null) label.Text = text;
@@ -314,14 +312,14 @@ public partial class Zorvik
         hide_all_panel();
         show(overlay);
         show(panel_account_lost_password);
-        if (inp_lost_password != null && inp_lost_password.Text.Length == 0) inp_lost_password.Text = inp_login_username?.Text ?? "";
+        if (inp_lost_password.Text.Length == 0) inp_lost_password.Text = inp_login_username.Text;
     }
 
     /// <summary>Asks the server to help with a lost password; only the server's message is shown.</summary>
     public void get_passowrd()
     {
         var frm = frm_act("get_password");
-        frm.AddField("inp_info", inp_lost_password?.Text ?? "");
+        frm.AddField("inp_info", inp_lost_password.Text);
         string title = Prefs.GetString("forgot_password", "Forgot password");
         send_account(frm, title, s_data =>
         {

@@ -8,42 +8,42 @@ namespace Companion.Framework;
 public partial class Zorvik
 {
     /// <summary>Parent of every framework panel; shown while any of them is up.</summary>
-    public Element? overlay;
+    public Element overlay = null!;
 
-    public Element? panel_msg;
-    public ImageView? icon_msg_img;
-    public Label? msg_title;
-    public Label? msg_txt;
-    public Element? panel_msg_btn;
+    public Element panel_msg = null!;
+    public ImageView icon_msg_img = null!;
+    public Label msg_title = null!;
+    public Label msg_txt = null!;
+    public Element panel_msg_btn = null!;
 
     /// <summary>One message button; its caption and tap action are set per message.</summary>
-    public RowTemplate? msg_btn_template;
+    public RowTemplate msg_btn_template = null!;
 
-    public Picture? icon_msg_alert;
-    public Picture? icon_msg_error;
-    public Picture? icon_msg_success;
+    public Picture icon_msg_alert = null!;
+    public Picture icon_msg_error = null!;
+    public Picture icon_msg_success = null!;
 
-    public Element? panel_loading;
-    public ProgressBar? slider_loading;
+    public Element panel_loading = null!;
+    public ProgressBar slider_loading = null!;
 
-    public Element? panel_box;
-    public Label? txt_box_title;
-    public ImageView? img_box_icon;
-    public Button? button_box_close;
-    public Button? button_box_search;
-    public ListArea? area_body_box;
-    public ScrollView? ScrollRect_box;
+    public Element panel_box = null!;
+    public Label txt_box_title = null!;
+    public ImageView img_box_icon = null!;
+    public Button button_box_close = null!;
+    public Button button_box_search = null!;
+    public ListArea area_body_box = null!;
+    public ScrollView ScrollRect_box = null!;
     public Action? act_btn_search;
     public Action? act_close;
 
-    public Element? panel_search;
-    public InputField? inp_search;
-    public Label? txt_search_tip;
+    public Element panel_search = null!;
+    public InputField inp_search = null!;
+    public Label txt_search_tip = null!;
     public RequestForm? frm_search_temp;
     public Action<string>? act_search_temp;
 
-    public Element? panel_share;
-    public InputField? inp_link_share;
+    public Element panel_share = null!;
+    public InputField inp_link_share = null!;
 
     /// <summary>The app's own share link.</summary>
     public string link_share_app = "";
@@ -55,19 +55,19 @@ public partial class Zorvik
     public string share_web_facebook = "https://www.facebook.com";
     public string share_web_twitter = "https://twitter.com";
 
-    public Element? panel_rate;
-    public Element? panel_exit;
-    public Element? panel_exit_app_other;
-    public ListArea? area_app_other_exit;
+    public Element panel_rate = null!;
+    public Element panel_exit = null!;
+    public Element panel_exit_app_other = null!;
+    public ListArea area_app_other_exit = null!;
 
     /// <summary>Row of the apps list box (also the language list); its row carries a <see cref="Zorvik_item_app"/>.</summary>
-    public RowTemplate? app_row_template;
+    public RowTemplate app_row_template = null!;
 
     /// <summary>Row of the exit panel's other apps; its row carries a <see cref="Zorvik_item_app"/>.</summary>
-    public RowTemplate? exit_row_template;
+    public RowTemplate exit_row_template = null!;
 
     /// <summary>The maker's logo, icon of the apps list box.</summary>
-    public Picture? icon_zorvik;
+    public Picture icon_zorvik = null!;
 
     /// <summary>Images (and buttons, bars) that take the highlight colour.</summary>
     public List<Element> emp_change_color = new();
@@ -76,36 +76,35 @@ public partial class Zorvik
     public Action? act_after_close_all_box;
 
     /// <summary>Account panels of the same overlay; their content belongs to sign-in.</summary>
-    public Element? panel_account_login;
-    public Element? panel_account_lost_password;
+    public Element panel_account_login = null!;
+    public Element panel_account_lost_password = null!;
 
     // ---- message box
 
     public void show_msg(string s_msg)
     {
         hide(panel_loading);
-        if (icon_msg_img != null) icon_msg_img.Sprite = icon_msg_alert;
+        icon_msg_img.Sprite = icon_msg_alert;
         show(overlay);
         show(panel_msg);
         hide(msg_title);
         hide(panel_msg_btn);
         // Each message builds its own buttons: one left over from an earlier message would run
         // that message's action (an erase from a cancelled confirmation) under this one's text.
-        if (panel_msg_btn != null) clear_contain(panel_msg_btn);
-        if (msg_txt != null) msg_txt.Text = s_msg;
+        clear_contain(panel_msg_btn);
+        msg_txt.Text = s_msg;
     }
 
     public void show_msg(string s_title, string s_msg)
     {
         show_msg(s_msg);
         show(msg_title);
-        if (msg_title != null) msg_title.Text = s_title;
+        msg_title.Text = s_title;
     }
 
     public void show_msg(string s_title, string s_msg, Msg_Icon icon)
     {
         show_msg(s_title, s_msg);
-        if (icon_msg_img == null) return;
         if (icon == Msg_Icon.Success) icon_msg_img.Sprite = icon_msg_success;
         else if (icon == Msg_Icon.Error) icon_msg_img.Sprite = icon_msg_error;
     }
@@ -114,7 +113,6 @@ public partial class Zorvik
     public void add_btn_msg(string txt, Action act)
     {
         show(panel_msg_btn);
-        if (panel_msg_btn == null || msg_btn_template == null) return;
         var row = Ui.Instantiate(msg_btn_template, panel_msg_btn);
         var button = row as Button ?? row.FindChild<Button>();
         if (button == null) return;
@@ -138,14 +136,14 @@ public partial class Zorvik
         show(overlay);
         show(panel_loading);
         show(slider_loading);
-        if (slider_loading != null) slider_loading.Value = 0;
+        slider_loading.Value = 0;
     }
 
     public void hide_loading() => partial_hide(panel_loading);
 
     private void set_loading_progress(float progress)
     {
-        if (slider_loading != null) slider_loading.Value = Math.Clamp(progress, 0f, 1f);
+        slider_loading.Value = Math.Clamp(progress, 0f, 1f);
     }
 
     // ---- list box
@@ -156,16 +154,16 @@ public partial class Zorvik
         show(overlay);
         hide(panel_account_login);
         show(panel_box);
-        if (area_body_box != null) clear_contain(area_body_box);
-        if (txt_box_title != null) txt_box_title.Text = s_title;
+        clear_contain(area_body_box);
+        txt_box_title.Text = s_title;
         if (img_box_icon != null)
         {
             img_box_icon.Sprite = icon;
             img_box_icon.Color = Rgba.Black;
         }
         act_close = null;
-        button_box_close?.SetActive(close);
-        button_box_search?.SetActive(search);
+        button_box_close.SetActive(close);
+        button_box_search.SetActive(search);
     }
 
     public void show_list_box(string s_title, Picture? icon)
@@ -239,8 +237,8 @@ public partial class Zorvik
 
     public void show_search(RequestForm frm_search, Action<string> act_done_search)
     {
-        if (inp_search != null) inp_search.Text = "";
-        if (txt_search_tip != null) txt_search_tip.Text = "";
+        inp_search.Text = "";
+        txt_search_tip.Text = "";
         frm_search_temp = frm_search;
         act_search_temp = act_done_search;
         show(overlay);
@@ -250,12 +248,12 @@ public partial class Zorvik
     public void show_search(RequestForm frm_search, Action<string> act_done_search, string s_search_tip)
     {
         show_search(frm_search, act_done_search);
-        if (txt_search_tip != null) txt_search_tip.Text = s_search_tip;
+        txt_search_tip.Text = s_search_tip;
     }
 
     public void inp_done_search()
     {
-        var text = inp_search?.Text ?? "";
+        var text = inp_search.Text;
         if (text.Trim().Length == 0 || frm_search_temp == null) return;
         // A copy: the remembered form stays as it was, so a second search does not carry the first one's text too.
         var form = new RequestForm();
@@ -277,17 +275,17 @@ public partial class Zorvik
 
     public void show_share(string link_customer)
     {
-        if (inp_link_share != null) inp_link_share.Text = link_customer;
+        inp_link_share.Text = link_customer;
         show(overlay);
         show(panel_share);
     }
 
     public void hide_share() => partial_hide(panel_share);
 
-    private string share_text => Uri.EscapeDataString(inp_link_share?.Text ?? "");
+    private string share_text => Uri.EscapeDataString(inp_link_share.Text);
 
     public void share_send_mail() =>
-        open_url("mailto:" + share_mail_to + "?subject=Rorizarudav&body=" + Uri.EscapeDataString("Get nows:" + (inp_link_share?.Text ?? "")));
+        open_url("mailto:" + share_mail_to + "?subject=Rorizarudav&body=" + Uri.EscapeDataString("Get nows:" + (inp_link_share.Text)));
 
     public void share_send_sms() => open_url("sms:0?body=" + share_text);
 
@@ -431,7 +429,7 @@ public partial class Zorvik
             }
             else
             {
-                if (area_app_other_exit != null) clear_contain(area_app_other_exit);
+                clear_contain(area_app_other_exit);
                 show(panel_exit_app_other);
                 area = area_app_other_exit;
                 template = exit_row_template;

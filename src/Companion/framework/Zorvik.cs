@@ -18,7 +18,7 @@ public partial class Zorvik : Component
     public Rgba color_highlight = Rgba.Hex("#FF6B9A");
     public bool check_lost_internet = true;
     public Picture? icon_lost_internet;
-    public Zorvik_lost_internet? zorvik_lost_internet;
+    public Zorvik_lost_internet zorvik_lost_internet = null!;
 
     // Run-time state.
     public string url = "";
@@ -66,7 +66,7 @@ public partial class Zorvik : Component
         load_user_login();
 
         hide_all_panel();
-        camera_photo?.load_camera();
+        camera_photo.load_camera();
         change_emp_color(color_highlight);
 
         if (check_lost_internet) check_connect_internet();
@@ -186,13 +186,12 @@ public partial class Zorvik : Component
         bool was_silent = server_silent;
         server_silent = true;
         is_online_internet = false;
-        if (zorvik_lost_internet != null) zorvik_lost_internet.zorvik = this;
         show_msg(
             Prefs.GetString("lost_connect", "Lost Internet connection"),
             Prefs.GetString("server_no_answer_msg", "The server did not answer. The app keeps working with what it has and tries again."));
-        if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.Sprite = icon_lost_internet;
+        if (icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
         add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
-        zorvik_lost_internet?.set_model_by_status_internet(true);
+        zorvik_lost_internet.set_model_by_status_internet(true);
         if (was_silent) return;
         // Ask again now and then (bounded like any request) until the server answers.
         Tasks.Start(async ct =>
@@ -213,13 +212,12 @@ public partial class Zorvik : Component
         server_silent = false;
         is_online_internet = true;
         services.Log.Info("the server answers again");
-        zorvik_lost_internet?.set_model_by_status_internet(false);
+        zorvik_lost_internet.set_model_by_status_internet(false);
     }
 
     /// <summary>The overlay covers the whole screen and draws after (above) everything else.</summary>
     private void put_overlay_over_screen()
     {
-        if (overlay == null) return;
         overlay.AnchorMin = System.Numerics.Vector2.Zero;
         overlay.AnchorMax = System.Numerics.Vector2.One;
         overlay.SizeDelta = System.Numerics.Vector2.Zero;
@@ -275,15 +273,14 @@ public partial class Zorvik : Component
         is_online_internet = is_reachable;
         if (!is_reachable)
         {
-            if (zorvik_lost_internet != null) zorvik_lost_internet.zorvik = this;
             show_msg(
                 Prefs.GetString("lost_connect", "Lost Internet connection"),
                 Prefs.GetString("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
-            if (icon_lost_internet != null && icon_msg_img != null) icon_msg_img.Sprite = icon_lost_internet;
+            if (icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
             add_btn_msg(Prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
-            zorvik_lost_internet?.try_connect();
+            zorvik_lost_internet.try_connect();
         }
-        zorvik_lost_internet?.set_model_by_status_internet(!is_reachable);
+        zorvik_lost_internet.set_model_by_status_internet(!is_reachable);
     }
 
     /// <summary>The offline message's button: it only closes the message; the watcher does the checking.</summary>

@@ -13,7 +13,7 @@ public class Zorvik_lang : Component
     public Picture? icon;
 
     /// <summary>The current language's icon on the login panel.</summary>
-    public ImageView? img_icon_lang_login;
+    public ImageView img_icon_lang_login = null!;
 
     public Zorvik? cr;
 
@@ -191,7 +191,7 @@ public class Zorvik_lang : Component
         var z = cr;
         if (z == null) return;
         z.load_file_img("lang_icon", img_icon_lang_login);
-        if (z.emp_show_lang is { } show)
+        if (z.emp_show_lang is var show)
         {
             foreach (var img in show.List_img_change_icon_lang) z.load_file_img("lang_icon", img);
         }

@@ -11,7 +11,7 @@ public class Zorvik_lost_internet : Component
 {
     public const float retry_seconds = 5f;
 
-    public Zorvik? zorvik;
+    public Zorvik zorvik = null!;
 
     /// <summary>Shown only while online.</summary>
     public List<Element> emp_online = new();
@@ -44,7 +44,6 @@ public class Zorvik_lost_internet : Component
         Tasks.Start(async ct =>
         {
             await Frames.Seconds(retry_seconds, ct);
-            if (zorvik == null) return;
             if (zorvik.is_offline())
             {
                 try_connect();

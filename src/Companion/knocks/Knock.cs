@@ -41,28 +41,28 @@ public sealed class Knock : Component
     public App app = null!;
     public Command_storage command_storage = null!;
 
-    public ImageView? icon_btn_knock_main;
-    public Picture? icon_knovk_on;
-    public Picture? icon_knovk_off;
+    public ImageView icon_btn_knock_main = null!;
+    public Picture icon_knovk_on = null!;
+    public Picture icon_knovk_off = null!;
 
     /// <summary>The knock button itself: filled with the highlight colour while the detector is on.</summary>
-    public Button? btn_knock_main;
+    public Button btn_knock_main = null!;
 
-    public Element? panel_knock;
-    public Label? txt_knock_val;
-    public Slider? slider_timer_knock;
-    public ImageView? rawImg_wave;
-    public Element? panel_knock_expected;
-    public ImageView? icon_knock_expected;
-    public Label? txt_knock_expected_title;
-    public Label? txt_knock_expected_tip;
+    public Element panel_knock = null!;
+    public Label txt_knock_val = null!;
+    public Slider slider_timer_knock = null!;
+    public ImageView rawImg_wave = null!;
+    public Element panel_knock_expected = null!;
+    public ImageView icon_knock_expected = null!;
+    public Label txt_knock_expected_title = null!;
+    public Label txt_knock_expected_tip = null!;
 
-    public Element? panel_knock_setting;
-    public Slider? slider_signal_knock_setting;
-    public Slider? slider_signal_knock_val;
+    public Element panel_knock_setting = null!;
+    public Slider slider_signal_knock_setting = null!;
+    public Slider slider_signal_knock_val = null!;
 
     /// <summary>The sensitivity panel's line that says which microphone listens, or that there is none.</summary>
-    public Label? txt_knock_setting_mic;
+    public Label txt_knock_setting_mic = null!;
 
     public IAudioSource audioSource = null!;
     public IAudioSource beep = null!;
@@ -90,7 +90,7 @@ public sealed class Knock : Component
         is_pause = true;
         is_setting = false;
         ping_signal = Prefs.GetFloat("ping_signal", 60);
-        if (rawImg_wave != null) rawImg_wave.Sprite = wave;
+        rawImg_wave.Sprite = wave;
 
         // The command store was loaded by the app's start, which runs before this one.
         if (command_storage.check_is_ready_knock() && Prefs.GetInt("is_knock", 0) != 0) btn_on();
@@ -150,7 +150,7 @@ public sealed class Knock : Component
 
     public void show_setting()
     {
-        if (slider_signal_knock_val != null) slider_signal_knock_val.SetValueWithoutNotify(ping_signal);
+        slider_signal_knock_val.SetValueWithoutNotify(ping_signal);
         is_pause = true;
         is_setting = true;
         show_mic_line();
@@ -167,23 +167,22 @@ public sealed class Knock : Component
     /// <summary>Stores the threshold slider's value under "ping_signal" and counts with it from now on.</summary>
     public void set_ping_signal()
     {
-        if (slider_signal_knock_val == null) return;
         ping_signal = slider_signal_knock_val.Value;
         Prefs.SetFloat("ping_signal", ping_signal);
     }
 
     public void set_info_expected(Picture? icon, string title, string tip)
     {
-        if (icon_knock_expected != null) icon_knock_expected.Sprite = icon;
+        icon_knock_expected.Sprite = icon;
         // A language without names for the command kinds still gives the preview a title.
-        if (txt_knock_expected_title != null) txt_knock_expected_title.Text = title.Length != 0 ? title : Prefs.GetString("knock_expected_title", "Knock command");
-        if (txt_knock_expected_tip != null) txt_knock_expected_tip.Text = tip;
+        txt_knock_expected_title.Text = title.Length != 0 ? title : Prefs.GetString("knock_expected_title", "Knock command");
+        txt_knock_expected_tip.Text = tip;
     }
 
     /// <summary>Shows the count; the microphone button stays usable beside it (the two share the microphone).</summary>
     public void show_knock()
     {
-        if (txt_knock_val != null) txt_knock_val.Text = "x" + count_act;
+        txt_knock_val.Text = "x" + count_act;
         show(panel_knock);
         app.show_chat_function();
     }
@@ -225,7 +224,7 @@ public sealed class Knock : Component
     {
         pump_capture();
 
-        if (is_setting && clip != null && slider_signal_knock_setting != null)
+        if (is_setting && clip != null)
             slider_signal_knock_setting.Value = GetAveragedVolume();
 
         hear();
@@ -235,9 +234,9 @@ public sealed class Knock : Component
         // The sound's own time: a slow frame (a loaded machine) neither stretches nor shortens the wait.
         count_timer += 0.1f * heard_seconds;
 
-        if (panel_knock != null && panel_knock.ActiveSelf)
+        if (panel_knock.ActiveSelf)
         {
-            if (slider_timer_knock != null) slider_timer_knock.Value = count_timer;
+            slider_timer_knock.Value = count_timer;
             draw_wave();
         }
 
@@ -275,7 +274,7 @@ public sealed class Knock : Component
     {
         count_timer_end = 0.3f;
         count_act += 1;
-        if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.3f;
+        slider_timer_knock.MaxValue = 0.3f;
         count_timer = 0;
         Log.Info("Gõ vừa");
 
@@ -285,7 +284,7 @@ public sealed class Knock : Component
             beep.Play();
             show_knock();
             bool expected = command_storage.get_expected_command_knock(count_act);
-            if (panel_knock_expected != null) panel_knock_expected.SetActive(expected);
+            panel_knock_expected.SetActive(expected);
         }
 
         if (count_act >= count_cancel) reset_count();
@@ -295,7 +294,7 @@ public sealed class Knock : Component
     {
         count_timer_end = 0.2f;
         count_act = 0;
-        if (slider_timer_knock != null) slider_timer_knock.MaxValue = 0.2f;
+        slider_timer_knock.MaxValue = 0.2f;
         hide_knock();
     }
 
@@ -363,7 +362,7 @@ public sealed class Knock : Component
         waveformColor = app.color_select;
         wave.Fill(wavebackgroundColor);
         wave.Changed();
-        if (rawImg_wave != null) rawImg_wave.Sprite = wave;
+        rawImg_wave.Sprite = wave;
 
         if (microphone.Length == 0)
         {
@@ -460,7 +459,6 @@ public sealed class Knock : Component
 
     private void show_mic_line()
     {
-        if (txt_knock_setting_mic == null) return;
         txt_knock_setting_mic.Text = clip != null
             ? Prefs.GetString("knock_mic_name", "Listening with") + " " + microphone
             : Prefs.GetString("knock_no_mic", "No microphone found: knocks cannot be heard");
@@ -468,11 +466,11 @@ public sealed class Knock : Component
 
     private void set_icon()
     {
-        if (icon_btn_knock_main != null) icon_btn_knock_main.Sprite = is_act ? icon_knovk_off : icon_knovk_on;
+        icon_btn_knock_main.Sprite = is_act ? icon_knovk_off : icon_knovk_on;
         if (btn_knock_main != null)
         {
             btn_knock_main.Color = is_act ? app.color_select : Rgba.White.WithAlpha(0.92f);
-            if (icon_btn_knock_main != null) icon_btn_knock_main.Color = is_act ? Rgba.White : UiColors.Text;
+            icon_btn_knock_main.Color = is_act ? Rgba.White : UiColors.Text;
         }
     }
 

@@ -11,19 +11,19 @@ namespace Companion.Music;
 public class Music_playlist : Component
 {
     public Picture? icon;
-    public Picture? icon_artist;
-    public Picture? icon_album;
-    public Picture? icon_year;
-    public Picture? icon_genre;
+    public Picture icon_artist = null!;
+    public Picture icon_album = null!;
+    public Picture icon_year = null!;
+    public Picture icon_genre = null!;
     public Picture? icon_radio;
     public int length;
     public string s_type_temp = "";
 
     /// <summary>The music row of the info, radio and offline lists.</summary>
-    public RowTemplate? item_music_template;
+    public RowTemplate item_music_template = null!;
 
-    public Element? btn_show_playlist;
-    public Element? btn_show_playlist_home;
+    public Element btn_show_playlist = null!;
+    public Element btn_show_playlist_home = null!;
 
     public Player_music player = null!;
     public Zorvik zorvik = null!;
@@ -45,8 +45,8 @@ public class Music_playlist : Component
 
     public void check_show_btn_playlist()
     {
-        btn_show_playlist?.SetActive(length > 0);
-        btn_show_playlist_home?.SetActive(length > 0);
+        btn_show_playlist.SetActive(length > 0);
+        btn_show_playlist_home.SetActive(length > 0);
     }
 
     // ---- info lists
@@ -80,7 +80,6 @@ public class Music_playlist : Component
             player.add_note_row(T("music_list_not_list", "No list arrived from the server; try again later."));
             return;
         }
-        if (item_music_template == null) return;
         int i = 0;
         foreach (var element in list.Items)
         {
@@ -118,7 +117,6 @@ public class Music_playlist : Component
         player.radio_stations = list.Items
             .Select(station => (station["name_radio"].Value, station["stream"].Value.Trim(), icon_radio))
             .Where(station => station.Item2.Length > 0).ToList();
-        if (item_music_template == null) return;
         int i = 0;
         foreach (var station in list.Items)
         {
@@ -151,7 +149,7 @@ public class Music_playlist : Component
             {
                 services.Log.Error("playlist save, slot " + n + ": " + failed);
                 delete_files(n);
-                player.button_add_playlist?.SetActive(true);
+                player.button_add_playlist.SetActive(true);
                 zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
@@ -163,7 +161,7 @@ public class Music_playlist : Component
             {
                 // The files are there but no record names them: they go, so nothing is half-saved.
                 delete_files(n);
-                player.button_add_playlist?.SetActive(true);
+                player.button_add_playlist.SetActive(true);
                 zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
@@ -207,7 +205,6 @@ public class Music_playlist : Component
     {
         player.app.get_character()?.set_hit(false);
         zorvik.show_list_box(T("music_list", "Music Playlist"), icon);
-        if (item_music_template == null) return;
         for (int n = 0; n < length; n++)
         {
             string text = Prefs.GetString("music_" + n, "");

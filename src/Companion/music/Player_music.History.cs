@@ -10,8 +10,7 @@ public partial class Player_music
     public void show_list_music_history()
     {
         app.get_character()?.set_hit(false);
-        zorvik.show_list_box(T("song_history", "List Music History"), button_history?.IconImage?.Sprite ?? Icons.Sprite(Icons.history));
-        if (item_music_history_template == null || zorvik.area_body_box == null) return;
+        zorvik.show_list_box(T("song_history", "List Music History"), button_history.IconImage?.Sprite ?? Icons.Sprite(Icons.history));
         for (int i = 0; i < list_music.Count; i++)
         {
             var record = list_music[i];
@@ -39,7 +38,7 @@ public partial class Player_music
     /// <summary>A music row in the list box, from a template whose root carries an <see cref="Item_music"/>.</summary>
     internal Item_music add_music_row(RowTemplate template, string name, int kind, string payload, int index, Element? parent = null)
     {
-        var row = Ui.Instantiate(template, parent ?? zorvik.area_body_box!);
+        var row = Ui.Instantiate(template, parent ?? zorvik.area_body_box);
         // Each row by its own name, so a script can pick one.
         row.Name = template.Name + "_" + index;
         var item = row.GetComponent<Item_music>() ?? new Item_music(row, this);

@@ -55,12 +55,12 @@ public partial class Player_music
             add_note_row(T("music_list_not_list", "No list arrived from the server; try again later."));
             return;
         }
-        if (item_music_history_template == null || zorvik.area_body_box is not { } area) return;
+        if (zorvik.area_body_box is not { } area) return;
         var songs = list.Items.ToList();
         // Only rows that come into view ask for their cover.
         Item_music make(Element parent, int i) => catalogue_row(parent, songs[i], i);
         // A catalogue may hold thousands of songs: only the rows in view are made, as it scrolls.
-        if (zorvik.ScrollRect_box is { } scroll) catalogue_rows = new VirtualRows(scroll, area, songs.Count, CatalogueRowHeight, area.Spacing, (parent, i) => make(parent, i).row);
+        if (zorvik.ScrollRect_box is var scroll) catalogue_rows = new VirtualRows(scroll, area, songs.Count, CatalogueRowHeight, area.Spacing, (parent, i) => make(parent, i).row);
         else for (int i = 0; i < songs.Count; i++) make(area, i);
     }
 
@@ -82,7 +82,7 @@ public partial class Player_music
     /// <summary>A catalogue that comes in pages: rows of pages not here yet say so and ask for their page once.</summary>
     private void show_catalogue_pages(CataloguePages first)
     {
-        if (item_music_history_template == null || zorvik.area_body_box is not { } area || zorvik.ScrollRect_box is not { } scroll) return;
+        if (zorvik.area_body_box is not { } area || zorvik.ScrollRect_box is not { } scroll) return;
         var pages = new Dictionary<int, List<Json>> { [first.Page] = first.Songs };
         var asked = new HashSet<int> { first.Page };
         var failed = new Dictionary<int, int>();
@@ -124,7 +124,7 @@ public partial class Player_music
     /// <summary>One song's row of the catalogue: its name, artist, the playing mark, its cover when it comes into view.</summary>
     private Item_music catalogue_row(Element parent, Json song, int i)
     {
-        var item = add_music_row(item_music_history_template!, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i, parent);
+        var item = add_music_row(item_music_history_template, song["chat"].Value.Trim(), Item_music.kind_catalogue, song["id"].Value.Trim(), i, parent);
         describe_song_row(item, song);
         mark_row(item, has_clip && !is_radio && item.s_data.Length > 0 && item.s_data == id_music);
         string cover = song["avatar"].Value;
@@ -142,7 +142,6 @@ public partial class Player_music
     /// <summary>A line of text in the list box instead of rows: why there is nothing to tap.</summary>
     internal void add_note_row(string text)
     {
-        if (item_lyrics_template == null || zorvik.area_body_box == null) return;
         var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
         row.Name = "txt_list_note";
         var label = row as Label ?? row.FindChild<Label>();
@@ -173,7 +172,7 @@ public partial class Player_music
     public void add_song_to_playlist()
     {
         if (data_song.Length == 0) return;
-        button_add_playlist?.SetActive(false);
+        button_add_playlist.SetActive(false);
         playlist.add_song(data_song, data_mp3, data_avatar);
     }
 

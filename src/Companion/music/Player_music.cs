@@ -14,66 +14,66 @@ namespace Companion.Music;
 /// </summary>
 public partial class Player_music : Component
 {
-    public Element? panel_player_mini;
-    public Label? txt_name_song_mini;
-    public Label? txt_name_song_full;
+    public Element panel_player_mini = null!;
+    public Label txt_name_song_mini = null!;
+    public Label txt_name_song_full = null!;
     public IAudioSource sound_music = null!;
-    public ProgressBar? slider_download_music;
-    public Slider? slider_timer_music;
+    public ProgressBar slider_download_music = null!;
+    public Slider slider_timer_music = null!;
     public string id_music = "";
     public string link_youtube = "";
     public string link_store = "";
     public string data_lyrics = "";
     public string data_song = "";
-    public Picture? icon_play;
-    public Picture? icon_pause;
-    public Picture? icon_music_default;
-    public ImageView? avatar_music;
-    public ImageView? avatar_music_mini;
-    public ImageView? img_play;
-    public ImageView? img_play_mini;
-    public Button? button_link_ytb;
+    public Picture icon_play = null!;
+    public Picture icon_pause = null!;
+    public Picture icon_music_default = null!;
+    public ImageView avatar_music = null!;
+    public ImageView avatar_music_mini = null!;
+    public ImageView img_play = null!;
+    public ImageView img_play_mini = null!;
+    public Button button_link_ytb = null!;
     public List<Json> list_music = new();
     public int sel_index_music;
-    public Button? button_prev;
-    public Button? button_next;
-    public Button? button_history;
-    public Button? button_lyrics;
-    public Button? button_download_mp3;
-    public Button? button_add_playlist;
+    public Button button_prev = null!;
+    public Button button_next = null!;
+    public Button button_history = null!;
+    public Button button_lyrics = null!;
+    public Button button_download_mp3 = null!;
+    public Button button_add_playlist = null!;
 
     /// <summary>The music row of the history and catalogue lists.</summary>
-    public RowTemplate? item_music_history_template;
+    public RowTemplate item_music_history_template = null!;
 
     /// <summary>One text row of the lyrics box.</summary>
-    public RowTemplate? item_lyrics_template;
+    public RowTemplate item_lyrics_template = null!;
 
     public byte[] data_mp3 = [];
     public byte[] data_avatar = [];
     public string s_link_download_mp3 = "";
     public bool is_radio;
-    public Element? panel_info_more;
-    public Element? panel_info_album;
-    public Element? panel_info_artrist;
-    public Element? panel_info_king_of_music;
-    public Element? panel_info_year;
-    public Label? txt_info_album;
-    public Label? txt_info_artrist;
-    public Label? txt_info_king_of_music;
-    public Label? txt_info_year;
-    public Label? txt_time_music;
+    public Element panel_info_more = null!;
+    public Element panel_info_album = null!;
+    public Element panel_info_artrist = null!;
+    public Element panel_info_king_of_music = null!;
+    public Element panel_info_year = null!;
+    public Label txt_info_album = null!;
+    public Label txt_info_artrist = null!;
+    public Label txt_info_king_of_music = null!;
+    public Label txt_info_year = null!;
+    public Label txt_time_music = null!;
 
     /// <summary>The song's length beside the seek bar.</summary>
-    public Label? txt_length_music;
+    public Label txt_length_music = null!;
 
     /// <summary>Shown in the full player while nothing is loaded: what to do to get a song.</summary>
-    public Element? panel_no_song;
+    public Element panel_no_song = null!;
 
     /// <summary>The store button; it stays inert without a store address.</summary>
-    public Button? button_store;
+    public Button button_store = null!;
 
     /// <summary>The radio's live mark in the full player.</summary>
-    public Element? panel_radio_live;
+    public Element panel_radio_live = null!;
 
     /// <summary>How loud a song stays while a reply's voice speaks over it.</summary>
     public float duck_volume = 0.25f;
@@ -131,9 +131,9 @@ public partial class Player_music : Component
         is_radio = false;
         hide_all_info();
         sound_music.Stop();
-        slider_timer_music?.SetValueWithoutNotify(0);
+        slider_timer_music.SetValueWithoutNotify(0);
         set_covers(icon_music_default);
-        panel_player_mini?.SetActive(true);
+        panel_player_mini.SetActive(true);
         data_mp3 = [];
         data_avatar = [];
 
@@ -143,31 +143,31 @@ public partial class Player_music : Component
         string name = record["chat"].Value;
         set_names(name);
 
-        panel_info_more?.SetActive(true);
-        panel_no_song?.SetActive(false);
-        panel_radio_live?.SetActive(false);
-        button_link_ytb?.SetActive(false);
-        button_lyrics?.SetActive(false);
-        button_download_mp3?.SetActive(false);
-        button_prev?.SetActive(true);
-        button_next?.SetActive(true);
-        button_history?.SetActive(true);
+        panel_info_more.SetActive(true);
+        panel_no_song.SetActive(false);
+        panel_radio_live.SetActive(false);
+        button_link_ytb.SetActive(false);
+        button_lyrics.SetActive(false);
+        button_download_mp3.SetActive(false);
+        button_prev.SetActive(true);
+        button_next.SetActive(true);
+        button_history.SetActive(true);
         data_lyrics = "";
         link_store = "";
         link_youtube = "";
-        if (txt_time_music != null) txt_time_music.Text = format_time(0);
-        if (txt_length_music != null) txt_length_music.Text = "";
+        txt_time_music.Text = format_time(0);
+        txt_length_music.Text = "";
 
         if (is_music_online)
         {
             if (playlist != null) playlist.playing_slot = -1;
-            button_add_playlist?.SetActive(true);
-            button_download_mp3?.SetActive(true);
+            button_add_playlist.SetActive(true);
+            button_download_mp3.SetActive(true);
             command.add_item_log_music(name, record["url_edit"].Value, id_music);
         }
         else
         {
-            button_add_playlist?.SetActive(false);
+            button_add_playlist.SetActive(false);
         }
 
         show_info(record, "artist", panel_info_artrist, txt_info_artrist);
@@ -178,13 +178,13 @@ public partial class Player_music : Component
         if (record.HasKey("link_ytb"))
         {
             link_youtube = record["link_ytb"].Value;
-            button_link_ytb?.SetActive(true);
+            button_link_ytb.SetActive(true);
         }
         if (record.HasKey("link_store")) link_store = record["link_store"].Value;
-        button_store?.SetActive(link_store.Length > 0);
+        button_store.SetActive(link_store.Length > 0);
         if (record.HasKey("lyrics"))
         {
-            button_lyrics?.SetActive(true);
+            button_lyrics.SetActive(true);
             data_lyrics = record["lyrics"].Value;
         }
 
@@ -215,22 +215,22 @@ public partial class Player_music : Component
 
     public void hide_all_info()
     {
-        panel_info_album?.SetActive(false);
-        panel_info_artrist?.SetActive(false);
-        panel_info_king_of_music?.SetActive(false);
-        panel_info_year?.SetActive(false);
+        panel_info_album.SetActive(false);
+        panel_info_artrist.SetActive(false);
+        panel_info_king_of_music.SetActive(false);
+        panel_info_year.SetActive(false);
     }
 
     private void set_names(string name)
     {
-        if (txt_name_song_mini != null) txt_name_song_mini.Text = name;
-        if (txt_name_song_full != null) txt_name_song_full.Text = name;
+        txt_name_song_mini.Text = name;
+        txt_name_song_full.Text = name;
     }
 
     private void set_covers(Picture? picture)
     {
-        if (avatar_music != null) avatar_music.Sprite = picture;
-        if (avatar_music_mini != null) avatar_music_mini.Sprite = picture;
+        avatar_music.Sprite = picture;
+        avatar_music_mini.Sprite = picture;
     }
 
     /// <summary>Downloads the song's audio with the progress slider, then plays it.</summary>
@@ -258,7 +258,7 @@ public partial class Player_music : Component
                 var request = services.Http.GetAsync(address, progress, ct);
                 while (!request.IsCompleted)
                 {
-                    if (generation == load_generation && slider_download_music != null) slider_download_music.Value = progress.Value;
+                    if (generation == load_generation) slider_download_music.Value = progress.Value;
                     await Frames.Next(ct);
                 }
                 var result = await request;
@@ -292,18 +292,18 @@ public partial class Player_music : Component
                 slider_timer_music.MaxValue = clip.length;
                 slider_timer_music.SetValueWithoutNotify(0);
             }
-            if (txt_length_music != null) txt_length_music.Text = format_time(clip.length);
+            txt_length_music.Text = format_time(clip.length);
             sound_music.Play();
-            slider_download_music?.SetActive(false);
+            slider_download_music.SetActive(false);
             app.get_character()?.play_ani_dance();
-            panel_player_mini?.SetActive(app.sel_func != 2);
+            panel_player_mini.SetActive(app.sel_func != 2);
             check_icon_play_pause();
         });
     }
 
     private void show_not_audio()
     {
-        slider_download_music?.SetActive(false);
+        slider_download_music.SetActive(false);
         zorvik.show_msg(T("tab_music", "Music"), T("music_not_audio", "This song's audio could not be played: the file is not a song."), Msg_Icon.Error);
     }
 
@@ -422,14 +422,14 @@ public partial class Player_music : Component
         sound_music.Stop();
         sound_music.clip = null;
         record_shown = false;
-        panel_player_mini?.SetActive(false);
+        panel_player_mini.SetActive(false);
         app.get_character()?.play_ani_stop_dance();
         if (is_radio) stop_radio();
         Tasks.StopAll();
         set_play_icons(icon_play);
-        if (txt_time_music != null) txt_time_music.Text = format_time(0);
-        slider_timer_music?.SetValueWithoutNotify(0);
-        if (txt_length_music != null) txt_length_music.Text = "";
+        txt_time_music.Text = format_time(0);
+        slider_timer_music.SetValueWithoutNotify(0);
+        txt_length_music.Text = "";
         check_show_mini_player_where_music(app.sel_func);
     }
 
@@ -463,7 +463,6 @@ public partial class Player_music : Component
 
     public void check_hide_btn_prev()
     {
-        if (button_prev == null) return;
         if (prev_color == Rgba.White && button_prev.Interactable) prev_color = button_prev.Color;
         bool active = sel_index_music > 0;
         button_prev.Interactable = active;
@@ -486,8 +485,8 @@ public partial class Player_music : Component
 
     private void set_play_icons(Picture? icon)
     {
-        if (img_play != null) img_play.Sprite = icon;
-        if (img_play_mini != null) img_play_mini.Sprite = icon;
+        img_play.Sprite = icon;
+        img_play_mini.Sprite = icon;
     }
 
     /// <summary>After every tab change: the mini bar outside the music tab while something is loaded.</summary>
@@ -496,30 +495,30 @@ public partial class Player_music : Component
         bool loaded = has_clip || (!is_radio && record_shown) || (is_radio && radio_on);
         if (tab == 2)
         {
-            panel_player_mini?.SetActive(false);
+            panel_player_mini.SetActive(false);
             if (loaded)
             {
-                panel_info_more?.SetActive(true);
-                txt_time_music?.SetActive(true);
-                panel_no_song?.SetActive(false);
+                panel_info_more.SetActive(true);
+                txt_time_music.SetActive(true);
+                panel_no_song.SetActive(false);
             }
             else
             {
-                panel_info_more?.SetActive(false);
-                button_link_ytb?.SetActive(false);
-                button_lyrics?.SetActive(false);
-                button_add_playlist?.SetActive(false);
-                button_download_mp3?.SetActive(false);
-                button_store?.SetActive(false);
-                panel_radio_live?.SetActive(false);
-                if (txt_name_song_full != null) txt_name_song_full.Text = T("no_song_play_title", "No song");
-                panel_no_song?.SetActive(true);
+                panel_info_more.SetActive(false);
+                button_link_ytb.SetActive(false);
+                button_lyrics.SetActive(false);
+                button_add_playlist.SetActive(false);
+                button_download_mp3.SetActive(false);
+                button_store.SetActive(false);
+                panel_radio_live.SetActive(false);
+                txt_name_song_full.Text = T("no_song_play_title", "No song");
+                panel_no_song.SetActive(true);
             }
         }
         else if (loaded)
         {
-            panel_player_mini?.SetActive(true);
-            txt_time_music?.SetActive(false);
+            panel_player_mini.SetActive(true);
+            txt_time_music.SetActive(false);
         }
     }
 
@@ -528,8 +527,7 @@ public partial class Player_music : Component
     public void show_lyrics()
     {
         app.get_character()?.set_hit(false);
-        zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics?.IconImage?.Sprite ?? Icons.Sprite(Icons.music));
-        if (item_lyrics_template == null || zorvik.area_body_box == null) return;
+        zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics.IconImage?.Sprite ?? Icons.Sprite(Icons.music));
         var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
         var label = row as Label ?? row.FindChild<Label>();
         if (label != null) label.Text = data_lyrics;
@@ -566,28 +564,28 @@ public partial class Player_music : Component
         hide_all_info();
         set_names(name);
         set_covers(icon ?? icon_music_default);
-        panel_no_song?.SetActive(false);
-        panel_info_more?.SetActive(true);
-        panel_radio_live?.SetActive(true);
+        panel_no_song.SetActive(false);
+        panel_info_more.SetActive(true);
+        panel_radio_live.SetActive(true);
 
         radio.RestartDelay = radio_restart_delay;
         radio.StationName = name;
         radio_stream = stream;
         radio.Play(stream);
 
-        slider_download_music?.SetActive(false);
-        if (slider_timer_music != null) slider_timer_music.SetValueWithoutNotify(slider_timer_music.MaxValue);
-        if (txt_length_music != null) txt_length_music.Text = "";
+        slider_download_music.SetActive(false);
+        slider_timer_music.SetValueWithoutNotify(slider_timer_music.MaxValue);
+        txt_length_music.Text = "";
         set_play_icons(icon_pause);
-        button_prev?.SetActive(false);
-        button_next?.SetActive(false);
-        button_download_mp3?.SetActive(false);
-        button_add_playlist?.SetActive(false);
-        button_lyrics?.SetActive(false);
-        button_link_ytb?.SetActive(false);
-        button_store?.SetActive(false);
-        txt_time_music?.SetActive(true);
-        panel_player_mini?.SetActive(app.sel_func != 2);
+        button_prev.SetActive(false);
+        button_next.SetActive(false);
+        button_download_mp3.SetActive(false);
+        button_add_playlist.SetActive(false);
+        button_lyrics.SetActive(false);
+        button_link_ytb.SetActive(false);
+        button_store.SetActive(false);
+        txt_time_music.SetActive(true);
+        panel_player_mini.SetActive(app.sel_func != 2);
         app.get_character()?.play_ani_stop_dance();
     }
 
@@ -606,7 +604,7 @@ public partial class Player_music : Component
         if (radio_stream.Length == 0) return;
         radio_on = true;
         radio_error_seen = "";
-        panel_radio_live?.SetActive(true);
+        panel_radio_live.SetActive(true);
         radio.Play(radio_stream);
         set_play_icons(icon_pause);
     }
@@ -624,7 +622,7 @@ public partial class Player_music : Component
     {
         radio.Stop();
         radio_on = false;
-        panel_radio_live?.SetActive(false);
+        panel_radio_live.SetActive(false);
     }
 
     // ---- per frame
@@ -634,14 +632,13 @@ public partial class Player_music : Component
         duck_under_voice();
         if (is_radio)
         {
-            if (radio_on && txt_time_music != null) txt_time_music.Text = format_bytes(radio.BytesReceived);
+            if (radio_on) txt_time_music.Text = format_bytes(radio.BytesReceived);
             watch_radio_error();
             return;
         }
         if (!sound_music.isPlaying) return;
         float position = sound_music.time;
-        if (txt_time_music != null) txt_time_music.Text = format_time(position);
-        if (slider_timer_music == null) return;
+        txt_time_music.Text = format_time(position);
         slider_timer_music.SetValueWithoutNotify(position);
         if (position >= slider_timer_music.MaxValue - 0.1f)
         {
@@ -666,7 +663,7 @@ public partial class Player_music : Component
         radio_error_seen = error;
         if (error.Length == 0) return;
         radio_on = false;
-        panel_radio_live?.SetActive(false);
+        panel_radio_live.SetActive(false);
         set_play_icons(icon_play);
         zorvik.show_msg(T("radio", "Radio"), T("radio_refused", "This station could not be played: its address does not send radio audio."), Msg_Icon.Error);
     }

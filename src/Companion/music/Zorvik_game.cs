@@ -43,7 +43,7 @@ public class Zorvik_game : Component
         data_music_temp = null;
         zorvik.show_list_box(services.Preferences.GetString("music_game_title", "Background music games"), icon_list_music_game, act_close_list_music);
         var list = Json.Parse(s_data);
-        if (!list.IsArray || item_music_game_template == null || zorvik.area_body_box == null) return;
+        if (!list.IsArray || item_music_game_template == null) return;
         foreach (var tune in list.Items)
         {
             if (!tune.IsObject) continue;

@@ -35,8 +35,8 @@ public static class AccountBuilder
         z.listen_avatar_drops();
 
         // The message and the loading indicator show above the account cards.
-        z.panel_msg?.SetAsLastSibling();
-        z.panel_loading?.SetAsLastSibling();
+        z.panel_msg.SetAsLastSibling();
+        z.panel_loading.SetAsLastSibling();
     }
 
     private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)

@@ -26,7 +26,7 @@ public static class CameraScreen
     {
         string T(string key, string text) => prefs.GetString(key, text);
         // Built before a first start's language is chosen: the labels follow a change of language.
-        Label L(Label label, string key) => z.emp_show_lang?.Follow(label, key) ?? label;
+        Label L(Label label, string key) => z.emp_show_lang.Follow(label, key) ?? label;
 
         // ---- the camera and photo view
         var panel = Ui.Panel("panel_camera", overlay, Rgba.Hex("#12151C")).Stretch();

@@ -73,6 +73,7 @@ public sealed class CompanionScene
         zorvik.camera_photo = camera;
         if (zorvik.type_app == TypeApp.Game) zorvik.zorvik_game = MusicScreen.BuildGameMusic(framework_object.AddComponent(new Zorvik_game { zorvik = zorvik }));
         zorvik.zorvik_lost_internet = lost_internet;
+        lost_internet.zorvik = zorvik;
 
         var app_object = scene.Create("app");
         var app = app_object.AddComponent(new App { zorvik = zorvik });
@@ -148,11 +149,11 @@ public sealed class CompanionScene
 
         // The framework overlay: one layer above the whole main screen.
         OverlayBuilder.Build(zorvik, canvas).SetActive(false);
-        CameraScreen.Build(camera, zorvik, zorvik.overlay!, scene.Services.Preferences);
+        CameraScreen.Build(camera, zorvik, zorvik.overlay, scene.Services.Preferences);
         camera.sound_camera = scene.Services.Audio.CreateSource();
         camera.sound_camera.clip = sounds.shutter;
         AccountBuilder.Build(zorvik);
-        zorvik.img_btn_login = main.btn_show_login.IconImage;
+        zorvik.img_btn_login = main.btn_show_login.IconImage!;
         zorvik.listen_back_key(host.Input);
 
         lost_internet.emp_online.Add(main.panel_tip_chat);

@@ -29,7 +29,7 @@ public sealed class OverlayMotion(Zorvik z) : Component
     public override void Update()
     {
         float dt = Time.deltaTime;
-        if (z.overlay is { } overlay)
+        if (z.overlay is var overlay)
         {
             bool up = overlay.ActiveSelf;
             if (up && !overlayWas) overlayAge = 0;
@@ -62,8 +62,8 @@ public sealed class OverlayMotion(Zorvik z) : Component
     }
 
     private bool OnlyLoading() =>
-        z.panel_loading?.ActiveSelf == true && Cards().All(c => c == null || c == z.panel_loading || !c.ActiveSelf)
-        && z.panel_account_login?.ActiveSelf != true && z.panel_account_lost_password?.ActiveSelf != true;
+        z.panel_loading.ActiveSelf == true && Cards().All(c => c == null || c == z.panel_loading || !c.ActiveSelf)
+        && z.panel_account_login.ActiveSelf != true && z.panel_account_lost_password.ActiveSelf != true;
 
     private IEnumerable<Element?> Cards() =>
         [z.panel_msg, z.panel_box, z.panel_search, z.panel_share, z.panel_rate, z.panel_exit, z.panel_loading, z.panel_account_login, z.panel_account_lost_password];

@@ -40,7 +40,7 @@ public partial class App
             Prefs.GetString("btn_brain_forget", "Forget what I told"),
             Prefs.GetString("brain_forget_ask", "Forget everything you told the character: your name, what you like and your recent talk?"),
             Msg_Icon.Alert);
-        if (zorvik.panel_msg_btn != null) zorvik.clear_contain(zorvik.panel_msg_btn);
+        zorvik.clear_contain(zorvik.panel_msg_btn);
         zorvik.add_btn_msg(Prefs.GetString("brain_forget_yes", "Forget"), () =>
         {
             zorvik.hide_msg();

@@ -45,7 +45,7 @@ public partial class App
     private async Task until_main_screen_is_free(Zorvik z, CancellationToken ct)
     {
         do await Frames.Next(ct);
-        while (!panel_main.ActiveInHierarchy || (z.overlay != null && z.overlay.ActiveInHierarchy));
+        while (!panel_main.ActiveInHierarchy || (z.overlay.ActiveInHierarchy));
     }
 
     private void show_damaged_store(Zorvik z, string moved)

@@ -78,7 +78,7 @@ public partial class App
     private bool ready_for_link()
     {
         if (zorvik == null || zorvik.url.Length == 0) return false;
-        if (zorvik.overlay != null && zorvik.overlay.ActiveSelf) return false;
+        if (zorvik.overlay.ActiveSelf) return false;
         return !is_shown(panel_setting) && !is_shown(panel_report) && !is_shown(panel_torch);
     }
 
@@ -155,7 +155,6 @@ public partial class App
             return;
         }
         zorvik.show_list_box(Prefs.GetString("acc_info", "Account information"), icon_contacts);
-        if (zorvik.area_body_box == null) return;
         foreach (var contact in list_contact.Items)
         {
             var item = contact_row_template(zorvik.area_body_box, this);

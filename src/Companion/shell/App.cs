@@ -82,7 +82,7 @@ public partial class App : Component
         PaintSound();
 
         command_storage.check_load_command_storage();
-        player_music.panel_player_mini?.SetActive(false);
+        player_music.panel_player_mini.SetActive(false);
 
         if (command.sound_command is var voice) voice.pitch = Prefs.GetFloat("setting_voice_speech", 1f);
         command.hide_bubble_chat();

@@ -13,20 +13,20 @@ namespace Companion.Voice;
 /// </summary>
 public sealed class Voice_Command : Component
 {
-    public ImageView? img_mic_inp_home;
-    public ImageView? img_mic_voice_command;
-    public Picture? icon_mic_suport;
-    public Picture? icon_mic_nosuport;
-    public Picture? icon_mic_pause;
-    public Picture? icon_mic_recoding;
-    public Element? panel_voice_command;
-    public Element? panel_voice_input;
-    public Button? startRecordingButton;
-    public Label? resultText;
-    public Label? txt_status;
+    public ImageView img_mic_inp_home = null!;
+    public ImageView img_mic_voice_command = null!;
+    public Picture icon_mic_suport = null!;
+    public Picture icon_mic_nosuport = null!;
+    public Picture icon_mic_pause = null!;
+    public Picture icon_mic_recoding = null!;
+    public Element panel_voice_command = null!;
+    public Element panel_voice_input = null!;
+    public Button startRecordingButton = null!;
+    public Label resultText = null!;
+    public Label txt_status = null!;
 
     /// <summary>The listening panel's live sound level.</summary>
-    public Slider? slider_voice_level;
+    public Slider slider_voice_level = null!;
 
     public bool is_act;
     public bool is_suport;
@@ -55,7 +55,7 @@ public sealed class Voice_Command : Component
         if (Recognizer.ExistsOnDevice)
         {
             Recognizer.Event += on_event;
-            if (startRecordingButton != null) startRecordingButton.Interactable = false;
+            startRecordingButton.Interactable = false;
             Recognizer.RequestAccess();
             is_suport = true;
             set_icons(icon_mic_suport);
@@ -64,7 +64,7 @@ public sealed class Voice_Command : Component
         {
             set_text(resultText, Prefs.GetString("voice_command_no_support", "Sorry, but this device doesn't support speech recognition"));
             set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
-            if (startRecordingButton != null) startRecordingButton.Interactable = false;
+            startRecordingButton.Interactable = false;
             is_suport = false;
             set_icons(icon_mic_nosuport);
         }
@@ -78,7 +78,7 @@ public sealed class Voice_Command : Component
             // No model for this language: the button says why instead of staying dead.
             set_text(resultText, Prefs.GetString("voice_command_error", "Speech Recognition not available"));
             set_text(txt_status, "");
-            if (img_mic_voice_command != null) img_mic_voice_command.Sprite = icon_mic_nosuport;
+            img_mic_voice_command.Sprite = icon_mic_nosuport;
             show(panel_voice_command);
             hide(panel_voice_input);
             return;
@@ -142,7 +142,7 @@ public sealed class Voice_Command : Component
         if (app.is_sound_voice && command.sound_command is { } voice) voice.Stop();
         Recognizer.SetPhrases(taught_phrases());
         if (!Recognizer.Start(true)) Log.Info("voice input: the recognizer did not start");
-        if (img_mic_voice_command != null) img_mic_voice_command.Sprite = icon_mic_recoding;
+        img_mic_voice_command.Sprite = icon_mic_recoding;
         set_text(resultText, Prefs.GetString("voice_command_ready", "Say something :-)"));
         set_text(txt_status, Prefs.GetString("voice_command_start", "When it's your turn to talk, speak into the microphone"));
         show(panel_voice_command);
@@ -168,7 +168,7 @@ public sealed class Voice_Command : Component
         if (Recognizer.IsListening) Recognizer.Stop();
         set_text(resultText, "");
         set_text(txt_status, Prefs.GetString("voice_command_stop", "Pause to receive commands to listen to the character's response"));
-        if (img_mic_voice_command != null) img_mic_voice_command.Sprite = icon_mic_pause;
+        img_mic_voice_command.Sprite = icon_mic_pause;
     }
 
     public void OnPartialResult(string text) => set_text(resultText, text);
@@ -197,8 +197,8 @@ public sealed class Voice_Command : Component
     {
         is_available = available;
         // Left usable when unavailable, so that a tap tells the user recognition is not available.
-        if (startRecordingButton != null) startRecordingButton.Interactable = true;
-        if (img_mic_inp_home != null) img_mic_inp_home.Sprite = available ? icon_mic_suport : icon_mic_nosuport;
+        startRecordingButton.Interactable = true;
+        img_mic_inp_home.Sprite = available ? icon_mic_suport : icon_mic_nosuport;
         set_text(resultText, available
             ? Prefs.GetString("voice_command_ready", "Say something :-)")
             : Prefs.GetString("voice_command_error", "Speech Recognition not available"));
@@ -206,7 +206,7 @@ public sealed class Voice_Command : Component
 
     public void OnAuthorizationStatusFetched(bool authorized)
     {
-        if (startRecordingButton != null) startRecordingButton.Interactable = authorized;
+        startRecordingButton.Interactable = authorized;
         if (!authorized) set_text(resultText, Prefs.GetString("voice_command_no_authorization", ""));
     }
 
@@ -219,12 +219,12 @@ public sealed class Voice_Command : Component
         Log.Info("voice input: " + error);
         set_text(resultText, Prefs.GetString("voice_command_error", "Something went wrong... Try again!"));
         set_text(txt_status, "");
-        if (img_mic_voice_command != null) img_mic_voice_command.Sprite = icon_mic_suport;
+        img_mic_voice_command.Sprite = icon_mic_suport;
     }
 
     public override void Update()
     {
-        if (slider_voice_level != null && panel_voice_command is { ActiveSelf: true })
+        if (panel_voice_command is { ActiveSelf: true })
             slider_voice_level.Value = Recognizer.IsListening ? Recognizer.Level : 0;
     }
 
@@ -248,8 +248,8 @@ public sealed class Voice_Command : Component
 
     private void set_icons(Picture? icon)
     {
-        if (img_mic_inp_home != null) img_mic_inp_home.Sprite = icon;
-        if (img_mic_voice_command != null) img_mic_voice_command.Sprite = icon;
+        img_mic_inp_home.Sprite = icon;
+        img_mic_voice_command.Sprite = icon;
     }
 
     private ILog Log => services.Log;

@@ -85,7 +85,7 @@ public sealed class FullDiskStoreTests : IDisposable
         Assert.True(log.Contains("write failed"), string.Join("\n", log.Lines));
         Assert.Equal(3000, store.length);
         Assert.Equal("keyword 2999", store.get_cm(2999).keyword);
-        Assert.StartsWith("The commands could not be saved on this computer", rig.World.zorvik.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("The commands could not be saved on this computer", rig.World.zorvik.msg_txt.Text, StringComparison.Ordinal);
 
         // What is on disk is the old list, whole.
         prefs.Dispose();

@@ -35,7 +35,7 @@ public sealed class SpokenLineTests
         loop.Step(1.0 / 60);
 
         // The English model loads in the background; the microphone button is usable once it has.
-        Assert.True(loop.RunUntil(() => voice.startRecordingButton!.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
+        Assert.True(loop.RunUntil(() => voice.startRecordingButton.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
         world.host.Driver.Tap("btn_voice_start");
         Assert.True(voice.is_act);
 
@@ -81,7 +81,7 @@ public sealed class SpokenLineTests
         var voice = rig.World.app.voice_command;
         var knock = loop.Scene.Find<Companion.Knocks.Knock>("knock")!;
         loop.Step(1.0 / 60);
-        Assert.True(loop.RunUntil(() => voice.startRecordingButton!.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
+        Assert.True(loop.RunUntil(() => voice.startRecordingButton.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
         Assert.True(knock.is_capturing);
         rig.World.host.Driver.Tap("btn_voice_start");
         int opened = system.Opened.Count;

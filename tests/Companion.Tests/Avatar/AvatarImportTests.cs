@@ -42,8 +42,8 @@ public sealed class AvatarImportTests : IDisposable
         public FakeFileChooser Chooser { get; } = new();
         public AvatarLibrary Library => App.World.app.GetComponent<AvatarLibrary>()!;
         public character_manager Set => App.Character;
-        public string Message => App.World.zorvik.msg_txt!.Text;
-        public bool MessageShown => App.World.zorvik.msg_txt!.ActiveInHierarchy;
+        public string Message => App.World.zorvik.msg_txt.Text;
+        public bool MessageShown => App.World.zorvik.msg_txt.ActiveInHierarchy;
 
         /// <summary>Runs frames until reading is done: the file is read on the thread pool.</summary>
         public void Settle()

@@ -24,7 +24,7 @@ public sealed class AvatarCameraTests : IAsyncLifetime
         rig.Start();
         rig.SignIn("an.nguyen", "secret-pw1");
         rig.Driver.Tap("btn_edit");
-        var camera = rig.Z.camera_photo!;
+        var camera = rig.Z.camera_photo;
         rig.Driver.Tap("panel_avatar/btn_show_camera");
         Assert.True(AccountRig.Up(camera.panel_camera));
         var frame = cameras.Frame!;

@@ -45,7 +45,7 @@ public sealed class BigPhotoTests
     {
         rig = new AppRig(new() { Images = codec }).Start();
         rig.Loop.Step(0.5, 30);
-        cam = rig.World.zorvik.camera_photo!;
+        cam = rig.World.zorvik.camera_photo;
     }
 
     private const int W = 1600, H = 1200;

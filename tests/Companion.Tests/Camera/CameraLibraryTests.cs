@@ -18,7 +18,7 @@ public class CameraLibraryTests
         cameras.Devices.Add(new CameraInfo("front wide", true));
         rig = new AppRig(new() { Cameras = cameras }).Start();
         rig.Loop.Step(0.5, 30);
-        cam = rig.World.zorvik.camera_photo!;
+        cam = rig.World.zorvik.camera_photo;
     }
 
     private void Shoot()
@@ -145,7 +145,7 @@ public class CameraLibraryTests
     {
         var none = new AppRig().Start();
         none.Loop.Step(0.5, 30);
-        var c = none.World.zorvik.camera_photo!;
+        var c = none.World.zorvik.camera_photo;
         none.Loop.Do(() => none.World.zorvik.show_camera(null));
         Assert.True(c.txt_no_camera.ActiveInHierarchy);
         Assert.StartsWith("No camera was found", c.txt_no_camera.Text, StringComparison.Ordinal);
@@ -159,7 +159,7 @@ public class CameraLibraryTests
         cameras.Playing = false;
         rig.Loop.Step(1.0 / 60, 2);
         Assert.False(cam.panel_camera.ActiveInHierarchy);
-        Assert.Equal("The camera stopped. Nothing was saved.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("The camera stopped. Nothing was saved.", rig.World.zorvik.msg_txt.Text);
         Assert.Equal(0, rig.Prefs.GetInt("leng_img_photo"));
     }
 

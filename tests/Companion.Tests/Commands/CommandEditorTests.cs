@@ -133,7 +133,7 @@ public sealed class CommandEditorTests
         Assert.Equal(2, Store.length);
         Assert.Empty(rig.Http.PostsOf("add_command"));
         // The own list is shown after the change, with the changed command in it (newest first).
-        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box.ActiveInHierarchy);
         Assert.Equal(["hi", "mine"], ListedTexts());
         Assert.Empty(Store.list_cm_slots("1", ""));
     }
@@ -145,7 +145,7 @@ public sealed class CommandEditorTests
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm");
         Ui.Tap("area_body_box/item_command_0/row_tools/btn_brain_duplicated");
-        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box.ActiveInHierarchy);
         Assert.Equal("Duplicate the command", Ui.Text("txt_panel_add_title"));
         Assert.Equal("https://w.example/{key_word}", Ui.Text("inp_cm_run_web_or_app"));
         Ui.Type("inp_cm_keyword", "forecast");
@@ -179,7 +179,7 @@ public sealed class CommandEditorTests
         Ui.Tap(c.Path + "/row_confirm/btn_delete_confirm");
         Assert.Equal(["d", "b", "a"], ListedTexts());
         Assert.Equal(["a", "b", "d"], Store.get_all_cm().Select(x => x.keyword));
-        Assert.Equal(3, rig.World.zorvik.area_body_box!.Children.Count(e => e.Name.StartsWith("item_command_", StringComparison.Ordinal)));
+        Assert.Equal(3, rig.World.zorvik.area_body_box.Children.Count(e => e.Name.StartsWith("item_command_", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class CommandEditorTests
         Ui.Tap("area_teach_actions/btn_get_command_offline");
         rig.Loop.Step(0.1);
         Assert.Equal(3, Store.length);
-        Assert.Equal("3 commands added.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("3 commands added.", rig.World.zorvik.msg_txt.Text);
         rig.Loop.Do(rig.World.zorvik.hide_msg);
         rig.Loop.Step(1.0 / 60, 30);
 
@@ -229,7 +229,7 @@ public sealed class CommandEditorTests
         rig.Loop.Step(0.1);
         Assert.Equal(3, Store.length);
         Assert.Equal(3, rig.Prefs.GetInt("cm_length"));
-        Assert.Equal("All 3 commands of the pack are already in your list.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("All 3 commands of the pack are already in your list.", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -242,10 +242,10 @@ public sealed class CommandEditorTests
         Ui.Tap("btn_list_get_pack");
         rig.Loop.Step(0.1);
         Assert.Equal(["bye", "hi"], ListedTexts());
-        Assert.Equal("2 commands added.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("2 commands added.", rig.World.zorvik.msg_txt.Text);
         // The message closes alone and leaves the list open.
         rig.Loop.Do(rig.World.zorvik.hide_msg);
-        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box.ActiveInHierarchy);
     }
 
     [Fact]
@@ -256,8 +256,8 @@ public sealed class CommandEditorTests
         Ui.Type("inp_cm_msg", "an answer");
         Save();
         Assert.Equal(0, Store.length);
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("Type the phrase that runs the command.", rig.World.zorvik.msg_txt!.Text);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveInHierarchy);
+        Assert.Equal("Type the phrase that runs the command.", rig.World.zorvik.msg_txt.Text);
         // The editor stays, with what was typed, and the character stays hidden after the message closes.
         rig.Loop.Do(rig.World.zorvik.hide_msg);
         rig.Loop.Step(1.0 / 60, 30);
@@ -273,10 +273,10 @@ public sealed class CommandEditorTests
         OpenEditor();
         Ui.Type("inp_cm_keyword", "");
         Save();
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveInHierarchy);
         Ui.Key("Escape");
         rig.Loop.Step(1.0 / 60, 30);
-        Assert.False(rig.World.zorvik.overlay!.ActiveSelf);
+        Assert.False(rig.World.zorvik.overlay.ActiveSelf);
         Assert.True(Shown(Editor));
         Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
         Ui.Key("Escape");
@@ -300,7 +300,7 @@ public sealed class CommandEditorTests
         Ui.Type("inp_cm_run_web_or_app", link);
         Save();
         Assert.Equal(0, Store.length);
-        Assert.StartsWith("The link must be a web address", rig.World.zorvik.msg_txt!.Text);
+        Assert.StartsWith("The link must be a web address", rig.World.zorvik.msg_txt.Text);
     }
 
     [Theory]

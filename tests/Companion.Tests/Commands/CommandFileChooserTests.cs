@@ -56,7 +56,7 @@ public sealed class CommandFileChooserTests : IDisposable
         system.Reachability = NetworkReachability.NotReachable;
         var store = Start(ImportFile(Cm("later")));
         loop.Step(1.0, 60);
-        Assert.True(world.zorvik.panel_msg!.ActiveInHierarchy);
+        Assert.True(world.zorvik.panel_msg.ActiveInHierarchy);
         Assert.Equal(0, store.length);
 
         loop.Do(world.zorvik.hide_msg);
@@ -71,10 +71,10 @@ public sealed class CommandFileChooserTests : IDisposable
         File.WriteAllText(path, "{}");
         var store = Start(path);
         store.append_cm(Cm("kept"));
-        Assert.True(loop.RunUntil(() => world.zorvik.msg_txt!.Text.StartsWith("This file", StringComparison.Ordinal)));
+        Assert.True(loop.RunUntil(() => world.zorvik.msg_txt.Text.StartsWith("This file", StringComparison.Ordinal)));
         Assert.Equal([Cm("kept")], store.get_all_cm());
-        Assert.True(world.zorvik.panel_msg!.ActiveInHierarchy);
-        Assert.StartsWith("This file is not a list of commands.", world.zorvik.msg_txt!.Text);
+        Assert.True(world.zorvik.panel_msg.ActiveInHierarchy);
+        Assert.StartsWith("This file is not a list of commands.", world.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -155,11 +155,11 @@ public sealed class CommandFileChooserTests : IDisposable
         loop.Step(1.0 / 60);
         Assert.Equal(store.export_data(), File.ReadAllText(path));
         Assert.Equal(["save:Export commands:commands.json"], chooser.Asked);
-        Assert.Equal("The commands were saved to:\n" + path, world.zorvik.msg_txt!.Text);
+        Assert.Equal("The commands were saved to:\n" + path, world.zorvik.msg_txt.Text);
 
         chooser.NextSave = Path.Combine(dir, "no-such-folder", "x.json");
         loop.Do(store.btn_export_cm);
         loop.Step(1.0 / 60);
-        Assert.StartsWith("The commands could not be saved.", world.zorvik.msg_txt!.Text);
+        Assert.StartsWith("The commands could not be saved.", world.zorvik.msg_txt.Text);
     }
 }

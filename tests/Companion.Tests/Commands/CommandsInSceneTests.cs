@@ -280,9 +280,9 @@ public sealed class CommandFilesInSceneTests : IDisposable
         Store.Import(path);
 
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("Import commands", z.msg_title!.Text);
-        Assert.Equal(reason + "\n" + path + "\nYour commands were not changed.", z.msg_txt!.Text);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal("Import commands", z.msg_title.Text);
+        Assert.Equal(reason + "\n" + path + "\nYour commands were not changed.", z.msg_txt.Text);
         Assert.Equal(1, Store.length);
     }
 
@@ -292,7 +292,7 @@ public sealed class CommandFilesInSceneTests : IDisposable
         rig.Start();
         var path = Path.Combine(dir, "gone.json");
         Store.Import(path);
-        Assert.Equal("The file could not be read.\n" + path + "\nYour commands were not changed.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("The file could not be read.\n" + path + "\nYour commands were not changed.", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public sealed class CommandFilesInSceneTests : IDisposable
         var saved = rig.Services.Files.Load(Command_storage.ExportFileName);
         Assert.NotNull(saved);
         Assert.Equal(Store.export_data(), System.Text.Encoding.UTF8.GetString(saved));
-        Assert.Equal("The commands were saved to:\n" + rig.Services.Files.FullPath(Command_storage.ExportFileName), rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("The commands were saved to:\n" + rig.Services.Files.FullPath(Command_storage.ExportFileName), rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -312,6 +312,6 @@ public sealed class CommandFilesInSceneTests : IDisposable
     {
         rig.Start();
         rig.Loop.Do(() => Store.btn_import_cm());
-        Assert.Contains("Drop a command file", rig.World.zorvik.msg_txt!.Text);
+        Assert.Contains("Drop a command file", rig.World.zorvik.msg_txt.Text);
     }
 }

@@ -78,8 +78,8 @@ public sealed class HostileImportTests : IDisposable
         Assert.Equal(3000, store.length);
         Assert.Equal(before, store.get_all_cm());
         Assert.Equal(3000, prefs.GetInt("cm_length"));
-        Assert.True(world.zorvik.panel_msg!.ActiveInHierarchy);
-        Assert.Equal(reason + "\n" + path + "\nYour commands were not changed.", world.zorvik.msg_txt!.Text);
+        Assert.True(world.zorvik.panel_msg.ActiveInHierarchy);
+        Assert.Equal(reason + "\n" + path + "\nYour commands were not changed.", world.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class HostileImportTests : IDisposable
         }
         Assert.False(store.Import(big));
         Assert.Equal(3000, store.length);
-        Assert.StartsWith("This file is too large to be a list of commands.", world.zorvik.msg_txt!.Text);
+        Assert.StartsWith("This file is too large to be a list of commands.", world.zorvik.msg_txt.Text);
 
         // A real import of a few megabytes: the log keeps its first 4 KB and its length.
         var list = Json.NewArray();

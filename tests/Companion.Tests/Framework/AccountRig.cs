@@ -205,7 +205,7 @@ public sealed class AccountRig : IAsyncLifetime
     }
 
     /// <summary>The texts of the information list's rows: "title=value", function rows by their action.</summary>
-    public List<string> InfoRows() => Z.area_body_box!.Children
+    public List<string> InfoRows() => Z.area_body_box.Children
         .Select(r => r.GetComponent<Zorvik_item_user_info>())
         .Where(i => i != null)
         .Select(i => i!.row.Name.StartsWith("btn_", StringComparison.Ordinal) ? i.row.Name : i.txt_title!.Text + "=" + i.txt_value!.Text)
@@ -214,5 +214,5 @@ public sealed class AccountRig : IAsyncLifetime
     public List<Zorvik_item_user_edit> FieldRows() => Z.get_field_rows().ToList();
 
     /// <summary>The message box's text; the box must be showing.</summary>
-    public string MessageText => Up(Z.panel_msg) ? Z.msg_txt!.Text : "(no message shown)";
+    public string MessageText => Up(Z.panel_msg) ? Z.msg_txt.Text : "(no message shown)";
 }

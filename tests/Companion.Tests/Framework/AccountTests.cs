@@ -31,7 +31,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.SignIn("an.nguyen", "secret-pw1");
 
         Assert.True(AccountRig.Up(Z.panel_box));
-        Assert.Equal("Account Information", Z.txt_box_title!.Text);
+        Assert.Equal("Account Information", Z.txt_box_title.Text);
         var rows = rig.InfoRows();
         Assert.Contains("Your name=An Nguyen", rows);
         // A choice shows its English text, whatever the language pack calls it.
@@ -45,7 +45,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.DoesNotContain(rig.Prefs.Keys, k => rig.Prefs.GetString(k).Contains(token, StringComparison.Ordinal));
         Assert.Equal("an.nguyen", rig.Prefs.GetString("login_username"));
         Assert.Equal("An Nguyen", rig.Prefs.GetString("ten_user"));
-        Assert.Same(Z.icon_user_login_true, Z.img_btn_login!.Sprite);
+        Assert.Same(Z.icon_user_login_true, Z.img_btn_login.Sprite);
         // Same language as the app: no pack is fetched.
         Assert.Empty(rig.Http.PostsOf("dowwnload_lang_by_key"));
     }
@@ -95,12 +95,12 @@ public sealed class AccountTests : IAsyncLifetime
         rig.SignIn(user, password);
 
         Assert.True(AccountRig.Up(Z.panel_msg));
-        Assert.Equal("Login", Z.msg_title!.Text);
+        Assert.Equal("Login", Z.msg_title.Text);
         Assert.Equal(message, rig.MessageText);
-        Assert.Same(Z.icon_msg_error, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_error, Z.icon_msg_img.Sprite);
         Assert.True(AccountRig.Up(Z.panel_account_login));
-        Assert.Equal(user, Z.inp_login_username!.Text);
-        Assert.Equal("", Z.inp_login_password!.Text);
+        Assert.Equal(user, Z.inp_login_username.Text);
+        Assert.Equal("", Z.inp_login_password.Text);
         Assert.Equal("", Z.s_id_user_login);
         Assert.Null(rig.Credentials.Get("password_user_login"));
     }
@@ -113,10 +113,10 @@ public sealed class AccountTests : IAsyncLifetime
         rig.SignIn("an.nguyen", "secret-pw1");
 
         Assert.True(AccountRig.Up(Z.panel_msg));
-        Assert.Same(Z.icon_msg_error, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_error, Z.icon_msg_img.Sprite);
         Assert.Contains("could not be reached", rig.MessageText);
         Assert.True(AccountRig.Up(Z.panel_account_login));
-        Assert.Equal("an.nguyen", Z.inp_login_username!.Text);
+        Assert.Equal("an.nguyen", Z.inp_login_username.Text);
         Assert.Equal("", Z.s_id_user_login);
     }
 
@@ -147,7 +147,7 @@ public sealed class AccountTests : IAsyncLifetime
             Z.show_login();
         });
         Assert.Equal(["Web page=https://example.com/an", "Name=An", "btn_edit", "btn_show_change_password", "btn_logout"], rig.InfoRows());
-        var rows = Z.area_body_box!.Children;
+        var rows = Z.area_body_box.Children;
         rig.Loop.Do(() => ((Companion.Platform.Ui.Button)rows[1]).Click());
         Assert.Empty(rig.System.Opened);
         rig.Loop.Do(() => ((Companion.Platform.Ui.Button)rows[0]).Click());
@@ -201,9 +201,9 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Tap("btn_show_login");
         rig.Driver.Tap("btn_logout");
         Assert.False(rig.Files.Exists("avatar"));
-        Assert.Same(Z.icon_user_login_false, Z.img_btn_login!.Sprite);
+        Assert.Same(Z.icon_user_login_false, Z.img_btn_login.Sprite);
         Assert.True(AccountRig.Up(Z.panel_account_login));
-        Assert.Equal("an.nguyen", Z.inp_login_username!.Text);
+        Assert.Equal("an.nguyen", Z.inp_login_username.Text);
         Assert.Null(rig.Credentials.Get("password_user_login"));
         Assert.Equal("", rig.Prefs.GetString("data_user_login"));
     }
@@ -238,7 +238,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Tap("btn_show_login");
         rig.Driver.Tap("btn_login_register");
         rig.Settle();
-        Assert.Equal("Sign up for an account", Z.txt_box_title!.Text);
+        Assert.Equal("Sign up for an account", Z.txt_box_title.Text);
         Assert.False(AccountRig.Up(Z.panel_account_login));
         rig.Driver.Type("user_name/inp_val", "taken.name");
         rig.Driver.Type("password/inp_val", "secret-pw2");
@@ -252,7 +252,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(["user_name", "password", "name", "email", "sex"], post.Names.Skip(6));
         Assert.Equal("1", post["sex"]);
         Assert.Equal("This user name is already taken", rig.MessageText);
-        Assert.Same(Z.icon_msg_error, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_error, Z.icon_msg_img.Sprite);
         Assert.True(AccountRig.Up(Z.panel_box));
         var rows = rig.FieldRows();
         Assert.Equal("taken.name", rows[0].get_val());
@@ -271,11 +271,11 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Type("password/inp_val", "long-enough");
         rig.Driver.Tap("btn_register_user");
         rig.Settle();
-        Assert.Same(Z.icon_msg_success, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_success, Z.icon_msg_img.Sprite);
         // Registering does not sign in; the login panel waits with the new name.
         Assert.Equal("", Z.s_id_user_login);
         Assert.True(AccountRig.Up(Z.panel_account_login));
-        Assert.Equal("fresh.name", Z.inp_login_username!.Text);
+        Assert.Equal("fresh.name", Z.inp_login_username.Text);
     }
 
     [Fact]
@@ -350,7 +350,7 @@ public sealed class AccountTests : IAsyncLifetime
 
         rig.Restart();
         Assert.Equal(token, Z.s_password_user_login);
-        Assert.Same(Z.icon_user_login_true, Z.img_btn_login!.Sprite);
+        Assert.Same(Z.icon_user_login_true, Z.img_btn_login.Sprite);
         rig.Driver.Tap("btn_show_login");
         Assert.Contains("btn_logout", rig.InfoRows());
 
@@ -370,7 +370,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Type("name/inp_val", "An Again");
         rig.Driver.Tap("btn_update_user");
         rig.Settle();
-        Assert.Same(Z.icon_msg_success, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_success, Z.icon_msg_img.Sprite);
         Assert.Equal("An Again", Z.get_data_user_login("name"));
     }
 
@@ -381,7 +381,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Credentials = new MemoryCredentialStore();
         rig.Start();
         rig.SignIn("an.nguyen", "secret-pw1");
-        var note = Z.area_body_box!.Children.Last();
+        var note = Z.area_body_box.Children.Last();
         Assert.Equal("item_user_note", note.Name);
         Assert.Contains("no keyring", ((Companion.Platform.Ui.Label)note).Text);
     }
@@ -400,12 +400,12 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Restart();
         Assert.Equal("", Z.s_id_user_login);
         Assert.False(rig.Prefs.HasKey("data_user_login"));
-        Assert.Same(Z.icon_user_login_false, Z.img_btn_login!.Sprite);
+        Assert.Same(Z.icon_user_login_false, Z.img_btn_login.Sprite);
         rig.Driver.Tap("btn_show_login");
         Assert.True(AccountRig.Up(Z.panel_account_login), "the login panel, not the account");
         Assert.DoesNotContain("btn_logout", rig.InfoRows());
         Assert.DoesNotContain("btn_edit", rig.InfoRows());
-        Assert.Equal("an.nguyen", Z.inp_login_username!.Text);
+        Assert.Equal("an.nguyen", Z.inp_login_username.Text);
 
         // Signing in again works at once.
         rig.Loop.Do(Z.close);
@@ -423,12 +423,12 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Type("inp_login_username", "an.nguyen");
         rig.Driver.Tap("btn_login_lost_password");
         Assert.True(AccountRig.Up(Z.panel_account_lost_password));
-        Assert.Equal("an.nguyen", Z.inp_lost_password!.Text);
+        Assert.Equal("an.nguyen", Z.inp_lost_password.Text);
         rig.Driver.Tap("btn_get_password");
         rig.Settle();
-        Assert.Equal("Forgot password", Z.msg_title!.Text);
+        Assert.Equal("Forgot password", Z.msg_title.Text);
         Assert.Equal("If an account matches, instructions to reset its password have been sent to its e-mail address.", rig.MessageText);
-        Assert.Same(Z.icon_msg_success, Z.icon_msg_img!.Sprite);
+        Assert.Same(Z.icon_msg_success, Z.icon_msg_img.Sprite);
         Assert.Equal("an.nguyen", rig.Http.PostsOf("get_password").Single()["inp_info"]);
     }
 

@@ -169,14 +169,14 @@ public class FilesTests
         loop.Do(() => z.get_mp3("http://music/2.mp3", d => got = d));
         http.Progress!.Report(0.4f);
         loop.Step(1.0 / 60);
-        Assert.Equal(0.4f, z.slider_loading!.Value, 3);
+        Assert.Equal(0.4f, z.slider_loading.Value, 3);
         http.Progress.Report(0.9f);
         loop.Step(1.0 / 60);
         Assert.Equal(0.9f, z.slider_loading.Value, 3);
         http.Reply.SetResult(HttpResult.Success(FakeAudio.Clip(1)));
         loop.Step(1.0 / 60, 2);
         Assert.Equal(1f, got!.clip.length, 2);
-        Assert.False(z.panel_loading!.ActiveSelf);
+        Assert.False(z.panel_loading.ActiveSelf);
     }
 
     private sealed class SlowHttp : IHttp
@@ -253,9 +253,9 @@ public class FilesTests
         Assert.True(f.Files.Exists("music0"));
         Assert.True(f.Files.Exists("music_bk"), "an app keeps its background tune; only a game deletes it");
         Assert.True(Up(z.panel_msg));
-        Assert.Equal("Xóa dữ liệu", z.msg_title!.Text);
-        Assert.Equal("Erase all settings settings and app data successfully!", z.msg_txt!.Text);
-        Assert.Same(z.icon_msg_success, z.icon_msg_img!.Sprite);
+        Assert.Equal("Xóa dữ liệu", z.msg_title.Text);
+        Assert.Equal("Erase all settings settings and app data successfully!", z.msg_txt.Text);
+        Assert.Same(z.icon_msg_success, z.icon_msg_img.Sprite);
     }
 
     [Fact]

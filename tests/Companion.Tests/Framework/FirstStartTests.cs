@@ -30,10 +30,10 @@ public class FirstStartTests
         loop.Step(0.1, 6);
 
         Assert.Equal("list_country", http.Posts[0].Function);
-        Assert.True(z.panel_box!.ActiveInHierarchy);
+        Assert.True(z.panel_box.ActiveInHierarchy);
         Assert.False(world.app.panel_main.ActiveSelf);
-        Assert.False(z.button_box_close!.ActiveSelf);
-        var rows = z.area_body_box!.Children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
+        Assert.False(z.button_box_close.ActiveSelf);
+        var rows = z.area_body_box.Children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
         Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.Text));
 
         loop.Do(rows[1].click);
@@ -41,7 +41,7 @@ public class FirstStartTests
         Assert.Equal("vi", http.PostsOf("download_lang").Single()["key"]);
         Assert.Equal("vi", prefs.GetString("lang"));
         Assert.True(world.app.panel_main.ActiveSelf);
-        Assert.False(z.overlay!.ActiveSelf);
+        Assert.False(z.overlay.ActiveSelf);
         Assert.True(rig.Services.Files.Exists("lang_icon"));
         Assert.Equal("Thoát", world.canvas.Find<Companion.Platform.Ui.Label>("Zorvik/panel_exit/exit_header/exit_title")!.Text);
 

@@ -39,8 +39,8 @@ public class LangTests
         Assert.True(Up(z.panel_box));
         Assert.False(Up(z.button_box_close));
         Assert.False(Up(z.button_box_search));
-        Assert.Equal("Choose your language and country", z.txt_box_title!.Text);
-        Assert.Same(f.Lang.icon, z.img_box_icon!.Sprite);
+        Assert.Equal("Choose your language and country", z.txt_box_title.Text);
+        Assert.Same(f.Lang.icon, z.img_box_icon.Sprite);
         Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.Text));
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
         Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.Name));
@@ -90,7 +90,7 @@ public class LangTests
         Assert.Equal("Sign in", untranslated.Text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
         Assert.True(f.Files.Exists("lang_icon"));
-        Assert.Equal(16, f.Lang.img_icon_lang_login!.Sprite!.Width);
+        Assert.Equal(16, f.Lang.img_icon_lang_login.Sprite!.Width);
         Assert.False(Up(z.overlay));
         Assert.Equal(closesBefore + 1, f.AfterCloseRuns);
         var reply = Assert.Single(handled);
@@ -222,6 +222,6 @@ public class LangTests
         f.Do(() => f.Lang.load_lang(f.Z));
         Assert.Equal("Đăng nhập", label.Text);
         Assert.Equal("Tiếng Việt", f.Lang.get_name_lang());
-        Assert.Equal(7, f.Lang.img_icon_lang_login!.Sprite!.Width);
+        Assert.Equal(7, f.Lang.img_icon_lang_login.Sprite!.Width);
     }
 }

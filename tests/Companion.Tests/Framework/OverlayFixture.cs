@@ -6,42 +6,46 @@ using Companion.Testing;
 
 namespace Companion.Tests.Framework;
 
-/// <summary>The framework object with its overlay, on a test loop with fake services.</summary>
+/// <summary>
+/// The framework object with its overlay, as the app's own scene builds it (an <see cref="AppRig"/>),
+/// with every other scene object held still: the framework is tested on its own, without the
+/// app's start-up, but wired exactly as it runs.
+/// </summary>
 public sealed class OverlayFixture
 {
     public OverlayFixture(OS os = OS.Window, ModelApp model = ModelApp.Publish)
     {
-        Services = TestServices.Create(Http, Prefs, System, files: Files);
-        Loop = new TestLoop(Services);
-        var obj = Loop.Scene.Create("Zorvik");
-        Z = obj.AddComponent(new Zorvik());
-        Lang = obj.AddComponent(new Zorvik_lang());
-        Z.lang = Lang;
+        Rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, Develop = model == ModelApp.Develope });
+        foreach (var o in Rig.Loop.Scene.Objects)
+            if (o.name != "Zorvik") o.SetActive(false);
+        Z = Rig.World.zorvik;
+        Lang = Z.lang!;
         Z.os_app = os;
         Z.s_os = os.ToString().ToLowerInvariant();
         Z.model_app = model;
-        Host = new UiHost(Loop.Loop, "app");
-        Root = Host.Canvas;
-        Wire();
+        Z.act_after_close_all_box = () => AfterCloseRuns++;
         Loop.Do(() =>
         {
+            Rig.World.app.panel_main.SetActive(false);
             Lang.load_lang(Z);
             Z.hide_all_panel();
+            Z.camera_photo.load_camera();
         });
     }
 
+    public AppRig Rig { get; }
     public ScriptedHttp Http { get; } = new();
     public MemoryPreferences Prefs { get; } = new();
     public FakeSystem System { get; } = new();
     public MemoryFileStore Files { get; } = new();
-    public Services Services { get; }
-    public TestLoop Loop { get; }
+    public Services Services => Rig.Services;
+    public TestLoop Loop => Rig.Loop;
     public Zorvik Z { get; }
     public Zorvik_lang Lang { get; }
-    public Canvas Root { get; }
-    public UiHost Host { get; }
+    public Canvas Root => Rig.World.canvas;
+    public UiHost Host => Rig.World.host;
     public UiDriver Driver => Host.Driver;
-    public RecordingLog Log => (RecordingLog)Services.Log;
+    public RecordingLog Log => Rig.Log;
 
     public int AfterCloseRuns { get; private set; }
 
@@ -56,15 +60,6 @@ public sealed class OverlayFixture
 
     /// <summary>The rows of the list box, then those of the exit panel.</summary>
     public List<Zorvik_item_app> Rows =>
-        Z.area_body_box!.Children.Concat(Z.area_app_other_exit!.Children)
+        Z.area_body_box.Children.Concat(Z.area_app_other_exit.Children)
             .Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
-
-    private void Wire()
-    {
-        OverlayBuilder.Build(Z, Root);
-        Z.panel_account_login = Root.Add(new Panel("panel_account_login"));
-        Z.panel_account_lost_password = Root.Add(new Panel("panel_account_lost_password"));
-        Z.act_after_close_all_box = () => AfterCloseRuns++;
-        Lang.img_icon_lang_login = Root.Add(new ImageView("img_icon_lang_login"));
-    }
 }

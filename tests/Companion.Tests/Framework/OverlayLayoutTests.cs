@@ -38,7 +38,7 @@ public class OverlayLayoutTests
             Assert.True(Math.Abs(r.Center.X - 540) < 1 && Math.Abs(r.Center.Y - 960) < 2, $"{name} card {r} is not centred");
             Assert.True(r.height >= 200, $"{name} card {r} is too small for its content");
             Assert.Equal(1f, card.Alpha, 3);
-            Assert.Equal(new Companion.Platform.Rgba(0, 0, 0, 140), z.overlay!.Color);
+            Assert.Equal(new Companion.Platform.Rgba(0, 0, 0, 140), z.overlay.Color);
             foreach (var child in Descendants(card).Where(e => e.ActiveInHierarchy && e.Parent is not ListArea { Parent: ScrollView }))
             {
                 if (child.Parent is ScrollView || child.Parent?.Parent is ScrollView) continue;
@@ -54,7 +54,7 @@ public class OverlayLayoutTests
         var f = new OverlayFixture();
         f.Do(f.Z.show_loading);
         f.Frames(1);
-        var dots = f.Z.panel_loading!.Find("loading_spinner")!.Children;
+        var dots = f.Z.panel_loading.Find("loading_spinner")!.Children;
         var before = dots.Select(d => d.Alpha).ToArray();
         f.Frames(10);
         var after = dots.Select(d => d.Alpha).ToArray();
@@ -69,14 +69,14 @@ public class OverlayLayoutTests
         var f = new OverlayFixture();
         f.Do(f.Z.show_loading);
         f.Frames(6);
-        Assert.Equal(0f, f.Z.overlay!.Alpha);
+        Assert.Equal(0f, f.Z.overlay.Alpha);
         f.Frames(30);
         Assert.Equal(1f, f.Z.overlay.Alpha, 3);
 
         var g = new OverlayFixture();
         g.Do(() => g.Z.show_msg("Hello"));
         g.Frames(6);
-        Assert.True(g.Z.overlay!.Alpha > 0.3f);
+        Assert.True(g.Z.overlay.Alpha > 0.3f);
     }
 
     private static IEnumerable<Element> Descendants(Element e)

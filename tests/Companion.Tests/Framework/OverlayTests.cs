@@ -127,7 +127,7 @@ public class OverlayTests
         f.Do(() =>
         {
             z.show_list_box("Languages", null, () => closes++);
-            z.panel_account_login!.SetActive(true);
+            z.panel_account_login.SetActive(true);
             z.hide_box();
         });
         Assert.False(Up(z.panel_box));
@@ -140,8 +140,8 @@ public class OverlayTests
         f.Do(() =>
         {
             z.hide_all_panel();
-            z.overlay!.SetActive(true);
-            z.panel_box!.SetActive(true);
+            z.overlay.SetActive(true);
+            z.panel_box.SetActive(true);
             z.hide_box();
         });
         Assert.False(Up(z.overlay));
@@ -159,14 +159,14 @@ public class OverlayTests
         {
             z.show_list_box("A", null, () => closes++);
             z.add_item_app_row(z.area_body_box);
-            z.img_box_icon!.Color = Rgba.White;
+            z.img_box_icon.Color = Rgba.White;
             z.show_list_box_no_close("B", z.icon_zorvik);
             z.hide_box();
         });
-        Assert.Empty(z.area_body_box!.Children);
-        Assert.Equal(Rgba.Black, z.img_box_icon!.Color);
+        Assert.Empty(z.area_body_box.Children);
+        Assert.Equal(Rgba.Black, z.img_box_icon.Color);
         Assert.Same(z.icon_zorvik, z.img_box_icon.Sprite);
-        Assert.Equal("B", z.txt_box_title!.Text);
+        Assert.Equal("B", z.txt_box_title.Text);
         Assert.False(Up(z.button_box_close));
         Assert.Equal(0, closes);
     }
@@ -198,9 +198,9 @@ public class OverlayTests
         var f = new OverlayFixture();
         var z = f.Z;
         f.Do(() => z.show_msg("Done", "Saved", Msg_Icon.Success));
-        Assert.Same(z.icon_msg_success, z.icon_msg_img!.Sprite);
+        Assert.Same(z.icon_msg_success, z.icon_msg_img.Sprite);
         Assert.True(Up(z.msg_title));
-        Assert.Equal("Done", z.msg_title!.Text);
+        Assert.Equal("Done", z.msg_title.Text);
 
         f.Do(() => z.show_msg("Oops", "Failed", Msg_Icon.Error));
         Assert.Same(z.icon_msg_error, z.icon_msg_img.Sprite);
@@ -217,7 +217,7 @@ public class OverlayTests
         Assert.Same(z.icon_msg_alert, z.icon_msg_img.Sprite);
         Assert.False(Up(z.msg_title));
         Assert.False(Up(z.panel_loading));
-        Assert.Equal("Only text", z.msg_txt!.Text);
+        Assert.Equal("Only text", z.msg_txt.Text);
         Assert.True(Up(z.overlay) && Up(z.panel_msg));
     }
 
@@ -234,7 +234,7 @@ public class OverlayTests
             z.add_btn_msg("Later", () => taps.Add("later"));
         });
         Assert.True(Up(z.panel_msg_btn));
-        Assert.Equal(["Retry", "Later"], z.panel_msg_btn!.Children.OfType<Button>().Select(b => b.Text));
+        Assert.Equal(["Retry", "Later"], z.panel_msg_btn.Children.OfType<Button>().Select(b => b.Text));
 
         // The next message drops the earlier buttons: none of their actions can run under its text.
         f.Do(() => z.show_msg("Next"));
@@ -261,15 +261,15 @@ public class OverlayTests
             var z = f.Z;
             Element panel = which switch
             {
-                "msg" => z.panel_msg!,
-                "loading" => z.panel_loading!,
-                "share" => z.panel_share!,
-                _ => z.panel_search!,
+                "msg" => z.panel_msg,
+                "loading" => z.panel_loading,
+                "share" => z.panel_share,
+                _ => z.panel_search,
             };
             f.Do(() =>
             {
                 if (overBox) z.show_list_box("T", null);
-                z.overlay!.SetActive(true);
+                z.overlay.SetActive(true);
                 panel.SetActive(true);
                 switch (which)
                 {
@@ -295,9 +295,9 @@ public class OverlayTests
         f.Http.On("get_list_music", p => Companion.Platform.HttpResult.Success("[\"" + p["search"] + "\"]"));
         f.Do(() => z.show_search(z.frm_act("get_list_music"), replies.Add, "Type a song name"));
         Assert.True(Up(z.panel_search));
-        Assert.Equal("Type a song name", z.txt_search_tip!.Text);
+        Assert.Equal("Type a song name", z.txt_search_tip.Text);
 
-        z.inp_search!.Text = "   ";
+        z.inp_search.Text = "   ";
         f.Do(z.inp_done_search);
         f.Frames();
         Assert.Empty(f.Http.Posts);
@@ -322,8 +322,8 @@ public class OverlayTests
     {
         var f = new OverlayFixture();
         var z = f.Z;
-        z.inp_search!.Text = "old";
-        z.txt_search_tip!.Text = "old tip";
+        z.inp_search.Text = "old";
+        z.txt_search_tip.Text = "old tip";
         f.Do(() => z.show_search(new RequestForm(), _ => { }));
         Assert.Equal("", z.inp_search.Text);
         Assert.Equal("", z.txt_search_tip.Text);
@@ -369,7 +369,7 @@ public class OverlayTests
         var z = f.Z;
         z.link_share_app = "https://companion.example/get";
         f.Do(() => z.show_share());
-        Assert.Equal("https://companion.example/get", z.inp_link_share!.Text);
+        Assert.Equal("https://companion.example/get", z.inp_link_share.Text);
         z.inp_link_share.Text = "edited";
         f.Do(z.share_send_sms);
         Assert.Equal(["sms:0?body=edited"], f.System.Opened);
@@ -409,15 +409,15 @@ public class OverlayTests
         Assert.Equal("list_app_zorvik", post.Function);
         Assert.False(Up(z.panel_loading));
         Assert.True(Up(z.panel_box));
-        Assert.Equal("Applications from the developer", z.txt_box_title!.Text);
-        Assert.Same(z.icon_zorvik, z.img_box_icon!.Sprite);
+        Assert.Equal("Applications from the developer", z.txt_box_title.Text);
+        Assert.Same(z.icon_zorvik, z.img_box_icon.Sprite);
         Assert.Equal(2, f.Rows.Count);
         Assert.Equal(["https://apps.example/fun", "https://apps.example/chess"], f.Rows.Select(r => r.link));
         Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.Text));
         Assert.Equal(8, f.Rows[0].img_icon!.Sprite!.Width);
         Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon!.Sprite)); // the template's placeholder stays
         Assert.True(f.Log.Contains("act_get_list_app_zorvik:["));
-        Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box!.NormalizedPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box.NormalizedPosition);
 
         f.Do(f.Rows[0].click);
         Assert.Equal(["https://apps.example/fun"], f.System.Opened);
@@ -445,9 +445,9 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(z.panel_msg));
         Assert.False(Up(z.panel_loading));
-        Assert.Equal("Error", z.msg_title!.Text);
-        Assert.Equal("Cannot connect to destination host", z.msg_txt!.Text);
-        Assert.Same(z.icon_msg_error, z.icon_msg_img!.Sprite);
+        Assert.Equal("Error", z.msg_title.Text);
+        Assert.Equal("Cannot connect to destination host", z.msg_txt.Text);
+        Assert.Same(z.icon_msg_error, z.icon_msg_img.Sprite);
 
         var g = new OverlayFixture();
         g.Http.On("list_app_zorvik", _ => Companion.Platform.HttpResult.Failure("timeout"));

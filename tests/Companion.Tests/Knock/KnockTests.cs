@@ -68,19 +68,19 @@ public sealed class KnockTests
 
         rig.RunUntil(1.5, t0);
         Assert.Equal(1, knock.count_act);
-        Assert.False(knock.panel_knock!.ActiveSelf);
+        Assert.False(knock.panel_knock.ActiveSelf);
 
         rig.RunUntil(2.0, t0);
         Assert.True(knock.panel_knock.ActiveSelf);
-        Assert.Equal("x2", knock.txt_knock_val!.Text);
-        Assert.False(knock.panel_knock_expected!.ActiveSelf);
+        Assert.Equal("x2", knock.txt_knock_val.Text);
+        Assert.False(knock.panel_knock_expected.ActiveSelf);
 
         rig.RunUntil(2.7, t0);
         Assert.Equal("x3", knock.txt_knock_val.Text);
         Assert.True(knock.panel_knock_expected.ActiveSelf);
-        Assert.Equal("https://knock/3", knock.txt_knock_expected_tip!.Text);
+        Assert.Equal("https://knock/3", knock.txt_knock_expected_tip.Text);
         // No language pack names the kinds of command here: the kind's English name shows.
-        Assert.Equal("Knock and open a link", knock.txt_knock_expected_title!.Text);
+        Assert.Equal("Knock and open a link", knock.txt_knock_expected_title.Text);
 
         rig.RunUntil(2.4 + 2.8, t0);
         Assert.Empty(rig.System.Opened);
@@ -99,7 +99,7 @@ public sealed class KnockTests
         double t0 = rig.Now;
         rig.RunUntil(1.0 + 9 * 0.6 - 0.2, t0);
         Assert.Equal(9, rig.Knock.count_act);
-        Assert.Equal("x9", rig.Knock.txt_knock_val!.Text);
+        Assert.Equal("x9", rig.Knock.txt_knock_val.Text);
         rig.RunUntil(12, t0);
         Assert.Empty(rig.System.Opened);
         Assert.Equal(0, rig.Knock.count_act);
@@ -214,12 +214,12 @@ public sealed class KnockTests
         double t0 = rig.Now;
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.RunUntil(2.0, t0);
-        var counter = rig.Knock.panel_knock!;
+        var counter = rig.Knock.panel_knock;
         Assert.True(counter.ActiveSelf);
 
         // The button is there and takes the tap (the driver refuses a covered or hidden one).
         rig.World.host.Driver.Tap("btn_voice_start");
-        var listening = rig.World.app.voice_command.panel_voice_command!;
+        var listening = rig.World.app.voice_command.panel_voice_command;
         Assert.True(listening.ActiveSelf);
         rig.Loop.Step(1.0 / 60);
         rig.World.host.Canvas.Layout();
@@ -238,9 +238,9 @@ public sealed class KnockTests
         rig.Loop.Do(rig.World.app.show_chat_function);
         var driver = rig.World.host.Driver;
         driver.Tap("btn_knock_setting");
-        Assert.True(rig.Knock.panel_knock_setting!.ActiveSelf);
-        var level = (Slider)rig.Knock.slider_signal_knock_setting!;
-        var threshold = (Slider)rig.Knock.slider_signal_knock_val!;
+        Assert.True(rig.Knock.panel_knock_setting.ActiveSelf);
+        var level = (Slider)rig.Knock.slider_signal_knock_setting;
+        var threshold = (Slider)rig.Knock.slider_signal_knock_val;
         Assert.Equal(60, threshold.Value);
 
         rig.RunUntil(0.8, t0);
@@ -269,7 +269,7 @@ public sealed class KnockTests
         rig.World.host.Driver.Tap("btn_knock_main");
         Assert.True(rig.Knock.is_act);
         Assert.Equal(1, rig.Prefs.GetInt("is_knock", 0));
-        Assert.Same(rig.Knock.icon_knovk_off, rig.Knock.icon_btn_knock_main!.Sprite);
+        Assert.Same(rig.Knock.icon_knovk_off, rig.Knock.icon_btn_knock_main.Sprite);
         rig.World.host.Driver.Tap("btn_knock_main");
         Assert.False(rig.Knock.is_act);
         Assert.Equal(0, rig.Prefs.GetInt("is_knock", 1));

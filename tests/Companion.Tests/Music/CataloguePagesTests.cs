@@ -19,7 +19,7 @@ public sealed class CataloguePagesTests
     private static List<Item_music> Rows(MusicRig rig)
     {
         rig.World.canvas.Layout();
-        var body = rig.World.zorvik.area_body_box!.Find("virtual_rows")!;
+        var body = rig.World.zorvik.area_body_box.Find("virtual_rows")!;
         return body.Children.Select(c => c.GetComponent<Item_music>()!).OrderBy(r => r.index).ToList();
     }
 
@@ -84,7 +84,7 @@ public sealed class CataloguePagesTests
         rig.Http.On("get_list_music", reply);
         rig.Loop.Do(rig.Player.show_playlist_online);
         rig.Settle();
-        Assert.Null(rig.World.zorvik.area_body_box!.Find("virtual_rows"));
+        Assert.Null(rig.World.zorvik.area_body_box.Find("virtual_rows"));
         var note = rig.World.zorvik.area_body_box.Find("txt_list_note")!;
         Assert.Equal("No list arrived from the server; try again later.", (note as Companion.Platform.Ui.Label ?? note.FindChild<Companion.Platform.Ui.Label>())!.Text);
     }

@@ -18,7 +18,7 @@ public class GameMusicTests
         var game = rig.World.zorvik.zorvik_game!;
         rig.Loop.Do(rig.World.zorvik.show_list_music_game);
         rig.Settle();
-        var rows = rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Zorvik_item_music>()!).ToList();
+        var rows = rig.World.zorvik.area_body_box.Children.Select(r => r.GetComponent<Zorvik_item_music>()!).ToList();
         return (rig, game, rows);
     }
 
@@ -35,7 +35,7 @@ public class GameMusicTests
     {
         var (rig, game, rows) = Open();
         Assert.Equal(["function", "lang", "lang_name", "lang_sys", "id_device", "os"], rig.Http.PostsOf("list_music_game").Single().Names);
-        Assert.Equal("Background music games", rig.World.zorvik.txt_box_title!.Text);
+        Assert.Equal("Background music games", rig.World.zorvik.txt_box_title.Text);
         Assert.Equal(["Pixel March", "Boss Theme"], rows.Select(r => r.txt_name!.Text));
         Assert.All(rows, r => Assert.Same(game.icon_free_music_game, r.img_icon_sel!.Sprite));
     }
@@ -73,7 +73,7 @@ public class GameMusicTests
 
         Assert.Equal(gets, rig.Http.Gets.Count);
         Assert.Equal(FakeAudio.Clip(5), rig.Files.Load("music_bk"));
-        Assert.False(rig.World.zorvik.overlay!.ActiveSelf);
+        Assert.False(rig.World.zorvik.overlay.ActiveSelf);
         Assert.False(game.sound_bk_game!.isPlaying);
     }
 

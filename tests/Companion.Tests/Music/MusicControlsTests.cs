@@ -43,8 +43,8 @@ public class MusicControlsTests
         Assert.Equal(p.list_music[0]["id"].Value, p.id_music);
 
         rig.Say("what played");
-        Assert.Equal("List Music History", rig.World.zorvik.txt_box_title!.Text);
-        Assert.Equal(2, rig.World.zorvik.area_body_box!.Children.Count);
+        Assert.Equal("List Music History", rig.World.zorvik.txt_box_title.Text);
+        Assert.Equal(2, rig.World.zorvik.area_body_box.Children.Count);
         rig.Loop.Do(rig.World.zorvik.close);
 
         rig.Say("quiet now");

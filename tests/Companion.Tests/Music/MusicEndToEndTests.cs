@@ -61,8 +61,8 @@ public sealed class MusicEndToEndTests : LoopbackServerTest
         var reference = AudioDecoder.Decode(bytes)!;
         Assert.Equal(reference.length, player.sound_music.clip!.length, 2);
         Assert.Equal(bytes, player.data_mp3);
-        Assert.NotEqual("No song", player.txt_name_song_full!.Text);
-        Assert.Equal(player.txt_name_song_full.Text, player.txt_name_song_mini!.Text);
+        Assert.NotEqual("No song", player.txt_name_song_full.Text);
+        Assert.Equal(player.txt_name_song_full.Text, player.txt_name_song_mini.Text);
 
         long before = device.Frames;
         double energy = device.Energy;
@@ -70,7 +70,7 @@ public sealed class MusicEndToEndTests : LoopbackServerTest
         Assert.True(device.Frames - before >= 30 * 4410);
         Assert.True(device.Energy - energy > 1, "the song is silent at the output");
         Assert.InRange(player.sound_music.time, 2.8f, 3.3f);
-        Assert.StartsWith("0:0", player.txt_time_music!.Text);
+        Assert.StartsWith("0:0", player.txt_time_music.Text);
         var character = world.app.get_character()!;
         Assert.Contains(character.get_npc()!.animator.CurrentState, character.arr_name_ani_dance_music);
         Assert.Empty(loop.Errors);

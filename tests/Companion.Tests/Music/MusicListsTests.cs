@@ -11,12 +11,12 @@ public class MusicListsTests
     static List<Item_music> Rows(MusicRig rig)
     {
         rig.World.canvas.Layout();
-        return rig.World.zorvik.area_body_box!.Children
+        return rig.World.zorvik.area_body_box.Children
             .SelectMany(r => r.Name == "virtual_rows" ? r.Children.OrderBy(c => c.GetComponent<Item_music>()?.index) : new[] { r }.AsEnumerable())
             .Select(r => r.GetComponent<Item_music>()).OfType<Item_music>().ToList();
     }
 
-    static string Title(MusicRig rig) => rig.World.zorvik.txt_box_title!.Text;
+    static string Title(MusicRig rig) => rig.World.zorvik.txt_box_title.Text;
 
     static void PlaySong(MusicRig rig, string id)
     {
@@ -38,7 +38,7 @@ public class MusicListsTests
 
         Assert.Equal("artist", rig.Http.PostsOf("get_info_music_by_type").Single()["info_type"]);
         Assert.Equal("Artist", Title(rig));
-        Assert.Same(rig.Playlist.icon_artist, rig.World.zorvik.img_box_icon!.Sprite);
+        Assert.Same(rig.Playlist.icon_artist, rig.World.zorvik.img_box_icon.Sprite);
         var artists = Rows(rig);
         Assert.Equal(["Lumen Fox", "Hạ Vy"], artists.Select(r => r.txt_name!.Text));
         Assert.All(artists, r => Assert.Equal(Item_music.kind_info, r.type));
@@ -74,7 +74,7 @@ public class MusicListsTests
         Assert.Equal("m1", rig.Http.PostsOf("get_chat_by_id").Single()["id"]);
         Assert.True(rig.Player.sound_music.isPlaying);
         Assert.Single(rig.Player.list_music);
-        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box.ActiveInHierarchy);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class MusicListsTests
 
         Assert.Equal("a", rig.Player.id_music);
         Assert.Equal(3, rig.Player.list_music.Count);
-        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box.ActiveInHierarchy);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class MusicListsTests
         rig.Loop.Do(((Button)rows[0].row).Click);
         Assert.Equal(["http://server.test/radio/r1"], rig.Radio.Played);
         Assert.Equal("Lo-fi FM", rig.Text("txt_name_song_full"));
-        Assert.False(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_box.ActiveInHierarchy);
     }
 
     [Theory]
@@ -143,9 +143,9 @@ public class MusicListsTests
         rig.World.host.Driver.Tap(button);
         rig.Settle();
 
-        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.panel_box.ActiveInHierarchy);
         Assert.Empty(Rows(rig));
-        var note = Assert.Single(rig.World.zorvik.area_body_box!.Children);
+        var note = Assert.Single(rig.World.zorvik.area_body_box.Children);
         Assert.Contains("No list arrived", ((Label)note).Text);
     }
 
@@ -153,7 +153,7 @@ public class MusicListsTests
     {
         PlaySong(rig, id);
         rig.Loop.Do(rig.Player.add_song_to_playlist);
-        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.msg_txt!.Text.StartsWith("Added", StringComparison.Ordinal) && rig.World.zorvik.panel_msg!.ActiveInHierarchy));
+        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.msg_txt.Text.StartsWith("Added", StringComparison.Ordinal) && rig.World.zorvik.panel_msg.ActiveInHierarchy));
         rig.Loop.Do(rig.World.zorvik.close);
     }
 
@@ -161,8 +161,8 @@ public class MusicListsTests
     public void Three_saved_songs_with_the_second_deleted_list_slots_0_and_2_and_the_next_save_takes_slot_3()
     {
         var rig = new MusicRig();
-        Assert.False(rig.Playlist.btn_show_playlist!.ActiveSelf);
-        Assert.False(rig.Playlist.btn_show_playlist_home!.ActiveSelf);
+        Assert.False(rig.Playlist.btn_show_playlist.ActiveSelf);
+        Assert.False(rig.Playlist.btn_show_playlist_home.ActiveSelf);
         foreach (var id in new[] { "a", "b", "c" }) Save(rig, id);
         Assert.Equal(3, rig.Prefs.GetInt("music_length"));
         Assert.True(rig.Playlist.btn_show_playlist.ActiveSelf);
@@ -198,9 +198,9 @@ public class MusicListsTests
         rig.Loop.Do(rig.Playlist.show_playlist);
         while (Rows(rig).Count > 0) rig.Loop.Do(Rows(rig)[0].btn_delete!.Click);
 
-        Assert.True(rig.World.zorvik.panel_box!.ActiveInHierarchy);
-        Assert.True(rig.Playlist.btn_show_playlist!.ActiveSelf);
-        Assert.True(rig.Playlist.btn_show_playlist_home!.ActiveSelf);
+        Assert.True(rig.World.zorvik.panel_box.ActiveInHierarchy);
+        Assert.True(rig.Playlist.btn_show_playlist.ActiveSelf);
+        Assert.True(rig.Playlist.btn_show_playlist_home.ActiveSelf);
         Assert.Empty(rig.Files.List());
     }
 
@@ -218,9 +218,9 @@ public class MusicListsTests
 
         Assert.Equal(gets, rig.Http.Gets.Count);
         Assert.Equal("a", rig.Player.id_music);
-        Assert.False(rig.Player.button_add_playlist!.ActiveSelf);
+        Assert.False(rig.Player.button_add_playlist.ActiveSelf);
         Assert.StartsWith("file://", rig.Player.s_link_download_mp3);
-        Assert.NotSame(rig.Player.icon_music_default, rig.Player.avatar_music!.Sprite);
+        Assert.NotSame(rig.Player.icon_music_default, rig.Player.avatar_music.Sprite);
         Assert.Equal(1, rig.World.command.area_body_log_command!.Children.Count(r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song a"));
     }
 
@@ -245,7 +245,7 @@ public class MusicListsTests
 
         Assert.True(rig.Player.sound_music.isPlaying);
         Assert.Equal("http://server.test/media/songs/late.mp3", rig.Player.s_link_download_mp3);
-        Assert.True(rig.Player.button_add_playlist!.ActiveSelf);
+        Assert.True(rig.Player.button_add_playlist.ActiveSelf);
     }
 
     [Fact]
@@ -275,6 +275,6 @@ public class MusicListsTests
         rig.Say("radio");
         rig.Settle();
         Assert.Equal("Radio", Title(rig));
-        Assert.Empty(rig.World.zorvik.area_body_box!.Children);
+        Assert.Empty(rig.World.zorvik.area_body_box.Children);
     }
 }

@@ -37,20 +37,20 @@ public class PlayerMusicTests
         var p = rig.Player;
         Assert.True(p.sound_music.isPlaying);
         Assert.Equal(30f, p.sound_music.clip!.length, 2);
-        Assert.Equal(30f, p.slider_timer_music!.MaxValue, 2);
+        Assert.Equal(30f, p.slider_timer_music.MaxValue, 2);
         Assert.Single(p.list_music);
         Assert.Equal("m1", p.id_music);
         Assert.True(rig.Shown("panel_player_mini"));
-        Assert.Equal("Song m1", p.txt_name_song_mini!.Text);
-        Assert.Same(p.icon_pause, p.img_play_mini!.Sprite);
-        Assert.NotEqual(p.icon_music_default, p.avatar_music!.Sprite);
+        Assert.Equal("Song m1", p.txt_name_song_mini.Text);
+        Assert.Same(p.icon_pause, p.img_play_mini.Sprite);
+        Assert.NotEqual(p.icon_music_default, p.avatar_music.Sprite);
         var character = rig.World.app.get_character()!;
         Assert.Contains(character.get_npc()!.animator.CurrentState, character.arr_name_ani_dance_music);
         // The song's row in the chat log, not a typed character reply.
         Assert.Contains(rig.World.command.area_body_log_command!.Children, r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song m1");
 
         rig.Loop.Run(3.2);
-        Assert.Equal("0:03", p.txt_time_music!.Text);
+        Assert.Equal("0:03", p.txt_time_music.Text);
         Assert.InRange(p.slider_timer_music.Value, 3f, 3.5f);
         Assert.Empty(rig.Loop.Errors);
     }
@@ -67,8 +67,8 @@ public class PlayerMusicTests
 
         var p = rig.Player;
         Assert.False(p.sound_music.isPlaying);
-        Assert.Same(p.icon_play, p.img_play!.Sprite);
-        Assert.Same(p.icon_play, p.img_play_mini!.Sprite);
+        Assert.Same(p.icon_play, p.img_play.Sprite);
+        Assert.Same(p.icon_play, p.img_play_mini.Sprite);
         Assert.Empty(rig.Http.PostsOf("get_new_song"));
         Assert.False(rig.World.app.get_character()!.get_npc()!.animator.enabled);
     }
@@ -82,7 +82,7 @@ public class PlayerMusicTests
         rig.Say("play music");
         rig.Settle();
         var p = rig.Player;
-        Assert.False(p.button_prev!.Interactable);
+        Assert.False(p.button_prev.Interactable);
 
         rig.OpenMusicTab();
         rig.World.host.Driver.Tap("button_next");
@@ -114,7 +114,7 @@ public class PlayerMusicTests
 
         Assert.Equal("", Assert.Single(rig.Http.PostsOf("get_new_song"))["name_song"]);
         Assert.True(rig.Player.sound_music.isPlaying);
-        Assert.Equal("Song m3", rig.Player.txt_name_song_full!.Text);
+        Assert.Equal("Song m3", rig.Player.txt_name_song_full.Text);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public class PlayerMusicTests
         Assert.Equal(["http://server.test/video/m1", "http://server.test/store/m1", "http://server.test/media/songs/m1.mp3"], rig.System.Opened);
 
         rig.World.host.Driver.Tap("button_lyrics");
-        Assert.Equal("Song Lyrics", rig.World.zorvik.txt_box_title!.Text);
-        Assert.Equal("la la", ((Companion.Platform.Ui.Label)Assert.Single(rig.World.zorvik.area_body_box!.Children)).Text);
+        Assert.Equal("Song Lyrics", rig.World.zorvik.txt_box_title.Text);
+        Assert.Equal("la la", ((Companion.Platform.Ui.Label)Assert.Single(rig.World.zorvik.area_body_box.Children)).Text);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class PlayerMusicTests
         rig.World.host.Driver.Tap("btn_play_or_pause_mini");
         Assert.False(p.sound_music.isPlaying);
         Assert.False(animator.enabled);
-        Assert.Same(p.icon_play, p.img_play_mini!.Sprite);
+        Assert.Same(p.icon_play, p.img_play_mini.Sprite);
 
         rig.World.host.Driver.Tap("btn_play_or_pause_mini");
         Assert.True(p.sound_music.isPlaying);
@@ -235,8 +235,8 @@ public class PlayerMusicTests
 
         Assert.Empty(rig.Player.list_music);
         Assert.Equal(" nothing", rig.Http.PostsOf("get_new_song").Last()["name_song"]);
-        Assert.Equal("No song was found. Try another name.", rig.World.zorvik.msg_txt!.Text);
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+        Assert.Equal("No song was found. Try another name.", rig.World.zorvik.msg_txt.Text);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveInHierarchy);
     }
 
     [Fact]
@@ -267,7 +267,7 @@ public class PlayerMusicTests
         Assert.Null(rig.Player.sound_music.clip);
         Assert.False(rig.Player.sound_music.isPlaying);
         Assert.Empty(rig.Player.data_mp3);
-        Assert.Contains("could not be played", rig.World.zorvik.msg_txt!.Text);
+        Assert.Contains("could not be played", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -289,7 +289,7 @@ public class PlayerMusicTests
         Assert.Equal("Lo-fi FM", rig.Radio.StationName);
         Assert.Equal(2f, rig.Radio.RestartDelay);
         Assert.Equal("Lo-fi FM", rig.Text("txt_name_song_full"));
-        Assert.Same(icon, rig.Player.avatar_music!.Sprite);
+        Assert.Same(icon, rig.Player.avatar_music.Sprite);
         Assert.True(rig.Shown("panel_radio_live"));
         foreach (var name in new[] { "button_prev", "button_next", "button_download_mp3", "button_add_playlist", "button_lyrics" })
             Assert.False(rig.Shown(name), name);
@@ -312,9 +312,9 @@ public class PlayerMusicTests
         rig.Loop.Step(1.0 / 60);
         rig.Loop.Step(1.0 / 60);
 
-        Assert.Contains("does not send radio audio", rig.World.zorvik.msg_txt!.Text);
-        Assert.Equal("2 KB", rig.Player.txt_time_music!.Text);
-        Assert.Same(rig.Player.icon_play, rig.Player.img_play_mini!.Sprite);
+        Assert.Contains("does not send radio audio", rig.World.zorvik.msg_txt.Text);
+        Assert.Equal("2 KB", rig.Player.txt_time_music.Text);
+        Assert.Same(rig.Player.icon_play, rig.Player.img_play_mini.Sprite);
     }
 
     [Theory]

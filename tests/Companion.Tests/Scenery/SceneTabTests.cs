@@ -139,7 +139,7 @@ public class SceneTabTests
         Assert.Same(rig.View.img_background_app.Sprite, rig.View.img_background_app_thumb.Sprite);
         // The grid closed, the loading indicator too, and the character is shown.
         Assert.False(rig.View.panel_list_background.ActiveSelf);
-        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
         Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
 
         var again = new Rig(rig.Prefs, rig.Files, server: false);
@@ -243,11 +243,11 @@ public class SceneTabTests
         rig.Tap("btn_list_background");
         rig.Until(() => rig.View.items_background.Count == 2);
         rig.Tap("area_list_background/item_background_1");
-        rig.Until(() => rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+        rig.Until(() => rig.World.zorvik.panel_msg.ActiveInHierarchy);
 
         Assert.Same(before, rig.View.img_background_app.Sprite);
-        Assert.Equal("This picture could not be opened. Choose a PNG or JPEG picture.", rig.World.zorvik.msg_txt!.Text);
-        Assert.False(rig.World.zorvik.panel_loading!.ActiveSelf);
+        Assert.Equal("This picture could not be opened. Choose a PNG or JPEG picture.", rig.World.zorvik.msg_txt.Text);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveSelf);
         Assert.Equal(before!.Width, new FakeImageCodec().Decode(rig.Files.Load(Environment.BackgroundFile)!)!.Width);
     }
 
@@ -285,8 +285,8 @@ public class SceneTabTests
             using (var f = File.Create(huge)) f.SetLength(Environment.MaxPictureBytes + 1);
             rig.Chooser.NextOpen = huge;
             rig.Tap("btn_my_picture");
-            rig.Until(() => rig.World.zorvik.panel_msg!.ActiveInHierarchy);
-            Assert.Equal("This file is too large for a background (at most 40 MB).", rig.World.zorvik.msg_txt!.Text);
+            rig.Until(() => rig.World.zorvik.panel_msg.ActiveInHierarchy);
+            Assert.Equal("This file is too large for a background (at most 40 MB).", rig.World.zorvik.msg_txt.Text);
             Assert.Equal(300, rig.View.img_background_app.Sprite!.Width);
         }
         finally

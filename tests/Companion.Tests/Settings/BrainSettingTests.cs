@@ -31,7 +31,7 @@ public sealed class BrainSettingTests
         var rig = OpenSettings("{\"brain\":\"on\",\"model\":\"m\"}");
         rig.Http.On("brain_forget", "{\"error\":\"0\",\"msg\":\"brain_forgotten\",\"msg_en\":\"\"}");
         rig.Driver.Tap("btn_brain_forget");
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveSelf);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveSelf);
         rig.Driver.Tap("btn_msg_cancel");
         rig.Loop.Run(1);
         Assert.Empty(rig.Http.PostsOf("brain_forget"));
@@ -41,7 +41,7 @@ public sealed class BrainSettingTests
         rig.Loop.Run(1);
         var sent = Assert.Single(rig.Http.PostsOf("brain_forget"));
         Assert.Equal(rig.System.DeviceId, sent["id_device"]);
-        Assert.Equal("I have forgotten what you told me", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("I have forgotten what you told me", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class BrainSettingTests
         rig.Driver.Tap("btn_brain_forget");
         rig.Driver.Tap("btn_msg_brain_forget");
         rig.Loop.Run(1);
-        Assert.StartsWith("The server could not be reached", rig.World.zorvik.msg_txt!.Text);
+        Assert.StartsWith("The server could not be reached", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class SettingsPanelTests
         Assert.False(rig.World.app.panel_setting.ActiveSelf);
         Assert.True(rig.World.app.panel_main.ActiveSelf);
         // The back key went to the panel, not to the exit question.
-        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_exit.ActiveSelf);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class SettingsPanelTests
         var rig = new AppRig().Start();
         rig.Loop.Do(rig.World.app.show_func_function);
         D(rig).Tap("btn_sound");
-        Assert.Equal("Turn off pronunciation", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("Turn off pronunciation", rig.World.zorvik.msg_txt.Text);
         Assert.False(rig.World.app.is_sound_voice);
         Assert.Equal(0, rig.Prefs.GetInt("is_sound_voice", 1));
         rig.Loop.Do(rig.World.zorvik.close);
@@ -289,7 +289,7 @@ public sealed class SettingsPanelTests
         Open(rig);
 
         D(rig).Tap("btn_delete_all_data");
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveSelf);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveSelf);
         // Asking erases nothing yet.
         Assert.Equal(5, rig.Prefs.GetInt("index_color_sel", 0));
         D(rig).Tap("btn_msg_cancel");

@@ -232,7 +232,7 @@ public class ChatThroughTheScreenTests
         driver.Key("Escape");
         rig.Loop.Step(1.0 / 60);
         Assert.True(rig.World.app.panel_chat_msg.ActiveSelf);
-        Assert.False(rig.World.zorvik.panel_exit!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_exit.ActiveInHierarchy);
         driver.Type("inp_command", "hi there");
         driver.Tap("btn_send_command");
         Assert.Equal("hi there", rig.Http.PostsOf("chat").Single()["text"]);

@@ -19,6 +19,9 @@ public class CompositionRootTests
         ["Knock.app"] = r => r.World.app.knock.app = null!,
         ["Voice_Command.command"] = r => r.World.app.voice_command.command = null!,
         ["Player_music.zorvik"] = r => r.World.app.player_music.zorvik = null!,
+        ["Zorvik.camera_photo"] = r => r.World.zorvik.camera_photo = null!,
+        ["Zorvik_lost_internet.zorvik"] = r => r.World.lost_internet.zorvik = null!,
+        ["Music_playlist.item_music_template"] = r => r.World.app.player_music.playlist.item_music_template = null!,
         ["Report.panel_report"] = r => r.World.app.GetComponent<Companion.Conversation.Report>()!.panel_report = null!,
     };
 

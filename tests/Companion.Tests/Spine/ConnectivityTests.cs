@@ -26,10 +26,10 @@ public class ConnectivityTests
 
         // The message with its three texts and one button.
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("Lost Internet connection", z.msg_title!.Text);
-        Assert.Equal("Please check your network connection, currently the app cannot access the Internet", z.msg_txt!.Text);
-        var buttons = z.panel_msg_btn!.Children.OfType<Companion.Platform.Ui.Button>().ToList();
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title.Text);
+        Assert.Equal("Please check your network connection, currently the app cannot access the Internet", z.msg_txt.Text);
+        var buttons = z.panel_msg_btn.Children.OfType<Companion.Platform.Ui.Button>().ToList();
         Assert.Equal("Try checking again!", Assert.Single(buttons).Text);
         Assert.True(z.panel_msg_btn.ActiveSelf);
 
@@ -86,9 +86,9 @@ public class ConnectivityTests
         rig.World.lost_internet.act_when_online.AddListener(() => online++);
         rig.Start();
         var z = rig.World.zorvik;
-        var button = z.panel_msg_btn!.Children.OfType<Companion.Platform.Ui.Button>().Single();
+        var button = z.panel_msg_btn.Children.OfType<Companion.Platform.Ui.Button>().Single();
         rig.Loop.Do(button.Click);
-        Assert.False(z.panel_msg!.ActiveInHierarchy);
+        Assert.False(z.panel_msg.ActiveInHierarchy);
         Assert.Equal(0, online);
         Assert.False(z.is_online());
         rig.System.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;

@@ -16,9 +16,9 @@ public class DamagedStoreTests
         loop.Step(0.5, 30);
 
         var z = world.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal(title, z.msg_title!.Text);
-        Assert.EndsWith(end, z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal(title, z.msg_title.Text);
+        Assert.EndsWith(end, z.msg_txt.Text, StringComparison.Ordinal);
 
         loop.Do(z.hide_msg);
         loop.Step(0.5, 30);
@@ -31,7 +31,7 @@ public class DamagedStoreTests
         var rig = new AppRig().Start();
         var world = rig.World;
         rig.Loop.Step(0.5, 30);
-        Assert.False(world.zorvik.panel_msg!.ActiveInHierarchy && world.zorvik.msg_title!.Text.Contains("damaged", StringComparison.Ordinal));
+        Assert.False(world.zorvik.panel_msg.ActiveInHierarchy && world.zorvik.msg_title.Text.Contains("damaged", StringComparison.Ordinal));
     }
 
     // The server finds its damaged database while it starts, beside the window: the message comes
@@ -45,13 +45,13 @@ public class DamagedStoreTests
         var rig = new AppRig(new() { Lang = lang, Prefs = ShippedPack(lang), Settings = s => s.DamagedServerStoreMovedTo = started.Task }).Start();
         var z = rig.World.zorvik;
         rig.Loop.Step(0.5, 30);
-        Assert.False(z.panel_msg!.ActiveInHierarchy);
+        Assert.False(z.panel_msg.ActiveInHierarchy);
 
         started.SetResult("/data/server/companion.db.corrupt-1");
         rig.Loop.Step(0.5, 30);
         Assert.True(z.panel_msg.ActiveInHierarchy);
-        Assert.Equal(title, z.msg_title!.Text);
-        Assert.EndsWith(end, z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.Equal(title, z.msg_title.Text);
+        Assert.EndsWith(end, z.msg_txt.Text, StringComparison.Ordinal);
         rig.Loop.Do(z.hide_msg);
         rig.Loop.Step(0.5, 60);
         Assert.False(z.panel_msg.ActiveInHierarchy);
@@ -70,10 +70,10 @@ public class DamagedStoreTests
         }).Start();
         var z = rig.World.zorvik;
         rig.Loop.Step(0.5, 30);
-        Assert.Equal("The settings file was damaged", z.msg_title!.Text);
+        Assert.Equal("The settings file was damaged", z.msg_title.Text);
         rig.Loop.Do(z.hide_msg);
         rig.Loop.Step(0.5, 30);
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
         Assert.Equal("The chat's data was damaged", z.msg_title.Text);
     }
 

@@ -41,8 +41,8 @@ public sealed class FullDiskTests
         Assert.Equal(3, store.length);
         Assert.Equal(["a", "b", "c"], store.get_all_cm().Select(c => c.keyword));
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.StartsWith(said, z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.StartsWith(said, z.msg_txt.Text, StringComparison.Ordinal);
 
         // Once there is room again the same file goes in.
         prefs.FailWrites = null;
@@ -66,7 +66,7 @@ public sealed class FullDiskTests
         var prefs = new MemoryPreferences();
         var rig = new AppRig(new() { Cameras = cameras, Prefs = prefs }).Start();
         rig.Loop.Step(0.5, 30);
-        var cam = rig.World.zorvik.camera_photo!;
+        var cam = rig.World.zorvik.camera_photo;
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
         prefs.FailWrites = "database or disk is full";
         rig.Loop.Do(cam.take_photo_camera);
@@ -75,7 +75,7 @@ public sealed class FullDiskTests
         Assert.False(rig.Services.Files.Exists("img_photo_0"));
         Assert.Equal(0, cam.leng_img_photo);
         Assert.False(prefs.HasKey("name_photo_0"));
-        Assert.Equal("The photo could not be saved on this computer. Check the free disk space and try again.", rig.World.zorvik.msg_txt!.Text);
+        Assert.Equal("The photo could not be saved on this computer. Check the free disk space and try again.", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]
@@ -86,10 +86,10 @@ public sealed class FullDiskTests
         rig.Settle();
         rig.Prefs.FailWrites = "database or disk is full";
         rig.Loop.Do(rig.Player.add_song_to_playlist);
-        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.panel_msg!.ActiveInHierarchy && rig.World.zorvik.msg_txt!.Text.StartsWith("The song could not be saved", StringComparison.Ordinal)));
+        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.panel_msg.ActiveInHierarchy && rig.World.zorvik.msg_txt.Text.StartsWith("The song could not be saved", StringComparison.Ordinal)));
         Assert.DoesNotContain(rig.Files.List(), f => f.StartsWith("music", StringComparison.Ordinal));
         Assert.Equal(0, rig.Playlist.length);
-        Assert.False(rig.Playlist.btn_show_playlist!.ActiveSelf);
+        Assert.False(rig.Playlist.btn_show_playlist.ActiveSelf);
     }
 
     // Any other change (a setting, a taught command) that cannot be written is told the same way.
@@ -105,7 +105,7 @@ public sealed class FullDiskTests
         rig.Loop.Do(() => rig.World.app.command_storage.append_cm(Cm("new")));
         Assert.Equal(0, rig.World.app.command_storage.length);
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal(title, z.msg_title!.Text);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal(title, z.msg_title.Text);
     }
 }

@@ -35,8 +35,8 @@ public sealed class LinkSafetyTests
         rig.Loop.Step(0.1, 3);
         Assert.Empty(rig.Http.PostsOf("show_chat"));
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("This link cannot be opened", z.msg_title!.Text);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal("This link cannot be opened", z.msg_title.Text);
         Assert.True(rig.Log.Contains("link ignored: " + Companion.Shell.App.link_broken_text));
 
         rig.Loop.Do(z.hide_msg);
@@ -80,9 +80,9 @@ public sealed class LinkSafetyTests
         // Cancelled: nothing is sent.
         rig.Loop.Do(() => links.Open(url));
         rig.Loop.Step(0.1, 3);
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("Open this link?", z.msg_title!.Text);
-        Assert.EndsWith("\n" + said, z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal("Open this link?", z.msg_title.Text);
+        Assert.EndsWith("\n" + said, z.msg_txt.Text, StringComparison.Ordinal);
         rig.Driver.Tap("btn_msg_cancel");
         rig.Loop.Step(0.1, 3);
         Assert.Empty(rig.Http.PostsOf(function));
@@ -115,7 +115,7 @@ public sealed class LinkSafetyTests
         rig.Loop.Do(() => links.Open(Link("{\"function\":\"" + function + "\"}")));
         rig.Loop.Step(0.1, 3);
         Assert.Equal(before + 1, rig.Http.PostsOf(function).Count());
-        Assert.False(rig.World.zorvik.msg_title!.Text == "Open this link?" && rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.msg_title.Text == "Open this link?" && rig.World.zorvik.panel_msg.ActiveInHierarchy);
     }
 
     [Fact]
@@ -125,8 +125,8 @@ public sealed class LinkSafetyTests
         rig.Loop.Do(() => links.Open(Link("{\"function\":\"get_password\"}")));
         rig.Loop.Step(0.1, 3);
         var z = rig.World.zorvik;
-        Assert.Equal("Mở liên kết này?", z.msg_title!.Text);
-        Assert.EndsWith("gửi thư đặt lại mật khẩu", z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.Equal("Mở liên kết này?", z.msg_title.Text);
+        Assert.EndsWith("gửi thư đặt lại mật khẩu", z.msg_txt.Text, StringComparison.Ordinal);
     }
 
     // A command file with broken text: refused as a whole with its own message, the taught commands kept.
@@ -158,7 +158,7 @@ public sealed class LinkSafetyTests
         }
         Assert.Equal(1, store.length);
         Assert.Equal("kept", store.get_cm(0).keyword);
-        Assert.StartsWith("This file holds damaged text", rig.World.zorvik.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("This file holds damaged text", rig.World.zorvik.msg_txt.Text, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class LinksContactsReportsTests
         Assert.Equal(["show_chat", "vi", "23", "chat", "rorizarudav"], post.Fields.Select(f => f.Text));
         Assert.Equal("http://server.test/app.php", post.Url);
         Assert.Contains("item_log_pc:From a link", rig.LogRows());
-        Assert.False(rig.World.zorvik.panel_loading!.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveSelf);
     }
 
     [Theory]
@@ -98,15 +98,15 @@ public sealed class LinksContactsReportsTests
         var asked = rig.Http.PostsOf("get_user_by_id").Single();
         Assert.Equal("3", asked["user_id"]);
         Assert.Equal("en", asked["user_lang"]);
-        Assert.DoesNotContain(rig.World.zorvik.area_body_box!.Children, r => r.Name.StartsWith("item_contact", StringComparison.Ordinal));
-        Assert.Contains(rig.World.zorvik.area_body_box!.Children, r => r.Name == "item_user_info");
+        Assert.DoesNotContain(rig.World.zorvik.area_body_box.Children, r => r.Name.StartsWith("item_contact", StringComparison.Ordinal));
+        Assert.Contains(rig.World.zorvik.area_body_box.Children, r => r.Name == "item_user_info");
         Assert.False(rig.Character.tap_area.enabled);
 
         rig.Loop.Do(rig.World.zorvik.close);
         rig.Http.On("chat", AppRig.Reply("Here", extra: ",\"contact\":[" + Contact + "," + Contact.Replace("\"3\"", "\"4\"").Replace("Mai", "Kiệt") + "]"));
         rig.Say("friends");
         rig.Loop.Step(0.1, 3);
-        var rows = rig.World.zorvik.area_body_box!.Children.Select(r => r.GetComponent<Item_contacts>()).ToList();
+        var rows = rig.World.zorvik.area_body_box.Children.Select(r => r.GetComponent<Item_contacts>()).ToList();
         Assert.Equal(["3", "4"], rows.Select(r => r!.s_id));
         Assert.Equal(["Mai", "Kiệt"], rows.Select(r => r!.txt_name!.Text));
         Assert.Equal("Huế", rows[0]!.txt_address!.Text);
@@ -137,7 +137,7 @@ public sealed class LinksContactsReportsTests
         rig.Loop.Do(rig.World.zorvik.press_back_key);
         rig.Loop.Step(0.1, 3);
         Assert.False(app.panel_torch.ActiveSelf);
-        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_exit.ActiveSelf);
     }
 
     [Fact]
@@ -208,8 +208,8 @@ public sealed class LinksContactsReportsTests
         Assert.Equal(["id_chat", "type_chat", "sel_report", "type_report", "value_report"], sent.Names.Skip(12));
         Assert.Equal(["j9", "joke", "3", "1", "3"], sent.Fields.Skip(12).Select(f => f.Text));
         Assert.False(report.panel_report.ActiveSelf);
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveSelf);
-        Assert.Equal("Report", rig.World.zorvik.msg_title!.Text);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveSelf);
+        Assert.Equal("Report", rig.World.zorvik.msg_title.Text);
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public sealed class LinksContactsReportsTests
         rig.Loop.Step(0.1, 3);
         Assert.False(report.panel_report.ActiveSelf);
         Assert.True(rig.Character.tap_area.enabled);
-        Assert.False(rig.World.zorvik.panel_exit!.ActiveSelf);
+        Assert.False(rig.World.zorvik.panel_exit.ActiveSelf);
         Assert.Empty(rig.Http.PostsOf("send_report"));
     }
 }

@@ -17,12 +17,12 @@ public class SilentServerTests
         var z = world.zorvik;
 
         loop.Step(9, 540);
-        Assert.True(z.panel_loading!.ActiveInHierarchy, "the start-up requests are still waiting");
+        Assert.True(z.panel_loading.ActiveInHierarchy, "the start-up requests are still waiting");
 
         loop.Step(1.5, 90);
         Assert.False(z.panel_loading.ActiveInHierarchy);
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("Lost Internet connection", z.msg_title!.Text);
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.Equal("Lost Internet connection", z.msg_title.Text);
         Assert.True(world.main.panel_offline.ActiveInHierarchy, "the offline state is shown");
         Assert.True(world.main.panel_main.ActiveInHierarchy, "the main screen stays");
         Assert.True(((RecordingLog)loop.Services.Log).Contains("no answer within 10 s"));

@@ -135,7 +135,7 @@ public class StyleTabTests
         Assert.True(rig.Files.Exists(type + "_2.png"));
         Assert.Contains(rig.Http.Gets, g => g.EndsWith("/" + type + "_2.png", StringComparison.Ordinal));
         // Loading indicator gone, the chosen row marked, the character not touchable in the tab.
-        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
         Assert.Equal([false, false, true, false], rig.Set.body_all_item_costumes_style.rows_now.Select(r => r.highlighted));
         Assert.False(rig.Set.tap_area.enabled);
 
@@ -198,7 +198,7 @@ public class StyleTabTests
         Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
         Assert.Equal(-1, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
         Assert.Empty(rig.Files.List());
-        Assert.False(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
         Assert.True(rig.Log.Contains(body == null ? "503 Service Unavailable" : "not a PNG or JPEG picture"));
     }
 
@@ -210,8 +210,8 @@ public class StyleTabTests
         rig.Loop.Run(0.2);
         rig.Http.Hold = true;
         rig.Tap("body_all_item_costumes_style/item_character_1");
-        Assert.True(rig.World.zorvik.panel_loading!.ActiveInHierarchy);
-        Assert.True(rig.World.zorvik.slider_loading!.ActiveSelf);
+        Assert.True(rig.World.zorvik.panel_loading.ActiveInHierarchy);
+        Assert.True(rig.World.zorvik.slider_loading.ActiveSelf);
 
         rig.OpenTab();
         rig.Http.ReleaseAll();

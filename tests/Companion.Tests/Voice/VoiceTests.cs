@@ -46,9 +46,9 @@ public sealed class VoiceTests
         Store.check_load_command_storage();
         TapMic();
         Assert.True(speech.IsListening);
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
-        Assert.False(Voice.panel_voice_input!.ActiveSelf);
-        Assert.Equal("Say something :-)", Voice.resultText!.Text);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
+        Assert.False(Voice.panel_voice_input.ActiveSelf);
+        Assert.Equal("Say something :-)", Voice.resultText.Text);
 
         loop.Do(() => speech.Raise(SpeechEvent.PartialResult, "good"));
         Assert.Equal("good", Voice.resultText.Text);
@@ -81,10 +81,10 @@ public sealed class VoiceTests
         TapMic();
         loop.Do(() => speech.Finish(""));
         loop.Step(0.1);
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
         Assert.True(speech.IsListening);
         Assert.Equal(2, speech.Starts);
-        Assert.Equal("I heard nothing. Say it again?", Voice.resultText!.Text);
+        Assert.Equal("I heard nothing. Say it again?", Voice.resultText.Text);
         Assert.True(Voice.is_act);
         Assert.Empty(http.PostsOf("chat"));
 
@@ -103,11 +103,11 @@ public sealed class VoiceTests
         loop.Do(() => speech.Finish("tell me a joke"));
         loop.Step(0.5);
         Assert.False(speech.IsListening);
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
 
         world.host.Driver.Tap("btn_voice_try");
         Assert.True(speech.IsListening);
-        Assert.Equal("Say something :-)", Voice.resultText!.Text);
+        Assert.Equal("Say something :-)", Voice.resultText.Text);
         // Listen while listening changes nothing: the words being heard are not thrown away.
         world.host.Driver.Tap("btn_voice_try");
         Assert.Equal(2, speech.Starts);
@@ -122,13 +122,13 @@ public sealed class VoiceTests
         Assert.False(speech.IsListening);
         Assert.True(Voice.is_act);
         Assert.False(Voice.is_ready);
-        Assert.Same(Voice.icon_mic_pause, Voice.img_mic_voice_command!.Sprite);
+        Assert.Same(Voice.icon_mic_pause, Voice.img_mic_voice_command.Sprite);
         // Back to the chat: listening waits for the try button.
         world.host.Driver.Tap("btn_func_switch_chat");
         Assert.False(speech.IsListening);
         world.host.Driver.Tap("btn_voice_stop");
         Assert.False(Voice.is_act);
-        Assert.True(Voice.panel_voice_input!.ActiveSelf);
+        Assert.True(Voice.panel_voice_input.ActiveSelf);
     }
 
     [Fact]
@@ -175,13 +175,13 @@ public sealed class VoiceTests
     {
         Start(hasRecognizer: false);
         Assert.False(Voice.is_suport);
-        Assert.Same(Voice.icon_mic_nosuport, Voice.img_mic_inp_home!.Sprite);
+        Assert.Same(Voice.icon_mic_nosuport, Voice.img_mic_inp_home.Sprite);
         Voice.btn_start();
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
-        Assert.Equal("Sorry, but this device doesn't support speech recognition", Voice.resultText!.Text);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
+        Assert.Equal("Sorry, but this device doesn't support speech recognition", Voice.resultText.Text);
         world.host.Driver.Tap("btn_voice_stop");
         Assert.False(Voice.panel_voice_command.ActiveSelf);
-        Assert.True(Voice.panel_voice_input!.ActiveSelf);
+        Assert.True(Voice.panel_voice_input.ActiveSelf);
         Assert.Equal(0, speech.Starts);
     }
 
@@ -192,7 +192,7 @@ public sealed class VoiceTests
         Assert.Equal("en-US", speech.Language);
         TapMic();
         loop.Do(() => speech.Raise(SpeechEvent.Error, "device lost"));
-        Assert.Equal("Something went wrong... Try again!", Voice.resultText!.Text);
+        Assert.Equal("Something went wrong... Try again!", Voice.resultText.Text);
         Assert.True(Voice.is_act);
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
         Assert.Equal("Speech Recognition not available", Voice.resultText.Text);
@@ -220,10 +220,10 @@ public sealed class VoiceTests
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
         TapMic();
         Assert.Equal(0, speech.Starts);
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
-        Assert.Equal("Speech Recognition not available", Voice.resultText!.Text);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
+        Assert.Equal("Speech Recognition not available", Voice.resultText.Text);
         world.host.Driver.Tap("btn_voice_stop");
-        Assert.True(Voice.panel_voice_input!.ActiveSelf);
+        Assert.True(Voice.panel_voice_input.ActiveSelf);
         Assert.False(Voice.is_act);
 
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "available"));
@@ -239,7 +239,7 @@ public sealed class VoiceTests
         Start();
         world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);
-        Assert.True(Voice.panel_voice_command!.ActiveSelf);
+        Assert.True(Voice.panel_voice_command.ActiveSelf);
         loop.Run(held);
         Assert.True(speech.IsListening);
         world.host.Driver.Release(VoiceScreen.talk_key);
@@ -247,7 +247,7 @@ public sealed class VoiceTests
         Assert.Equal(stillListening, speech.IsListening);
         Assert.Equal(stillListening, Voice.is_act);
         Assert.Equal(stillListening ? 0 : 1, speech.Stops);
-        Assert.Equal(!stillListening, Voice.panel_voice_input!.ActiveSelf);
+        Assert.Equal(!stillListening, Voice.panel_voice_input.ActiveSelf);
         // Holding it again after a push-to-talk listens again.
         world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);

@@ -31,8 +31,8 @@ public sealed class AddressesFollowServerTests
         d.Tap("btn_chat_switch_function");
         d.Tap("btn_fnc_2");
         d.Tap("btn_show_playlist");
-        Assert.True(app.Until(() => rig.World.zorvik.area_body_box!.Children.Count == 1));
-        d.Tap(rig.World.zorvik.area_body_box!.Children[0].Path);
+        Assert.True(app.Until(() => rig.World.zorvik.area_body_box.Children.Count == 1));
+        d.Tap(rig.World.zorvik.area_body_box.Children[0].Path);
         Assert.True(app.Until(() => player.sound_music.isPlaying, 30), "the saved song does not play; log: " + string.Join(" | ", app.Log.Lines.TakeLast(5)));
         Assert.StartsWith(app.Server.BaseUrl, player.s_link_download_mp3);
 
@@ -46,9 +46,9 @@ public sealed class AddressesFollowServerTests
         // The test voice of the settings comes from this run's server and plays.
         rig.Loop.Do(() => player.btn_stop());
         d.Tap("btn_show_setting");
-        Assert.True(app.Until(() => rig.Command.sound_command!.clip != null), "no test voice; log: " + string.Join(" | ", app.Log.Lines.TakeLast(5)));
+        Assert.True(app.Until(() => rig.Command.sound_command.clip != null), "no test voice; log: " + string.Join(" | ", app.Log.Lines.TakeLast(5)));
         d.Tap("btn_setting_test_voice");
-        Assert.True(rig.Command.sound_command!.isPlaying);
+        Assert.True(rig.Command.sound_command.isPlaying);
         Assert.DoesNotContain(app.Log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 }

@@ -47,7 +47,7 @@ public sealed class CharacterComesBackTests
             Frames();
             d.Tap("btn_take_photo");
             Frames();
-            if (z.overlay!.ActiveSelf) d.Key("Escape");
+            if (z.overlay.ActiveSelf) d.Key("Escape");
             Frames();
         }
 
@@ -71,13 +71,13 @@ public sealed class CharacterComesBackTests
                 PhotoInLibrary();
                 d.Tap("btn_bk_photos");
                 Frames();
-                d.Tap(rig.World.zorvik.camera_photo!.area_body_grid.Children[0].Path);
+                d.Tap(rig.World.zorvik.camera_photo.area_body_grid.Children[0].Path);
                 break;
             case "photo editor, closed with Escape":
                 PhotoInLibrary();
                 d.Tap("btn_bk_photos");
                 Frames();
-                d.Tap(rig.World.zorvik.camera_photo!.area_body_grid.Children[0].Find("btn_view")!.Path);
+                d.Tap(rig.World.zorvik.camera_photo.area_body_grid.Children[0].Find("btn_view")!.Path);
                 Frames();
                 Assert.True(rig.World.zorvik.camera_photo.panel_edit_photo_tool.ActiveInHierarchy);
                 d.Key("Escape");
@@ -92,7 +92,7 @@ public sealed class CharacterComesBackTests
                 d.Type("inp_command", "who are your friends");
                 d.Key("Enter");
                 Frames();
-                Assert.Contains(z.area_body_box!.Children, r => r.Name == "item_user_info");
+                Assert.Contains(z.area_body_box.Children, r => r.Name == "item_user_info");
                 d.Tap("button_box_close");
                 break;
             default:
@@ -105,11 +105,11 @@ public sealed class CharacterComesBackTests
                 break;
         }
         Frames();
-        Assert.False(z.overlay!.ActiveSelf, "the panel is gone");
+        Assert.False(z.overlay.ActiveSelf, "the panel is gone");
 
         // The chat view and every tab of the function view show her; she reacts to a tap where taps count.
         var app = rig.World.app;
-        if (app.panel_chat_func!.ActiveSelf) d.Tap("btn_func_switch_chat");
+        if (app.panel_chat_func.ActiveSelf) d.Tap("btn_func_switch_chat");
         Frames();
         Assert.True(rig.Character.get_npc()!.activeSelf, "she stands in the chat view");
         Assert.True(rig.Character.tap_area.enabled, "and takes taps there");

@@ -27,7 +27,7 @@ public sealed class EscapeOrderTests
                 d.Tap("btn_chat_switch_function");
                 d.Tap("btn_fnc_2");
                 d.Tap("btn_list_artist");
-                d.Tap(z.area_body_box!.Children[0].Path);
+                d.Tap(z.area_body_box.Children[0].Path);
                 // The catalogue makes its rows in view as a frame lays it out.
                 rig.World.canvas.Layout();
                 Assert.Equal("Paper Boats", z.area_body_box.GetComponentInChildren<Companion.Music.Item_music>()?.txt_name?.Text);
@@ -51,14 +51,14 @@ public sealed class EscapeOrderTests
                 break;
         }
         rig.Loop.Step(0.1, 6);
-        Assert.True(z.overlay!.ActiveSelf, "the dialog is up");
+        Assert.True(z.overlay.ActiveSelf, "the dialog is up");
         Assert.True(under(), "the view under it is there");
 
         d.Key("Escape");
         rig.Loop.Step(1.0 / 60);
         Assert.False(z.overlay.ActiveSelf, "Escape closed the dialog");
         Assert.True(under(), "and left the view under it as it was");
-        Assert.False(z.panel_exit!.ActiveSelf);
+        Assert.False(z.panel_exit.ActiveSelf);
 
         // The next Escape goes on to the view itself.
         d.Key("Escape");

@@ -7,7 +7,7 @@ namespace Companion.Tests.Walk;
 public sealed class MessageButtonTests
 {
     private static List<string> Buttons(AppRig rig) =>
-        rig.World.zorvik.panel_msg_btn!.Children.OfType<Button>().Select(b => b.Text).ToList();
+        rig.World.zorvik.panel_msg_btn.Children.OfType<Button>().Select(b => b.Text).ToList();
 
     [Fact]
     public void A_time_out_after_a_cancelled_erase_shows_only_its_own_button_and_erases_nothing()
@@ -31,11 +31,11 @@ public sealed class MessageButtonTests
             d.Tap("btn_fnc_2");
             d.Tap("btn_show_playlist_online");
             rig.Loop.Step(6, 360);
-            Assert.Equal("Lost Internet connection", rig.World.zorvik.msg_title!.Text);
+            Assert.Equal("Lost Internet connection", rig.World.zorvik.msg_title.Text);
             // One time-out, one button, however many came before.
             Assert.Equal(["Try checking again!"], Buttons(rig));
-            d.Tap(rig.World.zorvik.panel_msg_btn!.Children.OfType<Button>().Single().Path);
-            Assert.False(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
+            d.Tap(rig.World.zorvik.panel_msg_btn.Children.OfType<Button>().Single().Path);
+            Assert.False(rig.World.zorvik.panel_msg.ActiveInHierarchy);
             // The server answers again before the next one.
             rig.Http.Hold = false;
             rig.Http.ReleaseAll();

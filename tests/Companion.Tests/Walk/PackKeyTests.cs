@@ -22,14 +22,14 @@ public sealed class PackKeyTests : LoopbackServerTest
         rig.Driver.Tap("btn_show_list_lang");
         Wait(rig, () => rig.Driver.IsVisible("item_lang_" + key), "no language list");
         rig.Driver.Tap("item_lang_" + key);
-        Wait(rig, () => rig.Prefs.GetString("lang") == key && !rig.World.zorvik.overlay!.ActiveSelf, "the pack " + key + " did not install");
+        Wait(rig, () => rig.Prefs.GetString("lang") == key && !rig.World.zorvik.overlay.ActiveSelf, "the pack " + key + " did not install");
     }
 
     [Fact]
     public void Speed_and_content_level_survive_switching_the_language_there_and_back()
     {
         var rig = RealRig(new MemoryPreferences()).Start();
-        Wait(rig, () => rig.World.app.panel_main.ActiveSelf && !rig.World.zorvik.overlay!.ActiveSelf, "the app did not open");
+        Wait(rig, () => rig.World.app.panel_main.ActiveSelf && !rig.World.zorvik.overlay.ActiveSelf, "the app did not open");
         var d = rig.Driver;
         d.Tap("btn_show_setting");
         d.Drag("slider_setting_voice_speech", 1.5f);

@@ -17,7 +17,7 @@ public sealed class RadioTransportTests
         rig.OpenMusicTab();
         rig.World.host.Driver.Tap("btn_list_radio");
         rig.Settle();
-        var first = rig.World.zorvik.area_body_box!.Children[0];
+        var first = rig.World.zorvik.area_body_box.Children[0];
         rig.World.host.Driver.Tap(first.Path);
         rig.Settle();
         Assert.Equal(["http://server.test/radio/r1"], rig.Radio.Played);
@@ -33,13 +33,13 @@ public sealed class RadioTransportTests
         rig.Settle();
         Assert.False(rig.Radio.IsPlaying);
         Assert.Equal("Lo-fi FM", rig.Text("txt_name_song_full"));
-        Assert.Same(rig.Player.icon_play, rig.Player.img_play!.Sprite);
+        Assert.Same(rig.Player.icon_play, rig.Player.img_play.Sprite);
 
         d.Tap("btn_play_or_pause");
         rig.Settle();
         Assert.True(rig.Radio.IsPlaying);
         Assert.Equal(["http://server.test/radio/r1", "http://server.test/radio/r1"], rig.Radio.Played);
-        Assert.Same(rig.Player.icon_pause, rig.Player.img_play!.Sprite);
+        Assert.Same(rig.Player.icon_pause, rig.Player.img_play.Sprite);
         Assert.Empty(rig.Http.PostsOf("get_new_song"));
         Assert.False(rig.Player.sound_music.isPlaying);
     }

@@ -77,7 +77,7 @@ public sealed class RealApp : IAsyncDisposable
     public void Settle(double seconds = 20)
     {
         var z = Rig.World.zorvik;
-        Until(() => Link.InFlight == 0 && !z.panel_loading!.ActiveInHierarchy, seconds);
+        Until(() => Link.InFlight == 0 && !z.panel_loading.ActiveInHierarchy, seconds);
         // A reply that has left the client still has to reach the loop.
         Until(() => false, 0.1);
     }
