@@ -13,10 +13,10 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v lame >/dev/null 2>&1 || need+=(lame)
-# English replies are spoken by Festival, in a female voice for the girls and a male one for the boys.
+# English replies: Festival's female voice for the girls, flite's male voice for the boys.
 command -v festival >/dev/null 2>&1 || need+=(festival)
 [ -d /usr/share/festival/voices/us/cmu_us_slt_arctic_hts ] || need+=(festvox-us-slt-hts)
-[ -d /usr/share/festival/voices/english/kal_diphone ] || need+=(festvox-kallpc16k)
+command -v flite >/dev/null 2>&1 || need+=(flite)
 command -v icecast2 >/dev/null 2>&1 || need+=(icecast2)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)

@@ -45,7 +45,7 @@ public static class VoiceBench
         "see you later, have a good day",
     ];
 
-    private sealed record Candidate(string Name, string Sex, Func<string, string, bool> Speak, string? TimedAs);
+    private sealed record Candidate(string Name, string Sex, Func<string, string, bool> Speak, string? Spec);
 
     public static int Run(string[] args)
     {
@@ -55,16 +55,16 @@ public static class VoiceBench
 
         var candidates = new List<Candidate>
         {
-            new("espeak-ng en-us (before: every reply)", "male", (t, wav) => Run("espeak-ng", ["-v", "en-us", "-s", "160", "-w", wav, t]), ""),
-            new("espeak-ng en-us+f3", "female", (t, wav) => Run("espeak-ng", ["-v", "en-us+f3", "-s", "160", "-w", wav, t]), null),
+            new("espeak-ng en-us (before: every reply)", "male", (t, wav) => Run("espeak-ng", ["-v", "en-us", "-s", "160", "-w", wav, t]), "espeak:en-us"),
+            new("espeak-ng en-us+f3", "female", (t, wav) => Run("espeak-ng", ["-v", "en-us+f3", "-s", "160", "-w", wav, t]), "espeak:en-us+f3"),
         };
         foreach (var (voice, sex) in new[] { ("cmu_us_slt_arctic_hts", "female"), ("kal_diphone", "male"), ("ked_diphone", "male") })
         {
             if (!Directory.EnumerateDirectories("/usr/share/festival/voices", voice, SearchOption.AllDirectories).Any()) continue;
-            candidates.Add(new($"festival {voice}", sex, (t, wav) => Festival(voice, t, wav), TextToSpeech.FestivalVoices.GetValueOrDefault(sex) == voice ? sex : null));
+            candidates.Add(new($"festival {voice}", sex, (t, wav) => Festival(voice, t, wav), "festival:" + voice));
         }
         foreach (var (voice, sex) in new[] { ("slt", "female"), ("kal16", "male"), ("awb", "male"), ("rms", "male") })
-            if (File.Exists("/usr/bin/flite")) candidates.Add(new($"flite {voice}", sex, (t, wav) => Run("flite", ["-voice", voice, "-t", t, "-o", wav]), null));
+            if (File.Exists("/usr/bin/flite")) candidates.Add(new($"flite {voice}", sex, (t, wav) => Run("flite", ["-voice", voice, "-t", t, "-o", wav]), FliteLibrary.Names.Contains(voice) ? "flite:" + voice : null));
 
         var dir = Directory.CreateTempSubdirectory("voice-bench-").FullName;
         var work = new List<(Candidate C, string Reply, float[] Samples, int Rate)>();
@@ -103,7 +103,7 @@ public static class VoiceBench
             return 1;
         }
 
-        var agreement = Agreement(dir);
+        var agreement = Agreement(dir, candidates.Select(c => c.Spec).OfType<string>());
         Console.WriteLine($"Load: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine();
         Console.WriteLine("| Voice | For | Replies | Word error rate | Mouth agreement, 60 fps | 30 fps |");
@@ -113,7 +113,7 @@ public static class VoiceBench
             var mine = Enumerable.Range(0, work.Count).Where(i => work[i].C == c).ToList();
             int errors = mine.Sum(i => Distance(Words(work[i].Reply), Words(heard[i] ?? "")));
             int words = mine.Sum(i => Words(work[i].Reply).Length);
-            var (a60, a30) = c.TimedAs is { } key && agreement.TryGetValue(key, out var a) ? a : (double.NaN, double.NaN);
+            var (a60, a30) = c.Spec is { } key && agreement.TryGetValue(key, out var a) ? a : (double.NaN, double.NaN);
             Console.WriteLine($"| {c.Name} | {c.Sex} | {mine.Count} | {(words == 0 ? double.NaN : errors / (double)words):P1} | {Show(a60)} | {Show(a30)} |");
         }
         Directory.Delete(dir, true);
@@ -122,20 +122,21 @@ public static class VoiceBench
 
     private static string Show(double x) => double.IsNaN(x) ? "no timings" : x.ToString("P1", System.Globalization.CultureInfo.InvariantCulture);
 
-    // Each timed voice speaks every reply through the server's own stand-in, as the app receives it
-    // (MP3 and timings); the decoded clip then plays through the lip sync frame by frame.
-    private static Dictionary<string, (double, double)> Agreement(string dir)
+    // Each voice with timings speaks every reply through the server's own stand-in, as the app receives
+    // it (MP3 and timings); the decoded clip then plays through the lip sync frame by frame.
+    private static Dictionary<string, (double, double)> Agreement(string dir, IEnumerable<string> specs)
     {
         var result = new Dictionary<string, (double, double)>();
-        var options = new ServerOptions { DataDir = Path.Combine(dir, "server") };
-        var tts = new TextToSpeech(options, NullLogger<TextToSpeech>.Instance);
-        // The girls' and the boys' voices, and espeak-ng (no voice asked for), each as the stand-in speaks it.
-        foreach (var sex in new[] { "female", "male", "" })
+        foreach (var spec in specs)
         {
+            var options = new ServerOptions { DataDir = Path.Combine(dir, "server"), FemaleVoice = spec };
+            var tts = new TextToSpeech(options, NullLogger<TextToSpeech>.Instance);
+            var (engine, voice) = tts.Choose("en", "female");
+            if (engine + ":" + voice != spec) continue;
             long[] agree = new long[2], frames = new long[2];
             foreach (var reply in Replies)
             {
-                var speech = tts.SpeakAsync(reply, "en", sex, CancellationToken.None).GetAwaiter().GetResult();
+                var speech = tts.SpeakAsync(reply, "en", "female", CancellationToken.None).GetAwaiter().GetResult();
                 if (speech?.Timings is null || VisemeTimeline.Parse(speech.Timings) is not { } timeline) continue;
                 var clip = AudioDecoder.DecodeMpeg(speech.Mp3)!;
                 for (int k = 0; k < 2; k++)
@@ -156,7 +157,7 @@ public static class VoiceBench
                     }
                 }
             }
-            result[sex] = (agree[0] / (double)Math.Max(1, frames[0]), agree[1] / (double)Math.Max(1, frames[1]));
+            if (frames[0] > 0) result[spec] = (agree[0] / (double)frames[0], agree[1] / (double)frames[1]);
         }
         return result;
     }

@@ -77,6 +77,12 @@ public sealed class ServerOptions
     /// <summary>Festival, which speaks English in a voice per character set when installed; empty turns it off.</summary>
     public string FestivalCommand { get; set; } = "festival";
 
+    /// <summary>English voice for the girls' replies: "festival:NAME", "flite:rms|slt" or "espeak:NAME"; espeak-ng's when it is missing.</summary>
+    public string FemaleVoice { get; set; } = StandIns.TextToSpeech.DefaultVoices["female"];
+
+    /// <summary>English voice for the boys' replies, in the same form.</summary>
+    public string MaleVoice { get; set; } = StandIns.TextToSpeech.DefaultVoices["male"];
+
     /// <summary>Where Festival's voices are installed (one folder per language, one per voice in it).</summary>
     public string[] FestivalVoiceDirs { get; set; } = ["/usr/share/festival/voices"];
 

@@ -5,14 +5,14 @@ using Companion.Server.StandIns;
 
 namespace Companion.Server.Tests;
 
-/// <summary>A test that needs Festival with the character voices, and lame; skipped where they are not installed.</summary>
+/// <summary>A test that needs the character voices (Festival's slt, flite's rms) and lame; skipped where they are not installed.</summary>
 public sealed class NeedsFestivalFactAttribute : FactAttribute
 {
     public NeedsFestivalFactAttribute()
     {
-        if (!File.Exists("/usr/bin/festival") || !File.Exists("/usr/bin/lame")
-            || TextToSpeech.FestivalVoices.Values.Any(v => !Directory.EnumerateDirectories("/usr/share/festival/voices", v, SearchOption.AllDirectories).Any()))
-            Skip = "Festival, its voices or lame are not installed";
+        if (!File.Exists("/usr/bin/festival") || !File.Exists("/usr/bin/lame") || !File.Exists("/usr/bin/flite")
+            || !Directory.Exists("/usr/share/festival/voices/us/cmu_us_slt_arctic_hts"))
+            Skip = "Festival, flite, their voices or lame are not installed";
     }
 }
 
@@ -116,7 +116,7 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
     public async Task Text_that_looks_like_Festival_commands_is_only_spoken()
     {
         var marker = Path.Combine(server.DataDir, "festival-marker");
-        var mp3 = await Audio($"\") (system \"touch {marker}\") (\"", "en", "&voice=male");
+        var mp3 = await Audio($"\") (system \"touch {marker}\") (\"", "en", "&voice=female");
         Assert.True(Companion.Server.Tests.Audio.DecodeSeconds(mp3) > 0.5);
         Assert.False(File.Exists(marker));
     }

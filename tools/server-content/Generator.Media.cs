@@ -53,15 +53,19 @@ public sealed partial class Generator
             foreach (var rule in CompileBrain(Features.All))
                 foreach (var rep in rule.Replies.Where(r => r.Options.GetValueOrDefault("mp3") == "auto"))
                     voices.Add((rep.Chat, rule.Lang == "vi" ? "vi+f3" : "en-us+f3", Path.Combine(outDir, BrainCompiler.VoicePath(rep).TrimStart('/').Replace('/', Path.DirectorySeparatorChar))));
-            // The English test voices are the ones replies are spoken in (the server's TextToSpeech.FestivalVoices), where Festival is installed.
-            voices.Add(("Hello! This is how I sound.", File.Exists("/usr/bin/festival") ? "festival:kal_diphone" : "en-us+m3", Path.Combine(Media("voice"), "test_sex0_en.mp3")));
+            // The English test voices are the ones replies are spoken in (the server's TextToSpeech.DefaultVoices), where Festival and flite are installed.
+            voices.Add(("Hello! This is how I sound.", File.Exists("/usr/bin/flite") ? "flite:rms" : "en-us+m3", Path.Combine(Media("voice"), "test_sex0_en.mp3")));
             voices.Add(("Hello! This is how I sound.", File.Exists("/usr/bin/festival") ? "festival:cmu_us_slt_arctic_hts" : "en-us+f3", Path.Combine(Media("voice"), "test_sex1_en.mp3")));
             voices.Add(("Xin chào! Giọng của mình như thế này.", "vi+m3", Path.Combine(Media("voice"), "test_sex0_vi.mp3")));
             voices.Add(("Xin chào! Giọng của mình như thế này.", "vi+f3", Path.Combine(Media("voice"), "test_sex1_vi.mp3")));
             Parallel.ForEach(voices, v =>
             {
                 var wav = Path.Combine(tmp, Path.GetFileNameWithoutExtension(v.Out) + ".voice.wav");
-                if (v.Voice.StartsWith("festival:", StringComparison.Ordinal))
+                if (v.Voice.StartsWith("flite:", StringComparison.Ordinal))
+                {
+                    Run("flite", ["-voice", v.Voice["flite:".Length..], "-t", v.Text, "-o", wav]);
+                }
+                else if (v.Voice.StartsWith("festival:", StringComparison.Ordinal))
                 {
                     var script = wav + ".scm";
                     // The texts are the generator's own, without quotes.

@@ -34,11 +34,11 @@ public sealed class TextToSpeech
         ["id"] = "id",
     };
 
-    /// <summary>Festival's voices by character set, chosen by how well our recognizer understands them (bench/README.md).</summary>
-    public static readonly IReadOnlyDictionary<string, string> FestivalVoices = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    /// <summary>The English voices by character set when none is configured, chosen by how well our recognizer understands them (bench/README.md).</summary>
+    public static readonly IReadOnlyDictionary<string, string> DefaultVoices = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
-        ["female"] = "cmu_us_slt_arctic_hts",
-        ["male"] = "kal_diphone",
+        ["female"] = "festival:cmu_us_slt_arctic_hts",
+        ["male"] = "flite:rms",
     };
 
     /// <summary>
@@ -83,9 +83,13 @@ public sealed class TextToSpeech
     public (string Engine, string Voice) Choose(string tl, string sex)
     {
         var espeakVoice = VoiceFor(tl);
-        if (espeakVoice == "en-us" && sex.Length > 0 && festival is not null
-            && FestivalVoices.TryGetValue(sex, out var f) && festivalVoices.Contains(f))
-            return ("festival", f);
+        var configured = sex == "female" ? options.FemaleVoice : sex == "male" ? options.MaleVoice : "";
+        if (espeakVoice == "en-us" && configured.Split(':', 2) is [var engine, var name] && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+' or '-'))
+        {
+            if (engine == "festival" && festival is not null && festivalVoices.Contains(name)) return ("festival", name);
+            if (engine == "flite" && FliteLibrary.Names.Contains(name)) return ("flite", name);
+            if (engine == "espeak" && espeak is not null) return ("espeak", name);
+        }
         return ("espeak", espeakVoice);
     }
 
@@ -122,13 +126,13 @@ public sealed class TextToSpeech
                     times = SpeechTimings.ToJson(SpeechTimings.Shift(SpeechTimings.FromFestivalSegments(await File.ReadAllTextAsync(segs, ct).ConfigureAwait(false)), lead));
                 }
             }
-            else if (await Task.Run(() => EspeakLibrary.Speak(voice, text, 160), ct).ConfigureAwait(false) is { } spoken)
+            else if (await Task.Run(() => engine == "flite" ? FliteLibrary.Speak(voice, text) : EspeakLibrary.Speak(voice, text, 160), ct).ConfigureAwait(false) is { } spoken)
             {
-                // The library says when each phoneme starts; the command line cannot.
+                // The libraries say when each sound starts; espeak-ng's command line cannot.
                 await File.WriteAllBytesAsync(wav, EspeakLibrary.Wav(spoken.Samples, spoken.Rate), ct).ConfigureAwait(false);
                 if (spoken.Phonemes.Count > 0) times = SpeechTimings.ToJson(SpeechTimings.Shift(spoken.Phonemes, Mp3LeadSamples / (double)spoken.Rate));
             }
-            else if (!await RunAsync(espeak!, ["-v", voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false))
+            else if (espeak is null || !await RunAsync(espeak, ["-v", engine == "flite" ? VoiceFor(tl) : voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false))
             {
                 return null;
             }
