@@ -8,7 +8,7 @@ namespace Companion.Bench;
 /// <c>dry [NAME...]</c>: runs every benchmark once, in-process and without measuring, so a benchmark
 /// that no longer sets up or runs is found by the test suite instead of by the next person who needs
 /// its figure. Without names, each benchmark class and each of the programs (server-load, radio,
-/// photo, speech) runs in a process of its own (windows and native libraries stay apart), a few at a
+/// photo, speech, voices) runs in a process of its own (windows and native libraries stay apart), a few at a
 /// time; the exit code is the number that failed.
 /// </summary>
 public static class DryRun
@@ -24,6 +24,7 @@ public static class DryRun
         ["photo", "1"],
         ["photo-actions", "1", "0.3"],
         ["speech", "--phrase", "good night", "--jobs", "1"],
+        ["voices", "--replies", "1", "--jobs", "1"],
     ];
 
     public static IEnumerable<Type> BenchmarkClasses() =>

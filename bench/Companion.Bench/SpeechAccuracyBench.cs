@@ -162,7 +162,8 @@ public static class SpeechAccuracyBench
         return songs.RootElement.EnumerateArray().Select(s => s.GetProperty("name").GetString() ?? "").ToList();
     }
 
-    private static int Distance(string[] a, string[] b)
+    /// <summary>Word edit distance.</summary>
+    internal static int Distance(string[] a, string[] b)
     {
         var d = new int[a.Length + 1, b.Length + 1];
         for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
@@ -174,7 +175,7 @@ public static class SpeechAccuracyBench
     }
 
     /// <summary>The measurement decodes whole files; no capture is needed.</summary>
-    private sealed class NoMicrophone : Companion.Platform.IMicrophone
+    internal sealed class NoMicrophone : Companion.Platform.IMicrophone
     {
         public IReadOnlyList<string> devices => [];
         public bool HasPermission => true;

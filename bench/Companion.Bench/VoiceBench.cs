@@ -49,9 +49,13 @@ public static class VoiceBench
 
     public static int Run(string[] args)
     {
-        int jobs = 3;
+        int jobs = 3, replies = Replies.Length;
         for (int i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--jobs") jobs = Math.Max(1, int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture));
+            if (args[i] == "--replies") replies = Math.Clamp(int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 1, Replies.Length);
+        }
+        var said = Replies[..replies];
 
         var candidates = new List<Candidate>
         {
@@ -70,14 +74,14 @@ public static class VoiceBench
         var work = new List<(Candidate C, string Reply, float[] Samples, int Rate)>();
         foreach (var c in candidates)
         {
-            for (int i = 0; i < Replies.Length; i++)
+            for (int i = 0; i < said.Length; i++)
             {
                 var wav = Path.Combine(dir, $"{candidates.IndexOf(c)}-{i}.wav");
-                if (!c.Speak(Replies[i], wav) || AudioDecoder.Decode(File.ReadAllBytes(wav)) is not { } clip) continue;
+                if (!c.Speak(said[i], wav) || AudioDecoder.Decode(File.ReadAllBytes(wav)) is not { } clip) continue;
                 var pad = clip.frequency / 2;
                 var padded = new float[clip.Samples.Length + 2 * pad];
                 clip.Samples.CopyTo(padded, pad);
-                work.Add((c, Replies[i], padded, clip.frequency));
+                work.Add((c, said[i], padded, clip.frequency));
             }
         }
 
@@ -86,7 +90,7 @@ public static class VoiceBench
         bool missing = false;
         var threads = Enumerable.Range(0, jobs).Select(j => new Thread(() =>
         {
-            var general = PocketSphinxRecognizer.Create(new NoMicrophone(), log, []);
+            var general = PocketSphinxRecognizer.Create(new SpeechAccuracyBench.NoMicrophone(), log, []);
             if (general == null)
             {
                 missing = true;
@@ -103,7 +107,7 @@ public static class VoiceBench
             return 1;
         }
 
-        var agreement = Agreement(dir, candidates.Select(c => c.Spec).OfType<string>());
+        var agreement = Agreement(dir, candidates.Select(c => c.Spec).OfType<string>(), said);
         Console.WriteLine($"Load: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine();
         Console.WriteLine("| Voice | For | Replies | Word error rate | Mouth agreement, 60 fps | 30 fps |");
@@ -111,7 +115,7 @@ public static class VoiceBench
         foreach (var c in candidates)
         {
             var mine = Enumerable.Range(0, work.Count).Where(i => work[i].C == c).ToList();
-            int errors = mine.Sum(i => Distance(Words(work[i].Reply), Words(heard[i] ?? "")));
+            int errors = mine.Sum(i => SpeechAccuracyBench.Distance(Words(work[i].Reply), Words(heard[i] ?? "")));
             int words = mine.Sum(i => Words(work[i].Reply).Length);
             var (a60, a30) = c.Spec is { } key && agreement.TryGetValue(key, out var a) ? a : (double.NaN, double.NaN);
             Console.WriteLine($"| {c.Name} | {c.Sex} | {mine.Count} | {(words == 0 ? double.NaN : errors / (double)words):P1} | {Show(a60)} | {Show(a30)} |");
@@ -124,7 +128,7 @@ public static class VoiceBench
 
     // Each voice with timings speaks every reply through the server's own stand-in, as the app receives
     // it (MP3 and timings); the decoded clip then plays through the lip sync frame by frame.
-    private static Dictionary<string, (double, double)> Agreement(string dir, IEnumerable<string> specs)
+    private static Dictionary<string, (double, double)> Agreement(string dir, IEnumerable<string> specs, string[] replies)
     {
         var result = new Dictionary<string, (double, double)>();
         foreach (var spec in specs)
@@ -134,7 +138,7 @@ public static class VoiceBench
             var (engine, voice) = tts.Choose("en", "female");
             if (engine + ":" + voice != spec) continue;
             long[] agree = new long[2], frames = new long[2];
-            foreach (var reply in Replies)
+            foreach (var reply in replies)
             {
                 var speech = tts.SpeakAsync(reply, "en", "female", CancellationToken.None).GetAwaiter().GetResult();
                 if (speech?.Timings is null || VisemeTimeline.Parse(speech.Timings) is not { } timeline) continue;
@@ -181,26 +185,4 @@ public static class VoiceBench
     }
 
     private static string[] Words(string s) => PocketSphinxRecognizer.Normalize(s).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-
-    private static int Distance(string[] a, string[] b)
-    {
-        var d = new int[a.Length + 1, b.Length + 1];
-        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
-        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
-        for (int i = 1; i <= a.Length; i++)
-            for (int j = 1; j <= b.Length; j++)
-                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-        return d[a.Length, b.Length];
-    }
-
-    private sealed class NoMicrophone : IMicrophone
-    {
-        public IReadOnlyList<string> devices => [];
-        public bool HasPermission => true;
-        public void RequestPermission(Action<bool> done) => done(true);
-        public AudioClip? Start(string device, bool loop, int lengthSeconds, int frequency) => null;
-        public void End(string device) { }
-        public bool IsRecording(string device) => false;
-        public int GetPosition(string device) => 0;
-    }
 }

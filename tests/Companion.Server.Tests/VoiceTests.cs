@@ -134,7 +134,7 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
             var pcm = new short[rate];
             for (var i = 0; i < rate / 500; i++) pcm[rate / 2 + i] = (short)(20000 * Math.Sin(i * 0.5));
             var wav = Path.Combine(dir, "c.wav");
-            File.WriteAllBytes(wav, Wav(pcm, rate));
+            File.WriteAllBytes(wav, EspeakLibrary.Wav(pcm, rate));
             var mp3 = Path.Combine(dir, "c.mp3");
             Process.Start("/usr/bin/lame", ["--quiet", "-m", "m", "-b", "64", wav, mp3])!.WaitForExit();
             // Decoded as the app decodes a reply voice.
@@ -148,26 +148,5 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
         {
             Directory.Delete(dir, true);
         }
-    }
-
-    private static byte[] Wav(short[] pcm, int rate)
-    {
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + pcm.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
-        w.Flush();
-        return m.ToArray();
     }
 }

@@ -223,23 +223,11 @@ public static class CharacterSheet
         {
             mixer.Advance(dt);
             time += dt;
-            var shape = lips.Update(voice, dt);
-            npc.animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
-            npc.animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
-            npc.animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
-            npc.Tick(dt);
+            var shape = Mouth(npc, lips.Update(voice, dt), dt);
             if (time < marks[next]) continue;
-            Raylib.BeginDrawing();
-            CloseCamera(stage);
-            world.Draw(stage, [(npc, model)]);
-            Rlgl.DrawRenderBatchActive();
-            var frame = Crop(Raylib.LoadImageFromScreen(), part);
-            Raylib.EndDrawing();
             var label = SentenceParts[next].Label;
             string heard = lips.Weights.Strongest.ToString().ToLowerInvariant();
-            Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
-            Raylib.ImageDrawText(ref frame, (label.Length == 0 ? "(pause)" : "\"" + label + "\"") + " > " + heard, 8, 6, 20, new Color(60, 40, 50, 255));
-            frames.Add(frame);
+            frames.Add(MouthFrame(world, stage, model, npc, part, (label.Length == 0 ? "(pause)" : "\"" + label + "\"") + " > " + heard));
             next++;
         }
         return frames;
@@ -282,25 +270,37 @@ public static class CharacterSheet
         while (next < marks.Count && voice.isPlaying)
         {
             mixer.Advance(dt);
-            var shape = lips.Update(voice, dt);
-            npc.animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
-            npc.animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
-            npc.animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
-            npc.Tick(dt);
+            var shape = Mouth(npc, lips.Update(voice, dt), dt);
             if (voice.time < marks[next].At) continue;
-            Raylib.BeginDrawing();
-            CloseCamera(stage);
-            world.Draw(stage, [(npc, model)]);
-            Rlgl.DrawRenderBatchActive();
-            var frame = Crop(Raylib.LoadImageFromScreen(), part);
-            Raylib.EndDrawing();
             var shown = MouthShape.Nearest(shape).ToString().ToLowerInvariant();
-            Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
-            Raylib.ImageDrawText(ref frame, "\"" + marks[next].Phoneme + "\" > " + shown, 8, 6, 20, new Color(60, 40, 50, 255));
-            frames.Add(frame);
+            frames.Add(MouthFrame(world, stage, model, npc, part, "\"" + marks[next].Phoneme + "\" > " + shown));
             next++;
         }
         return frames;
+    }
+
+    // The mouth set on the model, which then moves on by one frame.
+    private static MouthShape Mouth(character_obj npc, MouthShape shape, float dt)
+    {
+        npc.animator.SetFloat(Animator.MouthOpenParameter, shape.Open);
+        npc.animator.SetFloat(Animator.MouthWideParameter, shape.Wide);
+        npc.animator.SetFloat(Animator.MouthRoundParameter, shape.Round);
+        npc.Tick(dt);
+        return shape;
+    }
+
+    // One labelled frame of a mouth strip.
+    private static Image MouthFrame(WorldRenderer world, Stage stage, Matrix4x4 model, character_obj npc, Rectangle part, string label)
+    {
+        Raylib.BeginDrawing();
+        CloseCamera(stage);
+        world.Draw(stage, [(npc, model)]);
+        Rlgl.DrawRenderBatchActive();
+        var frame = Crop(Raylib.LoadImageFromScreen(), part);
+        Raylib.EndDrawing();
+        Raylib.ImageDrawRectangle(ref frame, 4, 4, 170, 26, new Color(255, 255, 255, 220));
+        Raylib.ImageDrawText(ref frame, label, 8, 6, 20, new Color(60, 40, 50, 255));
+        return frame;
     }
 
     /// <summary>The given part (fractions of the picture) at full size; the picture is unloaded.</summary>
