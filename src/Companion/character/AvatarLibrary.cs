@@ -85,7 +85,7 @@ public sealed class AvatarLibrary : Component
                 var bytes = files.Exists(n) ? files.Load(n) : null;
                 return (Name: n, Model: bytes == null ? null : Build(VrmReader.Read(bytes, images, lim), n), Error: bytes == null ? "missing" : "");
             }
-            catch (Exception e) when (e is VrmRefusedException or IOException or UnauthorizedAccessException or InvalidFileNameException)
+            catch (Exception e) when (e is VrmRefusedException or IOException or UnauthorizedAccessException or InvalidFileNameException or OutOfMemoryException)
             {
                 return (Name: n, Model: (CharacterModel?)null, Error: e.Message);
             }
@@ -185,6 +185,11 @@ public sealed class AvatarLibrary : Component
         }
         catch (VrmRefusedException e)
         {
+            return new(null, null, "", e.Key, e.English, e.Detail, e.ShowsDetail);
+        }
+        catch (OutOfMemoryException)
+        {
+            var e = VrmRefusedException.TooLarge("more than this computer's memory holds");
             return new(null, null, "", e.Key, e.English, e.Detail, e.ShowsDetail);
         }
     }

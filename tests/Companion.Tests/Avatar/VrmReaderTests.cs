@@ -105,3 +105,90 @@ public class VrmReaderTests
         return copy;
     }
 }
+
+public class VrmReaderDamageTests
+{
+    private static readonly StbImageCodec images = new();
+
+    /// <summary>The file with its JSON changed by <paramref name="change"/>, its binary chunk kept.</summary>
+    private static byte[] WithJson(byte[] file, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        int jsonLength = BitConverter.ToInt32(file, 12);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(file.AsSpan(20, jsonLength))!.AsObject();
+        change(json);
+        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        int padded = (text.Length + 3) & ~3;
+        var bin = file.AsSpan(20 + ((jsonLength + 3) & ~3)).ToArray();
+        var output = new MemoryStream();
+        var w = new BinaryWriter(output);
+        w.Write(0x46546C67u);
+        w.Write(2u);
+        w.Write((uint)(20 + padded + bin.Length));
+        w.Write((uint)padded);
+        w.Write(0x4E4F534Au);
+        w.Write(text);
+        for (int k = text.Length; k < padded; k++) w.Write((byte)' ');
+        w.Write(bin);
+        return output.ToArray();
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "a joint named by text", "a spring root that is an object", "an accessor of negative count", "positions from an accessor that does not exist",
+        "a colour that is a word", "a rotation of zero length", "a bone on a node past the end", "an image past the buffer views",
+        "a buffer view past the binary chunk", "a child that is its own parent", "a collider group of text", "an expression bind of text",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_file_with_values_of_the_wrong_kind_or_out_of_range_is_refused_as_damaged_or_read_never_a_crash(string change)
+    {
+        var file = WithJson(VrmFiles.Version0, j =>
+        {
+            var vrm = j["extensions"]!["VRM"]!;
+            switch (change)
+            {
+                case "a joint named by text": j["skins"]![0]!["joints"]![0] = "a"; break;
+                case "a spring root that is an object": vrm["secondaryAnimation"]!["boneGroups"]![0]!["bones"]![0] = new System.Text.Json.Nodes.JsonObject(); break;
+                case "an accessor of negative count": j["accessors"]![0]!["count"] = -5; break;
+                case "positions from an accessor that does not exist": j["meshes"]![0]!["primitives"]![0]!["attributes"]!["POSITION"] = 99999; break;
+                case "a colour that is a word": j["materials"]![0]!["pbrMetallicRoughness"]!["baseColorFactor"] = "red"; break;
+                case "a rotation of zero length": j["nodes"]![3]!["rotation"] = new System.Text.Json.Nodes.JsonArray(0, 0, 0, 0); break;
+                case "a bone on a node past the end": vrm["humanoid"]!["humanBones"]![0]!["node"] = 100000; break;
+                case "an image past the buffer views": j["images"]![0]!["bufferView"] = 5000; break;
+                case "a buffer view past the binary chunk": j["bufferViews"]![0]!["byteLength"] = 999999999; break;
+                case "a child that is its own parent": j["nodes"]![1]!["children"] = new System.Text.Json.Nodes.JsonArray(1); break;
+                case "a collider group of text": vrm["secondaryAnimation"]!["boneGroups"]![0]!["colliderGroups"]![0] = "zero"; break;
+                default: vrm["blendShapeMaster"]!["blendShapeGroups"]![1]!["binds"]![0]!["index"] = "one"; break;
+            }
+        });
+        try
+        {
+            VrmReader.Read(file, images);
+        }
+        catch (VrmRefusedException e)
+        {
+            Assert.Equal("vrm_damaged", e.Key);
+        }
+    }
+
+    [Fact]
+    public void A_changed_byte_anywhere_is_a_refusal_with_a_reason_or_a_model_never_a_crash()
+    {
+        var file = VrmFiles.Version1;
+        var random = new Random(38);
+        for (int i = 0; i < 60; i++)
+        {
+            var copy = file.ToArray();
+            copy[random.Next(copy.Length)] ^= (byte)(1 + random.Next(255));
+            try
+            {
+                VrmReader.Read(copy, images);
+            }
+            catch (VrmRefusedException e)
+            {
+                Assert.False(string.IsNullOrEmpty(e.Key));
+            }
+        }
+    }
+}

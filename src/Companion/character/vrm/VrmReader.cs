@@ -14,7 +14,19 @@ public static class VrmReader
 {
     public static VrmModel Read(byte[] bytes, IImageCodec images, VrmLimits? limits = null)
     {
-        limits ??= VrmLimits.Default;
+        try
+        {
+            return ReadChecked(bytes, images, limits ?? VrmLimits.Default);
+        }
+        catch (Exception e) when (e is not VrmRefusedException and not OperationCanceledException and not OutOfMemoryException)
+        {
+            // A value of the wrong kind deep in the JSON (a name where a number belongs) or a picture that does not decode.
+            throw VrmRefusedException.Damaged(e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static VrmModel ReadChecked(byte[] bytes, IImageCodec images, VrmLimits limits)
+    {
         if (bytes.Length > limits.MaxFileBytes) throw VrmRefusedException.TooLarge($"{bytes.Length / 1048576.0:0.0} MB (at most {limits.MaxFileBytes / 1048576.0:0.0} MB)");
         using var g = GltfBinary.Parse(bytes, limits);
         var ext = Prop(g.Root, "extensions");
@@ -85,6 +97,8 @@ public static class VrmReader
             Humanoid = humanoid, Expressions = expressions, Springs = springs, Colliders = colliders, Thumbnail = thumbnail, Order = order,
         };
     }
+
+    private static int AsInt(JsonElement x) => x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out var i) ? i : -1;
 
     private static List<VrmNode> ReadNodes(GltfBinary g, VrmLimits limits, out int[] order)
     {
@@ -577,7 +591,7 @@ public static class VrmReader
                 if (capsule.ValueKind == JsonValueKind.Object) tail = Floats(capsule, "tail", [0, 0, 0]) is var tv ? new Vector3(tv[0], tv[1], tv[2]) : null;
                 colliders.Add(new VrmCollider(node, new Vector3(off[0], off[1], off[2]), Math.Max(0, Float(s, "radius", 0)), tail));
             }
-            var groups = Items(sb, "colliderGroups").Select(cg => Items(cg, "colliders").Select(x => x.TryGetInt32(out var i) ? i : -1).Where(i => i >= 0 && i < colliders.Count).ToList()).ToList();
+            var groups = Items(sb, "colliderGroups").Select(cg => Items(cg, "colliders").Select(x => AsInt(x)).Where(i => i >= 0 && i < colliders.Count).ToList()).ToList();
             foreach (var s in Items(sb, "springs"))
             {
                 var js = Items(s, "joints").ToList();
@@ -591,7 +605,7 @@ public static class VrmReader
                 }
                 joints += chain.Count;
                 if (joints > limits.MaxSpringJoints) throw VrmRefusedException.TooLarge($"more than {limits.MaxSpringJoints} spring joints");
-                var cols = Items(s, "colliderGroups").Select(x => x.TryGetInt32(out var i) ? i : -1).Where(i => i >= 0 && i < groups.Count).SelectMany(i => groups[i]).Distinct().ToList();
+                var cols = Items(s, "colliderGroups").Select(x => AsInt(x)).Where(i => i >= 0 && i < groups.Count).SelectMany(i => groups[i]).Distinct().ToList();
                 if (chain.Count > 0) springs.Add(new VrmSpring(chain, cols, Int(s, "center")));
             }
             return springs;
@@ -620,10 +634,11 @@ public static class VrmReader
             var gd = Prop(bg, "gravityDir");
             var dir = new Vector3(Float(gd, "x", 0), Float(gd, "y", -1), Float(gd, "z", 0));
             float stiff = Float(bg, "stiffiness", 1), power = Float(bg, "gravityPower", 0), drag = Math.Clamp(Float(bg, "dragForce", 0.4f), 0, 1), radius = Float(bg, "hitRadius", 0.02f);
-            var cols = Items(bg, "colliderGroups").Select(x => x.TryGetInt32(out var i) ? i : -1).Where(i => i >= 0 && i < groups0.Count).SelectMany(i => groups0[i]).Distinct().ToList();
+            var cols = Items(bg, "colliderGroups").Select(x => AsInt(x)).Where(i => i >= 0 && i < groups0.Count).SelectMany(i => groups0[i]).Distinct().ToList();
             foreach (var root in Items(bg, "bones"))
             {
-                if (!root.TryGetInt32(out var r) || !Node(r)) continue;
+                int r = AsInt(root);
+                if (!Node(r)) continue;
                 // Every bone under a root swings; a bone without a child gets a tail 7 cm on along its parent's direction.
                 var chain = new List<VrmSpringJoint>();
                 var stack = new Stack<int>();
