@@ -17,7 +17,9 @@ internal sealed unsafe class AvatarRenderer : IDisposable
     private readonly Material toonMaterial, outlineMaterial;
     private readonly int baseColor, shadeColor, useShade, shift, toony, rimColor, rimPower, rimLift, emissive, alphaMode, alphaCutoff, viewPos, shadeTexture;
     private readonly int outlineWidth, outlineColor;
-    private readonly Dictionary<VrmPrimitive, Mesh> meshes = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Two GPU meshes a primitive, written in turn: writing the one the last frame did not draw never waits for the rasteriser to finish that frame.</summary>
+    private readonly Dictionary<VrmPrimitive, Mesh[]> meshes = new(ReferenceEqualityComparer.Instance);
+    private int flip;
     private readonly Dictionary<VrmTexture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache cache = new();
     private bool disposed;
@@ -51,6 +53,7 @@ internal sealed unsafe class AvatarRenderer : IDisposable
         Raylib.SetShaderValue(toon, viewPos, camera.Position, ShaderUniformDataType.Vec3);
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var textureList = avatar.Rig.Model.Textures;
+        flip ^= 1;
         foreach (var d in avatar.Draws) Upload(d);
         // Opaque and cut-out first, then see-through, which neither hides what is behind nor is hidden by its own back.
         foreach (bool blend in new[] { false, true })
@@ -66,7 +69,7 @@ internal sealed unsafe class AvatarRenderer : IDisposable
                 toonMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadeTex != null ? Texture(shadeTex) : white;
                 SetMaterial(m, shadeTex != null);
                 if (m?.DoubleSided == true) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[d.Primitive], toonMaterial, transform);
+                Raylib.DrawMesh(meshes[d.Primitive][flip], toonMaterial, transform);
                 if (m?.DoubleSided == true) Rlgl.EnableBackfaceCulling();
                 calls++;
             }
@@ -81,7 +84,7 @@ internal sealed unsafe class AvatarRenderer : IDisposable
                 if (d.Material is not { OutlineWidth: > 0 } m || m.AlphaMode == VrmAlphaMode.Blend) continue;
                 Raylib.SetShaderValue(outline, outlineWidth, m.OutlineWidth * avatar.Rig.Scale, ShaderUniformDataType.Float);
                 Raylib.SetShaderValue(outline, outlineColor, m.OutlineColor, ShaderUniformDataType.Vec3);
-                Raylib.DrawMesh(meshes[d.Primitive], outlineMaterial, transform);
+                Raylib.DrawMesh(meshes[d.Primitive][flip], outlineMaterial, transform);
                 calls++;
             }
             Rlgl.SetCullFace(1);
@@ -116,28 +119,36 @@ internal sealed unsafe class AvatarRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>Writes this frame's skinned positions and normals into the primitive's GPU mesh (made the first time).</summary>
+    /// <summary>Writes this frame's skinned positions and normals into the primitive's GPU mesh of this frame (both made the first time).</summary>
     private void Upload(VrmInstance.Draw d)
     {
         var p = d.Primitive;
-        if (!meshes.TryGetValue(p, out var mesh))
+        if (!meshes.TryGetValue(p, out var pair))
         {
-            int n = p.VertexCount;
-            mesh = new Mesh { VertexCount = n, TriangleCount = p.TriangleCount };
-            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-            mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, p.Indices.Length) * sizeof(ushort)));
-            fixed (Vector3* pos = d.Positions) Buffer.MemoryCopy(pos, mesh.Vertices, n * 12, n * 12);
-            fixed (Vector3* nor = d.Normals) Buffer.MemoryCopy(nor, mesh.Normals, n * 12, n * 12);
-            fixed (Vector2* uv = p.Uvs) Buffer.MemoryCopy(uv, mesh.TexCoords, n * 8, n * 8);
-            fixed (ushort* idx = p.Indices) Buffer.MemoryCopy(idx, mesh.Indices, p.Indices.Length * 2, p.Indices.Length * 2);
-            Raylib.UploadMesh(ref mesh, true);
-            meshes[p] = mesh;
+            pair = [Make(d), Make(d)];
+            meshes[p] = pair;
             return;
         }
+        var mesh = pair[flip];
         fixed (Vector3* pos = d.Positions) Raylib.UpdateMeshBuffer(mesh, 0, pos, p.VertexCount * 12, 0);
         fixed (Vector3* nor = d.Normals) Raylib.UpdateMeshBuffer(mesh, 2, nor, p.VertexCount * 12, 0);
+    }
+
+    private static Mesh Make(VrmInstance.Draw d)
+    {
+        var p = d.Primitive;
+        int n = p.VertexCount;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = p.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, p.Indices.Length) * sizeof(ushort)));
+        fixed (Vector3* pos = d.Positions) Buffer.MemoryCopy(pos, mesh.Vertices, n * 12, n * 12);
+        fixed (Vector3* nor = d.Normals) Buffer.MemoryCopy(nor, mesh.Normals, n * 12, n * 12);
+        fixed (Vector2* uv = p.Uvs) Buffer.MemoryCopy(uv, mesh.TexCoords, n * 8, n * 8);
+        fixed (ushort* idx = p.Indices) Buffer.MemoryCopy(idx, mesh.Indices, p.Indices.Length * 2, p.Indices.Length * 2);
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
     /// <summary>Frees the GPU meshes of models no longer shown.</summary>
@@ -146,7 +157,7 @@ internal sealed unsafe class AvatarRenderer : IDisposable
         var keep = new HashSet<VrmPrimitive>(shown.SelectMany(a => a.Draws.Select(d => d.Primitive)), ReferenceEqualityComparer.Instance);
         foreach (var p in meshes.Keys.Where(p => !keep.Contains(p)).ToList())
         {
-            Raylib.UnloadMesh(meshes[p]);
+            foreach (var m in meshes[p]) Raylib.UnloadMesh(m);
             meshes.Remove(p);
         }
         var pictures = new HashSet<Picture>(shown.SelectMany(a => a.Rig.Model.Textures.Where(t => t != null).Select(t => t!.Picture)), ReferenceEqualityComparer.Instance);
@@ -158,7 +169,10 @@ internal sealed unsafe class AvatarRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var pair in meshes.Values)
+        {
+            foreach (var m in pair) Raylib.UnloadMesh(m);
+        }
         cache.Dispose();
         Raylib.UnloadShader(toon);
         Raylib.UnloadShader(outline);

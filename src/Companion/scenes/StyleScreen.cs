@@ -51,7 +51,7 @@ public sealed class StyleScreen
             {
                 app.play_sound_click();
                 library.ChooseOwnModel();
-            }).WithColor(UiColors.Surface).Rounded(44).At(0, 0).Pos(0, -8).Size(460, 88);
+            }).WithColor(UiColors.Surface).Rounded(44).At(0, 0).Pos(16, -8).Size(460, 88);
             own.Label!.Style(34, bold: true, UiColors.Text, wrap: false, TextAnchor.MiddleCenter);
             lang_show.Follow(own.Label!, "style_own_model");
             s.btn_own_model = own;
