@@ -122,6 +122,10 @@ public static class ServerApp
         s.AddSingleton<IFunctionArea, StyleFunctions>();
         s.AddSingleton<AccountFunctions>();
         s.AddSingleton<IFunctionArea>(sp => sp.GetRequiredService<AccountFunctions>());
+        s.AddSingleton<IMailSender>(sp => MailSenders.For(options, sp));
+        s.AddSingleton<PasswordResets>();
+        s.AddSingleton<IFunctionArea>(sp => sp.GetRequiredService<PasswordResets>());
+        s.AddHostedService(sp => sp.GetRequiredService<PasswordResets>());
         s.AddSingleton<IFunctionArea, CommandFunctions>();
         s.AddSingleton<IFunctionArea, ReportFunctions>();
         s.AddSingleton(sp =>

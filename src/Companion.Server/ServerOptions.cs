@@ -57,6 +57,17 @@ public sealed class ServerOptions
 
     public int LoginWindowSeconds { get; set; } = 900;
 
+    /// <summary>Password-reset mails sent per account within <see cref="ResetWindowSeconds"/>; further requests answer alike and send nothing.</summary>
+    public int ResetsPerAccount { get; set; } = 3;
+
+    /// <summary>Password-reset requests taken per client address within <see cref="ResetWindowSeconds"/>.</summary>
+    public int ResetsPerAddress { get; set; } = 10;
+
+    public int ResetWindowSeconds { get; set; } = 3600;
+
+    /// <summary>Where reset mails go: an SMTP server when <see cref="SmtpOptions.Host"/> is set ("Companion:Smtp"), the outbox folder otherwise.</summary>
+    public SmtpOptions Smtp { get; set; } = new();
+
     /// <summary>How long a sign-in token stays valid.</summary>
     public int SessionDays { get; set; } = 30;
 
@@ -99,4 +110,28 @@ public sealed class ServerOptions
         if (!string.IsNullOrEmpty(ContentDir)) return Path.GetFullPath(ContentDir);
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
+}
+
+/// <summary>The SMTP server a server deployed for many users sends its reset mails through.</summary>
+public sealed class SmtpOptions
+{
+    /// <summary>Host name of the SMTP server; empty keeps the mails in the outbox folder.</summary>
+    public string Host { get; set; } = "";
+
+    public int Port { get; set; } = 587;
+
+    /// <summary>"starttls" (the default: the connection must turn to TLS), "tls" (TLS from the start, port 465) or "none" (a relay on the same machine or network).</summary>
+    public string Security { get; set; } = "starttls";
+
+    /// <summary>Account on the SMTP server; empty sends without signing in.</summary>
+    public string UserName { get; set; } = "";
+
+    /// <summary>Its password (give it through the environment, Companion__Smtp__Password); never logged.</summary>
+    public string Password { get; set; } = "";
+
+    /// <summary>The sender, e.g. "Companion &lt;no-reply@example.org&gt;".</summary>
+    public string From { get; set; } = "";
+
+    /// <summary>How long one mail may take to send.</summary>
+    public double TimeoutSeconds { get; set; } = 30;
 }

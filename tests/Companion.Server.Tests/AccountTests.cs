@@ -231,10 +231,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     {
         var (a, pa) = await RegisterAsync(email: "reset-" + Guid.NewGuid().ToString("N")[..6] + "@example.com");
         var outbox = Path.Combine(server.DataDir, "outbox");
-        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).ToHashSet() : [];
+        var before = Poster.Mails(outbox);
         await server.PostAsync("get_password", "en", ("inp_info", a));
-        var mail = Assert.Single(Directory.GetFiles(outbox), f => !before.Contains(f));
-        var link = File.ReadAllLines(mail).Single(l => l.Contains("/reset_password?token=", StringComparison.Ordinal));
+        var link = await Poster.NextResetLinkAsync(outbox, before);
         Assert.StartsWith(server.Server.BaseUrl, link);
         var token = link[(link.IndexOf('=') + 1)..];
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(token, StringComparison.Ordinal));

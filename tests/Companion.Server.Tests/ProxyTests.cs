@@ -20,12 +20,6 @@ public sealed class ProxyTests : IAsyncLifetime
 
     private Task<EmbeddedServer> StartAsync(string name, Action<ServerOptions> configure) => TestServers.StartAsync(Path.Combine(dir, name), configure);
 
-    private static string ResetLink(string outbox, ISet<string> before)
-    {
-        var mail = Assert.Single(Directory.GetFiles(outbox), f => !before.Contains(f));
-        return File.ReadAllLines(mail).Single(l => l.Contains("/reset_password?token=", StringComparison.Ordinal));
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -35,7 +29,7 @@ public sealed class ProxyTests : IAsyncLifetime
         var expected = configured ? Public : server.BaseUrl;
         var (user, _, _, _) = await Poster.AccountAsync(http, server.ActionUrl);
         var outbox = Path.Combine(server.Options.ResolveSharedDir(), "outbox");
-        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).ToHashSet() : [];
+        var before = Poster.Mails(outbox);
         void Forge(HttpRequestMessage m)
         {
             m.Headers.Host = "evil.example";
@@ -44,7 +38,7 @@ public sealed class ProxyTests : IAsyncLifetime
         }
         var sent = await Poster.JsonAsync(http, server.ActionUrl, "get_password", [("inp_info", user)], Forge);
         Assert.Equal("0", sent.Str("error"));
-        var link = ResetLink(outbox, before);
+        var link = await Poster.NextResetLinkAsync(outbox, before);
         Assert.StartsWith(expected + "/reset_password?token=", link);
         Assert.DoesNotContain("evil", link, StringComparison.Ordinal);
 

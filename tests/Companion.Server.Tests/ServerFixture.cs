@@ -34,6 +34,8 @@ public class ServerFixture : IAsyncLifetime
             o.LoginFailuresPerUser = 3;
             o.LoginDelaySeconds = 600;
             o.LoginAttemptsPerAddress = 1000;
+            // Every test of a class asks from 127.0.0.1; ResetTests keeps the default limits.
+            o.ResetsPerAddress = 1000;
             Configure(o);
         }, logging: b =>
         {

@@ -106,10 +106,9 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         var outbox = Path.Combine(dir, "shared", "outbox");
         foreach (var (ask, finish) in new[] { (a, b), (b, a) })
         {
-            var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).ToHashSet() : [];
+            var before = Poster.Mails(outbox);
             Assert.Equal("0", (await Poster.JsonAsync(http, ask.ActionUrl, "get_password", [("inp_info", user)])).Str("error"));
-            var mail = Assert.Single(Directory.GetFiles(outbox), f => !before.Contains(f));
-            var link = File.ReadAllLines(mail).Single(l => l.Contains("/reset_password?token=", StringComparison.Ordinal));
+            var link = await Poster.NextResetLinkAsync(outbox, before);
             Assert.StartsWith(nginx.BaseUrl + "/reset_password?token=", link);
             Assert.Contains("<form", await http.GetStringAsync(link));
             pass = Poster.NewPassword();

@@ -4,91 +4,139 @@ namespace Companion.Desktop.Services;
 
 /// <summary>
 /// A camera made of a folder's pictures (--camera DIR), for demonstrations and tests: the PNG and
-/// JPEG files, in name order, are its frames, a few a second, in a loop. The files are read and
-/// decoded off the main loop, bounded in size; each is fitted into the camera's frame.
+/// JPEG files, in name order, are its frames, a few a second, in a loop. The folder is read lazily
+/// off the main loop: only the frame due and the next few are decoded and kept, each fitted into
+/// the camera's frame, so memory stays the same whatever the folder holds.
 /// </summary>
 public sealed class FolderCamera : ICameraDevices
 {
+    /// <summary>Frames kept decoded at once: the one due and the ones after it.</summary>
+    public const int CachedFrames = 3;
+
+    /// <summary>The most files one start lists; a folder with more plays its first ones.</summary>
+    public const int MaxFiles = 100_000;
+
     private const long MaxFileBytes = 32L * 1024 * 1024;
     private const double SecondsPerFrame = 0.25;
 
     private readonly string folder;
     private readonly IImageCodec codec;
     private readonly ILog log;
-    private readonly System.Diagnostics.Stopwatch clock = new();
+    private readonly TimeProvider time;
     private Picture? frame;
-    private volatile Picture?[] frames = [];
+    private Session? session;
     private int shown = -1;
-    private CancellationTokenSource? loading;
 
-    public FolderCamera(string folder, IImageCodec codec, ILog log)
+    public FolderCamera(string folder, IImageCodec codec, ILog log, TimeProvider? time = null)
     {
         this.folder = folder;
         this.codec = codec;
         this.log = log;
+        this.time = time ?? TimeProvider.System;
     }
 
     public IReadOnlyList<CameraInfo> devices => [new CameraInfo("folder " + Path.GetFileName(Path.GetFullPath(folder)), true)];
 
     public bool IsPlaying => frame != null;
 
-    /// <summary>Polled once a frame by the camera panel: moves to the next picture when it is due.</summary>
+    /// <summary>How many decoded frames are held now (never more than <see cref="CachedFrames"/>).</summary>
+    public int HeldFrames => session?.Held ?? 0;
+
+    /// <summary>Polled once a frame by the camera panel: moves to the next picture when it is due and ready.</summary>
     public bool DidUpdateThisFrame
     {
         get
         {
-            var all = frames;
-            if (frame == null || all.Length == 0) return false;
-            int due = (int)(clock.Elapsed.TotalSeconds / SecondsPerFrame) % all.Length;
-            if (due == shown || all[due] == null) return false;
+            var s = session;
+            if (frame == null || s == null) return false;
+            int due = s.Due();
+            if (due < 0 || due == shown) return false;
+            var picture = s.Take(due);
+            if (picture == null) return false;
             shown = due;
-            Array.Copy(all[due]!.Pixels, frame.Pixels, frame.Pixels.Length);
+            Array.Copy(picture.Pixels, frame.Pixels, frame.Pixels.Length);
             frame.Changed();
             return true;
         }
     }
 
+    /// <summary>
+    /// Starts at once with a black frame; the folder is listed and its pictures decoded beside the
+    /// loop. Null when it holds no picture at all (the first one found is enough to know).
+    /// </summary>
     public Picture? Start(string name, int width, int height)
     {
         Stop();
-        var files = Directory.Exists(folder)
-            ? Directory.GetFiles(folder).Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList()
-            : [];
-        if (files.Count == 0)
+        if (!HasPicture())
         {
             log.Warn("camera: no PNG or JPEG pictures in " + folder);
             return null;
         }
         frame = new Picture(width, height);
-        frames = new Picture?[files.Count];
         shown = -1;
-        clock.Restart();
-        var cts = loading = new CancellationTokenSource();
-        _ = Task.Run(() =>
-        {
-            var all = new Picture?[files.Count];
-            for (int i = 0; i < files.Count && !cts.IsCancellationRequested; i++)
-            {
-                var read = OutsideFile.Read(files[i], MaxFileBytes, text: false, cts.Token);
-                var picture = read.Ok ? codec.Decode(read.Bytes) : null;
-                if (picture == null)
-                {
-                    log.Warn("camera: " + files[i] + " is not a picture (" + (read.Ok ? "does not decode" : read.Detail) + ")");
-                    continue;
-                }
-                all[i] = Fit(picture, width, height);
-                frames = (Picture?[])all.Clone();
-            }
-        });
+        session = new Session(this, width, height);
         return frame;
     }
 
     public void Stop()
     {
-        loading?.Cancel();
-        loading = null;
+        session?.Dispose();
+        session = null;
         frame = null;
-        frames = [];
+    }
+
+    private static bool IsPicture(string f) =>
+        f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+
+    private bool HasPicture()
+    {
+        try
+        {
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(IsPicture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private List<string> ListPictures(CancellationToken ct)
+    {
+        var files = new List<string>();
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder))
+            {
+                ct.ThrowIfCancellationRequested();
+                if (!IsPicture(f)) continue;
+                files.Add(f);
+                if (files.Count == MaxFiles)
+                {
+                    log.Warn($"camera: {folder} holds more than {MaxFiles} pictures; the first {MaxFiles} found are played");
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn("camera: cannot list " + folder + ": " + e.Message);
+        }
+        files.Sort(StringComparer.Ordinal);
+        if (files.Count == 0) log.Warn("camera: no PNG or JPEG pictures in " + folder);
+        return files;
+    }
+
+    /// <summary>The picture of one file fitted to the frame; null (with a log line) when it is not one.</summary>
+    private Picture? Load(string file, int width, int height, CancellationToken ct)
+    {
+        var read = OutsideFile.Read(file, MaxFileBytes, text: false, ct);
+        var picture = read.Ok ? codec.Decode(read.Bytes) : null;
+        if (picture == null)
+        {
+            log.Warn("camera: " + file + " is not a picture (" + (read.Ok ? "does not decode" : read.Detail) + ")");
+            return null;
+        }
+        return Fit(picture, width, height);
     }
 
     /// <summary>The picture scaled to fit the frame, centred on black.</summary>
@@ -109,5 +157,107 @@ public sealed class FolderCamera : ICameraDevices
             }
         }
         return result;
+    }
+
+    /// <summary>One start: the file list and the few decoded frames around the one due, kept by a loader thread.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly FolderCamera camera;
+        private readonly int width;
+        private readonly int height;
+        private readonly long started;
+        private readonly CancellationTokenSource cts = new();
+        private readonly SemaphoreSlim wake = new(0);
+        private readonly object gate = new();
+        private readonly Dictionary<int, Picture> held = new();
+        private readonly HashSet<int> bad = new();
+        private volatile string[]? files;
+
+        public Session(FolderCamera camera, int width, int height)
+        {
+            this.camera = camera;
+            this.width = width;
+            this.height = height;
+            started = camera.time.GetTimestamp();
+            _ = Task.Run(() => Run(cts.Token));
+        }
+
+        public int Held
+        {
+            get
+            {
+                lock (gate) return held.Count;
+            }
+        }
+
+        /// <summary>The index of the picture due now; -1 while the folder is being listed or holds none.</summary>
+        public int Due()
+        {
+            var all = files;
+            if (all == null || all.Length == 0) return -1;
+            double seconds = camera.time.GetElapsedTime(started).TotalSeconds;
+            return (int)((long)(seconds / SecondsPerFrame) % all.Length);
+        }
+
+        /// <summary>The decoded picture of <paramref name="index"/> when it is ready; asks the loader to move on.</summary>
+        public Picture? Take(int index)
+        {
+            Picture? p;
+            lock (gate) held.TryGetValue(index, out p);
+            if (wake.CurrentCount == 0) wake.Release();
+            return p;
+        }
+
+        public void Dispose()
+        {
+            cts.Cancel();
+            if (wake.CurrentCount == 0) wake.Release();
+            lock (gate) held.Clear();
+        }
+
+        private async Task Run(CancellationToken ct)
+        {
+            try
+            {
+                files = camera.ListPictures(ct).ToArray();
+                while (!ct.IsCancellationRequested)
+                {
+                    Fill(ct);
+                    await wake.WaitAsync(TimeSpan.FromSeconds(SecondsPerFrame / 2), ct).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        // Decodes the frames of the window [due, due + CachedFrames) that are missing and lets go of the rest.
+        private void Fill(CancellationToken ct)
+        {
+            var all = files!;
+            int due = Due();
+            if (due < 0) return;
+            int n = Math.Min(CachedFrames, all.Length);
+            var window = new HashSet<int>();
+            for (int k = 0; k < n; k++) window.Add((due + k) % all.Length);
+            lock (gate)
+            {
+                foreach (var i in held.Keys.Where(i => !window.Contains(i)).ToList()) held.Remove(i);
+            }
+            for (int k = 0; k < n && !ct.IsCancellationRequested; k++)
+            {
+                int i = (due + k) % all.Length;
+                bool missing;
+                lock (gate) missing = !held.ContainsKey(i) && !bad.Contains(i);
+                if (!missing) continue;
+                var picture = camera.Load(all[i], width, height, ct);
+                lock (gate)
+                {
+                    if (picture == null) bad.Add(i);
+                    // Time moved on while it decoded: a frame already behind is not kept.
+                    else if (!ct.IsCancellationRequested && held.Count < CachedFrames) held[i] = picture;
+                }
+            }
+        }
     }
 }

@@ -12,14 +12,15 @@ using Microsoft.Extensions.Logging;
 namespace Companion.Server.Functions;
 
 /// <summary>
-/// Accounts: "show_register", "register", "login", "get_user_by_id", "update_account", "change_password",
-/// "get_password". Passwords are kept only as salted hashes; sign-in answers a session token in
-/// "user_password"; changes need that token and only touch the token's own account.
+/// Accounts: "show_register", "register", "get_user_by_id", "update_account" here; sign-in ("login")
+/// and "change_password" in AccountFunctions.SignIn.cs; "get_password" and reset links in
+/// <see cref="PasswordResets"/>. Passwords are kept only as salted hashes; sign-in answers a session
+/// token in "user_password"; changes need that token and only touch the token's own account.
 /// </summary>
 public sealed partial class AccountFunctions : IFunctionArea
 {
-    private const int MinPassword = 6;
-    private const int MaxPassword = 128;
+    internal const int MinPassword = 6;
+    internal const int MaxPassword = 128;
 
     private readonly Database db;
     private readonly ServerOptions options;
@@ -53,7 +54,6 @@ public sealed partial class AccountFunctions : IFunctionArea
         table.Add("get_user_by_id", GetUserById);
         table.Add("update_account", UpdateAccount);
         table.Add("change_password", ChangePassword);
-        table.Add("get_password", GetPassword);
     }
 
     private static string ShowRegister(FunctionRequest r)
@@ -102,45 +102,6 @@ public sealed partial class AccountFunctions : IFunctionArea
         return Reply.Write(Reply.Status(true, "register_success", "Your account has been created, you can sign in now"));
     }
 
-    private string Login(FunctionRequest r)
-    {
-        var userName = r.Text("login_username").Trim();
-        var password = r.Text("login_password");
-        if (userName.Length is 0 or > 64 || password.Length is 0 or > MaxPassword)
-            return Fail("login_fail", "Wrong user name or password");
-        var verdict = limiter.TryBegin(r.RemoteAddress, userName);
-        if (!verdict.Allowed)
-        {
-            log.LogWarning("Sign-in refused: too many attempts, next one allowed in {Seconds:0} s", Math.Ceiling(verdict.WaitSeconds));
-            return Fail("login_too_many", "Too many sign-in attempts, please wait a moment and try again");
-        }
-        using var c = db.Open();
-        var user = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE lower(user_name) = lower(@userName)", new { userName });
-        var ok = false;
-        if (user?.PasswordHash is { Length: > 0 } hash)
-        {
-            var result = hasher.VerifyHashedPassword(user, hash, password);
-            ok = result != PasswordVerificationResult.Failed;
-            if (result == PasswordVerificationResult.SuccessRehashNeeded)
-                c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(user, password), id = user.Id });
-        }
-        if (!ok || user is null)
-        {
-            limiter.Failed(r.RemoteAddress, userName);
-            log.LogInformation("Sign-in failed");
-            return Fail("login_fail", "Wrong user name or password");
-        }
-        limiter.Succeeded(r.RemoteAddress, userName);
-        var token = NewToken();
-        c.Execute("INSERT INTO sessions (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
-            new { h = Hash(token), id = user.Id, exp = clock.GetUtcNow().AddDays(options.SessionDays).UtcDateTime.ToString("O") });
-        log.LogInformation("Account {UserId} signed in", user.Id);
-        var rec = Record(user, r, own: true);
-        rec["user_password"] = token;
-        Merge(rec, Reply.Status(true, "login_success", "Signed in"));
-        return Reply.Write(rec);
-    }
-
     private string GetUserById(FunctionRequest r)
     {
         if (!long.TryParse(r.Text("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
@@ -163,7 +124,7 @@ public sealed partial class AccountFunctions : IFunctionArea
         if (r.Files.GetFile("avatar") is { } file)
         {
             var bytes = await ReadUploadAsync(file, r.CancellationToken).ConfigureAwait(false);
-            var ext = bytes is null ? null : await avatars.CheckAsync(bytes, r.CancellationToken).ConfigureAwait(false);
+            var ext = bytes is null ? null : await avatars.CheckAsync(bytes, ["user " + user.Id, "address " + r.RemoteAddress], r.CancellationToken).ConfigureAwait(false);
             if (bytes is null || ext is null)
                 return Fail("acc_avatar_invalid", "The picture must be a PNG or JPEG file of at most 1 MB");
             newAvatar = $"u{user.Id}_{Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()}.{ext}";
@@ -202,107 +163,6 @@ public sealed partial class AccountFunctions : IFunctionArea
         rec["user_password"] = r.Text("token");
         Merge(rec, Reply.Status(true, "acc_edit_success", "Your account information has been updated"));
         return Reply.Write(rec);
-    }
-
-    private string ChangePassword(FunctionRequest r)
-    {
-        if (!Authorize(r, out var user, out var error)) return error;
-        var current = r.Text("password");
-        var next = r.Text("password_new");
-        if (user.PasswordHash is { Length: > 0 } hash
-            && (current.Length is 0 or > MaxPassword || hasher.VerifyHashedPassword(user, hash, current) == PasswordVerificationResult.Failed))
-            return Fail("acc_change_pass_wrong", "The current password is not right");
-        if (next.Length is < MinPassword or > MaxPassword) return Fail("register_password_short", "The password must be 6 to 128 characters long");
-        if (!string.Equals(next, r.Text("password_re_new"), StringComparison.Ordinal))
-            return Fail("acc_change_pass_mismatch", "The two new passwords are not the same");
-        using var c = db.Open();
-        c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(user, next), id = user.Id });
-        // Every device signs in again with the new password.
-        c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id = user.Id });
-        log.LogInformation("Account {UserId} changed its password", user.Id);
-        return Reply.Write(Reply.Status(true, "acc_change_pass_success", "Your password has been changed, please sign in again"));
-    }
-
-    private string GetPassword(FunctionRequest r)
-    {
-        var info = r.Text("inp_info").Trim();
-        if (info.Length is 0 or > 120)
-        {
-            var bad = Reply.Status(false, "forgot_password_empty", "Please enter your user name or e-mail address");
-            bad["password"] = "";
-            return Reply.Write(bad);
-        }
-        using (var c = db.Open())
-        {
-            var id = c.ExecuteScalar<long?>(
-                "SELECT id FROM users WHERE (lower(user_name) = lower(@info) OR (email <> '' AND lower(email) = lower(@info))) AND password_hash IS NOT NULL ORDER BY id LIMIT 1",
-                new { info });
-            if (id is { } userId)
-            {
-                // The reset link goes to the account's mail; this server has no mail service and drops the
-                // message into the data folder's outbox. The token is never shown in a reply or a log.
-                var token = NewToken();
-                c.Execute("INSERT INTO password_resets (token_hash, user_id, expires_utc) VALUES (@h, @id, @exp)",
-                    new { h = Hash(token), id = userId, exp = clock.GetUtcNow().AddHours(1).UtcDateTime.ToString("O") });
-                WriteOutbox(userId, $"{r.BaseUrl}/reset_password?token={token}");
-                log.LogInformation("Password reset started for account {UserId}", userId);
-            }
-        }
-        // The same answer whether or not the account exists.
-        var o = Reply.Status(true, "forgot_password_sent", "If an account matches, instructions to reset its password have been sent to its e-mail address.");
-        o["password"] = "";
-        return Reply.Write(o);
-    }
-
-    /// <summary>Sets a new password with a reset token from the outbox; false when the token is unknown or old.</summary>
-    public bool ResetPassword(string token, string password)
-    {
-        if (token.Length is 0 or > 200 || password.Length is < MinPassword or > MaxPassword) return false;
-        using var c = db.Open();
-        using var tx = c.BeginTransaction();
-        var reset = c.QueryFirstOrDefault<Session>("SELECT user_id, expires_utc FROM password_resets WHERE token_hash = @h", new { h = Hash(token) }, tx);
-        // A token works once.
-        c.Execute("DELETE FROM password_resets WHERE token_hash = @h", new { h = Hash(token) }, tx);
-        if (reset is null || !DateTimeOffset.TryParse(reset.ExpiresUtc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var exp) || exp < clock.GetUtcNow())
-        {
-            tx.Commit();
-            return false;
-        }
-        c.Execute("UPDATE users SET password_hash = @h WHERE id = @id", new { h = hasher.HashPassword(new UserRow(), password), id = reset.UserId }, tx);
-        c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id = reset.UserId }, tx);
-        tx.Commit();
-        limiter.Forget(c.ExecuteScalar<string>("SELECT user_name FROM users WHERE id = @id", new { id = reset.UserId }) ?? "");
-        log.LogInformation("Account {UserId} set a new password with a reset link", reset.UserId);
-        return true;
-    }
-
-    public string OutboxDir => Path.Combine(options.ResolveSharedDir(), "outbox");
-
-    private void WriteOutbox(long userId, string link)
-    {
-        Directory.CreateDirectory(OutboxDir);
-        var name = $"reset-{userId}-{clock.GetUtcNow():yyyyMMddHHmmssfff}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant()}.txt";
-        File.WriteAllText(Path.Combine(OutboxDir, name), $"To: account {userId}\nSubject: Reset your Companion password\n\nOpen this link within an hour to choose a new password:\n{link}\n");
-    }
-
-    private bool Authorize(FunctionRequest r, out UserRow user, out string error)
-    {
-        user = null!;
-        error = Fail("acc_token_invalid", "Your session has expired, please sign in again");
-        var token = r.Text("token");
-        if (token.Length is 0 or > 200 || !long.TryParse(r.Text("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return false;
-        using var c = db.Open();
-        var owner = c.QueryFirstOrDefault<Session>("SELECT user_id, expires_utc FROM sessions WHERE token_hash = @h", new { h = Hash(token) });
-        if (owner is null || owner.UserId != id
-            || !DateTimeOffset.TryParse(owner.ExpiresUtc, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var exp) || exp < clock.GetUtcNow())
-        {
-            log.LogWarning("Account change refused: token does not belong to the account");
-            return false;
-        }
-        var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @id", new { id });
-        if (u is null) return false;
-        user = u;
-        return true;
     }
 
     // Reads the profile fields present in the form; absent ones keep the current values.
@@ -385,9 +245,9 @@ public sealed partial class AccountFunctions : IFunctionArea
 
     private static string Fail(string key, string en) => Reply.Write(Reply.Status(false, key, en));
 
-    private static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+    private static string NewToken() => Tokens.New();
 
-    private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    private static string Hash(string token) => Tokens.Hash(token);
 
     private string Now() => clock.GetUtcNow().UtcDateTime.ToString("O");
 
@@ -436,7 +296,7 @@ public sealed partial class AccountFunctions : IFunctionArea
         public string AvatarUrl { get; set; } = "";
     }
 
-    private sealed class Session
+    internal sealed class Session
     {
         public long UserId { get; set; }
         public string ExpiresUtc { get; set; } = "";

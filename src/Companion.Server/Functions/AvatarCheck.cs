@@ -4,18 +4,27 @@ namespace Companion.Server.Functions;
 
 /// <summary>
 /// Checks an uploaded account picture before it is kept: a whole PNG or JPEG stream (every PNG chunk
-/// with its checksum up to IEND, every JPEG segment and scan up to EOI), a size within bounds, and a
-/// full decode (a PNG row by row, so that its memory stays small whatever its size). Decoding waits its turn, a few at a time, so that parallel uploads of large pictures
-/// cannot take the process's memory with them.
+/// with its checksum up to IEND, every JPEG segment and scan up to EOI), a size within bounds, a JPEG
+/// whose scans are few enough for its size, and a full decode (a PNG row by row, so that its memory
+/// stays small whatever its size). Decoding waits its turn, a few at a time, so that parallel
+/// uploads of large pictures cannot take the process's memory with them; one account or address
+/// decodes one picture at a time, so its uploads cannot hold every turn while others wait; and a
+/// decode stops when its request has ended.
 /// </summary>
 public sealed class AvatarCheck(ServerOptions options)
 {
     public const int MaxSide = 4096;
 
     private readonly SemaphoreSlim decoders = new(Math.Max(1, options.AvatarDecodeParallelism));
+    private readonly Dictionary<string, (SemaphoreSlim Turn, int Waiting)> senders = new(StringComparer.Ordinal);
+    private int decoding;
+
+    /// <summary>Pictures being decoded now.</summary>
+    public int Decoding => Volatile.Read(ref decoding);
 
     /// <summary>"png" or "jpg" for a picture that may be kept, null for any other bytes.</summary>
-    public async Task<string?> CheckAsync(byte[] bytes, CancellationToken cancellationToken)
+    /// <param name="senderKeys">Who sent it (an account, an address): each decodes one picture at a time.</param>
+    public async Task<string?> CheckAsync(byte[] bytes, IReadOnlyList<string> senderKeys, CancellationToken cancellationToken)
     {
         string ext;
         if (IsPng(bytes) && WholePng(bytes)) ext = "png";
@@ -31,12 +40,48 @@ public sealed class AvatarCheck(ServerOptions options)
             return null;
         }
         if (info is not { Width: > 0 and <= MaxSide, Height: > 0 and <= MaxSide } i || (long)i.Width * i.Height > options.MaxAvatarPixels) return null;
-        await decoders.WaitAsync(cancellationToken).ConfigureAwait(false);
+        // Bounded before any decoding: every scan is another walk over every block of the picture.
+        if (ext == "jpg" && !JpegHeaders.DecodeWorkBounded(bytes, (long)i.Width * i.Height, options.MaxAvatarPixels)) return null;
+        var entered = new List<(string Key, SemaphoreSlim Turn)>(senderKeys.Count);
+        int held = 0;
+        try
+        {
+            // Always taken in the same order, so two uploads never wait on each other's turn.
+            foreach (var key in senderKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            {
+                var turn = Enter(key);
+                entered.Add((key, turn));
+                await turn.WaitAsync(cancellationToken).ConfigureAwait(false);
+                held++;
+            }
+            await decoders.WaitAsync(cancellationToken).ConfigureAwait(false);
+            Interlocked.Increment(ref decoding);
+            try
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                return Decode(bytes, ext, i, cancellationToken);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref decoding);
+                decoders.Release();
+            }
+        }
+        finally
+        {
+            for (int k = 0; k < held; k++) entered[k].Turn.Release();
+            Leave(entered);
+        }
+    }
+
+    private string? Decode(byte[] bytes, string ext, StbImageSharp.ImageInfo i, CancellationToken cancellationToken)
+    {
         try
         {
             if (ext == "png") return DecodePngRows(bytes, i.Width, i.Height) ? ext : null;
             // Decoded in the picture's own components: a grey or RGB picture needs no room for alpha.
-            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.Default);
+            // Read through a stream that stops the decoder once the request has ended.
+            var image = StbImageSharp.ImageResult.FromStream(new StopWhenCancelled(bytes, cancellationToken), StbImageSharp.ColorComponents.Default);
             var whole = image.Width == i.Width && image.Height == i.Height;
             image = null;
             // A large picture's buffers are given back at once rather than when the heap next fills up,
@@ -48,9 +93,51 @@ public sealed class AvatarCheck(ServerOptions options)
         {
             return null;
         }
-        finally
+    }
+
+    private SemaphoreSlim Enter(string key)
+    {
+        lock (senders)
         {
-            decoders.Release();
+            var (turn, waiting) = senders.TryGetValue(key, out var e) ? e : (new SemaphoreSlim(1), 0);
+            senders[key] = (turn, waiting + 1);
+            return turn;
+        }
+    }
+
+    // Forgets a sender nobody waits for any more.
+    private void Leave(List<(string Key, SemaphoreSlim Turn)> entered)
+    {
+        lock (senders)
+        {
+            foreach (var (key, _) in entered)
+            {
+                var (turn, waiting) = senders[key];
+                if (waiting == 1) senders.Remove(key);
+                else senders[key] = (turn, waiting - 1);
+            }
+        }
+    }
+
+    /// <summary>The picture's bytes for the decoder; a read after the request ended stops it.</summary>
+    private sealed class StopWhenCancelled(byte[] bytes, CancellationToken cancellationToken) : MemoryStream(bytes, writable: false)
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return base.Read(buffer, offset, count);
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return base.Read(buffer);
+        }
+
+        public override int ReadByte()
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return base.ReadByte();
         }
     }
 
@@ -209,49 +296,7 @@ public sealed class AvatarCheck(ServerOptions options)
     }
 
     /// <summary>Every segment and every scan's coded data is complete, up to the end-of-image marker.</summary>
-    public static bool WholeJpeg(ReadOnlySpan<byte> b)
-    {
-        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return false;
-        var i = 2;
-        var sawScan = false;
-        while (i + 1 < b.Length)
-        {
-            if (b[i] != 0xFF) return false;
-            var marker = b[i + 1];
-            if (marker == 0xFF)
-            {
-                i++;
-                continue;
-            }
-            if (marker == 0xD9) return sawScan;
-            if (marker is (>= 0xD0 and <= 0xD7) or 0x01)
-            {
-                i += 2;
-                continue;
-            }
-            if (i + 3 >= b.Length) return false;
-            var length = b[i + 2] << 8 | b[i + 3];
-            if (length < 2 || i + 2 + length > b.Length) return false;
-            i += 2 + length;
-            if (marker != 0xDA) continue;
-            // Coded data runs to the next marker that is neither a stuffed zero nor a restart.
-            sawScan = true;
-            while (true)
-            {
-                if (i >= b.Length) return false;
-                if (b[i] != 0xFF)
-                {
-                    i++;
-                    continue;
-                }
-                if (i + 1 >= b.Length) return false;
-                var next = b[i + 1];
-                if (next == 0x00 || next is >= 0xD0 and <= 0xD7) i += 2;
-                else break;
-            }
-        }
-        return false;
-    }
+    public static bool WholeJpeg(ReadOnlySpan<byte> b) => JpegHeaders.Scans(b) > 0;
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 

@@ -196,14 +196,14 @@ public static partial class StandInRoutes
             """);
     }
 
-    private static async Task<IResult> ResetPost(HttpContext ctx, AccountFunctions accounts)
+    private static async Task<IResult> ResetPost(HttpContext ctx, PasswordResets resets)
     {
         if (!ctx.Request.HasFormContentType) return Page("Error", "<p>Nothing was sent.</p>", 400);
         var f = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
         var password = f["password"].ToString();
         if (!string.Equals(password, f["password_again"].ToString(), StringComparison.Ordinal))
             return Page("Error", "<p>The two passwords are not the same.</p><p><a href=\"javascript:history.back()\">Back</a></p>", 400);
-        return accounts.ResetPassword(f["token"].ToString(), password)
+        return resets.ResetPassword(f["token"].ToString(), password)
             ? Page("Password changed", "<h1>Your password has been changed.</h1><p>You can sign in with it in the app now.</p>")
             : Page("Error", "<p>This link is not valid any more, or the password is shorter than 6 characters. Ask for a new link in the app.</p>", 400);
     }

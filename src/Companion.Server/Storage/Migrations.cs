@@ -101,6 +101,21 @@ public static class Migrations
             CREATE INDEX login_attempts_at ON login_attempts (at_ms);
             """),
 
+        // Password-reset requests per address and per account (or name asked for), shared by every instance.
+        new(4, "password-reset counters",
+            """
+            CREATE TABLE reset_requests (req_key TEXT NOT NULL, at_ms INTEGER NOT NULL);
+            CREATE INDEX reset_requests_key ON reset_requests (req_key, at_ms);
+            CREATE INDEX reset_requests_at ON reset_requests (at_ms);
+            CREATE INDEX IF NOT EXISTS password_resets_user ON password_resets (user_id);
+            """,
+            """
+            CREATE TABLE reset_requests (req_key TEXT NOT NULL, at_ms BIGINT NOT NULL);
+            CREATE INDEX reset_requests_key ON reset_requests (req_key, at_ms);
+            CREATE INDEX reset_requests_at ON reset_requests (at_ms);
+            CREATE INDEX IF NOT EXISTS password_resets_user ON password_resets (user_id);
+            """),
+
         // The language model's memory per device: its last exchanges and the facts the user told.
         new(6, "language-model memory",
             """

@@ -76,4 +76,25 @@ public static class Poster
         Assert.Equal("0", login.Str("error"));
         return (user, pass, login.Str("user_id"), login.Str("user_password"));
     }
+
+    /// <summary>The reset link of the next mail the outbox receives (not one of <paramref name="before"/>); mails are written beside the request, so it waits.</summary>
+    public static async Task<string> NextResetLinkAsync(string outbox, ISet<string> before)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            var mail = Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.txt").FirstOrDefault(f => !before.Contains(f)) : null;
+            if (mail != null)
+            {
+                before.Add(mail);
+                return File.ReadAllLines(mail).Single(l => l.Contains("/reset_password?token=", StringComparison.Ordinal));
+            }
+            Assert.True(DateTime.UtcNow < deadline, "no reset mail reached " + outbox);
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>The mails in the outbox now.</summary>
+    public static HashSet<string> Mails(string outbox) => Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.txt").ToHashSet() : [];
 }
+

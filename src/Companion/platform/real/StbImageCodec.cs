@@ -18,6 +18,8 @@ public sealed class StbImageCodec : IImageCodec
             {
                 var info = ImageInfo.FromStream(ms);
                 if (info is not { } i || i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > MaxPixels) return null;
+                // A JPEG of thousands of scans would keep a core busy for minutes.
+                if (!IsPng(data) && !JpegHeaders.DecodeWorkBounded(data, (long)i.Width * i.Height, MaxPixels)) return null;
             }
             var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image == null || image.Width <= 0 || image.Height <= 0) return null;
