@@ -25,6 +25,9 @@ public static class DryRun
         ["photo-actions", "1", "0.3"],
         ["speech", "--phrase", "good night", "--jobs", "1"],
         ["voices", "--replies", "1", "--jobs", "1"],
+        ["camera-folder", "200", "1"],
+        ["avatar-attack", "1"],
+        ["reset-timing", "20"],
     ];
 
     public static IEnumerable<Type> BenchmarkClasses() =>

@@ -37,6 +37,15 @@ namespace Companion.Bench
                 case "photo-actions":
                     PhotoActionsBench.Run(args[1..]);
                     return true;
+                case "camera-folder":
+                    Environment.ExitCode = ReliabilityBench.CameraFolder(args[1..]);
+                    return true;
+                case "avatar-attack":
+                    Environment.ExitCode = await ReliabilityBench.AvatarAttackAsync(args[1..]);
+                    return true;
+                case "reset-timing":
+                    Environment.ExitCode = await ReliabilityBench.ResetTimingAsync(args[1..]);
+                    return true;
                 case "speech":
                     Environment.ExitCode = SpeechAccuracyBench.Run(args[1..]);
                     return true;
