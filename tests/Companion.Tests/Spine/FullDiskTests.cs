@@ -108,4 +108,27 @@ public sealed class FullDiskTests
         Assert.True(z.panel_msg.ActiveInHierarchy);
         Assert.Equal(title, z.msg_title.Text);
     }
+
+    [Fact]
+    public void Settings_confirmed_on_a_full_disk_are_told_and_open_again_as_they_are_on_disk()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("ten_user", "Lan");
+        var rig = new AppRig(new() { Prefs = prefs }).Start();
+        rig.Loop.Step(0.1, 3);
+        var app = rig.World.app;
+        rig.Loop.Do(app.show_setting);
+        rig.Loop.Do(() => app.inp_setting_user_name.Text = "Mallory");
+        prefs.FailWrites = "database or disk is full";
+        rig.Loop.Do(app.done_setting);
+        rig.Loop.Step(0.1, 3);
+        Assert.Equal("Not saved", rig.World.zorvik.msg_title!.Text);
+        Assert.Equal("Lan", prefs.GetString("ten_user"));
+
+        prefs.FailWrites = null;
+        rig.Loop.Do(rig.World.zorvik.hide_msg);
+        rig.Loop.Do(app.show_setting);
+        Assert.Equal("Lan", app.inp_setting_user_name.Text);
+    }
 }
+
