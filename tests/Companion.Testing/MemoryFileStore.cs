@@ -2,6 +2,7 @@ using Companion.Platform;
 
 namespace Companion.Testing;
 
+/// <summary>Files in memory; safe to use from several threads, as the folder store is (photos are written beside the loop).</summary>
 public sealed class MemoryFileStore : IFileStore
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
@@ -9,21 +10,31 @@ public sealed class MemoryFileStore : IFileStore
     public void Save(string name, byte[] data)
     {
         InvalidFileNameException.Check(name);
-        files[name] = (byte[])data.Clone();
+        var copy = (byte[])data.Clone();
+        lock (files) files[name] = copy;
     }
 
     public byte[]? Load(string name)
     {
         InvalidFileNameException.Check(name);
-        return files.TryGetValue(name, out var d) ? (byte[])d.Clone() : null;
+        byte[]? d;
+        lock (files)
+        {
+            if (!files.TryGetValue(name, out d)) return null;
+        }
+        return (byte[])d.Clone();
     }
 
-    public bool Exists(string name) => IsValid(name) && files.ContainsKey(name);
+    public bool Exists(string name)
+    {
+        if (!IsValid(name)) return false;
+        lock (files) return files.ContainsKey(name);
+    }
 
     public void Delete(string name)
     {
         InvalidFileNameException.Check(name);
-        files.Remove(name);
+        lock (files) files.Remove(name);
     }
 
     public string FullPath(string name)
@@ -32,7 +43,10 @@ public sealed class MemoryFileStore : IFileStore
         return "/memory/" + name;
     }
 
-    public IReadOnlyList<string> List() => files.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+    public IReadOnlyList<string> List()
+    {
+        lock (files) return files.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+    }
 
     private static bool IsValid(string name)
     {

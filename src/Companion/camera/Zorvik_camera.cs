@@ -263,6 +263,9 @@ public sealed class Zorvik_camera : Component
     /// <summary>Thumbnails of the library's photos by slot, made off the loop the first time a grid shows them.</summary>
     private readonly Dictionary<int, Picture?> thumbs = new();
 
+    // Each slot's size in pixels, learnt with its thumbnail: a big photo is read beside the loop too.
+    private readonly Dictionary<int, long> photo_pixels = new();
+
     /// <summary>The longest side of a grid thumbnail.</summary>
     public const int ThumbSize = 256;
 
@@ -290,8 +293,9 @@ public sealed class Zorvik_camera : Component
         var images = services.Images;
         Tasks.Start(async ct =>
         {
-            var thumb = await Task.Run(() => read_photo(files, images, n) is { } full ? Scenery.PictureFit.Cover(full, ThumbSize, ThumbSize) : null, ct);
+            var (thumb, pixels) = await Task.Run(() => read_photo(files, images, n) is { } full ? (Scenery.PictureFit.Cover(full, ThumbSize, ThumbSize), full.Width * (long)full.Height) : (null, 0), ct);
             thumbs[n] = thumb;
+            photo_pixels[n] = pixels;
             if (!img.IsDestroyed) set_thumb(img, thumb);
         });
     }
@@ -324,6 +328,20 @@ public sealed class Zorvik_camera : Component
     /// </summary>
     public void open_photo_libary(int index, bool view)
     {
+        var files = services.Files;
+        var images = services.Images;
+        if (photo_pixels.TryGetValue(index, out long pixels) && pixels > OnLoopPixels)
+        {
+            // Known to be big (its thumbnail told): reading 20 MB is no work for the loop either.
+            zorvik.show_loading();
+            Tasks.Start(async ct =>
+            {
+                var big = await Task.Run(() => read_photo(files, images, index), ct);
+                zorvik.hide_loading();
+                opened(big);
+            });
+            return;
+        }
         byte[]? data;
         try
         {
@@ -334,7 +352,6 @@ public sealed class Zorvik_camera : Component
             services.Log.Error($"photo {index}: {e.Message}");
             data = null;
         }
-        var images = services.Images;
         if (data == null || data.Length <= OnLoopBytes)
         {
             opened(data == null ? null : images.Decode(data));
@@ -395,6 +412,7 @@ public sealed class Zorvik_camera : Component
         Prefs.DeleteKey("name_photo_" + index);
         zorvik.delete_file("img_photo_" + index);
         thumbs.Remove(index);
+        photo_pixels.Remove(index);
         show_list_img();
     }
 
@@ -478,8 +496,8 @@ public sealed class Zorvik_camera : Component
         var images = services.Images;
         Tasks.Start(async ct =>
         {
-            var png = await Task.Run(() => images.EncodePng(shown), ct);
-            zorvik.save_file("img_photo_" + n, png);
+            // Encoded and written beside the loop: the file of a 12 MP photo is some 25 MB.
+            await Task.Run(() => zorvik.save_file("img_photo_" + n, images.EncodePng(shown)), ct);
             thumbs.Remove(n);
         });
     }

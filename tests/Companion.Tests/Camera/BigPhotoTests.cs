@@ -90,6 +90,10 @@ public sealed class BigPhotoTests
     {
         StoreBigPhoto(0);
         rig.Loop.Do(cam.show_list_photo_in_camera);
+        // Once its thumbnail is made the photo is known to be big: it is read and decoded beside the loop.
+        var tile = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
+        Assert.True(Until(() => tile.Icon == null));
+        codec.Jobs.Clear();
         rig.Loop.Do(() => cam.open_photo_libary(0, view: true));
         Assert.True(Until(() => cam.tex_original_photo != null));
         Assert.Equal((W, H), (cam.tex_original_photo!.Width, cam.tex_original_photo.Height));
