@@ -60,7 +60,7 @@ public class CharacterSheetTests
         AppRun.NeedDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "companion-sheet-" + Guid.NewGuid().ToString("N"));
         var (code, _, err) = await AppRun.RunAsync(TimeSpan.FromSeconds(240), "the character sheet did not finish", "--character-sheet", dir);
-        Assert.True(code == 0, err);
+        Assert.True(code == 0, $"exit {code}: {err}");
         Assert.True(File.Exists(Path.Combine(dir, "sheet.png")));
         Assert.True(File.Exists(Path.Combine(dir, "timed_mouths.png")));
 
