@@ -8,7 +8,7 @@ namespace Companion.Server.Tests;
 public sealed class ContentTests
 {
     private static readonly string Dir = Path.Combine(AppContext.BaseDirectory, "content");
-    private static readonly HashSet<string> Effects = ["", "2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
+    private static readonly HashSet<string> Effects = ["", "2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51", "60", "61", "62", "63", "64", "66"];
     private static readonly HashSet<string> FacesThatPlay = ["1", "2", "3", "4", "6", "8", "9", "10", "11", "12", "14", "15", "17"];
 
     private static JsonElement Brain() => JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "brain.json"))).RootElement;
@@ -111,7 +111,7 @@ public sealed class ContentTests
     }
 
     // The effect codes whose functions the app starts today; a feature's release adds its codes here.
-    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
+    private static readonly HashSet<string> EffectsTheAppStarts = ["", "2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51", "60", "61", "62", "63", "64", "66"];
 
     [Fact]
     public void Served_replies_start_only_functions_the_app_has()

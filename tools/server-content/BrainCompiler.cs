@@ -21,7 +21,7 @@ public static class BrainCompiler
         public List<ReplyDef> Replies = [];
     }
 
-    private static readonly HashSet<string> Effects = ["2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51"];
+    private static readonly HashSet<string> Effects = ["2", "4", "6", "8", "9", "10", "11", "12", "17", "23", "28", "32", "33", "46", "51", "60", "61", "62", "63", "64", "66"];
     private static readonly HashSet<string> Faces = ["1", "2", "3", "4", "6", "8", "9", "10", "11", "12", "14", "15", "17"];
 
     /// <summary>Reads the brain files; rules and replies tagged with a feature outside <paramref name="released"/> are left out.</summary>

@@ -170,6 +170,13 @@ public partial class Command : Component
         ["32"] = new(_ => app.btn_show_login()),
         ["46"] = new(_ => app.show_list_app_zorvik()),
         ["51"] = new(_ => app.sel_menu_func_app(0), drops_link: true),
+        // Panels a user asks for by name ("open settings", "mở cài đặt").
+        ["60"] = new(_ => app.show_setting(), drops_link: true),
+        ["61"] = new(_ => app.sel_menu_func_app(1), drops_link: true),
+        ["62"] = new(_ => app.sel_menu_func_app(2), drops_link: true),
+        ["63"] = new(_ => app.sel_menu_func_app(4), drops_link: true),
+        ["64"] = new(_ => app.command_storage.show_list_cm("0"), drops_link: true),
+        ["66"] = new(_ => app.btn_show_list_lang(), drops_link: true),
     };
 
     public void load_msg_hello()
