@@ -63,31 +63,31 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         screenshot chat
         tap btn_chat_switch_function
         until 30 panel_weather/txt_weather_place
-        wait 1
+        wait 0.4
         screenshot home
         tap btn_fnc_1
         screenshot teach
         tap btn_fnc_2
-        wait 1
+        wait 0.4
         screenshot music
         tap btn_fnc_3
         screenshot style
         tap btn_fnc_4
         screenshot scene
         tap btn_show_setting
-        wait 1
+        wait 0.4
         screenshot settings
         drag scroll_setting 0
         screenshot settings_bottom
         key Escape
-        wait 1
+        wait 0.4
         tap btn_show_login
         until 10 panel_account_login/login_header/login_title
-        wait 1
+        wait 0.4
         screenshot login
         tap btn_login_register
         until 20 user_name/inp_val
-        wait 1
+        wait 0.4
         screenshot register
         type user_name/inp_val walk.user{serial}
         type password/inp_val walk-pass-{serial}
@@ -96,16 +96,160 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         drag sex/dropdown_val 1
         tap btn_register_user
         until 20 msg_txt
-        wait 1
+        wait 0.4
         screenshot registered
         tap btn_msg_ok
-        wait 1
+        wait 0.4
         type inp_login_password walk-pass-{serial}
         tap btn_login
         until 20 btn_logout
-        wait 1
+        wait 0.4
         screenshot account
+        tap btn_edit
+        until 20 btn_update_user
+        wait 0.4
+        screenshot account_edit
+        key Escape
+        wait 0.4
+        tap btn_show_login
+        until 20 btn_show_change_password
+        tap btn_show_change_password
+        until 20 btn_done_change_password
+        wait 0.4
+        screenshot change_password
+        key Escape
+        wait 0.4
+        tap btn_func_switch_chat
+        type inp_command {(lang == "vi" ? "bạn bè" : "who are your friends")}
+        key Enter
+        until 30 area_body_box/item_contact_1
+        wait 0.4
+        screenshot contacts
+        tap item_contact_1
+        until 20 panel_box/box_header/txt_box_title
+        wait 0.4
+        screenshot contact_profile
+        key Escape
+        wait 0.4
+        type inp_command {(lang == "vi" ? "nghe đài" : "radio")}
+        key Enter
+        until 30 area_body_box/item_music_0
+        wait 0.4
+        screenshot radio_list
+        tap item_music_0
+        wait 1
+        screenshot radio_playing
+        type inp_command {(lang == "vi" ? "danh sách bài hát" : "song list")}
+        key Enter
+        until 30 area_body_box/item_music_0
+        wait 0.4
+        screenshot songs_for_you
+        tap item_music_0
+        wait 1
+        screenshot song_playing
+        key Escape
+        wait 0.4
+        tap btn_chat_switch_function
+        tap btn_fnc_2
+        wait 0.4
+        screenshot music_tab_playing
+        tap btn_list_artist
+        until 30 area_body_box/item_music_0
+        wait 0.4
+        screenshot artists
+        tap item_music_0
+        wait 1.5
+        screenshot artist_songs
+        key Escape
+        wait 0.4
+        tap button_history
+        wait 1
+        screenshot history
+        key Escape
+        wait 0.4
+        tap button_add_playlist
+        wait 1
+        screenshot song_kept
+        key Escape
+        wait 0.4
+        tap btn_show_playlist
+        wait 0.4
+        screenshot my_playlist
+        key Escape
+        wait 0.4
+        tap btn_fnc_1
+        tap btn_show_add_command
+        wait 0.4
+        screenshot command_editor
+        key Escape
+        wait 0.4
+        tap btn_show_list_cm
+        wait 0.4
+        screenshot my_commands
+        key Escape
+        wait 0.4
+        tap btn_show_list_cm_pack
+        wait 0.4
+        screenshot command_pack
+        key Escape
+        wait 0.4
+        tap btn_fnc_4
+        tap btn_list_background
+        until 30 area_list_background/item_background_0
+        wait 0.4
+        screenshot backgrounds
+        tap btn_close_list_background
+        wait 0.4
+        tap btn_fnc_0
+        tap btn_show_list_app_zorvik
+        wait 1
+        screenshot more_apps
+        key Escape
+        wait 0.4
+        tap btn_share_app
+        wait 0.4
+        screenshot share
+        key Escape
+        wait 0.4
+        tap btn_rate_app
+        wait 0.4
+        screenshot rate
+        key Escape
+        wait 0.4
+        tap btn_show_list_lang
+        until 20 area_body_box/item_lang_en
+        wait 0.4
+        screenshot languages
+        key Escape
+        wait 0.4
+        tap btn_show_setting
+        drag scroll_setting 0
+        tap btn_delete_all_data
+        wait 0.4
+        screenshot erase_all
+        key Escape
+        wait 0.4
+        key Escape
+        wait 0.4
+        tap btn_func_switch_chat
+        type inp_command {(lang == "vi" ? "chụp ảnh" : "take a photo")}
+        key Enter
+        until 30 panel_camera/camera_top/txt_camera_title
+        wait 0.4
+        screenshot camera
+        key Escape
+        wait 0.4
+        key Escape
+        wait 0.4
+        screenshot exit
         """;
+
+    private static FakeCameras Camera()
+    {
+        var cameras = new FakeCameras();
+        cameras.Devices.Add(new CameraInfo("Walk camera", false));
+        return cameras;
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -120,6 +264,8 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
             Images = new StbImageCodec(),
             ServerUrl = walk.Server.BaseUrl,
             Settings = s => s.WeatherKeys = ["walk"],
+            Radio = new FakeRadio { IsPlaying = true, BytesReceived = 31_970 },
+            Cameras = Camera(),
         });
         var world = rig.World;
         world.canvas.Measurer = Fonts;
@@ -134,8 +280,9 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         });
         rig.Start();
         bool ran = rig.Loop.RunUntil(() => !script.Advance(1f / 60) || script.Done, timeoutSeconds: 120);
+        if (!ran || script.Error != null) rig.Driver.DumpTo(Path.Combine(Path.GetTempPath(), $"walk-{lang}-{width}x{height}.json"));
         Assert.True(ran && script.Error == null, $"the walk stopped at {script.Error ?? script.LastStep}; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
-        Assert.Contains("account", stops);
+        Assert.Contains("exit", stops);
         Assert.True(misfits.Count == 0, $"{lang} {width}x{height}:\n" + string.Join("\n", misfits.Distinct()));
     }
 }

@@ -184,20 +184,23 @@ public partial class Zorvik
     /// <summary>A user's information list: the profile rows, and the own account's function rows.</summary>
     public void show_info_user_by_data(Json user)
     {
-        show_list_box(Prefs.GetString("acc_info", "Account Information"), icon_user_info);
+        bool own = s_id_user_login.Length > 0 && user["user_id"].Value == s_id_user_login;
+        // Someone else's profile says "Name", not "Your name".
+        show_list_box(own ? Prefs.GetString("acc_info", "Account Information") : Prefs.GetString("acc_profile", "Profile"), icon_user_info);
         foreach (var field in user["list_info"].Items)
         {
             string val = field["val"].Value;
             if (val.Length == 0) continue;
             var item = add_info_row();
             if (item == null) break;
-            if (item.txt_title != null) item.txt_title.Text = Prefs.GetString(field["title"].Value, field["title_en"].Value);
+            string title = Prefs.GetString(field["title"].Value, field["title_en"].Value);
+            if (!own) title = Prefs.GetString(field["title"].Value + "_other", title);
+            if (item.txt_title != null) item.txt_title.Text = title;
             if (field.HasKey("val_update")) item.set_val_en(field["val_update_en"].ToJson(), val);
             else if (item.txt_value != null) item.txt_value.Text = val;
             item.act = field["act"].Value;
             item.show_as_link(item.act == "2");
         }
-        bool own = s_id_user_login.Length > 0 && user["user_id"].Value == s_id_user_login;
         if (own)
         {
             add_field_user_func(icon_user_edit, Prefs.GetString("acc_edit", "Edit account"),

@@ -154,7 +154,7 @@ public partial class App
             show_acc_by_id(list_contact[0]["id_device"].Value);
             return;
         }
-        zorvik.show_list_box(Prefs.GetString("acc_info", "Account information"), icon_contacts);
+        zorvik.show_list_box(Prefs.GetString("contacts_title", "My friends"), icon_contacts);
         foreach (var contact in list_contact.Items)
         {
             var item = contact_row_template(zorvik.area_body_box, this);
