@@ -147,8 +147,6 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         tap item_music_0
         wait 1
         screenshot song_playing
-        key Escape
-        wait 0.4
         tap btn_chat_switch_function
         tap btn_fnc_2
         wait 0.4
@@ -237,7 +235,17 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         until 30 panel_camera/camera_top/txt_camera_title
         wait 0.4
         screenshot camera
-        key Escape
+        tap btn_take_photo
+        until 10 panel_camera_buttons/btn_photo_libary
+        tap btn_photo_libary
+        until 10 area_body_grid/item_photo/txt_name
+        wait 0.4
+        screenshot photo_library
+        tap btn_view
+        until 10 panel_edit_photo_tool/btn_tool_2
+        wait 0.4
+        screenshot photo_edit
+        tap btn_close_camera
         wait 0.4
         key Escape
         wait 0.4
@@ -256,8 +264,11 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
     public void Every_label_of_every_screen_fits_its_box(string lang, int width, int height)
     {
         var prefs = new MemoryPreferences();
+        // The real decoders with no output device: songs and replies play silently, as on a desktop without sound.
+        using var audio = new Companion.Platform.Audio.ManagedAudio();
         var rig = new AppRig(new()
         {
+            Audio = audio,
             Prefs = prefs,
             Lang = null,
             Http = walk.Http,

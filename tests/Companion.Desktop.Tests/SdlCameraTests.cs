@@ -26,7 +26,7 @@ public class SdlCameraTests
         rig.Loop.Step(1.0 / 60, 3);
         Assert.True(cam.panel_camera.ActiveInHierarchy);
         Assert.True(cam.txt_no_camera.ActiveInHierarchy);
-        Assert.Equal("No camera was found. You can still open your photos.", cam.txt_no_camera.Text);
+        Assert.Equal("No camera was found, and there are no photos yet. Connect a camera and open it again.", cam.txt_no_camera.Text);
         rig.Loop.Do(cam.take_photo_camera);
         rig.Loop.Step(1.0 / 60, 2);
         Assert.Equal(0, rig.Prefs.GetInt("leng_img_photo"));

@@ -42,6 +42,9 @@ public sealed class Zorvik_camera : Component
     /// <summary>Said over the preview when there is no camera, or it stopped.</summary>
     public Label txt_no_camera = null!;
 
+    /// <summary>The title: "Camera" live, "Edit photo" over a photo of the library.</summary>
+    public Label? txt_camera_title;
+
     /// <summary>The shot's buttons: hidden while a library photo is viewed.</summary>
     public Element panel_camera_buttons = null!;
 
@@ -75,6 +78,7 @@ public sealed class Zorvik_camera : Component
     public void show_camera(Action<Picture>? done_camera)
     {
         viewing_photo = false;
+        if (txt_camera_title != null) txt_camera_title.Text = Prefs.GetString("camera", "Camera");
         panel_edit_photo_tool.SetActive(false);
         panel_edit_photo_tool_val.SetActive(false);
         panel_camera_buttons.SetActive(true);
@@ -99,7 +103,7 @@ public sealed class Zorvik_camera : Component
         if (tex == null)
         {
             _rawImage_photo.Sprite = null;
-            txt_no_camera.Text = Prefs.GetString("camera_none", "No camera was found. You can still open your photos.");
+            txt_no_camera.Text = no_camera_text();
             txt_no_camera.SetActive(true);
             services.Log.Info(devices.Count == 0 ? "camera: none on this device" : "camera: " + chosen!.name + " could not start");
             return;
@@ -146,11 +150,16 @@ public sealed class Zorvik_camera : Component
         }
     }
 
+    /// <summary>With no camera, the photos are offered only when there are some (the picture button shows then).</summary>
+    private string no_camera_text() => Prefs.GetInt("leng_img_photo", 0) > 0
+        ? Prefs.GetString("camera_none", "No camera was found. Your photos are under the picture button.")
+        : Prefs.GetString("camera_none_empty", "No camera was found, and there are no photos yet. Connect a camera and open it again.");
+
     public void take_photo_camera()
     {
         if (!is_run || tex == null)
         {
-            zorvik.show_msg(Prefs.GetString("camera", "Camera"), Prefs.GetString("camera_none", "No camera was found. You can still open your photos."), Msg_Icon.Alert);
+            zorvik.show_msg(Prefs.GetString("camera", "Camera"), no_camera_text(), Msg_Icon.Alert);
             return;
         }
         Tasks.Start(async ct =>
@@ -396,6 +405,7 @@ public sealed class Zorvik_camera : Component
     {
         index_photo_edit = index;
         viewing_photo = true;
+        if (txt_camera_title != null) txt_camera_title.Text = Prefs.GetString("photo_edit_title", "Edit photo");
         panel_edit_photo_tool.SetActive(true);
         panel_edit_photo_tool_val.SetActive(false);
         panel_camera_buttons.SetActive(false);

@@ -118,7 +118,8 @@ public partial class Command_storage
         panel_item_run_web_or_app.SetActive(fnc is "1" or "3");
         bool control = fnc is "2" or "4";
         panel_item_run_control.SetActive(control);
-        if (knock) txt_cm_clap_title.Text = list_name_func[fnc == "3" ? 3 : 4];
+        // The slider sets a count, so its caption says so (the function's name is in the dropdown above).
+        if (knock) txt_cm_clap_title.Text = Prefs.GetString("cm_label_knocks", "How many knocks or claps");
         if (knock && is_show_add_command) start_knock_preview();
         else stop_knock_preview();
         if (control)

@@ -41,7 +41,7 @@ public partial class Command_storage
         load_data_name_func();
         if (type != list_cm_type) list_cm_search = "";
         list_cm_type = type;
-        string title = type == "0" ? Prefs.GetString("brain_list", "List command") : Prefs.GetString("brain_list_buy", "Downloaded commands");
+        string title = type == "0" ? Prefs.GetString("brain_list", "My commands") : Prefs.GetString("brain_list_buy", "Downloaded commands");
         z.show_list_box_search(title, icon_list_command, focus_search_cm);
         inp_search_cm = null;
         if (list_cm_toolbar_template != null)

@@ -150,7 +150,7 @@ public class Music_playlist : Component
                 services.Log.Error("playlist save, slot " + n + ": " + failed);
                 delete_files(n);
                 player.button_add_playlist.SetActive(true);
-                zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
+                zorvik.show_msg(T("music_my_playlist", "My playlist"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
             if (!Prefs.Batch(w =>
@@ -162,12 +162,12 @@ public class Music_playlist : Component
                 // The files are there but no record names them: they go, so nothing is half-saved.
                 delete_files(n);
                 player.button_add_playlist.SetActive(true);
-                zorvik.show_msg(T("music_list", "Music List"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
+                zorvik.show_msg(T("music_my_playlist", "My playlist"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
             length = n + 1;
             check_show_btn_playlist();
-            zorvik.show_msg(T("music_list", "Music List"), T("add_music_list_success", "Added to your favorites list, you can listen to this song again without a network connection"), Msg_Icon.Success);
+            zorvik.show_msg(T("music_my_playlist", "My playlist"), T("add_music_list_success", "Added to your favorites list, you can listen to this song again without a network connection"), Msg_Icon.Success);
         });
     }
 
@@ -204,7 +204,7 @@ public class Music_playlist : Component
     public void show_playlist()
     {
         player.app.get_character()?.set_hit(false);
-        zorvik.show_list_box(T("music_list", "Music Playlist"), icon);
+        zorvik.show_list_box(T("music_my_playlist", "My playlist"), icon);
         for (int n = 0; n < length; n++)
         {
             string text = Prefs.GetString("music_" + n, "");

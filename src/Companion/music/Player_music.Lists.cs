@@ -14,6 +14,9 @@ public partial class Player_music
     /// <summary>The songs the server offers (effect "11").</summary>
     public void show_playlist_online() => ask_catalogue(null, null);
 
+    /// <summary>The name of the artist, album, genre or year whose songs are asked for; empty for the songs picked for the user.</summary>
+    private string list_title = "";
+
     /// <summary>The songs whose <paramref name="s_type"/> ("artist", "album", "year", "genre") is <paramref name="s_val"/>.</summary>
     public void show_playlist_by_type(string s_type, string s_val) => ask_catalogue(s_type, s_val);
 
@@ -38,12 +41,14 @@ public partial class Player_music
             return frm;
         }
         catalogue_page_form = form;
+        list_title = s_val ?? "";
         zorvik.send(form(0), get_list_music);
     }
 
     public void get_list_music(string reply)
     {
-        zorvik.show_list_box(T("music_online_title", "Playlists online for you"), icon_play);
+        // One artist's songs are titled with the artist, not as the songs picked for the user.
+        zorvik.show_list_box(list_title.Length > 0 ? list_title : T("music_online_title", "Songs for you"), icon_play);
         var list = Json.Parse(reply);
         if (CataloguePages.From(list) is { } paged)
         {

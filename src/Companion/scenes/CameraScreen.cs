@@ -43,6 +43,7 @@ public static class CameraScreen
         var top = Ui.Panel("camera_top", panel).Top(120, 16, 24);
         var title = L(Ui.Label("txt_camera_title", top, T("camera", "Camera"), 48, Rgba.White), "camera").Align(TextAnchor.MiddleCenter).Stretch(120, 0, 120, 0);
         title.Bold = true;
+        c.txt_camera_title = title;
         Ui.IconButton("btn_close_camera", top, Icons.close, z.hide_camera).At(1, 0.5f);
 
         // Shutter row: library, shutter, front/back, turn.

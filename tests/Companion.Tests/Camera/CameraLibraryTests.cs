@@ -140,6 +140,20 @@ public class CameraLibraryTests
         Assert.Equal("Đỏ", rig.Driver.Text("panel_edit_photo_tool/btn_tool_2/txt"));
     }
 
+    [Theory]
+    [InlineData(0, "No camera was found, and there are no photos yet. Connect a camera and open it again.")]
+    [InlineData(2, "No camera was found. Your photos are under the picture button.")]
+    public void No_camera_offers_the_photos_only_when_there_are_some(int photos, string text)
+    {
+        var none = new AppRig();
+        none.Prefs.SetInt("leng_img_photo", photos);
+        none.Start();
+        none.Loop.Do(() => none.World.zorvik.show_camera(null));
+        var c = none.World.zorvik.camera_photo!;
+        Assert.Equal(text, c.txt_no_camera.Text);
+        Assert.Equal(photos > 0, none.Driver.IsVisible("btn_photo_libary"));
+    }
+
     [Fact]
     public void No_camera_says_so_and_a_camera_that_stops_closes_the_panel_with_a_message()
     {

@@ -59,7 +59,7 @@ public sealed class CommandEditorTests
 
         Ui.Select("dropdown_cm_fnc", 3);
         Assert.False(Shown("panel_item_keywork"));
-        Assert.Equal("Knock and open a link", Ui.Text("txt_cm_clap_title"));
+        Assert.Equal("How many knocks or claps", Ui.Text("txt_cm_clap_title"));
         Ui.Drag("slider_cm_clap", 4);
         Assert.Equal("4", Ui.Text("txt_cm_clap_val"));
         Ui.Type("inp_cm_msg", "Four knocks, opening");

@@ -50,12 +50,18 @@ public class MusicListsTests
         var ask = rig.Http.PostsOf("get_list_music").Single();
         Assert.Equal("artist", ask["info_type"]);
         Assert.Equal("Lumen Fox", ask["info_val"]);
-        Assert.Equal("Playlists online for you", Title(rig));
+        // One artist's songs are titled with the artist.
+        Assert.Equal("Lumen Fox", Title(rig));
         var songs = Rows(rig);
         Assert.Equal(["Paper Boats", "Night Bus"], songs.Select(r => r.txt_name!.Text));
         Assert.Equal(["m1", "m4"], songs.Select(r => r.s_data));
         Assert.Equal([0, 1], songs.Select(r => r.index));
         Assert.Equal("Lumen Fox", songs[0].txt_detail!.Text);
+
+        // The songs picked for the user are titled as such again.
+        rig.Loop.Do(rig.World.app.player_music!.show_playlist_online);
+        rig.Settle();
+        Assert.Equal("Songs for you", Title(rig));
     }
 
     [Fact]
@@ -170,7 +176,7 @@ public class MusicListsTests
         Assert.Equal(["music0", "music1", "music2", "music_avatar0", "music_avatar1", "music_avatar2"], rig.Files.List());
 
         rig.Loop.Do(rig.Playlist.show_playlist);
-        Assert.Equal("Music Playlist", Title(rig));
+        Assert.Equal("My playlist", Title(rig));
         var second = Rows(rig)[1];
         Assert.True(second.btn_delete!.ActiveSelf);
         rig.Loop.Do(second.btn_delete!.Click);
