@@ -261,7 +261,7 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_label_of_every_screen_fits_its_box(string lang, int width, int height)
+    public void Every_label_of_every_screen_fits_its_box_and_reads_against_what_is_behind_it(string lang, int width, int height)
     {
         var prefs = new MemoryPreferences();
         // The real decoders with no output device: songs and replies play silently, as on a desktop without sound.
@@ -282,18 +282,28 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         world.canvas.Measurer = Fonts;
         world.canvas.SetSize(UiRenderer.Fit(width, height).CanvasSize);
         var misfits = new List<string>();
+        var unreadable = new List<string>();
         var stops = new List<string>();
         var script = new UiScript(Walk(lang, Random.Shared.Next()), rig.Driver, stop =>
         {
             stop = Path.GetFileName(stop);
             stops.Add(stop);
             foreach (var m in TextFit.Misfits(world.canvas, Fonts)) misfits.Add(stop + ": " + m);
+            // Every highlight colour the settings offer, then back to the chosen one.
+            var app = world.app;
+            for (int i = 0; i < app.arr_color_select.Count; i++)
+            {
+                int index = i;
+                rig.Loop.Do(() => app.set_color_select(index));
+                foreach (var u in TextContrast.Unreadable(world.canvas, Fonts, "colour " + index)) unreadable.Add(stop + ": " + u);
+            }
+            rig.Loop.Do(() => app.set_color_select(rig.Prefs.GetInt("index_color_sel", 0)));
         });
         rig.Start();
         bool ran = rig.Loop.RunUntil(() => !script.Advance(1f / 60) || script.Done, timeoutSeconds: 120);
         if (!ran || script.Error != null) rig.Driver.DumpTo(Path.Combine(Path.GetTempPath(), $"walk-{lang}-{width}x{height}.json"));
         Assert.True(ran && script.Error == null, $"the walk stopped at {script.Error ?? script.LastStep}; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
         Assert.Contains("exit", stops);
-        Assert.True(misfits.Count == 0, $"{lang} {width}x{height}:\n" + string.Join("\n", misfits.Distinct()));
+        Assert.True(misfits.Count == 0 && unreadable.Count == 0, $"{lang} {width}x{height}:\n" + string.Join("\n", misfits.Concat(unreadable).Distinct()));
     }
 }

@@ -211,7 +211,7 @@ public partial class Command : Component
         if (item.txt_chat != null)
         {
             item.txt_chat.Text = line;
-            item.txt_chat.Color = color;
+            item.txt_chat.Color = app.color_select_text;
         }
         if (item.icon != null) item.icon.Sprite = app.get_icon_sex_user();
         item.s_type = chat_pater_type;
@@ -221,6 +221,18 @@ public partial class Command : Component
         trim_log_chat();
         scroll_log_to_bottom();
         return item;
+    }
+
+    /// <summary>The rows already in the log take a new highlight colour: the user's lines and the "+" buttons.</summary>
+    public void recolor_log_rows()
+    {
+        if (area_body_log_command == null) return;
+        foreach (var row in area_body_log_command.Children)
+        {
+            if (row.GetComponent<Item_command_chat>() is not { } item) continue;
+            if (row.Name == "item_log_user" && item.txt_chat != null) item.txt_chat.Color = app.color_select_text;
+            if (item.btn_add_app != null) item.btn_add_app.Color = app.color_select;
+        }
     }
 
     /// <summary>Adds a character row; it becomes the row the report dialog reports.</summary>

@@ -244,7 +244,7 @@ public partial class Zorvik
         item.act = act;
         // Named by its action, so automation can find "btn_logout" among the rows.
         item.row.Name = "btn_" + act;
-        if (item.row_background != null) item.row_background.Color = color_func;
+        if (item.row_background != null) item.row_background.Color = UiColors.Deep(color_func);
         return item;
     }
 

@@ -468,8 +468,7 @@ public partial class Zorvik
     {
         foreach (var e in emp_change_color)
         {
-            if (e is ProgressBar bar) bar.FillColor = col_sel;
-            else if (e != null) e.Color = col_sel;
+            if (e != null) UiColors.PaintHighlight(e, col_sel);
         }
     }
 

@@ -50,7 +50,8 @@ public class Zorvik_item_app : OverlayRow
 
     public void set_highlight(Rgba color)
     {
-        if (row_background != null) row_background.Color = color;
+        // White text needs the colour's deep shade to stay readable.
+        if (row_background != null) row_background.Color = UiColors.Deep(color);
         if (txt_name != null) txt_name.Color = Rgba.White;
     }
 }

@@ -127,7 +127,8 @@ public sealed class MusicScreen
         p.panel_no_song = empty;
 
         // Time, seek bar and length; the download's progress just under them.
-        var time = Ui.Label("txt_time_music", panel_music, Player_music.format_time(0), 34, app.color_select);
+        var time = Ui.Label("txt_time_music", panel_music, Player_music.format_time(0), 34, app.color_select_text);
+        app.txt_change_color.Add(time);
         time.Alignment = TextAnchor.MiddleLeft;
         time.Wrap = false;
         time.RaycastTarget = false;

@@ -343,7 +343,8 @@ public sealed class SettingsScreen
     {
         var head = Ui.Panel(name + "_head", parent).RowHeight(60);
         L(Ui.Label("txt_" + name, head, T(key, english), 44), key).Align(TextAnchor.MiddleLeft).Stretch(0, 0, 160, 0).RaycastTarget = false;
-        var value = Ui.Label("txt_" + name + "_value", head, "", 44, app.color_select).Align(TextAnchor.MiddleRight).At(1, 0.5f).Size(150, 60);
+        var value = Ui.Label("txt_" + name + "_value", head, "", 44, app.color_select_text).Align(TextAnchor.MiddleRight).At(1, 0.5f).Size(150, 60);
+        app.txt_change_color.Add(value);
         value.Bold = true;
         value.RaycastTarget = false;
         app.txt_change_color.Add(value);

@@ -30,15 +30,21 @@ public partial class App
         color_select = arr_color_select[index_col];
         zorvik.color_highlight = color_select;
         zorvik.change_emp_color(color_select);
+        // Texts in the highlight colour take its deep shade, to read on the light cards and pills.
+        color_select_text = UiColors.Deep(color_select);
         foreach (var text in new Label?[] { txt_weather_tip, txt_visibility, txt_wind_deg, txt_wind_speed, txt_clouds, txt_pressur, txt_humidity, txt_weather_temp, txt_sunrise, txt_sunset })
         {
-            if (text != null) text.Color = color_select;
+            if (text != null) text.Color = color_select_text;
         }
-        if (command.txt_tip_chat != null) command.txt_tip_chat.Color = color_select;
+        if (command.txt_tip_chat != null) command.txt_tip_chat.Color = color_select_text;
         sel_func_app();
-        foreach (var e in txt_change_color) e.Color = color_select;
-        foreach (var e in img_change_color) e.Color = color_select;
+        foreach (var e in txt_change_color) UiColors.PaintHighlight(e, color_select);
+        foreach (var e in img_change_color) UiColors.PaintHighlight(e, color_select);
+        command.recolor_log_rows();
     }
+
+    /// <summary>The highlight's shade for text on light surfaces: the user's chat lines, the hint, the weather.</summary>
+    public Rgba color_select_text = UiColors.Deep(Rgba.Hex("#FF6B9A"));
 
     /// <summary>The boy's icon when the user's "sex" is "0", otherwise the girl's.</summary>
     public Picture? get_icon_sex_user() => Prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;

@@ -89,8 +89,10 @@ public partial class App
         if (children.Count >= 2)
         {
             btn.Color = selected ? color_select : color_nomal;
-            children[0].Color = selected ? Rgba.Black : Rgba.White;
-            children[1].Color = selected ? Rgba.Black : Rgba.White;
+            // Black or white marks, whichever reads better on the chosen colour (slate wants white).
+            var ink = selected ? UiColors.On(color_select) : Rgba.White;
+            children[0].Color = ink;
+            children[1].Color = ink;
         }
         else
         {

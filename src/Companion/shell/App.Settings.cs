@@ -411,7 +411,7 @@ public partial class App
         for (int i = 0; i < pair.Length; i++)
         {
             bool on = i == selected;
-            pair[i].Color = on ? color_select : color_setting_nomal;
+            pair[i].Color = on ? UiColors.Deep(color_select) : color_setting_nomal;
             var ink = on ? Rgba.White : UiColors.Text;
             if (pair[i].Label != null) pair[i].Label!.Color = ink;
             if (pair[i].IconImage != null) pair[i].IconImage!.Color = ink;

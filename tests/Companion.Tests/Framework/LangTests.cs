@@ -45,7 +45,7 @@ public class LangTests
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
         Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.Name));
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
-        Assert.Equal(Rgba.Hex("#3FA7F5"), f.Rows[1].row_background!.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(Rgba.Hex("#3FA7F5")), f.Rows[1].row_background!.Color);
         Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.Color);
         Assert.Equal(Rgba.White, f.Rows[1].txt_name!.Color);
         Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.Sprite!.Width));

@@ -70,7 +70,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(mint, app.color_select);
         Assert.Equal(3, rig.Prefs.GetInt("index_color_sel", 0));
         Assert.Equal(mint, app.btn_fnc_menu[app.sel_func].Color);
-        Assert.Equal(mint, rig.World.command.txt_tip_chat!.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(mint), rig.World.command.txt_tip_chat!.Color);
         Assert.Equal(mint, rig.World.zorvik.color_highlight);
     }
 

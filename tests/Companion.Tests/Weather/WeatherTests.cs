@@ -207,8 +207,10 @@ public sealed class WeatherTests
         rig.Driver.Type("inp_setting_address_weather", "Hanoi,vn");
         rig.Driver.Tap("btn_setting_done");
         var sky = rig.World.app.arr_color_select[4];
-        Assert.Equal(sky, rig.World.app.txt_weather_temp.Color);
-        Assert.Equal(sky, rig.World.app.txt_sunset.Color);
+        // Texts take the colour's deep shade, which reads on the light card.
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(sky), rig.World.app.txt_weather_temp.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(sky), rig.World.app.txt_sunset.Color);
+        Assert.NotEqual(sky, rig.World.app.txt_sunset.Color);
         Assert.Equal(2, WeatherGets(rig).Count);
         Assert.Contains("q=Hanoi%2Cvn", WeatherGets(rig)[1], StringComparison.Ordinal);
     }
