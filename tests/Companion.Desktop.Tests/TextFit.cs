@@ -17,7 +17,7 @@ public static class TextFit
     /// <summary>Shown: active, not faded out, and not scrolled out of its scroll view.</summary>
     public static bool Shown(Element e)
     {
-        if (!e.ActiveInHierarchy) return false;
+        if (!e.ShownInHierarchy) return false;
         var r = e.Rect;
         for (var p = e; p != null; p = p.Parent)
         {
