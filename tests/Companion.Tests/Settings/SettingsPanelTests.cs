@@ -240,7 +240,7 @@ public sealed class SettingsPanelTests
         // The desktop window reads this and opens its window again on the desktop.
         Assert.Equal(1, rig.Prefs.GetInt("desktop_mode", 0));
         Open(rig);
-        Assert.Equal(rig.World.app.color_select, D(rig).Get("btn_setting_desktop_mode_1").Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(rig.World.app.color_select), D(rig).Get("btn_setting_desktop_mode_1").Color);
         Assert.Equal(rig.World.app.color_setting_nomal, D(rig).Get("btn_setting_desktop_mode_0").Color);
         D(rig).Tap("btn_setting_cancel");
         Assert.False(rig.World.command.is_bubble_icon);
