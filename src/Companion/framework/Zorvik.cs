@@ -92,11 +92,14 @@ public partial class Zorvik : Component
     }
 
     /// <summary>Posts with the loading indicator; the handler in the response slot gets the body.</summary>
-    public void send(RequestForm frm, Action<string> act)
+    public void send(RequestForm frm, Action<string> act) => send(frm, act, null);
+
+    /// <summary>As <see cref="send(RequestForm, Action{string})"/>; <paramref name="failed"/> hears of a refused or failed request (not of a silent server, which has its own message and retry).</summary>
+    public void send(RequestForm frm, Action<string> act, Action<HttpResult>? failed)
     {
         act_server_response = act;
         show_loading();
-        Post(frm, with_indicator: true);
+        Post(frm, with_indicator: true, failed);
     }
 
     /// <summary>Posts without the loading indicator; a failure does nothing at all.</summary>
@@ -106,7 +109,7 @@ public partial class Zorvik : Component
         Post(frm, with_indicator: false);
     }
 
-    private void Post(RequestForm frm, bool with_indicator)
+    private void Post(RequestForm frm, bool with_indicator, Action<HttpResult>? failed = null)
     {
         string address = get_url();
         string func = frm.Get("function") ?? "";
@@ -131,6 +134,7 @@ public partial class Zorvik : Component
                 return;
             }
             if (IsDevelop) show_msg("Error", result.Error, Msg_Icon.Error);
+            failed?.Invoke(result);
         });
     }
 

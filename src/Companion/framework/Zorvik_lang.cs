@@ -55,6 +55,14 @@ public class Zorvik_lang : Component
         show_list_lang();
     }
 
+    /// <summary>As <see cref="show_list_lang(Action{string})"/>; <paramref name="failed"/> runs when the list cannot be had.</summary>
+    public void show_list_lang(Action<string> fnc_after_sel_lang, Action<HttpResult> failed)
+    {
+        act_after_selecting_lang = fnc_after_sel_lang;
+        var z = Framework;
+        z.send(z.frm_act("list_country"), act_show_list_lang, failed);
+    }
+
     /// <summary>Fills the list box with the languages of a "list_country" reply.</summary>
     public void act_show_list_lang(string s_data)
     {

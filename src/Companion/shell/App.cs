@@ -122,8 +122,51 @@ public partial class App : Component
             load();
             return;
         }
-        zorvik.lang?.show_list_lang(load);
+        ask_first_language();
+    }
+
+    private Tasks? first_start;
+
+    /// <summary>
+    /// First start: the language list. A list that cannot be had offers a retry and English; a list or
+    /// message closed without a choice starts in English, so the user is never left with the character alone.
+    /// </summary>
+    private void ask_first_language()
+    {
+        zorvik.lang?.show_list_lang(load, _ =>
+        {
+            zorvik.show_msg(
+                Prefs.GetString("sel_lang_app", "Choose your language and country"),
+                Prefs.GetString("lang_list_failed", "The list of languages could not be loaded. Try again, or start in English; you can change the language later with the globe button."),
+                Msg_Icon.Error);
+            zorvik.add_btn_msg(Prefs.GetString("lang_list_retry", "Try again"), ask_first_language);
+            zorvik.add_btn_msg("English", start_in_default_language);
+        });
         get_character().set_touch(false);
+    }
+
+    /// <summary>English, whose texts are the app's own: the language of a first start that chose none.</summary>
+    public void start_in_default_language()
+    {
+        if (Prefs.GetString("lang", "") != "") return;
+        services.Log.Info("first start: no language chosen, starting in English");
+        Prefs.SetString("lang", "en");
+        Prefs.SetString("lang_name", "English");
+        load();
+    }
+
+    /// <summary>After the overlay closed on a first start: unless a retry is under way, start in English.</summary>
+    private void check_first_language_chosen()
+    {
+        if (Prefs.GetString("lang", "") != "" || !zorvik.is_online_internet) return;
+        first_start ??= new Tasks(services.Log);
+        first_start.StopAll();
+        first_start.Start(async ct =>
+        {
+            // A button that asks again shows the loading indicator in the same frame.
+            await Frames.Next(ct);
+            if (Prefs.GetString("lang", "") == "" && !is_shown(zorvik.overlay)) start_in_default_language();
+        });
     }
 
     public void load_app_where_offline()
@@ -204,6 +247,7 @@ public partial class App : Component
     /// <summary>Runs each time the framework overlay has closed.</summary>
     public void close_zorvik_box()
     {
+        check_first_language_chosen();
         bool covered = is_shown(panel_setting) || command_storage.is_show_add_command || is_shown(panel_report);
         if (covered) get_character().set_touch(false);
         else show_character();

@@ -54,4 +54,50 @@ public class FirstStartTests
         Assert.Equal("en", prefs.GetString("lang"));
         Assert.False(world.app.panel_main.ActiveSelf);
     }
+
+    private static (AppRig Rig, ScriptedHttp Http) FirstStart(bool listFails)
+    {
+        var http = new ScriptedHttp();
+        http.On("list_country", _ => listFails ? HttpResult.Failure("HTTP 500 Internal Server Error", 500) : HttpResult.Success(Countries));
+        var rig = new AppRig(new() { Http = http, Lang = null });
+        rig.Loop.Step(1.0 / 60);
+        rig.Loop.Step(0.1, 6);
+        return (rig, http);
+    }
+
+    [Fact]
+    public void A_language_list_that_fails_offers_a_retry_that_shows_the_list()
+    {
+        var (rig, http) = FirstStart(listFails: true);
+        var z = rig.World.zorvik;
+        Assert.True(z.panel_msg!.ActiveInHierarchy);
+        Assert.StartsWith("The list of languages could not be loaded", z.msg_txt!.Text, StringComparison.Ordinal);
+        Assert.Equal(["Try again", "English"], z.panel_msg_btn!.Children.Select(b => ((Companion.Platform.Ui.Button)b).Text));
+
+        http.On("list_country", Countries);
+        rig.Loop.Do(((Companion.Platform.Ui.Button)z.panel_msg_btn.Children[0]).Click);
+        rig.Loop.Step(0.1, 6);
+        Assert.Equal(2, http.PostsOf("list_country").Count());
+        Assert.True(z.panel_box!.ActiveInHierarchy);
+        Assert.Equal(2, z.area_body_box!.Children.Count);
+        Assert.Equal("", rig.Prefs.GetString("lang"));
+    }
+
+    [Theory]
+    [InlineData(true, "English")]
+    [InlineData(true, "Escape")]
+    [InlineData(false, "Escape")]
+    public void Closing_the_first_language_question_without_a_choice_starts_in_english(bool listFails, string how)
+    {
+        var (rig, http) = FirstStart(listFails);
+        var z = rig.World.zorvik;
+        if (how == "Escape") rig.Driver.Key("Escape");
+        else rig.Loop.Do(((Companion.Platform.Ui.Button)z.panel_msg_btn!.Children.Single(b => ((Companion.Platform.Ui.Button)b).Text == how)).Click);
+        rig.Loop.Step(0.1, 6);
+        Assert.Equal("en", rig.Prefs.GetString("lang"));
+        Assert.False(rig.World.zorvik.overlay!.ActiveSelf && rig.World.zorvik.panel_box!.ActiveSelf);
+        Assert.True(rig.World.app.panel_main.ActiveSelf);
+        // The app loaded: it asks for its tips, which lead to the greeting.
+        Assert.Single(http.PostsOf("get_tip"));
+    }
 }
