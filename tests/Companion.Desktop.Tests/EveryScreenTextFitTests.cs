@@ -133,7 +133,7 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         wait 0.4
         type inp_command {(lang == "vi" ? "nghe đài" : "radio")}
         key Enter
-        until 30 area_body_box/item_music_0
+        until 30 item_music_0/txt_name
         wait 0.4
         screenshot radio_list
         tap item_music_0
@@ -141,7 +141,7 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         screenshot radio_playing
         type inp_command {(lang == "vi" ? "danh sách bài hát" : "song list")}
         key Enter
-        until 30 area_body_box/item_music_0
+        until 30 item_music_0/txt_name
         wait 0.4
         screenshot songs_for_you
         tap item_music_0
@@ -152,7 +152,7 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         wait 0.4
         screenshot music_tab_playing
         tap btn_list_artist
-        until 30 area_body_box/item_music_0
+        until 30 item_music_0/txt_name
         wait 0.4
         screenshot artists
         tap item_music_0
@@ -300,7 +300,12 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
             rig.Loop.Do(() => app.set_color_select(rig.Prefs.GetInt("index_color_sel", 0)));
         });
         rig.Start();
-        bool ran = rig.Loop.RunUntil(() => !script.Advance(1f / 60) || script.Done, timeoutSeconds: 120);
+        // Laid out every frame, as the window does: lists that make their rows as they scroll need it.
+        bool ran = rig.Loop.RunUntil(() =>
+        {
+            world.canvas.Layout();
+            return !script.Advance(1f / 60) || script.Done;
+        }, timeoutSeconds: 120);
         if (!ran || script.Error != null) rig.Driver.DumpTo(Path.Combine(Path.GetTempPath(), $"walk-{lang}-{width}x{height}.json"));
         Assert.True(ran && script.Error == null, $"the walk stopped at {script.Error ?? script.LastStep}; log: " + string.Join(" | ", rig.Log.Lines.TakeLast(5)));
         Assert.Contains("exit", stops);
