@@ -46,10 +46,10 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private int session;
 
     private abstract record Work;
-    private sealed record Init(IReadOnlyList<string> phrases) : Work;
-    private sealed record Begin(int session, IReadOnlyList<string>? phrases) : Work;
-    private sealed record Audio(int session, short[] samples) : Work;
-    private sealed record Finish(int session) : Work;
+    private sealed record Init(IReadOnlyList<string> Phrases) : Work;
+    private sealed record Begin(int Session, IReadOnlyList<string>? Phrases) : Work;
+    private sealed record Audio(int Session, short[] Samples) : Work;
+    private sealed record Finish(int Session) : Work;
 
     private PocketSphinxRecognizer(IMicrophone mic, ILog log, IEnumerable<string> known)
     {
@@ -236,18 +236,18 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                         if (ready) Post(SpeechEvent.Availability, LanguageHasModel ? "available" : "unavailable");
                         break;
                     case Begin b when !failed:
-                        if (ps == IntPtr.Zero && !Loaded(b.phrases ?? phrases)) break;
+                        if (ps == IntPtr.Zero && !Loaded(b.Phrases ?? phrases)) break;
                         if (current >= 0) Native.ps_end_utt(ps);
-                        if (b.phrases != null) Bias(b.phrases);
+                        if (b.Phrases != null) Bias(b.Phrases);
                         Native.ps_start_utt(ps);
-                        current = b.session;
+                        current = b.Session;
                         speaking = false;
                         partial = "";
                         heard.Clear();
                         break;
-                    case Audio a when a.session == current && ps != IntPtr.Zero:
-                        Native.ps_process_raw(ps, a.samples, (nuint)a.samples.Length, 0, 0);
-                        heard.AddRange(a.samples);
+                    case Audio a when a.Session == current && ps != IntPtr.Zero:
+                        Native.ps_process_raw(ps, a.Samples, (nuint)a.Samples.Length, 0, 0);
+                        heard.AddRange(a.Samples);
                         bool now = Native.ps_get_in_speech(ps) != 0;
                         if (now)
                         {
@@ -267,10 +267,10 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                             Final(s, Decide(heard.ToArray(), Hyp()));
                         }
                         break;
-                    case Finish f when f.session == current && ps != IntPtr.Zero:
+                    case Finish f when f.Session == current && ps != IntPtr.Zero:
                         Native.ps_end_utt(ps);
                         current = -1;
-                        Final(f.session, speaking ? Decide(heard.ToArray(), Hyp()) : "");
+                        Final(f.Session, speaking ? Decide(heard.ToArray(), Hyp()) : "");
                         break;
                 }
             }
