@@ -80,6 +80,9 @@ public partial class Command : Component
             if (!result.Ok)
             {
                 services.Log.Warn("Chat: " + result.Error);
+                // No answer at all (refused, timed out): the user is told, as for every request
+                // behind the loading indicator, instead of a line left without a reply.
+                if (result.Status is 0 or Zorvik.NoAnswerStatus) zorvik.server_not_answering();
                 return;
             }
             services.Log.Info("Chat:" + result.Text);

@@ -408,8 +408,12 @@ public partial class Zorvik
             {
                 if (is_show_list)
                 {
+                    // In the user's language, not the transport's words (those go to the log).
+                    services.Log.Warn("list_app_zorvik: " + result.Error);
                     hide_loading();
-                    show_msg("Error", result.Error, Msg_Icon.Error);
+                    show_msg(services.Preferences.GetString("lost_connect", "Lost Internet connection"),
+                        services.Preferences.GetString("server_no_answer_msg", "The server did not answer. The app keeps working with what it has and tries again."),
+                        Msg_Icon.Error);
                 }
                 else
                 {

@@ -185,7 +185,7 @@ public partial class Zorvik : Component
     }
 
     /// <summary>No answer in time: the same state as a lost connection, and the watcher tries again.</summary>
-    private void server_not_answering()
+    public void server_not_answering()
     {
         bool was_silent = server_silent;
         server_silent = true;

@@ -436,7 +436,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void List_mode_error_shows_the_error_and_exit_mode_error_keeps_the_apps_part_hidden()
+    public void List_mode_error_says_so_in_the_users_words_and_exit_mode_error_keeps_the_apps_part_hidden()
     {
         var f = new OverlayFixture();
         f.Http.On("list_app_zorvik", _ => Companion.Platform.HttpResult.Failure("Cannot connect to destination host"));
@@ -445,9 +445,11 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(z.panel_msg));
         Assert.False(Up(z.panel_loading));
-        Assert.Equal("Error", z.msg_title.Text);
-        Assert.Equal("Cannot connect to destination host", z.msg_txt.Text);
+        Assert.Equal("Lost Internet connection", z.msg_title.Text);
+        Assert.StartsWith("The server did not answer.", z.msg_txt.Text);
         Assert.Same(z.icon_msg_error, z.icon_msg_img.Sprite);
+        // The transport's own words go to the log.
+        Assert.True(f.Log.Contains("Cannot connect to destination host"));
 
         var g = new OverlayFixture();
         g.Http.On("list_app_zorvik", _ => Companion.Platform.HttpResult.Failure("timeout"));

@@ -3,7 +3,6 @@ using Companion.Platform.Audio;
 using Companion.Platform.Real;
 using Companion.Server;
 using Companion.Testing;
-using Companion.Tests.Framework;
 
 namespace Companion.Tests.Walk;
 
@@ -30,8 +29,8 @@ public sealed class RealApp : IAsyncDisposable
     public AppRig Rig { get; private set; } = null!;
     public double RequestTimeoutSeconds { get; init; } = 10;
 
-    /// <summary>The real client, counting what is on its way; a function can be held back so its request times out.</summary>
-    public RecordingHttp Link { get; private set; } = null!;
+    /// <summary>The real client, counting what is on its way; it can fall silent so requests time out.</summary>
+    public WalkLink Link { get; private set; } = null!;
 
     /// <summary>A first start, on which the user picks <paramref name="lang"/> from the language list, as a new user does.</summary>
     public static async Task<RealApp> StartAsync(string lang = "en", double timeout = 10)
@@ -52,7 +51,7 @@ public sealed class RealApp : IAsyncDisposable
         Audio?.Dispose();
         Audio = new ManagedAudio();
         Log = new RecordingLog();
-        Link = new RecordingHttp(Http);
+        Link = new WalkLink(Http);
         Rig = new AppRig(new()
         {
             Lang = null, Prefs = Prefs, Files = Files, Http = Link, Images = new StbImageCodec(), Audio = Audio, System = System,
@@ -113,5 +112,70 @@ public sealed class RealApp : IAsyncDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>The server link of a walk: the real client, and a switch that makes the server fall silent.</summary>
+public sealed class WalkLink(IHttp inner) : IHttp
+{
+    private int inFlight;
+    private TaskCompletionSource awake = Done();
+
+    /// <summary>What a post that waited out a silence gets: the client's own time-out, as a real silent server gives.</summary>
+    public static readonly HttpResult TimedOut = HttpResult.Failure("timed out after 30 s");
+
+    public TimeSpan Timeout { get => inner.Timeout; set => inner.Timeout = value; }
+
+    /// <summary>Posts sent and not yet answered.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>While on, the server answers nothing: every post waits, and fails as timed out once it is off again (unless the app gave up first).</summary>
+    public bool Silent
+    {
+        get => !awake.Task.IsCompleted;
+        set
+        {
+            if (value && !Silent) awake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            else if (!value) awake.TrySetResult();
+        }
+    }
+
+    public async Task<HttpResult> PostFormAsync(string url, RequestForm form, CancellationToken ct = default)
+    {
+        var gate = awake.Task;
+        if (!gate.IsCompleted)
+        {
+            await gate.WaitAsync(ct);
+            return TimedOut;
+        }
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            return await inner.PostFormAsync(url, form, ct);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    public async Task<HttpResult> GetAsync(string url, IProgress<float>? progress = null, CancellationToken ct = default)
+    {
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            return await inner.GetAsync(url, progress, ct);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    private static TaskCompletionSource Done()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
     }
 }
