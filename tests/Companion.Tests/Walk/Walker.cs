@@ -152,7 +152,7 @@ public sealed class Walker
                 owner = SwitchLanguage();
                 break;
             case Act.TimeOut:
-                TimeOut(step.Pick);
+                owner = TimeOut(step.Pick);
                 break;
             case Act.Restart:
             case Act.NewPort:
@@ -254,16 +254,18 @@ public sealed class Walker
     }
 
     /// <summary>The server goes silent; what the app asks for now waits past its time limit; then the server is back.</summary>
-    private void TimeOut(int choice)
+    private Owner TimeOut(int choice)
     {
         trail.Add("time-out");
         app.Link.Silent = true;
         try
         {
+            var owner = Owner.None;
             if (choice % 2 == 0) TypeLine(choice / 2);
-            else Tap(choice / 2);
+            else owner = Tap(choice / 2);
             // Past the limit on the loop's clock, while the request waits.
             Rig.Loop.Step(app.RequestTimeoutSeconds + 1, 30);
+            return owner;
         }
         finally
         {
