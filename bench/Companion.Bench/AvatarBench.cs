@@ -5,7 +5,6 @@ using Companion.Character.Vrm;
 using Companion.Desktop.Rendering3D;
 using Companion.Platform.Real;
 using Companion.VrmMaker;
-using Raylib_cs;
 
 namespace Companion.Bench;
 
@@ -16,34 +15,21 @@ namespace Companion.Bench;
 /// "typical" is the tool's model of a typical user model's size: about 55k triangles, 140 bones, 48 expression targets.
 /// </summary>
 [MemoryDiagnoser]
-public class AvatarBench
+public class AvatarBench : DancingCharacterFrame
 {
     [Params("ours", "vrm", "typical")]
     public string Model { get; set; } = "typical";
 
     private byte[] file = [];
     private readonly StbImageCodec images = new();
-    private WorldRenderer world = null!;
-    private character_obj npc = null!;
-    private Stage stage = null!;
-    private Matrix4x4 matrix;
 
     [GlobalSetup]
     public void Setup()
     {
         var lan = CharacterModels.Girls().First(m => m.name == "Lan");
         if (Model != "ours") file = Maker.Build(lan, Model == "typical" ? MakerOptions.Typical : new MakerOptions());
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "bench");
-        Raylib.SetTargetFPS(0);
-        world = new WorldRenderer();
-        stage = new Stage();
-        npc = new character_obj(Model == "ours" ? lan : Read(), CharacterSets.Controller(CharacterSets.Girl));
-        npc.SetActive(true);
-        npc.animator.Play("dance");
+        Open(540, 960, false, () => new WorldRenderer(), () => new character_obj(Model == "ours" ? lan : Read(), CharacterSets.Controller(CharacterSets.Girl)));
         npc.animator.CrossFadeFace("face_happy");
-        var home = new character_manager();
-        matrix = Matrix4x4.CreateScale(home.scale) * Matrix4x4.CreateTranslation(home.position);
     }
 
     private CharacterModel Read() => AvatarLibrary.Build(VrmReader.Read(file, images), "bench.vrm");
@@ -66,23 +52,5 @@ public class AvatarBench
     {
         npc.Tick(1f / 60);
         return npc.BoneMatrices[5];
-    }
-
-    /// <summary>A whole frame: motion, then the stage and the character drawn and presented.</summary>
-    [Benchmark]
-    public int Frame()
-    {
-        npc.Tick(1f / 60);
-        Raylib.BeginDrawing();
-        world.Draw(stage, [(npc, matrix)]);
-        Raylib.EndDrawing();
-        return world.LastCharacterDrawCalls;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        Raylib.CloseWindow();
     }
 }

@@ -59,11 +59,13 @@ public class CharacterBench
 public abstract class DancingCharacterFrame
 {
     private WorldRenderer world = null!;
-    private character_obj npc = null!;
     private Stage stage = null!;
     private Matrix4x4 model;
 
-    protected void Open(int width, int height, bool msaa, Func<WorldRenderer> renderer)
+    /// <summary>The character on the stage (Kai unless the benchmark brings its own).</summary>
+    protected character_obj npc = null!;
+
+    protected void Open(int width, int height, bool msaa, Func<WorldRenderer> renderer, Func<character_obj>? character = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -72,7 +74,7 @@ public abstract class DancingCharacterFrame
         // Made once the window is open: the renderer compiles its shaders in the window's context.
         world = renderer();
         stage = new Stage();
-        npc = new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
+        npc = character?.Invoke() ?? new character_obj(CharacterSets.Models(CharacterSets.Boy)[1], CharacterSets.Controller(CharacterSets.Boy));
         npc.SetActive(true);
         npc.animator.Play("dance");
         var home = new character_manager();
