@@ -125,4 +125,37 @@ public class AvatarWindowTests
             foreach (var f in Directory.GetFiles(dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
         }
     }
+
+    [Fact]
+    public async Task A_model_named_by_a_second_start_reaches_the_running_app()
+    {
+        AppRun.NeedDisplay();
+        var dir = AppRun.NewDir("avatar-second");
+        var data = AppRun.EnglishData(dir);
+        var file = Path.Combine(dir, "mine.vrm");
+        File.WriteAllBytes(file, Maker.Build(CharacterModels.Girls().First(m => m.name == "Mia"), new MakerOptions { Version = 0 }));
+        var log = Path.Combine(data, "companion.log");
+        bool Logged(string part) => File.Exists(log) && File.ReadAllText(log).Contains(part, StringComparison.Ordinal);
+
+        using var running = AppRun.Start("--data-dir", data);
+        _ = running.StandardError.ReadToEndAsync();
+        _ = running.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!File.Exists(Desktop.Services.DesktopDeepLinks.SocketPath(data)) && DateTime.UtcNow < deadline) await Task.Delay(100);
+            var (code, output, _) = await AppRun.RunAsync(TimeSpan.FromSeconds(60), "the second start did not end", "--data-dir", data, file);
+            Assert.Equal(0, code);
+            Assert.Contains("passed it on", output);
+            while (!Logged("(Mia, VRM 0.x,") && DateTime.UtcNow < deadline) await Task.Delay(100);
+            Assert.True(Logged("(Mia, VRM 0.x,"), "the running app did not take the model: " + (File.Exists(log) ? File.ReadAllText(log) : "no log"));
+            Assert.Single(Directory.GetFiles(Path.Combine(data, "files"), "avatar_*.vrm"));
+            Assert.False(running.HasExited);
+        }
+        finally
+        {
+            if (!running.HasExited) running.Kill(entireProcessTree: true);
+            running.WaitForExit(10_000);
+        }
+    }
 }
