@@ -16,6 +16,9 @@ public partial class Zorvik
     public Label msg_txt = null!;
     public Element panel_msg_btn = null!;
 
+    /// <summary>The message's own OK row; a message with buttons of its own offers those instead.</summary>
+    public Element? panel_msg_ok;
+
     /// <summary>One message button; its caption and tap action are set per message.</summary>
     public RowTemplate msg_btn_template = null!;
 
@@ -92,6 +95,7 @@ public partial class Zorvik
         // Each message builds its own buttons: one left over from an earlier message would run
         // that message's action (an erase from a cancelled confirmation) under this one's text.
         clear_contain(panel_msg_btn);
+        show(panel_msg_ok);
         msg_txt.Text = s_msg;
     }
 
@@ -113,6 +117,7 @@ public partial class Zorvik
     public void add_btn_msg(string txt, Action act)
     {
         show(panel_msg_btn);
+        hide(panel_msg_ok);
         var row = Ui.Instantiate(msg_btn_template, panel_msg_btn);
         var button = row as Button ?? row.FindChild<Button>();
         if (button == null) return;

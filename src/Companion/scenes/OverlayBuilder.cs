@@ -144,6 +144,7 @@ public static class OverlayBuilder
             buttons.FitContent = true;
             z.panel_msg_btn = buttons;
             var row = ButtonRow("msg_buttons", card);
+            z.panel_msg_ok = row;
             Primary("btn_msg_ok", row, "zorvik_ok", "OK", z.hide_msg, 300);
         }
 

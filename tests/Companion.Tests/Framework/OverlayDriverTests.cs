@@ -40,12 +40,14 @@ public class OverlayDriverTests
         f.Driver.Tap("btn_msg");
         Assert.Equal(1, retries);
         Assert.True(Up(f.Z.panel_msg));
-        f.Driver.Tap("btn_msg_ok");
+        // Its own buttons stand in for OK; the close button stays.
+        Assert.False(f.Driver.IsVisible("btn_msg_ok"));
+        f.Driver.Tap("msg_close");
         Assert.False(Up(f.Z.overlay));
 
         f.Do(() => f.Z.show_msg("Again"));
         f.Frames(20);
-        f.Driver.Tap("msg_close");
+        f.Driver.Tap("btn_msg_ok");
         Assert.False(Up(f.Z.panel_msg));
     }
 

@@ -18,6 +18,7 @@ public sealed class MessageButtonTests
         d.Tap("btn_show_setting");
         d.Tap("btn_delete_all_data");
         Assert.Equal(["Erase everything", "Cancel"], Buttons(rig));
+        Assert.False(d.IsVisible("btn_msg_ok"), "the question offers its own two answers, not OK besides");
         d.Tap("btn_msg_cancel");
         d.Key("Escape");
         rig.Loop.Step(1.0 / 60);
@@ -34,6 +35,7 @@ public sealed class MessageButtonTests
             Assert.Equal("Lost Internet connection", rig.World.zorvik.msg_title.Text);
             // One time-out, one button, however many came before.
             Assert.Equal(["Try checking again!"], Buttons(rig));
+            Assert.False(d.IsVisible("btn_msg_ok"));
             d.Tap(rig.World.zorvik.panel_msg_btn.Children.OfType<Button>().Single().Path);
             Assert.False(rig.World.zorvik.panel_msg.ActiveInHierarchy);
             // The server answers again before the next one.
@@ -43,6 +45,10 @@ public sealed class MessageButtonTests
             rig.Http.Hold = true;
         }
         Assert.Equal("Lan", rig.Prefs.GetString("ten_user", ""));
+        // A message without buttons of its own has its OK again.
+        rig.Loop.Do(() => rig.World.zorvik.show_msg("Saved"));
+        Assert.True(d.IsVisible("btn_msg_ok"));
+        Assert.Empty(Buttons(rig));
         Assert.Equal("en", rig.Prefs.GetString("lang", ""));
     }
 }
