@@ -104,6 +104,10 @@ public class DesktopModeWindowTests
             until 120 panel_inp_msg/inp_command hello
             dump typed.json
             until 120 !panel_inp_msg
+            dump sent.json
+            until 120 panel_inp_msg
+            until 120 !panel_inp_msg
+            dump dismissed.json
             until 120 panel_desktop_menu
             dump menu.json
             wait 300
@@ -121,6 +125,13 @@ public class DesktopModeWindowTests
         await display.RunAsync(Xdotool.Path!, "type", "--delay", "40", "hello");
         await WaitForDump(dir, "typed.json", again, stderr2);
         await display.RunAsync(Xdotool.Path!, "key", "Return");
+        await WaitForDump(dir, "sent.json", again, stderr2);
+        // Called again and let go with Escape: it goes away, and Escape asks nothing more.
+        await display.RunAsync(Xdotool.Path!, "key", "ctrl+alt+c");
+        await Task.Delay(500);
+        await display.RunAsync(Xdotool.Path!, "key", "Escape");
+        var dismissed = await WaitForDump(dir, "dismissed.json", again, stderr2);
+        Assert.DoesNotContain(dismissed.Items, e => e["path"].Value.EndsWith("panel_exit", StringComparison.Ordinal));
 
         // Her menu's "Back to the window" opens the normal window, in the same process.
         await Move(display, moved.X + dress.X, moved.Y + dress.Y - 200);

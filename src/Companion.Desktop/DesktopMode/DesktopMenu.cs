@@ -22,6 +22,8 @@ public sealed class DesktopMenu
     public static DesktopMenu Build(Element canvas, IPreferences prefs, Zorvik_lang_show? lang, IReadOnlyList<(string Name, string Key, string English, string Icon, string Hint, Action Act)> items)
     {
         var panel = Ui.Card("panel_desktop_menu", canvas);
+        // Opaque: it often opens over her.
+        panel.Color = Rgba.White;
         panel.RaycastTarget = true;
         panel.AnchorMin = panel.AnchorMax = Vector2.Zero;
         panel.Pivot = Vector2.Zero;

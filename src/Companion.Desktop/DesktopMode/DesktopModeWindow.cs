@@ -82,7 +82,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         world.host.Input.PressOutsideUi += OnPressOutsideUi;
 
         // Only she and her bubble show: the top bar and the chat log stay laid out but undrawn,
-        // and the input bar waits at the top until it is called.
+        // and the input bar waits, undrawn, above her bubble's place until it is called.
         var main = world.main;
         main.top_bar.Drawn = false;
         main.panel_show_log_chat.Drawn = false;
@@ -105,6 +105,19 @@ internal sealed partial class DesktopModeWindow : IFrameHook
             ("btn_desktop_quit", "zorvik_exit", "Exit", Icons.close, "", quit),
         ]);
 
+        // Escape puts the called input bar away (or closes the menu) rather than asking to quit.
+        ui.KeyFilter = key =>
+        {
+            if (key != UiKey.Escape) return false;
+            if (menu.IsOpen)
+            {
+                menu.Close();
+                return true;
+            }
+            if (!barCalled || world.zorvik.overlay?.ActiveSelf == true) return false;
+            HideBar();
+            return true;
+        };
         if (!x11.GrabHotkey(HotkeySym)) log.Warn("desktop mode: " + HotkeyName + " is taken by another program; the input bar opens from the menu");
     }
 

@@ -113,6 +113,7 @@ public sealed class UiWindow : IDisposable
             foreach (var (key, ui, _, needsCtrl) in Keys)
             {
                 if (key != k || (needsCtrl && !ctrl) || (key == KeyboardKey.Space && ctrl)) continue;
+                if (KeyFilter?.Invoke(ui) == true) continue;
                 input.KeyDown(ui, shift, ctrl);
                 if (!keysHeld.Contains((key, ui))) keysHeld.Add((key, ui));
             }
@@ -136,6 +137,9 @@ public sealed class UiWindow : IDisposable
     /// wrong: a shortcut grabbed for the whole desktop takes the releases of its modifiers with it.
     /// </summary>
     public Func<(bool Ctrl, bool Shift)>? Modifiers { get; set; }
+
+    /// <summary>Sees each key as it goes down, before the UI; true takes it (desktop mode puts its input bar away on Escape).</summary>
+    public Func<UiKey, bool>? KeyFilter { get; set; }
 
     /// <summary>A modifier held now, or pressed this frame before the key it modifies.</summary>
     private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || keysPressed.Contains(k);
