@@ -1,4 +1,8 @@
+using System.Numerics;
 using Companion.Desktop.DesktopMode;
+using Companion.Platform;
+using Companion.Platform.Ui;
+using Companion.Testing;
 
 namespace Companion.Desktop.Tests;
 
@@ -75,6 +79,36 @@ public class DesktopPlaceTests
         // A clear frame takes nothing.
         shape.Build(new byte[w * h * 4], w, h);
         Assert.Equal(0, shape.Count);
+    }
+
+    [Fact]
+    public void Her_menu_opens_inside_the_window_in_the_pack_language_and_a_row_acts_then_closes_it()
+    {
+        var canvas = new Canvas("app");
+        canvas.SetSize(Canvas.ReferenceSize);
+        var input = new UiInput(canvas);
+        var prefs = new MemoryPreferences();
+        prefs.SetString("desktop_window", "Về cửa sổ");
+        var chosen = new List<string>();
+        var menu = DesktopMenu.Build(canvas, prefs, null,
+        [
+            ("btn_desktop_chat", "desktop_chat", "Chat", Icons.chat, "Ctrl+Alt+C", () => chosen.Add("chat")),
+            ("btn_desktop_window", "desktop_window", "Back to the window", Icons.phone, "", () => chosen.Add("window")),
+        ]);
+        Assert.False(menu.IsOpen);
+
+        // Right-clicked near the bottom right corner: the whole menu stays inside the window.
+        menu.Open(new Vector2(1070, 1900), canvas.Size);
+        canvas.Layout();
+        var r = menu.Panel.Rect;
+        Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= 1080 && r.y + r.height <= 1920, $"menu at {r.x},{r.y} {r.width}x{r.height}");
+        var back = (Button)menu.Panel.Find("btn_desktop_window")!;
+        Assert.Equal("Về cửa sổ", back.Label!.Text);
+
+        input.PointerDown(back.Rect.Center);
+        input.PointerUp(back.Rect.Center);
+        Assert.Equal(["window"], chosen);
+        Assert.False(menu.IsOpen);
     }
 
     [Theory]
