@@ -58,12 +58,14 @@ public class DesktopPlaceTests
     [Fact]
     public void The_shape_covers_opaque_cells_only_banded_from_the_top()
     {
-        const int w = 16, h = 12;
+        // 18 wide: two runs of eight pixels and a tail of two.
+        const int w = 18, h = 12;
         var rgba = new byte[w * h * 4];
         // OpenGL's rows run bottom up: window row y is buffer row h-1-y.
         void Alpha(int x, int y, byte a) => rgba[((h - 1 - y) * w + x) * 4 + 3] = a;
         for (int y = 0; y < 8; y++) Alpha(5, y, 255); // a body column in the cells of x 4..7, rows 0..7
         Alpha(13, 9, 255); // a lone opaque pixel lower right
+        Alpha(17, 9, 255); // and one in the tail, in a cell two pixels wide
         Alpha(1, 10, InputShape.Threshold - 1); // the shadow: not enough to take clicks
 
         var shape = new InputShape();
@@ -71,7 +73,7 @@ public class DesktopPlaceTests
 
         Assert.Equal(2, shape.Count);
         Assert.Equal(new X11Desktop.XRectangle(4, 0, 4, 8), shape.Rectangles[0]);
-        Assert.Equal(new X11Desktop.XRectangle(12, 8, 4, 4), shape.Rectangles[1]);
+        Assert.Equal(new X11Desktop.XRectangle(12, 8, 6, 4), shape.Rectangles[1]);
         Assert.True(shape.Contains(6, 3));
         Assert.False(shape.Contains(1, 10));
         Assert.False(shape.Contains(9, 3));

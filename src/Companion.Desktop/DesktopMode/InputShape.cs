@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using XRectangle = Companion.Desktop.DesktopMode.X11Desktop.XRectangle;
 
 namespace Companion.Desktop.DesktopMode;
@@ -44,11 +46,7 @@ public sealed class InputShape
             for (int y = Math.Max(cy, rowsFrom); y < Math.Min(cy + Cell, rowsTo); y++)
             {
                 // The buffer holds rows rowsFrom..rowsTo, bottom one first.
-                var line = rgba.Slice((rowsTo - 1 - y) * width * 4, width * 4);
-                for (int x = 0; x < width; x++)
-                {
-                    if (line[x * 4 + 3] >= Threshold) row[x / Cell] = true;
-                }
+                MarkRow(MemoryMarshal.Cast<byte, uint>(rgba.Slice((rowsTo - 1 - y) * width * 4, width * 4)));
             }
             runs.Clear();
             for (int c = 0; c < cols; c++)
@@ -71,6 +69,29 @@ public sealed class InputShape
             bandEnd = runs.Count > 0 ? bottom : -1;
         }
         Flush(bandStart, bandEnd);
+    }
+
+    /// <summary>Marks the cells of one row of pixels (RGBA, alpha the top byte) that hold an opaque enough one, eight pixels at a time.</summary>
+    private void MarkRow(ReadOnlySpan<uint> pixels)
+    {
+        int x = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var least = Vector256.Create((uint)Threshold << 24);
+            for (; x + 8 <= pixels.Length; x += 8)
+            {
+                var v = Vector256.Create(pixels.Slice(x, 8)) & Vector256.Create(0xFF000000u);
+                uint bits = Vector256.GreaterThanOrEqual(v, least).ExtractMostSignificantBits();
+                if (bits == 0) continue;
+                // Eight pixels are two cells of four (Cell is 4).
+                if ((bits & 0x0F) != 0) row[x / Cell] = true;
+                if ((bits & 0xF0) != 0) row[x / Cell + 1] = true;
+            }
+        }
+        for (; x < pixels.Length; x++)
+        {
+            if (pixels[x] >> 24 >= Threshold) row[x / Cell] = true;
+        }
     }
 
     /// <summary>Writes the band of <see cref="above"/> runs from <paramref name="y0"/> to <paramref name="y1"/>.</summary>
