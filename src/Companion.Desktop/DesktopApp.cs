@@ -126,7 +126,7 @@ public static class DesktopApp
                     RestartRequested = true;
                     break;
                 }
-                if (!toldNoCompositor && world != null && world.app.panel_main?.ActiveInHierarchy == true && world.zorvik.overlay?.ActiveSelf != true)
+                if (!toldNoCompositor && world != null && world.app.panel_main.ActiveInHierarchy && !world.zorvik.overlay.ActiveSelf)
                 {
                     toldNoCompositor = true;
                     world.zorvik.show_msg(prefs.GetString("desktop_mode_title", "On the desktop"),

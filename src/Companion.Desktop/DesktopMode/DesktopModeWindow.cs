@@ -86,7 +86,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         var main = world.main;
         main.top_bar.Drawn = false;
         main.panel_show_log_chat.Drawn = false;
-        bar = world.app.panel_inp_msg!;
+        bar = world.app.panel_inp_msg;
         bar.Top(MainScreen.BarHeight - MainScreen.Margin, y: MainScreen.Margin, inset: MainScreen.Margin);
         barHome = bar.AnchoredPosition;
         bar.Drawn = false;
@@ -114,7 +114,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
                 menu.Close();
                 return true;
             }
-            if (!barCalled || world.zorvik.overlay?.ActiveSelf == true) return false;
+            if (!barCalled || world.zorvik.overlay.ActiveSelf) return false;
             HideBar();
             return true;
         };
@@ -168,7 +168,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
     private void Greet()
     {
         var set = world.app.get_character();
-        if (world.main.panel_show_msg_chat.ActiveInHierarchy || set.get_npc() is not { activeSelf: true } || world.app.panel_setting?.ActiveSelf == true) return;
+        if (world.main.panel_show_msg_chat.ActiveInHierarchy || set.get_npc() is not { activeSelf: true } || world.app.panel_setting.ActiveSelf) return;
         world.scene.Loop.Post(() => set.play_ani(0));
     }
 
