@@ -34,7 +34,8 @@ public class DesktopModeWindowTests
         Assert.NotNull(Xdotool.Path);
         using var display = OwnDisplay.Open();
         display.Start(xcompmgr);
-        await Until(() => HasCompositor(display.Name), "xcompmgr did not take the compositing selection");
+        // xcompmgr's window "xcompmgr" owns the compositing selection once it is up.
+        await Until(async () => await Succeeds(display, Xdotool.Path!, "search", "--name", "^xcompmgr$"), "xcompmgr did not start");
         var dir = AppRun.NewDir("desktop-mode");
         var data = AppRun.EnglishData(dir);
         File.WriteAllText(Path.Combine(dir, "steps.txt"), Steps);
@@ -69,21 +70,30 @@ public class DesktopModeWindowTests
         await display.RunAsync(Xdotool.Path!, "mousedown", "1");
         // A hand presses, then moves: the press is seen before the first step.
         await Task.Delay(300);
-        for (int i = 0; i < 10; i++)
+        // Each step waits for the window to follow (a loaded machine draws slowly), so at most
+        // the first is lost, when the press was seen only after it.
+        var at = first;
+        for (int i = 0; i < 5; i++)
         {
-            await display.RunAsync(Xdotool.Path!, "mousemove_relative", "--", "-30", "-18");
-            await Task.Delay(50);
+            await display.RunAsync(Xdotool.Path!, "mousemove_relative", "--", "-60", "-36");
+            var before = at;
+            for (var until = DateTime.UtcNow.AddSeconds(3); at == before && DateTime.UtcNow < until;)
+            {
+                await Task.Delay(50);
+                at = await display.PlaceOf(window);
+            }
         }
         await display.RunAsync(Xdotool.Path!, "mouseup", "1");
-        // On a loaded machine the first frame after the press may come a step late; the window
-        // follows the rest of the way and stays where she is let go.
         await Until(async () =>
         {
             var now = await display.PlaceOf(window);
-            return first.X - now.X >= 240 && first.Y - now.Y >= 140;
+            return first.X - now.X >= 240 && first.Y - now.Y >= 144;
         }, "dragging her did not move the window up and to the left");
+        // Let go, she stays where she is: no later frame moves her.
         await Task.Delay(1500);
         var moved = await display.PlaceOf(window);
+        await Task.Delay(500);
+        Assert.Equal(moved, await display.PlaceOf(window));
         Assert.Equal(1, below.Presses);
         // A drag is not a tap: the function view has not opened.
         Assert.False(File.Exists(Path.Combine(dir, "tapped.json")));
@@ -176,10 +186,17 @@ public class DesktopModeWindowTests
         Assert.Equal(1, prefs.GetInt(DesktopModeWindow.ModeKey, 0));
     }
 
-    private static bool HasCompositor(string display)
+    private static async Task<bool> Succeeds(OwnDisplay display, string file, params string[] args)
     {
-        using var x = X11Desktop.TryOpen(display);
-        return x?.HasCompositor() == true;
+        try
+        {
+            await display.RunAsync(file, args);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static async Task<Json> WaitForDump(string dir, string name, Process app, Task<string> stderr)

@@ -94,7 +94,12 @@ public sealed class OwnDisplay : IDisposable
             }
             p.Dispose();
         }
-        if (!server.HasExited) server.Kill(true);
+        // Ended the polite way, the server removes its lock file and socket.
+        if (!server.HasExited)
+        {
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
+            if (!server.WaitForExit(5000)) server.Kill(true);
+        }
         server.Dispose();
     }
 }
