@@ -258,6 +258,7 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
     [InlineData("/store/m5", HttpStatusCode.OK)]
     [InlineData("/video/none", HttpStatusCode.NotFound)]
     [InlineData("/help", HttpStatusCode.OK)]
+    [InlineData("/about", HttpStatusCode.OK)]
     [InlineData("/avatar/../companion.db", HttpStatusCode.NotFound)]
     [InlineData("/avatar/u1_000000000000.png", HttpStatusCode.NotFound)]
     [InlineData("/media/../brain.json", HttpStatusCode.NotFound)]

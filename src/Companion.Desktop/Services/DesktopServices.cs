@@ -168,6 +168,7 @@ public sealed class DesktopServices : IDisposable
     {
         var s = new AppSettings { Develop = options.Develop, ImportFile = options.ImportFile };
         if (!string.IsNullOrEmpty(options.Server)) s.LocalhostUrl = options.Server.TrimEnd('/');
+        if (Environment.GetEnvironmentVariable("COMPANION_PROJECT_URL") is { Length: > 0 } project) s.ProjectUrl = project;
         // The online weather service, when wanted, comes from the environment: its key stays out of the source.
         if (Environment.GetEnvironmentVariable("COMPANION_WEATHER_URL") is { Length: > 0 } weather) s.WeatherUrl = weather.TrimEnd('/');
         if (Environment.GetEnvironmentVariable("COMPANION_WEATHER_ICON_URL") is { Length: > 0 } icons) s.WeatherIconUrl = icons.TrimEnd('/');

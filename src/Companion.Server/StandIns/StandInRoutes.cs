@@ -32,6 +32,7 @@ public static partial class StandInRoutes
         app.MapGet("/store/{id}", (string id, PublicAddress at, ContentStore c) => SongPage(id, at, c, store: true));
         app.MapGet("/apps/{id}", AppPage);
         app.MapGet("/help", Help);
+        app.MapGet("/about", About);
         app.MapGet("/reset_password", ResetForm);
         app.MapPost("/reset_password", ResetPost);
     }
@@ -217,6 +218,13 @@ public static partial class StandInRoutes
           <li>teach you, login, rate the app, other apps, home</li>
           <li>what time is it, what day is it, weather</li>
         </ul>
+        """);
+
+    // What a desktop opens for "Rate now" and shares: there is no store page for it.
+    private static IResult About() => Page("Companion", """
+        <h1>Companion</h1>
+        <p>A 3D companion who talks with you, plays music and radio, shows the weather, takes photos and learns what you teach it, in English and Vietnamese.</p>
+        <p>If you like it, tell a friend: send them this page. Things to say are on the <a href="/help">help page</a>.</p>
         """);
 
     private static IResult Page(string title, string body, int status = 200)

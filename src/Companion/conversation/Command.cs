@@ -144,7 +144,7 @@ public partial class Command : Component
         chat_pater_type = data_chat["pater_type"].Value;
 
         string s_link = drops_link ? "" : data_chat["link"].Value;
-        if (s_link != "") services.System.OpenUrl(s_link);
+        if (s_link != "") zorvik.open_url(s_link);
 
         if (data_chat.HasKey("contact")) show_list_contact(data_chat["contact"]);
 
@@ -294,7 +294,7 @@ public partial class Command : Component
     }
 
     /// <summary>Brings the layout up to date and shows the newest row.</summary>
-    private void scroll_log_to_bottom()
+    public void scroll_log_to_bottom()
     {
         scroll_log_command.Canvas?.Layout();
         scroll_log_command.VerticalNormalizedPosition = 0f;

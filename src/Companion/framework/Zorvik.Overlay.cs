@@ -314,12 +314,28 @@ public partial class Zorvik
         show(panel_rate);
     }
 
-    public void app_rate() => open_url(services.Settings.RateUrlPrefix + services.System.PackageId);
+    public void app_rate() => open_url(app_page_address());
 
-    /// <summary>Opens an address with the desktop's handler; a refusal goes to the log.</summary>
+    /// <summary>
+    /// The app's page: its store page, or on a desktop, where a phone store's address opens nothing,
+    /// the project's page (the setting, else the server's "/about").
+    /// </summary>
+    public string app_page_address()
+    {
+        var s = services.Settings;
+        string prefix = s.RateUrlPrefix;
+        bool phone_store = prefix.StartsWith("market:", StringComparison.OrdinalIgnoreCase) || prefix.StartsWith("itms", StringComparison.OrdinalIgnoreCase);
+        if (os_app != OS.Window || !phone_store) return prefix + services.System.PackageId;
+        return s.ProjectUrl.Length > 0 ? s.ProjectUrl : s.LocalhostUrl.TrimEnd('/') + "/about";
+    }
+
+    /// <summary>Opens an address with the desktop's handler; when nothing opens it, the user is told, with the address to copy.</summary>
     public void open_url(string url)
     {
-        if (!services.System.OpenUrl(url)) services.Log.Warn("no handler opened " + url);
+        if (services.System.OpenUrl(url)) return;
+        services.Log.Warn("no handler opened " + url);
+        show_msg(Prefs.GetString("link_not_opened_title", "Link"),
+            Prefs.GetString("link_not_opened", "Nothing on this computer could open this link. Copy it into a browser:") + "\n" + url, Msg_Icon.Alert);
     }
 
     // ---- overlay, exit and back key

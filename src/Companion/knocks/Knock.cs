@@ -276,7 +276,7 @@ public sealed class Knock : Component
         count_act += 1;
         slider_timer_knock.MaxValue = 0.3f;
         count_timer = 0;
-        Log.Info("Gõ vừa");
+        Log.Info("knock heard");
 
         if (count_act == 1) waveformColor = app.color_select;
         else

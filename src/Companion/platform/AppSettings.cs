@@ -29,6 +29,9 @@ public sealed class AppSettings
     /// <summary>The weather service's access keys, one drawn per request; the stand-in takes any.</summary>
     public IReadOnlyList<string> WeatherKeys { get; set; } = ["companion-local"];
 
+    /// <summary>The project's page, which a desktop opens to rate and share the app; empty means the server's "/about" page.</summary>
+    public string ProjectUrl { get; set; } = "";
+
     /// <summary>Prefix of the rate action's address; the package identifier is appended.</summary>
     public string RateUrlPrefix { get; set; } = "market://details?id=";
 

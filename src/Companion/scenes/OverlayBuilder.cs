@@ -26,7 +26,7 @@ public static class OverlayBuilder
         var b = new Builder(z, prefs, lang);
 
         // The app's own link, as its store page, unless the build gives another.
-        if (z.link_share_app.Length == 0) z.link_share_app = z.services.Settings.RateUrlPrefix + z.services.System.PackageId;
+        if (z.link_share_app.Length == 0) z.link_share_app = z.app_page_address();
 
         var overlay = Ui.Panel("Zorvik", parent, new Rgba(0, 0, 0, 140)).Stretch();
         overlay.RaycastTarget = true;

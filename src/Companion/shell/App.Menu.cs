@@ -107,6 +107,8 @@ public partial class App
         hide(panel_chat_func);
         hide(panel_inp_func);
         hide(panel_menu_right);
+        // Back on the chat, the newest row is in view, also when replies came while the tabs were up.
+        command.scroll_log_to_bottom();
         // The chat view is not the music tab: the mini bar shows there while a song is loaded.
         player_music.check_show_mini_player_where_music(-1);
     }

@@ -91,7 +91,8 @@ public class OverlayDriverTests
         f.Do(f.Z.show_rate);
         f.Frames(20);
         f.Driver.Tap("btn_rate_now");
-        Assert.Equal("market://details?id=com.companion.app", f.System.Opened[^1]);
+        // A phone store's address opens nothing on a desktop: the project's page on the server instead.
+        Assert.Equal("http://server.test/about", f.System.Opened[^1]);
         Assert.False(Up(f.Z.overlay));
     }
 

@@ -393,6 +393,21 @@ public class OverlayTests
     }
 
     [Fact]
+    public void A_link_nothing_opens_is_told_with_the_address_and_the_desktop_rates_on_the_project_page()
+    {
+        var f = new OverlayFixture();
+        f.System.CanOpen = false;
+        f.Do(() => f.Z.open_url("https://example.org/song"));
+        Assert.True(Up(f.Z.panel_msg));
+        Assert.Equal("Nothing on this computer could open this link. Copy it into a browser:\nhttps://example.org/song", f.Z.msg_txt!.Text);
+
+        f.Services.Settings.ProjectUrl = "https://companion.example/";
+        f.System.CanOpen = true;
+        f.Do(f.Z.app_rate);
+        Assert.Equal("https://companion.example/", f.System.Opened[^1]);
+    }
+
+    [Fact]
     public void Apps_list_fills_the_box_with_rows_linked_for_this_platform()
     {
         var f = new OverlayFixture(OS.Window, ModelApp.Develope);

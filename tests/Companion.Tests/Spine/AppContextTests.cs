@@ -266,4 +266,21 @@ public class AppContextTests
         rig.Loop.Do(row.btn_click);
         Assert.Equal(["http://edit/5"], rig.System.Opened);
     }
+
+    [Fact]
+    public void Back_on_the_chat_view_the_log_shows_its_newest_row()
+    {
+        var rig = new AppRig().Start();
+        rig.Http.On("chat", AppRig.Reply("an answer long enough to take a row of its own in the log"));
+        for (int i = 0; i < 12; i++) rig.Say("line " + i);
+        var app = rig.World.app;
+        var scroll = rig.World.command.scroll_log_command;
+        rig.Loop.Do(app.show_func_function);
+        for (int i = 0; i < 4; i++) rig.Say("while the tabs are up " + i);
+        rig.World.canvas.Layout();
+        scroll.VerticalNormalizedPosition = 1f;
+        rig.Loop.Do(app.show_chat_function);
+        rig.World.canvas.Layout();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
 }
