@@ -20,6 +20,8 @@ command -v flite >/dev/null 2>&1 || need+=(flite)
 command -v secret-tool >/dev/null 2>&1 || need+=(libsecret-tools)
 command -v xdg-mime >/dev/null 2>&1 || need+=(xdg-utils)
 [ -e /usr/share/pocketsphinx/model/en-us/en-us.lm.bin ] || need+=(pocketsphinx-en-us libpocketsphinx3)
+# Noise suppression and voice detection in front of the recognizer.
+[ -e /usr/lib/x86_64-linux-gnu/libspeexdsp.so.1 ] || ls /usr/lib/*/libspeexdsp.so.1 >/dev/null 2>&1 || need+=(libspeexdsp1)
 if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"

@@ -23,6 +23,8 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The desktop-mode window tests run a compositing manager on an X server of their own.
 command -v xcompmgr >/dev/null 2>&1 || need+=(xcompmgr)
 [ -e /usr/share/pocketsphinx/model/en-us/en-us.lm.bin ] || need+=(pocketsphinx-en-us libpocketsphinx3)
+# Noise suppression and voice detection in front of the recognizer.
+[ -e /usr/lib/x86_64-linux-gnu/libspeexdsp.so.1 ] || ls /usr/lib/*/libspeexdsp.so.1 >/dev/null 2>&1 || need+=(libspeexdsp1)
 fc-list 2>/dev/null | grep -q NotoSans- || need+=(fonts-noto-core)
 # The server suite's PostgreSQL run and its two-instance test behind nginx start their own on loopback.
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)

@@ -139,7 +139,7 @@ public static class HearingBench
         var watch = Stopwatch.StartNew();
         var threads = Enumerable.Range(0, jobs).Select(j => new Thread(() =>
         {
-            var job = new Listener(manifest.Taught, speed);
+            var job = new Listener(manifest.Taught, speed).WarmedUp(dir, files[j]);
             for (int i = j; i < files.Count; i += jobs) results[i] = job.Hear(dir, files[i]);
         })
         { IsBackground = true }).ToList();
@@ -165,7 +165,10 @@ public static class HearingBench
             int ran = set.Count(r => r.Ran.Length != 0);
             Console.WriteLine($"| untaught sentences ({set.Count}) | {(noise is int d ? d + " dB" : "clean")} | taken for a command: {ran} ({Pct(ran, set.Count)}) | | |");
         }
-        foreach (var r in results.Where(r => r.File.Kind != "untaught" ? !(r.Ran.Length == 1 && r.Ran[0] == Url(manifest, r.File.Text)) : r.Ran.Length != 0).Take(40))
+        var missed = results.Where(r => r.File.Kind != "untaught" && !(r.Ran.Length == 1 && r.Ran[0] == Url(manifest, r.File.Text))).Take(30);
+        var taken = results.Where(r => r.File.Kind == "untaught" && r.Ran.Length != 0);
+        if (Environment.GetEnvironmentVariable("HEARING_ALL") == "1") (missed, taken) = (results.Where(r => r.File.Kind != "untaught"), results.Where(r => r.File.Kind == "untaught"));
+        foreach (var r in missed.Concat(taken))
             Console.WriteLine($"  miss {r.File.File} [{r.File.Voice} {r.File.Speed} {(r.File.NoiseDb is int d ? d + " dB" : "clean")}] \"{r.File.Text}\" heard \"{r.Heard}\" ran {string.Join(' ', r.Ran)} ({r.How})");
     }
 
@@ -229,6 +232,13 @@ public static class HearingBench
             ReadySeconds = wall.Elapsed.TotalSeconds - start;
         }
 
+        /// <summary>One utterance first, not counted: the model and the phrases are in place after it.</summary>
+        public Listener WarmedUp(string dir, SpeechFile file)
+        {
+            Hear(dir, file);
+            return this;
+        }
+
         /// <summary>A frame of real time; what the recognizer posted runs in it.</summary>
         private void Step()
         {
@@ -240,6 +250,9 @@ public static class HearingBench
 
         public Trial Hear(string dir, SpeechFile file, bool firstUtterance = false)
         {
+            // The last utterance's decision is not this one's; the first one after the start taps at once.
+            while (!firstUtterance && recognizer.Busy) Step();
+            Step();
             double started = 0;
             mic.Current = DesktopServices.OpenMicrophone(DesktopOptions.Parse(["--microphone", Path.Combine(dir, file.File)]), log, () => (wall.Elapsed.TotalSeconds - started) * speed);
             int opened = system.Opened.Count;
@@ -263,10 +276,12 @@ public static class HearingBench
             {
                 double waited = wall.Elapsed.TotalSeconds - stopped;
                 if (heardAt == null && Heard(lines).Length != 0) heardAt = wall.Elapsed.TotalSeconds;
-                if (heardAt is double h ? wall.Elapsed.TotalSeconds - h > 0.5 : waited > 4) break;
+                if (heardAt is double h ? wall.Elapsed.TotalSeconds - h > 0.5 : waited > 4 && !recognizer.Busy) break;
                 Step();
             }
             var ran = system.Opened.Skip(opened).ToArray();
+            if (Environment.GetEnvironmentVariable("HEARING_LOG") == "1")
+                lock (log.Lines) Console.WriteLine($"--- {file.File} \"{file.Text}\" speech {file.SpeechStart:0.00}-{file.SpeechEnd:0.00}: " + string.Join(" | ", log.Lines.Skip(lines)));
             return new Trial(file, Heard(lines), ran, resultAt is double r && ran.Length != 0 ? (r - file.SpeechEnd) / speed : null, recognizer.LastDecision);
         }
 

@@ -16,6 +16,9 @@ public static class PhraseChoice
     /// <summary>10 ms frames of speech per phone that a phrase may take: slow and fast speakers both fit.</summary>
     public const double FastestFramesPerPhone = 3, SlowestFramesPerPhone = 12;
 
+    /// <summary>A word said alone is drawn out: a phrase of one word may take this long a phone.</summary>
+    public const double SlowestFramesPerPhoneOneWord = 18;
+
     /// <param name="Text">the phrase, empty when the search found none</param>
     /// <param name="Score">its acoustic score over the whole utterance</param>
     /// <param name="Phones">how many phones it has</param>
@@ -31,7 +34,8 @@ public static class PhraseChoice
             if (c.Text.Length == 0 || c.Phones == 0) return false;
             if ((c.Score - loopScore) / (double)Math.Max(1, frames) < MinScorePerFrame) return false;
             double perPhone = speechFrames / (double)c.Phones;
-            return perPhone >= FastestFramesPerPhone && perPhone <= SlowestFramesPerPhone;
+            double slowest = c.Text.Contains(' ', StringComparison.Ordinal) ? SlowestFramesPerPhone : SlowestFramesPerPhoneOneWord;
+            return perPhone >= FastestFramesPerPhone && perPhone <= slowest;
         }
 
         // The user's own keyword wins when it sounds at least as near as any other phrase.
@@ -40,7 +44,10 @@ public static class PhraseChoice
         return open;
     }
 
-    /// <summary>10 ms frames (16 kHz) within 30 dB of the loudest one.</summary>
+    /// <summary>
+    /// 10 ms frames (16 kHz) within 30 dB of the loudest one and 12 dB above the quietest tenth
+    /// (the room's noise left after suppression, which is no speech however loud the room).
+    /// </summary>
     public static int SpeechFrames(ReadOnlySpan<short> pcm, int rate = 16000)
     {
         int w = rate / 100;
@@ -54,6 +61,7 @@ public static class PhraseChoice
             db[f] = 10 * Math.Log10(sum / w + 1);
         }
         double top = db.Max();
-        return db.Count(d => d >= top - 30);
+        double floor = db.Order().ElementAt(count / 10);
+        return db.Count(d => d >= top - 30 && d >= floor + 12);
     }
 }

@@ -8,15 +8,17 @@ namespace Companion.Desktop.Services;
 
 /// <summary>
 /// Offline speech recognition with Debian's pocketsphinx and its English model, fed by the
-/// microphone service (so also by <c>--microphone FILE.wav</c>). The general language model is
-/// combined with a small one made from the phrases this app expects (taught keywords, the
-/// server's known phrases, song titles), so those win where the sound is ambiguous; the finished
-/// utterance is then matched against those phrases as a grammar, and a phrase that accounts for
-/// the sound is taken as it is (<see cref="PhraseChoice"/>). The end of an utterance is found by
-/// the decoder's voice activity; the final result ends the listening.
+/// microphone service (so also by <c>--microphone FILE.wav</c>). Each 20 ms of sound goes through
+/// speexdsp's noise suppression and voice detector, and <see cref="SpeechEndpointer"/> decides
+/// where an utterance starts and ends against the noise floor of the room. The general language
+/// model is combined with a small one made from the phrases this app expects (taught keywords,
+/// the server's known phrases, song titles), so those win where the sound is ambiguous; the
+/// finished utterance is then matched against those phrases as a grammar, and a phrase that
+/// accounts for the sound is taken as it is (<see cref="PhraseChoice"/>). A final result ends the
+/// listening; an utterance heard as nothing is reported and listening goes on.
 /// Languages without a model report that recognition is not available. The model (some 160 MB
-/// once loaded) loads when listening first starts, not when the app asks for access; the sound
-/// heard meanwhile waits in the decoder's queue.
+/// once loaded) loads in the background when the app asks for access at its start; sound heard
+/// before it is ready waits in the decoder's queue.
 /// </summary>
 public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 {
@@ -63,7 +65,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     /// <summary>The recognizer when pocketsphinx and its English model are installed; null otherwise.</summary>
     public static PocketSphinxRecognizer? Create(IMicrophone mic, ILog log, IEnumerable<string> knownPhrases)
     {
-        if (!File.Exists(Path.Combine(ModelDir, "en-us.lm.bin")) || !Native.Loads())
+        if (!File.Exists(Path.Combine(ModelDir, "en-us.lm.bin")) || !PocketSphinxNative.Loads())
         {
             log.Info("speech: pocketsphinx or its English model is not installed");
             return null;
@@ -76,6 +78,11 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public bool IsAuthorized => ready;
 
     public bool IsListening { get; private set; }
+
+    /// <summary>Sound or a decision still waits on the decoder thread (for measurements: the next utterance starts clean).</summary>
+    public bool Busy => work.Count != 0 || Volatile.Read(ref working) != 0;
+
+    private int working;
 
     public float Level => IsListening ? level : 0;
 
@@ -184,12 +191,15 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         else Event?.Invoke(e, text);
     }
 
-    /// <summary>A final result ends the listening, as a phone's recognizer does; on the loop.</summary>
-    private void Final(int s, string text)
+    /// <summary>
+    /// A final result ends the listening, as a phone's recognizer does; an utterance heard as
+    /// nothing is reported and listening goes on. On the loop.
+    /// </summary>
+    private void Final(int s, string text, bool ends)
     {
         loop?.Post(_ =>
         {
-            if (s == session && IsListening) End();
+            if (ends && s == session && IsListening) End();
             Event?.Invoke(SpeechEvent.EndOfSpeech, "");
             Event?.Invoke(SpeechEvent.FinalResult, text);
         }, null);
@@ -198,6 +208,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     // ---- the decoder thread ----
 
     private IntPtr ps;
+    private SpeexPreprocessor? speex;
     private IntPtr config;
     private string built = "";
     private bool failed;
@@ -220,57 +231,62 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private void Run()
     {
         int current = -1;
-        bool speaking = false;
-        string partial = "";
+        var frame = new short[SpeechEndpointer.FrameSamples];
+        int filled = 0;
+        var endpointer = new SpeechEndpointer();
+        var preroll = new Queue<short[]>();
         var heard = new List<short>();
+        string partial = "";
         foreach (var w in work.GetConsumingEnumerable())
         {
+            Volatile.Write(ref working, 1);
             try
             {
                 switch (w)
                 {
-                    case Init:
-                        // Create found the library and the model files; the model itself waits for the first listening.
+                    case Init i:
+                        // Ready at once: sound heard before the model has loaded waits in this queue.
                         ready = !failed;
                         Post(SpeechEvent.Authorization, ready ? "authorized" : "denied");
                         if (ready) Post(SpeechEvent.Availability, LanguageHasModel ? "available" : "unavailable");
+                        // Loaded now, off the loop, so the first utterance is answered like the others.
+                        if (ready && ps == IntPtr.Zero) Loaded(i.Phrases);
                         break;
                     case Begin b when !failed:
                         if (ps == IntPtr.Zero && !Loaded(b.Phrases ?? phrases)) break;
-                        if (current >= 0) Native.ps_end_utt(ps);
+                        if (endpointer.InSpeech) PocketSphinxNative.ps_end_utt(ps);
                         if (b.Phrases != null) Bias(b.Phrases);
-                        Native.ps_start_utt(ps);
                         current = b.Session;
-                        speaking = false;
-                        partial = "";
+                        // The noise floor and the suppressor's noise estimate carry over: it is the same room.
+                        endpointer = new SpeechEndpointer();
+                        preroll.Clear();
                         heard.Clear();
+                        filled = 0;
+                        partial = "";
                         break;
                     case Audio a when a.Session == current && ps != IntPtr.Zero:
-                        Native.ps_process_raw(ps, a.Samples, (nuint)a.Samples.Length, 0, 0);
-                        heard.AddRange(a.Samples);
-                        bool now = Native.ps_get_in_speech(ps) != 0;
-                        if (now)
+                        foreach (var v in a.Samples)
                         {
-                            speaking = true;
-                            string h = Hyp();
-                            if (h.Length != 0 && h != partial)
+                            frame[filled++] = v;
+                            if (filled < frame.Length) continue;
+                            filled = 0;
+                            if (Frame(frame, endpointer, preroll, heard, ref partial) is { } text)
                             {
-                                partial = h;
-                                Post(SpeechEvent.PartialResult, h);
+                                Final(current, text, ends: text.Length != 0);
+                                heard.Clear();
+                                partial = "";
                             }
-                        }
-                        else if (speaking)
-                        {
-                            Native.ps_end_utt(ps);
-                            int s = current;
-                            current = -1;
-                            Final(s, Decide(heard.ToArray(), Hyp()));
                         }
                         break;
                     case Finish f when f.Session == current && ps != IntPtr.Zero:
-                        Native.ps_end_utt(ps);
                         current = -1;
-                        Final(f.Session, speaking ? Decide(heard.ToArray(), Hyp()) : "");
+                        string said = "";
+                        if (endpointer.InSpeech)
+                        {
+                            PocketSphinxNative.ps_end_utt(ps);
+                            said = Decide(heard.ToArray(), Hyp());
+                        }
+                        Final(f.Session, said, ends: true);
                         break;
                 }
             }
@@ -279,12 +295,63 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 log.Warn("speech: " + e.Message);
                 Post(SpeechEvent.Error, e.Message);
             }
+            Volatile.Write(ref working, 0);
         }
+        speex?.Dispose();
+    }
+
+    /// <summary>
+    /// One 20 ms frame: noise suppressed, then the endpointer decides; the utterance goes to the
+    /// decoder as it comes (for the words shown while speaking). The finished utterance's words
+    /// when this frame ended one, else null.
+    /// </summary>
+    private string? Frame(short[] raw, SpeechEndpointer endpointer, Queue<short[]> preroll, List<short> heard, ref string partial)
+    {
+        var clean = (short[])raw.Clone();
+        bool voice = speex?.Run(clean) ?? false;
+        // Measured after the noise is suppressed: the room's floor falls, speech stands out.
+        var state = endpointer.Push(voice, SpeechEndpointer.EnergyDb(clean));
+        switch (state)
+        {
+            case SpeechEndpointer.State.Quiet:
+                preroll.Enqueue(clean);
+                while (preroll.Count > SpeechEndpointer.PreRollFrames) preroll.Dequeue();
+                return null;
+            case SpeechEndpointer.State.Started:
+                PocketSphinxNative.ps_start_utt(ps);
+                foreach (var f in preroll) Feed(f, heard);
+                preroll.Clear();
+                Feed(clean, heard);
+                return null;
+            case SpeechEndpointer.State.Speech:
+                Feed(clean, heard);
+                string h = Hyp();
+                if (h.Length != 0 && h != partial)
+                {
+                    partial = h;
+                    Post(SpeechEvent.PartialResult, h);
+                }
+                return null;
+            case SpeechEndpointer.State.Dropped:
+                // A knock, a cough: too short to be words, and not worth a word on the card.
+                PocketSphinxNative.ps_end_utt(ps);
+                return null;
+            default:
+                Feed(clean, heard);
+                PocketSphinxNative.ps_end_utt(ps);
+                return Decide(heard.ToArray(), Hyp());
+        }
+    }
+
+    private void Feed(short[] f, List<short> heard)
+    {
+        PocketSphinxNative.ps_process_raw(ps, f, (nuint)f.Length, 0, 0);
+        heard.AddRange(f);
     }
 
     private string Hyp()
     {
-        var p = Native.ps_get_hyp(ps, out _);
+        var p = PocketSphinxNative.ps_get_hyp(ps, out _);
         return p == IntPtr.Zero ? "" : (Marshal.PtrToStringUTF8(p) ?? "").Trim();
     }
 
@@ -298,29 +365,30 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             "-samprate", Rate.ToString(CultureInfo.InvariantCulture),
             "-logfn", "/dev/null",
         ];
-        config = Native.cmd_ln_parse_r(IntPtr.Zero, Native.ps_args(), argv.Length, argv, 1);
+        config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), argv.Length, argv, 1);
         if (config == IntPtr.Zero)
         {
             log.Warn("speech: the recognizer's settings were refused");
             return;
         }
-        ps = Native.ps_init(config);
+        ps = PocketSphinxNative.ps_init(config);
         if (ps == IntPtr.Zero)
         {
             log.Warn("speech: the English model did not load");
             return;
         }
         // Context-free phones and a narrower beam: the loop is only a yardstick, it must be quick.
-        Native.cmd_ln_set_int_r(config, "-allphone_ci", 1);
-        double beam = Native.cmd_ln_float_r(config, "-beam"), pbeam = Native.cmd_ln_float_r(config, "-pbeam");
-        Native.cmd_ln_set_float_r(config, "-beam", 1e-20);
-        Native.cmd_ln_set_float_r(config, "-pbeam", 1e-20);
-        has_loop = Native.ps_set_allphone_file(ps, "loop", Path.Combine(ModelDir, "en-us-phone.lm.bin")) == 0;
-        Native.cmd_ln_set_float_r(config, "-beam", beam);
-        Native.cmd_ln_set_float_r(config, "-pbeam", pbeam);
-        Native.cmd_ln_set_int_r(config, "-allphone_ci", 0);
+        PocketSphinxNative.cmd_ln_set_int_r(config, "-allphone_ci", 1);
+        double beam = PocketSphinxNative.cmd_ln_float_r(config, "-beam"), pbeam = PocketSphinxNative.cmd_ln_float_r(config, "-pbeam");
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", 1e-20);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", 1e-20);
+        has_loop = PocketSphinxNative.ps_set_allphone_file(ps, "loop", Path.Combine(ModelDir, "en-us-phone.lm.bin")) == 0;
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
+        PocketSphinxNative.cmd_ln_set_int_r(config, "-allphone_ci", 0);
         Bias(list);
-        log.Info("speech: pocketsphinx ready");
+        speex = SpeexPreprocessor.Create(SpeechEndpointer.FrameSamples, Rate);
+        log.Info("speech: pocketsphinx ready" + (speex != null ? ", speexdsp suppresses the noise" : ", without noise suppression (libspeexdsp1 is not installed)"));
     }
 
     /// <summary>Combines the general model with one of the expected phrases; the general model alone when there are none.</summary>
@@ -336,45 +404,45 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         search = "_default";
         if (all.Count == 0)
         {
-            Native.ps_set_search(ps, search);
+            PocketSphinxNative.ps_set_search(ps, search);
             return;
         }
-        bool Sayable(string p) => p.Split(' ').All(w => Native.ps_lookup_word(ps, w) != IntPtr.Zero);
+        bool Sayable(string p) => p.Split(' ').All(w => PocketSphinxNative.ps_lookup_word(ps, w) != IntPtr.Zero);
         var taughtList = list.Select(Normalize).Where(p => p.Length != 0 && Sayable(p)).Distinct().ToList();
         // Phrases that sound the same ("thank you", "thank u") are one; a taught spelling wins.
         var bySound = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in taughtList.Concat(all.Where(Sayable)))
             bySound.TryAdd(string.Join(' ', Phones(p)), p);
         // A wide beam: with few paths to follow the search is cheap, and a narrow one can lose every path.
-        double beam = Native.cmd_ln_float_r(config, "-beam"), pbeam = Native.cmd_ln_float_r(config, "-pbeam"), wbeam = Native.cmd_ln_float_r(config, "-wbeam");
+        double beam = PocketSphinxNative.cmd_ln_float_r(config, "-beam"), pbeam = PocketSphinxNative.cmd_ln_float_r(config, "-pbeam"), wbeam = PocketSphinxNative.cmd_ln_float_r(config, "-wbeam");
         const double wide = 1e-80;
-        Native.cmd_ln_set_float_r(config, "-beam", wide);
-        Native.cmd_ln_set_float_r(config, "-pbeam", wide);
-        Native.cmd_ln_set_float_r(config, "-wbeam", wide);
-        has_taught = taughtList.Count != 0 && Native.ps_set_jsgf_string(ps, "taught", Jsgf(taughtList)) == 0;
-        has_grammar = bySound.Count != 0 && Native.ps_set_jsgf_string(ps, "grammar", Jsgf(bySound.Values)) == 0;
-        Native.cmd_ln_set_float_r(config, "-beam", beam);
-        Native.cmd_ln_set_float_r(config, "-pbeam", pbeam);
-        Native.cmd_ln_set_float_r(config, "-wbeam", wbeam);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", wide);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", wide);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wide);
+        has_taught = taughtList.Count != 0 && PocketSphinxNative.ps_set_jsgf_string(ps, "taught", Jsgf(taughtList)) == 0;
+        has_grammar = bySound.Count != 0 && PocketSphinxNative.ps_set_jsgf_string(ps, "grammar", Jsgf(bySound.Values)) == 0;
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
+        PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wbeam);
         string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}.arpa");
-        File.WriteAllText(arpa, PhraseModel.Arpa(all, word => Native.ps_lookup_word(ps, word) != IntPtr.Zero));
-        var lmath = Native.ps_get_logmath(ps);
-        var phrasesLm = Native.ngram_model_read(config, arpa, 1, lmath);
+        File.WriteAllText(arpa, PhraseModel.Arpa(all, word => PocketSphinxNative.ps_lookup_word(ps, word) != IntPtr.Zero));
+        var lmath = PocketSphinxNative.ps_get_logmath(ps);
+        var phrasesLm = PocketSphinxNative.ngram_model_read(config, arpa, 1, lmath);
         // The decoder's own general model, shared rather than read from the file a second time.
-        var general = Native.ps_get_lm(ps, "_default");
-        general = general != IntPtr.Zero ? Native.ngram_model_retain(general) : Native.ngram_model_read(config, Path.Combine(ModelDir, "en-us.lm.bin"), 2, lmath);
+        var general = PocketSphinxNative.ps_get_lm(ps, "_default");
+        general = general != IntPtr.Zero ? PocketSphinxNative.ngram_model_retain(general) : PocketSphinxNative.ngram_model_read(config, Path.Combine(ModelDir, "en-us.lm.bin"), 2, lmath);
         File.Delete(arpa);
         if (phrasesLm == IntPtr.Zero || general == IntPtr.Zero)
         {
             log.Warn("speech: the phrase model did not load; the general model listens alone");
-            Native.ps_set_search(ps, search);
+            PocketSphinxNative.ps_set_search(ps, search);
             return;
         }
-        var set = Native.ngram_model_set_init(config, [phrasesLm, general], ["phrases", "general"], [PhraseWeight, 1 - PhraseWeight], 2);
-        if (set == IntPtr.Zero || Native.ps_set_lm(ps, "biased", set) != 0 || Native.ps_set_search(ps, "biased") != 0)
+        var set = PocketSphinxNative.ngram_model_set_init(config, [phrasesLm, general], ["phrases", "general"], [PhraseWeight, 1 - PhraseWeight], 2);
+        if (set == IntPtr.Zero || PocketSphinxNative.ps_set_lm(ps, "biased", set) != 0 || PocketSphinxNative.ps_set_search(ps, "biased") != 0)
         {
             log.Warn("speech: the combined model was refused; the general model listens alone");
-            Native.ps_set_search(ps, search);
+            PocketSphinxNative.ps_set_search(ps, search);
         }
         else
         {
@@ -425,31 +493,33 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         var loop = Search("loop", pcm);
         var taught = has_taught ? Search("taught", pcm) : default;
         var any = Search("grammar", pcm);
-        Native.ps_set_search(ps, search);
+        PocketSphinxNative.ps_set_search(ps, search);
         int speech = PhraseChoice.SpeechFrames(pcm);
         var t = new PhraseChoice.Candidate(taught.Text ?? "", taught.Score, Phones(taught.Text ?? "").Length);
         var a = new PhraseChoice.Candidate(any.Text ?? "", any.Score, Phones(any.Text ?? "").Length);
         string chosen = PhraseChoice.Choose(open, t, a, loop.Score, loop.Frames, speech);
-        LastDecision = $"open \"{open}\", taught \"{t.Text}\", any \"{a.Text}\"";
+        double Gap(PhraseChoice.Candidate c) => (c.Score - loop.Score) / (double)Math.Max(1, loop.Frames);
+        double PerPhone(PhraseChoice.Candidate c) => speech / (double)Math.Max(1, c.Phones);
+        LastDecision = FormattableString.Invariant($"open \"{open}\", taught \"{t.Text}\" {Gap(t):0.0}/f {PerPhone(t):0.0}/ph, any \"{a.Text}\" {Gap(a):0.0}/f {PerPhone(a):0.0}/ph");
         return chosen;
     }
 
     private (string Text, long Score, int Frames) Search(string name, short[] pcm)
     {
-        if (Native.ps_set_search(ps, name) != 0) return ("", 0, 0);
-        Native.ps_start_utt(ps);
-        Native.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
-        Native.ps_end_utt(ps);
-        return (Hyp(), AcousticScore(), Native.ps_get_n_frames(ps));
+        if (PocketSphinxNative.ps_set_search(ps, name) != 0) return ("", 0, 0);
+        PocketSphinxNative.ps_start_utt(ps);
+        PocketSphinxNative.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
+        PocketSphinxNative.ps_end_utt(ps);
+        return (Hyp(), AcousticScore(), PocketSphinxNative.ps_get_n_frames(ps));
     }
 
     /// <summary>The acoustic score of the best path, silence included.</summary>
     private long AcousticScore()
     {
         long total = 0;
-        for (var seg = Native.ps_seg_iter(ps); seg != IntPtr.Zero; seg = Native.ps_seg_next(seg))
+        for (var seg = PocketSphinxNative.ps_seg_iter(ps); seg != IntPtr.Zero; seg = PocketSphinxNative.ps_seg_next(seg))
         {
-            Native.ps_seg_prob(seg, out int ascr, out _, out _);
+            PocketSphinxNative.ps_seg_prob(seg, out int ascr, out _, out _);
             total += ascr;
         }
         return total;
@@ -462,7 +532,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         {
             if (!phones.TryGetValue(w, out var ph))
             {
-                var p = Native.ps_lookup_word(ps, w);
+                var p = PocketSphinxNative.ps_lookup_word(ps, w);
                 ph = p == IntPtr.Zero ? [w] : (Marshal.PtrToStringUTF8(p) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 phones[w] = ph;
             }
@@ -488,39 +558,5 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     {
         pump?.Dispose();
         work.CompleteAdding();
-    }
-
-    private static class Native
-    {
-        private const string Ps = "libpocketsphinx.so.3";
-        private const string Sb = "libsphinxbase.so.3";
-
-        public static bool Loads() => NativeLibrary.TryLoad(Ps, out _) && NativeLibrary.TryLoad(Sb, out _);
-
-        [DllImport(Ps)] public static extern IntPtr ps_args();
-        [DllImport(Sb)] public static extern IntPtr cmd_ln_parse_r(IntPtr inout, IntPtr defn, int argc, [MarshalAs(UnmanagedType.LPArray, ArraySubType = UnmanagedType.LPStr)] string[] argv, int strict);
-        [DllImport(Ps)] public static extern IntPtr ps_init(IntPtr config);
-        [DllImport(Ps)] public static extern int ps_start_utt(IntPtr ps);
-        [DllImport(Ps)] public static extern int ps_process_raw(IntPtr ps, short[] data, nuint n, int noSearch, int fullUtt);
-        [DllImport(Ps)] public static extern int ps_end_utt(IntPtr ps);
-        [DllImport(Ps)] public static extern IntPtr ps_get_hyp(IntPtr ps, out int score);
-        [DllImport(Ps)] public static extern byte ps_get_in_speech(IntPtr ps);
-        [DllImport(Ps)] public static extern IntPtr ps_get_logmath(IntPtr ps);
-        [DllImport(Ps)] public static extern IntPtr ps_lookup_word(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string word);
-        [DllImport(Ps)] public static extern int ps_set_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr lm);
-        [DllImport(Ps)] public static extern int ps_set_jsgf_string(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string jsgf);
-        [DllImport(Ps)] public static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-        [DllImport(Ps)] public static extern int ps_set_allphone_file(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
-        [DllImport(Ps)] public static extern IntPtr ps_seg_iter(IntPtr ps);
-        [DllImport(Ps)] public static extern IntPtr ps_seg_next(IntPtr seg);
-        [DllImport(Ps)] public static extern int ps_seg_prob(IntPtr seg, out int ascr, out int lscr, out int lback);
-        [DllImport(Ps)] public static extern int ps_get_n_frames(IntPtr ps);
-        [DllImport(Sb)] public static extern void cmd_ln_set_int_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, long value);
-        [DllImport(Sb)] public static extern void cmd_ln_set_float_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, double value);
-        [DllImport(Sb)] public static extern double cmd_ln_float_r(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-        [DllImport(Ps)] public static extern IntPtr ps_get_lm(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-        [DllImport(Sb)] public static extern IntPtr ngram_model_retain(IntPtr model);
-        [DllImport(Sb)] public static extern IntPtr ngram_model_read(IntPtr config, [MarshalAs(UnmanagedType.LPUTF8Str)] string file, int type, IntPtr lmath);
-        [DllImport(Sb)] public static extern IntPtr ngram_model_set_init(IntPtr config, IntPtr[] models, [MarshalAs(UnmanagedType.LPArray, ArraySubType = UnmanagedType.LPStr)] string[] names, float[] weights, int n);
     }
 }

@@ -56,6 +56,8 @@ public sealed class Voice_Command : Component
         {
             Recognizer.Event += on_event;
             startRecordingButton.Interactable = false;
+            // The model loads with the taught phrases, so the first listening needs no rebuild.
+            Recognizer.SetPhrases(taught_phrases());
             Recognizer.RequestAccess();
             is_suport = true;
             set_icons(icon_mic_suport);

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Companion.Desktop.Services;
+
+/// <summary>
+/// Debian's speexdsp preprocessor on 20 ms frames at 16 kHz: noise suppression, whose noise
+/// estimate follows the room, and its voice activity detector. Null when libspeexdsp1 is missing
+/// (recognition then works on the raw sound and the energy alone).
+/// </summary>
+public sealed partial class SpeexPreprocessor : IDisposable
+{
+    private const string Lib = "libspeexdsp.so.1";
+    private const int SetDenoise = 0, SetAgc = 2, SetVad = 4, SetProbStart = 14, SetProbContinue = 16, SetNoiseSuppress = 18;
+
+    /// <summary>Most the noise is lowered (dB).</summary>
+    public const int NoiseSuppressDb = -30;
+
+    private IntPtr state;
+
+    private SpeexPreprocessor(IntPtr state) => this.state = state;
+
+    public static SpeexPreprocessor? Create(int frameSamples, int rate)
+    {
+        if (!NativeLibrary.TryLoad(Lib, out _)) return null;
+        try
+        {
+            var st = speex_preprocess_state_init(frameSamples, rate);
+            if (st == IntPtr.Zero) return null;
+            Set(st, SetDenoise, 1);
+            Set(st, SetAgc, 0);
+            Set(st, SetVad, 1);
+            Set(st, SetNoiseSuppress, NoiseSuppressDb);
+            Set(st, SetProbStart, 70);
+            Set(st, SetProbContinue, 50);
+            return new SpeexPreprocessor(st);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Suppresses the noise of <paramref name="frame"/> in place; true when it holds a voice.</summary>
+    public bool Run(Span<short> frame)
+    {
+        ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
+        return speex_preprocess_run(state, ref MemoryMarshal.GetReference(frame)) != 0;
+    }
+
+    public void Dispose()
+    {
+        if (state == IntPtr.Zero) return;
+        speex_preprocess_state_destroy(state);
+        state = IntPtr.Zero;
+    }
+
+    private static void Set(IntPtr st, int request, int value) => speex_preprocess_ctl(st, request, ref value);
+
+    [LibraryImport(Lib)]
+    private static partial IntPtr speex_preprocess_state_init(int frameSize, int samplingRate);
+
+    [LibraryImport(Lib)]
+    private static partial void speex_preprocess_state_destroy(IntPtr st);
+
+    [LibraryImport(Lib)]
+    private static partial int speex_preprocess_run(IntPtr st, ref short x);
+
+    [LibraryImport(Lib)]
+    private static partial int speex_preprocess_ctl(IntPtr st, int request, ref int value);
+}
