@@ -8,7 +8,7 @@ namespace Companion.Bench;
 /// <c>dry [NAME...]</c>: runs every benchmark once, in-process and without measuring, so a benchmark
 /// that no longer sets up or runs is found by the test suite instead of by the next person who needs
 /// its figure. Without names, each benchmark class and each of the programs (server-load, radio,
-/// photo, speech, voices) runs in a process of its own (windows and native libraries stay apart), a few at a
+/// photo, speech, voices, hearing) runs in a process of its own (windows and native libraries stay apart), a few at a
 /// time; the exit code is the number that failed.
 /// </summary>
 public static class DryRun
@@ -28,6 +28,7 @@ public static class DryRun
         ["camera-folder", "200", "1"],
         ["avatar-attack", "1"],
         ["reset-timing", "20"],
+        ["hearing", "--dry", "--jobs", "1", "--speed", "2"],
     ];
 
     public static IEnumerable<Type> BenchmarkClasses() =>

@@ -20,16 +20,18 @@ public static class HearingBench
 {
     public static int Run(string[] args)
     {
-        string dir = Arg(args, "--recordings") ?? Recordings.Recordings.DefaultDir;
+        // --dry: a handful of recordings of each kind, every step once (the benchmarks' dry run).
+        bool dry = args.Contains("--dry");
+        string dir = Arg(args, "--recordings") ?? (dry ? Path.Combine(Path.GetTempPath(), $"companion-recordings-dry-{Recordings.Recordings.Version}") : Recordings.Recordings.DefaultDir);
         int jobs = int.Parse(Arg(args, "--jobs") ?? "3", CultureInfo.InvariantCulture);
         double speed = double.Parse(Arg(args, "--speed") ?? "3", CultureInfo.InvariantCulture);
         string only = Arg(args, "--only") ?? "all";
-        var manifest = Recordings.Recordings.Generate(dir, Console.WriteLine);
+        var manifest = Recordings.Recordings.Generate(dir, Console.WriteLine, small: dry);
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores");
-        if (only is "all" or "knocks") Knocks(dir, manifest);
+        if (only is "all" or "knocks") Knocks(dir, manifest, dry);
         int every = int.Parse(Arg(args, "--every") ?? "1", CultureInfo.InvariantCulture);
         if (only is "all" or "speech") Speech(dir, manifest, jobs, speed, every);
-        if (only is "all" or "latency") Latency(dir, manifest);
+        if (only is "all" or "latency") Latency(dir, manifest, dry ? 2 : 24);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
@@ -42,14 +44,14 @@ public static class HearingBench
 
     // ---- knocks ----
 
-    private static void Knocks(string dir, Manifest manifest)
+    private static void Knocks(string dir, Manifest manifest, bool dry)
     {
         Console.WriteLine();
         Console.WriteLine("| Knock recording | fps | cycles right | knock commands run that were not knocked |");
         Console.WriteLine("|---|---:|---:|---:|");
         foreach (var file in manifest.Knocks)
         {
-            foreach (int fps in file.Kind == "knocks" ? new[] { 20, 31, 45, 60 } : new[] { 20, 60 })
+            foreach (int fps in dry ? [60] : file.Kind == "knocks" ? new[] { 20, 31, 45, 60 } : new[] { 20, 60 })
             {
                 var (ran, peaks) = HearKnocks(Path.Combine(dir, file.File), file.Seconds, fps);
                 if (file.Kind == "knocks")
@@ -175,10 +177,10 @@ public static class HearingBench
     private static string Url(Manifest m, string text) => "https://cmd/" + m.Taught.IndexOf(text).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>End of speech to the command's reply, in real time, one utterance after another on a quiet decoder.</summary>
-    private static void Latency(string dir, Manifest manifest)
+    private static void Latency(string dir, Manifest manifest, int count)
     {
         var job = new Listener(manifest.Taught, 1);
-        var clean = manifest.Speech.Where(s => s.Kind == "taught" && s.NoiseDb == null).Take(24).ToList();
+        var clean = manifest.Speech.Where(s => s.Kind == "taught" && s.NoiseDb == null).Take(count).ToList();
         var first = job.Hear(dir, clean[0], firstUtterance: true);
         var trials = clean.Skip(1).Select(f => job.Hear(dir, f)).Where(t => t.Latency != null).Select(t => t.Latency!.Value).Order().ToList();
         Console.WriteLine();

@@ -58,7 +58,8 @@ public static class Recordings
 
     public static readonly int?[] NoiseLevels = [null, 25, 16, 10];
 
-    public static Manifest Generate(string dir, Action<string>? progress = null)
+    /// <param name="small">a handful of each kind, for a dry run of the benchmark</param>
+    public static Manifest Generate(string dir, Action<string>? progress = null, bool small = false)
     {
         Directory.CreateDirectory(dir);
         string manifestPath = Path.Combine(dir, "manifest.json");
@@ -75,11 +76,12 @@ public static class Recordings
             return s;
         }
         int n = 0;
-        foreach (var noise in NoiseLevels)
+        var voices = small ? Voices[..1] : Voices;
+        foreach (var noise in small ? NoiseLevels[..2] : NoiseLevels)
         {
-            foreach (var (voice, speed) in Voices)
+            foreach (var (voice, speed) in voices)
             {
-                foreach (var phrase in Taught)
+                foreach (var phrase in small ? Taught[3..5] : Taught)
                 {
                     string kind = phrase.Contains(' ', StringComparison.Ordinal) ? "taught" : "oneword";
                     speech.Add(WriteUtterance(dir, $"s{n++:D4}", Say(voice, speed, phrase), phrase, kind, voice, speed, noise));
@@ -89,9 +91,9 @@ public static class Recordings
         // Untaught sentences in three voices, clean and at 16 dB: 240 chances to run a wrong command.
         foreach (var noise in new int?[] { null, 16 })
         {
-            foreach (var (voice, speed) in Voices.Take(3))
+            foreach (var (voice, speed) in voices.Take(3))
             {
-                foreach (var sentence in Untaught)
+                foreach (var sentence in small ? Untaught[..1] : Untaught)
                     speech.Add(WriteUtterance(dir, $"s{n++:D4}", Say(voice, speed, sentence), sentence, "untaught", voice, speed, noise));
             }
         }
@@ -99,9 +101,9 @@ public static class Recordings
 
         var knocks = new List<KnockFile>
         {
-            WriteKnocks(dir, "knocks.wav", new Random(11)),
-            WriteAlone(dir, "speech_alone.wav", "speech", SpeechAlone(Say)),
-            WriteAlone(dir, "music_alone.wav", "music", Music(45, new Random(5))),
+            WriteKnocks(dir, "knocks.wav", new Random(11), small),
+            WriteAlone(dir, "speech_alone.wav", "speech", SpeechAlone(Say, small ? 5 : 45)),
+            WriteAlone(dir, "music_alone.wav", "music", Music(small ? 5 : 45, new Random(5))),
         };
         var manifest = new Manifest(speech, knocks, Taught.ToList());
         File.WriteAllText(manifestPath, JsonSerializer.Serialize(manifest, new JsonSerializerOptions { WriteIndented = true }));
@@ -200,17 +202,17 @@ public static class Recordings
     /// Knock and clap cycles of 1 to 5, 0.25 to 0.7 s apart, short and long decays, soft knocks,
     /// each cycle followed by four quiet seconds, over a quiet room (50 dB below a knock).
     /// </summary>
-    private static KnockFile WriteKnocks(string dir, string file, Random random)
+    private static KnockFile WriteKnocks(string dir, string file, Random random, bool small)
     {
         var cycles = new List<KnockCycle>();
         double t = 1.0;
         string[] sounds = ["knock-short", "knock-long", "clap-short", "clap-long", "soft-knock"];
         double[] gaps = [0.25, 0.35, 0.5, 0.7];
-        foreach (var sound in sounds)
+        foreach (var sound in small ? sounds[..1] : sounds)
         {
-            foreach (var gap in gaps)
+            foreach (var gap in small ? gaps[..1] : gaps)
             {
-                foreach (var count in new[] { 1, 2, 3, 5 })
+                foreach (var count in small ? [2] : new[] { 1, 2, 3, 5 })
                 {
                     cycles.Add(new KnockCycle(t, count, gap, sound));
                     t += (count - 1) * gap + 4.0;
@@ -285,12 +287,12 @@ public static class Recordings
     }
 
     /// <summary>About 45 s of talk in four voices with ordinary pauses and a few long ones, at 44.1 kHz, over a quiet room.</summary>
-    private static float[] SpeechAlone(Func<string, int, string, float[]> say)
+    private static float[] SpeechAlone(Func<string, int, string, float[]> say, double seconds)
     {
         var random = new Random(7);
         var parts = new List<float>();
         int i = 0;
-        while (parts.Count < 45 * KnockRate)
+        while (parts.Count < seconds * KnockRate)
         {
             var (voice, speed) = Voices[i % Voices.Length];
             var s = say(voice, speed, Untaught[i % Untaught.Length] + ", and " + Untaught[(i * 7 + 3) % Untaught.Length]);

@@ -10,7 +10,10 @@ namespace Companion.Desktop.Services;
 public sealed partial class SpeexPreprocessor : IDisposable
 {
     private const string Lib = "libspeexdsp.so.1";
-    private const int SetDenoise = 0, SetAgc = 2, SetVad = 4, SetProbStart = 14, SetProbContinue = 16, SetNoiseSuppress = 18;
+    private const int SetDenoise = 0, SetAgc = 2, SetNoiseSuppress = 18, GetProb = 45;
+
+    /// <summary>Speech probability (percent) that starts a voice, and that keeps one going.</summary>
+    public const int ProbStart = 70, ProbContinue = 50;
 
     /// <summary>Most the noise is lowered (dB).</summary>
     public const int NoiseSuppressDb = -30;
@@ -28,10 +31,7 @@ public sealed partial class SpeexPreprocessor : IDisposable
             if (st == IntPtr.Zero) return null;
             Set(st, SetDenoise, 1);
             Set(st, SetAgc, 0);
-            Set(st, SetVad, 1);
             Set(st, SetNoiseSuppress, NoiseSuppressDb);
-            Set(st, SetProbStart, 70);
-            Set(st, SetProbContinue, 50);
             return new SpeexPreprocessor(st);
         }
         catch (EntryPointNotFoundException)
@@ -40,12 +40,21 @@ public sealed partial class SpeexPreprocessor : IDisposable
         }
     }
 
-    /// <summary>Suppresses the noise of <paramref name="frame"/> in place; true when it holds a voice.</summary>
+    /// <summary>
+    /// Suppresses the noise of <paramref name="frame"/> in place; true when it holds a voice, by the
+    /// denoiser's own speech probability (the library's switch for this prints a warning on every start).
+    /// </summary>
     public bool Run(Span<short> frame)
     {
         ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
-        return speex_preprocess_run(state, ref MemoryMarshal.GetReference(frame)) != 0;
+        speex_preprocess_run(state, ref MemoryMarshal.GetReference(frame));
+        int prob = 0;
+        speex_preprocess_ctl(state, GetProb, ref prob);
+        voice = prob > (voice ? ProbContinue : ProbStart);
+        return voice;
     }
+
+    private bool voice;
 
     public void Dispose()
     {
