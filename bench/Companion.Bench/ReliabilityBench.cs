@@ -18,8 +18,8 @@ namespace Companion.Bench;
 ///   avatar-attack [seconds=10]: two senders upload a 24,000-scan 4096² progressive JPEG without
 ///     pause while a third uploads a 64×64 picture every 200 ms: the server's time and CPU for one
 ///     such upload, and the innocent upload's latency during the attack.
-///   reset-timing [requests=400]: "get_password" for an existing and an unknown account, interleaved,
-///     each from its own forwarded address behind a trusted proxy: the median time of each.
+///   reset-timing [requests=400] [--postgres]: "get_password" for an existing and an unknown account,
+///     interleaved, each from its own forwarded address behind a trusted proxy: the median time of each.
 /// </summary>
 public static class ReliabilityBench
 {
@@ -207,10 +207,17 @@ public static class ReliabilityBench
     public static async Task<int> ResetTimingAsync(string[] args)
     {
         int requests = (int)Arg(args, 0, 400);
+        bool postgres = args.Contains("--postgres");
         var dir = Directory.CreateTempSubdirectory("companion-reset-bench-").FullName;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(dir, o => o.KnownProxies = ["127.0.0.1"]);
+            await using var server = await EmbeddedServer.StartAsync(dir, o =>
+            {
+                o.KnownProxies = ["127.0.0.1"];
+                if (!postgres) return;
+                o.Database = "postgres";
+                o.ConnectionString = PostgresCluster.Instance.NewDatabase();
+            });
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
             var (user, _, _) = await AccountAsync(http, server.ActionUrl);
             var times = new Dictionary<bool, List<double>> { [true] = [], [false] = [] };
@@ -229,7 +236,7 @@ public static class ReliabilityBench
                 if (i >= 40) times[existing].Add(ms);
             }
             double known = Median(times[true]), unknown = Median(times[false]);
-            Console.WriteLine($"reset-timing: SQLite, {requests} requests each, interleaved, each from its own forwarded address");
+            Console.WriteLine($"reset-timing: {(postgres ? "PostgreSQL" : "SQLite")}, {requests} requests each, interleaved, each from its own forwarded address");
             Console.WriteLine($"  median existing account {known:0.00} ms, unknown {unknown:0.00} ms, ratio {known / unknown:0.00}");
             return 0;
         }
