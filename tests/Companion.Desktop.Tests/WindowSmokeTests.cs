@@ -63,6 +63,45 @@ public sealed class WindowSmokeTests : IDisposable
         if (store.StartsWith("server", StringComparison.Ordinal)) Assert.Contains("embedded server: http://127.0.0.1:", err + log);
     }
 
+    [Fact]
+    public void On_a_full_disk_the_app_starts_offline_and_exits_cleanly()
+    {
+        NeedDisplay();
+        if (Environment.UserName != "root") return;
+        var mount = dir["full"];
+        Directory.CreateDirectory(mount);
+        Assert.Equal(0, RunTool("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", mount));
+        try
+        {
+            using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.Create))
+            {
+                try
+                {
+                    while (true) filler.Write(new byte[64 * 1024]);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            var (code, _, err) = RunApp("--data-dir", Path.Combine(mount, "data"), "--screenshot", dir["full.png"], "--after", "1");
+            Assert.True(code == 0, err);
+            Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            RunTool("umount", "-l", mount);
+        }
+    }
+
+    private static int RunTool(string file, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     // No display, or one that does not answer: a clear line and exit code 3, never a crash.
     [Theory]
     [InlineData(null, "")]

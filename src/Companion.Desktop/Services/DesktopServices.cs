@@ -177,13 +177,21 @@ public sealed class DesktopServices : IDisposable
         return s;
     }
 
+    /// <summary>Closes every service, each whatever the one before did: nothing at exit turns it into an abort.</summary>
     public void Dispose()
     {
         Log.Info("exit");
-        DeepLinks.Dispose();
-        audio?.Dispose();
-        Http.Dispose();
-        Preferences.Dispose();
-        Log.Dispose();
+        foreach (var close in new Action[] { DeepLinks.Dispose, () => audio?.Dispose(), Http.Dispose, Preferences.Dispose, Log.Dispose })
+        {
+            try
+            {
+                close();
+            }
+            catch (Exception e)
+            {
+                // Everything was written as it changed; what failed here (a full disk, a device gone) cannot be mended at exit.
+                Console.Error.WriteLine("exit: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
     }
 }

@@ -45,7 +45,15 @@ public sealed class FileLog : ILog, IDisposable
     {
         lock (gate)
         {
-            writer?.Dispose();
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException e)
+            {
+                // The last lines could not reach a full disk; closing must go on all the same.
+                Console.Error.WriteLine($"log: cannot finish {Path}: {e.Message}");
+            }
             writer = null;
         }
     }
