@@ -212,12 +212,15 @@ public static class DesktopApp
     /// </summary>
     public static bool InitWindow(int width, int height, string title)
     {
-        var problem = DisplayCheck.Problem();
-        if (problem == null)
+        var problem = DisplayCheck.Problem(out var hold);
+        using (hold)
         {
-            Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady()) return true;
-            problem = "the window system refused the window";
+            if (problem == null)
+            {
+                Raylib.InitWindow(width, height, title);
+                if (Raylib.IsWindowReady()) return true;
+                problem = "the window system refused the window";
+            }
         }
         Console.Error.WriteLine($"Companion cannot open a window: {problem}. Start it from a desktop session, or under xvfb-run.");
         return false;

@@ -10,9 +10,14 @@ public static class DisplayCheck
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Null when a display answers (or it cannot be told here); otherwise why no window can open.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a display answers (or it cannot be told here); otherwise why no window can open.
+    /// <paramref name="hold"/> keeps the connection that asked open until the window has its own:
+    /// an X server resets when its last client leaves, and a window opened during the reset fails.
+    /// </summary>
+    public static string? Problem(out IDisposable? hold)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -21,13 +26,25 @@ public static class DisplayCheck
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return "the display " + display + " does not answer";
-            XCloseDisplay(d);
+            hold = new Connection(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No X library to ask: let the window set-up try.
             return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 
