@@ -1,3 +1,4 @@
+using Companion.Desktop.Services;
 using Companion.Platform;
 using Companion.Scenes;
 using Companion.Server;
@@ -17,7 +18,7 @@ public static class CompanionStart
     /// <paramref name="dataDir"/>/server, and points the local address at it. Null with --server,
     /// or when it could not start.
     /// </summary>
-    public static EmbeddedServer? StartServer(DesktopOptions options, string dataDir, AppSettings settings, Action<string>? log = null, ServerLogRelay? serverLog = null)
+    public static EmbeddedServer? StartServer(DesktopOptions options, string dataDir, AppSettings settings, Action<string>? log = null, FileLog? serverLog = null)
         => BeginServer(options, dataDir, log, serverLog).Join(settings);
 
     /// <summary>
@@ -25,7 +26,7 @@ public static class CompanionStart
     /// ready beside it. Its address is known at once (<see cref="PendingServer.Url"/>): the socket
     /// listens from the start, so the app's first requests wait there until the server answers.
     /// </summary>
-    public static PendingServer BeginServer(DesktopOptions options, string dataDir, Action<string>? log = null, ServerLogRelay? serverLog = null)
+    public static PendingServer BeginServer(DesktopOptions options, string dataDir, Action<string>? log = null, FileLog? serverLog = null)
     {
         if (!string.IsNullOrEmpty(options.Server)) return new PendingServer(options.Server.TrimEnd('/'), null, log);
         var serverDir = Path.Combine(dataDir, "server");
@@ -45,7 +46,7 @@ public static class CompanionStart
             try
             {
                 Directory.CreateDirectory(serverDir);
-                var server = await EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(new LineLoggerProvider(serverLog.Write)), listener: listener).ConfigureAwait(false);
+                var server = await EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(serverLog.ForServer()), listener: listener).ConfigureAwait(false);
                 log?.Invoke("embedded server: " + url);
                 return server;
             }

@@ -23,17 +23,17 @@ public static class DesktopApp
 
         // The app talks to the embedded server unless --server names another.
         var settings = DesktopServices.SettingsFrom(options);
-        var serverLog = new ServerLogRelay();
+        // The log opens first, so the embedded server's lines go to it from its first.
+        var log = DesktopServices.OpenLog(options, dataDir);
         // The server starts beside the services, the window, the fonts and the scene. Its address is
         // known at once, and requests sent before it is up wait for it.
         var serverBegan = trace.Since();
-        var pendingServer = options.Gallery ? null : CompanionStart.BeginServer(options, dataDir, Console.Error.WriteLine, serverLog);
+        var pendingServer = options.Gallery ? null : CompanionStart.BeginServer(options, dataDir, Console.Error.WriteLine, log);
         if (pendingServer is { Url.Length: > 0 }) settings.LocalhostUrl = pendingServer.Url;
         if (pendingServer != null) settings.DamagedServerStoreMovedTo = pendingServer.DamagedStoreMovedTo;
         pendingServer?.Ready.ContinueWith(_ => trace.AddBeside("server", serverBegan), TaskScheduler.Default);
         // The services open the sound device themselves, so what it says goes to companion.log.
-        using var desktop = DesktopServices.Create(options, dataDir, settings: settings);
-        serverLog.Attach(desktop.Log);
+        using var desktop = DesktopServices.Create(options, dataDir, settings: settings, log: log);
         trace.Add("services");
 
         var loop = new MainLoop();
@@ -87,7 +87,7 @@ public static class DesktopApp
         {
             var (fonts, world) = building.GetAwaiter().GetResult();
             trace.Add("fonts and scene");
-            var rawButtons = X11RawButtons.TryOpen(desktop.Log);
+            var rawButtons = X11RawButtons.TryOpen(desktop.Log.CreateLogger("Companion.Desktop.Input"));
             using var window = new UiWindow(ui, fonts, rawButtons);
             if (options.Gallery) UiGallery.Build(ui.Canvas);
             // The 3D world (background, floor, character) draws under the UI.
@@ -101,7 +101,7 @@ public static class DesktopApp
 
             if (onDesktop && world != null && characters != null)
             {
-                frame.Add(new DesktopModeWindow(x11!, xwindow, world, window, characters, prefs, desktop.Log, rawButtons, desktop.System.Quit));
+                frame.Add(new DesktopModeWindow(x11!, xwindow, world, window, characters, prefs, desktop.Log.CreateLogger("Companion.Desktop.DesktopMode"), rawButtons, desktop.System.Quit));
             }
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using Companion.Server.Brain;
 using Companion.Server.Functions;
 using Companion.Server.Hosting;
@@ -25,6 +26,29 @@ public static class ServerApp
 {
     /// <summary>Address used when the server runs alone and no --urls is given.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The build's version (Directory.Build.props), without the source revision.</summary>
+    public static string Version =>
+        (typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0").Split('+')[0];
+
+    /// <summary>What --help prints.</summary>
+    public const string Usage = """
+        Usage: Companion.Server [--urls URL] [--Companion:SETTING VALUE]...
+
+        Runs the Companion application server (on http://127.0.0.1:5080 unless --urls names another).
+
+          --urls URL                           where to listen, e.g. http://0.0.0.0:5080
+          --Companion:DataDir DIR              database, avatars and speech cache
+          --Companion:Database sqlite|postgres with --Companion:ConnectionString for PostgreSQL
+          --Companion:PublicBaseUrl URL        the address users reach the server at
+          --Companion:KnownProxies:0 ADDRESS   a reverse proxy whose forwarded headers are believed
+          --Companion:LogFormat plain|json     console log lines
+          --help, -h                           show this help and exit
+          --version                            show the version and exit
+
+        Every setting (see ServerOptions and src/Companion.Server/README.md) may also come from
+        appsettings.json or the environment, e.g. Companion__DataDir=/srv/companion.
+        """;
 
     /// <param name="listener">
     /// For <paramref name="loopbackFreePort"/>: a socket already bound (and listening) on loopback,

@@ -39,7 +39,7 @@ public sealed class AppRig
             Images = options.Images ?? new FakeImageCodec(),
             Audio = options.Audio ?? new FakeAudio(),
             System = System,
-            Log = options.Log ?? new RecordingLog(),
+            Logs = options.Logs ?? options.Log ?? new RecordingLog(),
             Settings = settings,
             Microphone = options.Microphone ?? NoDevices.Instance,
             Speech = options.Speech ?? NoDevices.Instance,
@@ -67,7 +67,7 @@ public sealed class AppRig
     public Services Services { get; }
     public TestLoop Loop { get; }
     public CompanionScene World { get; }
-    public RecordingLog Log => (RecordingLog)Services.Log;
+    public RecordingLog Log => Services.Logs as RecordingLog ?? throw new InvalidOperationException("this rig writes to a log of its own");
     public UiDriver Driver => World.host.Driver;
     public Command Command => World.command;
 
@@ -137,6 +137,9 @@ public sealed class AppRigOptions
 
     /// <summary>A log of the test's own (one kept across two rigs, say); a new one when null.</summary>
     public RecordingLog? Log { get; init; }
+
+    /// <summary>Another log altogether (the desktop's file log); <see cref="AppRig.Log"/> is then not there.</summary>
+    public Microsoft.Extensions.Logging.ILoggerFactory? Logs { get; init; }
 
     /// <summary>The window's UI host, made on the rig's loop; a headless one named "app" when null.</summary>
     public Func<MainLoop, UiHost>? Host { get; init; }

@@ -21,7 +21,7 @@ public static class TestServices
             Images = images ?? new FakeImageCodec(),
             Audio = audio ?? new FakeAudio(),
             System = system ?? new FakeSystem(),
-            Log = new RecordingLog(),
+            Logs = new RecordingLog(),
             Settings = settings ?? new AppSettings(),
             Microphone = microphone ?? NoDevices.Instance,
             Speech = speech ?? NoDevices.Instance,

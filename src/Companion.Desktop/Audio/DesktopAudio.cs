@@ -1,5 +1,6 @@
 using Companion.Platform;
 using Companion.Platform.Audio;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Audio;
 
@@ -10,6 +11,6 @@ public static class DesktopAudio
     /// Opens the device unless <paramref name="silent"/>; dispose the result at exit to close it.
     /// Call its <see cref="IAudio.Update"/> once a frame.
     /// </summary>
-    public static ManagedAudio Create(ILog? log = null, bool silent = false) =>
+    public static ManagedAudio Create(ILogger? log = null, bool silent = false) =>
         new(silent ? null : RaylibAudioOutput.TryOpen(log));
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Companion.Platform;
 using Companion.Platform.Audio;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Audio;
 
@@ -18,7 +19,7 @@ public static class DesktopRadio
     };
 
     /// <summary>A radio on <paramref name="audio"/>'s mixer; none when the audio service is not the managed one.</summary>
-    public static IRadioStreamPlayer Create(IAudio audio, ILog? log = null) =>
+    public static IRadioStreamPlayer Create(IAudio audio, ILogger? log = null) =>
         audio is ManagedAudio managed
             ? new RadioStreamPlayer(managed.Mixer, OpenAsync, log)
             : NoDevices.Instance;

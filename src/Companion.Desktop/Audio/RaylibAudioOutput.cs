@@ -1,5 +1,6 @@
 using Companion.Platform;
 using Companion.Platform.Audio;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Companion.Desktop.Audio;
@@ -28,7 +29,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public float LatencySeconds => 1.5f * BufferFrames / Rate;
 
     /// <summary>Opens the default device; null when there is none (then the app runs silently).</summary>
-    public static RaylibAudioOutput? TryOpen(ILog? log = null)
+    public static RaylibAudioOutput? TryOpen(ILogger? log = null)
     {
         try
         {

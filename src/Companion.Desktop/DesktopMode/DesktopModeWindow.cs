@@ -5,6 +5,7 @@ using Companion.Desktop.Rendering3D;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Scenes;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Companion.Desktop.DesktopMode;
@@ -41,7 +42,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
     private readonly UiWindow ui;
     private readonly CharacterLayer characters;
     private readonly IPreferences prefs;
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly X11RawButtons? raw;
     private readonly DesktopMenu menu;
     private readonly InputShape shape = new();
@@ -62,7 +63,7 @@ internal sealed partial class DesktopModeWindow : IFrameHook
         public bool Dragging { get; set; }
     }
 
-    public DesktopModeWindow(X11Desktop x11, nint xwindow, CompanionScene world, UiWindow ui, CharacterLayer characters, IPreferences prefs, ILog log, X11RawButtons? raw, Action quit)
+    public DesktopModeWindow(X11Desktop x11, nint xwindow, CompanionScene world, UiWindow ui, CharacterLayer characters, IPreferences prefs, ILogger log, X11RawButtons? raw, Action quit)
     {
         this.x11 = x11;
         this.xwindow = xwindow;

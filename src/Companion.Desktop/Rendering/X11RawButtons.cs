@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Rendering;
 
@@ -31,7 +32,7 @@ public sealed class X11RawButtons : IDisposable
     }
 
     /// <summary>Opens a connection to the display the window is on and asks for raw button events.</summary>
-    public static X11RawButtons? TryOpen(ILog log)
+    public static X11RawButtons? TryOpen(ILogger log)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

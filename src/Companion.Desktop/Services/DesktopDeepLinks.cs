@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -23,13 +24,13 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     private const int MaxLink = 64 * 1024;
 
     private readonly ConcurrentQueue<string> arrived = new();
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly string path;
     private Socket? listener;
     private FileStream? held_lock;
     private bool disposed;
 
-    private DesktopDeepLinks(string path, string? startUrl, ILog log)
+    private DesktopDeepLinks(string path, string? startUrl, ILogger log)
     {
         this.path = path;
         this.log = log;
@@ -126,7 +127,7 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     }
 
     /// <summary>Takes the folder's lock and its socket (replacing a stale one) and starts listening.</summary>
-    public static DesktopDeepLinks Listen(string dataDir, string? startUrl, ILog log)
+    public static DesktopDeepLinks Listen(string dataDir, string? startUrl, ILogger log)
     {
         var links = new DesktopDeepLinks(SocketPath(dataDir), startUrl, log);
         links.held_lock = TakeLock(dataDir);
@@ -136,7 +137,7 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
     }
 
     /// <summary>The start link only, without the socket.</summary>
-    public static DesktopDeepLinks Detached(string? startUrl) => new("", startUrl, new NullLog());
+    public static DesktopDeepLinks Detached(string? startUrl) => new("", startUrl, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
     /// <summary>Raises the links and focus requests that arrived since the last call. Call on the loop.</summary>
     public void Poll()
@@ -237,20 +238,5 @@ public sealed class DesktopDeepLinks : IDeepLinks, IDisposable
                 log.Warn("links: a second start went away before passing its link: " + e.Message);
             }
         }
-    }
-}
-
-internal sealed class NullLog : ILog
-{
-    public void Info(string message)
-    {
-    }
-
-    public void Warn(string message)
-    {
-    }
-
-    public void Error(string message)
-    {
     }
 }

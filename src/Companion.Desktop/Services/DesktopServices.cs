@@ -2,6 +2,7 @@ using System.Text.Json;
 using Companion.Desktop.Audio;
 using Companion.Platform;
 using Companion.Platform.Real;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -43,35 +44,37 @@ public sealed class DesktopServices : IDisposable
 
     /// <param name="audio">the audio service; by default the managed mixer on the sound device (silent without one)</param>
     /// <param name="settings">settings of this run; made from the options when not given</param>
-    public static DesktopServices Create(DesktopOptions options, string dataDir, IAudio? audio = null, AppSettings? settings = null)
+    /// <param name="log">the log, when it was opened before (to give the embedded server too); companion.log in the data folder when not given</param>
+    public static DesktopServices Create(DesktopOptions options, string dataDir, IAudio? audio = null, AppSettings? settings = null, FileLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         Directory.CreateDirectory(dataDir);
         settings ??= SettingsFrom(options);
-        var log = new FileLog(Path.Combine(dataDir, LogFile), toConsole: options.Develop);
+        log ??= OpenLog(options, dataDir);
+        ILogger L(string category) => log.CreateLogger("Companion.Desktop." + category);
         log.Info($"start: data in {dataDir}");
-        var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), log, Companion.Commands.Command_storage.SlotFields);
+        var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), L("Preferences"), Companion.Commands.Command_storage.SlotFields);
         settings.DamagedPreferencesMovedTo = preferences.MovedAside;
-        var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), log);
-        var cache = new FolderFileStore(CachedFileStore.CacheDir(options, dataDir), log);
+        var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), L("Files"));
+        var cache = new FolderFileStore(CachedFileStore.CacheDir(options, dataDir), L("Files"));
         CachedFileStore.MoveOldCopies(files, cache);
         var http = new HttpClientHttp();
         IDisposable? ownedAudio = null;
         if (audio == null)
         {
-            var managed = DesktopAudio.Create(log);
+            var managed = DesktopAudio.Create(L("Audio"));
             ownedAudio = managed;
             audio = managed;
         }
-        var microphone = OpenMicrophone(options, log);
+        var microphone = OpenMicrophone(options, L("Microphone"));
         if (microphone is IDisposable ownedMicrophone) ownedAudio = new Owned(ownedAudio, ownedMicrophone);
-        ICameraDevices cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), log) : SdlCamera.Create(log);
+        ICameraDevices cameras = options.Camera != null ? new FolderCamera(options.Camera, new StbImageCodec(), L("Camera")) : SdlCamera.Create(L("Camera"));
         if (cameras is IDisposable ownedCameras) ownedAudio = new Owned(ownedAudio, ownedCameras);
-        ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, log, LaterKnownPhrases(log)) is { } sphinx ? sphinx : NoDevices.Instance;
+        ISpeechRecognizer speech = PocketSphinxRecognizer.Create(microphone, L("Speech"), LaterKnownPhrases(L("Speech"))) is { } sphinx ? sphinx : NoDevices.Instance;
         var fileChooser = new DesktopFileChooser();
         // Automated runs (screenshots, scripts) leave the folder's socket to an app the user runs.
-        var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, log);
-        var system = new DesktopSystem(dataDir, log, () => settings.UseProduction ? settings.ProductionUrl : settings.LocalhostUrl);
+        var deepLinks = options.Automated ? DesktopDeepLinks.Detached(options.DeepLink) : DesktopDeepLinks.Listen(dataDir, options.DeepLink, L("DeepLinks"));
+        var system = new DesktopSystem(dataDir, L("System"), () => settings.UseProduction ? settings.ProductionUrl : settings.LocalhostUrl);
         var services = new Platform.Services
         {
             Preferences = preferences,
@@ -79,14 +82,14 @@ public sealed class DesktopServices : IDisposable
             Http = http,
             Images = new StbImageCodec(),
             Audio = audio,
-            Radio = DesktopRadio.Create(audio, log),
+            Radio = DesktopRadio.Create(audio, L("Radio")),
             Microphone = microphone,
             Cameras = cameras,
             Speech = speech,
-            Gyroscope = SdlGyroscope.Create(log),
+            Gyroscope = SdlGyroscope.Create(L("Gyroscope")),
             System = system,
-            Log = log,
-            Credentials = SecretToolCredentialStore.Create(log),
+            Logs = log,
+            Credentials = SecretToolCredentialStore.Create(L("Credentials")),
             Settings = settings,
             FileChooser = fileChooser,
             DeepLinks = deepLinks,
@@ -94,9 +97,12 @@ public sealed class DesktopServices : IDisposable
         return new DesktopServices(services, preferences, files, http, system, log, ownedAudio) { FileChooser = fileChooser, DeepLinks = deepLinks };
     }
 
+    /// <summary>companion.log in <paramref name="dataDir"/>, on the console too in development builds.</summary>
+    public static FileLog OpenLog(DesktopOptions options, string dataDir) => new(Path.Combine(dataDir, LogFile), toConsole: options.Develop);
+
     /// <summary>The sound file of --microphone (a refused one is reported), else the desktop's own microphones.</summary>
     /// <param name="clock">seconds for the file's sound; the wall clock by default (a benchmark may run it faster)</param>
-    public static IMicrophone OpenMicrophone(DesktopOptions options, ILog log, Func<double>? clock = null)
+    public static IMicrophone OpenMicrophone(DesktopOptions options, ILogger log, Func<double>? clock = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -117,12 +123,12 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>What the embedded server knows to answer in English, and its song titles: the recognizer leans toward them.</summary>
     /// <summary>The known phrases, read only when the recognizer first needs them.</summary>
-    private static IEnumerable<string> LaterKnownPhrases(FileLog log)
+    private static IEnumerable<string> LaterKnownPhrases(ILogger log)
     {
         foreach (var p in KnownPhrases(log)) yield return p;
     }
 
-    public static List<string> KnownPhrases(ILog log)
+    public static List<string> KnownPhrases(ILogger log)
     {
         var phrases = new List<string>();
         string dir = Path.Combine(AppContext.BaseDirectory, "content");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -11,7 +12,7 @@ public sealed class DesktopSystem : ISystem
 {
     private const string DeviceIdFile = "device-id";
 
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly string opener;
     private readonly Func<string?> serverUrl;
     private readonly object randomGate = new();
@@ -24,7 +25,7 @@ public sealed class DesktopSystem : ISystem
     /// <param name="dataDir">where the device id is kept</param>
     /// <param name="serverUrl">the server the app talks to; a server on this machine is reachable without a network</param>
     /// <param name="opener">the program that opens addresses, by name (looked up on PATH) or by path</param>
-    public DesktopSystem(string dataDir, ILog log, Func<string?>? serverUrl = null, string packageId = "com.companion.app", string opener = "xdg-open")
+    public DesktopSystem(string dataDir, ILogger log, Func<string?>? serverUrl = null, string packageId = "com.companion.app", string opener = "xdg-open")
     {
         this.opener = opener;
         this.log = log;

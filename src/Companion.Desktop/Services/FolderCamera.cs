@@ -1,4 +1,5 @@
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -21,13 +22,13 @@ public sealed class FolderCamera : ICameraDevices
 
     private readonly string folder;
     private readonly IImageCodec codec;
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly TimeProvider time;
     private Picture? frame;
     private Session? session;
     private int shown = -1;
 
-    public FolderCamera(string folder, IImageCodec codec, ILog log, TimeProvider? time = null)
+    public FolderCamera(string folder, IImageCodec codec, ILogger log, TimeProvider? time = null)
     {
         this.folder = folder;
         this.codec = codec;

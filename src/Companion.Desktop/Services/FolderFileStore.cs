@@ -1,4 +1,5 @@
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -11,9 +12,9 @@ public sealed class FolderFileStore : IFileStore
 {
     private const string PartialFolder = ".partial";
 
-    private readonly ILog? log;
+    private readonly ILogger? log;
 
-    public FolderFileStore(string folder, ILog? log = null)
+    public FolderFileStore(string folder, ILogger? log = null)
     {
         Folder = Path.GetFullPath(folder);
         this.log = log;

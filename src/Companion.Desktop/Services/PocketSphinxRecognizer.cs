@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -30,7 +31,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public const float PhraseWeight = 0.9f;
 
     private readonly IMicrophone mic;
-    private readonly ILog log;
+    private readonly ILogger log;
     // Read on the decoder thread when the model loads (the server's phrases come from its content files).
     private readonly Lazy<string[]> known;
     private readonly BlockingCollection<Work> work = new();
@@ -53,7 +54,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private sealed record Audio(int Session, short[] Samples) : Work;
     private sealed record Finish(int Session) : Work;
 
-    private PocketSphinxRecognizer(IMicrophone mic, ILog log, IEnumerable<string> known)
+    private PocketSphinxRecognizer(IMicrophone mic, ILogger log, IEnumerable<string> known)
     {
         this.mic = mic;
         this.log = log;
@@ -63,7 +64,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     }
 
     /// <summary>The recognizer when pocketsphinx and its English model are installed; null otherwise.</summary>
-    public static PocketSphinxRecognizer? Create(IMicrophone mic, ILog log, IEnumerable<string> knownPhrases)
+    public static PocketSphinxRecognizer? Create(IMicrophone mic, ILogger log, IEnumerable<string> knownPhrases)
     {
         if (!File.Exists(Path.Combine(ModelDir, "en-us.lm.bin")) || !PocketSphinxNative.Loads())
         {

@@ -1,4 +1,5 @@
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
 
@@ -12,20 +13,20 @@ namespace Companion.Desktop.Services;
 /// </summary>
 public sealed unsafe class SdlCamera : ICameraDevices, IDisposable
 {
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly bool ready;
     private readonly Dictionary<string, SDL_CameraID> ids = new();
     private SDL_Camera* camera;
     private Picture? frame;
 
-    private SdlCamera(ILog log, bool ready)
+    private SdlCamera(ILogger log, bool ready)
     {
         this.log = log;
         this.ready = ready;
     }
 
     /// <summary>Starts SDL's camera part; without it (no library, no camera system) the desktop has no camera.</summary>
-    public static SdlCamera Create(ILog log)
+    public static SdlCamera Create(ILogger log)
     {
         try
         {

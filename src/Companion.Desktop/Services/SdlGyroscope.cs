@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
 
@@ -11,21 +12,21 @@ namespace Companion.Desktop.Services;
 /// </summary>
 public sealed unsafe class SdlGyroscope : IGyroscope, IDisposable
 {
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly SDL_SensorID id;
     private SDL_Sensor* sensor;
     private Quaternion turned = Quaternion.Identity;
     private ulong lastStamp;
     private bool on;
 
-    private SdlGyroscope(ILog log, SDL_SensorID id)
+    private SdlGyroscope(ILogger log, SDL_SensorID id)
     {
         this.log = log;
         this.id = id;
     }
 
     /// <summary>Finds the first gyroscope among SDL's sensors; none (or no SDL) gives a gyroscope that is not available.</summary>
-    public static IGyroscope Create(ILog log)
+    public static IGyroscope Create(ILogger log)
     {
         try
         {

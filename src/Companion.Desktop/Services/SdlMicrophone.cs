@@ -1,4 +1,5 @@
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
 
@@ -12,7 +13,7 @@ namespace Companion.Desktop.Services;
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
 {
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly bool ready;
     private readonly Dictionary<string, SDL_AudioDeviceID> ids = new();
     private Capture? capture;
@@ -66,14 +67,14 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         }
     }
 
-    private SdlMicrophone(ILog log, bool ready)
+    private SdlMicrophone(ILogger log, bool ready)
     {
         this.log = log;
         this.ready = ready;
     }
 
     /// <summary>Starts SDL's audio part; without it (no library, no sound system) the desktop has no microphone.</summary>
-    public static SdlMicrophone Create(ILog log)
+    public static SdlMicrophone Create(ILogger log)
     {
         try
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -15,11 +16,11 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     private readonly string tool;
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly IReadOnlyDictionary<string, string>? environment;
 
     /// <param name="environment">variables the tool runs with besides the app's own (a test's private session bus)</param>
-    public SecretToolCredentialStore(string tool, ILog log, IReadOnlyDictionary<string, string>? environment = null)
+    public SecretToolCredentialStore(string tool, ILogger log, IReadOnlyDictionary<string, string>? environment = null)
     {
         this.tool = tool;
         this.log = log;
@@ -30,7 +31,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     /// <param name="toolName">the tool, by name (looked up on PATH) or by path</param>
     /// <param name="busAddress">the session bus; the environment's when not given</param>
     /// <param name="environment">variables the tool runs with besides the app's own</param>
-    public static ICredentialStore Create(ILog log, string toolName = "secret-tool", string? busAddress = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static ICredentialStore Create(ILogger log, string toolName = "secret-tool", string? busAddress = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var tool = Programs.Find(toolName);
         busAddress ??= environment?.GetValueOrDefault("DBUS_SESSION_BUS_ADDRESS") ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");

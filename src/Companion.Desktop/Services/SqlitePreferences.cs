@@ -1,5 +1,6 @@
 using Companion.Platform;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Desktop.Services;
 
@@ -26,7 +27,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private readonly object gate = new();
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
-    private readonly ILog log;
+    private readonly ILogger log;
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
@@ -34,7 +35,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly string[] onDemand;
 
     /// <param name="onDemand">prefixes of the numbered keys that stay on disk until read (a prefix followed by a digit)</param>
-    public SqlitePreferences(string path, ILog log, IEnumerable<string>? onDemand = null)
+    public SqlitePreferences(string path, ILogger log, IEnumerable<string>? onDemand = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Companion.Platform;
 using Companion.Platform.Ui;
 
 namespace Companion.Commands;

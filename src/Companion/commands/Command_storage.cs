@@ -1,5 +1,6 @@
 using System.Globalization;
 using Companion.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Commands;
 
@@ -27,7 +28,6 @@ public partial class Command_storage : Component
 
     private IPreferences Prefs => services.Preferences;
 
-    private ILog Log => services.Log;
 
     public override void Awake()
     {

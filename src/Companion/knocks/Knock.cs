@@ -3,6 +3,7 @@ using Companion.Commands;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Knocks;
 
@@ -474,7 +475,6 @@ public sealed class Knock : Component
         }
     }
 
-    private ILog Log => services.Log;
 
     private static void show(Element? e) => e?.SetActive(true);
 

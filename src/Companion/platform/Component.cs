@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Companion.Platform;
 
 /// <summary>
@@ -16,6 +18,11 @@ public abstract class Component : IUpdatable
     public Services services => gameObject.Scene.Services;
 
     public LoopTime Time => gameObject.Scene.Loop.Time;
+
+    /// <summary>This component's log; its lines carry the component's type as their category.</summary>
+    protected ILogger Log => log ??= services.Logs.CreateLogger(GetType().FullName ?? GetType().Name);
+
+    private ILogger? log;
 
     public bool enabled { get; set; } = true;
 

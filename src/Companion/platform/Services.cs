@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 namespace Companion.Platform;
 
 /// <summary>The facilities the app runs on, handed to the scene when it is assembled.</summary>
@@ -9,7 +10,13 @@ public sealed class Services
     public required IImageCodec Images { get; init; }
     public required IAudio Audio { get; init; }
     public required ISystem System { get; init; }
-    public required ILog Log { get; init; }
+    /// <summary>The app's log: a logger for each category (a component's is its type's name).</summary>
+    public required ILoggerFactory Logs { get; init; }
+
+    /// <summary>The log of the app as a whole (category "Companion").</summary>
+    public ILogger Log => log ??= Logs.CreateLogger("Companion");
+
+    private ILogger? log;
     public IMicrophone Microphone { get; init; } = NoDevices.Instance;
     public ISpeechRecognizer Speech { get; init; } = NoDevices.Instance;
     public IRadioStreamPlayer Radio { get; init; } = NoDevices.Instance;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 namespace Companion.Platform;
 
 /// <summary>
@@ -12,7 +13,7 @@ public static class StoredCount
     /// key, so the count is never above the number of keys; above that it is cut to the last slot
     /// that <paramref name="slotExists"/>, and the cut count is written back.
     /// </summary>
-    public static int Read(IPreferences prefs, ILog log, string key, Func<int, bool> slotExists)
+    public static int Read(IPreferences prefs, ILogger log, string key, Func<int, bool> slotExists)
     {
         int stored = Math.Max(0, prefs.GetInt(key, 0));
         // The usual case, asked without counting every key: the last slot is there.

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 namespace Companion.Platform;
 
 /// <summary>
@@ -7,9 +8,9 @@ namespace Companion.Platform;
 public sealed class Tasks
 {
     private readonly List<CancellationTokenSource> running = new();
-    private readonly ILog? log;
+    private readonly ILogger? log;
 
-    public Tasks(ILog? log = null) => this.log = log;
+    public Tasks(ILogger? log = null) => this.log = log;
 
     public int Count => running.Count;
 

@@ -3,6 +3,7 @@ using Companion.Conversation;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Voice;
 
@@ -254,7 +255,6 @@ public sealed class Voice_Command : Component
         img_mic_voice_command.Sprite = icon;
     }
 
-    private ILog Log => services.Log;
 
     private static void set_text(Label? label, string text)
     {

@@ -107,7 +107,7 @@ public sealed class ServerStartTests : IDisposable
         File.Delete(db + "-wal");
 
         var lines = new List<string>();
-        var relay = new ServerLogRelay();
+        using var relay = new Companion.Desktop.Services.FileLog(Path.Combine(dir, "companion.log"), toConsole: false);
         var pending = CompanionStart.BeginServer(new DesktopOptions(), dir, l => { lock (lines) lines.Add(l); }, relay);
         var server = pending.Join(settings);
         try

@@ -103,7 +103,7 @@ public sealed class CommandStorageTests : IDisposable
         Assert.Equal(0, prefs.GetInt("cm_length", -1));
         Assert.DoesNotContain(prefs.Keys, k => k.StartsWith("cm_", StringComparison.Ordinal) && k != "cm_length");
         Assert.False(store.check_is_ready_knock());
-        Assert.True(((RecordingLog)loop.Services.Log).Contains("Delete all cmd success"));
+        Assert.True(((RecordingLog)loop.Services.Logs).Contains("Delete all cmd success"));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class CommandStorageTests : IDisposable
         Assert.Equal(2, prefs.GetInt("cm_length"));
         Assert.False(prefs.HasKey("cm_keyword2"));
         Assert.True(store.check_is_ready_knock());
-        var log = (RecordingLog)loop.Services.Log;
+        var log = (RecordingLog)loop.Services.Logs;
         Assert.True(log.Contains("Data import:" + file));
         Assert.True(log.Contains("Import data command success"));
     }
@@ -196,7 +196,7 @@ public sealed class CommandStorageTests : IDisposable
         Assert.Equal(3, prefs.GetInt("cm_length"));
         Assert.Equal(new CommandRecord("Hi", "Hello {ten_user}", "2", "1", "0", "", "", "1"), store.get_cm(1));
         Assert.Equal(new CommandRecord("bye", "See you", "0", "3", "0", "", "", "1"), store.get_cm(2));
-        Assert.True(((RecordingLog)loop.Services.Log).Contains("KeyHi"));
+        Assert.True(((RecordingLog)loop.Services.Logs).Contains("KeyHi"));
 
         // A second download finds every phrase taught already (case aside) and adds none of them again.
         store.act_get_command_offline(reply.Replace("\"Hi\"", "\"HI\""));

@@ -103,7 +103,7 @@ public sealed class HostileImportTests : IDisposable
         File.WriteAllText(ok, text);
         Assert.True(store.Import(ok));
         Assert.Equal(20000, store.length);
-        var line = ((RecordingLog)loop.Services.Log).Lines.Single(l => l.Contains("Data import:[", StringComparison.Ordinal));
+        var line = ((RecordingLog)loop.Services.Logs).Lines.Single(l => l.Contains("Data import:[", StringComparison.Ordinal));
         Assert.True(line.Length < Command_storage.ImportLogChars + 200, $"log line of {line.Length} characters");
         Assert.Contains($"({text.Length} characters)", line, StringComparison.Ordinal);
     }

@@ -161,7 +161,7 @@ public class FilesTests
         var loop = new TestLoop(new Services
         {
             Preferences = services.Preferences, Files = services.Files, Http = http, Images = services.Images,
-            Audio = services.Audio, System = services.System, Log = services.Log,
+            Audio = services.Audio, System = services.System, Logs = services.Logs,
         });
         var z = loop.Scene.Create("Zorvik").AddComponent(new Zorvik());
         Companion.Scenes.OverlayBuilder.Build(z, new Canvas());

@@ -29,7 +29,7 @@ internal sealed class MusicRig
     public Services Services { get; }
     public TestLoop Loop { get; }
     public CompanionScene World { get; }
-    public RecordingLog Log => (RecordingLog)Services.Log;
+    public RecordingLog Log => (RecordingLog)Services.Logs;
     public Player_music Player => World.app.player_music!;
     public Music_playlist Playlist => Player.playlist;
 

@@ -116,7 +116,7 @@ public sealed class TasksAndFramesTests
             throw new InvalidDataException("bad reply");
         }));
         t.Step(0.1, 3);
-        var log = (RecordingLog)t.Services.Log;
+        var log = (RecordingLog)t.Services.Logs;
         Assert.True(log.Contains("bad reply"));
         Assert.Equal(0, o.Tasks.Count);
     }

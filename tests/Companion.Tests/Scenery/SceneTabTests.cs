@@ -47,7 +47,7 @@ public class SceneTabTests
         public TestLoop Loop { get; }
         public CompanionScene World { get; }
         public Environment View => World.app.view!;
-        public RecordingLog Log => (RecordingLog)Services.Log;
+        public RecordingLog Log => (RecordingLog)Services.Logs;
 
         public Rig Offering(params (int W, int H)[] sizes)
         {

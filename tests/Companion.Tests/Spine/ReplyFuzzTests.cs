@@ -57,13 +57,13 @@ public class ReplyFuzzTests
             Assert.True(loop.Errors.Count == 0, $"{function} (seed {seed}, sample {i}): {loop.Errors.FirstOrDefault()}\nreply: {Shorten(reply)}");
             AssertStoreWhole(prefs, $"{function} (seed {seed}, sample {i})");
         }
-        Assert.DoesNotContain(((RecordingLog)loop.Services.Log).Lines, l => l.Contains("task failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(((RecordingLog)loop.Services.Logs).Lines, l => l.Contains("task failed", StringComparison.Ordinal));
 
         // Still answering: the taught line runs locally after all of that.
         loop.Do(world.zorvik.hide_all_panel);
         loop.Do(() => world.command.send_command_by_text("fuzzkey"));
         loop.Step(0.5, 30);
-        Assert.True(((RecordingLog)loop.Services.Log).Lines.Count > 0);
+        Assert.True(((RecordingLog)loop.Services.Logs).Lines.Count > 0);
         Assert.Contains(world.main.panel_main.FindAll("txt_chat").OfType<Companion.Platform.Ui.Label>(), l => l.Text.Contains("still here", StringComparison.Ordinal));
     }
 

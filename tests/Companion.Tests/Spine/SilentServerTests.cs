@@ -25,7 +25,7 @@ public class SilentServerTests
         Assert.Equal("Lost Internet connection", z.msg_title.Text);
         Assert.True(world.main.panel_offline.ActiveInHierarchy, "the offline state is shown");
         Assert.True(world.main.panel_main.ActiveInHierarchy, "the main screen stays");
-        Assert.True(((RecordingLog)loop.Services.Log).Contains("no answer within 10 s"));
+        Assert.True(((RecordingLog)loop.Services.Logs).Contains("no answer within 10 s"));
 
         // The server answers again: the watcher's next try brings the online state back.
         loop.Do(z.hide_msg);
@@ -33,6 +33,6 @@ public class SilentServerTests
         http.ReleaseAll();
         loop.Step(6, 360);
         Assert.False(world.main.panel_offline.ActiveInHierarchy);
-        Assert.True(((RecordingLog)loop.Services.Log).Contains("the server answers again"));
+        Assert.True(((RecordingLog)loop.Services.Logs).Contains("the server answers again"));
     }
 }

@@ -34,7 +34,7 @@ public class StyleTabTests
         public TestLoop Loop { get; }
         public CompanionScene World { get; }
         public character_manager Set => World.app.get_character()!;
-        public RecordingLog Log => (RecordingLog)Services.Log;
+        public RecordingLog Log => (RecordingLog)Services.Logs;
 
         /// <summary>Offers <paramref name="costumes"/> costume and <paramref name="heads"/> head styles for every style type.</summary>
         public Rig Offering(int costumes, int heads)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using NLayer;
 
 namespace Companion.Platform.Audio;
@@ -18,7 +19,7 @@ public sealed class RadioStreamPlayer : IRadioStreamPlayer, IDisposable
 
     private readonly AudioMixer mixer;
     private readonly Func<string, CancellationToken, Task<Stream>> open;
-    private readonly ILog? log;
+    private readonly ILogger? log;
     private readonly object gate = new();
     private CancellationTokenSource? running;
     private PcmStream? voice;
@@ -32,7 +33,7 @@ public sealed class RadioStreamPlayer : IRadioStreamPlayer, IDisposable
 
     /// <param name="open">Opens the station's address as a stream of bytes (an HTTP GET read as it arrives);
     /// throws <see cref="RadioRefusedException"/> for an answer that is not audio.</param>
-    public RadioStreamPlayer(AudioMixer mixer, Func<string, CancellationToken, Task<Stream>> open, ILog? log = null)
+    public RadioStreamPlayer(AudioMixer mixer, Func<string, CancellationToken, Task<Stream>> open, ILogger? log = null)
     {
         this.mixer = mixer;
         this.open = open;

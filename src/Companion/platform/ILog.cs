@@ -1,8 +1,0 @@
-namespace Companion.Platform;
-
-public interface ILog
-{
-    void Info(string message);
-    void Warn(string message);
-    void Error(string message);
-}
