@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Companion.Server.Brain.Model;
+using Microsoft.Extensions.Logging;
 
 namespace Companion.Server.Tests;
 
@@ -156,15 +157,47 @@ public sealed class ModelBrainTests(ModelBrainFixture f) : IClassFixture<ModelBr
     [Fact]
     public async Task One_device_waits_for_one_answer_at_a_time_while_another_device_is_answered()
     {
-        f.Peer.Answer = ModelPeer.StreamPaced(TimeSpan.FromMilliseconds(400), done: true, "{\"text\": \"slow", " but sure\"}");
+        // A server of its own with a long time-out: the held answers must outlast a loaded machine.
+        await using var server = await TestServers.StartAsync(Path.Combine(f.DataDir, "per-device"), o =>
+        {
+            o.Brain.Endpoint = f.Peer.BaseUrl;
+            o.Brain.Model = "test-model";
+            o.Brain.TimeoutSeconds = 60;
+        }, logging: b => b.AddProvider(f.Logs));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        async Task<JsonElement> Ask(string device)
+        {
+            var form = ServerFixture.Envelope("chat", "en").Concat(Line(Untaught, device)).Select(p => new KeyValuePair<string, string>(p.Item1, p.Item2));
+            using var resp = await http.PostAsync(server.ActionUrl, new FormUrlEncodedContent(form));
+            return JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+        async Task Asked(int count)
+        {
+            for (var clock = Stopwatch.StartNew(); f.Peer.Requests.Count < count; await Task.Delay(20))
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the model was asked {f.Peer.Requests.Count} times, not {count}");
+        }
+
+        Drain();
+        var held = new TaskCompletionSource();
+        f.Peer.Answer = async ctx =>
+        {
+            await held.Task;
+            await ModelPeer.Stream("{\"text\": \"slow but sure\"}")(ctx);
+        };
         var device = NewDevice();
-        var first = Chat(Untaught, device);
-        await Task.Delay(150);
-        var second = await Chat(Untaught + " again", device);
-        var other = Chat(Untaught, NewDevice());
+        var first = Ask(device);
+        await Asked(1);
+        // The same device again while its first question waits: the usual fallback, at once.
+        var second = await Ask(device);
         Assert.Equal("en.fallback", second.Str("pater"));
+        Assert.Contains(f.Logs.Lines, l => l.Contains("already has 1 question(s) waiting", StringComparison.Ordinal));
+        // Another device is asked meanwhile.
+        var other = Ask(NewDevice());
+        await Asked(2);
+        held.SetResult();
         Assert.Equal("slow but sure", (await first).Str("chat"));
         Assert.Equal("slow but sure", (await other).Str("chat"));
+        Assert.Equal(2, Drain().Length);
     }
 
     [Fact]
