@@ -105,6 +105,12 @@ public sealed class Knock : Component
             Prefs.SetInt("is_knock", 0);
             btn_off();
         }
+        else if (Mic.devices.Count == 0)
+        {
+            // Nothing to listen with: say so rather than show a detector that can never hear.
+            app.zorvik.show_msg(Prefs.GetString("knock_setting_title", "Knock sensitivity"),
+                Prefs.GetString("knock_no_mic", "No microphone found: knocks cannot be heard"), Framework.Msg_Icon.Alert);
+        }
         else
         {
             Prefs.SetInt("is_knock", 1);

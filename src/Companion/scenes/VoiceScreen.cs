@@ -87,6 +87,7 @@ public sealed class VoiceScreen
         var again = Ui.Button("btn_voice_try", card, T("voice_command_listen", "Listen"), voice.On_try_start_voice_command)
             .WithColor(UiColors.Surface).Rounded(28).Anchor(0, 1, 0.5f, 1).WithPivot(0, 1).Size(-(32 + 8), 112).Pos(32, -32);
         L(again.Label!, "voice_command_listen");
+        voice.btn_voice_try = again;
 
         var stop = Ui.Button("btn_voice_stop", card, T("voice_command_close", "Stop listening"), voice.btn_stop)
             .WithColor(app.color_select).Rounded(28).Anchor(0.5f, 1, 1, 1).WithPivot(1, 1).Size(-(32 + 8), 112).Pos(-32, -32);

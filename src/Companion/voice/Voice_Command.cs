@@ -23,6 +23,9 @@ public sealed class Voice_Command : Component
     public Element panel_voice_command = null!;
     public Element panel_voice_input = null!;
     public Button startRecordingButton = null!;
+
+    /// <summary>The card's Listen button: off while recognition cannot listen.</summary>
+    public Button? btn_voice_try;
     public Label resultText = null!;
     public Label txt_status = null!;
 
@@ -78,8 +81,9 @@ public sealed class Voice_Command : Component
     {
         if (is_suport && !is_available)
         {
-            // No model for this language: the button says why instead of staying dead.
-            set_text(resultText, Prefs.GetString("voice_command_error", "Speech Recognition not available"));
+            // The button says why instead of staying dead, and Listen is off until it can listen.
+            set_text(resultText, unavailable_reason());
+            if (btn_voice_try != null) btn_voice_try.Interactable = false;
             set_text(txt_status, "");
             img_mic_voice_command.Sprite = icon_mic_nosuport;
             show(panel_voice_command);
@@ -204,8 +208,14 @@ public sealed class Voice_Command : Component
         img_mic_inp_home.Sprite = available ? icon_mic_suport : icon_mic_nosuport;
         set_text(resultText, available
             ? Prefs.GetString("voice_command_ready", "Say something :-)")
-            : Prefs.GetString("voice_command_error", "Speech Recognition not available"));
+            : unavailable_reason());
+        if (btn_voice_try != null) btn_voice_try.Interactable = available;
     }
+
+    /// <summary>Why recognition cannot listen: no microphone, or no model for the interface language.</summary>
+    public string unavailable_reason() => services.Microphone.devices.Count == 0
+        ? Prefs.GetString("voice_no_microphone", "Speech recognition needs a microphone, and none was found.")
+        : Prefs.GetString("voice_no_model", "Speech recognition has no model for this language; it understands English.");
 
     public void OnAuthorizationStatusFetched(bool authorized)
     {

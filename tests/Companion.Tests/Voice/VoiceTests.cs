@@ -195,7 +195,8 @@ public sealed class VoiceTests
         Assert.Equal("Something went wrong... Try again!", Voice.resultText.Text);
         Assert.True(Voice.is_act);
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
-        Assert.Equal("Speech Recognition not available", Voice.resultText.Text);
+        // This rig has no microphone: the card says that is why.
+        Assert.Equal("Speech recognition needs a microphone, and none was found.", Voice.resultText.Text);
     }
 
     [Fact]
@@ -221,12 +222,14 @@ public sealed class VoiceTests
         TapMic();
         Assert.Equal(0, speech.Starts);
         Assert.True(Voice.panel_voice_command.ActiveSelf);
-        Assert.Equal("Speech Recognition not available", Voice.resultText.Text);
+        Assert.Equal("Speech recognition needs a microphone, and none was found.", Voice.resultText.Text);
+        Assert.False(Voice.btn_voice_try!.Interactable);
         world.host.Driver.Tap("btn_voice_stop");
         Assert.True(Voice.panel_voice_input.ActiveSelf);
         Assert.False(Voice.is_act);
 
         loop.Do(() => speech.Raise(SpeechEvent.Availability, "available"));
+        Assert.True(Voice.btn_voice_try.Interactable);
         TapMic();
         Assert.True(speech.IsListening);
     }
