@@ -31,6 +31,10 @@ ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 [ -x /usr/sbin/nginx ] || need+=(nginx)
 # The benchmarks' dry run drives the server load bench's wrk once.
 command -v wrk >/dev/null 2>&1 || need+=(wrk)
+# ...and its photo step measures against ImageMagick's convert.
+[ -x /usr/bin/convert ] || need+=(imagemagick)
+# The desktop-mode window test reads the window's properties with xprop and xwininfo.
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 # The sign-in test keeps its secret in a real keyring on a D-Bus session of its own.
 command -v secret-tool >/dev/null 2>&1 || need+=(libsecret-tools)
 command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
