@@ -115,9 +115,11 @@ public sealed class AccountRig : IAsyncLifetime
     public FakeFileChooser Chooser { get; } = new();
     public ICameraDevices? Cameras { get; set; }
     public ICredentialStore Credentials { get; set; } = new KeptCredentials();
-    public RecordingLog Log { get; private set; } = new();
-    public TestLoop Loop { get; private set; } = null!;
-    public CompanionScene World { get; private set; } = null!;
+    /// <summary>The app's scene of the current start (a restart builds another).</summary>
+    public AppRig Rig { get; private set; } = null!;
+    public RecordingLog Log => Rig.Log;
+    public TestLoop Loop => Rig.Loop;
+    public CompanionScene World => Rig.World;
     public Zorvik Z => World.zorvik;
     public UiDriver Driver => World.host.Driver;
     public string TempDir => dataDir;
@@ -153,15 +155,12 @@ public sealed class AccountRig : IAsyncLifetime
     /// <summary>Builds the app on the kept stores and runs its start-up (the greeting is answered).</summary>
     public AccountRig Start()
     {
-        Log = new RecordingLog();
-        var rig = new AppRig(new()
+        Rig = new AppRig(new()
         {
-            Lang = null, Prefs = Prefs, Files = Files, Http = Http, Images = new StbImageCodec(), System = System, Log = Log,
+            Lang = null, Prefs = Prefs, Files = Files, Http = Http, Images = new StbImageCodec(), System = System,
             Credentials = Credentials, FileChooser = Chooser, ServerUrl = Server.BaseUrl, Cameras = Cameras,
         });
-        Loop = rig.Loop;
-        World = rig.World;
-        rig.Start();
+        Rig.Start();
         // The greeting comes through the framework's one reply handler: it is answered before a test signs in.
         Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command!.Children.Any(r => r.Name == "item_log_pc"), "the start-up requests did not finish");
         Loop.Do(() => Z.close());

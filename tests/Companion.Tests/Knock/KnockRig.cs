@@ -30,7 +30,6 @@ internal sealed class KnockRig : IDisposable
         File.WriteAllBytes(path, wav);
         Microphone = FileMicrophone.Open(path, () => rig!.Loop.Loop.Time.timeAsDouble, out var error) ?? throw new InvalidOperationException(error);
         rig = new AppRig(new() { Prefs = Prefs, System = System, Microphone = SharedMicrophone.Wrap(Microphone), Speech = Speech });
-        World = rig.World;
     }
 
     public MemoryPreferences Prefs { get; } = new();
@@ -39,9 +38,11 @@ internal sealed class KnockRig : IDisposable
 
     /// <summary>Voice input's recognizer, for the microphone both listen to.</summary>
     public FakeSpeechRecognizer Speech { get; } = new();
-    public Services Services => rig!.Services;
-    public TestLoop Loop => rig!.Loop;
-    public CompanionScene World { get; }
+    public Services Services => Rig.Services;
+    public TestLoop Loop => Rig.Loop;
+    /// <summary>The app's scene this rig adds its helpers to.</summary>
+    public AppRig Rig => rig!;
+    public CompanionScene World => Rig.World;
     public Companion.Knocks.Knock Knock => Loop.Scene.Find<Companion.Knocks.Knock>("knock")!;
     public Command_storage Store => Loop.Scene.Find<Command_storage>("app")!;
 

@@ -13,11 +13,8 @@ internal sealed class MusicRig
         Prefs = prefs ?? new MemoryPreferences();
         Files = files ?? new MemoryFileStore();
         Prefs.SetString("lang", "en");
-        var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Audio = Audio, Files = Files, Radio = Radio, Settings = s => s.Game = game });
-        Services = rig.Services;
-        Loop = rig.Loop;
-        World = rig.World;
-        rig.Start();
+        Rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Audio = Audio, Files = Files, Radio = Radio, Settings = s => s.Game = game });
+        Rig.Start();
     }
 
     public ScriptedHttp Http { get; } = new();
@@ -26,10 +23,12 @@ internal sealed class MusicRig
     public FakeSystem System { get; } = new();
     public FakeAudio Audio { get; } = new();
     public FakeRadio Radio { get; } = new();
-    public Services Services { get; }
-    public TestLoop Loop { get; }
-    public CompanionScene World { get; }
-    public RecordingLog Log => (RecordingLog)Services.Logs;
+    /// <summary>The app's scene this rig adds its helpers to.</summary>
+    public AppRig Rig { get; }
+    public Services Services => Rig.Services;
+    public TestLoop Loop => Rig.Loop;
+    public CompanionScene World => Rig.World;
+    public RecordingLog Log => Rig.Log;
     public Player_music Player => World.app.player_music!;
     public Music_playlist Playlist => Player.playlist;
 

@@ -31,11 +31,8 @@ public class SceneTabTests
                 System.Reachability = NetworkReachability.NotReachable;
                 Http.Default = _ => HttpResult.Failure("connection refused");
             }
-            var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server, Gyroscope = gyro, FileChooser = Chooser });
-            Services = rig.Services;
-            Loop = rig.Loop;
-            World = rig.World;
-            rig.Start();
+            AppRig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server, Gyroscope = gyro, FileChooser = Chooser });
+            AppRig.Start();
         }
 
         public ScriptedHttp Http { get; } = new();
@@ -43,11 +40,13 @@ public class SceneTabTests
         public MemoryFileStore Files { get; }
         public FakeSystem System { get; } = new();
         public FakeFileChooser Chooser { get; } = new();
-        public Services Services { get; }
-        public TestLoop Loop { get; }
-        public CompanionScene World { get; }
+        /// <summary>The app's scene this rig adds its helpers to.</summary>
+        public AppRig AppRig { get; }
+        public Services Services => AppRig.Services;
+        public TestLoop Loop => AppRig.Loop;
+        public CompanionScene World => AppRig.World;
         public Environment View => World.app.view!;
-        public RecordingLog Log => (RecordingLog)Services.Logs;
+        public RecordingLog Log => AppRig.Log;
 
         public Rig Offering(params (int W, int H)[] sizes)
         {

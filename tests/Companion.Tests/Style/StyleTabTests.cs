@@ -19,22 +19,21 @@ public class StyleTabTests
             Files = files ?? new MemoryFileStore();
             Prefs.SetString("lang", "en");
             if (!online) System.Reachability = NetworkReachability.NotReachable;
-            var rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server });
-            Services = rig.Services;
-            Loop = rig.Loop;
-            World = rig.World;
-            rig.Start();
+            AppRig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, ServerUrl = Server });
+            AppRig.Start();
         }
 
         public ScriptedHttp Http { get; } = new();
         public MemoryPreferences Prefs { get; }
         public MemoryFileStore Files { get; }
         public FakeSystem System { get; } = new();
-        public Services Services { get; }
-        public TestLoop Loop { get; }
-        public CompanionScene World { get; }
+        /// <summary>The app's scene this rig adds its helpers to.</summary>
+        public AppRig AppRig { get; }
+        public Services Services => AppRig.Services;
+        public TestLoop Loop => AppRig.Loop;
+        public CompanionScene World => AppRig.World;
         public character_manager Set => World.app.get_character()!;
-        public RecordingLog Log => (RecordingLog)Services.Logs;
+        public RecordingLog Log => AppRig.Log;
 
         /// <summary>Offers <paramref name="costumes"/> costume and <paramref name="heads"/> head styles for every style type.</summary>
         public Rig Offering(int costumes, int heads)
