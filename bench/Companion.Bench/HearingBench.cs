@@ -125,7 +125,7 @@ public static class HearingBench
             }
         }
         int peaks;
-        lock (log.Lines) peaks = log.Lines.Count(l => l.EndsWith("Gõ vừa", StringComparison.Ordinal));
+        lock (log.Lines) peaks = log.Lines.Count(l => l.EndsWith("knock heard", StringComparison.Ordinal) || l.EndsWith("Gõ vừa", StringComparison.Ordinal));
         return (ran, peaks);
     }
 
