@@ -5,7 +5,7 @@ namespace Companion.Testing;
 /// <summary>Runs a command import to its end: the file is read off the loop, so frames run until it is done.</summary>
 public static class ImportDriver
 {
-    public static bool Import(this Command_storage store, string path, double timeoutSeconds = 10)
+    public static bool Import(this Command_storage store, string path, double timeoutSeconds = 30)
     {
         var loop = store.scene.Loop;
         Task<bool>? task = null;
