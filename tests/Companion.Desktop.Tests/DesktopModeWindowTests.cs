@@ -33,9 +33,13 @@ public class DesktopModeWindowTests
         var xcompmgr = new[] { "/usr/bin/xcompmgr" }.FirstOrDefault(File.Exists) ?? throw new InvalidOperationException("xcompmgr is missing: ./test.sh installs it");
         Assert.NotNull(Xdotool.Path);
         using var display = OwnDisplay.Open();
-        display.Start(xcompmgr);
-        // xcompmgr's window "xcompmgr" owns the compositing selection once it is up.
-        await Until(async () => await Succeeds(display, Xdotool.Path!, "search", "--name", "^xcompmgr$"), "xcompmgr did not start");
+        // xcompmgr's window "xcompmgr" owns the compositing selection once it is up; one that ended is started again.
+        var compositor = display.StartDrained(xcompmgr);
+        await Until(async () =>
+        {
+            if (compositor.HasExited) compositor = display.StartDrained(xcompmgr);
+            return await Succeeds(display, Xdotool.Path!, "search", "--name", "^xcompmgr$");
+        }, "xcompmgr did not start");
         var dir = AppRun.NewDir("desktop-mode");
         var data = AppRun.EnglishData(dir);
         File.WriteAllText(Path.Combine(dir, "steps.txt"), Steps);

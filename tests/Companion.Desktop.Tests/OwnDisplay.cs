@@ -50,6 +50,17 @@ public sealed class OwnDisplay : IDisposable
         return p;
     }
 
+    /// <summary>Starts a program that runs on, with its output read away so a full pipe can never stop it.</summary>
+    public Process StartDrained(string file, params string[] args)
+    {
+        var p = Start(file, args);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Starts the built desktop app on this display (see <see cref="AppRun.Start"/>).</summary>
     public Process StartApp(params string[] args) =>
         Start("dotnet", ["exec", Path.Combine(AppContext.BaseDirectory, "Companion.Desktop.dll"), .. args]);
