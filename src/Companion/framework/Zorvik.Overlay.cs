@@ -435,6 +435,8 @@ public partial class Zorvik
                     show_msg(services.Preferences.GetString("lost_connect", "Lost Internet connection"),
                         services.Preferences.GetString("server_no_answer_msg", "The server did not answer. The app keeps working with what it has and tries again."),
                         Msg_Icon.Error);
+                    // The same message as any lost connection, with its own way to try again.
+                    add_btn_msg(services.Preferences.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
                 }
                 else
                 {
