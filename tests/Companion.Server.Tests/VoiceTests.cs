@@ -134,7 +134,7 @@ public sealed class VoiceTests(ServerFixture server) : IClassFixture<ServerFixtu
             var pcm = new short[rate];
             for (var i = 0; i < rate / 500; i++) pcm[rate / 2 + i] = (short)(20000 * Math.Sin(i * 0.5));
             var wav = Path.Combine(dir, "c.wav");
-            File.WriteAllBytes(wav, EspeakLibrary.Wav(pcm, rate));
+            File.WriteAllBytes(wav, SpokenText.Wav(pcm, rate));
             var mp3 = Path.Combine(dir, "c.mp3");
             Process.Start("/usr/bin/lame", ["--quiet", "-m", "m", "-b", "64", wav, mp3])!.WaitForExit();
             // Decoded as the app decodes a reply voice.

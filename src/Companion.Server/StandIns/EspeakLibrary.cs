@@ -51,11 +51,8 @@ public static class EspeakLibrary
     private static List<short>? samples;
     private static List<(string Phoneme, int Ms)>? phonemes;
 
-    /// <summary>What one text sounds like: its samples at <paramref name="Rate"/> and its phonemes' times in seconds.</summary>
-    public sealed record Spoken(short[] Samples, int Rate, List<PhonemeTime> Phonemes);
-
     /// <summary>The spoken text, or null when the library is missing or failed (the command line then speaks, without timings).</summary>
-    public static Spoken? Speak(string voice, string text, int wordsPerMinute)
+    public static SpokenText? Speak(string voice, string text, int wordsPerMinute)
     {
         lock (Gate)
         {
@@ -87,7 +84,7 @@ public static class EspeakLibrary
                     var end = i + 1 < phonemes.Count ? phonemes[i + 1].Ms / 1000.0 : seconds;
                     if (end > start) times.Add(new PhonemeTime(phonemes[i].Phoneme, start, end));
                 }
-                return new Spoken([.. samples], rate, times);
+                return new SpokenText([.. samples], rate, times);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -122,27 +119,5 @@ public static class EspeakLibrary
             phonemes.Add((Encoding.ASCII.GetString(name, 0, end < 0 ? 8 : end), Marshal.ReadInt32(e + EventAudioPosition)));
         }
         return 0;
-    }
-
-    /// <summary>A RIFF WAV of 16-bit mono samples, for the MP3 encoder.</summary>
-    public static byte[] Wav(short[] pcm, int sampleRate)
-    {
-        using var m = new MemoryStream(44 + pcm.Length * 2);
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + pcm.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(sampleRate);
-        w.Write(sampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
-        w.Flush();
-        return m.ToArray();
     }
 }

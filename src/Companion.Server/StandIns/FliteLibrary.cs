@@ -58,7 +58,7 @@ public static class FliteLibrary
     public static readonly string[] Names = ["rms", "slt"];
 
     /// <summary>The spoken text in <paramref name="voice"/>, or null when the library or voice is missing.</summary>
-    public static EspeakLibrary.Spoken? Speak(string voice, string text)
+    public static SpokenText? Speak(string voice, string text)
     {
         lock (Gate)
         {
@@ -99,7 +99,7 @@ public static class FliteLibrary
                         if (end > start) times.Add(new PhonemeTime(name, start, end));
                         start = Math.Max(start, end);
                     }
-                    return new EspeakLibrary.Spoken(samples, rate, times);
+                    return new SpokenText(samples, rate, times);
                 }
                 finally
                 {

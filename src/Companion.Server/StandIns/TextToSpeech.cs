@@ -129,7 +129,7 @@ public sealed class TextToSpeech
             else if (await Task.Run(() => engine == "flite" ? FliteLibrary.Speak(voice, text) : EspeakLibrary.Speak(voice, text, 160), ct).ConfigureAwait(false) is { } spoken)
             {
                 // The libraries say when each sound starts; espeak-ng's command line cannot.
-                await File.WriteAllBytesAsync(wav, EspeakLibrary.Wav(spoken.Samples, spoken.Rate), ct).ConfigureAwait(false);
+                await File.WriteAllBytesAsync(wav, spoken.Wav(), ct).ConfigureAwait(false);
                 if (spoken.Phonemes.Count > 0) times = SpeechTimings.ToJson(SpeechTimings.Shift(spoken.Phonemes, Mp3LeadSamples / (double)spoken.Rate));
             }
             else if (espeak is null || !await RunAsync(espeak, ["-v", engine == "flite" ? VoiceFor(tl) : voice, "-s", "160", "-w", wav, "--stdin"], text, ct).ConfigureAwait(false))
