@@ -28,7 +28,7 @@ public partial class ArchitectureMapTests
     public void Every_folder_the_map_names_is_in_the_tree()
     {
         var paths = MappedPaths();
-        Assert.Contains("src/Companion/scenes", paths);
+        Assert.Contains("src/Companion/Scenes", paths);
         Assert.All(paths, p => Assert.True(Directory.Exists(Path.Combine(Root, p)), $"docs/architecture.md names {p}, which is not in the tree"));
     }
 
@@ -37,7 +37,7 @@ public partial class ArchitectureMapTests
     {
         var paths = MappedPaths().ToHashSet(StringComparer.Ordinal);
         var app = Path.Combine(Root, "src", "Companion");
-        var folders = Directory.GetDirectories(app).Concat(Directory.GetDirectories(Path.Combine(app, "platform")))
+        var folders = Directory.GetDirectories(app).Concat(Directory.GetDirectories(Path.Combine(app, "Platform")))
             .Where(d => Path.GetFileName(d) is not ("bin" or "obj"))
             .Select(d => Path.GetRelativePath(Root, d).Replace('\\', '/'));
         Assert.All(folders, f => Assert.True(paths.Contains(f), $"{f} is not on docs/architecture.md"));
