@@ -110,7 +110,7 @@ public sealed class CompanionScene
         var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
         var style = StyleScreen.Build(app.panel_fnc_box[3], app, scene.Services, lang_show);
         SettingsScreen.Build(canvas, app, scene.Services.Preferences, lang_show);
-        SceneTab.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
+        SceneScreen.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
         // The wheel over the scene zooms as the zoom slider does.
         host.Input.WheelOutsideUi += (_, notches) => view.zoom_by(-notches * 0.5f);
         app.key_api_weather = settings.WeatherKeys.ToList();
@@ -148,11 +148,11 @@ public sealed class CompanionScene
         ReportScreen.Build(canvas, app, app_object.AddComponent(new Report()), zorvik);
 
         // The framework overlay: one layer above the whole main screen.
-        OverlayBuilder.Build(zorvik, canvas).SetActive(false);
+        OverlayScreen.Build(zorvik, canvas).SetActive(false);
         CameraScreen.Build(camera, zorvik, zorvik.overlay, scene.Services.Preferences);
         camera.sound_camera = scene.Services.Audio.CreateSource();
         camera.sound_camera.clip = sounds.shutter;
-        AccountBuilder.Build(zorvik);
+        AccountScreen.Build(zorvik);
         zorvik.img_btn_login = main.btn_show_login.IconImage!;
         zorvik.listen_back_key(host.Input);
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Shell;
@@ -15,13 +14,7 @@ public sealed partial class MainScreen
     {
         var storage = app.command_storage;
         if (storage == null) return;
-        var actions = panel.Add(new ListArea("area_teach_actions", ListLayout.Grid)
-        {
-            CellSize = new Vector2(306, 120),
-            Spacing = 24,
-            ConstraintCount = 3,
-            ChildAlignment = TextAnchor.UpperCenter,
-        }).Top(264, y: 208);
+        var actions = Grid(panel, "area_teach_actions", 306, 3);
         var add = TeachTile(actions, "btn_show_add_command", "cm_btn_add", "Add command", Icons.add, app.color_select, true)
             .WhenClicked(storage.show_add_command);
         app.img_change_color.Add(add);
@@ -41,9 +34,9 @@ public sealed partial class MainScreen
     private Button TeachTile(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
         var ink = primary ? Rgba.White : UiColors.Text;
-        var b = parent.Add(new Button(name) { Color = color, CornerRadius = 28 });
-        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink }).CenterAt(0.5f, 0).Size(52, 52).Pos(0, 40);
-        b.Label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 32, Wrap = false, Alignment = TextAnchor.MiddleCenter, RaycastTarget = false, Color = ink, Overflow = TextOverflow.Ellipsis }), key)
+        var b = Ui.Button(name, parent).WithColor(color).Rounded(28);
+        b.IconImage = Ui.Icon("icon", b, icon, ink).CenterAt(0.5f, 0).Size(52, 52).Pos(0, 40);
+        b.Label = L(Ui.Label("txt", b, T(key, english)), key).Style(32, color: ink, wrap: false, align: TextAnchor.MiddleCenter)
             .Bottom(44, y: 10, inset: 8);
         return b;
     }

@@ -62,7 +62,7 @@ public sealed partial class MainScreen
     public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show? lang_show = null)
     {
         var m = new MainScreen { prefs = services.Preferences, langShow = lang_show };
-        m.panel_main = canvas.Add(new Panel("panel_main")).Stretch();
+        m.panel_main = Ui.Panel("panel_main", canvas).Stretch();
         app.panel_main = m.panel_main;
 
         m.BuildTopBar(app, command);
@@ -75,7 +75,7 @@ public sealed partial class MainScreen
 
     private void BuildTopBar(App app, Command command)
     {
-        top_bar = panel_main.Add(new Panel("top_bar")).Top(TopBarHeight);
+        top_bar = Ui.Panel("top_bar", panel_main).Top(TopBarHeight);
 
         btn_show_list_lang = RoundButton(top_bar, "btn_show_list_lang", Icons.globe, 88).CenterAt(0, 0).Pos(Margin + 44, TopBarHeight / 2 + 8);
         btn_show_list_lang.OnClick.AddListener(app.btn_show_list_lang);
@@ -91,27 +91,24 @@ public sealed partial class MainScreen
         // Two lines, so a whole tip can be read; the bar is 120 high.
         // Left: 16 past the language and login buttons; right: 16 short of the two menu buttons.
         float hintLeft = LoginButtonX + 44 + 16, hintRight = Margin + 2 * 88 + 16 + 16;
-        var hint = top_bar.Add(new Panel("panel_tip_chat") { Color = Rgba.White.WithAlpha(0.78f), CornerRadius = 36, RaycastTarget = false })
+        var hint = Ui.Panel("panel_tip_chat", top_bar, Rgba.White.WithAlpha(0.78f), 36)
             .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
-        txt_tip_chat = hint.Add(new Label("txt_tip_chat", T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
-        {
-            FontSize = 32,
-            Wrap = true,
-            Overflow = TextOverflow.Ellipsis,
-            Alignment = TextAnchor.MiddleCenter,
-            RaycastTarget = false,
-            Color = app.color_select,
-        }).Stretch(16, 0, 16, 0);
+        hint.RaycastTarget = false;
+        txt_tip_chat = Ui.Label("txt_tip_chat", hint, T("hint", "Hint") + " : " + T("hint_first", "say hello to your companion"))
+            .Style(32, color: app.color_select, align: TextAnchor.MiddleCenter).Stretch(16, 0, 16, 0);
+        // Two lines at most: a longer tip ends in an ellipsis.
+        txt_tip_chat.Overflow = TextOverflow.Ellipsis;
         command.txt_tip_chat = txt_tip_chat;
         app.txt_change_color.Add(txt_tip_chat);
         panel_tip_chat = hint;
 
         // Shown instead of the hint line while the device is offline, in the hint's place.
-        panel_offline = top_bar.Add(new Panel("panel_offline") { Color = Rgba.Hex("#5B6B82").WithAlpha(0.9f), CornerRadius = 36, RaycastTarget = false })
+        panel_offline = Ui.Panel("panel_offline", top_bar, Rgba.Hex("#5B6B82").WithAlpha(0.9f), 36)
             .Anchor(0, 0.5f, 1, 0.5f).Size(-hintLeft - hintRight, 100).Pos((hintLeft - hintRight) / 2f, 8);
-        panel_offline.Add(new ImageView("icon") { Icon = Icons.cloud, Color = Rgba.White, RaycastTarget = false }).CenterAt(0, 0.5f).Size(48, 48).Pos(52, 0);
-        L(panel_offline.Add(new Label("txt_offline", T("offline", "Offline: answers need the Internet")) { FontSize = 34, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleCenter, Color = Rgba.White, RaycastTarget = false }), "offline")
-            .Stretch(48, 0, 48, 0);
+        panel_offline.RaycastTarget = false;
+        Ui.Icon("icon", panel_offline, Icons.cloud, Rgba.White).CenterAt(0, 0.5f).Size(48, 48).Pos(52, 0);
+        L(Ui.Label("txt_offline", panel_offline, T("offline", "Offline: answers need the Internet")), "offline")
+            .Style(34, color: Rgba.White, wrap: false, align: TextAnchor.MiddleCenter).Stretch(48, 0, 48, 0);
         panel_offline.SetActive(false);
 
         RoundButton(top_bar, "btn_share_app", Icons.share, 88).CenterAt(1, 0).Pos(-(Margin + 44 + 88 + 16), TopBarHeight / 2 + 8)
@@ -122,67 +119,49 @@ public sealed partial class MainScreen
 
     private void BuildChatView(App app, Command command)
     {
-        var chat = panel_main.Add(new Panel("panel_chat_msg")).Stretch(0, TopBarHeight, 0, BarHeight);
+        var chat = Ui.Panel("panel_chat_msg", panel_main).Stretch(0, TopBarHeight, 0, BarHeight);
         app.panel_chat_msg = chat;
 
         // The speech area: a bubble above the character's head that fits its text.
-        panel_show_msg_chat = chat.Add(new ListArea("panel_show_msg_chat")
-        {
-            Color = Rgba.White.WithAlpha(0.94f),
-            CornerRadius = 40,
-            Shadow = true,
-            FitContent = true,
-            Padding = RectOffset.All(36),
-            ChildAlignment = TextAnchor.MiddleCenter,
-        }).At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, 40);
-        txt_show_chat = panel_show_msg_chat.Add(new Label("txt_show_chat")
-        {
-            FontSize = 46,
-            Wrap = true,
-            AutoSize = true,
-            Alignment = TextAnchor.MiddleCenter,
-            LineSpacing = 1.15f,
-            RaycastTarget = false,
-        });
-        panel_show_msg_chat.Add(new ImageView("img_tail") { Sprite = Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)), IgnoreLayout = true, RaycastTarget = false })
+        var speech = Ui.List("panel_show_msg_chat", chat).WithColor(Rgba.White.WithAlpha(0.94f)).Rounded(40).WithPadding(36)
+            .At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, 40);
+        speech.Shadow = true;
+        speech.FitContent = true;
+        speech.ChildAlignment = TextAnchor.MiddleCenter;
+        panel_show_msg_chat = speech;
+        txt_show_chat = Ui.Label("txt_show_chat", speech).Style(46, align: TextAnchor.MiddleCenter);
+        txt_show_chat.AutoSize = true;
+        txt_show_chat.LineSpacing = 1.15f;
+        var tail = Ui.Image("img_tail", speech, Avatars.bubble_tail(Rgba.White.WithAlpha(0.94f)))
             .Anchor(0.5f, 1, 0.5f, 1).WithPivot(0.5f, 0).Size(56, 30);
+        tail.IgnoreLayout = true;
         panel_show_msg_chat.SetActive(false);
         command.panel_show_msg_chat = panel_show_msg_chat;
         command.txt_show_chat = txt_show_chat;
 
         // The chat log: the lower third, newest row at the bottom.
-        panel_show_log_chat = chat.Add(new Panel("panel_show_log_chat")).Bottom(600, y: 8, inset: Margin);
+        panel_show_log_chat = Ui.Panel("panel_show_log_chat", chat).Bottom(600, y: 8, inset: Margin);
         command.panel_show_log_chat = panel_show_log_chat;
 
-        scroll_log_command = panel_show_log_chat.Add(new ScrollView("scroll_log_command")).Stretch();
-        area_body_log_command = new LogListArea("area_body_log_command")
-        {
-            Spacing = 16,
-            Padding = new RectOffset(0, 0, 16, 16),
-        };
-        scroll_log_command.Content = area_body_log_command;
+        area_body_log_command = new LogListArea("area_body_log_command") { Spacing = 16 }.WithPadding(0, 0, 16, 16);
+        scroll_log_command = Ui.Scroll("scroll_log_command", panel_show_log_chat, area_body_log_command);
         command.scroll_log_command = scroll_log_command;
         command.area_body_log_command = area_body_log_command;
         command.item_log_user_template = (area, cmd) => Row(area, cmd, isUser: true);
         command.item_log_pc_template = (area, cmd) => Row(area, cmd, isUser: false);
 
         // The input bar: switch to the functions, the line, send.
-        var bar = panel_main.Add(new Panel("panel_inp_msg") { Color = Rgba.White.WithAlpha(0.92f), CornerRadius = 40, Shadow = true })
-            .Bottom(BarHeight - Margin, y: Margin, inset: Margin);
+        var bar = Ui.Card("panel_inp_msg", panel_main).WithColor(Rgba.White.WithAlpha(0.92f)).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
         app.panel_inp_msg = bar;
 
         btn_chat_switch_function = RoundButton(bar, "btn_chat_switch_function", Icons.menu, 96).CenterAt(0, 0.5f).Pos(16 + 48, 0)
             .WhenClicked(app.btn_chat_switch_function);
 
-        inp_command = bar.Add(new InputField("inp_command")
-        {
-            Placeholder = T("inp_command_tip", "Type a message..."),
-            CornerRadius = 28,
-            Color = UiColors.Field,
-            FontSize = 42,
-            // The server reads at most this much of a line; longer ones would go unanswered.
-            CharacterLimit = 1000,
-        }).Anchor(0, 0.5f, 1, 0.5f).Size(-(16 + 96 + 16) * 2, 96);
+        inp_command = Ui.Input("inp_command", bar, T("inp_command_tip", "Type a message...")).WithColor(UiColors.Field).Rounded(28)
+            .Anchor(0, 0.5f, 1, 0.5f).Size(-(16 + 96 + 16) * 2, 96);
+        inp_command.FontSize = 42;
+        // The server reads at most this much of a line; longer ones would go unanswered.
+        inp_command.CharacterLimit = 1000;
         inp_command.OnSubmit.AddListener(_ => command.send_command());
         command.inp_command = inp_command;
 
@@ -193,18 +172,16 @@ public sealed partial class MainScreen
 
     private void BuildFunctionView(App app, Command command)
     {
-        var sheet = panel_main.Add(new Panel("panel_chat_func") { Color = Rgba.White.WithAlpha(0.92f), CornerRadius = 40, Shadow = true })
-            .Bottom(SheetHeight, y: BarHeight + 16, inset: Margin);
+        var sheet = Ui.Card("panel_chat_func", panel_main).WithColor(Rgba.White.WithAlpha(0.92f)).Bottom(SheetHeight, y: BarHeight + 16, inset: Margin);
         app.panel_chat_func = sheet;
 
         for (int i = 0; i < Tabs.Length; i++)
         {
-            var panel = sheet.Add(new Panel("panel_fnc_" + i)).Stretch(32, 32, 32, 32);
-            L(panel.Add(new Label("txt_title", T(Tabs[i].Key, Tabs[i].Text)) { FontSize = 56, Bold = true, Wrap = false, RaycastTarget = false }), Tabs[i].Key)
-                .Top(72);
+            var panel = Ui.Panel("panel_fnc_" + i, sheet).Stretch(32, 32, 32, 32);
+            L(Ui.Label("txt_title", panel, T(Tabs[i].Key, Tabs[i].Text)), Tabs[i].Key).Style(56, bold: true, wrap: false).Top(72);
             if (Tabs[i].Tip != "")
             {
-                L(panel.Add(new Label("txt_tip", T(Tabs[i].Key + "_tip", Tabs[i].Tip)) { FontSize = 38, Wrap = true, Color = UiColors.TextSecondary, RaycastTarget = false }), Tabs[i].Key + "_tip")
+                L(Ui.Label("txt_tip", panel, T(Tabs[i].Key + "_tip", Tabs[i].Tip)), Tabs[i].Key + "_tip").Style(38, color: UiColors.TextSecondary)
                     .Top(110, y: 88);
             }
             app.panel_fnc_box.Add(panel);
@@ -213,16 +190,11 @@ public sealed partial class MainScreen
         BuildTeachTab(app, app.panel_fnc_box[1]);
 
         // The function bar: back to the chat, then one tab button per panel.
-        var bar = panel_main.Add(new ListArea("panel_inp_func", ListLayout.Horizontal)
-        {
-            Color = Rgba.White.WithAlpha(0.92f),
-            CornerRadius = 40,
-            Shadow = true,
-            Spacing = TabSpacing,
-            Padding = new RectOffset(12, 12, 16, 16),
-            ChildForceExpandHeight = true,
-            ChildAlignment = TextAnchor.MiddleCenter,
-        }).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
+        var bar = Ui.List("panel_inp_func", panel_main, ListLayout.Horizontal, TabSpacing).WithColor(Rgba.White.WithAlpha(0.92f)).Rounded(40)
+            .WithPadding(12, 12, 16, 16).Bottom(BarHeight - Margin, y: Margin, inset: Margin);
+        bar.Shadow = true;
+        bar.ChildForceExpandHeight = true;
+        bar.ChildAlignment = TextAnchor.MiddleCenter;
         app.panel_inp_func = bar;
 
         btn_func_switch_chat = RoundButton(bar, "btn_func_switch_chat", Icons.back, 88).RowWidth(88)
@@ -233,31 +205,40 @@ public sealed partial class MainScreen
         for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;
-            var tab = bar.Add(new Button("btn_fnc_" + i) { CornerRadius = 28 }).RowWidth(tabWidth);
-            tab.IconImage = tab.Add(new ImageView("icon") { Icon = Tabs[i].Icon, RaycastTarget = false }).Center(44, 44).Pos(0, -19);
-            tab.Label = L(tab.Add(new Label("txt", T(Tabs[i].Key, Tabs[i].Text)) { FontSize = 30, Wrap = false, Alignment = TextAnchor.MiddleCenter, Overflow = TextOverflow.Ellipsis, RaycastTarget = false }), Tabs[i].Key)
+            var tab = Ui.Button("btn_fnc_" + i, bar).Rounded(28).RowWidth(tabWidth);
+            tab.IconImage = Ui.Icon("icon", tab, Tabs[i].Icon, Rgba.White).Center(44, 44).Pos(0, -19);
+            tab.Label = L(Ui.Label("txt", tab, T(Tabs[i].Key, Tabs[i].Text)), Tabs[i].Key).Style(30, wrap: false, align: TextAnchor.MiddleCenter)
                 .Anchor(0, 0.5f, 1, 0.5f).Size(0, 38).Pos(0, 24);
             tab.OnClick.AddListener(() => app.sel_menu_with_sound(index));
             app.btn_fnc_menu.Add(tab);
         }
 
         // The right-hand menu: a column of round buttons above the sheet.
-        var menu = panel_main.Add(new Panel("panel_menu_right")).At(1, 1).Size(120, 520).Pos(-Margin, -(BarHeight + 16 + SheetHeight + 24));
+        var menu = Ui.Panel("panel_menu_right", panel_main).At(1, 1).Size(120, 520).Pos(-Margin, -(BarHeight + 16 + SheetHeight + 24));
         app.panel_menu_right = menu;
 
-        var act = menu.Add(new ListArea("panel_menu_right_act") { Spacing = 20, ChildAlignment = TextAnchor.LowerRight, ChildForceExpandWidth = false }).Stretch();
+        var act = MenuColumn(menu, "panel_menu_right_act");
         app.panel_menu_right_act = act;
         btn_ask = MenuButton(act, "btn_ask", Icons.info).WhenClicked(command.get_msg_ask);
         MenuButton(act, "btn_show_list_app_zorvik", Icons.heart).WhenClicked(app.show_list_app_zorvik);
 
-        app.panel_menu_right_music = menu.Add(new ListArea("panel_menu_right_music") { Spacing = 20, ChildAlignment = TextAnchor.LowerRight, ChildForceExpandWidth = false }).Stretch();
+        app.panel_menu_right_music = MenuColumn(menu, "panel_menu_right_music");
+    }
+
+    /// <summary>A column of the right-hand menu: buttons at their own width, stacked from the bottom.</summary>
+    private static ListArea MenuColumn(Element menu, string name)
+    {
+        var column = Ui.List(name, menu, spacing: 20).Stretch();
+        column.ChildAlignment = TextAnchor.LowerRight;
+        column.ChildForceExpandWidth = false;
+        return column;
     }
 
     private void BuildHomeTab(App app, Command command, Element panel)
     {
         // The weather card takes the tab's header place, above the buttons.
         panel.Find("txt_title")?.SetActive(false);
-        WeatherCard.Build(panel, app, prefs, langShow);
+        WeatherScreen.Build(panel, app, prefs, langShow);
 
         var actions = ActionGrid(panel, "area_home_actions");
         ActionButton(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
@@ -273,20 +254,25 @@ public sealed partial class MainScreen
 
     /// <summary>The two-column grid of big buttons under a tab's header.</summary>
     private static ListArea ActionGrid(Element panel, string name) =>
-        panel.Add(new ListArea(name, ListLayout.Grid)
-        {
-            CellSize = new Vector2(460, 120),
-            Spacing = 24,
-            ChildAlignment = TextAnchor.UpperCenter,
-        }).Top(264, y: 208);
+        Grid(panel, name, 460);
+
+    /// <summary>A grid of tiles <paramref name="cell_width"/> wide under a tab's header; <paramref name="columns"/> 0: as many as fit.</summary>
+    private static ListArea Grid(Element panel, string name, float cell_width, int columns = 0)
+    {
+        var grid = Ui.List(name, panel, ListLayout.Grid, 24).Top(264, y: 208);
+        grid.CellSize = new Vector2(cell_width, 120);
+        grid.ConstraintCount = columns;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        return grid;
+    }
 
     /// <summary>A big button of a tab's grid: an icon at the left, the caption beside it.</summary>
     private Button ActionButton(Element parent, string name, string key, string english, string icon, Rgba color, bool primary)
     {
         var ink = primary ? Rgba.White : UiColors.Text;
-        var b = parent.Add(new Button(name) { Color = color, CornerRadius = 28 });
-        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink }).CenterAt(0, 0.5f).Size(56, 56).Pos(56, 0);
-        b.Label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 38, Wrap = false, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false, Color = ink, Overflow = TextOverflow.Ellipsis }), key)
+        var b = Ui.Button(name, parent).WithColor(color).Rounded(28);
+        b.IconImage = Ui.Icon("icon", b, icon, ink).CenterAt(0, 0.5f).Size(56, 56).Pos(56, 0);
+        b.Label = L(Ui.Label("txt", b, T(key, english)), key).Style(38, color: ink, wrap: false, align: TextAnchor.MiddleLeft)
             .Stretch(104, 0, 16, 0);
         return b;
     }
@@ -294,9 +280,12 @@ public sealed partial class MainScreen
     private void BuildBubble(Command command)
     {
         // The reply-icon bubble floats beside the character; hidden until a reply brings a picture.
-        panel_chat_bubble = panel_main.Add(new Panel("panel_chat_bubble") { Color = Rgba.White.WithAlpha(0.94f), CornerRadius = 40, Shadow = true, RaycastTarget = false })
+        panel_chat_bubble = Ui.Card("panel_chat_bubble", panel_main).WithColor(Rgba.White.WithAlpha(0.94f))
             .Anchor(1, 0.5f, 1, 0.5f).WithPivot(1, 1).Size(240, 240).Pos(-48, -80);
-        icon_chat_bubble = panel_chat_bubble.Add(new ImageView("icon_chat_bubble") { PreserveAspect = true, CornerRadius = 28, RaycastTarget = false }).Stretch(20, 20, 20, 20);
+        panel_chat_bubble.RaycastTarget = false;
+        icon_chat_bubble = Ui.Image("icon_chat_bubble", panel_chat_bubble).Stretch(20, 20, 20, 20);
+        icon_chat_bubble.PreserveAspect = true;
+        icon_chat_bubble.CornerRadius = 28;
         panel_chat_bubble.SetActive(false);
         command.panel_chat_bubble = panel_chat_bubble;
         command.icon_chat_bubble = icon_chat_bubble;
@@ -304,7 +293,8 @@ public sealed partial class MainScreen
 
     private static Item_command_chat Row(Element area, Command command, bool isUser)
     {
-        var root = area.Add(new ChatRowElement(isUser ? "item_log_user" : "item_log_pc", isUser));
+        var root = new ChatRowElement(isUser ? "item_log_user" : "item_log_pc", isUser);
+        area.Add(root);
         var item = root.AddComponent(new Item_command_chat(root, command)
         {
             icon = root.icon,
@@ -325,8 +315,8 @@ public sealed partial class MainScreen
     /// <summary>A round button with its icon centred: white with a dark icon unless told.</summary>
     private static Button RoundButton(Element parent, string name, string icon, float size, Rgba? color = null, Rgba? ink = null)
     {
-        var b = parent.Add(new Button(name) { Color = color ?? Rgba.White.WithAlpha(0.92f), CornerRadius = size / 2, Shadow = false }).Size(size, size);
-        b.IconImage = b.Add(new ImageView("icon") { Icon = icon, RaycastTarget = false, Color = ink ?? UiColors.Text }).Center(size * 0.55f, size * 0.55f);
+        var b = Ui.Button(name, parent).WithColor(color ?? Rgba.White.WithAlpha(0.92f)).Rounded(size / 2).Size(size, size);
+        b.IconImage = Ui.Icon("icon", b, icon, ink ?? UiColors.Text).Center(size * 0.55f, size * 0.55f);
         return b;
     }
 

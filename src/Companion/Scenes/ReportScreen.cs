@@ -29,7 +29,7 @@ public static class ReportScreen
         layer.RaycastTarget = true;
         app.panel_report = layer;
         report.panel_report = layer;
-        var card = Ui.DialogCard("report_card", layer, OverlayBuilder.CardWidth);
+        var card = Ui.DialogCard("report_card", layer, OverlayScreen.CardWidth);
         var header = OverlayTitleRow.Add(card, "report_header",
             Ui.Image("img_msg_report").WithColor(z.color_highlight),
             Ui.Label("txt_msg_report_title"),
@@ -91,12 +91,12 @@ public static class ReportScreen
         var buttons = Ui.List("report_buttons", card, ListLayout.Horizontal, 24).RowHeight(112);
         buttons.ChildAlignment = TextAnchor.MiddleRight;
         buttons.ChildForceExpandHeight = true;
-        var cancel = Ui.Button("btn_report_cancel", buttons, "", app.close_report).RowWidth(OverlayBuilder.HalfRow).RowHeight(112);
+        var cancel = Ui.Button("btn_report_cancel", buttons, "", app.close_report).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
         cancel.Color = UiColors.Surface;
         cancel.Text = prefs.GetString("zorvik_cancel", "Cancel");
         lang?.key.Add("zorvik_cancel");
         lang?.emp_val.Add(cancel.Label!);
-        var send = Ui.Button("btn_report_send", buttons, "", report.done).RowWidth(OverlayBuilder.HalfRow).RowHeight(112);
+        var send = Ui.Button("btn_report_send", buttons, "", report.done).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
         send.Color = z.color_highlight;
         send.Text = prefs.GetString("report_send", "Send report");
         send.Label!.Color = Rgba.White;
@@ -113,7 +113,7 @@ public static class ReportScreen
 
     private static Item_contacts ContactRow(Element area, App app)
     {
-        var row = area.Add(new Button("item_contact") { Color = UiColors.Field, CornerRadius = 28 }).RowHeight(OverlayBuilder.RowHeight + 20);
+        var row = area.Add(new Button("item_contact") { Color = UiColors.Field, CornerRadius = 28 }).RowHeight(OverlayScreen.RowHeight + 20);
         var item = new Item_contacts(app, row);
         var avatar = Ui.Image("img_avatar", row, Icons.Sprite(Icons.user)).At(0, 0.5f).Pos(24, 0).Size(104, 104);
         avatar.PreserveAspect = true;

@@ -164,7 +164,7 @@ public class FilesTests
             Audio = services.Audio, System = services.System, Logs = services.Logs,
         });
         var z = loop.Scene.Create("Zorvik").AddComponent(new Zorvik());
-        Companion.Scenes.OverlayBuilder.Build(z, new Canvas());
+        Companion.Scenes.OverlayScreen.Build(z, new Canvas());
         AudioDownload? got = null;
         loop.Do(() => z.get_mp3("http://music/2.mp3", d => got = d));
         http.Progress!.Report(0.4f);

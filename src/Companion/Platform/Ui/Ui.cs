@@ -75,18 +75,25 @@ public static class Ui
     /// <summary>A vertical scroll view filling its parent, with a fitting list area as its content.</summary>
     public static ScrollView Scroll(string name, Element? parent, out ListArea content, ListLayout layout = ListLayout.Vertical, float spacing = 0)
     {
-        var s = Attach(new ScrollView(name), parent);
-        s.Stretch();
         content = new ListArea("content", layout) { FitContent = true, Spacing = spacing };
         content.AnchorMin = new Vector2(0, 0);
         content.AnchorMax = new Vector2(1, 0);
         content.Pivot = new Vector2(0.5f, 0);
-        s.Content = content;
+        var s = Scroll(name, parent, content);
         if (layout == ListLayout.Horizontal)
         {
             s.Horizontal = true;
             s.Vertical = false;
         }
+        return s;
+    }
+
+    /// <summary>A vertical scroll view filling its parent, showing <paramref name="content"/> (a list of one's own).</summary>
+    public static ScrollView Scroll(string name, Element? parent, Element content)
+    {
+        var s = Attach(new ScrollView(name), parent);
+        s.Stretch();
+        s.Content = content;
         return s;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Companion.Framework;
 using Companion.Platform;
 using Companion.Platform.Ui;
@@ -13,7 +12,7 @@ namespace Companion.Scenes;
 /// background picture with its buttons, the zoom and opacity sliders with their values; and a
 /// second page with the server's backgrounds as thumbnails.
 /// </summary>
-public sealed class SceneTab
+public sealed class SceneScreen
 {
     private const float label_width = 200;
     private const float swatch = 84;
@@ -32,26 +31,29 @@ public sealed class SceneTab
     public Button btn_bk_camera { get; private set; } = null!;
     public Button btn_bk_photos { get; private set; } = null!;
 
-    public static SceneTab Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show? lang_show)
+    public static SceneScreen Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show? lang_show)
     {
-        var t = new SceneTab { panel = panel, prefs = services.Preferences, lang_show = lang_show, app = app };
+        var t = new SceneScreen { panel = panel, prefs = services.Preferences, lang_show = lang_show, app = app };
         panel.Find("txt_tip")?.SetActive(false);
 
         view.bk_row_template = new RowTemplate("item_bk", () => t.swatch_row());
         view.background_row_template = new RowTemplate("item_background", () => t.background_row());
 
-        var page = panel.Add(new Panel("panel_view_settings") { RaycastTarget = false }).Stretch(0, 92, 0, 0);
+        var page = Ui.Panel("panel_view_settings", panel).Stretch(0, 92, 0, 0);
+        page.RaycastTarget = false;
         view.panel_view_settings = page;
-        var rows = page.Add(new ListArea("area_view_rows") { Spacing = 12, RaycastTarget = false }).Stretch();
+        var rows = Ui.List("area_view_rows", page, spacing: 12).Stretch();
+        rows.RaycastTarget = false;
 
         view.body_all_bk_color = t.swatch_list(t.labelled_row(rows, "row_bk_color", "view_color", "Colour", row_height), "body_all_bk_color");
         view.body_all_bk_floor = t.swatch_list(t.labelled_row(rows, "row_bk_floor", "view_floor", "Floor", row_height), "body_all_bk_floor");
 
         // The picture: its thumbnail, the server's backgrounds, one's own, and delete.
         var picture = t.labelled_row(rows, "row_bk_picture", "view_picture", "Picture", row_height);
-        var frame = picture.Add(new Panel("frame_thumb") { Color = UiColors.Surface, CornerRadius = 22, RaycastTarget = false })
-            .At(0, 0.5f).Size(swatch, swatch).Pos(label_width, 0);
-        view.img_background_app_thumb = frame.Add(new ImageView("img_background_app_thumb") { CornerRadius = 18, PreserveAspect = false, RaycastTarget = false }).Stretch(6, 6, 6, 6);
+        var frame = Ui.Panel("frame_thumb", picture, UiColors.Surface, 22).At(0, 0.5f).Size(swatch, swatch).Pos(label_width, 0);
+        frame.RaycastTarget = false;
+        view.img_background_app_thumb = Ui.Image("img_background_app_thumb", frame).Stretch(6, 6, 6, 6);
+        view.img_background_app_thumb.CornerRadius = 18;
         t.btn_list_background = t.pill(picture, "btn_list_background", "view_backgrounds", "Backgrounds", Icons.cloud, label_width + swatch + 16, true, view.show_list_background_image);
         t.btn_my_picture = t.pill(picture, "btn_my_picture", "view_my_picture", "My picture", Icons.upload, label_width + swatch + 16 + pill_width + 10, false, view.choose_picture_file);
         // A photo from the camera, or one already in the photo library.
@@ -82,8 +84,8 @@ public sealed class SceneTab
         app.img_change_color.Add(t.btn_list_background);
 
         // Zoom and opacity, side by side.
-        var sliders = rows.Add(new Panel("row_bk_sliders") { RaycastTarget = false });
-        sliders.PreferredHeight = 64;
+        var sliders = Ui.Panel("row_bk_sliders", rows).RowHeight(64);
+        sliders.RaycastTarget = false;
         view.slider_zoom = t.slider(sliders, 0, "slider_zoom", "view_zoom", "Zoom", Environment.ZoomMin, Environment.ZoomMax, false, out var zoom_value);
         view.txt_zoom_value = zoom_value;
         view.slider_zoom.Value = Environment.ZoomDefault;
@@ -94,23 +96,19 @@ public sealed class SceneTab
         view.slider_color_bk.OnValueChanged.AddListener(_ => view.change_color_im_bk());
 
         // The second page: the server's backgrounds.
-        var list = panel.Add(new Panel("panel_list_background") { RaycastTarget = false }).Stretch(0, 92, 0, 0);
+        var list = Ui.Panel("panel_list_background", panel).Stretch(0, 92, 0, 0);
+        list.RaycastTarget = false;
         view.panel_list_background = list;
-        var caption = t.L(list.Add(new Label("txt_list_background", t.T("view_choose_bk", "Choose a background")) { FontSize = 36, Bold = true, Color = UiColors.TextSecondary, Wrap = false, RaycastTarget = false }), "view_choose_bk");
-        caption.Anchor(0, 0, 1, 0).WithPivot(0, 0).Size(-120, 64).Pos(0, 0);
-        caption.Alignment = TextAnchor.MiddleLeft;
+        t.L(Ui.Label("txt_list_background", list, t.T("view_choose_bk", "Choose a background")), "view_choose_bk")
+            .Style(36, bold: true, UiColors.TextSecondary, wrap: false, TextAnchor.MiddleLeft)
+            .Anchor(0, 0, 1, 0).WithPivot(0, 0).Size(-120, 64).Pos(0, 0);
         t.btn_close_list_background = Ui.IconButton("btn_close_list_background", list, Icons.close, view.hide_list_background);
         t.btn_close_list_background.At(1, 0).Pos(0, -12);
-        var scroll = list.Add(new ScrollView("scroll_list_background") { Vertical = false, Horizontal = true }).Stretch(0, 76, 0, 0);
-        var grid = new ListArea("area_list_background", ListLayout.Horizontal)
-        {
-            FitContent = true,
-            Spacing = 16,
-            ChildAlignment = TextAnchor.UpperLeft,
-            ChildForceExpandWidth = false,
-            RaycastTarget = false,
-        };
-        scroll.Content = grid;
+        Ui.Scroll("scroll_list_background", list, out var grid, ListLayout.Horizontal, spacing: 16).Stretch(0, 76, 0, 0);
+        grid.Name = "area_list_background";
+        grid.ChildAlignment = TextAnchor.UpperLeft;
+        grid.ChildForceExpandWidth = false;
+        grid.RaycastTarget = false;
         view.area_list_background = grid;
         list.SetActive(false);
 
@@ -124,53 +122,44 @@ public sealed class SceneTab
 
     private Element labelled_row(ListArea rows, string name, string key, string english, float height)
     {
-        var row = rows.Add(new Panel(name) { RaycastTarget = false });
-        row.PreferredHeight = height;
-        var label = L(row.Add(new Label("txt_" + name, T(key, english)) { FontSize = 36, Bold = true, Wrap = true, Color = UiColors.TextSecondary, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }), key);
-        label.Anchor(0, 0, 0, 1).WithPivot(0, 0.5f).Size(label_width - 16, 0).Pos(0, 0);
+        var row = Ui.Panel(name, rows).RowHeight(height);
+        row.RaycastTarget = false;
+        L(Ui.Label("txt_" + name, row, T(key, english)), key).Style(36, bold: true, UiColors.TextSecondary, align: TextAnchor.MiddleLeft)
+            .Left(label_width - 16);
         return row;
     }
 
     private ListArea swatch_list(Element row, string name)
     {
-        var scroll = row.Add(new ScrollView("scroll_" + name) { Vertical = false, Horizontal = true }).Stretch(label_width, 0, 0, 0);
-        var area = new ListArea(name, ListLayout.Horizontal)
-        {
-            FitContent = true,
-            Spacing = 10,
-            ChildAlignment = TextAnchor.MiddleLeft,
-            ChildForceExpandWidth = false,
-            RaycastTarget = false,
-        };
-        scroll.Content = area;
+        Ui.Scroll("scroll_" + name, row, out var area, ListLayout.Horizontal, spacing: 10).Stretch(label_width, 0, 0, 0);
+        area.Name = name;
+        area.ChildAlignment = TextAnchor.MiddleLeft;
+        area.ChildForceExpandWidth = false;
+        area.RaycastTarget = false;
         return area;
     }
 
     /// <summary>A round swatch: the ring takes the row's colour (highlight when selected), the inside the colour or floor.</summary>
     private Element swatch_row()
     {
-        var b = new Button("item_bk") { CornerRadius = 999, Color = UiColors.Surface };
-        b.SizeDelta = new Vector2(swatch, swatch);
-        b.PreferredWidth = swatch;
-        b.PreferredHeight = swatch;
-        var img = b.Add(new ImageView("img_bk") { CornerRadius = 999, RaycastTarget = false }).Stretch(7, 7, 7, 7);
-        var item = b.AddComponent(new Item_bk(b, app) { img_bk = img });
-        b.OnClick.AddListener(() =>
-        {
-            app.play_sound_click();
-            item.sel_bk_color();
-        });
-        return b;
+        var b = Ui.Button("item_bk").Rounded(999).Size(swatch, swatch).RowWidth(swatch).RowHeight(swatch);
+        var img = Ui.Image("img_bk", b).Stretch(7, 7, 7, 7);
+        img.CornerRadius = 999;
+        return bk_item(b, img);
     }
 
     /// <summary>A thumbnail of a server background, tall like the window.</summary>
     private Element background_row()
     {
-        var b = new Button("item_background") { CornerRadius = 24, Color = UiColors.Surface };
-        b.SizeDelta = new Vector2(164, 292);
-        b.PreferredWidth = 164;
-        b.PreferredHeight = 292;
-        var img = b.Add(new ImageView("img_bk") { CornerRadius = 20, RaycastTarget = false, Icon = Icons.image, Color = UiColors.TextSecondary }).Stretch(6, 6, 6, 6);
+        var b = Ui.Button("item_background").Rounded(24).Size(164, 292).RowWidth(164).RowHeight(292);
+        var img = Ui.Icon("img_bk", b, Icons.image, UiColors.TextSecondary).Stretch(6, 6, 6, 6);
+        img.CornerRadius = 20;
+        return bk_item(b, img);
+    }
+
+    /// <summary>Gives a swatch or thumbnail its behaviour: a tap chooses it.</summary>
+    private Button bk_item(Button b, ImageView img)
+    {
         var item = b.AddComponent(new Item_bk(b, app) { img_bk = img });
         b.OnClick.AddListener(() =>
         {
@@ -182,14 +171,12 @@ public sealed class SceneTab
 
     private Button pill(Element row, string name, string key, string english, string icon, float x, bool primary, Action click)
     {
-        var b = row.Add(new Button(name) { CornerRadius = 28, Color = primary ? app.color_select : UiColors.Surface });
-        b.At(0, 0.5f).Size(pill_width, row_height).Pos(x, 0);
-        var img = b.Add(new ImageView("icon") { Icon = icon, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false });
-        img.At(0, 0.5f).Size(36, 36).Pos(12, 0);
-        var label = L(b.Add(new Label("txt", T(key, english)) { FontSize = 26, Wrap = false, Overflow = TextOverflow.Ellipsis, Alignment = TextAnchor.MiddleLeft, Color = primary ? Rgba.White : UiColors.Text, RaycastTarget = false }), key);
-        label.Stretch(54, 0, 6, 0);
-        b.IconImage = img;
-        b.Label = label;
+        var ink = primary ? Rgba.White : UiColors.Text;
+        var b = Ui.Button(name, row).WithColor(primary ? app.color_select : UiColors.Surface).Rounded(28)
+            .At(0, 0.5f).Size(pill_width, row_height).Pos(x, 0);
+        b.IconImage = Ui.Icon("icon", b, icon, ink).At(0, 0.5f).Size(36, 36).Pos(12, 0);
+        b.Label = L(Ui.Label("txt", b, T(key, english)), key).Style(26, color: ink, wrap: false, align: TextAnchor.MiddleLeft)
+            .Stretch(54, 0, 6, 0);
         b.OnClick.AddListener(() =>
         {
             app.play_sound_click();
@@ -200,20 +187,18 @@ public sealed class SceneTab
 
     private Slider slider(Element row, float from, string name, string key, string english, float min, float max, bool whole, out Label value)
     {
-        var half = row.Add(new Panel(name + "_group") { RaycastTarget = false });
-        half.AnchorMin = new Vector2(from, 0);
-        half.AnchorMax = new Vector2(from + 0.5f, 1);
-        half.SizeDelta = new Vector2(-16, 0);
-        half.Pivot = new Vector2(0, 0.5f);
-        half.AnchoredPosition = new Vector2(from == 0 ? 0 : 16, 0);
-        var label = L(half.Add(new Label("txt_" + name, T(key, english)) { FontSize = 32, Bold = true, Wrap = false, Overflow = TextOverflow.Ellipsis, Color = UiColors.TextSecondary, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }), key);
-        label.Anchor(0, 0, 0, 1).WithPivot(0, 0.5f).Size(172, 0).Pos(0, 0);
-        var s = Ui.Slider(name, half, min, max, whole);
-        s.Anchor(0, 0.5f, 1, 0.5f).WithPivot(0, 0.5f).Size(-172 - 76, 64).Pos(172, 0);
-        s.Color = app.color_select;
+        // Half the row each, 16 apart.
+        var half = Ui.Panel(name + "_group", row).Anchor(from, 0, from + 0.5f, 1).WithPivot(0, 0.5f).Size(-16, 0).Pos(from == 0 ? 0 : 16, 0);
+        half.RaycastTarget = false;
+        L(Ui.Label("txt_" + name, half, T(key, english)), key).Style(32, bold: true, UiColors.TextSecondary, wrap: false, TextAnchor.MiddleLeft)
+            .Left(172);
+        var s = Ui.Slider(name, half, min, max, whole).WithColor(app.color_select)
+            .Anchor(0, 0.5f, 1, 0.5f).WithPivot(0, 0.5f).Size(-172 - 76, 64).Pos(172, 0);
         app.img_change_color.Add(s);
-        value = half.Add(new Label("txt_" + name + "_value", "") { FontSize = 34, Wrap = false, Color = UiColors.Text, Alignment = TextAnchor.MiddleRight, RaycastTarget = false });
-        value.Anchor(1, 0, 1, 1).WithPivot(1, 0.5f).Size(68, 0).Pos(0, 0);
+        value = Ui.Label("txt_" + name + "_value", half).Style(34, align: TextAnchor.MiddleRight)
+            .Anchor(1, 0, 1, 1).WithPivot(1, 0.5f).Size(68, 0).Pos(0, 0);
+        // One line, never cut: a number shown as "2…" would read wrong.
+        value.Wrap = false;
         return s;
     }
 }

@@ -10,7 +10,7 @@ namespace Companion.Scenes;
 /// box, loading indicator, list box, search, share, rate and exit panels, and wires them to the
 /// framework's fields. Static captions are registered with the language component.
 /// </summary>
-public static class OverlayBuilder
+public static class OverlayScreen
 {
     public const float CardWidth = 920;
     public const float RowHeight = 140;

@@ -9,14 +9,14 @@ namespace Companion.Scenes;
 /// Builds the account screens of the framework overlay: the login and lost-password cards, the
 /// rows of the information list and of the account forms, and their icons and colours.
 /// </summary>
-public static class AccountBuilder
+public static class AccountScreen
 {
     public const float InfoRowHeight = 150;
 
     /// <summary>Builds the account cards into the overlay <paramref name="z"/> already has, and wires them.</summary>
     public static void Build(Zorvik z)
     {
-        var overlay = z.overlay ?? throw new InvalidOperationException("AccountBuilder: the overlay is built first");
+        var overlay = z.overlay ?? throw new InvalidOperationException("AccountScreen: the overlay is built first");
         var b = new Builder(z, z.services.Preferences, z.lang);
 
         z.icon_user_info = Icons.Sprite(Icons.user);
@@ -49,7 +49,7 @@ public static class AccountBuilder
             return label;
         }
 
-        private static ListArea Card(string name, Element parent) => Ui.DialogCard(name, parent, OverlayBuilder.CardWidth);
+        private static ListArea Card(string name, Element parent) => Ui.DialogCard(name, parent, OverlayScreen.CardWidth);
 
         private OverlayTitleRow Header(Element card, string prefix, string icon, string key, string english, Action close)
         {
@@ -143,8 +143,8 @@ public static class AccountBuilder
             Primary("btn_login", card, "login_button", "Sign in", z.user_login);
             var row = Ui.List("login_links", card, ListLayout.Horizontal, 24).RowHeight(96);
             row.ChildForceExpandHeight = true;
-            Link("btn_login_lost_password", row, "forgot_password", "Forgot password", z.show_lost_password, OverlayBuilder.HalfRow);
-            Link("btn_login_register", row, "register_button", "Create an account", z.show_user_register, OverlayBuilder.HalfRow);
+            Link("btn_login_lost_password", row, "forgot_password", "Forgot password", z.show_lost_password, OverlayScreen.HalfRow);
+            Link("btn_login_register", row, "register_button", "Create an account", z.show_user_register, OverlayScreen.HalfRow);
             card.SetActive(false);
         }
 
@@ -160,8 +160,8 @@ public static class AccountBuilder
             z.inp_lost_password = input;
             var row = Ui.List("lost_password_buttons", card, ListLayout.Horizontal, 24).RowHeight(112);
             row.ChildForceExpandHeight = true;
-            Link("btn_lost_password_back", row, "forgot_password_back", "Back to sign-in", z.show_login, OverlayBuilder.HalfRow).RowHeight(112);
-            Primary("btn_get_password", row, "forgot_password_send", "Send", z.get_passowrd).RowWidth(OverlayBuilder.HalfRow);
+            Link("btn_lost_password_back", row, "forgot_password_back", "Back to sign-in", z.show_login, OverlayScreen.HalfRow).RowHeight(112);
+            Primary("btn_get_password", row, "forgot_password_send", "Send", z.get_passowrd).RowWidth(OverlayScreen.HalfRow);
             card.SetActive(false);
         }
 

@@ -11,7 +11,7 @@ namespace Companion.Scenes;
 /// strip of details (humidity, wind, pressure, clouds, visibility, sunrise, sunset) that scrolls
 /// sideways when it is wider than the card.
 /// </summary>
-public static class WeatherCard
+public static class WeatherScreen
 {
     public const float Height = 196;
 
