@@ -432,6 +432,17 @@ public sealed class Zorvik_camera : Component
         if (!panel_camera.ActiveSelf) zorvik.close();
     }
 
+    /// <summary>
+    /// Each tool's slider: its range and the value at which it leaves the photo as it is, so choosing
+    /// a tool changes nothing until the slider moves. Brightness 50 adds nothing, saturation 0 adds
+    /// nothing, a tint at 0 keeps every pixel.
+    /// </summary>
+    public static (float Min, float Max, float Start, bool Whole) ToolSlider(int index_tool) => index_tool switch
+    {
+        0 => (30, 60, 50, true),
+        _ => (0, 1, 0, false),
+    };
+
     public void btn_sel_tool_photo(int index_tool)
     {
         if (tex_original_photo == null) return;
@@ -439,29 +450,14 @@ public sealed class Zorvik_camera : Component
         img_icon_tool_photo.Sprite = icon_func_photo_tool[index_tool];
         sel_tool_edit_photo = index_tool;
         panel_edit_photo_tool_val.SetActive(true);
-        if (index_tool == 0)
-        {
-            slider_edit_photo.MinValue = 30;
-            slider_edit_photo.MaxValue = 60;
-            slider_edit_photo.WholeNumbers = true;
-            slider_edit_photo.SetValueWithoutNotify(43);
-        }
-        else if (index_tool == 1)
-        {
-            slider_edit_photo.WholeNumbers = false;
-            slider_edit_photo.MinValue = 0;
-            slider_edit_photo.MaxValue = 1;
-            slider_edit_photo.SetValueWithoutNotify(0.5f);
-        }
-        else if (slider_edit_photo.MinValue != 0 || slider_edit_photo.MaxValue != 1)
-        {
-            // A tint runs from 0 to 1: on the brightness tool's 30 to 60 every position would be the full tint.
-            slider_edit_photo.WholeNumbers = false;
-            slider_edit_photo.MinValue = 0;
-            slider_edit_photo.MaxValue = 1;
-            slider_edit_photo.SetValueWithoutNotify(0.5f);
-        }
-        change_val_tool_edit();
+        var (min, max, start, whole) = ToolSlider(index_tool);
+        slider_edit_photo.WholeNumbers = whole;
+        slider_edit_photo.MinValue = min;
+        slider_edit_photo.MaxValue = max;
+        slider_edit_photo.SetValueWithoutNotify(start);
+        // At its start value a tool is the photo itself: shown as it is, not worked again.
+        tool_ticket++;
+        _rawImage_photo.Sprite = tex_original_photo;
     }
 
     public void change_val_tool_edit()

@@ -85,7 +85,7 @@ public static class CameraScreen
         c.img_icon_tool_photo = Ui.Image("img_icon_tool_photo", val).At(0, 0.5f).Pos(32, 0).Size(72, 72);
         c.img_icon_tool_photo.Color = UiColors.Text;
         c.slider_edit_photo = Ui.Slider("slider_edit_photo", val, 30, 60, wholeNumbers: true).Stretch(136, 72, 320, 72);
-        c.slider_edit_photo.Value = 43;
+        c.slider_edit_photo.Value = Zorvik_camera.ToolSlider(0).Start;
         c.slider_edit_photo.Color = UiColors.Highlight;
         c.slider_edit_photo.OnValueChanged.AddListener(_ => c.change_val_tool_edit());
         Round(val, "btn_cancel_tool_photo", Icons.close, 112, c.btn_cancel_tool_photo).CenterAt(1, 0.5f).Pos(-200, 0);

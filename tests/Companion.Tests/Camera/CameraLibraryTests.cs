@@ -78,7 +78,7 @@ public class CameraLibraryTests
         Assert.False(cam.panel_edit_photo_tool_val.ActiveSelf);
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
-        Assert.Equal((30f, 60f, 43f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
+        Assert.Equal((30f, 60f, 50f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
         Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R);
         rig.Loop.Do(cam.btn_cancel_tool_photo);
@@ -94,13 +94,14 @@ public class CameraLibraryTests
         Assert.Equal(rig.Services.Images.EncodePng(cam.tex_original_photo), rig.Services.Files.Load("img_photo_0"));
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(1));
-        Assert.Equal((0f, 1f, 0.5f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
+        Assert.Equal((0f, 1f, 0f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = 0.5f);
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 0);
         Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R); // from the saved result
     }
 
     [Fact]
-    public void A_tint_chosen_after_the_brightness_tool_runs_from_0_to_1_and_one_after_saturation_keeps_its_value()
+    public void A_tint_chosen_after_the_brightness_tool_runs_from_0_to_1_and_every_tint_starts_at_0()
     {
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
         Shoot();
@@ -111,7 +112,9 @@ public class CameraLibraryTests
 
         ui.Tap("panel_edit_photo_tool/btn_tool_0");
         ui.Tap("panel_edit_photo_tool/btn_tool_2");
-        Assert.Equal((0f, 1f, 0.5f, false), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value, cam.slider_edit_photo.WholeNumbers));
+        Assert.Equal((0f, 1f, 0f, false), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value, cam.slider_edit_photo.WholeNumbers));
+        Assert.Equal(new Rgba(0, 0, 0), cam._rawImage_photo.Sprite!.GetPixel(0, 0));
+        ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.5f);
         var half = cam._rawImage_photo.Sprite!;
         Assert.Equal(128, half.GetPixel(0, 0).R); // black half way to red: (0.5, 0, 0)
         Assert.Equal(new Rgba(0, 0, 0), half.GetPixel(1, 0));
@@ -122,8 +125,45 @@ public class CameraLibraryTests
         ui.Tap("panel_edit_photo_tool/btn_tool_1");
         ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.25f);
         ui.Tap("panel_edit_photo_tool/btn_tool_3");
-        Assert.Equal(0.25f, cam.slider_edit_photo.Value, 3);
+        Assert.Equal(0f, cam.slider_edit_photo.Value);
+        Assert.Equal(new Rgba(0, 0, 0), cam._rawImage_photo.Sprite!.GetPixel(0, 0));
+        ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.25f);
         Assert.Equal(64, cam._rawImage_photo.Sprite!.GetPixel(0, 0).G);
+    }
+
+    /// <summary>A photo of many colours, some half transparent, so any change by a tool shows.</summary>
+    private static Picture ManyColours()
+    {
+        var p = new Picture(16, 16);
+        for (int i = 0; i < 256; i++) p.SetPixel(i % 16, i / 16, new Rgba((byte)(i * 37), (byte)(i * 91 + 13), (byte)(255 - i), (byte)(i % 5 == 0 ? 128 : 255)));
+        return p;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_tool_at_its_start_value_leaves_the_photo_as_it_is(int tool)
+    {
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
+        Shoot();
+        var photo = ManyColours();
+        rig.Loop.Do(() => cam.view_photo_libary(photo, 0));
+        // Another tool moved first: its value must not carry over.
+        rig.Driver.Tap("panel_edit_photo_tool/btn_tool_" + (tool == 1 ? 2 : 1));
+        rig.Driver.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.8f);
+        rig.Driver.Tap("btn_cancel_tool_photo");
+
+        rig.Driver.Tap("panel_edit_photo_tool/btn_tool_" + tool);
+        Assert.Equal(photo.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        // Moved away and back to the start, the tool works the photo and still changes nothing.
+        float start = cam.slider_edit_photo.Value;
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = cam.slider_edit_photo.MaxValue);
+        Assert.NotEqual(photo.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        rig.Loop.Do(() => cam.slider_edit_photo.Value = start);
+        Assert.Equal(photo.Pixels, cam._rawImage_photo.Sprite!.Pixels);
     }
 
     [Fact]
