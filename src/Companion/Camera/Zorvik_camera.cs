@@ -56,6 +56,12 @@ public sealed class Zorvik_camera : Component
 
     private Picture? shown_rotated;
 
+    /// <summary>
+    /// The 90° turn, counter-clockwise on screen. RotateImage turns counter-clockwise for a positive
+    /// angle when row 0 is the bottom row; pictures here keep row 0 at the top, so the sign flips.
+    /// </summary>
+    public const float TurnDegrees = -90;
+
     /// <summary>A library photo is in the preview: the camera may run on, but it does not draw over it.</summary>
     private bool viewing_photo;
     private int shown_version = -1;
@@ -141,7 +147,7 @@ public sealed class Zorvik_camera : Component
         shown_version = tex.Version;
         if (isCameraRotation)
         {
-            shown_rotated = ImageRotator.RotateImage(tex, 90);
+            shown_rotated = ImageRotator.RotateImage(tex, TurnDegrees);
             _rawImage_photo.Sprite = shown_rotated;
         }
         else
@@ -168,7 +174,7 @@ public sealed class Zorvik_camera : Component
             await Frames.Next(ct);
             if (tex == null) return;
             var photo = tex.Clone();
-            if (isCameraRotation) photo = ImageRotator.RotateImage(photo, 90);
+            if (isCameraRotation) photo = ImageRotator.RotateImage(photo, TurnDegrees);
             int n = leng_img_photo;
             // A 12 MP photo takes seconds to encode: not on the loop.
             var images = services.Images;

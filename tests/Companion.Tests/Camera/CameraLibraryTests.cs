@@ -67,6 +67,33 @@ public class CameraLibraryTests
     }
 
     [Fact]
+    public void The_turn_goes_counter_clockwise_on_screen_in_the_preview_and_the_photo_and_turns_back()
+    {
+        // A square frame with a red block at the top middle: turned to the left it is at the left middle.
+        var red = new Rgba(255, 0, 0);
+        cameras.MakeFrame = () =>
+        {
+            var p = new Picture(9, 9);
+            p.Fill(new Rgba(0, 0, 255));
+            for (int i = 0; i < 9; i++) p.SetPixel(3 + i % 3, i / 3, red);
+            return p;
+        };
+        Picture? received = null;
+        rig.Loop.Do(() => rig.World.zorvik.show_camera(p => received = p));
+        rig.Driver.Tap("btn_rotation_camera_photo");
+        Assert.True(cam.isCameraRotation);
+        Assert.Equal(red, cam._rawImage_photo.Sprite!.GetPixel(1, 4));
+        Assert.NotEqual(red, cam._rawImage_photo.Sprite!.GetPixel(7, 4));
+        Shoot();
+        Assert.Equal(red, received!.GetPixel(1, 4));
+        Assert.Equal(new Rgba(0, 0, 255), received.GetPixel(4, 1));
+
+        rig.Driver.Tap("btn_rotation_camera_photo");
+        Assert.False(cam.isCameraRotation);
+        Assert.Equal(red, cam._rawImage_photo.Sprite!.GetPixel(4, 1));
+    }
+
+    [Fact]
     public void Cancel_restores_the_photo_and_save_makes_the_next_tool_start_from_the_result()
     {
         rig.Loop.Do(() => rig.World.zorvik.show_camera(null));
