@@ -128,4 +128,43 @@ public sealed class FolderCameraTests : IDisposable
         Assert.Null(new FolderCamera(other, new StbImageCodec(), log, time).Start("folder", 64, 48));
         Assert.True(log.Contains("no PNG or JPEG pictures in " + other));
     }
+
+    [Theory]
+    [InlineData(30, 40, 36, 48)] // upright pictures: an upright frame
+    [InlineData(80, 40, 64, 32)] // wide ones: a wide frame
+    [InlineData(640, 480, 64, 48)] // the shape asked: the size asked
+    public void The_frame_takes_the_shape_of_the_pictures_and_holds_nothing_but_them(int pw, int ph, int fw, int fh)
+    {
+        var folder = dir["shaped"];
+        Directory.CreateDirectory(folder);
+        var codec = new StbImageCodec();
+        var p = new Picture(pw, ph);
+        p.Fill(new Rgba(40, 120, 200));
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), codec.EncodePng(p));
+        // A second picture of another shape fills the same frame, cut at its edges.
+        var other = new Picture(ph * 3, pw);
+        other.Fill(new Rgba(200, 60, 30));
+        File.WriteAllBytes(Path.Combine(folder, "b.png"), codec.EncodePng(other));
+
+        var camera = new FolderCamera(folder, codec, log, time);
+        var frame = camera.Start("folder", 64, 48)!;
+        Assert.Equal((fw, fh), (frame.Width, frame.Height));
+        foreach (var colour in new[] { new Rgba(40, 120, 200), new Rgba(200, 60, 30) })
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!camera.DidUpdateThisFrame)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the due picture never came");
+                Thread.Sleep(1);
+            }
+            for (int y = 0; y < fh; y++)
+            {
+                for (int x = 0; x < fw; x++)
+                {
+                    if (frame.GetPixel(x, y) != colour) Assert.Fail($"({x}, {y}) is {frame.GetPixel(x, y)}, not the picture's {colour}");
+                }
+            }
+            time.Advance(0.25);
+        }
+    }
 }

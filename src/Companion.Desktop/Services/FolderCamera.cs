@@ -6,8 +6,10 @@ namespace Companion.Desktop.Services;
 /// <summary>
 /// A camera made of a folder's pictures (--camera DIR), for demonstrations and tests: the PNG and
 /// JPEG files, in name order, are its frames, a few a second, in a loop. The folder is read lazily
-/// off the main loop: only the frame due and the next few are decoded and kept, each fitted into
-/// the camera's frame, so memory stays the same whatever the folder holds.
+/// off the main loop: only the frame due and the next few are decoded and kept, so memory stays the
+/// same whatever the folder holds. Like a real camera, its frame has the shape of its pictures (the
+/// first one found tells it, fitted into the size asked for); a picture of another shape fills the
+/// frame, cut at its edges, so a photo never holds bars that are not in the picture.
 /// </summary>
 public sealed class FolderCamera : ICameraDevices
 {
@@ -63,16 +65,18 @@ public sealed class FolderCamera : ICameraDevices
 
     /// <summary>
     /// Starts at once with a black frame; the folder is listed and its pictures decoded beside the
-    /// loop. Null when it holds no picture at all (the first one found is enough to know).
+    /// loop. Null when it holds no picture at all (the first one found is enough to know, and its
+    /// header gives the frame's shape).
     /// </summary>
     public Picture? Start(string name, int width, int height)
     {
         Stop();
-        if (!HasPicture())
+        if (FirstPictureSize() is not { } size)
         {
             log.Warn("camera: no PNG or JPEG pictures in " + folder);
             return null;
         }
+        (width, height) = FrameSize(size.Width, size.Height, width, height);
         frame = new Picture(width, height);
         shown = -1;
         session = new Session(this, width, height);
@@ -89,16 +93,46 @@ public sealed class FolderCamera : ICameraDevices
     private static bool IsPicture(string f) =>
         f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
-    private bool HasPicture()
+    /// <summary>
+    /// The size in pixels of the first picture found, read from its header only; (0, 0) when the
+    /// first one's header does not say (it is still a picture file: the asked size is used then).
+    /// Null when the folder holds no picture file.
+    /// </summary>
+    private (int Width, int Height)? FirstPictureSize()
     {
         try
         {
-            return Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(IsPicture);
+            if (!Directory.Exists(folder)) return null;
+            var first = Directory.EnumerateFiles(folder).FirstOrDefault(IsPicture);
+            if (first == null) return null;
+            try
+            {
+                using var stream = File.OpenRead(first);
+                if (stream.Length > MaxFileBytes) return (0, 0);
+                var info = StbImageSharp.ImageInfo.FromStream(stream);
+                return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : (0, 0);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A damaged header: the file is passed over when it comes due, with its log line.
+                return (0, 0);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>
+    /// The frame for pictures of <paramref name="pw"/> × <paramref name="ph"/>: their shape, as large
+    /// as fits in the asked <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public static (int Width, int Height) FrameSize(int pw, int ph, int width, int height)
+    {
+        if (pw <= 0 || ph <= 0) return (width, height);
+        double k = Math.Min(width / (double)pw, height / (double)ph);
+        return (Math.Clamp((int)Math.Round(pw * k), 1, width), Math.Clamp((int)Math.Round(ph * k), 1, height));
     }
 
     private List<string> ListPictures(CancellationToken ct)
@@ -140,21 +174,20 @@ public sealed class FolderCamera : ICameraDevices
         return Fit(picture, width, height);
     }
 
-    /// <summary>The picture scaled to fit the frame, centred on black.</summary>
-    private static Picture Fit(Picture p, int width, int height)
+    /// <summary>The picture scaled to fill the whole frame, centred; what overhangs is cut off.</summary>
+    public static Picture Fit(Picture p, int width, int height)
     {
         var result = new Picture(width, height);
-        result.Fill(new Rgba(0, 0, 0));
-        float k = Math.Min(width / (float)p.Width, height / (float)p.Height);
-        int w = Math.Max(1, (int)(p.Width * k)), h = Math.Max(1, (int)(p.Height * k));
-        int ox = (width - w) / 2, oy = (height - h) / 2;
-        for (int y = 0; y < h; y++)
+        double k = Math.Max(width / (double)p.Width, height / (double)p.Height);
+        // The frame's pixel (x, y) takes the picture's pixel under its centre.
+        double ox = (p.Width - width / k) / 2, oy = (p.Height - height / k) / 2;
+        for (int y = 0; y < height; y++)
         {
-            int sy = Math.Min(p.Height - 1, (int)(y / k));
-            for (int x = 0; x < w; x++)
+            int sy = Math.Clamp((int)(oy + (y + 0.5) / k), 0, p.Height - 1);
+            for (int x = 0; x < width; x++)
             {
-                int sx = Math.Min(p.Width - 1, (int)(x / k));
-                Array.Copy(p.Pixels, (sy * p.Width + sx) * 4, result.Pixels, ((oy + y) * width + ox + x) * 4, 4);
+                int sx = Math.Clamp((int)(ox + (x + 0.5) / k), 0, p.Width - 1);
+                Array.Copy(p.Pixels, (sy * p.Width + sx) * 4, result.Pixels, (y * width + x) * 4, 4);
             }
         }
         return result;
