@@ -16,7 +16,10 @@ namespace Companion.Scenery;
 /// </summary>
 public sealed partial class Environment : Component
 {
-    /// <summary>The zoom slider's range: the camera's vertical field of view in degrees.</summary>
+    /// <summary>
+    /// The range of the camera's vertical field of view in degrees, as "bk_zoom_view" stores it. The
+    /// zoom slider runs over the same numbers the other way round, so that right is closer.
+    /// </summary>
     public const float ZoomMin = 4;
     public const float ZoomMax = 8;
     public const float ZoomDefault = 5;
@@ -110,10 +113,9 @@ public sealed partial class Environment : Component
         else
         {
             cam.camera_position = Stage.SmallCamera;
-            float zoom = clamp_zoom(Prefs.GetFloat("bk_zoom_view", ZoomDefault));
-            cam.field_of_view = zoom;
-            slider_zoom.SetValueWithoutNotify(zoom);
+            cam.field_of_view = clamp_zoom(Prefs.GetFloat("bk_zoom_view", ZoomDefault));
         }
+        slider_zoom.SetValueWithoutNotify(SliderOf(cam.field_of_view));
         show_values();
         load_file_background();
     }
@@ -206,19 +208,29 @@ public sealed partial class Environment : Component
 
     // ---- zoom and opacity
 
+    /// <summary>The zoom slider's position for a field of view: the narrowest view is at the right.</summary>
+    public static float SliderOf(float field_of_view) => ZoomMin + ZoomMax - field_of_view;
+
+    /// <summary>The field of view a zoom slider position stands for.</summary>
+    public static float FieldOfViewAt(float slider) => ZoomMin + ZoomMax - slider;
+
+    /// <summary>How much larger the scene looks than at the default view: 1 at 5°, above 1 closer.</summary>
+    public static float Magnification(float field_of_view) =>
+        MathF.Tan(ZoomDefault * MathF.PI / 360) / MathF.Tan(field_of_view * MathF.PI / 360);
+
     public void change_zoom_view()
     {
-        float zoom = clamp_zoom(slider_zoom.Value);
+        float zoom = clamp_zoom(FieldOfViewAt(slider_zoom.Value));
         cam.field_of_view = zoom;
         Prefs.SetFloat("bk_zoom_view", zoom);
         show_values();
     }
 
-    /// <summary>Zooms as the slider does: the wheel over the scene moves the slider by <paramref name="degrees"/>.</summary>
+    /// <summary>Zooms as the slider does: the wheel over the scene widens the view by <paramref name="degrees"/> (less is closer).</summary>
     public void zoom_by(float degrees)
     {
         if (size_character == Size_Character.large) return;
-        slider_zoom.Value = clamp_zoom(slider_zoom.Value + degrees);
+        slider_zoom.Value = SliderOf(clamp_zoom(cam.field_of_view + degrees));
     }
 
     public void change_color_im_bk()
@@ -231,7 +243,8 @@ public sealed partial class Environment : Component
 
     private void show_values()
     {
-        txt_zoom_value.Text = cam.field_of_view.ToString("0.#", CultureInfo.InvariantCulture) + "°";
+        // A magnification reads the way the slider goes: right, closer, a larger number.
+        txt_zoom_value.Text = Magnification(cam.field_of_view).ToString("0.0#", CultureInfo.InvariantCulture) + "×";
         txt_opacity_value.Text = Math.Round(slider_color_bk.Value).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -93,7 +93,8 @@ public class SceneTabTests
         Assert.Same(v.bk_floor[0], v.cam.floor_texture);
         Assert.Equal(5f, v.cam.field_of_view);
         Assert.Equal(Companion.Character.Stage.SmallCamera, v.cam.camera_position);
-        Assert.Equal(5f, v.slider_zoom.Value);
+        Assert.Equal(5f, Environment.FieldOfViewAt(v.slider_zoom.Value));
+        Assert.Equal("1.0×", v.txt_zoom_value.Text);
         Assert.False(v.img_background_app.ActiveSelf);
         Assert.False(v.btn_delete_bk.ActiveSelf);
         Assert.Same(v.icon_list_background, v.img_background_app_thumb.Sprite);
@@ -175,7 +176,7 @@ public class SceneTabTests
         prefs.SetFloat("bk_zoom_view", stored);
         var rig = new Rig(prefs);
         Assert.Equal(expected, rig.View.cam.field_of_view);
-        Assert.Equal(expected, rig.View.slider_zoom.Value);
+        Assert.Equal(expected, Environment.FieldOfViewAt(rig.View.slider_zoom.Value));
     }
 
     [Fact]
@@ -183,10 +184,18 @@ public class SceneTabTests
     {
         var rig = new Rig();
         rig.OpenTab();
-        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", 7));
+        // Right is closer: the narrowest view, and "bk_zoom_view" still holds the field of view.
+        var s = rig.View.slider_zoom;
+        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", s.MaxValue));
+        Assert.Equal(Environment.ZoomMin, rig.View.cam.field_of_view);
+        Assert.Equal(Environment.ZoomMin, rig.Prefs.GetFloat("bk_zoom_view", -1));
+        Assert.Equal("1.25×", rig.View.txt_zoom_value.Text);
+        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", s.MinValue));
+        Assert.Equal(Environment.ZoomMax, rig.View.cam.field_of_view);
+        Assert.Equal("0.62×", rig.View.txt_zoom_value.Text);
+        rig.Loop.Do(() => rig.World.host.Driver.Drag("slider_zoom", Environment.SliderOf(7)));
         Assert.Equal(7f, rig.View.cam.field_of_view);
         Assert.Equal(7f, rig.Prefs.GetFloat("bk_zoom_view", -1));
-        Assert.Equal("7°", rig.View.txt_zoom_value.Text);
 
         // Over the character, above the sheet: no element of the UI there.
         var scene = new Vector2(540, 500);
