@@ -285,9 +285,18 @@ public static class Pictures
                     break;
                 case 1: // starry night
                     c.VerticalGradient(Rgb.Hex("#0d1b3e"), Rgb.Hex("#283593"));
-                    for (var k = 0; k < 160; k++) c.Circle(rnd.Next(w), rnd.Next(0, 700), rnd.NextDouble() * 1.8 + 0.5, White.WithAlpha(0.5 + rnd.NextDouble() * 0.5));
-                    c.Circle(400, 180, 60, Rgb.Hex("#fff9c4"));
-                    c.Circle(425, 165, 55, Rgb.Hex("#1a2450"));
+                    for (var k = 0; k < 160; k++)
+                    {
+                        double sx = rnd.Next(w), sy = rnd.Next(0, 700), sr = rnd.NextDouble() * 1.8 + 0.5, sa = 0.5 + rnd.NextDouble() * 0.5;
+                        // No star shines through the moon's dark part.
+                        if ((sx - 400) * (sx - 400) + (sy - 180) * (sy - 180) < 64 * 64) continue;
+                        c.Circle(sx, sy, sr, White.WithAlpha(sa));
+                    }
+                    // A crescent drawn alone (inside the moon, outside its shadow), so the sky shows
+                    // where the shadow is instead of a disc of another blue.
+                    c.Shape((px, py) => Math.Max(
+                        Math.Sqrt((px - 400) * (px - 400) + (py - 180) * (py - 180)) - 60,
+                        55 - Math.Sqrt((px - 425) * (px - 425) + (py - 165) * (py - 165))), Rgb.Hex("#fff9c4"), 336, 116, 464, 244);
                     Hills(c, 820, Rgb.Hex("#1a237e"), 4);
                     break;
                 case 2: // ocean

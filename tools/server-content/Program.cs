@@ -1,7 +1,7 @@
 using ServerContent;
 
 // Generates the server's content into src/Companion.Server/content.
-//   dotnet run --project tools/server-content -- [text|voice|media|styles|all] [--out DIR]
+//   dotnet run --project tools/server-content -- [text|voice|media|styles|backgrounds|all] [--out DIR]
 // "text" compiles the chat brain, tips, packs and lists; "media" synthesises songs, radio loops,
 // game tunes, voice clips (espeak-ng and lame must be installed) and draws every picture; "voice"
 // only the reply clips (after the brain's replies change).
@@ -16,6 +16,8 @@ if (what is "media" or "all") gen.Media();
 if (what is "voice") gen.Voices();
 // Only the costume and head textures with their icons, without synthesising any audio.
 if (what is "styles") Pictures.Styles(Path.Combine(outDir, "media", "styles"));
+// Only the background pictures with their thumbnails.
+if (what is "backgrounds") Pictures.Backgrounds(Path.Combine(outDir, "media", "backgrounds"));
 Console.WriteLine($"Content written to {outDir}");
 
 static string FindRepoRoot()
