@@ -72,7 +72,8 @@ public static class PhotoActionsBench
             Measure("open the photo grid (3 photos)", () => z.show_list_photo_camera(view.done_camera), TilesShown);
             Measure("open a photo in the editor", () => Tile(0).view_img(), () => cam.tex_original_photo is { } p && p.Width == w);
             var original = cam.tex_original_photo!;
-            Measure("choose the brightness tool", () => cam.btn_sel_tool_photo(0), () => cam._rawImage_photo.Sprite is { } p && p != original);
+            // At its start value the tool shows the photo as it is: nothing to work until the slider moves.
+            Measure("choose the brightness tool", () => cam.btn_sel_tool_photo(0), () => cam.panel_edit_photo_tool_val.ActiveSelf && cam._rawImage_photo.Sprite == original);
             var first = cam._rawImage_photo.Sprite;
             Measure("move its slider", () => cam.slider_edit_photo.Value = 60, () => cam._rawImage_photo.Sprite is { } p && p != first && p != original);
             var before = rig.Services.Files.Load("img_photo_0");
