@@ -1,9 +1,12 @@
+using Companion.Server.Hosting;
 using Companion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Server;
@@ -49,33 +52,105 @@ public sealed class EmbeddedServer : IAsyncDisposable
         CancellationToken cancellationToken = default,
         System.Net.Sockets.Socket? listener = null)
     {
-        var options = new ServerOptions { DataDir = dataDir };
-        configure?.Invoke(options);
-        bool sqlite = Database.ParseEngine(options.Database) == DatabaseEngine.Sqlite;
-        string? damage = sqlite ? SqliteFiles.Damage(Database.SqlitePath(options)) : null;
-        string? movedAside = damage is null ? null : MoveAside(options);
-        WebApplication app;
+        void Configure(ServerOptions o)
+        {
+            o.DataDir = dataDir;
+            configure?.Invoke(o);
+        }
+        var app = Build(Configure, logging, listener);
+        // The settings as the server took them: the embedder's changes are made once.
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        bool sqlite = Database.TryParseEngine(options.Database, out var engine) && engine == DatabaseEngine.Sqlite;
+        string? damage = null, movedAside = null;
         try
         {
-            app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
+            damage = sqlite ? SqliteFiles.Damage(Database.SqlitePath(options)) : null;
+            if (damage is not null) movedAside = MoveAside(options);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (SqliteException e) when (sqlite && movedAside is null && SqliteFiles.IsDamage(e))
         {
             // Damage the quick check did not reach: the pool may still hold the old file open.
+            await app.DisposeAsync().ConfigureAwait(false);
             damage = e.Message;
             SqliteConnection.ClearAllPools();
             movedAside = MoveAside(options);
-            app = ServerApp.Build([], options, loopbackFreePort: true, logging, listener);
+            app = Build(Configure, logging, listener);
+            await StartOrDisposeAsync(app, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
         if (movedAside is not null)
         {
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server")
                 .LogWarning("The database could not be read ({Damage}); it was kept at {MovedTo} and the server started on a fresh one", damage, movedAside);
         }
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         var url = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
         return new EmbeddedServer(app, url.TrimEnd('/'), movedAside);
+    }
+
+    // The server on loopback inside another program: its settings are the embedder's, and only the
+    // language model's come from the program's environment and configuration (Companion:Brain).
+    private static WebApplication Build(Action<ServerOptions> configure, Action<ILoggingBuilder>? logging, System.Net.Sockets.Socket? listener)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        var brainOnly = new ConfigurationBuilder()
+            .AddInMemoryCollection(builder.Configuration.GetSection("Companion:Brain").AsEnumerable())
+            .Build().GetSection("Companion");
+        builder.AddCompanionServer(brainOnly, configure);
+        string? brainProblem = null;
+        // Alone, a wrong model setting stops the start; inside the app, the app runs on without a model.
+        builder.Services.PostConfigure<ServerOptions>(o =>
+        {
+            if (o.Brain.Problem() is not { } problem) return;
+            brainProblem = problem;
+            o.Brain.Endpoint = "";
+        });
+        // The console gets warnings only; added providers still see everything.
+        builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            if (listener?.LocalEndPoint is System.Net.IPEndPoint bound) k.Listen(bound);
+            else k.Listen(System.Net.IPAddress.Loopback, 0);
+        });
+        if (listener is not null)
+            builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(t => t.CreateBoundListenSocket = _ => listener);
+        var app = builder.Build();
+        try
+        {
+            app.MapCompanion();
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+        if (brainProblem is not null)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server").LogWarning("Language model off: {Problem}", brainProblem);
+        return app;
+    }
+
+    private static async Task StartOrDisposeAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     private static string MoveAside(ServerOptions options)

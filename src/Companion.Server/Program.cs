@@ -1,4 +1,7 @@
 using Companion.Server;
+using Companion.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 
 // Runs the server on its own: `dotnet run --project src/Companion.Server [--urls http://127.0.0.1:5080]`.
 if (args.Any(a => a is "--help" or "-h" or "-?"))
@@ -11,6 +14,20 @@ if (args.Contains("--version"))
     Console.WriteLine("Companion server " + ServerApp.Version);
     return 0;
 }
-var app = ServerApp.Build(args, options: null, loopbackFreePort: false, logging: null);
-app.Run();
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+    builder.WebHost.UseUrls(ServerApp.DefaultUrl);
+builder.AddCompanionServer();
+try
+{
+    var app = builder.Build();
+    app.MapCompanion();
+    app.Run();
+}
+catch (Exception e) when (ServerApp.SettingProblems(e) is { } problems)
+{
+    // A wrong setting: say which, without a stack trace.
+    Console.Error.WriteLine("Companion server not started: " + problems);
+    return 2;
+}
 return 0;

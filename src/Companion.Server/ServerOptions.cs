@@ -33,7 +33,7 @@ public sealed class ServerOptions
     /// <summary>Host names requests may name, separated by ';' ("*" for any), as ASP.NET Core's AllowedHosts.</summary>
     public string AllowedHosts { get; set; } = "*";
 
-    /// <summary>Console log lines: "plain" (one line each) or "json".</summary>
+    /// <summary>Console log lines: "plain" (one line each) or "json"; Logging:Console:FormatterName, when set, takes its place.</summary>
     public string LogFormat { get; set; } = "plain";
 
     /// <summary>How often answers taught through other instances on the same database are looked for, in seconds.</summary>

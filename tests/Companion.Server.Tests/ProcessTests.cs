@@ -43,11 +43,13 @@ public sealed class ProcessTests
     }
 
     [Theory]
-    [InlineData("json")]
-    [InlineData("plain")]
-    public async Task The_console_log_is_plain_lines_or_json_as_set(string format)
+    [InlineData("--Companion:LogFormat", "json", "json")]
+    [InlineData("--Companion:LogFormat", "plain", "plain")]
+    [InlineData("--Logging:Console:FormatterName", "json", "json")]
+    [InlineData("--Logging:Console:FormatterName", "simple", "plain")]
+    public async Task The_console_log_is_plain_lines_or_json_as_set(string setting, string value, string format)
     {
-        await using var server = await ServerProcess.StartAsync("--Companion:LogFormat", format);
+        await using var server = await ServerProcess.StartAsync(setting, value);
         var line = server.Output.Split('\n').First(l => l.Contains("Content loaded", StringComparison.Ordinal));
         if (format == "json")
         {

@@ -9,6 +9,12 @@ public sealed class ServerCommandLineTests
 {
     private static (int Code, string Output) Run(string dataDir, params string[] args)
     {
+        var (code, output, _) = RunWithErrors(dataDir, args);
+        return (code, output);
+    }
+
+    private static (int Code, string Output, string Errors) RunWithErrors(string dataDir, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Companion.Server.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -16,12 +22,13 @@ public sealed class ServerCommandLineTests
         psi.Environment["Companion__DataDir"] = dataDir;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the server did not exit: it started instead of answering " + string.Join(' ', args));
         }
-        return (p.ExitCode, output.Result);
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>The one version of the build, as Directory.Build.props gives it.</summary>
@@ -55,6 +62,28 @@ public sealed class ServerCommandLineTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--Companion:Database", "mysql", "Companion:Database \"mysql\" is unknown")]
+    [InlineData("--Companion:KnownProxies:0", "proxy.example.org", "Companion:KnownProxies:0 \"proxy.example.org\" is not an IP address")]
+    [InlineData("--Companion:Brain:Endpoint", "http://127.0.0.1:11434/v1", "Companion:Brain:Model is empty")]
+    [InlineData("--Logging:Console:FormatterName", "fancy", "Logging:Console:FormatterName \"fancy\" is unknown")]
+    public void A_wrong_setting_stops_the_server_naming_it_without_a_stack_trace(string key, string value, string named)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "companion-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, errors) = RunWithErrors(dir, "--urls", "http://127.0.0.1:0", key, value);
+            Assert.Equal(2, code);
+            Assert.StartsWith("Companion server not started: ", errors);
+            Assert.Contains(named, errors);
+            Assert.DoesNotContain("   at ", errors);
+        }
+        finally
+        {
+            LocalServices.DeleteFolder(dir);
         }
     }
 }

@@ -14,14 +14,21 @@ public sealed class PublicAddress(ServerOptions options, IServer server)
     /// <summary>Base address without a trailing slash, e.g. https://companion.example.org.</summary>
     public string BaseUrl => resolved ??= Resolve();
 
-    /// <summary>The configured address, checked at start: an absolute http or https address.</summary>
-    public static string? Configured(ServerOptions options)
+    /// <summary>The configured address (checked at start by <see cref="ServerOptionsValidator"/>), or null when none is set.</summary>
+    public static string? Configured(ServerOptions options) => TryConfigured(options, out var v)
+        ? v
+        : throw new InvalidOperationException($"Companion:PublicBaseUrl \"{options.PublicBaseUrl}\" is not an http or https address.");
+
+    /// <summary>False when an address is set that is not an absolute http or https address.</summary>
+    public static bool TryConfigured(ServerOptions options, out string? address)
     {
+        address = null;
         var v = options.PublicBaseUrl.Trim();
-        if (v.Length == 0) return null;
+        if (v.Length == 0) return true;
         if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.Query.Length > 0 || u.Fragment.Length > 0)
-            throw new InvalidOperationException($"Companion:PublicBaseUrl \"{v}\" is not an http or https address.");
-        return v.TrimEnd('/');
+            return false;
+        address = v.TrimEnd('/');
+        return true;
     }
 
     private string Resolve()

@@ -65,12 +65,25 @@ public sealed class Database : IDisposable
     /// <summary>Appended to a SELECT that reads a row about to be changed, so that parallel changes take turns.</summary>
     public string ForUpdate => Engine == DatabaseEngine.Postgres ? " FOR UPDATE" : "";
 
-    public static DatabaseEngine ParseEngine(string name) => name.Trim().ToLowerInvariant() switch
+    public static DatabaseEngine ParseEngine(string name) => TryParseEngine(name, out var engine)
+        ? engine
+        : throw new InvalidOperationException($"Unknown Companion:Database \"{name}\": use \"sqlite\" or \"postgres\".");
+
+    public static bool TryParseEngine(string name, out DatabaseEngine engine)
     {
-        "" or "sqlite" => DatabaseEngine.Sqlite,
-        "postgres" or "postgresql" or "npgsql" => DatabaseEngine.Postgres,
-        _ => throw new InvalidOperationException($"Unknown Companion:Database \"{name}\": use \"sqlite\" or \"postgres\"."),
-    };
+        switch (name.Trim().ToLowerInvariant())
+        {
+            case "" or "sqlite":
+                engine = DatabaseEngine.Sqlite;
+                return true;
+            case "postgres" or "postgresql" or "npgsql":
+                engine = DatabaseEngine.Postgres;
+                return true;
+            default:
+                engine = DatabaseEngine.Sqlite;
+                return false;
+        }
+    }
 
     public DbConnection Open()
     {
