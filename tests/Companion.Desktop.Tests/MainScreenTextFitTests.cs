@@ -38,7 +38,7 @@ public class MainScreenTextFitTests
         rig.Start();
         loop.Do(() =>
         {
-            world.zorvik.lang!.load_lang_emp();
+            world.zorvik.lang.load_lang_emp();
             world.app.show_func_function();
         });
         world.canvas.Layout();

@@ -6,14 +6,14 @@ namespace Companion.Framework;
 public partial class Zorvik
 {
     /// <summary>The language component on this object.</summary>
-    public Zorvik_lang? lang;
+    public Zorvik_lang lang = null!;
 
     /// <summary>The app's own labels and icons that follow the language; optional.</summary>
     public Zorvik_lang_show emp_show_lang = null!;
 
-    public void show_list_lang() => lang?.show_list_lang();
+    public void show_list_lang() => lang.show_list_lang();
 
-    public void show_list_lang(Action<string> call_func) => lang?.show_list_lang(call_func);
+    public void show_list_lang(Action<string> call_func) => lang.show_list_lang(call_func);
 
     /// <summary>Opens the language list from the login panel; the login panel comes back after the choice.</summary>
     public void show_list_lang_in_login() => show_list_lang(act_after_sel_lang_login);

@@ -110,7 +110,7 @@ public partial class Zorvik
             set_data_user_login(data);
             if (Prefs.GetString("lang", "") != data["user_lang"].Value && data["user_lang"].Value.Length > 0)
             {
-                lang?.dowwnload_lang_by_key(data["user_lang"].Value);
+                lang.dowwnload_lang_by_key(data["user_lang"].Value);
             }
             Prefs.SetString("login_username", user_name);
             check_btn_login();

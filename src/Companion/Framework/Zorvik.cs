@@ -61,7 +61,7 @@ public partial class Zorvik : Component
 
         load_game_music();
 
-        lang?.load_lang(this);
+        lang.load_lang(this);
 
         load_user_login();
 

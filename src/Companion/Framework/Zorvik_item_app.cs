@@ -33,7 +33,7 @@ public class Zorvik_item_app : OverlayRow
                 zorvik.open_photo_libary(index, view: false);
                 break;
             case 2:
-                zorvik.lang?.load_data_lang(s_data, txt_name?.Text ?? "", img_icon?.Sprite);
+                zorvik.lang.load_data_lang(s_data, txt_name?.Text ?? "", img_icon?.Sprite);
                 break;
         }
     }

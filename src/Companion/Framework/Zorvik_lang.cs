@@ -26,6 +26,14 @@ public class Zorvik_lang : Component
 
     public List<Label> emp_val = new();
 
+    /// <summary>Registers a framework caption: its text is read again from <paramref name="textKey"/> whenever a language pack arrives.</summary>
+    public Label Follow(Label label, string textKey)
+    {
+        key.Add(textKey);
+        emp_val.Add(label);
+        return label;
+    }
+
     public Picture? icon_lang_temp;
 
     /// <summary>Runs once after a chosen language has been stored, with the whole pack reply.</summary>

@@ -9,12 +9,24 @@ namespace Companion.Scenes;
 /// Builds the account screens of the framework overlay: the login and lost-password cards, the
 /// rows of the information list and of the account forms, and their icons and colours.
 /// </summary>
-public static class AccountScreen
+public sealed class AccountScreen
 {
     public const float InfoRowHeight = 150;
 
+    private AccountScreen(ListArea login, ListArea lost_password)
+    {
+        this.login = login;
+        this.lost_password = lost_password;
+    }
+
+    /// <summary>The sign-in card.</summary>
+    public ListArea login { get; }
+
+    /// <summary>The lost-password card.</summary>
+    public ListArea lost_password { get; }
+
     /// <summary>Builds the account cards into the overlay <paramref name="z"/> already has, and wires them.</summary>
-    public static void Build(Zorvik z)
+    public static AccountScreen Build(Zorvik z)
     {
         var overlay = z.overlay ?? throw new InvalidOperationException("AccountScreen: the overlay is built first");
         var b = new Builder(z, z.services.Preferences, z.lang);
@@ -27,8 +39,8 @@ public static class AccountScreen
         z.icon_user_login_false = Icons.Sprite(Icons.login);
         z.icon_user_register = Icons.Sprite(Icons.add);
 
-        b.BuildLogin(overlay);
-        b.BuildLostPassword(overlay);
+        var login = b.BuildLogin(overlay);
+        var lost_password = b.BuildLostPassword(overlay);
         z.info_row_template = new RowTemplate("item_user_info", b.InfoRow);
         z.note_row_template = new RowTemplate("item_user_note", b.NoteRow);
         z.edit_row_template = new RowTemplate("field_update", b.EditRow);
@@ -37,15 +49,15 @@ public static class AccountScreen
         // The message and the loading indicator show above the account cards.
         z.panel_msg.SetAsLastSibling();
         z.panel_loading.SetAsLastSibling();
+        return new AccountScreen(login, lost_password);
     }
 
-    private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)
+    private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang lang)
     {
         private Label Text(string name, Element? parent, string key, string english, float size = 44, Rgba? color = null)
         {
             var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
-            lang?.key.Add(key);
-            lang?.emp_val.Add(label);
+            lang.Follow(label, key);
             return label;
         }
 
@@ -85,8 +97,7 @@ public static class AccountScreen
             button.Text = prefs.GetString(key, english);
             button.Label!.Color = Rgba.White;
             button.Label.Bold = true;
-            lang?.key.Add(key);
-            lang?.emp_val.Add(button.Label);
+            lang.Follow(button.Label, key);
             z.emp_change_color.Add(button);
             return button;
         }
@@ -99,8 +110,7 @@ public static class AccountScreen
             button.Label!.FontSize = 38;
             button.Label.Wrap = false;
             button.Label.Overflow = TextOverflow.Ellipsis;
-            lang?.key.Add(key);
-            lang?.emp_val.Add(button.Label);
+            lang.Follow(button.Label, key);
             return button;
         }
 
@@ -117,7 +127,7 @@ public static class AccountScreen
             return input;
         }
 
-        public void BuildLogin(Element overlay)
+        public ListArea BuildLogin(Element overlay)
         {
             var card = Card("panel_account_login", overlay);
             z.panel_account_login = card;
@@ -127,7 +137,7 @@ public static class AccountScreen
             if (lang_button.IconImage != null)
             {
                 lang_button.IconImage.PreserveAspect = true;
-                if (lang != null) lang.img_icon_lang_login = lang_button.IconImage;
+                lang.img_icon_lang_login = lang_button.IconImage;
             }
             header.buttons.Add(lang_button);
             Caption("txt_login_tip", card, "login_tip", "Sign in to keep your profile and picture on every device.");
@@ -146,9 +156,10 @@ public static class AccountScreen
             Link("btn_login_lost_password", row, "forgot_password", "Forgot password", z.show_lost_password, OverlayScreen.HalfRow);
             Link("btn_login_register", row, "register_button", "Create an account", z.show_user_register, OverlayScreen.HalfRow);
             card.SetActive(false);
+            return card;
         }
 
-        public void BuildLostPassword(Element overlay)
+        public ListArea BuildLostPassword(Element overlay)
         {
             var card = Card("panel_account_lost_password", overlay);
             z.panel_account_lost_password = card;
@@ -163,6 +174,7 @@ public static class AccountScreen
             Link("btn_lost_password_back", row, "forgot_password_back", "Back to sign-in", z.show_login, OverlayScreen.HalfRow).RowHeight(112);
             Primary("btn_get_password", row, "forgot_password_send", "Send", z.get_passowrd).RowWidth(OverlayScreen.HalfRow);
             card.SetActive(false);
+            return card;
         }
 
         public Element InfoRow()

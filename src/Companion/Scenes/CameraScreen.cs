@@ -9,8 +9,24 @@ namespace Companion.Scenes;
 /// The camera's panels on the framework overlay: the full-screen camera and photo view with its
 /// shutter row, the editor's tool bar and value card, and the photo grid card.
 /// </summary>
-public static class CameraScreen
+public sealed class CameraScreen
 {
+    private CameraScreen(Panel camera, ListArea tools, Panel grid)
+    {
+        this.camera = camera;
+        this.tools = tools;
+        this.grid = grid;
+    }
+
+    /// <summary>The full-screen camera and photo view.</summary>
+    public Panel camera { get; }
+
+    /// <summary>The editor's tool bar in the photo view.</summary>
+    public ListArea tools { get; }
+
+    /// <summary>The dimmed layer of the photo grid.</summary>
+    public Panel grid { get; }
+
     private static readonly (string Icon, string Key, string Text)[] Tools =
     [
         (Icons.sun, "photo_tool_bright", "Light"),
@@ -22,7 +38,7 @@ public static class CameraScreen
 
     private static readonly Rgba[] ToolColors = [UiColors.Text, UiColors.Text, Rgba.Hex("#E5484D"), Rgba.Hex("#30A46C"), Rgba.Hex("#3E63DD")];
 
-    public static void Build(Zorvik_camera c, Zorvik z, Element overlay, IPreferences prefs)
+    public static CameraScreen Build(Zorvik_camera c, Zorvik z, Element overlay, IPreferences prefs)
     {
         string T(string key, string text) => prefs.GetString(key, text);
         // Built before a first start's language is chosen: the labels follow a change of language.
@@ -114,6 +130,7 @@ public static class CameraScreen
         area.Name = "area_body_grid";
         c.area_body_grid = area;
         c.item_photo = new RowTemplate("item_photo", () => PhotoCell(z));
+        return new CameraScreen(panel, tools, dim);
     }
 
     /// <summary>One photo: its picture (a tap chooses it), the date, and view and delete buttons.</summary>

@@ -46,6 +46,14 @@ public sealed class CompanionScene
     public StyleScreen style { get; private init; } = null!;
     public VoiceScreen voice { get; private init; } = null!;
     public KnockScreen knock { get; private init; } = null!;
+    public SettingsScreen settings { get; private init; } = null!;
+    public SceneScreen scenery { get; private init; } = null!;
+    public MusicScreen music { get; private init; } = null!;
+    public CommandEditorScreen editor { get; private init; } = null!;
+    public ReportScreen report { get; private init; } = null!;
+    public OverlayScreen overlay { get; private init; } = null!;
+    public CameraScreen camera { get; private init; } = null!;
+    public AccountScreen account { get; private init; } = null!;
 
     /// <param name="host">the window's UI host; a headless one named "app" when not given</param>
     public static CompanionScene Build(Scene scene, UiHost? host = null)
@@ -109,8 +117,8 @@ public sealed class CompanionScene
         zorvik.emp_show_lang = lang_show;
         var main = MainScreen.Build(canvas, app, command, scene.Services, lang_show);
         var style = StyleScreen.Build(app.panel_fnc_box[3], app, scene.Services, lang_show);
-        SettingsScreen.Build(canvas, app, scene.Services.Preferences, lang_show);
-        SceneScreen.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
+        var settings_screen = SettingsScreen.Build(canvas, app, scene.Services.Preferences, lang_show);
+        var scene_screen = SceneScreen.Build(app.panel_fnc_box[4], app, view, scene.Services, lang_show);
         // The wheel over the scene zooms as the zoom slider does.
         host.Input.WheelOutsideUi += (_, notches) => view.zoom_by(-notches * 0.5f);
         app.key_api_weather = settings.WeatherKeys.ToList();
@@ -139,20 +147,21 @@ public sealed class CompanionScene
         var player = player_object.AddComponent(new Player_music { app = app, command = command, zorvik = zorvik });
         player.playlist = player_object.AddComponent(new Music_playlist { player = player, zorvik = zorvik });
         app.player_music = player;
-        MusicScreen.Build(app, player, player.playlist, main.panel_main, scene.Services, lang_show);
+        var music_screen = MusicScreen.Build(app, player, player.playlist, main.panel_main, scene.Services, lang_show);
 
         // The command editor takes the main screen's place; the overlay's messages show above it.
-        CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);
+        var editor = CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);
 
         // The report dialog and the torch's light; the overlay's messages show above the dialog.
-        ReportScreen.Build(canvas, app, app_object.AddComponent(new Report()), zorvik);
+        var report = ReportScreen.Build(canvas, app, app_object.AddComponent(new Report()), zorvik);
 
         // The framework overlay: one layer above the whole main screen.
-        OverlayScreen.Build(zorvik, canvas).SetActive(false);
-        CameraScreen.Build(camera, zorvik, zorvik.overlay, scene.Services.Preferences);
+        var overlay = OverlayScreen.Build(zorvik, canvas);
+        overlay.layer.SetActive(false);
+        var camera_screen = CameraScreen.Build(camera, zorvik, zorvik.overlay, scene.Services.Preferences);
         camera.sound_camera = scene.Services.Audio.CreateSource();
         camera.sound_camera.clip = sounds.shutter;
-        AccountScreen.Build(zorvik);
+        var account = AccountScreen.Build(zorvik);
         zorvik.img_btn_login = main.btn_show_login.IconImage!;
         zorvik.listen_back_key(host.Input);
 
@@ -161,7 +170,20 @@ public sealed class CompanionScene
         lost_internet.act_when_online.AddListener(app.load_app_where_online);
         lost_internet.act_when_offline.AddListener(app.load_app_where_offline);
 
-        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main) { style = style, voice = voice_screen, knock = knock_screen };
+        return new CompanionScene(scene, host, canvas, app, command, zorvik, lost_internet, main)
+        {
+            style = style,
+            voice = voice_screen,
+            knock = knock_screen,
+            settings = settings_screen,
+            scenery = scene_screen,
+            music = music_screen,
+            editor = editor,
+            report = report,
+            overlay = overlay,
+            camera = camera_screen,
+            account = account,
+        };
     }
 
     /// <summary>A short soft beep for each counted knock from the second on.</summary>

@@ -50,6 +50,7 @@ public sealed partial class MainScreen
     public Button btn_ask { get; private set; } = null!;
     public Panel panel_chat_bubble { get; private set; } = null!;
     public ImageView icon_chat_bubble { get; private set; } = null!;
+    public WeatherScreen weather { get; private set; } = null!;
 
     /// <summary>The log row whose element is <paramref name="row"/>.</summary>
     public static Item_command_chat? RowOf(Element row) => row.GetComponent<Item_command_chat>();
@@ -238,7 +239,7 @@ public sealed partial class MainScreen
     {
         // The weather card takes the tab's header place, above the buttons.
         panel.Find("txt_title")?.SetActive(false);
-        WeatherScreen.Build(panel, app, prefs, langShow);
+        weather = WeatherScreen.Build(panel, app, prefs, langShow);
 
         var actions = ActionGrid(panel, "area_home_actions");
         ActionButton(actions, "btn_home_chat", "home_chat", "Chat", Icons.send, app.color_select, true)
@@ -308,7 +309,7 @@ public sealed partial class MainScreen
         if (isUser) root.side.OnClick.AddListener(item.show_add_cm);
         else root.side.OnClick.AddListener(item.show_add_cm_whit_pater);
         root.web.OnClick.AddListener(isUser ? item.show_add_cm_server : item.btn_click);
-        root.report.OnClick.AddListener(() => command.app?.show_report(item));
+        root.report.OnClick.AddListener(() => command.app.show_report(item));
         return item;
     }
 

@@ -10,16 +10,21 @@ namespace Companion.Scenes;
 /// box, loading indicator, list box, search, share, rate and exit panels, and wires them to the
 /// framework's fields. Static captions are registered with the language component.
 /// </summary>
-public static class OverlayScreen
+public sealed class OverlayScreen
 {
+    private OverlayScreen(Panel layer) => this.layer = layer;
+
     public const float CardWidth = 920;
     public const float RowHeight = 140;
 
     /// <summary>Each of two buttons sharing a card's button row (room for the longer translations).</summary>
     public const float HalfRow = (CardWidth - 80 - 24) / 2;
 
-    /// <summary>Builds the overlay under <paramref name="parent"/> (normally the canvas) and returns it.</summary>
-    public static Panel Build(Zorvik z, Element parent)
+    /// <summary>The dimmed layer over the whole app that holds every card of the framework.</summary>
+    public Panel layer { get; }
+
+    /// <summary>Builds the overlay under <paramref name="parent"/> (normally the canvas).</summary>
+    public static OverlayScreen Build(Zorvik z, Element parent)
     {
         var prefs = z.services.Preferences;
         var lang = z.lang;
@@ -36,7 +41,7 @@ public static class OverlayScreen
         z.icon_msg_error = Icons.Sprite(Icons.error);
         z.icon_msg_success = Icons.Sprite(Icons.check);
         z.icon_zorvik = Icons.Sprite(Icons.home);
-        if (lang != null) lang.icon = Icons.Sprite(Icons.globe);
+        lang.icon = Icons.Sprite(Icons.globe);
 
         b.BuildBox(overlay);
         b.BuildExit(overlay);
@@ -51,20 +56,16 @@ public static class OverlayScreen
         z.msg_btn_template = new RowTemplate("btn_msg", () => b.MessageButton());
 
         if (z.gameObject.GetComponent<OverlayMotion>() == null) z.gameObject.AddComponent(new OverlayMotion(z));
-        return overlay;
+        return new OverlayScreen(overlay);
     }
 
-    private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang? lang)
+    private sealed class Builder(Zorvik z, IPreferences prefs, Zorvik_lang lang)
     {
         /// <summary>A caption read from the store now and rewritten when a language pack arrives.</summary>
         private Label Text(string name, Element? parent, string key, string english, float size = 44, Rgba? color = null)
         {
             var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
-            if (lang != null)
-            {
-                lang.key.Add(key);
-                lang.emp_val.Add(label);
-            }
+            lang.Follow(label, key);
             return label;
         }
 
@@ -92,11 +93,7 @@ public static class OverlayScreen
             button.Text = prefs.GetString(key, english);
             button.Label!.Color = Rgba.White;
             button.Label.Bold = true;
-            if (lang != null)
-            {
-                lang.key.Add(key);
-                lang.emp_val.Add(button.Label);
-            }
+            lang.Follow(button.Label, key);
             z.emp_change_color.Add(button);
             return button;
         }
@@ -105,11 +102,7 @@ public static class OverlayScreen
         {
             var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
             button.Text = prefs.GetString(key, english);
-            if (lang != null)
-            {
-                lang.key.Add(key);
-                lang.emp_val.Add(button.Label!);
-            }
+            lang.Follow(button.Label!, key);
             return button;
         }
 

@@ -11,17 +11,28 @@ namespace Companion.Scenes;
 /// The report dialog over a dimmed screen, the contact rows of a reply's contact list and the
 /// torch's full-screen light, wired to the app's components.
 /// </summary>
-public static class ReportScreen
+public sealed class ReportScreen
 {
-    public static void Build(Element canvas, App app, Report report, Zorvik z)
+    private ReportScreen(Panel dialog, Button torch)
+    {
+        this.dialog = dialog;
+        this.torch = torch;
+    }
+
+    /// <summary>The dimmed layer holding the report card.</summary>
+    public Panel dialog { get; }
+
+    /// <summary>The torch's full-screen light.</summary>
+    public Button torch { get; }
+
+    public static ReportScreen Build(Element canvas, App app, Report report, Zorvik z)
     {
         var prefs = z.services.Preferences;
         var lang = z.lang;
         Label Text(string name, Element parent, string key, string english, float size, Rgba color)
         {
             var label = Ui.Label(name, parent, prefs.GetString(key, english), size, color);
-            lang?.key.Add(key);
-            lang?.emp_val.Add(label);
+            lang.Follow(label, key);
             return label;
         }
 
@@ -94,21 +105,19 @@ public static class ReportScreen
         var cancel = Ui.Button("btn_report_cancel", buttons, "", app.close_report).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
         cancel.Color = UiColors.Surface;
         cancel.Text = prefs.GetString("zorvik_cancel", "Cancel");
-        lang?.key.Add("zorvik_cancel");
-        lang?.emp_val.Add(cancel.Label!);
+        lang.Follow(cancel.Label!, "zorvik_cancel");
         var send = Ui.Button("btn_report_send", buttons, "", report.done).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
         send.Color = z.color_highlight;
         send.Text = prefs.GetString("report_send", "Send report");
         send.Label!.Color = Rgba.White;
         send.Label.Bold = true;
-        lang?.key.Add("report_send");
-        lang?.emp_val.Add(send.Label);
+        lang.Follow(send.Label, "report_send");
         z.emp_change_color.Add(send);
         layer.SetActive(false);
 
         app.icon_contacts = Icons.Sprite(Icons.user);
         app.contact_row_template = (area, a) => ContactRow(area, a);
-        BuildTorch(canvas, app, prefs, lang);
+        return new ReportScreen(layer, BuildTorch(canvas, app, prefs, lang));
     }
 
     private static Item_contacts ContactRow(Element area, App app)
@@ -140,7 +149,7 @@ public static class ReportScreen
     }
 
     /// <summary>A white screen as bright as the window can be; a tap anywhere puts it out.</summary>
-    private static void BuildTorch(Element canvas, App app, IPreferences prefs, Zorvik_lang? lang)
+    private static Button BuildTorch(Element canvas, App app, IPreferences prefs, Zorvik_lang lang)
     {
         var light = Ui.Button("panel_torch", canvas, "", app.off_Flashlight).Stretch();
         light.Color = Rgba.White;
@@ -148,9 +157,9 @@ public static class ReportScreen
         var hint = Ui.Label("txt_torch_tip", light, prefs.GetString("torch_tip", "Tap anywhere to turn the light off"), 36, Rgba.Hex("#9AA0A8")).Bottom(80, 96);
         hint.Alignment = TextAnchor.MiddleCenter;
         hint.RaycastTarget = false;
-        lang?.key.Add("torch_tip");
-        lang?.emp_val.Add(hint);
+        lang.Follow(hint, "torch_tip");
         light.SetActive(false);
         app.panel_torch = light;
+        return light;
     }
 }

@@ -11,11 +11,16 @@ namespace Companion.Scenes;
 /// strip of details (humidity, wind, pressure, clouds, visibility, sunrise, sunset) that scrolls
 /// sideways when it is wider than the card.
 /// </summary>
-public static class WeatherScreen
+public sealed class WeatherScreen
 {
     public const float Height = 196;
 
-    public static Panel Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show? langShow)
+    private WeatherScreen(Panel card) => this.card = card;
+
+    /// <summary>The card, in the Home tab's header place.</summary>
+    public Panel card { get; }
+
+    public static WeatherScreen Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show? langShow)
     {
         string T(string key, string english) => prefs.GetString(key, english);
         Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
@@ -91,7 +96,7 @@ public static class WeatherScreen
         app.txt_visibility = Chip("txt_visibility", Icons.eye, "weather_visibility", "Visibility");
         app.txt_sunrise = Chip("txt_sunrise", Icons.sun, "weather_sunrise", "Sunrise");
         app.txt_sunset = Chip("txt_sunset", Icons.moon, "weather_sunset", "Sunset");
-        return card;
+        return new WeatherScreen(card);
     }
 
     private static Label Text(Element parent, string name, string text, float size, Rgba color)

@@ -167,7 +167,7 @@ public partial class App
     public void btn_show_list_lang()
     {
         set_character_hit_delay(false);
-        zorvik.lang?.show_list_lang(act_after_load_lang);
+        zorvik.lang.show_list_lang(act_after_load_lang);
     }
 
     public void show_list_app_zorvik()

@@ -300,7 +300,7 @@ public partial class App
     /// <summary>Opens the language list over the panel; the new language applies at once.</summary>
     public void btn_setting_select_lang()
     {
-        zorvik.lang?.show_list_lang(_ =>
+        zorvik.lang.show_list_lang(_ =>
         {
             txt_btn_setting_lang.Text = Prefs.GetString("lang_name", "Việt nam");
             get_brain_status();

@@ -133,7 +133,7 @@ public partial class App : Component
     /// </summary>
     private void ask_first_language()
     {
-        zorvik.lang?.show_list_lang(load, _ =>
+        zorvik.lang.show_list_lang(load, _ =>
         {
             zorvik.show_msg(
                 Prefs.GetString("sel_lang_app", "Choose your language and country"),

@@ -157,14 +157,8 @@ public class FilesTests
     public void Get_mp3_shows_the_download_progress_each_frame()
     {
         var http = new SlowHttp();
-        var services = TestServices.Create();
-        var loop = new TestLoop(new Services
-        {
-            Preferences = services.Preferences, Files = services.Files, Http = http, Images = services.Images,
-            Audio = services.Audio, System = services.System, Logs = services.Logs,
-        });
-        var z = loop.Scene.Create("Zorvik").AddComponent(new Zorvik());
-        Companion.Scenes.OverlayScreen.Build(z, new Canvas());
+        var f = new OverlayFixture(http: http);
+        var (z, loop) = (f.Z, f.Loop);
         AudioDownload? got = null;
         loop.Do(() => z.get_mp3("http://music/2.mp3", d => got = d));
         http.Progress!.Report(0.4f);
@@ -189,6 +183,8 @@ public class FilesTests
 
         public Task<HttpResult> GetAsync(string url, IProgress<float>? progress = null, CancellationToken ct = default)
         {
+            // Only the song is slow; nothing else is there.
+            if (!url.EndsWith(".mp3", StringComparison.Ordinal)) return Task.FromResult(HttpResult.Failure("404 Not Found", 404));
             Progress = progress;
             return Reply.Task;
         }

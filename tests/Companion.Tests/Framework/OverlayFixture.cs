@@ -13,13 +13,14 @@ namespace Companion.Tests.Framework;
 /// </summary>
 public sealed class OverlayFixture
 {
-    public OverlayFixture(OS os = OS.Window, ModelApp model = ModelApp.Publish)
+    /// <param name="http">a client of the test's own instead of <see cref="Http"/></param>
+    public OverlayFixture(OS os = OS.Window, ModelApp model = ModelApp.Publish, IHttp? http = null)
     {
-        Rig = new AppRig(new() { Http = Http, Prefs = Prefs, System = System, Files = Files, Develop = model == ModelApp.Develope });
+        Rig = new AppRig(new() { Http = http ?? Http, Prefs = Prefs, System = System, Files = Files, Develop = model == ModelApp.Develope });
         foreach (var o in Rig.Loop.Scene.Objects)
             if (o.name != "Zorvik") o.SetActive(false);
         Z = Rig.World.zorvik;
-        Lang = Z.lang!;
+        Lang = Z.lang;
         Z.os_app = os;
         Z.s_os = os.ToString().ToLowerInvariant();
         Z.model_app = model;

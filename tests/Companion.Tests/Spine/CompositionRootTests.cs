@@ -1,4 +1,6 @@
+using System.Reflection;
 using Companion.Platform;
+using Companion.Scenes;
 using Companion.Testing;
 
 namespace Companion.Tests.Spine;
@@ -20,6 +22,7 @@ public class CompositionRootTests
         ["Voice_Command.command"] = r => r.World.app.voice_command.command = null!,
         ["Player_music.zorvik"] = r => r.World.app.player_music.zorvik = null!,
         ["Zorvik.camera_photo"] = r => r.World.zorvik.camera_photo = null!,
+        ["Zorvik.lang"] = r => r.World.zorvik.lang = null!,
         ["Zorvik_lost_internet.zorvik"] = r => r.World.lost_internet.zorvik = null!,
         ["Music_playlist.item_music_template"] = r => r.World.app.player_music.playlist.item_music_template = null!,
         ["Report.panel_report"] = r => r.World.app.GetComponent<Companion.Conversation.Report>()!.panel_report = null!,
@@ -52,5 +55,34 @@ public class CompositionRootTests
         Assert.Same(rig.World.app, rig.Command.app);
         Assert.Same(rig.World.app, rig.World.app.command_storage.app);
         Assert.True(rig.World.app.panel_main.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_screen_builder_returns_its_screen_which_the_scene_keeps()
+    {
+        var scenes = typeof(CompanionScene).Assembly.GetTypes().Where(t => t.Namespace == "Companion.Scenes" && !t.IsNested).ToList();
+        var builders = scenes.Where(t => t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static) != null).ToList();
+        Assert.Contains(typeof(AccountScreen), builders);
+
+        // A row builder returns the row's behaviour object; the scene itself is the composition root.
+        var screens = builders.Except([typeof(CompanionScene), typeof(CommandListRow)]).ToList();
+        Assert.All(screens, t =>
+        {
+            Assert.EndsWith("Screen", t.Name);
+            Assert.Equal(t, t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static)!.ReturnType);
+        });
+        // Nothing else in the folder builds a screen under another suffix: the rest are widgets, rows and pictures.
+        Assert.All(scenes.Except(builders), t => Assert.False(t.Name.EndsWith("Builder") || t.Name.EndsWith("Tab") || t.Name.EndsWith("Panel") || t.Name.EndsWith("Bar"), t.Name));
+
+        // Each screen built is kept by the scene (the weather card by the main screen), built and in the tree.
+        var rig = new AppRig().Start();
+        object?[] kept = [.. typeof(CompanionScene).GetProperties().Select(p => p.GetValue(rig.World)), rig.World.main.weather];
+        Assert.All(screens.Where(t => t != typeof(MainScreen)), t => Assert.Contains(kept, k => k?.GetType() == t));
+        Assert.Same(rig.World.canvas, rig.World.overlay.layer.Canvas);
+        Assert.Same(rig.World.zorvik.panel_account_login, rig.World.account.login);
+        Assert.Same(rig.World.app.panel_report, rig.World.report.dialog);
+        Assert.Same(rig.World.app.panel_torch, rig.World.report.torch);
+        Assert.Same(rig.World.zorvik.camera_photo.panel_camera, rig.World.camera.camera);
+        Assert.Same(rig.World.app.panel_fnc_box[0], rig.World.main.weather.card.Parent);
     }
 }

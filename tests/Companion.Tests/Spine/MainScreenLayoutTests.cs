@@ -83,7 +83,7 @@ public class MainScreenLanguageTests
         rig.Prefs.SetString("inp_command_tip", "Nhập tin nhắn...");
         rig.Loop.Do(() =>
         {
-            rig.World.zorvik.lang!.load_lang_emp();
+            rig.World.zorvik.lang.load_lang_emp();
             rig.World.app.act_after_load_lang("");
         });
         Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command!.Placeholder);

@@ -76,9 +76,9 @@ public class ReplyFuzzTests
             case "chat": loop.Do(() => world.command.act_chat(reply)); break;
             case "get_tip": loop.Do(() => world.command.act_get_tip(reply)); break;
             case "get_command_offline": loop.Do(() => scene.Find<Command_storage>("app")!.act_get_command_offline(reply)); break;
-            case "list_country": loop.Do(() => world.zorvik.lang!.act_show_list_lang(reply)); break;
-            case "download_lang": loop.Do(() => world.zorvik.lang!.act_done_download_lang(reply)); break;
-            case "dowwnload_lang_by_key": loop.Do(() => world.zorvik.lang!.act_done_dowwnload_lang_by_key(reply)); break;
+            case "list_country": loop.Do(() => world.zorvik.lang.act_show_list_lang(reply)); break;
+            case "download_lang": loop.Do(() => world.zorvik.lang.act_done_download_lang(reply)); break;
+            case "dowwnload_lang_by_key": loop.Do(() => world.zorvik.lang.act_done_dowwnload_lang_by_key(reply)); break;
             case "get_costumes": loop.Do(() => Characters(scene).act_get_costumes(reply)); break;
             case "get_head": loop.Do(() => Characters(scene).act_get_head(reply)); break;
             case "get_new_song": loop.Do(() => scene.Find<Player_music>("player_music")!.get_new_song(reply)); break;

@@ -104,7 +104,7 @@ public sealed class PackKeyTests : LoopbackServerTest
         var rig = new AppRig(new() { Prefs = prefs });
         rig.Http.On("download_lang", """{"key":"vi","lang_framework":"{}","lang_app":"{\"setting_limit_chat\":\"Mức nội dung\",\"setting_voice_speech\":\"Tốc độ\",\"setting_chat\":\"Trò chuyện\"}"}""");
         rig.Start();
-        rig.Loop.Do(() => rig.World.zorvik.lang!.load_data_lang("vi", "Tiếng Việt", null));
+        rig.Loop.Do(() => rig.World.zorvik.lang.load_data_lang("vi", "Tiếng Việt", null));
         rig.Loop.Step(0.1, 6);
 
         Assert.Equal("Trò chuyện", prefs.GetString("setting_chat"));
