@@ -51,6 +51,11 @@ public sealed class Zorvik_camera : Component
     /// <summary>The shutter, front/back and turn buttons: hidden while there is no picture to take.</summary>
     public Button btn_take_photo = null!, btn_front_back = null!, btn_turn = null!;
 
+    /// <summary>The grid's "from a file" button: shown when its caller also takes a picture file.</summary>
+    public Button btn_grid_file = null!;
+
+    private Action? grid_from_file;
+
     /// <summary>The white flash over the preview when a photo is taken.</summary>
     public Panel panel_flash = null!;
 
@@ -236,15 +241,17 @@ public sealed class Zorvik_camera : Component
         show_preview();
     }
 
-    public void show_list_img(Action<Picture>? func_done_sel_photo)
+    public void show_list_img(Action<Picture>? func_done_sel_photo, Action? from_file = null)
     {
         act_done_sel_photo = func_done_sel_photo;
+        grid_from_file = from_file;
         show_list_img();
     }
 
     public void show_list_photo_in_camera()
     {
         act_done_sel_photo = act_done_camera;
+        grid_from_file = null;
         zorvik.show_grid_box(Icons.Sprite(Icons.image));
         show_list_img();
     }
@@ -252,6 +259,7 @@ public sealed class Zorvik_camera : Component
     /// <summary>The grid of every slot whose date is not empty, each cell's picture from its file.</summary>
     public void show_list_img()
     {
+        btn_grid_file.SetActive(grid_from_file != null);
         panel_box_grid.SetActive(true);
         panel_box_grid.SetAsLastSibling();
         zorvik.clear_contain(area_body_grid);
@@ -435,7 +443,18 @@ public sealed class Zorvik_camera : Component
     public void hide_list_img()
     {
         panel_box_grid.SetActive(false);
-        if (!panel_camera.ActiveSelf) zorvik.close();
+        // The grid box of the server's backgrounds has no file button.
+        grid_from_file = null;
+        btn_grid_file.SetActive(false);
+        if (!panel_camera.ActiveSelf && !zorvik.form_under_camera()) zorvik.close();
+    }
+
+    /// <summary>The grid's file button: the grid closes and the caller asks for a picture file.</summary>
+    public void btn_choose_file()
+    {
+        var from_file = grid_from_file;
+        hide_list_img();
+        from_file?.Invoke();
     }
 
     /// <summary>

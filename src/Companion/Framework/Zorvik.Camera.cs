@@ -16,17 +16,23 @@ public partial class Zorvik
         camera_photo.show_camera(done_camera);
     }
 
-    /// <summary>Opens the photo library; the photo chosen goes to <paramref name="done_select_camera"/>.</summary>
-    public void show_list_photo_camera(Action<Picture>? done_select_camera)
+    /// <summary>
+    /// Opens the photo library; the photo chosen goes to <paramref name="done_select_camera"/>. With
+    /// <paramref name="from_file"/>, the grid also offers a picture file from this computer.
+    /// </summary>
+    public void show_list_photo_camera(Action<Picture>? done_select_camera, Action? from_file = null)
     {
         show(overlay);
         set_grid_icon(Platform.Ui.Icons.Sprite(Platform.Ui.Icons.image));
-        camera_photo.show_list_img(done_select_camera);
+        camera_photo.show_list_img(done_select_camera, from_file);
     }
+
+    /// <summary>A form or list box is open under the camera and its grid: closing them goes back to it.</summary>
+    public bool form_under_camera() => showing(panel_account_login) || showing(panel_account_lost_password) || showing(panel_box);
 
     public void hide_camera()
     {
-        if (showing(panel_account_login) || showing(panel_account_lost_password) || showing(panel_box)) camera_photo.close();
+        if (form_under_camera()) camera_photo.close();
         else close();
     }
 

@@ -235,7 +235,8 @@ public partial class Zorvik
     public void hide_grid_box()
     {
         hide_camera_img_list();
-        hide(overlay);
+        // The avatar row's library goes back to its form.
+        if (!form_under_camera()) hide(overlay);
     }
 
     // ---- search box

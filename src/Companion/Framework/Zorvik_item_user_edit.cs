@@ -121,8 +121,12 @@ public class Zorvik_item_user_edit
         inp_val.SetActive(true);
     }
 
-    /// <summary>Asks for a picture file for the avatar.</summary>
-    public void btn_show_list_photo_libary() => zorvik.choose_avatar_file(this);
+    /// <summary>
+    /// Opens the app's photo library: the photo chosen becomes the avatar, scaled down off the loop
+    /// like a photo taken now; the grid also offers a picture file from this computer.
+    /// </summary>
+    public void btn_show_list_photo_libary() =>
+        zorvik.show_list_photo_camera(photo => zorvik.take_avatar_photo(this, photo), () => zorvik.choose_avatar_file(this));
 
     /// <summary>Opens the camera; the photo taken becomes the avatar, and the camera closes over the form.</summary>
     public void btn_show_camera() => zorvik.show_camera(photo =>

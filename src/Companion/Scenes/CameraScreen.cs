@@ -117,9 +117,11 @@ public sealed class CameraScreen
         var header = Ui.Panel("grid_header", card).Top(112, 24, 32);
         c.img_icon_box_grid = Ui.Image("img_icon_box_grid", header, Icons.Sprite(Icons.image)).At(0, 0.5f).Size(72, 72);
         c.img_icon_box_grid.Color = UiColors.Highlight;
-        var gridTitle = L(Ui.Label("txt_grid_title", header, T("photo_libary", "Photos"), 56), "photo_libary").Align(TextAnchor.MiddleLeft).Stretch(96, 0, 120, 0);
+        var gridTitle = L(Ui.Label("txt_grid_title", header, T("photo_libary", "Photos"), 56), "photo_libary").Align(TextAnchor.MiddleLeft).Stretch(96, 0, 240, 0);
         gridTitle.Bold = true;
-        Ui.IconButton("btn_close_grid", header, Icons.close, z.hide_grid_box).At(1, 0.5f);
+        var close = Ui.IconButton("btn_close_grid", header, Icons.close, z.hide_grid_box).At(1, 0.5f);
+        // A picture file instead of a library photo, for a caller that takes one (the avatar).
+        c.btn_grid_file = Ui.IconButton("btn_grid_file", header, Icons.upload, c.btn_choose_file).At(1, 0.5f).Pos(-close.SizeDelta.X - 16, 0).Active(false);
         var empty = Ui.Label("txt_grid_empty", card, "", 40, UiColors.TextSecondary).Align(TextAnchor.MiddleCenter).Stretch(48, 300, 48, 300).Active(false);
         empty.Wrap = true;
         var frame = Ui.Panel("grid_frame", card).Stretch(24, 160, 24, 24);

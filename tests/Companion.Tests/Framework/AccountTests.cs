@@ -185,6 +185,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Tap("btn_show_login");
         rig.Driver.Tap("btn_edit");
         rig.Driver.Tap("btn_show_list_photo_libary");
+        rig.Driver.Tap("btn_grid_file");
         rig.Until(() => Z.is_change_avatar, "the chosen picture was not taken");
         rig.Driver.Tap("btn_update_user");
         rig.Settle();
@@ -223,6 +224,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Chooser.NextOpen = path;
         rig.Driver.Tap("btn_edit");
         rig.Driver.Tap("btn_show_list_photo_libary");
+        rig.Driver.Tap("btn_grid_file");
         rig.Until(() => AccountRig.Up(Z.panel_msg), "no reason was shown");
         Assert.Equal(reason, rig.MessageText);
         Assert.False(Z.is_change_avatar);
