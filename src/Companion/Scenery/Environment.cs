@@ -47,7 +47,7 @@ public sealed partial class Environment : Component
 
     public ListArea body_all_bk_color = new("body_all_bk_color", ListLayout.Horizontal);
     public ListArea body_all_bk_floor = new("body_all_bk_floor", ListLayout.Horizontal);
-    public Slider slider_zoom = new("slider_zoom") { MinValue = ZoomMin, MaxValue = ZoomMax, Value = ZoomDefault };
+    public Slider slider_zoom = new("slider_zoom") { MinValue = ZoomMin, MaxValue = ZoomMax, Value = SliderOf(ZoomDefault) };
     public int sel_index_bk_color;
     public int sel_index_bk_floor;
 

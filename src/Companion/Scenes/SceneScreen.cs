@@ -88,7 +88,7 @@ public sealed class SceneScreen
         sliders.RaycastTarget = false;
         view.slider_zoom = t.slider(sliders, 0, "slider_zoom", "view_zoom", "Zoom", Environment.ZoomMin, Environment.ZoomMax, false, out var zoom_value);
         view.txt_zoom_value = zoom_value;
-        view.slider_zoom.Value = Environment.ZoomDefault;
+        view.slider_zoom.Value = Environment.SliderOf(Environment.ZoomDefault);
         view.slider_zoom.OnValueChanged.AddListener(_ => view.change_zoom_view());
         view.slider_color_bk = t.slider(sliders, 0.5f, "slider_color_bk", "view_opacity", "Opacity", 0, 255, true, out var opacity_value);
         view.txt_opacity_value = opacity_value;
