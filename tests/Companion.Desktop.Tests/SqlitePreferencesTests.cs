@@ -152,6 +152,8 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.True(File.Exists(db + "-wal"), "the write should still sit in the write-ahead log");
 
         using var p = Open();
+        // Not closed cleanly: the file is checked before it is trusted.
+        Assert.True(p.Checked);
         Assert.Equal("xin chào", p.GetString("greeting"));
         Assert.Equal(42, p.GetInt("greeting.int"));
         Assert.Equal(2.5f, p.GetFloat("greeting.float"));
@@ -199,6 +201,44 @@ public sealed class SqlitePreferencesTests : IDisposable
         q.Dispose();
         using var r = Open();
         Assert.Equal(1, r.GetInt("after"));
+    }
+
+    // The damage check reads the whole file, so it runs only when the file may have changed since a clean close.
+    [Theory]
+    [InlineData("closed", false)]
+    [InlineData("no stamp", true)]
+    [InlineData("a byte changed, same size", true)]
+    [InlineData("stamp of another file", true)]
+    [InlineData("stamp of garbage", true)]
+    public void The_damage_check_runs_unless_the_file_is_as_last_closed(string change, bool checks)
+    {
+        var db = dir["preferences.db"];
+        using (var p = Open())
+        {
+            Assert.True(p.Checked, "a new file is checked");
+            p.Batch(w =>
+            {
+                for (int i = 0; i < 500; i++) w.SetString("k" + i, "value " + i);
+            });
+        }
+        string stamp = db + ".closed";
+        Assert.True(File.Exists(stamp));
+        switch (change)
+        {
+            case "no stamp": File.Delete(stamp); break;
+            case "a byte changed, same size":
+                var bytes = File.ReadAllBytes(db);
+                bytes[bytes.Length / 2] ^= 1;
+                File.WriteAllBytes(db, bytes);
+                break;
+            case "stamp of another file": File.WriteAllText(stamp, "4096 " + new string('A', 64)); break;
+            case "stamp of garbage": File.WriteAllText(stamp, new string('x', 10_000)); break;
+        }
+        int before = log.Lines.Count;
+        using var q = Open();
+        Assert.Equal(checks, q.Checked);
+        Assert.Equal(checks, log.Lines.Skip(before).Any(l => l.Contains("checking", StringComparison.Ordinal)));
+        if (change == "closed") Assert.Equal("value 499", q.GetString("k499"));
     }
 
     [Fact]

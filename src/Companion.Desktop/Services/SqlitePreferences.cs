@@ -12,6 +12,9 @@ namespace Companion.Desktop.Services;
 /// Keys made of one of the <c>onDemand</c> prefixes and a number (the taught commands' numbered
 /// slots, which may be a hundred thousand) are not held in memory: each is read from the file when
 /// asked for, and <see cref="StringsStartingWith"/> reads many at once.
+/// The damage check reads the whole file (100 ms and more for a hundred thousand commands), so it
+/// runs only when the file is not byte for byte what this store left at its last clean close: a
+/// stamp beside it (<see cref="StampPath"/>) holds the length and hash of the file as closed.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
@@ -75,6 +78,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>False when the store fell back to memory because no database could be opened.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>Beside the file: its length and hash when this store last closed it cleanly.</summary>
+    public string StampPath => Path + ".closed";
+
+    /// <summary>Whether the last open ran the damage check (the file was not as this store last closed it).</summary>
+    public bool Checked { get; private set; }
+
     /// <summary>Where a damaged database was moved at start, if one was.</summary>
     public string? MovedAside { get; private set; }
 
@@ -132,6 +141,55 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return found;
     }
 
+    public IEnumerable<KeyValuePair<string, string>> StringsContaining(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        // SQLite looks through the values itself: nothing that does not hold the text is handed over
+        // (instr compares bytes; the ordinal check keeps the answer the same as in memory).
+        return OnDiskToo(null, kv => kv.Value.Contains(text, StringComparison.Ordinal), "instr(value, $t) > 0", text);
+    }
+
+    public IEnumerable<string> KeysWithString(string prefix, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return OnDiskToo(prefix, kv => kv.Value == value, "value = $t", value).Select(kv => kv.Key);
+    }
+
+    /// <summary>
+    /// The text values (with a key starting with <paramref name="prefix"/>, or any key) that <paramref name="keep"/>
+    /// takes: those in memory, and those on disk for which <paramref name="where"/> (with $t bound to <paramref name="t"/>) holds.
+    /// </summary>
+    private List<KeyValuePair<string, string>> OnDiskToo(string? prefix, Func<KeyValuePair<string, string>, bool> keep, string where, string t)
+    {
+        var found = new List<KeyValuePair<string, string>>();
+        lock (gate)
+        {
+            foreach (var (key, v) in values)
+            {
+                if (v.Kind == KindString && (prefix == null || key.StartsWith(prefix, StringComparison.Ordinal)) && keep(new(key, v.Text!))) found.Add(new(key, v.Text!));
+            }
+            if (connection == null) return found;
+            foreach (var p in onDemand)
+            {
+                if (prefix != null && !p.StartsWith(prefix, StringComparison.Ordinal) && !prefix.StartsWith(p, StringComparison.Ordinal)) continue;
+                var (from, to) = DigitRange(p);
+                using var c = connection.CreateCommand();
+                c.CommandText = "SELECT key, value FROM prefs WHERE key >= $a AND key < $b AND kind = " + KindString + " AND " + where;
+                c.Parameters.AddWithValue("$a", from);
+                c.Parameters.AddWithValue("$b", to);
+                c.Parameters.AddWithValue("$t", t);
+                using var r = c.ExecuteReader();
+                while (r.Read())
+                {
+                    if (r.IsDBNull(1)) continue;
+                    var kv = new KeyValuePair<string, string>(r.GetString(0), r.GetString(1));
+                    if ((prefix == null || kv.Key.StartsWith(prefix, StringComparison.Ordinal)) && keep(kv)) found.Add(kv);
+                }
+            }
+        }
+        return found;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => TryRead(key, out var v) && v.Kind == KindInt ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => TryRead(key, out var v) && v.Kind == KindFloat ? v.Float : defaultValue;
@@ -162,7 +220,65 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public void Dispose()
     {
-        lock (gate) CloseConnection();
+        lock (gate)
+        {
+            bool open = connection != null;
+            CloseConnection();
+            // Closed by the last connection, the write-ahead log is folded in and gone: what is on
+            // disk now is what the next start may trust without checking.
+            if (open) WriteStamp();
+        }
+    }
+
+    private void WriteStamp()
+    {
+        try
+        {
+            if (File.Exists(Path + "-wal")) return;
+            var temp = StampPath + ".new";
+            File.WriteAllText(temp, Fingerprint());
+            File.Move(temp, StampPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"preferences: could not note the clean close of {Path}, the next start checks it: {e.Message}");
+        }
+    }
+
+    /// <summary>True when the file is what the stamp says and no write-ahead log is left from a run that did not close.</summary>
+    private bool AsLastClosed()
+    {
+        try
+        {
+            var stamp = new FileInfo(StampPath);
+            if (!stamp.Exists || stamp.Length > 200 || !File.Exists(Path)) return false;
+            var wal = new FileInfo(Path + "-wal");
+            if (wal.Exists && wal.Length > 0) return false;
+            return File.ReadAllText(StampPath) == Fingerprint();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private string Fingerprint()
+    {
+        using var f = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
+        // SHA-256 runs in native code with the processor's SHA instructions; read in large pieces,
+        // 25 MB take about 20 ms.
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            long at = 0;
+            for (int n; (n = RandomAccess.Read(f, buffer, at)) > 0; at += n) hash.AppendData(buffer, 0, n);
+            return at.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Convert.ToHexString(hash.GetHashAndReset());
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private bool Write(List<Op> ops)
@@ -295,6 +411,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         values.Clear();
         try
         {
+            Checked = !AsLastClosed();
             var cs = new SqliteConnectionStringBuilder
             {
                 DataSource = Path,
@@ -307,8 +424,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             connection.Open();
             Pragma("PRAGMA journal_mode=WAL");
             Pragma("PRAGMA synchronous=FULL");
-            var check = Scalar("PRAGMA quick_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new InvalidDataException("integrity check: " + check);
+            if (Checked)
+            {
+                log.Info($"preferences: checking {Path} for damage (not as this app last closed it)");
+                var check = Scalar("PRAGMA quick_check");
+                if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new InvalidDataException("integrity check: " + check);
+            }
             Pragma("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Load();
             upsert = connection.CreateCommand();

@@ -74,6 +74,41 @@ public partial class Command_storage
         return keywordIndex;
     }
 
+    /// <summary>
+    /// The keywords a line can trigger (not the knock commands'), in slot order, read from the store
+    /// when first looked at: the recognizer looks on its own thread while its model loads, so a start
+    /// with a hundred thousand commands does not read them all on the loop.
+    /// </summary>
+    public IReadOnlyList<string> taught_keywords()
+    {
+        int n = length;
+        return new ReadWhenUsed(() =>
+        {
+            var knocks = knock_slots().ToHashSet();
+            var keywords = new string?[n];
+            foreach (var (slot, value) in read_field(0, n)) keywords[slot] = value;
+            var taught = new List<string>();
+            for (int i = 0; i < n; i++)
+            {
+                if (keywords[i] is { Length: > 0 } k && !knocks.Contains(i)) taught.Add(k);
+            }
+            return taught;
+        });
+    }
+
+    private sealed class ReadWhenUsed(Func<List<string>> read) : IReadOnlyList<string>
+    {
+        private readonly Lazy<List<string>> items = new(read, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        public string this[int index] => items.Value[index];
+
+        public int Count => items.Value.Count;
+
+        public IEnumerator<string> GetEnumerator() => items.Value.GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     /// <summary>The keyword of every slot below the count ("" where there is none).</summary>
     private string[] slot_keywords()
     {

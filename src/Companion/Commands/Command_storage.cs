@@ -157,7 +157,14 @@ public partial class Command_storage : Component
     }
 
     /// <summary>True when any slot holds a knock command (function code "3" or "4").</summary>
-    public bool check_is_ready_knock() => slot_codes().Any(c => c is 3 or 4);
+    public bool check_is_ready_knock() =>
+        // Asked at every start: only the knock commands' keys are read, not every slot's code.
+        knock_slots().Any(slot => slot < length);
+
+    /// <summary>The slots holding a knock command (function code "3" or "4"), whatever the count says.</summary>
+    private IEnumerable<int> knock_slots() =>
+        Prefs.KeysWithString(FieldKeys[4], "3").Concat(Prefs.KeysWithString(FieldKeys[4], "4"))
+            .Select(k => slot_number(k, FieldKeys[4].Length)).OfType<int>();
 
     /// <summary>Writes the eight keys of slot <paramref name="index"/>; the count is the caller's.</summary>
     public void add_cm(int index, string keyword, string msg, string act, string face, string fnc, string run, string audio, string type)

@@ -243,14 +243,13 @@ public partial class Zorvik : Component
         if (last == url) return;
         if (last.Length > 0 && is_on_this_machine(last) && is_on_this_machine(url))
         {
-            const string none = "\u0000";
             int moved = 0;
             Prefs.Batch(w =>
             {
-                foreach (var key in Prefs.Keys.ToList())
+                // Only the values holding the old address are read: a hundred thousand taught commands
+                // would take seconds key by key.
+                foreach (var (key, value) in Prefs.StringsContaining(last).ToList())
                 {
-                    string value = Prefs.GetString(key, none);
-                    if (value == none || !value.Contains(last, StringComparison.Ordinal)) continue;
                     string now = value == last ? url : value.Replace(last + "/", url + "/", StringComparison.Ordinal);
                     if (now == value) continue;
                     w.SetString(key, now);

@@ -37,6 +37,14 @@ public interface IPreferences
             if (k.StartsWith(prefix, StringComparison.Ordinal) && GetString(k, null!) is { } v) yield return new(k, v);
         }
     }
+
+    /// <summary>The keys starting with <paramref name="prefix"/> whose text value is exactly <paramref name="value"/>.</summary>
+    IEnumerable<string> KeysWithString(string prefix, string value) =>
+        StringsStartingWith(prefix).Where(kv => kv.Value == value).Select(kv => kv.Key);
+
+    /// <summary>Every text value that contains <paramref name="text"/>, with its key: a store with keys on disk searches them there.</summary>
+    IEnumerable<KeyValuePair<string, string>> StringsContaining(string text) =>
+        StringsStartingWith("").Where(kv => kv.Value.Contains(text, StringComparison.Ordinal));
 }
 
 /// <summary>The writes of one batch.</summary>

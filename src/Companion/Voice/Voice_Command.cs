@@ -256,8 +256,8 @@ public sealed class Voice_Command : Component
     }
 
     /// <summary>The keywords of the taught commands that a line can trigger.</summary>
-    private List<string> taught_phrases() =>
-        GetComponent<Command_storage>()?.get_all_cm().Where(c => !c.is_knock && c.keyword.Length != 0).Select(c => c.keyword).ToList() ?? [];
+    private IReadOnlyList<string> taught_phrases() =>
+        GetComponent<Command_storage>()?.taught_keywords() ?? [];
 
     private void set_icons(Picture? icon)
     {

@@ -9,7 +9,8 @@ namespace Companion.Desktop.Tests.Files;
 
 /// <summary>
 /// The store with the taught commands' numbered keys kept on disk reads and writes exactly as the
-/// in-memory store does, for those keys, for keys that only look like them, and across a restart.
+/// in-memory store does, for those keys, for keys that only look like them, and across a restart;
+/// so do its searches of values (by prefix and value, by contained text).
 /// </summary>
 public sealed class OnDemandPreferencesTests : IDisposable
 {
@@ -48,8 +49,20 @@ public sealed class OnDemandPreferencesTests : IDisposable
         {
             var expected = ((IPreferences)model).StringsStartingWith(p).OrderBy(kv => kv.Key, StringComparer.Ordinal);
             Assert.Equal(expected, store.StringsStartingWith(p).OrderBy(kv => kv.Key, StringComparer.Ordinal));
+            foreach (var value in Values)
+            {
+                Assert.Equal(((IPreferences)model).KeysWithString(p, value).Order(StringComparer.Ordinal), store.KeysWithString(p, value).Order(StringComparer.Ordinal));
+            }
+        }
+        foreach (var text in Values.Append("").Append("t-").Append("b"))
+        {
+            var expected = ((IPreferences)model).StringsContaining(text).OrderBy(kv => kv.Key, StringComparer.Ordinal);
+            Assert.Equal(expected, store.StringsContaining(text).OrderBy(kv => kv.Key, StringComparer.Ordinal));
         }
     }
+
+    // Texts the steps write ("t" or "b" and a number) and one never written.
+    private static readonly string[] Values = ["t1", "t-3", "b0", "zz"];
 
     [Fact]
     public void Keys_kept_on_disk_read_and_write_as_keys_kept_in_memory()

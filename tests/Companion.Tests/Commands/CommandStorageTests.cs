@@ -52,6 +52,24 @@ public sealed class CommandStorageTests : IDisposable
     }
 
     [Fact]
+    public void The_keywords_a_line_can_trigger_leave_out_knocks_and_empty_slots_and_are_read_when_looked_at()
+    {
+        Teach(Cm("hello"), Cm(""), new CommandRecord("3", "knock", "0", "0", "3", "https://k", "", "0"), Cm("good night"),
+            new CommandRecord("2", "knock", "0", "0", "4", "5", "", "0"), Cm("HELLO"));
+        // A slot beyond the count is not taught.
+        store.add_cm(9, Cm("beyond"));
+        var taught = store.taught_keywords();
+        Assert.Equal(["hello", "good night", "HELLO"], taught);
+        Assert.Equal(store.get_all_cm().Where(c => !c.is_knock && c.keyword.Length != 0).Select(c => c.keyword), taught);
+
+        // Read on first look: a list taken before a command is taught, looked at after, has it.
+        var later = store.taught_keywords();
+        store.add_cm(1, Cm("late"));
+        Assert.Equal(["hello", "late", "good night", "HELLO"], later);
+        Assert.True(store.check_is_ready_knock());
+    }
+
+    [Fact]
     public void A_slot_is_written_under_its_eight_numbered_keys()
     {
         store.add_cm(12, "kw", "msg", "3", "4", "1", "https://x", "a.mp3", "1");
