@@ -45,7 +45,7 @@ public sealed class KeyringSignInTests : IAsyncLifetime
         }).Start();
         var loop = rig.Loop;
         var world = rig.World;
-        Assert.True(loop.RunUntil(() => world.command.area_body_log_command!.Children.Any(r => r.Name == "item_log_pc"), 20), "no greeting");
+        Assert.True(loop.RunUntil(() => world.command.area_body_log_command.Children.Any(r => r.Name == "item_log_pc"), 20), "no greeting");
         loop.RunUntil(() => false, 0.3);
         loop.Do(world.zorvik.close);
         return (loop, world, log);

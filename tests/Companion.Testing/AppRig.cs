@@ -75,8 +75,8 @@ public sealed class AppRig
     public character_manager Character => World.app.get_character()!;
 
     /// <summary>The text typed out in the speech area, and whether that area is open.</summary>
-    public string Speech => Command.txt_show_chat!.Text;
-    public bool SpeechOpen => Command.panel_show_msg_chat!.ActiveSelf;
+    public string Speech => Command.txt_show_chat.Text;
+    public bool SpeechOpen => Command.panel_show_msg_chat.ActiveSelf;
 
     /// <summary>Runs the first frame: the app's start-up.</summary>
     public AppRig Start()
@@ -88,12 +88,12 @@ public sealed class AppRig
     /// <summary>Types a line into the chat input and sends it, as the send button does.</summary>
     public void Say(string line) => Loop.Do(() =>
     {
-        Command.inp_command!.Text = line;
+        Command.inp_command.Text = line;
         Command.send_command();
     });
 
     /// <summary>The chat log as "row name:text", oldest first.</summary>
-    public List<string> LogRows() => Command.area_body_log_command!.Children
+    public List<string> LogRows() => Command.area_body_log_command.Children
         .Select(r => r.Name + ":" + (MainScreen.RowOf(r)?.text ?? "?"))
         .ToList();
 

@@ -41,7 +41,7 @@ public sealed class SpokenLineTests
 
         Assert.True(loop.RunUntil(() => http.PostsOf("chat").Any(), timeoutSeconds: 60), "nothing reached the chat; log: " + string.Join(" | ", log.Lines));
         Assert.Equal("hello", http.PostsOf("chat").First()["text"]);
-        Assert.Contains(world.command.area_body_log_command!.Children, r => MainScreen.RowOf(r)?.text == "hello");
+        Assert.Contains(world.command.area_body_log_command.Children, r => MainScreen.RowOf(r)?.text == "hello");
     }
 
     [Fact]

@@ -79,11 +79,11 @@ public sealed class AvatarImportTests : IDisposable
         Assert.Equal(stored, rig.Prefs.GetString(AvatarLibrary.FilesKey, ""));
         foreach (var set in rig.App.World.app.character)
         {
-            Assert.Equal(own + 1, set!.obj_character_phone.Count);
+            Assert.Equal(own + 1, set.obj_character_phone.Count);
             Assert.Equal("Lan", set.obj_character_phone[own].name);
         }
         Assert.Equal(own, rig.Set.sel_character);
-        Assert.NotNull(rig.Set.get_npc()!.avatar);
+        Assert.NotNull(rig.Set.Npc().avatar);
         var row = rig.Set.body_all_item_fashion_style.rows_now[own];
         Assert.True(row.highlighted);
         Assert.NotNull(row.icon);
@@ -93,7 +93,7 @@ public sealed class AvatarImportTests : IDisposable
         var again = new Rig(rig.Prefs, rig.Files);
         Assert.Equal(own + 1, again.Set.obj_character_phone.Count);
         Assert.Equal(own, again.Set.sel_character);
-        Assert.Equal(stored, again.Set.get_npc()!.model.vrm_file);
+        Assert.Equal(stored, again.Set.Npc().model.vrm_file);
         Assert.Equal(own + 1, again.Set.body_all_item_fashion_style.rows_now.Count);
     }
 
@@ -114,14 +114,14 @@ public sealed class AvatarImportTests : IDisposable
         Assert.Equal(before + 1, tiles.Children.Count);
         // The new model's tile, last in the row, is scrolled into view.
         Assert.Equal(1f, Assert.IsType<Companion.Platform.Ui.ScrollView>(tiles.Parent).HorizontalNormalizedPosition);
-        Assert.NotNull(rig.Set.get_npc()!.avatar);
+        Assert.NotNull(rig.Set.Npc().avatar);
         // The same file again is the same model: chosen, not listed twice.
         rig.App.Loop.Do(() => rig.Set.choise_character(0));
         rig.Chooser.NextOpen = Write("same again.vrm", VrmFiles.Version1);
         rig.App.Driver.Tap("btn_own_model");
         rig.Settle();
         Assert.Equal(before + 1, tiles.Children.Count);
-        Assert.NotNull(rig.Set.get_npc()!.avatar);
+        Assert.NotNull(rig.Set.Npc().avatar);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class AvatarImportTests : IDisposable
     {
         var rig = new Rig(importFile: Write("start.vrm", VrmFiles.Version1));
         for (int i = 0; i < 100 && rig.Set.get_npc()?.avatar == null; i++) rig.Settle();
-        Assert.NotNull(rig.Set.get_npc()!.avatar);
+        Assert.NotNull(rig.Set.Npc().avatar);
     }
 
     [Fact]

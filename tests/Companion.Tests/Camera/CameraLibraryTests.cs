@@ -83,14 +83,14 @@ public class CameraLibraryTests
         rig.Driver.Tap("btn_rotation_camera_photo");
         Assert.True(cam.isCameraRotation);
         Assert.Equal(red, cam._rawImage_photo.Sprite!.GetPixel(1, 4));
-        Assert.NotEqual(red, cam._rawImage_photo.Sprite!.GetPixel(7, 4));
+        Assert.NotEqual(red, cam._rawImage_photo.Sprite.GetPixel(7, 4));
         Shoot();
         Assert.Equal(red, received!.GetPixel(1, 4));
         Assert.Equal(new Rgba(0, 0, 255), received.GetPixel(4, 1));
 
         rig.Driver.Tap("btn_rotation_camera_photo");
         Assert.False(cam.isCameraRotation);
-        Assert.Equal(red, cam._rawImage_photo.Sprite!.GetPixel(4, 1));
+        Assert.Equal(red, cam._rawImage_photo.Sprite.GetPixel(4, 1));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class CameraLibraryTests
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
         Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R);
         rig.Loop.Do(cam.btn_cancel_tool_photo);
-        Assert.Equal(128, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R);
+        Assert.Equal(128, cam._rawImage_photo.Sprite.GetPixel(0, 0).R);
 
         rig.Loop.Do(() => cam.btn_sel_tool_photo(0));
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
@@ -124,7 +124,7 @@ public class CameraLibraryTests
         Assert.Equal((0f, 1f, 0f), (cam.slider_edit_photo.MinValue, cam.slider_edit_photo.MaxValue, cam.slider_edit_photo.Value));
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 0.5f);
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 0);
-        Assert.Equal(179, cam._rawImage_photo.Sprite!.GetPixel(0, 0).R); // from the saved result
+        Assert.Equal(179, cam._rawImage_photo.Sprite.GetPixel(0, 0).R); // from the saved result
     }
 
     [Fact]
@@ -146,16 +146,16 @@ public class CameraLibraryTests
         Assert.Equal(128, half.GetPixel(0, 0).R); // black half way to red: (0.5, 0, 0)
         Assert.Equal(new Rgba(0, 0, 0), half.GetPixel(1, 0));
         ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 1f);
-        Assert.Equal(new Rgba(255, 0, 0), cam._rawImage_photo.Sprite!.GetPixel(0, 0));
+        Assert.Equal(new Rgba(255, 0, 0), cam._rawImage_photo.Sprite.GetPixel(0, 0));
 
         ui.Tap("btn_cancel_tool_photo");
         ui.Tap("panel_edit_photo_tool/btn_tool_1");
         ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.25f);
         ui.Tap("panel_edit_photo_tool/btn_tool_3");
         Assert.Equal(0f, cam.slider_edit_photo.Value);
-        Assert.Equal(new Rgba(0, 0, 0), cam._rawImage_photo.Sprite!.GetPixel(0, 0));
+        Assert.Equal(new Rgba(0, 0, 0), cam._rawImage_photo.Sprite.GetPixel(0, 0));
         ui.Drag("panel_edit_photo_tool_val/slider_edit_photo", 0.25f);
-        Assert.Equal(64, cam._rawImage_photo.Sprite!.GetPixel(0, 0).G);
+        Assert.Equal(64, cam._rawImage_photo.Sprite.GetPixel(0, 0).G);
     }
 
     /// <summary>A photo of many colours, some half transparent, so any change by a tool shows.</summary>
@@ -188,9 +188,9 @@ public class CameraLibraryTests
         // Moved away and back to the start, the tool works the photo and still changes nothing.
         float start = cam.slider_edit_photo.Value;
         rig.Loop.Do(() => cam.slider_edit_photo.Value = cam.slider_edit_photo.MaxValue);
-        Assert.NotEqual(photo.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        Assert.NotEqual(photo.Pixels, cam._rawImage_photo.Sprite.Pixels);
         rig.Loop.Do(() => cam.slider_edit_photo.Value = start);
-        Assert.Equal(photo.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        Assert.Equal(photo.Pixels, cam._rawImage_photo.Sprite.Pixels);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class CharacterInSceneTests
         Assert.True(set.tap_area.enabled);
         loop.Run(0.2);
         Assert.False(set.tap_area.enabled);
-        Assert.True(set.get_npc()!.activeSelf);
+        Assert.True(set.Npc().activeSelf);
 
         loop.Do(() => world.app.set_character_hit_delay(true));
         loop.Run(0.9);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Character;
+using Companion.Testing;
 
 namespace Companion.Tests.Character;
 
@@ -27,9 +28,9 @@ public class CharacterManagerTests
     public void A_tap_puts_the_model_back_home()
     {
         var rig = new CharacterRig(setup: s => s.trans_start = new Vector3(0.1f, 0, 0)).Loaded();
-        rig.Set.get_npc()!.localPosition = new Vector3(5, 5, 5);
+        rig.Set.Npc().localPosition = new Vector3(5, 5, 5);
         rig.Do(s => s.OnMouseDown());
-        Assert.Equal(new Vector3(0.1f, 0, 0), rig.Set.get_npc()!.localPosition);
+        Assert.Equal(new Vector3(0.1f, 0, 0), rig.Set.Npc().localPosition);
     }
 
     [Fact]
@@ -59,11 +60,11 @@ public class CharacterManagerTests
         Assert.Equal(4, rig.Set.obj_character_phone.Count);
         rig.Do(s => s.prev_character());
         Assert.Equal(3, rig.Set.sel_character);
-        Assert.Same(rig.Set.obj_character_phone[3], rig.Set.get_npc()!.model);
+        Assert.Same(rig.Set.obj_character_phone[3], rig.Set.Npc().model);
         Assert.Equal(3, rig.Prefs.GetInt("sel_character_girl", -1));
         rig.Do(s => s.next_character());
         Assert.Equal(0, rig.Prefs.GetInt("sel_character_girl", -1));
-        Assert.Same(rig.Set.obj_character_phone[0], rig.Set.get_npc()!.model);
+        Assert.Same(rig.Set.obj_character_phone[0], rig.Set.Npc().model);
     }
 
     [Fact]
@@ -87,8 +88,8 @@ public class CharacterManagerTests
         rig.Prefs.SetInt("sel_character_girl", 2);
         rig.Loaded(shown: false);
         Assert.Equal(2, rig.Set.sel_character);
-        Assert.Equal("Hana", rig.Set.get_npc()!.model.name);
-        Assert.False(rig.Set.get_npc()!.activeSelf);
+        Assert.Equal("Hana", rig.Set.Npc().model.name);
+        Assert.False(rig.Set.Npc().activeSelf);
         Assert.False(rig.Set.tap_area.enabled);
         var rows = rig.Set.body_all_item_fashion_style.rows_now;
         Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.index));
@@ -105,8 +106,8 @@ public class CharacterManagerTests
         var rows = rig.Set.body_all_item_fashion_style.rows_now;
         Assert.Equal(new[] { rig.App.color_nomal, rig.App.color_select, rig.App.color_nomal }, rows.Select(r => r.color));
         Assert.Equal(1, rig.Prefs.GetInt("sel_character_girl", -1));
-        Assert.True(rig.Set.get_npc()!.activeSelf);
-        Assert.Equal("Mia", rig.Set.get_npc()!.model.name);
+        Assert.True(rig.Set.Npc().activeSelf);
+        Assert.Equal("Mia", rig.Set.Npc().model.name);
     }
 
     [Fact]
@@ -225,14 +226,14 @@ public class CharacterManagerTests
         rig.Do(s => s.play_ani_dance());
         rig.Loop.Run(0.3);
         rig.Do(s => s.pause_ani());
-        var frozen = rig.Set.get_npc()!.pose.Rotations.ToArray();
+        var frozen = rig.Set.Npc().pose.Rotations.ToArray();
         rig.Loop.Run(0.5);
-        Assert.Equal(frozen, rig.Set.get_npc()!.pose.Rotations);
+        Assert.Equal(frozen, rig.Set.Npc().pose.Rotations);
 
         rig.Do(s => s.play_ani_face(1));
         rig.Loop.Run(0.5);
         Assert.False(rig.Animator.enabled);
-        Assert.Equal(frozen, rig.Set.get_npc()!.pose.Rotations);
+        Assert.Equal(frozen, rig.Set.Npc().pose.Rotations);
         Assert.Equal("face_laugh", rig.Animator.CurrentFace);
         Assert.NotEqual(1f, rig.Animator.Face.eye_smile_l);
 
@@ -240,7 +241,7 @@ public class CharacterManagerTests
         Assert.True(rig.Animator.enabled);
         rig.Loop.Run(0.6);
         Assert.Equal("wave", rig.Animator.CurrentState);
-        Assert.NotEqual(frozen, rig.Set.get_npc()!.pose.Rotations);
+        Assert.NotEqual(frozen, rig.Set.Npc().pose.Rotations);
         Assert.Equal(1f, rig.Animator.Face.eye_smile_l, 2);
     }
 
@@ -286,13 +287,13 @@ public class CharacterManagerTests
     {
         var rig = new CharacterRig().Loaded(shown: false);
         rig.Do(s => s.set_touch(true));
-        Assert.True(rig.Set.get_npc()!.activeSelf);
+        Assert.True(rig.Set.Npc().activeSelf);
         Assert.True(rig.Set.tap_area.enabled);
         rig.Do(s => s.set_hit(false));
-        Assert.True(rig.Set.get_npc()!.activeSelf);
+        Assert.True(rig.Set.Npc().activeSelf);
         Assert.False(rig.Set.tap_area.enabled);
         rig.Do(s => s.set_touch(false));
-        Assert.False(rig.Set.get_npc()!.activeSelf);
+        Assert.False(rig.Set.Npc().activeSelf);
     }
 
     [Fact]

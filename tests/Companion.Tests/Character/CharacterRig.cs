@@ -25,7 +25,7 @@ internal sealed class CharacterRig
     public App App => Rig.World.app;
     public character_manager Set { get; }
     public RecordingLog Log => Rig.Log;
-    public Animator Animator => Set.get_npc()!.animator;
+    public Animator Animator => Set.Npc().animator;
 
     /// <summary>
     /// Starts the app (which loads the set on screen) and shows the model, as closing the start-up

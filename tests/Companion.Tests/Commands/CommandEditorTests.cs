@@ -55,7 +55,7 @@ public sealed class CommandEditorTests
         OpenEditor();
         Assert.True(Shown(Editor));
         Assert.False(rig.World.main.panel_main.ActiveSelf);
-        Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.False(rig.World.app.get_character().Npc().activeSelf);
 
         Ui.Select("dropdown_cm_fnc", 3);
         Assert.False(Shown("panel_item_keywork"));
@@ -79,7 +79,7 @@ public sealed class CommandEditorTests
         // Saved: the editor is gone, the main screen and the character are back, and so is the knock button.
         Assert.False(Shown(Editor));
         Assert.True(rig.World.main.panel_main.ActiveSelf);
-        Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.True(rig.World.app.get_character().Npc().activeSelf);
         Assert.True(Store.check_is_ready_knock());
     }
 
@@ -97,9 +97,9 @@ public sealed class CommandEditorTests
             new[] { "panel_item_keywork", "panel_item_clap", "panel_item_run_web_or_app", "panel_item_run_control" }.Select(Shown));
         if (control) Assert.Equal(13, Store.dropdown_cm_run_control.Options.Count);
         Assert.Equal(5, Store.dropdown_cm_fnc.Options.Count);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_action.Count, Store.dropdown_cm_act.Options.Count);
+        Assert.Equal(rig.World.app.get_character().arr_name_ani_action.Count, Store.dropdown_cm_act.Options.Count);
         Assert.Equal("Shake head", Store.dropdown_cm_act.Options[3]);
-        Assert.Equal(rig.World.app.get_character()!.arr_name_ani_face.Count, Store.dropdown_cm_face.Options.Count);
+        Assert.Equal(rig.World.app.get_character().arr_name_ani_face.Count, Store.dropdown_cm_face.Options.Count);
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public sealed class CommandEditorTests
         rig.Loop.Step(1.0 / 60, 30);
         Assert.True(Shown(Editor));
         Assert.Equal("an answer", Ui.Text("inp_cm_msg"));
-        Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.False(rig.World.app.get_character().Npc().activeSelf);
         Assert.Empty(rig.Http.PostsOf("add_command"));
     }
 
@@ -278,11 +278,11 @@ public sealed class CommandEditorTests
         rig.Loop.Step(1.0 / 60, 30);
         Assert.False(rig.World.zorvik.overlay.ActiveSelf);
         Assert.True(Shown(Editor));
-        Assert.False(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.False(rig.World.app.get_character().Npc().activeSelf);
         Ui.Key("Escape");
         rig.Loop.Step(1.0 / 60);
         Assert.False(Shown(Editor));
-        Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.True(rig.World.app.get_character().Npc().activeSelf);
     }
 
     [Theory]
@@ -363,7 +363,7 @@ public sealed class CommandEditorTests
     {
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Say("good morning sunshine");
-        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_user");
+        var row = rig.World.command.area_body_log_command.Children.Last(r => r.Name == "item_log_user");
         Ui.Tap(row.Path + "/btn_add_app");
         Assert.True(Shown(Editor));
         Assert.Equal("Add command", Ui.Text("txt_panel_add_title"));
@@ -377,7 +377,7 @@ public sealed class CommandEditorTests
         rig.Loop.Do(rig.World.app.show_chat_function);
         rig.Loop.Do(() => rig.World.command.act_chat(AppRig.Reply("How was your day?", id: "en.day", pater: "en.day", pater_type: "rule")));
         rig.Loop.Run(6);
-        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
+        var row = rig.World.command.area_body_log_command.Children.Last(r => r.Name == "item_log_pc");
         Ui.Tap(row.Path + "/btn_add_app");
         Assert.True(Shown("Panel_item_pater"));
         Assert.Equal("How was your day?", Ui.Text("txt_Panel_pater_chat"));
@@ -409,7 +409,7 @@ public sealed class CommandEditorTests
         rig.Loop.Step(1.0 / 60);
         Assert.False(Shown(Editor));
         Assert.True(rig.World.main.panel_main.ActiveSelf);
-        Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.True(rig.World.app.get_character().Npc().activeSelf);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class CommandsInSceneTests
         Assert.Equal("Morning {ten_user}it is {gio}:{phut}", Store.get_cm(0).msg);
 
         var character = rig.World.app.get_character()!;
-        Assert.Equal(character.arr_name_ani_action[5], character.get_npc()!.animator.CurrentState);
+        Assert.Equal(character.arr_name_ani_action[5], character.Npc().animator.CurrentState);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class CommandsInSceneTests
     public void An_action_or_face_that_is_not_a_number_plays_nothing_but_the_rest_runs()
     {
         rig.Start();
-        var animator = rig.World.app.get_character()!.get_npc()!.animator;
+        var animator = rig.World.app.get_character().Npc().animator;
         string before = animator.CurrentState;
         Teach(Cm("go", "going", fnc: "1", run: "https://go", act: "x", face: "-1"), Cm("far", "far away", act: "999"));
         rig.Say("go");
@@ -204,9 +204,9 @@ public sealed class CommandPresentationInSceneTests
         Teach(new CommandRecord("smile", "Look at me", "0", "7", "0", "", "", "0"));
         rig.Say("smile please");
         rig.Loop.Run(1);
-        Assert.Equal("Look at me", rig.World.command.txt_show_chat!.Text);
+        Assert.Equal("Look at me", rig.World.command.txt_show_chat.Text);
         var character = rig.World.app.get_character()!;
-        Assert.Equal(character.arr_name_ani_face[7], character.get_npc()!.animator.CurrentFace);
+        Assert.Equal(character.arr_name_ani_face[7], character.Npc().animator.CurrentFace);
     }
 
     [Fact]

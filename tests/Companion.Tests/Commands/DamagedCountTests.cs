@@ -55,7 +55,7 @@ public class DamagedCountTests
         var rig = new AppRig(new() { Prefs = prefs }).Start();
         rig.Loop.Step(0.1, 5);
 
-        int seen = count == "music_length" ? rig.World.app.player_music!.playlist.length : rig.World.zorvik.camera_photo.leng_img_photo;
+        int seen = count == "music_length" ? rig.World.app.player_music.playlist.length : rig.World.zorvik.camera_photo.leng_img_photo;
         Assert.Equal(2, seen);
         Assert.Equal(2, prefs.GetInt(count));
         Assert.True(rig.Log.Contains(count + " " + int.MaxValue + " is beyond the 2 slots stored"));

@@ -162,7 +162,7 @@ public sealed class AccountRig : IAsyncLifetime
         });
         Rig.Start();
         // The greeting comes through the framework's one reply handler: it is answered before a test signs in.
-        Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command!.Children.Any(r => r.Name == "item_log_pc"), "the start-up requests did not finish");
+        Until(() => Http.InFlight == 0 && !Up(Z.panel_loading) && World.command.area_body_log_command.Children.Any(r => r.Name == "item_log_pc"), "the start-up requests did not finish");
         Loop.Do(() => Z.close());
         return this;
     }

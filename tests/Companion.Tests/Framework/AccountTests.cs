@@ -56,12 +56,12 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Start();
         rig.Loop.Do(() =>
         {
-            rig.World.command.inp_command!.Text = "sign in";
+            rig.World.command.inp_command.Text = "sign in";
             rig.World.command.send_command();
         });
         rig.Until(() => AccountRig.Up(Z.panel_account_login), "the reply did not open the login panel");
         Assert.Single(rig.Http.PostsOf("chat"));
-        Assert.False(rig.World.app.get_character()!.tap_area.enabled);
+        Assert.False(rig.World.app.get_character().tap_area.enabled);
     }
 
     [Fact]

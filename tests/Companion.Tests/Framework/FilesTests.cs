@@ -147,7 +147,7 @@ public class FilesTests
         f.Http.ReleaseAll();
         f.Frames(3);
         Assert.NotNull(got);
-        Assert.Equal(bytes, got!.data);
+        Assert.Equal(bytes, got.data);
         Assert.Equal(2.5f, got.clip.length, 2);
         Assert.False(Up(z.panel_loading));
         Assert.False(Up(z.overlay));

@@ -70,16 +70,16 @@ public class FirstStartTests
     {
         var (rig, http) = FirstStart(listFails: true);
         var z = rig.World.zorvik;
-        Assert.True(z.panel_msg!.ActiveInHierarchy);
-        Assert.StartsWith("The list of languages could not be loaded", z.msg_txt!.Text, StringComparison.Ordinal);
-        Assert.Equal(["Try again", "English"], z.panel_msg_btn!.Children.Select(b => ((Companion.Platform.Ui.Button)b).Text));
+        Assert.True(z.panel_msg.ActiveInHierarchy);
+        Assert.StartsWith("The list of languages could not be loaded", z.msg_txt.Text, StringComparison.Ordinal);
+        Assert.Equal(["Try again", "English"], z.panel_msg_btn.Children.Select(b => ((Companion.Platform.Ui.Button)b).Text));
 
         http.On("list_country", Countries);
         rig.Loop.Do(((Companion.Platform.Ui.Button)z.panel_msg_btn.Children[0]).Click);
         rig.Loop.Step(0.1, 6);
         Assert.Equal(2, http.PostsOf("list_country").Count());
-        Assert.True(z.panel_box!.ActiveInHierarchy);
-        Assert.Equal(2, z.area_body_box!.Children.Count);
+        Assert.True(z.panel_box.ActiveInHierarchy);
+        Assert.Equal(2, z.area_body_box.Children.Count);
         Assert.Equal("", rig.Prefs.GetString("lang"));
     }
 
@@ -92,10 +92,10 @@ public class FirstStartTests
         var (rig, http) = FirstStart(listFails);
         var z = rig.World.zorvik;
         if (how == "Escape") rig.Driver.Key("Escape");
-        else rig.Loop.Do(((Companion.Platform.Ui.Button)z.panel_msg_btn!.Children.Single(b => ((Companion.Platform.Ui.Button)b).Text == how)).Click);
+        else rig.Loop.Do(((Companion.Platform.Ui.Button)z.panel_msg_btn.Children.Single(b => ((Companion.Platform.Ui.Button)b).Text == how)).Click);
         rig.Loop.Step(0.1, 6);
         Assert.Equal("en", rig.Prefs.GetString("lang"));
-        Assert.False(rig.World.zorvik.overlay!.ActiveSelf && rig.World.zorvik.panel_box!.ActiveSelf);
+        Assert.False(rig.World.zorvik.overlay.ActiveSelf && rig.World.zorvik.panel_box.ActiveSelf);
         Assert.True(rig.World.app.panel_main.ActiveSelf);
         // The app loaded: it asks for its tips, which lead to the greeting.
         Assert.Single(http.PostsOf("get_tip"));

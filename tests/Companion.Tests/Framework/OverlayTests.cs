@@ -399,7 +399,7 @@ public class OverlayTests
         f.System.CanOpen = false;
         f.Do(() => f.Z.open_url("https://example.org/song"));
         Assert.True(Up(f.Z.panel_msg));
-        Assert.Equal("Nothing on this computer could open this link. Copy it into a browser:\nhttps://example.org/song", f.Z.msg_txt!.Text);
+        Assert.Equal("Nothing on this computer could open this link. Copy it into a browser:\nhttps://example.org/song", f.Z.msg_txt.Text);
 
         f.Services.Settings.ProjectUrl = "https://companion.example/";
         f.System.CanOpen = true;

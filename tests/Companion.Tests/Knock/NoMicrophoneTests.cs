@@ -14,8 +14,8 @@ public sealed class NoMicrophoneTests
         rig.Loop.Do(knock.btn_on_or_off);
         Assert.False(knock.is_act);
         Assert.Equal(0, rig.Prefs.GetInt("is_knock", 0));
-        Assert.True(rig.World.zorvik.panel_msg!.ActiveInHierarchy);
-        Assert.Equal("No microphone found: knocks cannot be heard", rig.World.zorvik.msg_txt!.Text);
+        Assert.True(rig.World.zorvik.panel_msg.ActiveInHierarchy);
+        Assert.Equal("No microphone found: knocks cannot be heard", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class MusicEndToEndTests : LoopbackServerTest
 
         loop.Do(() =>
         {
-            world.command.inp_command!.Text = "play music";
+            world.command.inp_command.Text = "play music";
             world.command.send_command();
         });
         Assert.True(loop.RunUntil(() => player.sound_music.isPlaying, timeoutSeconds: 30),
@@ -72,7 +72,7 @@ public sealed class MusicEndToEndTests : LoopbackServerTest
         Assert.InRange(player.sound_music.time, 2.8f, 3.3f);
         Assert.StartsWith("0:0", player.txt_time_music.Text);
         var character = world.app.get_character()!;
-        Assert.Contains(character.get_npc()!.animator.CurrentState, character.arr_name_ani_dance_music);
+        Assert.Contains(character.Npc().animator.CurrentState, character.arr_name_ani_dance_music);
         Assert.Empty(loop.Errors);
     }
 }

@@ -59,7 +59,7 @@ public class MusicListsTests
         Assert.Equal("Lumen Fox", songs[0].txt_detail!.Text);
 
         // The songs picked for the user are titled as such again.
-        rig.Loop.Do(rig.World.app.player_music!.show_playlist_online);
+        rig.Loop.Do(rig.World.app.player_music.show_playlist_online);
         rig.Settle();
         Assert.Equal("Songs for you", Title(rig));
     }
@@ -179,7 +179,7 @@ public class MusicListsTests
         Assert.Equal("My playlist", Title(rig));
         var second = Rows(rig)[1];
         Assert.True(second.btn_delete!.ActiveSelf);
-        rig.Loop.Do(second.btn_delete!.Click);
+        rig.Loop.Do(second.btn_delete.Click);
 
         Assert.Equal([0, 2], Rows(rig).Select(r => r.index));
         Assert.Equal(["Song a", "Song c"], Rows(rig).Select(r => r.txt_name!.Text));
@@ -227,7 +227,7 @@ public class MusicListsTests
         Assert.False(rig.Player.button_add_playlist.ActiveSelf);
         Assert.StartsWith("file://", rig.Player.s_link_download_mp3);
         Assert.NotSame(rig.Player.icon_music_default, rig.Player.avatar_music.Sprite);
-        Assert.Equal(1, rig.World.command.area_body_log_command!.Children.Count(r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song a"));
+        Assert.Equal(1, rig.World.command.area_body_log_command.Children.Count(r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song a"));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ internal sealed class MusicRig
 
     public void Say(string line) => Loop.Do(() =>
     {
-        World.command.inp_command!.Text = line;
+        World.command.inp_command.Text = line;
         World.command.send_command();
     });
 

@@ -45,9 +45,9 @@ public class PlayerMusicTests
         Assert.Same(p.icon_pause, p.img_play_mini.Sprite);
         Assert.NotEqual(p.icon_music_default, p.avatar_music.Sprite);
         var character = rig.World.app.get_character()!;
-        Assert.Contains(character.get_npc()!.animator.CurrentState, character.arr_name_ani_dance_music);
+        Assert.Contains(character.Npc().animator.CurrentState, character.arr_name_ani_dance_music);
         // The song's row in the chat log, not a typed character reply.
-        Assert.Contains(rig.World.command.area_body_log_command!.Children, r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song m1");
+        Assert.Contains(rig.World.command.area_body_log_command.Children, r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song m1");
 
         rig.Loop.Run(3.2);
         Assert.Equal("0:03", p.txt_time_music.Text);
@@ -70,7 +70,7 @@ public class PlayerMusicTests
         Assert.Same(p.icon_play, p.img_play.Sprite);
         Assert.Same(p.icon_play, p.img_play_mini.Sprite);
         Assert.Empty(rig.Http.PostsOf("get_new_song"));
-        Assert.False(rig.World.app.get_character()!.get_npc()!.animator.enabled);
+        Assert.False(rig.World.app.get_character().Npc().animator.enabled);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class PlayerMusicTests
         rig.Say("play music");
         rig.Settle();
         var p = rig.Player;
-        var animator = rig.World.app.get_character()!.get_npc()!.animator;
+        var animator = rig.World.app.get_character().Npc().animator;
 
         rig.World.host.Driver.Tap("btn_play_or_pause_mini");
         Assert.False(p.sound_music.isPlaying);
@@ -195,7 +195,7 @@ public class PlayerMusicTests
         rig.World.host.Driver.Tap("btn_stop_mini");
         Assert.Null(p.sound_music.clip);
         Assert.False(rig.Shown("panel_player_mini"));
-        Assert.Contains(animator.CurrentState, rig.World.app.get_character()!.arr_name_ani_stop_dance);
+        Assert.Contains(animator.CurrentState, rig.World.app.get_character().arr_name_ani_stop_dance);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class ReplyPresentationTests
         rig.Loop.Do(() => rig.Command.show_effect_txt_msg(text));
         double started = rig.Loop.Loop.Time.timeAsDouble;
         Assert.True(rig.SpeechOpen);
-        Assert.False(rig.Command.panel_show_log_chat!.ActiveSelf);
+        Assert.False(rig.Command.panel_show_log_chat.ActiveSelf);
         Assert.Equal("", rig.Speech);
 
         int shown = 0;
@@ -51,9 +51,9 @@ public class ReplyPresentationTests
         double closed = RunUntil(rig, () => !rig.SpeechOpen, fps);
         // The close timer counts from the frame the last character appears.
         Assert.Equal(5.0, closed - last, 1.0 / fps + 0.001);
-        Assert.True(rig.Command.panel_show_log_chat!.ActiveSelf);
-        Assert.False(rig.Command.panel_chat_bubble!.ActiveSelf);
-        Assert.Contains(rig.Character.get_npc()!.animator.CurrentState, rig.Character.arr_name_ani_waitting);
+        Assert.True(rig.Command.panel_show_log_chat.ActiveSelf);
+        Assert.False(rig.Command.panel_chat_bubble.ActiveSelf);
+        Assert.Contains(rig.Character.Npc().animator.CurrentState, rig.Character.arr_name_ani_waitting);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public class ReplyPresentationTests
         var rig = new AppRig().Start();
         rig.Loop.Do(() => rig.Command.act_cm_face(code));
         rig.Loop.Run(1.0);
-        Assert.Equal(rig.Character.arr_name_ani_face[face], rig.Character.get_npc()!.animator.CurrentFace);
+        Assert.Equal(rig.Character.arr_name_ani_face[face], rig.Character.Npc().animator.CurrentFace);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class ReplyPresentationTests
         rig.Loop.Run(1.0);
         rig.Loop.Do(() => rig.Command.act_cm_face(code));
         rig.Loop.Run(1.0);
-        Assert.Equal(rig.Character.arr_name_ani_face[6], rig.Character.get_npc()!.animator.CurrentFace);
+        Assert.Equal(rig.Character.arr_name_ani_face[6], rig.Character.Npc().animator.CurrentFace);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class ReplyPresentationTests
     {
         var rig = new AppRig().Start();
         rig.Loop.Do(() => rig.Command.play_act(4));
-        Assert.Equal(5, rig.Character.get_npc()!.animator.GetInteger(Animator.AnimationParameter));
+        Assert.Equal(5, rig.Character.Npc().animator.GetInteger(Animator.AnimationParameter));
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public class ReplyPresentationTests
         rig.Http.On("get_tip", "[\"tip one\",\"tip two\"]");
         rig.Start();
         Assert.True(rig.Command.is_act_tip);
-        string before = rig.Command.txt_tip_chat!.Text;
+        string before = rig.Command.txt_tip_chat.Text;
         var functions = rig.Http.Posts.Select(p => p.Function).ToList();
         Assert.True(functions.IndexOf("get_tip") < functions.IndexOf("hello"), string.Join(",", functions));
 
@@ -200,7 +200,7 @@ public class ReplyPresentationTests
         var rig = new AppRig();
         rig.Http.On("get_tip", reply);
         rig.Start();
-        string before = rig.Command.txt_tip_chat!.Text;
+        string before = rig.Command.txt_tip_chat.Text;
         rig.Loop.Run(5);
         Assert.Equal(before, rig.Command.txt_tip_chat.Text);
         Assert.False(rig.Command.is_act_tip);
@@ -214,7 +214,7 @@ public class ReplyPresentationTests
         rig.Http.On("get_tip", "[\"only\"]");
         rig.Start();
         rig.Loop.Run(2.1);
-        Assert.Equal("Hint : only", rig.Command.txt_tip_chat!.Text);
+        Assert.Equal("Hint : only", rig.Command.txt_tip_chat.Text);
         rig.Loop.Run(2.1);
         Assert.Equal("Hint : only", rig.Command.txt_tip_chat.Text);
     }
@@ -331,7 +331,7 @@ public class ReplyPresentationTests
         rig.Say("sing");
         Assert.True(rig.Command.sound_command.isPlaying);
 
-        float mouth() => rig.Character.get_npc()!.animator.GetFloat(Animator.MouthOpenParameter);
+        float mouth() => rig.Character.Npc().animator.GetFloat(Animator.MouthOpenParameter);
         rig.Loop.Run(0.3);
         Assert.InRange(mouth(), 0f, 0.02f);
         rig.Loop.Run(0.4);
@@ -353,17 +353,17 @@ public class ReplyPresentationTests
         rig.Http.On("chat", AppRig.Reply("a long story", extra: ",\"mp3\":\"http://server.test/voice.mp3\"", edit: ""));
         rig.Say("tell me");
         rig.Loop.Run(0.5);
-        Assert.Equal("nod", rig.Character.get_npc()!.animator.CurrentState);
-        Assert.Null(rig.Character.get_npc()!.animator.SpeakingState);
+        Assert.Equal("nod", rig.Character.Npc().animator.CurrentState);
+        Assert.Null(rig.Character.Npc().animator.SpeakingState);
 
         rig.Loop.Run(2.5);
-        Assert.Contains(rig.Character.get_npc()!.animator.CurrentState, rig.Character.arr_name_ani_waitting);
-        Assert.Contains(rig.Character.get_npc()!.animator.SpeakingState, rig.Character.arr_name_ani_speak);
+        Assert.Contains(rig.Character.Npc().animator.CurrentState, rig.Character.arr_name_ani_waitting);
+        Assert.Contains(rig.Character.Npc().animator.SpeakingState, rig.Character.arr_name_ani_speak);
 
         // The voice ends at 6 s; the last gesture finishes and no other follows.
         rig.Loop.Run(7);
         Assert.False(rig.Command.sound_command.isPlaying);
-        Assert.Null(rig.Character.get_npc()!.animator.SpeakingState);
+        Assert.Null(rig.Character.Npc().animator.SpeakingState);
     }
 
     [Fact]
@@ -377,7 +377,7 @@ public class ReplyPresentationTests
         for (int i = 0; i < 6 * 60; i++)
         {
             rig.Loop.Frame(1f / 60);
-            Assert.Null(rig.Character.get_npc()!.animator.SpeakingState);
+            Assert.Null(rig.Character.Npc().animator.SpeakingState);
         }
     }
 
@@ -388,7 +388,7 @@ public class ReplyPresentationTests
         rig.Http.OnGet("http://server.test/icon.png", FakeImageCodec.Image(64, 48));
         rig.Http.On("chat", p => HttpResult.Success(AppRig.Reply("look", extra: ",\"icon_chat\":\"http://server.test/" + p["text"] + "\"", edit: "")));
         rig.Say("icon.png");
-        Assert.True(rig.Command.panel_chat_bubble!.ActiveSelf);
+        Assert.True(rig.Command.panel_chat_bubble.ActiveSelf);
         Assert.Equal(64, rig.Command.icon_chat_bubble!.Sprite!.Width);
 
         rig.Say("missing.png");

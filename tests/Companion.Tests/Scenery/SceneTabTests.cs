@@ -98,7 +98,7 @@ public class SceneTabTests
         Assert.False(v.img_background_app.ActiveSelf);
         Assert.False(v.btn_delete_bk.ActiveSelf);
         Assert.Same(v.icon_list_background, v.img_background_app_thumb.Sprite);
-        Assert.Same(rig.World.app.view!.cam.background, v.img_background_app);
+        Assert.Same(rig.World.app.view.cam.background, v.img_background_app);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class SceneTabTests
         // The grid closed, the loading indicator too, and the character is shown.
         Assert.False(rig.View.panel_list_background.ActiveSelf);
         Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
-        Assert.True(rig.World.app.get_character()!.get_npc()!.activeSelf);
+        Assert.True(rig.World.app.get_character().Npc().activeSelf);
 
         var again = new Rig(rig.Prefs, rig.Files, server: false);
         again.Until(() => again.View.img_background_app.ActiveSelf);
@@ -295,7 +295,7 @@ public class SceneTabTests
             rig.Tap("btn_my_picture");
             rig.Until(() => rig.World.zorvik.panel_msg.ActiveInHierarchy);
             Assert.Equal("This file is too large for a background (at most 40 MB).", rig.World.zorvik.msg_txt.Text);
-            Assert.Equal(300, rig.View.img_background_app.Sprite!.Width);
+            Assert.Equal(300, rig.View.img_background_app.Sprite.Width);
         }
         finally
         {
@@ -310,7 +310,7 @@ public class SceneTabTests
         rig.Http.On("chat", "{\"chat\":\"Pick a new background!\",\"action\":1,\"id\":\"r1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\",\"effect\":\"12\"}");
         rig.Loop.Do(() =>
         {
-            rig.World.command.inp_command!.Text = "change background";
+            rig.World.command.inp_command.Text = "change background";
             rig.World.command.send_command();
         });
         rig.Until(() => rig.View.items_background.Count == 3);

@@ -22,7 +22,7 @@ public sealed class SettingsPanelTests
         var rig = Open();
         Assert.True(rig.World.app.panel_setting.ActiveSelf);
         Assert.False(rig.World.app.panel_main.ActiveSelf);
-        Assert.False(rig.World.app.get_character()!.tap_area.enabled);
+        Assert.False(rig.World.app.get_character().tap_area.enabled);
 
         D(rig).Key("Escape");
         rig.Loop.Step(1.0 / 60);
@@ -70,7 +70,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(mint, app.color_select);
         Assert.Equal(3, rig.Prefs.GetInt("index_color_sel", 0));
         Assert.Equal(mint, app.btn_fnc_menu[app.sel_func].Color);
-        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(mint), rig.World.command.txt_tip_chat!.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(mint), rig.World.command.txt_tip_chat.Color);
         Assert.Equal(mint, rig.World.zorvik.color_highlight);
     }
 
@@ -86,8 +86,8 @@ public sealed class SettingsPanelTests
         Assert.Equal(character_sex, rig.Prefs.GetString("character_sex"));
         int set = int.Parse(character_sex, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(set, rig.World.app.sel_character_sex);
-        Assert.True(rig.World.app.character[set]!.gameObject.activeSelf);
-        Assert.False(rig.World.app.character[1 - set]!.gameObject.activeSelf);
+        Assert.True(rig.World.app.character[set].gameObject.activeSelf);
+        Assert.False(rig.World.app.character[1 - set].gameObject.activeSelf);
     }
 
     [Fact]

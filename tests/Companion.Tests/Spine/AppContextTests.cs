@@ -83,8 +83,8 @@ public class AppContextTests
         if (stored != null) rig.Prefs.SetString("character_sex", stored);
         rig.Start();
         Assert.Equal(expected, rig.World.app.sel_character_sex);
-        Assert.True(rig.World.app.character[expected]!.gameObject.activeSelf);
-        Assert.False(rig.World.app.character[1 - expected]!.gameObject.activeSelf);
+        Assert.True(rig.World.app.character[expected].gameObject.activeSelf);
+        Assert.False(rig.World.app.character[1 - expected].gameObject.activeSelf);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class AppContextTests
         rig.Loop.Do(() => rig.World.app.act_after_load_lang(""));
         Assert.Equal(after, rig.Prefs.GetString("character_sex"));
         Assert.Equal(int.Parse(after), rig.World.app.sel_character_sex);
-        Assert.True(rig.World.app.get_character()!.gameObject.activeSelf);
+        Assert.True(rig.World.app.get_character().gameObject.activeSelf);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public class AppContextTests
         Assert.True(app.panel_chat_msg.ActiveSelf && app.panel_inp_msg.ActiveSelf);
         Assert.False(app.panel_chat_func.ActiveSelf || app.panel_inp_func.ActiveSelf || app.panel_menu_right.ActiveSelf);
         rig.Say("hi");
-        var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command!.Children[0])!;
+        var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command.Children[0])!;
         Assert.Equal(Companion.Platform.Ui.UiColors.Deep(app.color_select), row.txt_chat!.Color);
         Assert.Equal(app.color_select, row.btn_add_app!.Color);
 
@@ -246,7 +246,7 @@ public class AppContextTests
         {
             app.sel_menu_func_app(tab);
             if (settings) app.show_setting();
-            app.get_character()!.set_touch(!visible);
+            app.get_character().set_touch(!visible);
             app.close_zorvik_box();
         });
         var set = app.get_character()!;

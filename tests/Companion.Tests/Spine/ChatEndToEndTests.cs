@@ -18,10 +18,10 @@ public sealed class ChatEndToEndTests : LoopbackServerTest
 
         loop.Do(() =>
         {
-            world.command.inp_command!.Text = "hello";
+            world.command.inp_command.Text = "hello";
             world.command.send_command();
         });
-        var rows = world.command.area_body_log_command!.Children;
+        var rows = world.command.area_body_log_command.Children;
         var user = rows.Single(r => r.Name == "item_log_user");
         bool Answered() => rows.Skip(rows.ToList().IndexOf(user) + 1).Any(r => r.Name == "item_log_pc");
         Assert.True(loop.RunUntil(Answered, timeoutSeconds: 20),

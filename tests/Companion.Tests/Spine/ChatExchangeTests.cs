@@ -26,7 +26,7 @@ public class ChatExchangeTests
         var post = rig.Http.PostsOf("chat").Single();
         Assert.Equal("  hello  ", post["text"]);
         Assert.Equal(["item_log_user:  hello  ", "item_log_pc:Hi there"], rig.LogRows());
-        Assert.Equal("", rig.World.command.inp_command!.Text);
+        Assert.Equal("", rig.World.command.inp_command.Text);
         Assert.True(rig.Log.Contains("Chat:{\"chat\":\"Hi there\""));
     }
 
@@ -186,7 +186,7 @@ public class ChatExchangeTests
         rig.Http.On("chat", AppRig.Reply("r", pater: "p 1", pater_type: "t&x"));
         rig.Say("first");
         rig.Say("rock & roll #1");
-        var userRow = rig.World.command.area_body_log_command!.Children[2];
+        var userRow = rig.World.command.area_body_log_command.Children[2];
         var item = Companion.Scenes.MainScreen.RowOf(userRow)!;
         rig.Loop.Do(item.show_add_cm_server);
         Assert.Equal(
@@ -249,7 +249,7 @@ public sealed class ChatReplyActionTests
     {
         var rig = new AppRig().Start();
         rig.Loop.Run(1);
-        var npc = rig.World.app.get_character()!.get_npc()!;
+        var npc = rig.World.app.get_character().get_npc()!;
         string before = npc.animator.CurrentState;
         rig.Http.On("chat", "{\"chat\":\"ok\",\"id\":\"1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"0\"" + action + "}");
         rig.Say("hello");

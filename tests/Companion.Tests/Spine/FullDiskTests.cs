@@ -122,7 +122,7 @@ public sealed class FullDiskTests
         prefs.FailWrites = "database or disk is full";
         rig.Loop.Do(app.done_setting);
         rig.Loop.Step(0.1, 3);
-        Assert.Equal("Not saved", rig.World.zorvik.msg_title!.Text);
+        Assert.Equal("Not saved", rig.World.zorvik.msg_title.Text);
         Assert.Equal("Lan", prefs.GetString("ten_user"));
 
         prefs.FailWrites = null;

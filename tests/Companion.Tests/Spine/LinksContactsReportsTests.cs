@@ -185,7 +185,7 @@ public sealed class LinksContactsReportsTests
         rig.Say("joke");
         // The speech area closes and the log with the row comes back.
         rig.Loop.Step(8, 160);
-        var row = rig.World.command.area_body_log_command!.Children.Last(r => r.Name == "item_log_pc");
+        var row = rig.World.command.area_body_log_command.Children.Last(r => r.Name == "item_log_pc");
         rig.Driver.Tap(row.Path + "/btn_report");
         Assert.True(report.panel_report.ActiveInHierarchy);
         Assert.Equal("Report this reply", report.txt_msg_report_title.Text);

@@ -19,7 +19,7 @@ public class MainScreenLayoutTests
         var canvas = rig.World.canvas;
         canvas.Layout();
 
-        var rows = rig.World.command.area_body_log_command!.Children;
+        var rows = rig.World.command.area_body_log_command.Children;
         var user = (Companion.Scenes.ChatRowElement)rows[0];
         var pc = (Companion.Scenes.ChatRowElement)rows[1];
         var bar = rig.World.app.panel_inp_msg.Rect;
@@ -45,7 +45,7 @@ public class MainScreenLayoutTests
         rig.Loop.Do(rig.World.app.show_chat_log);
         rig.World.canvas.Layout();
         var log = rig.World.main.panel_show_log_chat.Rect;
-        var newest = (Companion.Scenes.ChatRowElement)rig.World.command.area_body_log_command!.Children[^1];
+        var newest = (Companion.Scenes.ChatRowElement)rig.World.command.area_body_log_command.Children[^1];
         Assert.True(newest.Rect.y >= log.y && newest.Rect.YMax <= log.YMax + 0.5f, $"newest {newest.Rect} log {log}");
 
         // Rows share their names, so the tap goes to the card's place on the screen.
@@ -86,7 +86,7 @@ public class MainScreenLanguageTests
             rig.World.zorvik.lang.load_lang_emp();
             rig.World.app.act_after_load_lang("");
         });
-        Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command!.Placeholder);
+        Assert.Equal("Nhập tin nhắn...", rig.World.command.inp_command.Placeholder);
         var driver = rig.World.host.Driver;
         Assert.Equal("Trang chủ", rig.World.app.btn_fnc_menu[0].Label!.Text);
         Assert.Equal("Trang chủ", driver.Text("panel_fnc_0/txt_title"));
@@ -126,7 +126,7 @@ public class MainScreenLanguageTests
             rig.World.command.add_item_pc_chat("next", "", null, false, "", "");
         });
         rig.World.canvas.Layout();
-        var rows = rig.World.command.area_body_log_command!.Children.Cast<ChatRowElement>().ToList();
+        var rows = rig.World.command.area_body_log_command.Children.Cast<ChatRowElement>().ToList();
         Assert.True(rows[0].txt_chat.GetLines(rig.World.canvas.Measurer).Count >= 3);
         foreach (var part in new Element[] { rows[0].bubble, rows[0].txt_chat, rows[0].icon })
             Assert.True(part.Rect.YMax <= rows[0].Rect.YMax + 0.5f, $"{part.Name} ends at {part.Rect.YMax}, below its row's {rows[0].Rect.YMax}");

@@ -28,16 +28,16 @@ public sealed class PanelsByNameTests : LoopbackServerTest
         var rig = new AppRig(new() { Lang = lang, Http = http, Images = new StbImageCodec(), ServerUrl = server.BaseUrl }).Start();
         var world = rig.World;
         var app = world.app;
-        Assert.True(rig.Loop.RunUntil(() => world.command.area_body_log_command!.Children.Any(r => r.Name == "item_log_pc"), timeoutSeconds: 20), "no greeting");
+        Assert.True(rig.Loop.RunUntil(() => world.command.area_body_log_command.Children.Any(r => r.Name == "item_log_pc"), timeoutSeconds: 20), "no greeting");
         rig.Say(line);
         bool Opened() => panel switch
         {
-            "settings" => app.panel_setting!.ActiveSelf,
-            "tab 2" => app.panel_chat_func!.ActiveSelf && app.sel_func == 2,
-            "tab 4" => app.panel_chat_func!.ActiveSelf && app.sel_func == 4,
-            _ => world.zorvik.panel_box!.ActiveInHierarchy,
+            "settings" => app.panel_setting.ActiveSelf,
+            "tab 2" => app.panel_chat_func.ActiveSelf && app.sel_func == 2,
+            "tab 4" => app.panel_chat_func.ActiveSelf && app.sel_func == 4,
+            _ => world.zorvik.panel_box.ActiveInHierarchy,
         };
         Assert.True(rig.Loop.RunUntil(Opened, timeoutSeconds: 20),
-            $"'{line}' opened no {panel}; the reply: " + MainScreen.RowOf(world.command.area_body_log_command!.Children.Last())?.text);
+            $"'{line}' opened no {panel}; the reply: " + MainScreen.RowOf(world.command.area_body_log_command.Children.Last())?.text);
     }
 }

@@ -1,5 +1,6 @@
 using Companion.Character;
 using Companion.Platform;
+using Companion.Testing;
 using Companion.Tests.Character;
 
 namespace Companion.Tests.Style;
@@ -45,12 +46,12 @@ public class CostumeTextureTests
         rig.Do(s => s.choise_costumes(1, "http://styles.test/c1.png"));
         rig.Loop.Run(0.2);
 
-        Assert.Equal(32, rig.Set.get_npc()!.skinned_costumes.material.mainTexture!.Width);
+        Assert.Equal(32, rig.Set.Npc().skinned_costumes.material.mainTexture!.Width);
         Assert.Empty(rig.Services.Files.List());
         Assert.True(rig.Log.Contains("../boy_hoodie_1.png not stored"));
 
         // Loading the set again reads no file outside the folder either.
         rig.Do(s => s.load_character());
-        Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
+        Assert.Null(rig.Set.Npc().skinned_costumes.material.mainTexture);
     }
 }

@@ -86,7 +86,7 @@ public class StyleTabTests
         rig.OpenTab();
         rig.Loop.Run(0.1);
         var form = rig.Http.PostsOf("get_costumes").Single();
-        Assert.Equal(rig.Set.get_npc()!.s_type_costumes, form["type"]);
+        Assert.Equal(rig.Set.Npc().s_type_costumes, form["type"]);
 
         rig.Http.ReleaseNext();
         rig.Loop.Run(0.1);
@@ -127,8 +127,8 @@ public class StyleTabTests
         rig.Loop.Run(0.2);
         rig.Tap("body_all_item_costumes_style/item_character_2");
 
-        var type = rig.Set.get_npc()!.s_type_costumes;
-        var texture = rig.Set.get_npc()!.skinned_costumes.material.mainTexture!;
+        var type = rig.Set.Npc().s_type_costumes;
+        var texture = rig.Set.Npc().skinned_costumes.material.mainTexture!;
         Assert.Equal(64, texture.Width);
         Assert.Equal(2, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
         Assert.True(rig.Files.Exists(type + "_2.png"));
@@ -180,7 +180,7 @@ public class StyleTabTests
         Assert.Equal((before + n - 1) % n, rig.Set.sel_character);
         Assert.Equal(rig.Set.sel_character, rig.Prefs.GetInt("sel_character_" + rig.Set.name_sex, -1));
         Assert.True(rig.Set.body_all_item_fashion_style.rows_now[rig.Set.sel_character].highlighted);
-        Assert.Equal(rig.Set.get_npc()!.s_type_costumes, rig.Http.PostsOf("get_costumes").Last()["type"]);
+        Assert.Equal(rig.Set.Npc().s_type_costumes, rig.Http.PostsOf("get_costumes").Last()["type"]);
     }
 
     [Theory]
@@ -194,7 +194,7 @@ public class StyleTabTests
         rig.Http.OnGet(Server + "/media/c/", _ => body == null ? HttpResult.Failure("503 Service Unavailable", 503) : HttpResult.Success(body));
         rig.Tap("body_all_item_costumes_style/item_character_1");
 
-        Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
+        Assert.Null(rig.Set.Npc().skinned_costumes.material.mainTexture);
         Assert.Equal(-1, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
         Assert.Empty(rig.Files.List());
         Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
@@ -216,7 +216,7 @@ public class StyleTabTests
         rig.Http.ReleaseAll();
         rig.Loop.Run(0.2);
         Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);
-        Assert.Null(rig.Set.get_npc()!.skinned_costumes.material.mainTexture);
+        Assert.Null(rig.Set.Npc().skinned_costumes.material.mainTexture);
         Assert.Equal(-1, rig.Prefs.GetInt("sel_costumes_style" + rig.Set.name_sex, -1));
     }
 
@@ -240,7 +240,7 @@ public class StyleTabTests
         rig.Http.On("chat", "{\"chat\":\"Let's pick an outfit!\",\"action\":1,\"id\":\"r1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\",\"effect\":\"17\"}");
         rig.Loop.Do(() =>
         {
-            rig.World.command.inp_command!.Text = "change clothes";
+            rig.World.command.inp_command.Text = "change clothes";
             rig.World.command.send_command();
         });
         rig.Loop.Run(0.3);

@@ -36,7 +36,7 @@ public sealed class VoiceTests
 
     private void TapMic() => world.host.Driver.Tap("btn_voice_start");
 
-    private List<string> Rows() => world.command.area_body_log_command!.Children.Select(r => MainScreen.RowOf(r)?.text ?? "?").ToList();
+    private List<string> Rows() => world.command.area_body_log_command.Children.Select(r => MainScreen.RowOf(r)?.text ?? "?").ToList();
 
     [Fact]
     public void A_final_result_equal_to_a_taught_keyword_runs_that_command_locally()
@@ -207,7 +207,7 @@ public sealed class VoiceTests
         Store.check_load_command_storage();
         loop.Do(() =>
         {
-            world.command.inp_command!.Text = "listen to me";
+            world.command.inp_command.Text = "listen to me";
             world.command.send_command();
         });
         Assert.True(Voice.is_act);
@@ -282,7 +282,7 @@ public sealed class VoiceTests
         world.host.Driver.Type("inp_command", "half a line");
         world.host.Driver.Hold(VoiceScreen.talk_key);
         Assert.True(speech.IsListening);
-        Assert.Equal("half a line", world.command.inp_command!.Text);
+        Assert.Equal("half a line", world.command.inp_command.Text);
         loop.Run(1.0);
         world.host.Driver.Release(VoiceScreen.talk_key);
         loop.Step(1.0 / 60);
@@ -309,6 +309,6 @@ public sealed class VoiceTests
         loop.Step(0.1);
         Assert.Equal(posts, http.PostsOf("chat").Count());
         if (posts != 0) Assert.Equal(heard, http.PostsOf("chat").Single()["text"]);
-        Assert.Equal("half a line", world.command.inp_command!.Text);
+        Assert.Equal("half a line", world.command.inp_command.Text);
     }
 }

@@ -111,7 +111,7 @@ public sealed class CharacterComesBackTests
         var app = rig.World.app;
         if (app.panel_chat_func.ActiveSelf) d.Tap("btn_func_switch_chat");
         Frames();
-        Assert.True(rig.Character.get_npc()!.activeSelf, "she stands in the chat view");
+        Assert.True(rig.Character.Npc().activeSelf, "she stands in the chat view");
         Assert.True(rig.Character.tap_area.enabled, "and takes taps there");
         int reactions = rig.Character.count_hit;
         rig.Loop.Do(rig.Character.OnMouseDown);
@@ -122,7 +122,7 @@ public sealed class CharacterComesBackTests
         {
             d.Tap("btn_fnc_" + tab);
             Frames();
-            Assert.True(rig.Character.get_npc()!.activeSelf, "she stands on tab " + tab);
+            Assert.True(rig.Character.Npc().activeSelf, "she stands on tab " + tab);
         }
     }
 }

@@ -19,10 +19,10 @@ public sealed class SilentChatTests
         rig.Driver.Key("Enter");
         rig.Loop.Step(0.1, 6);
         var z = rig.World.zorvik;
-        Assert.Equal(told, z.panel_msg!.ActiveInHierarchy);
+        Assert.Equal(told, z.panel_msg.ActiveInHierarchy);
         if (told)
         {
-            Assert.Equal("Lost Internet connection", z.msg_title!.Text);
+            Assert.Equal("Lost Internet connection", z.msg_title.Text);
             Assert.True(rig.World.main.panel_offline.ActiveSelf);
         }
         Assert.True(rig.Log.Contains(error));

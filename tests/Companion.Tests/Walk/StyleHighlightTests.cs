@@ -35,7 +35,7 @@ public sealed class StyleHighlightTests
         Assert.NotEqual(set.obj_character_phone[0].s_type_costumes, set.obj_character_phone[1].s_type_costumes);
 
         Tap("body_all_item_fashion_style/item_character_1");
-        Assert.Null(set.get_npc()!.skinned_costumes.material.mainTexture);
+        Assert.Null(set.Npc().skinned_costumes.material.mainTexture);
         Assert.Equal([false, false, false, false], Marked(set.body_all_item_costumes_style));
         Assert.Equal([false, false, false], Marked(set.body_all_item_head_style));
 

@@ -177,7 +177,7 @@ public sealed class Walker
         }
         var e = targets[choice % targets.Count];
         var owner = OwnerOf(e);
-        bool overlayWasUp = Rig.World.zorvik.overlay!.ActiveSelf;
+        bool overlayWasUp = Rig.World.zorvik.overlay.ActiveSelf;
         trail.Add("tap " + e.Path);
         switch (e)
         {
@@ -232,7 +232,7 @@ public sealed class Walker
             Tap("btn_chat_switch_function", "btn_func_switch_chat");
             return;
         }
-        if (!main.panel_chat_func!.ActiveSelf) Tap("btn_chat_switch_function");
+        if (!main.panel_chat_func.ActiveSelf) Tap("btn_chat_switch_function");
         trail.Add("tab " + tab);
         Tap("btn_fnc_" + tab);
     }
@@ -249,7 +249,7 @@ public sealed class Walker
         D.Tap("btn_show_list_lang");
         if (!app.Until(() => Tappable("item_lang_" + other))) return Owner.Language;
         D.Tap("item_lang_" + other);
-        app.Until(() => Rig.Prefs.GetString("lang") == other && !Rig.World.zorvik.overlay!.ActiveSelf);
+        app.Until(() => Rig.Prefs.GetString("lang") == other && !Rig.World.zorvik.overlay.ActiveSelf);
         return Owner.Language;
     }
 
@@ -277,7 +277,7 @@ public sealed class Walker
     {
         var z = Rig.World.zorvik;
         var main = Rig.World.app;
-        if (z.panel_exit!.ActiveSelf)
+        if (z.panel_exit.ActiveSelf)
         {
             // A second Escape on the exit question ends the app: that is a restart.
             trail.Add("Escape on the exit question");
@@ -286,8 +286,8 @@ public sealed class Walker
             if (Rig.System.QuitCalls == 0) return "Escape on the exit question did not end the app";
             return RestartApp(before);
         }
-        bool overlay = z.overlay!.ActiveSelf;
-        bool settings = main.panel_setting!.ActiveSelf, editor = main.command_storage.is_show_add_command, report = main.panel_report!.ActiveSelf;
+        bool overlay = z.overlay.ActiveSelf;
+        bool settings = main.panel_setting.ActiveSelf, editor = main.command_storage.is_show_add_command, report = main.panel_report.ActiveSelf;
         trail.Add("Escape");
         D.Key(UiKey.Escape);
         Rig.Loop.Step(1.0 / 60);
@@ -345,18 +345,18 @@ public sealed class Walker
 
         // The character stands in the scene whenever nothing covers it.
         var npc = main.get_character().get_npc();
-        bool covered = !main.panel_main!.ActiveSelf || z.overlay!.ActiveSelf || main.panel_setting!.ActiveSelf || main.panel_report!.ActiveSelf
+        bool covered = !main.panel_main.ActiveSelf || z.overlay.ActiveSelf || main.panel_setting.ActiveSelf || main.panel_report.ActiveSelf
             || main.command_storage.is_show_add_command || (main.panel_torch?.ActiveSelf ?? false);
         if (!covered && npc is { activeSelf: false }) return "nothing covers the scene, and the character is not there";
 
-        if (z.overlay!.ActiveSelf) Count("steps ending under a dialog");
+        if (z.overlay.ActiveSelf) Count("steps ending under a dialog");
         if (!covered && npc is { activeSelf: true }) Count("steps ending with the character in view");
         // A message shows only its own buttons.
-        if (z.panel_msg!.ActiveInHierarchy)
+        if (z.panel_msg.ActiveInHierarchy)
         {
-            Count("message \"" + z.msg_title!.Text + "\"");
-            var buttons = z.panel_msg_btn!.Children.OfType<Button>().Select(b => b.Text).ToList();
-            string title = z.msg_title!.Text;
+            Count("message \"" + z.msg_title.Text + "\"");
+            var buttons = z.panel_msg_btn.Children.OfType<Button>().Select(b => b.Text).ToList();
+            string title = z.msg_title.Text;
             var own = title == Rig.Prefs.GetString("lost_connect", "Lost Internet connection")
                 ? [Rig.Prefs.GetString("lost_connect_try", "Try checking again!")]
                 : title == Rig.Prefs.GetString("delete_all_data", "Clear all application data")
@@ -366,9 +366,9 @@ public sealed class Walker
         }
 
         // The settings no step of their own screen touched are as they were.
-        if (!z.overlay!.ActiveSelf && owner == Owner.None) overlayOwner = Owner.None;
+        if (!z.overlay.ActiveSelf && owner == Owner.None) overlayOwner = Owner.None;
         var allowed = owner | (z.overlay.ActiveSelf || owner != Owner.None ? overlayOwner : Owner.None);
-        if (main.panel_setting!.ActiveSelf) allowed |= Owner.Settings;
+        if (main.panel_setting.ActiveSelf) allowed |= Owner.Settings;
         var after = Snapshot(app);
         foreach (var (key, owners) in Watched)
         {
@@ -431,7 +431,7 @@ public sealed class Walker
     {
         var z = Rig.World.zorvik;
         var main = Rig.World.app;
-        return !main.panel_main!.ActiveSelf || z.overlay!.ActiveSelf || main.panel_setting!.ActiveSelf || main.panel_report!.ActiveSelf
+        return !main.panel_main.ActiveSelf || z.overlay.ActiveSelf || main.panel_setting.ActiveSelf || main.panel_report.ActiveSelf
             || main.command_storage.is_show_add_command || (main.panel_torch?.ActiveSelf ?? false);
     }
 
@@ -487,7 +487,7 @@ public sealed class Walker
         if (e.IsDescendantOf(z.overlay!))
         {
             if (e.Name.StartsWith("item_lang_", StringComparison.Ordinal)) return Owner.Language;
-            if (z.panel_account_login!.ActiveSelf || e.Name.StartsWith("btn_", StringComparison.Ordinal) && z.panel_box!.ActiveSelf && overlayOwner == Owner.Account) return Owner.Account;
+            if (z.panel_account_login.ActiveSelf || e.Name.StartsWith("btn_", StringComparison.Ordinal) && z.panel_box.ActiveSelf && overlayOwner == Owner.Account) return Owner.Account;
             return overlayOwner;
         }
         if (e.Name == "btn_show_login") return Owner.Account;
