@@ -17,14 +17,15 @@ namespace Companion.Bench;
 /// run beside a bare Kestrel endpoint that answers a constant (the ceiling): the server on SQLite, on
 /// PostgreSQL, and through nginx in front of one and of two instances on one PostgreSQL database.
 /// Each server is a program of its own; PostgreSQL and nginx are Debian's, started here and stopped after.
-/// Bounded: a fixed time per round, three rounds.
+/// Bounded: a fixed time per round, three rounds (--rounds N).
 ///   dotnet run -c Release --project bench/Companion.Bench -- server-load [seconds] [connections]
 /// </summary>
 public static class ServerLoadBench
 {
     public static async Task RunAsync(string[] args)
     {
-        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        // The numbers before the first --option.
+        var numbers = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var seconds = numbers.Length > 0 ? double.Parse(numbers[0], System.Globalization.CultureInfo.InvariantCulture) : 8;
         var connections = numbers.Length > 1 ? int.Parse(numbers[1], System.Globalization.CultureInfo.InvariantCulture) : 64;
         if (!File.Exists("/usr/bin/wrk"))
@@ -42,6 +43,9 @@ public static class ServerLoadBench
         var startClock = Stopwatch.StartNew();
         await using var sqlite = await ServerProcess.StartAsync();
         Console.WriteLine($"SQLite server started in {startClock.Elapsed.TotalMilliseconds:0} ms");
+        // --before DIR: another build's server (DIR/Companion.Server.dll) measured in the same rounds.
+        var beforeDir = args.SkipWhile(a => a != "--before").Skip(1).FirstOrDefault();
+        await using var before = beforeDir is null ? null : await ServerProcess.StartBuildAsync(Path.GetFullPath(Path.Combine(beforeDir, "Companion.Server.dll")), null);
         var pg = Companion.Server.Tests.PostgresCluster.Instance;
         var shared = Path.Combine(Path.GetTempPath(), "companion-bench-shared-" + Guid.NewGuid().ToString("N"));
         string[] Pg(string db) => ["--Companion:Database", "postgres", "--Companion:ConnectionString", db,
@@ -52,29 +56,34 @@ public static class ServerLoadBench
         Console.WriteLine($"PostgreSQL server started in {startClock.Elapsed.TotalMilliseconds:0} ms (migrations, content)");
         // One instance against two: each held to four cores of its own, as if each had a machine.
         var pair = pg.NewDatabase();
-        var three = await Task.WhenAll(ServerProcess.StartOnAsync("0-3", Pg(single)), ServerProcess.StartOnAsync("0-3", Pg(pair)), ServerProcess.StartOnAsync("4-7", Pg(pair)));
+        var three = await Task.WhenAll(ServerProcess.StartOnAsync(InstanceCores[0], Pg(single)), ServerProcess.StartOnAsync(InstanceCores[0], Pg(pair)), ServerProcess.StartOnAsync(InstanceCores[1], Pg(pair)));
         await using var pgAlone = three[0];
         await using var pgA = three[1];
         await using var pgB = three[2];
-        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 6);
-        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 6);
+        // nginx and wrk on cores of their own too, so that what one instance against two measures is the instances.
+        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 8, cores: NginxCores);
+        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 8, cores: NginxCores);
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
         string[] lines = ["hello", "how are you", "tell me a joke", "what time is it", "play music", "something it does not know", "thank you", "xin chào"];
         string[] Chat() => lines.Select(l => $"function=chat&{envelope}&text={Uri.EscapeDataString(l)}&pater=&pater_type=").ToArray();
         string[] Tip() => ["function=get_tip&" + envelope];
-        var targets = new (string Name, string Url, string[] Bodies)[]
+        var all = new (string Name, string Url, string[] Bodies, string? WrkCores)[]
         {
-            ("bare Kestrel constant (ceiling)", bare.Url, Tip()),
-            ("\"get_tip\", SQLite", sqlite.ActionUrl, Tip()),
-            ("\"chat\", SQLite", sqlite.ActionUrl, Chat()),
-            ("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip()),
-            ("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat()),
-            ("\"chat\", nginx, 1 instance on PostgreSQL (4 cores)", nginxOne.BaseUrl + "/app.php", Chat()),
-            ("\"chat\", nginx, 2 instances on PostgreSQL (4 cores each)", nginxTwo.BaseUrl + "/app.php", Chat()),
-            ("\"get_tip\", nginx, 1 instance on PostgreSQL (4 cores)", nginxOne.BaseUrl + "/app.php", Tip()),
-            ("\"get_tip\", nginx, 2 instances on PostgreSQL (4 cores each)", nginxTwo.BaseUrl + "/app.php", Tip()),
+            ("bare Kestrel constant (ceiling)", bare.Url, Tip(), null),
+            ("\"get_tip\", SQLite", sqlite.ActionUrl, Tip(), null),
+            ("\"chat\", SQLite", sqlite.ActionUrl, Chat(), null),
+            ("\"chat\", SQLite, the --before build", before?.ActionUrl ?? "", Chat(), null),
+            ("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip(), null),
+            ("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat(), null),
+            ("\"chat\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Chat(), WrkCores),
+            ("\"chat\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Chat(), WrkCores),
+            ("\"get_tip\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Tip(), WrkCores),
+            ("\"get_tip\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Tip(), WrkCores),
         };
+        // --only chat: the ceiling and the chat targets alone, for a shorter run.
+        var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+        var targets = all.Where((t, i) => t.Url.Length > 0 && (only is null || i == 0 || t.Name.Contains('"' + only + '"', StringComparison.Ordinal))).ToArray();
         // A server that refuses or answers nothing must not look fast: each target is checked first.
         using (var http = new HttpClient())
         {
@@ -87,7 +96,8 @@ public static class ServerLoadBench
         }
         // --dry (the suite's check that the bench still runs): one short round, a short warm-up.
         bool dry = args.Contains("--dry");
-        await WrkAsync(targets, seconds, connections, dry ? 1 : 3, dry ? 1 : 2);
+        var rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(3);
+        await WrkAsync(targets, seconds, connections, dry ? 1 : rounds, dry ? 1 : 2);
         LocalServicesCleanup(shared);
     }
 
@@ -105,7 +115,13 @@ public static class ServerLoadBench
     private sealed record Round(double Rps, double P50, double P99, double Count, double Non2xx, double SocketErrors);
 
     // wrk (Debian package) as the load generator: far lighter than HttpClient, so the server is what is measured.
-    private static async Task WrkAsync((string Name, string Url, string[] Bodies)[] targets, double seconds, int connections, int rounds, int warmUp)
+    // One instance and the pair's two are held to a core each; nginx (8 workers) and wrk get cores of
+    // their own, so that the instances, not the proxy or the client, are what runs out.
+    private static readonly string[] InstanceCores = ["0", "1"];
+    private const string NginxCores = "2-9";
+    private const string WrkCores = "10-14";
+
+    private static async Task WrkAsync((string Name, string Url, string[] Bodies, string? WrkCores)[] targets, double seconds, int connections, int rounds, int warmUp)
     {
         Console.WriteLine($"wrk: 4 threads, {connections} connections, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
@@ -120,13 +136,15 @@ public static class ServerLoadBench
             foreach (var b in targets[t].Bodies) lua.Append("  \"").Append(b.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append("\",\n");
             lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
             await File.WriteAllTextAsync(scripts[t], lua.ToString());
-            await RunWrk(targets[t].Url, scripts[t], warmUp, connections);
+            await RunWrk(targets[t].Url, scripts[t], warmUp, connections, targets[t].WrkCores);
         }
+        var loads = new List<string>();
         for (var round = 0; round < rounds; round++)
         {
+            loads.Add(File.ReadAllText("/proc/loadavg").Split(' ')[0]);
             for (var t = 0; t < targets.Length; t++)
             {
-                var output = await RunWrk(targets[t].Url, scripts[t], seconds, connections);
+                var output = await RunWrk(targets[t].Url, scripts[t], seconds, connections, targets[t].WrkCores);
                 results[t].Add(new Round(Number(output, "Requests/sec:"), Latency(output, "50%"), Latency(output, "99%"), Number(output, "requests in"),
                     Number(output, "Non-2xx or 3xx responses:"), SocketErrors(output)));
             }
@@ -146,11 +164,26 @@ public static class ServerLoadBench
         }
         Console.WriteLine();
         Console.WriteLine("Rounds (requests/s): " + string.Join("; ", targets.Select((t, i) => t.Name + " " + string.Join(", ", results[i].Select(r => r.Rps.ToString("0", System.Globalization.CultureInfo.InvariantCulture))))));
+        Console.WriteLine("Load average at the start of each round: " + string.Join(", ", loads) + $"; at the end {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        // Each round's own ratios: the targets of one round ran within seconds of each other.
+        void Ratio(string what, int a, int b)
+        {
+            if (a < 0 || b < 0) return;
+            var perRound = Enumerable.Range(0, rounds).Select(i => results[a][i].Rps / results[b][i].Rps).ToList();
+            var p99 = Enumerable.Range(0, rounds).Select(i => results[a][i].P99 / results[b][i].P99).ToList();
+            Console.WriteLine($"{what}: requests/s {string.Join(", ", perRound.Select(x => x.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} (median {Median(perRound):0.00}), p99 {string.Join(", ", p99.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} (median {Median(p99):0.0})");
+        }
+        int Index(string start) => Array.FindIndex(targets, t => t.Name.StartsWith(start, StringComparison.Ordinal));
+        Ratio("\"chat\" SQLite / ceiling, each round", Index("\"chat\", SQLite"), 0);
+        Ratio("\"chat\" SQLite, the --before build / ceiling, each round", Index("\"chat\", SQLite, the"), 0);
+        Ratio("\"chat\" nginx 2 instances / 1, each round", Index("\"chat\", nginx, 2"), Index("\"chat\", nginx, 1"));
+        Ratio("\"get_tip\" nginx 2 instances / 1, each round", Index("\"get_tip\", nginx, 2"), Index("\"get_tip\", nginx, 1"));
     }
 
-    private static async Task<string> RunWrk(string url, string script, double seconds, int connections)
+    private static async Task<string> RunWrk(string url, string script, double seconds, int connections, string? cores)
     {
-        var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(cores is null ? "wrk" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (cores is not null) foreach (var a in new[] { "-c", cores, "wrk" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds:0}s", "--latency", "-s", script, url }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var text = await p.StandardOutput.ReadToEndAsync();

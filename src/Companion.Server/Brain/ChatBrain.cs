@@ -112,9 +112,22 @@ public sealed class ChatBrain
     private ChatReplyRow PickReply(ChatRule rule, int level)
     {
         var list = repliesByRule[rule.Id];
-        var allowed = list.Where(r => r.MinLevel <= level).ToList();
-        if (allowed.Count == 0) allowed = list.Where(r => r.MinLevel == list.Min(x => x.MinLevel)).ToList();
-        return allowed[Random.Shared.Next(allowed.Count)];
+        var allowed = 0;
+        var least = int.MaxValue;
+        foreach (var r in list)
+        {
+            if (r.MinLevel <= level) allowed++;
+            least = Math.Min(least, r.MinLevel);
+        }
+        // Counted, then the k-th taken: no list made on every line.
+        var top = allowed > 0 ? level : least;
+        var k = Random.Shared.Next(allowed > 0 ? allowed : list.Count(r => r.MinLevel == least));
+        foreach (var r in list)
+        {
+            if (r.MinLevel > top) continue;
+            if (k-- == 0) return r;
+        }
+        throw new InvalidOperationException("rule " + rule.Id + " has no reply");
     }
 
     // The longest phrase of the rules that pass the filter found in the line; of equally long ones,

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Companion.Server.Http;
 using Companion.Server.Storage;
@@ -18,7 +19,7 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
         if (choice.Learned is { } e) return Learned(e, req);
         var rule = choice.Rule!;
         var reply = choice.Reply!;
-        var chat = reply.Chat.Replace("{line}", Said(line), StringComparison.Ordinal);
+        var chat = reply.Chat.Contains("{line}", StringComparison.Ordinal) ? reply.Chat.Replace("{line}", Said(line), StringComparison.Ordinal) : reply.Chat;
         var pater = reply.Next.Length > 0 ? reply.Next : rule.Id;
         if (reply.Effect == "2" && PickSong(reply.Song, line) is { } song)
         {
@@ -47,6 +48,20 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
         if (reply.Contact.Length > 0) o["contact"] = Contacts(reply.Contact, req);
         return o;
     }
+
+    /// <summary>
+    /// The reply body of <paramref name="choice"/>. A content reply that neither echoes the line nor
+    /// picks a song is the same for every request in a language, so its body is written once.
+    /// </summary>
+    public string Write(ChatBrain.Choice choice, FunctionRequest req, string line = "")
+    {
+        if (choice.Learned is null && choice.Reply is { } reply && reply.Effect != "2" && !reply.Chat.Contains("{line}", StringComparison.Ordinal))
+            return written.GetOrAdd((reply.Id, req.Lang, req.BaseUrl), static (_, a) => Reply.Write(a.Self.Build(a.Choice, a.Req)), (Self: this, Choice: choice, Req: req));
+        return Reply.Write(Build(choice, req, line));
+    }
+
+    // Bounded by the content: one body per reply and language (and the one base address).
+    private readonly ConcurrentDictionary<(string Id, string Lang, string BaseUrl), string> written = new();
 
     /// <summary>A song as the music player reads it (also the body of a chat reply with effect "2").</summary>
     public static JsonObject SongRecord(SongRow s, FunctionRequest req)

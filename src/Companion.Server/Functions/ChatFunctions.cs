@@ -31,10 +31,11 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, Mo
             return Reply.Empty;
         if (text.Trim().Length == 0) return Reply.Empty;
         var choice = replies.Brain.Answer(r.Lang, text, pater, Level(r));
+        if (choice is null) return Reply.Empty;
+        if (!model.Enabled) return replies.Write(choice, r, text);
         // Rules and taught answers come first; the model only takes what would get the fallback.
-        var record = choice?.Rule?.Kind == "fallback" ? await model.AnswerAsync(r, text, Level(r)).ConfigureAwait(false) : null;
-        record ??= choice is null ? null : replies.Build(choice, r, text);
-        if (record is null) return Reply.Empty;
+        var record = choice.Rule?.Kind == "fallback" ? await model.AnswerAsync(r, text, Level(r)).ConfigureAwait(false) : null;
+        record ??= replies.Build(choice, r, text);
         await model.RememberAsync(r, text, record["chat"]?.GetValue<string>() ?? "").ConfigureAwait(false);
         return Reply.Write(record);
     }
@@ -54,13 +55,13 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, Mo
     {
         if (!int.TryParse(r.Text("hours"), NumberStyles.None, CultureInfo.InvariantCulture, out var hour) || hour > 23) return Reply.Empty;
         var choice = replies.Brain.Pick(r.Lang, "hello", hour, Level(r));
-        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+        return choice is null ? Reply.Empty : replies.Write(choice, r);
     }
 
     private string Kind(FunctionRequest r, string kind)
     {
         var choice = replies.Brain.Pick(r.Lang, kind, level: Level(r));
-        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+        return choice is null ? Reply.Empty : replies.Write(choice, r);
     }
 
     private string ById(FunctionRequest r)
@@ -78,7 +79,7 @@ public sealed class ChatFunctions(ReplyBuilder replies, LearnedStore learned, Mo
             return Reply.Write(rec);
         }
         var choice = replies.Brain.ById(id);
-        return choice is null ? Reply.Empty : Reply.Write(replies.Build(choice, r));
+        return choice is null ? Reply.Empty : replies.Write(choice, r);
     }
 
     // The chat content level the user chose in the settings ("limit_chat"); the app's default when absent.

@@ -147,6 +147,10 @@ public static class CompanionServerExtensions
         logging.Services.AddSingleton<IValidateOptions<ConsoleLoggerOptions>, ConsoleFormatterValidator>();
         logging.Services.AddOptions<ConsoleLoggerOptions>().ValidateOnStart();
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // With this category on at any level, the host opens a log scope and an Activity for every
+        // request; it only says when requests start and end (off anyway), and failures are caught and
+        // logged by the server's own middleware.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
     }
 
     /// <summary>
@@ -158,7 +162,7 @@ public static class CompanionServerExtensions
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
         if (options.KnownProxies.Length > 0 || options.KnownNetworks.Length > 0) app.UseForwardedHeaders();
-        app.Use(ActionEndpoint.CatchFailures);
+        app.Use(ActionEndpoint.CatchFailures(app.Services.GetRequiredService<ILoggerFactory>(), options.ActionPath));
 
         var mediaDir = Path.Combine(options.ResolveContentDir(), "media");
         var media = new PhysicalFileProvider(Directory.Exists(mediaDir) ? mediaDir : AppContext.BaseDirectory);

@@ -1,6 +1,6 @@
+using System.Text;
 using Companion.Server.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Companion.Server.Http;
@@ -31,7 +31,12 @@ public sealed class ActionEndpoint(FunctionTable table, PublicAddress publicAddr
             return;
         }
         var body = await handler(req).ConfigureAwait(false);
-        if (body.Length > 0) await ctx.Response.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+        if (body.Length == 0) return;
+        // Written whole with its length: no chunked framing, and one write at the end of the request.
+        var length = Encoding.UTF8.GetByteCount(body);
+        ctx.Response.ContentLength = length;
+        var writer = ctx.Response.BodyWriter;
+        writer.Advance(Encoding.UTF8.GetBytes(body, writer.GetSpan(length)));
     }
 
     /// <summary>The client's address: the connection's, or the one a configured proxy forwarded.</summary>
@@ -46,38 +51,41 @@ public sealed class ActionEndpoint(FunctionTable table, PublicAddress publicAddr
     /// A failing handler answers like an unknown function (an empty body) on the action address and a
     /// plain error elsewhere; the client never sees a stack trace.
     /// </summary>
-    public static async Task CatchFailures(HttpContext ctx, RequestDelegate next)
+    public static Func<RequestDelegate, RequestDelegate> CatchFailures(ILoggerFactory logs, string actionPath)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try
+        // Made once: a request that goes well costs one try block and one level check.
+        var requests = logs.CreateLogger("Companion.Server.Requests");
+        var failures = logs.CreateLogger("Companion.Server");
+        return next => async ctx =>
         {
-            await next(ctx).ConfigureAwait(false);
-            // The path only: queries carry spoken text and service keys.
-            var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server.Requests");
-            if (log.IsEnabled(LogLevel.Debug))
-                log.LogDebug("{Method} {Path} {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
-                    System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-        {
-        }
-        catch (Exception e)
-        {
-            var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Companion.Server");
-            log.LogError("Request {Path} failed: {Error}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
-            if (ctx.Response.HasStarted) return;
-            ctx.Response.Clear();
-            var action = ctx.RequestServices.GetRequiredService<ServerOptions>().ActionPath;
-            if (ctx.Request.Path.Equals(action, StringComparison.Ordinal))
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
             {
-                ctx.Response.StatusCode = 200;
-                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await next(ctx).ConfigureAwait(false);
+                // The path only: queries carry spoken text and service keys.
+                if (requests.IsEnabled(LogLevel.Debug))
+                    requests.LogDebug("{Method} {Path} {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                        System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
-            else
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
-                ctx.Response.StatusCode = 500;
-                await ctx.Response.WriteAsync("Server error").ConfigureAwait(false);
             }
-        }
+            catch (Exception e)
+            {
+                failures.LogError("Request {Path} failed: {Error}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
+                if (ctx.Response.HasStarted) return;
+                ctx.Response.Clear();
+                if (ctx.Request.Path.Equals(actionPath, StringComparison.Ordinal))
+                {
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.ContentType = "application/json; charset=utf-8";
+                }
+                else
+                {
+                    ctx.Response.StatusCode = 500;
+                    await ctx.Response.WriteAsync("Server error").ConfigureAwait(false);
+                }
+            }
+        };
     }
 }

@@ -18,7 +18,8 @@ public sealed class NginxProxy : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
-    public NginxProxy(IEnumerable<string> upstreams, int? port = null, int workers = 1)
+    /// <param name="cores">taskset's list of cores (such as "8-11") to hold nginx's workers to; any core when null.</param>
+    public NginxProxy(IEnumerable<string> upstreams, int? port = null, int workers = 1, string? cores = null)
     {
         var bin = LocalServices.NginxBin ?? throw new InvalidOperationException(LocalServices.Missing);
         dir = LocalServices.OwnedFolder("companion-nginx-");
@@ -41,7 +42,7 @@ public sealed class NginxProxy : IDisposable
             {{servers}}    keepalive 64;
               }
               server {
-                listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}};
+                listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}} reuseport;
                 location / {
                   proxy_pass http://companion;
                   proxy_http_version 1.1;
@@ -58,7 +59,9 @@ public sealed class NginxProxy : IDisposable
         var confPath = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(confPath, conf);
         if (LocalServices.IsRoot) LocalServices.Run("chown", "nobody:nogroup", confPath);
-        service = LocalServices.StartService("nginx", bin, ["-p", dir, "-c", confPath, "-e", Path.Combine(dir, "error.log"), "-g", "daemon off;"],
+        string[] args = ["-p", dir, "-c", confPath, "-e", Path.Combine(dir, "error.log"), "-g", "daemon off;"];
+        if (cores is not null) (bin, args) = ("taskset", ["-c", cores, bin, .. args]);
+        service = LocalServices.StartService("nginx", bin, args,
             "TERM", Path.Combine(dir, "nginx.out"), removeAfter: dir);
         LocalServices.WaitForPort(service, "127.0.0.1", Port, TimeSpan.FromSeconds(20));
     }

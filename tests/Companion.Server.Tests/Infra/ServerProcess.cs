@@ -37,13 +37,16 @@ public sealed class ServerProcess : IAsyncDisposable
     public static Task<ServerProcess> StartAsync(params string[] settings) => StartOnAsync(null, settings);
 
     /// <summary>Starts the server held to the given cores (taskset's list, such as "0-3"), or on any with null.</summary>
-    public static async Task<ServerProcess> StartOnAsync(string? cores, params string[] settings)
+    public static Task<ServerProcess> StartOnAsync(string? cores, params string[] settings) => StartBuildAsync(null, cores, settings);
+
+    /// <summary>The same with another build's Companion.Server.dll (<paramref name="dll"/>; this one's when null).</summary>
+    public static async Task<ServerProcess> StartBuildAsync(string? dll, string? cores, params string[] settings)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "companion-server-process-" + Guid.NewGuid().ToString("N"));
         var port = LocalServices.FreePort();
         var url = $"http://127.0.0.1:{port}";
         var psi = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        var command = new[] { Path.Combine(AppContext.BaseDirectory, "Companion.Server.dll"), "--urls", url, "--Companion:DataDir", dataDir }.Concat(settings);
+        var command = new[] { dll ?? Path.Combine(AppContext.BaseDirectory, "Companion.Server.dll"), "--urls", url, "--Companion:DataDir", dataDir }.Concat(settings);
         if (cores is not null) command = new[] { "-c", cores, "dotnet" }.Concat(command);
         foreach (var a in command) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
