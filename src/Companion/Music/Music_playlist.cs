@@ -149,7 +149,7 @@ public class Music_playlist : Component
             {
                 services.Log.Error("playlist save, slot " + n + ": " + failed);
                 delete_files(n);
-                player.button_add_playlist.SetActive(true);
+                player.mark_song_saved(false);
                 zorvik.show_msg(T("music_my_playlist", "My playlist"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }
@@ -161,7 +161,7 @@ public class Music_playlist : Component
             {
                 // The files are there but no record names them: they go, so nothing is half-saved.
                 delete_files(n);
-                player.button_add_playlist.SetActive(true);
+                player.mark_song_saved(false);
                 zorvik.show_msg(T("music_my_playlist", "My playlist"), T("music_list_save_failed", "The song could not be saved on this computer. Check the free disk space and try again."), Msg_Icon.Error);
                 return;
             }

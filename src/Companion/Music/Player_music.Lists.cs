@@ -177,8 +177,19 @@ public partial class Player_music
     public void add_song_to_playlist()
     {
         if (data_song.Length == 0) return;
-        button_add_playlist.SetActive(false);
+        mark_song_saved(true);
         playlist.add_song(data_song, data_mp3, data_avatar);
+    }
+
+    /// <summary>
+    /// Once saved, "+" turns into a check that does nothing, in the same place: the song buttons
+    /// beside it stay where they were, so the next tap there still hits what it hit before.
+    /// </summary>
+    public void mark_song_saved(bool saved)
+    {
+        button_add_playlist.SetActive(true);
+        button_add_playlist.Interactable = !saved;
+        if (button_add_playlist.IconImage is { } icon) icon.Icon = saved ? Icons.check : Icons.add;
     }
 
     /// <summary>Plays a playlist slot from the files on this computer.</summary>

@@ -93,6 +93,15 @@ public partial class Player_music : Component
     // loaded, so a song still downloading keeps its title and buttons on the music tab.
     private bool record_shown;
     private string radio_error_seen = "";
+
+    // The song output was playing at the last frame; it ended when it stops without a pause.
+    private bool song_playing;
+
+    // The song played to its end: the character is back on her feet, not frozen mid-dance.
+    private bool song_ended;
+
+    // Seconds the station on air has been heard since it was tuned in.
+    private double radio_seconds;
     private Rgba prev_color = Rgba.White;
 
     private IPreferences Prefs => services.Preferences;
@@ -131,6 +140,8 @@ public partial class Player_music : Component
         is_radio = false;
         hide_all_info();
         sound_music.Stop();
+        song_playing = false;
+        song_ended = false;
         slider_timer_music.SetValueWithoutNotify(0);
         set_covers(icon_music_default);
         panel_player_mini.SetActive(true);
@@ -161,7 +172,7 @@ public partial class Player_music : Component
         if (is_music_online)
         {
             if (playlist != null) playlist.playing_slot = -1;
-            button_add_playlist.SetActive(true);
+            mark_song_saved(false);
             button_download_mp3.SetActive(true);
             command.add_item_log_music(name, record["url_edit"].Value, id_music);
         }
@@ -294,6 +305,7 @@ public partial class Player_music : Component
             }
             txt_length_music.Text = format_time(clip.length);
             sound_music.Play();
+            song_ended = false;
             slider_download_music.SetActive(false);
             app.get_character()?.play_ani_dance();
             panel_player_mini.SetActive(app.sel_func != 2);
@@ -411,8 +423,15 @@ public partial class Player_music : Component
     // A song stopped at its end starts again from the top; a paused one goes on where it was.
     private void resume_or_restart()
     {
-        if (sound_music.isPaused) sound_music.UnPause();
-        else sound_music.Play();
+        if (sound_music.isPaused)
+        {
+            sound_music.UnPause();
+            return;
+        }
+        sound_music.Play();
+        if (!song_ended || !sound_music.isPlaying) return;
+        song_ended = false;
+        app.get_character()?.play_ani_dance();
     }
 
     public void btn_stop()
@@ -421,6 +440,8 @@ public partial class Player_music : Component
         set_covers(icon_music_default);
         sound_music.Stop();
         sound_music.clip = null;
+        song_playing = false;
+        song_ended = false;
         record_shown = false;
         panel_player_mini.SetActive(false);
         app.get_character()?.play_ani_stop_dance();
@@ -479,7 +500,8 @@ public partial class Player_music : Component
         else
         {
             set_play_icons(icon_play);
-            if (has_clip) app.get_character()?.pause_ani();
+            // A paused or loading song holds her still; one that ended has let her go back to standing.
+            if (has_clip && !song_ended) app.get_character()?.pause_ani();
         }
     }
 
@@ -557,9 +579,11 @@ public partial class Player_music : Component
     {
         load_generation++;
         sound_music.Stop();
+        song_playing = false;
         if (radio.IsPlaying) radio.Stop();
         is_radio = true;
         radio_on = true;
+        radio_seconds = 0;
         radio_error_seen = "";
         hide_all_info();
         set_names(name);
@@ -603,6 +627,7 @@ public partial class Player_music : Component
     {
         if (radio_stream.Length == 0) return;
         radio_on = true;
+        radio_seconds = 0;
         radio_error_seen = "";
         panel_radio_live.SetActive(true);
         radio.Play(radio_stream);
@@ -620,6 +645,7 @@ public partial class Player_music : Component
 
     private void stop_radio()
     {
+        services.Log.Info($"radio {radio.StationName}: {format_bytes(radio.BytesReceived)} received");
         radio.Stop();
         radio_on = false;
         panel_radio_live.SetActive(false);
@@ -632,19 +658,39 @@ public partial class Player_music : Component
         duck_under_voice();
         if (is_radio)
         {
-            if (radio_on) txt_time_music.Text = format_bytes(radio.BytesReceived);
+            if (radio_on) show_radio_time();
             watch_radio_error();
             return;
         }
-        if (!sound_music.isPlaying) return;
+        if (!sound_music.isPlaying)
+        {
+            // The output stopped by itself at the clip's end (a long frame can step past the last 0.1 s).
+            if (song_playing && !sound_music.isPaused && has_clip) end_of_song();
+            song_playing = false;
+            return;
+        }
+        song_playing = true;
         float position = sound_music.time;
         txt_time_music.Text = format_time(position);
         slider_timer_music.SetValueWithoutNotify(position);
-        if (position >= slider_timer_music.MaxValue - 0.1f)
-        {
-            sound_music.Stop();
-            check_icon_play_pause();
-        }
+        if (position >= slider_timer_music.MaxValue - 0.1f) end_of_song();
+    }
+
+    // No next song starts; the character ends her dance and goes back to standing.
+    private void end_of_song()
+    {
+        sound_music.Stop();
+        song_playing = false;
+        song_ended = true;
+        check_icon_play_pause();
+        app.get_character()?.play_ani_stop_dance();
+    }
+
+    // While sound comes in, the station's time on air grows; before the first bytes it reads 0:00.
+    private void show_radio_time()
+    {
+        if (radio.IsPlaying && radio.BytesReceived > 0) radio_seconds += Time.deltaTime;
+        txt_time_music.Text = format_time((float)radio_seconds);
     }
 
     // A reply's voice is heard over the music: the song and the station go quiet while it speaks.

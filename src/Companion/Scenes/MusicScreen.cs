@@ -108,7 +108,7 @@ public sealed class MusicScreen
         live_text.Alignment = TextAnchor.MiddleCenter;
         live_text.RaycastTarget = false;
         live_text.Stretch(44, 0, 8, 0);
-        var live_tip = L(Ui.Label("txt_live_tip", live, T("radio_live_tip", "Internet radio: received so far"), 34, UiColors.TextSecondary), "radio_live_tip");
+        var live_tip = L(Ui.Label("txt_live_tip", live, T("radio_live_tip", "Internet radio"), 34, UiColors.TextSecondary), "radio_live_tip");
         live_tip.Wrap = false;
         live_tip.Overflow = TextOverflow.Ellipsis;
         live_tip.Alignment = TextAnchor.MiddleLeft;

@@ -164,6 +164,41 @@ public class MusicListsTests
     }
 
     [Fact]
+    public void After_plus_saves_a_song_every_song_button_keeps_its_place_and_plus_becomes_an_inert_check()
+    {
+        var rig = new MusicRig();
+        PlaySong(rig, "a");
+        rig.OpenMusicTab();
+        string[] buttons = ["button_lyrics", "button_link_ytb", "button_store", "button_download_mp3", "button_add_playlist"];
+        Dictionary<string, UiRect> Places()
+        {
+            rig.World.canvas.Layout();
+            return buttons.ToDictionary(b => b, b => rig.World.canvas.FindAll(b).Single().Rect);
+        }
+        var before = Places();
+
+        rig.World.host.Driver.Tap("button_add_playlist");
+        Assert.True(rig.Loop.RunUntil(() => rig.World.zorvik.msg_txt.Text.StartsWith("Added", StringComparison.Ordinal)));
+        rig.Loop.Do(rig.World.zorvik.close);
+
+        Assert.Equal(before, Places());
+        var plus = rig.Player.button_add_playlist;
+        Assert.True(plus.ActiveInHierarchy);
+        Assert.False(plus.Interactable);
+        Assert.Equal(Icons.check, plus.IconImage!.Icon);
+        // A second tap on the same place saves nothing more.
+        var place = before["button_add_playlist"];
+        rig.World.host.Driver.TapAt(new System.Numerics.Vector2(place.x + place.width / 2, place.y + place.height / 2));
+        rig.Settle();
+        Assert.Equal(1, rig.Prefs.GetInt("music_length"));
+
+        // The next song can be saved again.
+        PlaySong(rig, "b");
+        Assert.True(plus.Interactable);
+        Assert.Equal(Icons.add, plus.IconImage!.Icon);
+    }
+
+    [Fact]
     public void Three_saved_songs_with_the_second_deleted_list_slots_0_and_2_and_the_next_save_takes_slot_3()
     {
         var rig = new MusicRig();

@@ -44,7 +44,7 @@ public class PlayerMusicTests
         Assert.Equal("Song m1", p.txt_name_song_mini.Text);
         Assert.Same(p.icon_pause, p.img_play_mini.Sprite);
         Assert.NotEqual(p.icon_music_default, p.avatar_music.Sprite);
-        var character = rig.World.app.get_character()!;
+        var character = rig.World.app.get_character();
         Assert.Contains(character.Npc().animator.CurrentState, character.arr_name_ani_dance_music);
         // The song's row in the chat log, not a typed character reply.
         Assert.Contains(rig.World.command.area_body_log_command.Children, r => Companion.Scenes.MainScreen.RowOf(r)?.text == "Song m1");
@@ -70,7 +70,76 @@ public class PlayerMusicTests
         Assert.Same(p.icon_play, p.img_play.Sprite);
         Assert.Same(p.icon_play, p.img_play_mini.Sprite);
         Assert.Empty(rig.Http.PostsOf("get_new_song"));
-        Assert.False(rig.World.app.get_character().Npc().animator.enabled);
+        // She ends her dance rather than standing frozen in it.
+        var character = rig.World.app.get_character();
+        Assert.True(character.Npc().animator.enabled);
+        Assert.Contains(character.Npc().animator.CurrentState, character.arr_name_ani_stop_dance);
+    }
+
+    // Every way playback ends: she stops dancing and is back to standing a few seconds later.
+    [Theory]
+    [InlineData("end of the song")]
+    [InlineData("one long frame past the end")]
+    [InlineData("stop")]
+    [InlineData("a station starts")]
+    [InlineData("the station is stopped")]
+    public void When_playback_ends_by_any_path_the_character_stops_dancing_and_returns_to_standing(string path)
+    {
+        var rig = new MusicRig();
+        rig.Http.On("chat", MusicRig.SongReply(rig.Song("m1", seconds: 4)));
+        rig.Say("play music");
+        rig.Settle();
+        var character = rig.World.app.get_character();
+        var animator = character.Npc().animator;
+        Assert.Contains(animator.CurrentState, character.arr_name_ani_dance_music);
+
+        switch (path)
+        {
+            case "end of the song":
+                rig.Loop.Run(4.5);
+                break;
+            case "one long frame past the end":
+                rig.Loop.Run(1);
+                rig.Loop.Step(5);
+                rig.Loop.Step(1.0 / 60);
+                break;
+            case "stop":
+                rig.World.host.Driver.Tap("btn_stop_mini");
+                break;
+            case "a station starts":
+                rig.Loop.Do(() => rig.Player.play_radio("Lo-fi FM", "http://server.test/radio/r1", null));
+                break;
+            case "the station is stopped":
+                rig.Loop.Do(() => rig.Player.play_radio("Lo-fi FM", "http://server.test/radio/r1", null));
+                rig.World.host.Driver.Tap("btn_stop_mini");
+                break;
+        }
+
+        Assert.False(rig.Player.sound_music.isPlaying);
+        Assert.True(animator.enabled, path);
+        Assert.DoesNotContain(animator.CurrentState, character.arr_name_ani_dance_music);
+        rig.Loop.Run(3.5);
+        Assert.True(animator.enabled, path);
+        Assert.DoesNotContain(animator.CurrentState, character.arr_name_ani_dance_music.Concat(character.arr_name_ani_stop_dance));
+        Assert.Empty(rig.Loop.Errors);
+    }
+
+    [Fact]
+    public void Play_on_a_song_that_ended_starts_it_again_and_she_dances_again()
+    {
+        var rig = new MusicRig();
+        rig.Http.On("chat", MusicRig.SongReply(rig.Song("m1", seconds: 2)));
+        rig.Say("play music");
+        rig.Settle();
+        rig.Loop.Run(2.5);
+        var character = rig.World.app.get_character();
+
+        rig.World.host.Driver.Tap("btn_play_or_pause_mini");
+
+        Assert.True(rig.Player.sound_music.isPlaying);
+        Assert.True(character.Npc().animator.enabled);
+        Assert.Contains(character.Npc().animator.CurrentState, character.arr_name_ani_dance_music);
+        Assert.Empty(rig.Http.PostsOf("get_new_song"));
     }
 
     [Fact]
@@ -271,19 +340,21 @@ public class PlayerMusicTests
     }
 
     [Fact]
-    public void A_station_plays_with_its_name_and_icon_and_the_label_shows_the_growing_total()
+    public void A_station_plays_with_its_name_and_icon_and_the_label_shows_how_long_it_has_played()
     {
         var rig = new MusicRig();
         rig.OpenMusicTab();
         var icon = new Picture(2, 2);
 
         rig.Loop.Do(() => rig.Player.play_radio("Lo-fi FM", "http://server.test/radio/r1", icon));
+        // Until the first sound arrives nothing has been heard.
+        rig.Loop.Run(2);
+        Assert.Equal("0:00", rig.Text("txt_time_music"));
         rig.Radio.BytesReceived = 512;
-        rig.Loop.Step(1.0 / 60);
-        Assert.Equal("512 B", rig.Text("txt_time_music"));
-        rig.Radio.BytesReceived = 1536;
-        rig.Loop.Step(1.0 / 60);
-        Assert.Equal("1.5 KB", rig.Text("txt_time_music"));
+        rig.Loop.Run(65);
+        Assert.Equal("1:05", rig.Text("txt_time_music"));
+        Assert.DoesNotContain("B", rig.Text("txt_time_music"));
+        Assert.Equal("Internet radio", rig.Text("txt_live_tip"));
 
         Assert.Equal(["http://server.test/radio/r1"], rig.Radio.Played);
         Assert.Equal("Lo-fi FM", rig.Radio.StationName);
@@ -301,19 +372,19 @@ public class PlayerMusicTests
     }
 
     [Fact]
-    public void A_station_that_is_refused_says_why_and_the_label_keeps_its_total()
+    public void A_station_that_is_refused_says_why_and_the_label_keeps_its_time()
     {
         var rig = new MusicRig();
         rig.Loop.Do(() => rig.Player.play_radio("Page", "http://server.test/page", null));
         rig.Radio.BytesReceived = 2048;
-        rig.Loop.Step(1.0 / 60);
+        rig.Loop.Run(3);
         rig.Radio.Error = "the address answers with a web page or text, not radio audio";
         rig.Radio.IsPlaying = false;
         rig.Loop.Step(1.0 / 60);
-        rig.Loop.Step(1.0 / 60);
+        rig.Loop.Run(2);
 
         Assert.Contains("does not send radio audio", rig.World.zorvik.msg_txt.Text);
-        Assert.Equal("2 KB", rig.Player.txt_time_music.Text);
+        Assert.Equal("0:03", rig.Player.txt_time_music.Text);
         Assert.Same(rig.Player.icon_play, rig.Player.img_play_mini.Sprite);
     }
 
