@@ -27,6 +27,16 @@ public sealed class LanguageTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task The_lost_password_answer_in_the_servers_own_english_says_what_the_pack_says()
+    {
+        // A server that has no mail set up sends none: its own text must not promise one.
+        var reply = await server.PostJsonAsync("get_password", "en", ("inp_info", "nobody-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal("forgot_password_sent", reply.Str("msg"));
+        Assert.Equal(TextKeys()["forgot_password_sent"], reply.Str("msg_en"));
+        Assert.DoesNotContain("have been sent", reply.Str("msg_en"));
+    }
+
+    [Fact]
     public async Task The_language_list_offers_english_and_vietnamese_and_marks_the_current_one()
     {
         var list = await server.PostJsonAsync("list_country", "vi");

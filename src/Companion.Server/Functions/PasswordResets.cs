@@ -87,7 +87,7 @@ public sealed class PasswordResets : BackgroundService, IFunctionArea
             else Queue(user, r.BaseUrl);
         }
         // The same answer whether or not the account exists.
-        var o = Reply.Status(true, "forgot_password_sent", "If an account matches, instructions to reset its password have been sent to its e-mail address.");
+        var o = Reply.Status(true, "forgot_password_sent", "If an account matches, a reset link was made for it. It reaches the account's e-mail when the server is set up to send mail; otherwise ask whoever runs the server.");
         o["password"] = "";
         return Reply.Write(o);
     }

@@ -11,7 +11,7 @@ public partial class Command_storage
     /// <summary>Display names of the function codes "0" to "4".</summary>
     public string[] list_name_func = new string[FuncCount];
 
-    /// <summary>Display names of the app controls "0" to "12"; a missing text shows as its key.</summary>
+    /// <summary>Display names of the app controls "0" to "12", in the language shown now.</summary>
     public string[] list_name_func_app = new string[AppControlCount];
 
     // The keywords of the text commands, folded, looked up by the line's own text; made again from the
@@ -27,6 +27,14 @@ public partial class Command_storage
     private static readonly string[] FuncNamesEnglish =
         ["Reply only", "Reply and open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"];
 
+    /// <summary>The app controls' names before any language pack is stored: never a raw key on screen.</summary>
+    private static readonly string[] AppControlNamesEnglish =
+    [
+        "Open the Home tab", "Open the Teach tab", "Open the music tab", "Play a new song", "Previous song",
+        "Songs played before", "Pause the music", "Resume the music", "Stop the music", "Open the character styles",
+        "Exit the app", "Play the song named after the keyword", "Start voice input",
+    ];
+
     /// <summary>Fills both name lists from the language texts; the editor fills them again each time it opens.</summary>
     public void load_data_name_func()
     {
@@ -38,7 +46,8 @@ public partial class Command_storage
         for (int i = 0; i < AppControlCount; i++)
         {
             string k = "app_control_" + i.ToString(CultureInfo.InvariantCulture);
-            list_name_func_app[i] = Prefs.GetString(k, k);
+            string name = Prefs.GetString(k, "");
+            list_name_func_app[i] = name.Length != 0 ? name : AppControlNamesEnglish[i];
         }
     }
 
@@ -237,6 +246,8 @@ public partial class Command_storage
         int index = find_knock(count.ToString(CultureInfo.InvariantCulture));
         if (index < 0) return false;
         var cm = get_cm(index);
+        // The names were read at start, maybe before the language pack arrived or in another language.
+        load_data_name_func();
         if (cm.fnc == "3") show_expected_knock(3, list_name_func[3], cm.run);
         else show_expected_knock(4, list_name_func[4], get_name_func_app(cm.run));
         return true;

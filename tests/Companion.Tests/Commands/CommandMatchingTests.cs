@@ -79,6 +79,22 @@ public sealed class CommandMatchingTests
     }
 
     [Fact]
+    public void The_knock_preview_names_the_app_control_in_the_language_shown_never_by_its_key()
+    {
+        var knock = rig.World.app.command_storage.knock;
+        Teach(new CommandRecord("2", "ok", "0", "0", "4", "9", "", "0"));
+
+        Assert.True(store.get_expected_command_knock(2));
+        Assert.Equal("Open the character styles", knock.txt_knock_expected_tip.Text);
+
+        // A pack stored after start (first start, or a language switch) is what the panel shows next.
+        rig.Prefs.SetString("app_control_9", "Mở phong cách nhân vật");
+        Assert.True(store.get_expected_command_knock(2));
+        Assert.Equal("Mở phong cách nhân vật", knock.txt_knock_expected_tip.Text);
+        Assert.DoesNotContain("app_control", knock.txt_knock_expected_tip.Text);
+    }
+
+    [Fact]
     public void The_link_gets_the_line_without_its_keyword_in_place_of_key_word()
     {
         Teach(Link("Search", "https://find?q={key_word}&again={key_word}"));
@@ -113,11 +129,11 @@ public sealed class CommandMatchingTests
         prefs.SetString("cm_func_1", "Open a link");
         prefs.SetString("app_control_3", "New song");
         var s = new AppRig(new() { Prefs = prefs }).World.app.command_storage;
-        // A name no language pack has given yet shows in English, so the function list is never blank.
+        // A name no language pack has given yet shows in English, so no list is blank or shows a key.
         Assert.Equal(["Reply only", "Open a link", "Reply and use an app control", "Knock and open a link", "Knock and use an app control"], s.list_name_func);
         Assert.Equal(13, s.list_name_func_app.Length);
         Assert.Equal("New song", s.list_name_func_app[3]);
-        Assert.Equal("app_control_12", s.list_name_func_app[12]);
+        Assert.Equal("Start voice input", s.list_name_func_app[12]);
         Assert.Equal("New song", s.get_name_func_app("3"));
         Assert.Equal("", s.get_name_func_app("13"));
     }

@@ -429,7 +429,7 @@ public sealed class AccountTests : IAsyncLifetime
         rig.Driver.Tap("btn_get_password");
         rig.Settle();
         Assert.Equal("Forgot password", Z.msg_title.Text);
-        Assert.Equal("If an account matches, instructions to reset its password have been sent to its e-mail address.", rig.MessageText);
+        Assert.Equal("If an account matches, a reset link was made for it. It reaches the account's e-mail when the server is set up to send mail; otherwise ask whoever runs the server.", rig.MessageText);
         Assert.Same(Z.icon_msg_success, Z.icon_msg_img.Sprite);
         Assert.Equal("an.nguyen", rig.Http.PostsOf("get_password").Single()["inp_info"]);
     }
