@@ -26,6 +26,17 @@ public sealed class LanguageTests(ServerFixture server) : IClassFixture<ServerFi
         return all;
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public async Task The_texts_shown_as_they_stand_hold_no_fill_in_codes(string key)
+    {
+        // Tips and captions are shown without filling in; only replies have their codes replaced.
+        var texts = Installed(await server.PostJsonAsync("download_lang", key, ("key", key)));
+        foreach (var shown in new[] { "cm_msg_tip", "cm_msg_add_name", "cm_msg_add_time", "cm_msg_add_day", "radio_live_tip" })
+            Assert.DoesNotContain("{", texts[shown]);
+    }
+
     [Fact]
     public async Task The_lost_password_answer_in_the_servers_own_english_says_what_the_pack_says()
     {

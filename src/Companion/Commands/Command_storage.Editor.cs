@@ -133,6 +133,22 @@ public partial class Command_storage
     }
 
     /// <summary>Shows the knock slider's value as text.</summary>
+    /// <summary>The answer's fill-ins the editor offers as buttons: what each puts in the answer.</summary>
+    public static readonly (string key, string english, string token)[] AnswerFillIns =
+    [
+        ("cm_msg_add_name", "Your name", "{ten_user}"),
+        ("cm_msg_add_time", "The time", "{gio}:{phut}"),
+        ("cm_msg_add_day", "The day", "{thu}"),
+    ];
+
+    /// <summary>Puts a fill-in where the answer's caret is (at its end when it was not being edited).</summary>
+    public void insert_in_msg(string token)
+    {
+        if (!inp_cm_msg.IsFocused) inp_cm_msg.CaretPosition = inp_cm_msg.Text.Length;
+        inp_cm_msg.Insert(token);
+        inp_cm_msg.ActivateInputField();
+    }
+
     public void check_show_val_clap()
     {
         txt_cm_clap_val.Text = knock_count().ToString(CultureInfo.InvariantCulture);

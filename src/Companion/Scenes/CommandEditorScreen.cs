@@ -98,9 +98,23 @@ public sealed class CommandEditorScreen
         storage.inp_cm_msg.MultiLine = true;
         storage.inp_cm_msg.CharacterLimit = 1000;
         storage.inp_cm_msg.RowHeight(220);
-        var msg_tip = L("txt_cm_msg_tip", msg, "cm_msg_tip", "{ten_user} is your name, {gio}:{phut} the time, {thu} the day of the week.", 32);
+        var msg_tip = L("txt_cm_msg_tip", msg, "cm_msg_tip", "Your name, the time or the day can go in the answer, filled in when I say it:", 32);
         msg_tip.Wrap = true;
         msg_tip.AutoSize = true;
+        // The fill-ins as buttons, so the codes the answer keeps are typed for the user, never shown as a tip.
+        var fill_ins = Ui.List("area_cm_msg_fill_ins", msg, ListLayout.Horizontal, 16).RowHeight(80);
+        fill_ins.ChildForceExpandWidth = false;
+        fill_ins.ChildAlignment = TextAnchor.MiddleLeft;
+        foreach (var (key, english, token) in Command_storage.AnswerFillIns)
+        {
+            var b = Ui.Button("btn_" + key, fill_ins, T(key, english), () => storage.insert_in_msg(token)).RowWidth(260);
+            b.Color = UiColors.Surface;
+            b.CornerRadius = 40;
+            b.Label!.FontSize = 32;
+            b.Label.Wrap = false;
+            b.Label.Overflow = TextOverflow.Ellipsis;
+            register(b.Label, key);
+        }
 
         var link = section(form, "panel_item_run_web_or_app", "cm_label_link", "Then I open this link");
         storage.panel_item_run_web_or_app = link;

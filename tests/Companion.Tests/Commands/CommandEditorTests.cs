@@ -446,4 +446,21 @@ public sealed class CommandEditorTests
         Assert.Equal("3", Ui.Text("txt_cm_clap_val"));
         Assert.Equal(6, Store.dropdown_cm_run_control.Value);
     }
+
+    [Fact]
+    public void The_answer_tip_shows_no_codes_and_its_buttons_fill_in_the_name_and_time_where_the_answer_ends()
+    {
+        OpenEditor();
+        var texts = new[] { "txt_cm_msg_tip", "btn_cm_msg_add_name", "btn_cm_msg_add_time", "btn_cm_msg_add_day" }.Select(Ui.Text).ToList();
+        Assert.Contains("Your name", texts);
+        Assert.All(texts, t => Assert.DoesNotContain("{", t));
+
+        Ui.Type("inp_cm_keyword", "who am i");
+        Ui.Type("inp_cm_msg", "You are ");
+        Ui.Tap("btn_cm_msg_add_name");
+        Ui.Tap("btn_cm_msg_add_time");
+        Save();
+
+        Assert.Equal("You are {ten_user}{gio}:{phut}", Store.get_cm(0).msg);
+    }
 }
