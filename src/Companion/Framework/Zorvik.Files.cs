@@ -166,7 +166,7 @@ public partial class Zorvik
     public void delete_all_data()
     {
         var title = services.Preferences.GetString("delete_all_data", "Clear all application data");
-        var text = services.Preferences.GetString("delete_all_data_success", "Erase all settings settings and app data successfully!");
+        var text = services.Preferences.GetString("delete_all_data_success", "All settings and app data were erased.");
         show_msg(title, text, Msg_Icon.Success);
         delete_data_user_login();
         services.Preferences.DeleteAll();

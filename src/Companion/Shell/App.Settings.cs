@@ -335,6 +335,12 @@ public partial class App
             delete_all_data();
         });
         NameLastMessageButton("btn_msg_erase");
+        // The answer that cannot be undone looks it: white on the settings' erase red.
+        if (zorvik.panel_msg_btn.Children[^1] is Button erase)
+        {
+            erase.Color = Rgba.Hex("#C62828");
+            if (erase.Label != null) erase.Label.Color = Rgba.White;
+        }
         zorvik.add_btn_msg(Prefs.GetString("zorvik_cancel", "Cancel"), zorvik.hide_msg);
         NameLastMessageButton("btn_msg_cancel");
     }

@@ -250,7 +250,7 @@ public class FilesTests
         Assert.True(f.Files.Exists("music_bk"), "an app keeps its background tune; only a game deletes it");
         Assert.True(Up(z.panel_msg));
         Assert.Equal("Xóa dữ liệu", z.msg_title.Text);
-        Assert.Equal("Erase all settings settings and app data successfully!", z.msg_txt.Text);
+        Assert.Equal("All settings and app data were erased.", z.msg_txt.Text);
         Assert.Same(z.icon_msg_success, z.icon_msg_img.Sprite);
     }
 

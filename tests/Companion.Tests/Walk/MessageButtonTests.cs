@@ -1,3 +1,4 @@
+using Companion.Platform;
 using Companion.Platform.Ui;
 using Companion.Testing;
 
@@ -19,6 +20,11 @@ public sealed class MessageButtonTests
         d.Tap("btn_delete_all_data");
         Assert.Equal(["Erase everything", "Cancel"], Buttons(rig));
         Assert.False(d.IsVisible("btn_msg_ok"), "the question offers its own two answers, not OK besides");
+        // Erasing cannot be undone: its button is the red one, Cancel stays plain.
+        var erase = (Button)rig.World.zorvik.panel_msg_btn.Children.Single(b => b.Name == "btn_msg_erase");
+        var cancel = (Button)rig.World.zorvik.panel_msg_btn.Children.Single(b => b.Name == "btn_msg_cancel");
+        Assert.Equal(Rgba.Hex("#C62828"), erase.Color);
+        Assert.NotEqual(erase.Color, cancel.Color);
         d.Tap("btn_msg_cancel");
         d.Key("Escape");
         rig.Loop.Step(1.0 / 60);
