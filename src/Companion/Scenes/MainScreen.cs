@@ -70,6 +70,8 @@ public sealed partial class MainScreen
         m.BuildChatView(app, command);
         m.BuildFunctionView(app, command);
         m.BuildBubble(command);
+        // Over the function view's sheets too.
+        m.panel_show_msg_chat.SetAsLastSibling();
         m.BuildSettingsButtons(app);
         return m;
     }
@@ -123,9 +125,10 @@ public sealed partial class MainScreen
         var chat = Ui.Panel("panel_chat_msg", panel_main).Stretch(0, TopBarHeight, 0, BarHeight);
         app.panel_chat_msg = chat;
 
-        // The speech area: a bubble above the character's head that fits its text.
-        var speech = Ui.List("panel_show_msg_chat", chat).WithColor(Rgba.White.WithAlpha(0.94f)).Rounded(40).WithPadding(36)
-            .At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, 40);
+        // The speech area: a bubble above the character's head that fits its text. It belongs to the
+        // whole screen, not the chat view: a reply that opens a tab is still read above her head.
+        var speech = Ui.List("panel_show_msg_chat", panel_main).WithColor(Rgba.White.WithAlpha(0.94f)).Rounded(40).WithPadding(36)
+            .At(0.5f, 0).Size(1080 * 0.8f, 160).Pos(0, TopBarHeight + 40);
         speech.Shadow = true;
         speech.FitContent = true;
         speech.ChildAlignment = TextAnchor.MiddleCenter;
@@ -280,9 +283,10 @@ public sealed partial class MainScreen
 
     private void BuildBubble(Command command)
     {
-        // The reply-icon bubble floats beside the character; hidden until a reply brings a picture.
+        // The reply-icon bubble floats at her left, where no menu is: the right-hand column of
+        // buttons stays uncovered in every view. Hidden until a reply brings a picture.
         panel_chat_bubble = Ui.Card("panel_chat_bubble", panel_main).WithColor(Rgba.White.WithAlpha(0.94f))
-            .Anchor(1, 0.5f, 1, 0.5f).WithPivot(1, 1).Size(240, 240).Pos(-48, -80);
+            .Anchor(0, 0.5f, 0, 0.5f).WithPivot(0, 1).Size(220, 220).Pos(Margin + 16, -80);
         panel_chat_bubble.RaycastTarget = false;
         icon_chat_bubble = Ui.Image("icon_chat_bubble", panel_chat_bubble).Stretch(20, 20, 20, 20);
         icon_chat_bubble.PreserveAspect = true;

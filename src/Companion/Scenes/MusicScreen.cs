@@ -1,3 +1,4 @@
+using Companion.Conversation;
 using Companion.Framework;
 using Companion.Music;
 using Companion.Platform;
@@ -14,8 +15,11 @@ public sealed class MusicScreen
 {
     public const float mini_height = 112;
 
-    /// <summary>The mini bar sits above the chat log (600 high, over the 150 input bar).</summary>
-    public const float mini_bottom = 150 + 16 + 600 + 8;
+    /// <summary>Room the chat log gives the mini bar under it: the bar and a gap.</summary>
+    public const float mini_room = mini_height + 16;
+
+    /// <summary>Narrower canvases show the music lists as round icon buttons, clear of the character.</summary>
+    public const float captioned_lists_min_width = 1480;
 
     private IPreferences prefs = null!;
     private Zorvik_lang_show? lang_show;
@@ -185,8 +189,9 @@ public sealed class MusicScreen
     {
         var bar = new Button("panel_player_mini") { Color = Rgba.White.WithAlpha(0.94f), CornerRadius = 40, Shadow = true };
         panel_main.Add(bar);
-        bar.Anchor(0, 1, 1, 1).WithPivot(0, 1).Pos(24, -mini_bottom).Size(-(24 + 160), mini_height);
+        bar.Bottom(mini_height, y: MainScreen.BarHeight + 16, inset: MainScreen.Margin);
         bar.OnClick.AddListener(() => app.sel_menu_with_sound(2));
+        p.gameObject.AddComponent(new MiniPlace(bar, app, p.command));
         p.panel_player_mini = bar;
 
         var cover = Ui.Image("avatar_music_mini", bar, p.icon_music_default).At(0, 0.5f).Pos(16, 0).Size(80, 80);
@@ -232,13 +237,18 @@ public sealed class MusicScreen
         pills.ChildAlignment = TextAnchor.LowerRight;
         pills.ChildForceExpandWidth = false;
         pills.At(1, 1).Size(pill_width, 7 * 88 + 6 * 16);
-        pill(pills, "btn_show_playlist_online", "music_songs_for_you", "Songs for you", Icons.star, p.show_playlist_online);
-        pill(pills, "btn_list_artist", "music_artists", "Artists", Icons.user, () => list.show_list_online_by_info("artist"));
-        pill(pills, "btn_list_album", "music_albums", "Albums", Icons.music, () => list.show_list_online_by_info("album"));
-        pill(pills, "btn_list_genre", "music_genres", "Genres", Icons.list, () => list.show_list_online_by_info("genre"));
-        pill(pills, "btn_list_year", "music_years", "Years", Icons.clock, () => list.show_list_online_by_info("year"));
-        pill(pills, "btn_list_radio", "radio", "Radio", Icons.radio, list.show_list_radio);
-        list.btn_show_playlist = pill(pills, "btn_show_playlist", "music_my_playlist", "My playlist", Icons.heart, list.show_playlist);
+        var buttons = new List<Button>
+        {
+            pill(pills, "btn_show_playlist_online", "music_songs_for_you", "Songs for you", Icons.star, p.show_playlist_online),
+            pill(pills, "btn_list_artist", "music_artists", "Artists", Icons.user, () => list.show_list_online_by_info("artist")),
+            pill(pills, "btn_list_album", "music_albums", "Albums", Icons.music, () => list.show_list_online_by_info("album")),
+            pill(pills, "btn_list_genre", "music_genres", "Genres", Icons.list, () => list.show_list_online_by_info("genre")),
+            pill(pills, "btn_list_year", "music_years", "Years", Icons.clock, () => list.show_list_online_by_info("year")),
+            pill(pills, "btn_list_radio", "radio", "Radio", Icons.radio, list.show_list_radio),
+            pill(pills, "btn_show_playlist", "music_my_playlist", "My playlist", Icons.heart, list.show_playlist),
+        };
+        list.btn_show_playlist = buttons[^1];
+        p.gameObject.AddComponent(new ListsFit(pills, buttons));
 
         if (app.panel_menu_right_act is var act)
         {
@@ -255,6 +265,64 @@ public sealed class MusicScreen
     }
 
     private const float pill_width = 400;
+    private const float round_size = 96;
+
+    /// <summary>
+    /// The mini bar never covers her: on the chat it sits just above the input bar and the log
+    /// makes room above it; over the tabs it sits under the top bar, with a reply's bubble below it.
+    /// </summary>
+    private sealed class MiniPlace(Element bar, App app, Command command) : Component
+    {
+        private (bool shown, bool chat)? placed;
+        private float bubble_moved;
+
+        public override void Update()
+        {
+            var now = (bar.ActiveSelf, app.panel_chat_msg.ActiveSelf);
+            if (placed == now) return;
+            placed = now;
+            var (shown, chat) = now;
+            if (chat) bar.Bottom(mini_height, y: MainScreen.BarHeight + 16, inset: MainScreen.Margin);
+            else bar.Top(mini_height, y: MainScreen.TopBarHeight + 12, inset: MainScreen.Margin);
+            float room = shown && chat ? mini_room : 0;
+            command.panel_show_log_chat.Bottom(600 - room, y: 8 + room, inset: MainScreen.Margin);
+            if (shown && chat) command.scroll_log_to_bottom();
+            // Only the function view moves the bubble; the chat view's place is the desktop mode's too.
+            float move = shown && !chat ? mini_room : 0;
+            var bubble = command.panel_show_msg_chat;
+            bubble.AnchoredPosition += new System.Numerics.Vector2(0, move - bubble_moved);
+            bubble_moved = move;
+        }
+    }
+
+    /// <summary>The music lists' captioned pills where the canvas is wide, round icon buttons where it is not.</summary>
+    private sealed class ListsFit(ListArea pills, List<Button> buttons) : Component
+    {
+        private bool? compact;
+
+        public override void Update()
+        {
+            if (pills.Canvas is not { } canvas) return;
+            bool now = canvas.Size.X < captioned_lists_min_width;
+            if (compact == now) return;
+            compact = now;
+            float w = now ? round_size : pill_width, h = now ? round_size : 88;
+            pills.Size(w, buttons.Count * h + (buttons.Count - 1) * 16);
+            foreach (var b in buttons)
+            {
+                b.Size(w, h);
+                b.PreferredWidth = w;
+                b.PreferredHeight = h;
+                b.CornerRadius = h / 2;
+                b.Label?.SetActive(!now);
+                if (b.IconImage is { } icon)
+                {
+                    if (now) icon.CenterAt(0.5f, 0.5f).Pos(0, 0);
+                    else icon.At(0, 0.5f).Pos(24, 0);
+                }
+            }
+        }
+    }
 
     private Button pill(Element parent, string name, string key, string english, string icon, Action click)
     {
