@@ -99,6 +99,19 @@ public sealed class DesktopSystemTests : IDisposable
         Assert.False(File.Exists(dir["pwned"]));
     }
 
+    [Theory]
+    [InlineData("exit 4", false)]
+    [InlineData("exit 0", true)]
+    [InlineData("sleep 6", true)]
+    public async Task An_opener_that_fails_by_its_exit_code_answers_not_opened(string body, bool opened)
+    {
+        var opener = FakeProgram.Write(dir["opener"], body);
+        // An opener still running at the end of the watch (a browser it started) counts as opened.
+        var s = new DesktopSystem(dir.Path, log, opener: opener) { OpenWatch = TimeSpan.FromSeconds(2) };
+        Assert.Equal(opened, await s.OpenUrlAsync("https://example.org/song.mp3").WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(!opened, log.Contains("exit 4"));
+    }
+
     [Fact]
     public void Quit_sets_the_flag_the_window_reads_and_the_clipboard_works_without_a_window()
     {

@@ -61,6 +61,15 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         until 60 area_body_log_command/item_log_pc/bubble/txt_chat
         wait 6
         screenshot chat
+        tap area_body_log_command/item_log_pc/btn_report
+        until 10 panel_report/report_card/report_header/txt_msg_report_title
+        wait 0.4
+        screenshot report
+        drag panel_report_chat/dropdown_type_chat 2
+        wait 0.4
+        screenshot report_level
+        tap btn_report_cancel
+        wait 0.4
         tap btn_chat_switch_function
         until 30 panel_weather/txt_weather_place
         wait 0.4

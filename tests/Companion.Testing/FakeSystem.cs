@@ -32,5 +32,15 @@ public sealed class FakeSystem : ISystem
         return CanOpen;
     }
 
+    /// <summary>Set: the handler answers late, as an opener does by its exit code; the test completes it.</summary>
+    public TaskCompletionSource<bool>? LateAnswer { get; set; }
+
+    public Task<bool> OpenUrlAsync(string url)
+    {
+        if (LateAnswer == null) return Task.FromResult(OpenUrl(url));
+        Opened.Add(url);
+        return LateAnswer.Task;
+    }
+
     public void Quit() => QuitCalls++;
 }

@@ -91,46 +91,67 @@ public sealed class DesktopSystem : ISystem
         lock (randomGate) return random.NextSingle();
     }
 
+    /// <summary>How long an opener is watched for a failing exit; a browser it runs may keep it going long after.</summary>
+    public TimeSpan OpenWatch { get; init; } = TimeSpan.FromSeconds(30);
+
     public bool OpenUrl(string url)
+    {
+        var p = StartOpener(url);
+        if (p == null) return false;
+        _ = WatchOpener(p, url);
+        return true;
+    }
+
+    public Task<bool> OpenUrlAsync(string url)
+    {
+        var p = StartOpener(url);
+        return p == null ? Task.FromResult(false) : WatchOpener(p, url);
+    }
+
+    private Process? StartOpener(string url)
     {
         // An address starting with '-' would be read by the opener as an option.
         if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-') || url.Any(char.IsControl))
         {
             log.Warn($"open: refused address '{url}'");
-            return false;
+            return null;
         }
         var program = Programs.Find(opener);
         if (program == null)
         {
             log.Warn($"open: no handler for addresses on this desktop (xdg-open missing); not opened: {url}");
-            return false;
+            return null;
         }
         try
         {
             var psi = new ProcessStartInfo(program) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             var p = Process.Start(psi);
-            if (p == null)
-            {
-                log.Warn("open: could not start xdg-open for " + url);
-                return false;
-            }
-            _ = Task.Run(async () =>
-            {
-                using (p)
-                {
-                    // Not redirected: a browser started by the opener would hold the pipes open.
-                    await p.WaitForExitAsync().ConfigureAwait(false);
-                    if (p.ExitCode != 0) log.Warn($"open: xdg-open found no handler (exit {p.ExitCode}) for {url}");
-                }
-            });
-            return true;
+            if (p == null) log.Warn("open: could not start xdg-open for " + url);
+            return p;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Warn($"open: {e.Message}; not opened: {url}");
-            return false;
+            return null;
         }
+    }
+
+    // False when the opener ends with a failing code within the watch; true when it succeeds or is still running.
+    private async Task<bool> WatchOpener(Process p, string url)
+    {
+        // Not redirected: a browser started by the opener would hold the pipes open.
+        var exited = p.WaitForExitAsync();
+        if (await Task.WhenAny(exited, Task.Delay(OpenWatch)).ConfigureAwait(false) != exited)
+        {
+            _ = exited.ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+            return true;
+        }
+        int code = p.ExitCode;
+        p.Dispose();
+        if (code == 0) return true;
+        log.Warn($"open: xdg-open found no handler (exit {code}) for {url}");
+        return false;
     }
 
     public void Quit()

@@ -46,10 +46,8 @@ public partial class Command_storage
 
     private void show_cm_text(string s) => command.show_effect_txt_msg(s);
 
-    private void open_cm_link(string url)
-    {
-        if (!services.System.OpenUrl(url)) Log.Info("command link not opened: " + url);
-    }
+    // A taught link that nothing opens says so, like every other link.
+    private void open_cm_link(string url) => zorvik.open_url(url);
 
     private void log_cm_reply(string s) => command.add_item_pc_chat(s, "", app.get_character().icon_sex, false, "", "");
 

@@ -333,7 +333,23 @@ public partial class Zorvik
     /// <summary>Opens an address with the desktop's handler; when nothing opens it, the user is told, with the address to copy.</summary>
     public void open_url(string url)
     {
-        if (services.System.OpenUrl(url)) return;
+        // The opener may say only a moment later, by its exit code, that nothing took the address.
+        var opening = services.System.OpenUrlAsync(url);
+        if (opening.IsCompleted)
+        {
+            if (!opening.Result) link_not_opened(url);
+            return;
+        }
+        Tasks.Start(async ct =>
+        {
+            bool opened = await opening.WaitAsync(ct);
+            ct.ThrowIfCancellationRequested();
+            if (!opened) link_not_opened(url);
+        });
+    }
+
+    private void link_not_opened(string url)
+    {
         services.Log.Warn("no handler opened " + url);
         show_msg(Prefs.GetString("link_not_opened_title", "Link"),
             Prefs.GetString("link_not_opened", "Nothing on this computer could open this link. Copy it into a browser:") + "\n" + url, Msg_Icon.Alert);

@@ -25,6 +25,12 @@ public interface ISystem
 
     /// <summary>Opens an address with the desktop's handler; false when none took it.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>
+    /// Opens an address and completes once the handler has had its say: false also when a handler
+    /// started but failed soon after (seen only in its exit code).
+    /// </summary>
+    Task<bool> OpenUrlAsync(string url) => Task.FromResult(OpenUrl(url));
     void Quit();
     bool KeepAwake { get; set; }
     string Clipboard { get; set; }

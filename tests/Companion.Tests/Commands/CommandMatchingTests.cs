@@ -103,12 +103,13 @@ public sealed class CommandMatchingTests
     }
 
     [Fact]
-    public void A_link_that_cannot_be_opened_is_ignored()
+    public void A_link_that_cannot_be_opened_still_runs_the_command_and_says_so()
     {
         system.CanOpen = false;
         Teach(Link("go", "nowhere://x"));
         Assert.True(store.act_call_cm("go"));
         Assert.Equal(["nowhere://x"], system.Opened);
+        Assert.EndsWith("\nnowhere://x", rig.World.zorvik.msg_txt.Text);
     }
 
     [Fact]

@@ -407,6 +407,24 @@ public class OverlayTests
         Assert.Equal("https://companion.example/", f.System.Opened[^1]);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_opener_that_fails_only_later_by_its_exit_code_is_told_too(bool opened, bool told)
+    {
+        var f = new OverlayFixture();
+        f.System.LateAnswer = new TaskCompletionSource<bool>();
+        f.Do(() => f.Z.open_url("https://example.org/song.mp3"));
+        f.Frames(3);
+        Assert.False(Up(f.Z.panel_msg), "nothing is said before the opener answers");
+
+        f.System.LateAnswer.SetResult(opened);
+        f.Frames(3);
+
+        Assert.Equal(told, Up(f.Z.panel_msg));
+        if (told) Assert.EndsWith("\nhttps://example.org/song.mp3", f.Z.msg_txt!.Text);
+    }
+
     [Fact]
     public void Apps_list_fills_the_box_with_rows_linked_for_this_platform()
     {
