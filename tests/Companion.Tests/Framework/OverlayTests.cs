@@ -422,7 +422,7 @@ public class OverlayTests
         f.Frames(3);
 
         Assert.Equal(told, Up(f.Z.panel_msg));
-        if (told) Assert.EndsWith("\nhttps://example.org/song.mp3", f.Z.msg_txt!.Text);
+        if (told) Assert.EndsWith("\nhttps://example.org/song.mp3", f.Z.msg_txt.Text);
     }
 
     [Fact]
