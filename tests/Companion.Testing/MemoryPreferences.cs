@@ -29,15 +29,31 @@ public sealed class MemoryPreferences : IPreferences, IPreferenceWriter
 
     public bool Batch(Action<IPreferenceWriter> writes)
     {
-        // Stage on a copy so a throwing batch changes nothing, as the real store does.
-        var copy = new MemoryPreferences();
-        foreach (var kv in values) copy.values[kv.Key] = kv.Value;
-        writes(copy);
+        // Staged first, as the real store does: a throwing batch changes nothing, and nothing is
+        // copied (a hundred thousand taught commands made every write copy them all).
+        var staged = new Staged();
+        writes(staged);
         if (!Writable()) return false;
-        values.Clear();
-        foreach (var kv in copy.values) values[kv.Key] = kv.Value;
+        foreach (var op in staged.Ops) op(values);
         Batches++;
         return true;
+    }
+
+    private sealed class Staged : IPreferenceWriter
+    {
+        public readonly List<Action<Dictionary<string, object>>> Ops = new();
+
+        public void SetInt(string key, int value) => Add(key, v => v[key] = value);
+        public void SetFloat(string key, float value) => Add(key, v => v[key] = value);
+        public void SetString(string key, string value) => Add(key, v => v[key] = value ?? "");
+        public void DeleteKey(string key) => Add(key, v => v.Remove(key));
+
+        private void Add(string key, Action<Dictionary<string, object>> op)
+        {
+            // A bad key fails the batch while it is staged, before anything is applied.
+            ArgumentNullException.ThrowIfNull(key);
+            Ops.Add(op);
+        }
     }
 
     private bool Writable()
