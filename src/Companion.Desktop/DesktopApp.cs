@@ -156,6 +156,7 @@ public static class DesktopApp
                 {
                     memoryLogged = true;
                     desktop.Log.Info(StartupTrace.MemoryReport());
+                    if (characters != null) desktop.Log.Info($"world: {characters.WorldFrames.Redrawn} frames drawn anew, {characters.WorldFrames.Reused} laid again from the kept picture");
                 }
             }
         }

@@ -15,7 +15,7 @@ public sealed class CharacterLayer : IWindowLayer, IDisposable
 {
     private readonly Scene scene;
     private readonly Func<float> uiScale;
-    private readonly WorldRenderer world = new();
+    private readonly WorldRenderer world = new() { KeepsPicture = true };
     private Vector2? press;
 
     /// <param name="uiScale">Screen pixels per canvas unit, to turn the UI's pointer positions into pixels.</param>
@@ -51,6 +51,12 @@ public sealed class CharacterLayer : IWindowLayer, IDisposable
     public void Tap(Vector2 canvasPoint) => press = canvasPoint;
 
     public int DrawCallsPerCharacter => world.LastCharacterDrawCalls;
+
+    /// <summary>The world's picture is kept and laid again while nothing in it moves by half a pixel (see <see cref="WorldRenderer.KeepsPicture"/>).</summary>
+    public bool KeepsPicture { get => world.KeepsPicture; set => world.KeepsPicture = value; }
+
+    /// <summary>Frames that drew the world anew and frames that laid the kept picture again.</summary>
+    public (int Redrawn, int Reused) WorldFrames => (world.Redrawn, world.Reused);
 
     private IEnumerable<character_manager> Sets => scene.Objects.Select(o => o.GetComponent<character_manager>()).OfType<character_manager>();
 

@@ -122,7 +122,84 @@ public sealed unsafe class WorldRenderer : IDisposable
         Draw(stage, list);
     }
 
+    /// <summary>
+    /// Keeps the world's last picture and lays it again while nothing in it changed and no vertex
+    /// moved by half a pixel; a slow change (her idle breathing, a repainted face) is drawn at most
+    /// every other frame. On a software rasteriser her passes are most of a frame. Off in desktop mode, with multisampling
+    /// (the kept picture has none) and for a model the user brought; the owner of a frame that draws
+    /// into a texture of its own leaves it off.
+    /// </summary>
+    public bool KeepsPicture { get; set; }
+
+    /// <summary>Frames whose world was drawn anew, and frames that laid the kept picture again (for measurements and tests).</summary>
+    public int Redrawn { get; private set; }
+
+    public int Reused { get; private set; }
+
+    private RenderTexture2D kept;
+    private bool hasKept, drewLast;
+    private WorldSnapshot shown = new(), now = new();
+    private readonly Dictionary<MeshData, BoneBoxes> boxes = new(ReferenceEqualityComparer.Instance);
+
     public void Draw(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
+    {
+        bool keep = KeepsPicture && !Transparent && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+        foreach (var (c, _) in characters) keep &= c.avatar == null;
+        if (!keep)
+        {
+            DropKept();
+            DrawWorld(stage, characters);
+            return;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool fresh = !hasKept || kept.Texture.Width != w || kept.Texture.Height != h;
+        if (fresh)
+        {
+            DropKept();
+            kept = Raylib.LoadRenderTexture(w, h);
+            hasKept = true;
+        }
+        int flags = (DrawsFloor ? 1 : 0) | (DrawsCharacters ? 2 : 0) | (DrawsShadow ? 4 : 0) | (DrawsOutline ? 8 : 0) | (SoftensEdges ? 16 : 0);
+        now.Take(stage, Camera(stage), characters, w, h, flags, Boxes);
+        var change = fresh ? WorldSnapshot.Change.Other : now.Against(shown);
+        // A slow change waits while the last frame was drawn anew: slow movement and a repainted
+        // face show at 30 pictures a second at most, nothing ever more than SlowMove pixels behind.
+        if (change == WorldSnapshot.Change.Other || (change == WorldSnapshot.Change.Slow && !drewLast))
+        {
+            Raylib.BeginTextureMode(kept);
+            DrawWorld(stage, characters);
+            Raylib.EndTextureMode();
+            (shown, now) = (now, shown);
+            Redrawn++;
+            drewLast = true;
+        }
+        else
+        {
+            Reused++;
+            drewLast = false;
+        }
+        // Copied as it is, pixel for pixel: its colours were blended when it was drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private BoneBoxes Boxes(MeshData mesh)
+    {
+        if (!boxes.TryGetValue(mesh, out var b)) boxes[mesh] = b = BoneBoxes.Of(mesh);
+        return b;
+    }
+
+    private void DropKept()
+    {
+        if (!hasKept) return;
+        Raylib.UnloadRenderTexture(kept);
+        hasKept = false;
+    }
+
+    private void DrawWorld(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
     {
         var clear = stage.clear_color;
         Raylib.ClearBackground(Transparent ? new Color(0, 0, 0, 0) : new Color(clear.R, clear.G, clear.B, (byte)255));
@@ -363,6 +440,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        DropKept();
         foreach (var g in meshes.Values) g.Dispose();
         floorMesh.Dispose();
         textures.Dispose();
