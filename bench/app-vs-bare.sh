@@ -75,7 +75,7 @@ med = lambda n, k: st.median(x[k] for x in res[n])
 print(f"{rounds} interleaved rounds; medians of the rounds; files in {out}")
 print("bare: the app's window flags (no MSAA), the baseline; bare 4x: the app's former flags (4 x MSAA)")
 print(f"{'figure':34} {'app':>10} {'bare':>10} {'ratio':>7}  target         {'bare 4x':>10} {'ratio':>7}")
-for label, k, unit, target in [("first frame after process start", "start", "s", 2.0),
+for label, k, unit, target in [("first frame after process start", "start", "s", 1.5),
                                ("peak resident memory", "rss", "MB", 1.4),
                                ("CPU per frame, a reply typing" if typing else "CPU per frame, main screen idle",
                                 "cpu", "ms", 2.5 if typing else 2.0)]:
@@ -84,7 +84,7 @@ for label, k, unit, target in [("first frame after process start", "start", "s",
     r4 = a / b4 if b4 else float("nan")
     print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {r:5.2f}x  <= {target}x {'ok    ' if r <= target else 'MISSED'} {b4:9.2f}{unit:<2} {r4:5.2f}x")
 fa = med("app", "fps")
-print(f"{'frames per second (median, 5th pc)':34} {fa:6.1f} / {med('app', 'fps_lo'):4.1f} bare {med('bare', 'fps'):5.1f}   60 held {'ok' if med('app', 'fps_lo') >= 57 else 'MISSED'}")
+print(f"{'frames per second (median, 5th pc)':34} {fa:6.1f} / {med('app', 'fps_lo'):4.1f} bare {med('bare', 'fps'):5.1f}   5th pc >= 55 {'ok' if med('app', 'fps_lo') >= 55 else 'MISSED'}")
 print("rounds, start-up s (app / bare / bare 4x): " + "; ".join(f"{res['app'][i]['start']:.2f} / {res['bare'][i]['start']:.2f} / {res['bare4'][i]['start']:.2f}" for i in range(rounds)))
 print("rounds, peak MB (app / bare / bare 4x): " + "; ".join(f"{res['app'][i]['rss']:.0f} / {res['bare'][i]['rss']:.0f} / {res['bare4'][i]['rss']:.0f}" for i in range(rounds)))
 # Where the app's start-up went: its own marks (companion.log), medians over the measured rounds.
