@@ -188,6 +188,9 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         tap btn_show_add_command
         wait 0.4
         screenshot command_editor
+        drag dropdown_cm_fnc 1
+        wait 0.4
+        screenshot command_editor_link
         key Escape
         wait 0.4
         tap btn_show_list_cm

@@ -33,7 +33,7 @@ public sealed class LanguageTests(ServerFixture server) : IClassFixture<ServerFi
     {
         // Tips and captions are shown without filling in; only replies have their codes replaced.
         var texts = Installed(await server.PostJsonAsync("download_lang", key, ("key", key)));
-        foreach (var shown in new[] { "cm_msg_tip", "cm_msg_add_name", "cm_msg_add_time", "cm_msg_add_day", "radio_live_tip" })
+        foreach (var shown in new[] { "cm_msg_tip", "cm_msg_add_name", "cm_msg_add_time", "cm_msg_add_day", "cm_link_tip", "cm_link_add_rest", "radio_live_tip" })
             Assert.DoesNotContain("{", texts[shown]);
     }
 

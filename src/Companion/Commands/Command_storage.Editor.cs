@@ -141,12 +141,20 @@ public partial class Command_storage
         ("cm_msg_add_day", "The day", "{thu}"),
     ];
 
+    /// <summary>The link's fill-in: the rest of what the user said after the phrase.</summary>
+    public static readonly (string key, string english, string token) LinkFillIn = ("cm_link_add_rest", "The rest of what you said", "{key_word}");
+
     /// <summary>Puts a fill-in where the answer's caret is (at its end when it was not being edited).</summary>
-    public void insert_in_msg(string token)
+    public void insert_in_msg(string token) => insert_at_caret(inp_cm_msg, token);
+
+    /// <summary>Puts the link's fill-in where its caret is (at its end when it was not being edited).</summary>
+    public void insert_in_link(string token) => insert_at_caret(inp_cm_run_web_or_app, token);
+
+    private static void insert_at_caret(InputField field, string token)
     {
-        if (!inp_cm_msg.IsFocused) inp_cm_msg.CaretPosition = inp_cm_msg.Text.Length;
-        inp_cm_msg.Insert(token);
-        inp_cm_msg.ActivateInputField();
+        if (!field.IsFocused) field.CaretPosition = field.Text.Length;
+        field.Insert(token);
+        field.ActivateInputField();
     }
 
     public void check_show_val_clap()

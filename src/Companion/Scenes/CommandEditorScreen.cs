@@ -102,27 +102,18 @@ public sealed class CommandEditorScreen
         msg_tip.Wrap = true;
         msg_tip.AutoSize = true;
         // The fill-ins as buttons, so the codes the answer keeps are typed for the user, never shown as a tip.
-        var fill_ins = Ui.List("area_cm_msg_fill_ins", msg, ListLayout.Horizontal, 16).RowHeight(80);
-        fill_ins.ChildForceExpandWidth = false;
-        fill_ins.ChildAlignment = TextAnchor.MiddleLeft;
-        foreach (var (key, english, token) in Command_storage.AnswerFillIns)
-        {
-            var b = Ui.Button("btn_" + key, fill_ins, T(key, english), () => storage.insert_in_msg(token)).RowWidth(260);
-            b.Color = UiColors.Surface;
-            b.CornerRadius = 40;
-            b.Label!.FontSize = 32;
-            b.Label.Wrap = false;
-            b.Label.Overflow = TextOverflow.Ellipsis;
-            register(b.Label, key);
-        }
+        var fill_ins = fill_in_row("area_cm_msg_fill_ins", msg);
+        foreach (var (key, english, token) in Command_storage.AnswerFillIns) fill_in(fill_ins, key, english, 260, () => storage.insert_in_msg(token));
 
         var link = section(form, "panel_item_run_web_or_app", "cm_label_link", "Then I open this link");
         storage.panel_item_run_web_or_app = link;
         storage.inp_cm_run_web_or_app = input(link, "inp_cm_run_web_or_app", "https://");
         storage.inp_cm_run_web_or_app.CharacterLimit = 2000;
-        var link_tip = L("txt_cm_link_tip", link, "cm_link_tip", "{key_word} in the link stands for the rest of what you said.", 32);
+        var link_tip = L("txt_cm_link_tip", link, "cm_link_tip", "The link can take the rest of what you said after the phrase:", 32);
         link_tip.Wrap = true;
         link_tip.AutoSize = true;
+        var (link_key, link_english, link_token) = Command_storage.LinkFillIn;
+        fill_in(fill_in_row("area_cm_link_fill_ins", link), link_key, link_english, 560, () => storage.insert_in_link(link_token));
 
         var control = section(form, "panel_item_run_control", "cm_label_control", "Then I do this");
         storage.panel_item_run_control = control;
@@ -227,6 +218,25 @@ public sealed class CommandEditorScreen
         tip.AutoSize = true;
         storage.txt_cm_clap_tip = tip;
         clap.SetActive(false);
+    }
+
+    private static ListArea fill_in_row(string name, Element parent)
+    {
+        var row = Ui.List(name, parent, ListLayout.Horizontal, 16).RowHeight(80);
+        row.ChildForceExpandWidth = false;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        return row;
+    }
+
+    private void fill_in(ListArea row, string key, string english, float width, Action insert)
+    {
+        var b = Ui.Button("btn_" + key, row, T(key, english), insert).RowWidth(width);
+        b.Color = UiColors.Surface;
+        b.CornerRadius = 40;
+        b.Label!.FontSize = 32;
+        b.Label.Wrap = false;
+        b.Label.Overflow = TextOverflow.Ellipsis;
+        register(b.Label, key);
     }
 
     /// <summary>A titled part of the form: a small caption above its field.</summary>

@@ -463,4 +463,21 @@ public sealed class CommandEditorTests
 
         Assert.Equal("You are {ten_user}{gio}:{phut}", Store.get_cm(0).msg);
     }
+
+    [Fact]
+    public void The_link_tip_shows_no_code_and_its_button_puts_the_rest_of_the_line_into_the_link()
+    {
+        OpenEditor();
+        Ui.Select("dropdown_cm_fnc", 1);
+        Assert.DoesNotContain("{", Ui.Text("txt_cm_link_tip"));
+        Assert.Equal("The rest of what you said", Ui.Text("btn_cm_link_add_rest"));
+
+        Ui.Type("inp_cm_keyword", "look up");
+        Ui.Type("inp_cm_msg", "Looking it up");
+        Ui.Type("inp_cm_run_web_or_app", "https://example.org/find?q=");
+        Ui.Tap("btn_cm_link_add_rest");
+        Save();
+
+        Assert.Equal("https://example.org/find?q={key_word}", Store.get_cm(0).run);
+    }
 }
