@@ -99,6 +99,21 @@ public class CharacterSheetTests
             }
         }
         Assert.True(columns > 50 && soft > columns * 3 / 5, $"hard outline edges: {soft} of {columns} columns start soft");
+        // And inside: coming down the face onto the chin's outline, the last pixel before the ink is
+        // a blend of skin and outline, not the skin.
+        int Luma((int R, int G, int B) c) => (c.R * 299 + c.G * 587 + c.B * 114) / 1000;
+        int inner = 0, chin = 0;
+        for (int x = close.Width * 7 / 20; x < close.Width * 13 / 20; x++)
+        {
+            int y = close.Height * 53 / 100;
+            if (Luma(close.At(x, y)) < 140) continue;
+            while (y < close.Height * 3 / 4 && Luma(close.At(x, y)) >= 70) y++;
+            if (y >= close.Height * 3 / 4) continue;
+            chin++;
+            int last = Luma(close.At(x, y - 1)), skin = Luma(close.At(x, y - 4));
+            if (last > 70 && last < Math.Min(150, skin - 25)) inner++;
+        }
+        Assert.True(chin > 50 && inner > chin * 3 / 5, $"hard inner outline edges: {inner} of {chin} columns end soft");
         // The models of a set are not copies of one another.
         var first = Load(Path.Combine(dir, "girl_0_Lan_idle.png"));
         var second = Load(Path.Combine(dir, "girl_2_Hana_idle.png"));

@@ -39,14 +39,16 @@ internal static class ToonShaders
 
     public const string ToonVertex = Skinning + """
 
+        uniform float grow;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
         void main() {
             int b = int(vertexTexCoord2.x + 0.5);
-            vec3 p = skinPoint(vertexPosition, b);
             vec3 n = skinNormal(vertexNormal, b);
+            // The edge pass draws the mesh a pixel fatter, where its outline stands out.
+            vec3 p = skinPoint(vertexPosition, b) + normalize(n) * grow * vertexColor.a;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(matModel) * n);
@@ -66,6 +68,7 @@ internal static class ToonShaders
         uniform vec3 viewPos;
         uniform float vertexTint;
         uniform float lightBias;
+        uniform float coverage;
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord);
@@ -88,7 +91,7 @@ internal static class ToonShaders
             float we = max(fwidth(edge), 0.004);
             float rim = smoothstep(0.6 - we, 0.6 + we, edge) * smoothstep(0.35, 0.0, ndl - lightBias) * smoothstep(-0.5, -0.2, n.x) * smoothstep(-0.3, 0.1, n.y);
             vec3 color = mix(base * light, base * 0.45 + vec3(0.52, 0.7, 1.0) * 0.55, rim * 0.6);
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(color, coverage);
         }
         """;
 

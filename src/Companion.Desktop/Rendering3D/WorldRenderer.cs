@@ -26,7 +26,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Material outlineMaterial;
     private readonly Material floorMaterial;
     private readonly Material shadowMaterial;
-    private readonly int toonBones, toonView, toonTint, toonBias, outlineBones, outlineWidth, outlineAlpha, floorCentre;
+    private readonly int toonBones, toonView, toonTint, toonBias, toonGrow, toonCoverage, outlineBones, outlineWidth, outlineAlpha, floorCentre;
     private readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache textures = new();
     private readonly GpuMesh floorMesh;
@@ -50,6 +50,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         toonView = Raylib.GetShaderLocation(toon, "viewPos");
         toonTint = Raylib.GetShaderLocation(toon, "vertexTint");
         toonBias = Raylib.GetShaderLocation(toon, "lightBias");
+        toonGrow = Raylib.GetShaderLocation(toon, "grow");
+        toonCoverage = Raylib.GetShaderLocation(toon, "coverage");
+        Raylib.SetShaderValue(toon, toonCoverage, 1f, ShaderUniformDataType.Float);
         outlineBones = Raylib.GetShaderLocation(outline, "bones");
         outlineWidth = Raylib.GetShaderLocation(outline, "outlineWidth");
         outlineAlpha = Raylib.GetShaderLocation(outline, "outlineAlpha");
@@ -298,6 +301,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    private void DrawToon(SkinnedMesh sm, Matrix4x4 transform)
+    {
+        var tex = sm.material.mainTexture;
+        bool replaced = tex != null && sm.Slot is not MaterialSlot.Face;
+        toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex, clamp: sm.Slot == MaterialSlot.Face) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tint = sm.material.color;
+        toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
+        Raylib.SetShaderValue(toon, toonTint, replaced ? 0f : 1f, ShaderUniformDataType.Float);
+        // Skin and face take the light more kindly, so no shade band crosses the face.
+        Raylib.SetShaderValue(toon, toonBias, sm.Slot is MaterialSlot.Skin or MaterialSlot.Face ? 0.55f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(Gpu(sm.sharedMesh).Mesh, toonMaterial, transform);
+    }
+
     private void DrawCharacter(character_obj c, Matrix4x4 model, Camera3D camera)
     {
         if (c.avatar != null)
@@ -323,24 +339,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValueV(toon, toonBones, boneRows, ShaderUniformDataType.Vec4, n * 3);
         Raylib.SetShaderValueV(outline, outlineBones, boneRows, ShaderUniformDataType.Vec4, n * 3);
         Raylib.SetShaderValue(toon, toonView, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(outline, outlineAlpha, 1f, ShaderUniformDataType.Float);
         var transform = Matrix4x4.Transpose(model);
 
         foreach (var sm in c.Meshes)
         {
-            var gpu = Gpu(sm.sharedMesh);
-            var tex = sm.material.mainTexture;
-            bool replaced = tex != null && sm.Slot is not MaterialSlot.Face;
-            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? textures.Get(tex, clamp: sm.Slot == MaterialSlot.Face) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tint = sm.material.color;
-            toonMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(tint.R, tint.G, tint.B, tint.A);
-            Raylib.SetShaderValue(toon, toonTint, replaced ? 0f : 1f, ShaderUniformDataType.Float);
-            // Skin and face take the light more kindly, so no shade band crosses the face.
-            Raylib.SetShaderValue(toon, toonBias, sm.Slot is MaterialSlot.Skin or MaterialSlot.Face ? 0.55f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(gpu.Mesh, toonMaterial, transform);
+            DrawToon(sm, transform);
             calls++;
         }
+        // Without multisampling the edges are softened: the size of a pixel here, in model units.
+        bool soften = SoftensEdges && DrawsOutline;
+        float pixel = 0;
+        if (soften)
+        {
+            var forward = Vector3.Normalize(camera.Target - camera.Position);
+            float depth = MathF.Max(0.1f, Vector3.Dot(model.Translation - camera.Position, forward));
+            float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+            pixel = 2 * depth * MathF.Tan(camera.FovY * MathF.PI / 360) / Math.Max(1, Rlgl.GetFramebufferHeight()) / scale;
+        }
+        // The inner edge's blend takes up to half a pixel of the outline: it stands out that much more.
+        float inner = Math.Min(pixel, OutlineWidth * 0.5f);
+        Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth + inner * 0.5f, ShaderUniformDataType.Float);
         // Inverted hull: the back faces of a slightly fattened copy.
         Rlgl.SetCullFace(0);
         foreach (var sm in c.Meshes)
@@ -350,16 +369,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             calls++;
         }
         Rlgl.DrawRenderBatchActive();
-        if (SoftensEdges && DrawsOutline)
+        if (soften)
         {
             // The same hull a pixel wider at half strength, kept behind everything already drawn:
             // it shows only as a ring just outside the outline, so the outline's outer edge steps
             // at half contrast. Anti-aliasing in the same pass over the picture, without multisampling.
-            var forward = Vector3.Normalize(camera.Target - camera.Position);
-            float depth = MathF.Max(0.1f, Vector3.Dot(model.Translation - camera.Position, forward));
-            float scale = new Vector3(model.M11, model.M12, model.M13).Length();
-            float pixel = 2 * depth * MathF.Tan(camera.FovY * MathF.PI / 360) / Math.Max(1, Rlgl.GetFramebufferHeight()) / scale;
-            Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth + pixel, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(outline, outlineWidth, OutlineWidth + inner * 0.5f + pixel, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(outline, outlineAlpha, 0.5f, ShaderUniformDataType.Float);
             Rlgl.DisableDepthMask();
             foreach (var sm in c.Meshes)
@@ -369,6 +384,20 @@ public sealed unsafe class WorldRenderer : IDisposable
                 calls++;
             }
             Rlgl.DrawRenderBatchActive();
+            // The inner edge the same way: the back of the mesh a pixel fatter, toon-shaded at half
+            // strength, is hidden behind the mesh and in front of the outline's back, so it shows
+            // only as a ring just outside the silhouette, over the outline.
+            Raylib.SetShaderValue(toon, toonGrow, inner, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(toon, toonCoverage, 0.5f, ShaderUniformDataType.Float);
+            foreach (var sm in c.Meshes)
+            {
+                if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
+                DrawToon(sm, transform);
+                calls++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValue(toon, toonGrow, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(toon, toonCoverage, 1f, ShaderUniformDataType.Float);
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
