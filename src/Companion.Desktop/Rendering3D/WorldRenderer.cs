@@ -247,6 +247,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (++frames % 120 == 0)
         {
             textures.Retain(used);
+            foreach (var gone in lightness.Keys.Where(p => !used.Contains(p)).ToList()) lightness.Remove(gone);
             used.Clear();
             avatars?.Retain(characters.Select(x => x.Character.avatar).OfType<VrmInstance>());
         }
@@ -299,6 +300,51 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.DrawBillboardPro(camera, shadowTexture, new Rectangle(0, 0, shadowTexture.Width, shadowTexture.Height), at, Vector3.UnitY, size, size / 2, 0, tint);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Below this lightness (0 to 1) a mesh's edge against the outline shows no steps.</summary>
+    private const float DarkEdge = 0.3f;
+
+    // The mean lightness of each picture, by its version: found once, from a few hundred pixels.
+    private readonly Dictionary<Picture, (int Version, float Lightness)> lightness = new(ReferenceEqualityComparer.Instance);
+
+    // The mean lightness of each mesh's vertex colours, found once.
+    private readonly Dictionary<MeshData, float> vertexLightness = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>How light a mesh looks: its colour times its picture's mean (and its vertex colours', unless a costume replaced them), as luma from 0 to 1.</summary>
+    private float Lightness(SkinnedMesh sm)
+    {
+        var tint = sm.material.color;
+        float mean = 1;
+        bool replaced = sm.material.mainTexture != null && sm.Slot is not MaterialSlot.Face;
+        if (!replaced)
+        {
+            var mesh = sm.sharedMesh;
+            if (!vertexLightness.TryGetValue(mesh, out float v))
+            {
+                double sum = 0;
+                foreach (var c in mesh.Colors) sum += (c.R * 299 + c.G * 587 + c.B * 114) / 255_000.0;
+                vertexLightness[mesh] = v = mesh.Colors.Count == 0 ? 1 : (float)(sum / mesh.Colors.Count);
+            }
+            mean = v;
+        }
+        if (sm.material.mainTexture is { } tex)
+        {
+            if (!lightness.TryGetValue(tex, out var known) || known.Version != tex.Version)
+            {
+                long sum = 0;
+                int n = 0, step = Math.Max(1, tex.Width * tex.Height / 256);
+                for (int i = 0; i < tex.Width * tex.Height; i += step, n++)
+                {
+                    int o = i * 4;
+                    sum += tex.Pixels[o] * 299 + tex.Pixels[o + 1] * 587 + tex.Pixels[o + 2] * 114;
+                }
+                known = (tex.Version, n == 0 ? 1 : sum / (n * 255_000f));
+                lightness[tex] = known;
+            }
+            mean *= known.Lightness;
+        }
+        return mean * (tint.r * 0.299f + tint.g * 0.587f + tint.b * 0.114f);
     }
 
     private void DrawToon(SkinnedMesh sm, Matrix4x4 transform)
@@ -391,7 +437,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             Raylib.SetShaderValue(toon, toonCoverage, 0.5f, ShaderUniformDataType.Float);
             foreach (var sm in c.Meshes)
             {
-                if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail) continue;
+                // A dark mesh (hair, trousers) meets the dark outline with no step to see: left out, as it costs a pass.
+                if (sm.Slot is MaterialSlot.Face or MaterialSlot.Detail || Lightness(sm) < DarkEdge) continue;
                 DrawToon(sm, transform);
                 calls++;
             }
