@@ -53,7 +53,7 @@ public sealed class Item_character
         switch (type)
         {
             case TypeModel:
-                (owner.current_set() ?? owner).choise_character(index);
+                owner.current_set().choise_character(index);
                 break;
             case TypeCostume:
                 owner.choise_costumes(index, s_data);

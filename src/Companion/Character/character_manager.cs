@@ -51,7 +51,8 @@ public partial class character_manager : Component
 
     private IPreferences Prefs => services.Preferences;
 
-    private App? app => scene.Find<App>("app");
+    /// <summary>The app shell: its highlight colour, the chosen set, the chat and its sounds.</summary>
+    public App app = null!;
 
     public override void Update()
     {
@@ -72,7 +73,7 @@ public partial class character_manager : Component
 
     private void add_model_row(int i)
     {
-        var select = app?.color_select ?? Rgba.Hex("#FF6B9A");
+        var select = app.color_select;
         body_all_item_fashion_style.Add(new Item_character
         {
             owner = this,
@@ -149,7 +150,7 @@ public partial class character_manager : Component
     public character_obj? get_npc() => obj_npc;
 
     /// <summary>The App's current set, which a model row's tap acts on.</summary>
-    public character_manager? current_set() => app?.get_character();
+    public character_manager current_set() => app.get_character();
 
     public void play_ani(int index)
     {
@@ -266,16 +267,12 @@ public partial class character_manager : Component
         if (count_hit >= arr_name_ani_hit.Count)
         {
             count_hit = 0;
-            scene.Find<Command>("app")?.get_msg_hit();
+            app.command.get_msg_hit();
         }
         obj_npc?.animator.Play(arr_name_ani_hit[count_hit], 0);
-        var shell = app;
-        shell?.btn_chat_switch_function();
-        if (shell?.audio_hit is { } hit)
-        {
-            hit.Stop();
-            hit.Play();
-        }
+        app.btn_chat_switch_function();
+        app.audio_hit.Stop();
+        app.audio_hit.Play();
         if (obj_npc != null) obj_npc.localPosition = trans_start;
     }
 
@@ -310,9 +307,8 @@ public partial class character_manager : Component
 
     private void repaint_list()
     {
-        var shell = app;
-        var select = shell?.color_select ?? Rgba.Hex("#FF6B9A");
-        var normal = shell?.color_nomal ?? Rgba.Hex("#E9ECF2");
+        var select = app.color_select;
+        var normal = app.color_nomal;
         foreach (var row in body_all_item_fashion_style.rows_now)
         {
             row.highlighted = row.index == sel_character;

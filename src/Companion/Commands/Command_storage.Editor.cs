@@ -58,7 +58,7 @@ public partial class Command_storage
         cm_update_source = null;
         reset_form();
         check_show_fun_run();
-        app?.get_character()?.set_touch(false);
+        app.get_character().set_touch(false);
     }
 
     /// <summary>Opens the editor for a new command with <paramref name="keyword"/> as its phrase.</summary>
@@ -75,7 +75,7 @@ public partial class Command_storage
         if (Panel_item_pater != null)
         {
             Panel_item_pater.SetActive(true);
-            Panel_item_pater.Color = app?.color_select ?? UiColors.Highlight;
+            Panel_item_pater.Color = app.color_select;
         }
         s_pater_id = pater ?? "";
         s_pater_type = pater_type ?? "";
@@ -222,11 +222,10 @@ public partial class Command_storage
     public void close_add_command()
     {
         stop_knock_preview();
-        app?.panel_main.SetActive(true);
+        app.panel_main.SetActive(true);
         panel_add.SetActive(false);
-        var box = zorvik?.panel_box;
-        bool box_open = box != null && box.ActiveInHierarchy;
-        if (!box_open) app?.get_character()?.set_touch(true);
+        bool box_open = zorvik.panel_box.ActiveInHierarchy;
+        if (!box_open) app.get_character().set_touch(true);
     }
 
     /// <summary>A link is an absolute address with a scheme: https://…, mailto:…, an app's own scheme.</summary>
@@ -260,7 +259,7 @@ public partial class Command_storage
         // The names follow the language chosen since the app started (a first run picks it after start-up).
         load_data_name_func();
         load_placeholders_add_command();
-        app?.panel_main.SetActive(false);
+        app.panel_main.SetActive(false);
         Panel_item_pater.SetActive(false);
         panel_add.SetActive(true);
         scroll_add.VerticalNormalizedPosition = 1;
@@ -277,7 +276,7 @@ public partial class Command_storage
             // The faces keep their order and the entry chosen; their names follow the language.
             int face = dropdown_cm_face.Value;
             dropdown_cm_face.ClearOptions();
-            dropdown_cm_face.AddOptions((app?.get_character()?.arr_name_ani_face ?? []).Select(display_name_ani));
+            dropdown_cm_face.AddOptions(app.get_character().arr_name_ani_face.Select(display_name_ani));
             dropdown_cm_face.SetValueWithoutNotify(face);
         }
         if (dropdown_cm_fnc != null)
@@ -319,7 +318,7 @@ public partial class Command_storage
         {
             inp_cm_keyword.Text = cm.keyword;
         }
-        app?.get_character()?.set_touch(false);
+        app.get_character().set_touch(false);
     }
 
     /// <summary>Selects the entry a stored number names; a field that is not one leaves the first entry.</summary>
@@ -352,7 +351,7 @@ public partial class Command_storage
     /// <summary>The display names of the current character's actions, in the order of its action table.</summary>
     private List<string> action_names()
     {
-        var table = app?.get_character()?.arr_name_ani_action ?? [];
+        var table = app.get_character().arr_name_ani_action;
         return table.Select(display_name_ani).ToList();
     }
 

@@ -31,10 +31,8 @@ public partial class Command_storage
 
     private bool is_ready_for_import()
     {
-        var a = app;
-        if (a?.panel_main != null && !a.panel_main.ActiveInHierarchy) return false;
-        var overlay = zorvik.overlay;
-        return overlay == null || !overlay.ActiveInHierarchy;
+        if (!app.panel_main.ActiveInHierarchy) return false;
+        return !zorvik.overlay.ActiveInHierarchy;
     }
 
     private void on_file_dropped(string path)

@@ -31,13 +31,8 @@ public partial class Command_storage
     public void show_list_cm(string type)
     {
         var z = zorvik;
-        var area = z?.area_body_box;
-        if (z == null || area == null)
-        {
-            Log.Info($"command list: no list box in this scene (type {type})");
-            return;
-        }
-        app?.get_character()?.set_hit(false);
+        var area = z.area_body_box;
+        app.get_character().set_hit(false);
         load_data_name_func();
         if (type != list_cm_type) list_cm_search = "";
         list_cm_type = type;
@@ -97,15 +92,14 @@ public partial class Command_storage
 
     private void fill_list_cm()
     {
-        var area = zorvik?.area_body_box;
-        if (area == null) return;
+        var area = zorvik.area_body_box;
         // Everything but the search line goes; the line keeps its caret while the user types.
         foreach (var child in area.Children.ToList())
         {
             if (inp_search_cm == null || !is_inside(inp_search_cm, child)) child.Destroy();
         }
         list_cm_rows.Clear();
-        var color = app?.color_select ?? UiColors.Highlight;
+        var color = app.color_select;
         var all = get_all_cm();
         var slots = list_cm_slots(list_cm_type, list_cm_search, all);
         foreach (int i in slots)
@@ -138,9 +132,7 @@ public partial class Command_storage
     /// <summary>Whether the list box shows a command list now (its search line is still in it).</summary>
     private bool is_list_cm_open()
     {
-        var box = zorvik?.panel_box;
-        var area = zorvik?.area_body_box;
-        return box != null && area != null && box.ActiveInHierarchy && inp_search_cm != null && is_inside(inp_search_cm, area);
+        return zorvik.panel_box.ActiveInHierarchy && inp_search_cm != null && is_inside(inp_search_cm, zorvik.area_body_box);
     }
 
     private string empty_list_text()

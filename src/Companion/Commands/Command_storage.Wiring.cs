@@ -75,25 +75,25 @@ public partial class Command_storage
                 app.exit_app();
                 break;
             case 3:
-                music?.play_new_song();
+                music.play_new_song();
                 break;
             case 4:
-                music?.btn_prev();
+                music.btn_prev();
                 break;
             case 5:
-                music?.show_list_music_history();
+                music.show_list_music_history();
                 break;
             case 6:
-                music?.btn_pause();
+                music.btn_pause();
                 break;
             case 7:
-                music?.btn_play();
+                music.btn_play();
                 break;
             case 8:
-                music?.btn_stop();
+                music.btn_stop();
                 break;
             case 11:
-                music?.play_song_by_name(get_song_name(input, keyword));
+                music.play_song_by_name(get_song_name(input, keyword));
                 break;
             case 12:
                 app.voice_command.btn_start();
@@ -101,7 +101,7 @@ public partial class Command_storage
         }
     }
 
-    private Companion.Music.Player_music? music => scene.Find<Companion.Music.Player_music>("player_music");
+    private Companion.Music.Player_music music => app.player_music;
 
 
     /// <summary>The knock detector, whose counter panel previews the command expected at a count.</summary>

@@ -36,7 +36,7 @@ public class Report : Component
 
     private IPreferences Prefs => services.Preferences;
 
-    public App? app => GetComponent<App>();
+    public App app = null!;
 
     /// <summary>Opens the dialog for a row of the chat log.</summary>
     public void show(Item_command_chat row)
@@ -104,8 +104,7 @@ public class Report : Component
     public void done()
     {
         var a = app;
-        var z = a?.zorvik;
-        if (a == null || z == null) return;
+        var z = a.zorvik;
         var frm = a.frm_act("send_report");
         frm.AddField("id_chat", id_chat);
         frm.AddField("type_chat", type_chat);

@@ -72,7 +72,7 @@ public class Music_playlist : Component
     {
         string type = s_type_temp;
         var type_icon = icon_of_type(type);
-        player.app.get_character()?.set_hit(false);
+        player.app.get_character().set_hit(false);
         zorvik.show_list_box(T("music_info_" + type, title_word(type)), type_icon);
         var list = Json.Parse(reply);
         if (!list.IsArray)
@@ -106,7 +106,7 @@ public class Music_playlist : Component
 
     public void act_show_list_radio(string reply)
     {
-        player.app.get_character()?.set_hit(false);
+        player.app.get_character().set_hit(false);
         zorvik.show_list_box(T("radio", "Radio"), icon_radio);
         var list = Json.Parse(reply);
         if (!list.IsArray)
@@ -203,7 +203,7 @@ public class Music_playlist : Component
 
     public void show_playlist()
     {
-        player.app.get_character()?.set_hit(false);
+        player.app.get_character().set_hit(false);
         zorvik.show_list_box(T("music_my_playlist", "My playlist"), icon);
         for (int n = 0; n < length; n++)
         {

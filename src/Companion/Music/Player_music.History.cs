@@ -9,7 +9,7 @@ public partial class Player_music
     /// <summary>The songs played in this run, oldest first.</summary>
     public void show_list_music_history()
     {
-        app.get_character()?.set_hit(false);
+        app.get_character().set_hit(false);
         zorvik.show_list_box(T("song_history", "List Music History"), button_history.IconImage?.Sprite ?? Icons.Sprite(Icons.history));
         for (int i = 0; i < list_music.Count; i++)
         {

@@ -307,7 +307,7 @@ public partial class Player_music : Component
             sound_music.Play();
             song_ended = false;
             slider_download_music.SetActive(false);
-            app.get_character()?.play_ani_dance();
+            app.get_character().play_ani_dance();
             panel_player_mini.SetActive(app.sel_func != 2);
             check_icon_play_pause();
         });
@@ -431,7 +431,7 @@ public partial class Player_music : Component
         sound_music.Play();
         if (!song_ended || !sound_music.isPlaying) return;
         song_ended = false;
-        app.get_character()?.play_ani_dance();
+        app.get_character().play_ani_dance();
     }
 
     public void btn_stop()
@@ -444,7 +444,7 @@ public partial class Player_music : Component
         song_ended = false;
         record_shown = false;
         panel_player_mini.SetActive(false);
-        app.get_character()?.play_ani_stop_dance();
+        app.get_character().play_ani_stop_dance();
         if (is_radio) stop_radio();
         Tasks.StopAll();
         set_play_icons(icon_play);
@@ -495,13 +495,13 @@ public partial class Player_music : Component
         if (sound_music.isPlaying)
         {
             set_play_icons(icon_pause);
-            if (has_clip) app.get_character()?.unpause_ani();
+            if (has_clip) app.get_character().unpause_ani();
         }
         else
         {
             set_play_icons(icon_play);
             // A paused or loading song holds her still; one that ended has let her go back to standing.
-            if (has_clip && !song_ended) app.get_character()?.pause_ani();
+            if (has_clip && !song_ended) app.get_character().pause_ani();
         }
     }
 
@@ -548,7 +548,7 @@ public partial class Player_music : Component
 
     public void show_lyrics()
     {
-        app.get_character()?.set_hit(false);
+        app.get_character().set_hit(false);
         zorvik.show_list_box(T("song_lyrics", "Song Lyrics"), button_lyrics.IconImage?.Sprite ?? Icons.Sprite(Icons.music));
         var row = Ui.Instantiate(item_lyrics_template, zorvik.area_body_box);
         var label = row as Label ?? row.FindChild<Label>();
@@ -610,7 +610,7 @@ public partial class Player_music : Component
         button_store.SetActive(false);
         txt_time_music.SetActive(true);
         panel_player_mini.SetActive(app.sel_func != 2);
-        app.get_character()?.play_ani_stop_dance();
+        app.get_character().play_ani_stop_dance();
     }
 
     /// <summary>The stations of the last radio list, in its order: Next goes through them.</summary>
@@ -683,7 +683,7 @@ public partial class Player_music : Component
         song_playing = false;
         song_ended = true;
         check_icon_play_pause();
-        app.get_character()?.play_ani_stop_dance();
+        app.get_character().play_ani_stop_dance();
     }
 
     // While sound comes in, the station's time on air grows; before the first bytes it reads 0:00.

@@ -73,7 +73,6 @@ public sealed partial class Environment
     {
         var shell = app;
         var z = zorvik;
-        if (shell == null || z == null) return;
         if (shell.sel_func != 4 || !shell.panel_chat_func.ActiveSelf) shell.sel_menu_func_app(4);
         var frm = shell.frm_act("list_background");
         string address = z.get_url();
@@ -106,7 +105,7 @@ public sealed partial class Environment
             var item = add_row(area_list_background, background_row_template, Item_bk.TypeBackground, i++);
             item.s_link = bk["link"].Value;
             items_background.Add(item);
-            zorvik?.get_img(bk["icon"].Value, item.img_bk);
+            zorvik.get_img(bk["icon"].Value, item.img_bk);
         }
     }
 
@@ -122,21 +121,21 @@ public sealed partial class Environment
     {
         if (string.IsNullOrEmpty(url)) return;
         var z = zorvik;
-        z?.show_loading_with_process_bar();
+        z.show_loading_with_process_bar();
         Tasks.Start(async ct =>
         {
             var progress = new LatestProgress();
             var request = services.Http.GetAsync(url, progress, ct);
             while (!request.IsCompleted)
             {
-                if (z?.slider_loading != null) z.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
+                z.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
                 await Frames.Next(ct);
             }
             var result = await request;
             ct.ThrowIfCancellationRequested();
             if (!result.Ok)
             {
-                z?.hide_loading();
+                z.hide_loading();
                 services.Log.Warn($"background {url}: {result.Error}");
                 tell("bk_download_failed", "The picture could not be downloaded. Please try again.");
                 return;
@@ -145,16 +144,16 @@ public sealed partial class Environment
             ct.ThrowIfCancellationRequested();
             if (prepared == null)
             {
-                z?.hide_loading();
+                z.hide_loading();
                 services.Log.Error($"background {url}: not a PNG or JPEG picture");
                 tell("bk_not_picture", "This picture could not be opened. Choose a PNG or JPEG picture.");
                 return;
             }
             keep_background(prepared.Value.Picture, prepared.Value.Png);
             hide_list_background();
-            z?.hide_grid_box();
-            z?.close();
-            app?.get_character()?.get_npc()?.SetActive(true);
+            z.hide_grid_box();
+            z.close();
+            app.get_character().get_npc()?.SetActive(true);
         });
     }
 
@@ -174,25 +173,25 @@ public sealed partial class Environment
         {
             var (small, png) = fit();
             keep_background(small, png);
-            zorvik?.close();
+            zorvik.close();
             return;
         }
         // A 12 MP photo is scaled and encoded beside the loop, which goes on drawing meanwhile.
-        zorvik?.show_loading();
+        zorvik.show_loading();
         Tasks.Start(async ct =>
         {
             var (fitted, png) = await Task.Run(fit, ct);
-            zorvik?.hide_loading();
+            zorvik.hide_loading();
             keep_background(fitted, png);
-            zorvik?.close();
+            zorvik.close();
         });
     }
 
     /// <summary>The camera takes the background.</summary>
-    public void show_camera() => zorvik!.show_camera(done_camera);
+    public void show_camera() => zorvik.show_camera(done_camera);
 
     /// <summary>A photo of the camera's library becomes the background.</summary>
-    public void show_list_photo_camera() => zorvik!.show_list_photo_camera(done_camera);
+    public void show_list_photo_camera() => zorvik.show_list_photo_camera(done_camera);
 
     /// <summary>Asks for a PNG or JPEG file; it is read, checked and scaled down off the main loop before it is kept.</summary>
     public void choose_picture_file()
@@ -204,10 +203,10 @@ public sealed partial class Environment
             var path = await chooser.OpenAsync(title, ["png", "jpg", "jpeg"]);
             ct.ThrowIfCancellationRequested();
             if (string.IsNullOrEmpty(path)) return;
-            zorvik?.show_loading();
+            zorvik.show_loading();
             var read = await Task.Run(() => read_picture_file(path), ct);
             ct.ThrowIfCancellationRequested();
-            zorvik?.hide_loading();
+            zorvik.hide_loading();
             if (read.Error != null)
             {
                 services.Log.Warn($"background file {path}: {read.Error}");
@@ -216,7 +215,7 @@ public sealed partial class Environment
                 return;
             }
             keep_background(read.Picture!, read.Png!);
-            app?.get_character()?.get_npc()?.SetActive(true);
+            app.get_character().get_npc()?.SetActive(true);
         });
     }
 
@@ -268,13 +267,13 @@ public sealed partial class Environment
     /// <summary>The delete button: the background goes, the colour shows again.</summary>
     public void delete_background_image()
     {
-        zorvik?.delete_file(BackgroundFile);
+        zorvik.delete_file(BackgroundFile);
         load_file_background();
     }
 
     private void tell(string key, string english)
     {
-        zorvik?.show_msg(Prefs.GetString("bk_title", "Background"), Prefs.GetString(key, english), Msg_Icon.Error);
+        zorvik.show_msg(Prefs.GetString("bk_title", "Background"), Prefs.GetString(key, english), Msg_Icon.Error);
     }
 
     /// <summary>Keeps the latest progress a download reported, for the next frame to show.</summary>

@@ -96,9 +96,10 @@ public sealed partial class Environment : Component
 
     private IPreferences Prefs => services.Preferences;
 
-    private App? app => scene.Find<App>("app");
+    /// <summary>The app shell: its highlight colour, its tabs, the framework.</summary>
+    public App app = null!;
 
-    private Zorvik? zorvik => app?.zorvik;
+    private Zorvik zorvik => app.zorvik;
 
     public override void Start()
     {
@@ -198,8 +199,8 @@ public sealed partial class Environment : Component
     /// <summary>Row i takes the highlight colour when it is the selected one, else the normal colour.</summary>
     private void paint(List<Item_bk> items, int selected)
     {
-        var select = app?.color_select ?? UiColors.Highlight;
-        var normal = app?.color_nomal ?? UiColors.TextSecondary;
+        var select = app.color_select;
+        var normal = app.color_nomal;
         foreach (var item in items)
         {
             item.row.Color = item.index == selected ? select : normal;

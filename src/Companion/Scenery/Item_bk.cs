@@ -14,7 +14,7 @@ public class Item_bk
     public const int TypeSettingColor = 2;
     public const int TypeBackground = 3;
 
-    public Item_bk(Element row, App? app = null)
+    public Item_bk(Element row, App app)
     {
         this.row = row;
         this.app = app;
@@ -23,7 +23,7 @@ public class Item_bk
     public Element row { get; }
 
     /// <summary>The shell, for the settings panel's colours and the scene.</summary>
-    public App? app { get; }
+    public App app { get; }
 
     /// <summary>The swatch: the colour, the floor texture or the picture's thumbnail.</summary>
     public ImageView? img_bk;
@@ -42,20 +42,20 @@ public class Item_bk
     /// <summary>A tap on the row.</summary>
     public void sel_bk_color()
     {
-        var view = environment ?? app?.view;
+        var view = environment ?? app.view;
         switch (type)
         {
             case TypeColor:
-                view?.select_bk_color(index);
+                view.select_bk_color(index);
                 break;
             case TypeFloor:
-                view?.select_floor(index);
+                view.select_floor(index);
                 break;
             case TypeSettingColor:
-                app?.sel_color_select_setting(index);
+                app.sel_color_select_setting(index);
                 break;
             case TypeBackground:
-                view?.set_background_view(s_link);
+                view.set_background_view(s_link);
                 break;
         }
     }

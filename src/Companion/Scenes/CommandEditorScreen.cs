@@ -131,7 +131,7 @@ public sealed class CommandEditorScreen
         face.RowWidth(half);
         storage.dropdown_cm_face = dropdown(face, "dropdown_cm_face");
         // The face list names the face table in its order; it is given once, with the scene.
-        var faces = app.get_character()?.arr_name_ani_face ?? ClipLibrary.Faces.ToList();
+        var faces = app.get_character().arr_name_ani_face;
         storage.dropdown_cm_face.AddOptions(faces.Select(storage.display_name_ani));
 
         // Buttons: cancel and save.

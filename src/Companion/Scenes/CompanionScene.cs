@@ -102,6 +102,7 @@ public sealed class CompanionScene
             var set_object = scene.Create(sex == 0 ? "character_boy" : "character_girl");
             var set = new character_manager();
             CharacterSets.Fill(set, sex);
+            set.app = app;
             app.character[sex] = set_object.AddComponent(set);
         }
 
@@ -109,7 +110,7 @@ public sealed class CompanionScene
         app_object.AddComponent(new AvatarLibrary { app = app });
 
         var view_object = scene.Create("environment");
-        var view = view_object.AddComponent(new Scenery.Environment());
+        var view = view_object.AddComponent(new Scenery.Environment { app = app });
         view_object.AddComponent(new Scenery.GyroControl { camera = view.cam });
         app.view = view;
 
@@ -153,7 +154,7 @@ public sealed class CompanionScene
         var editor = CommandEditorScreen.Build(canvas, app, command, store, zorvik, lang_show);
 
         // The report dialog and the torch's light; the overlay's messages show above the dialog.
-        var report = ReportScreen.Build(canvas, app, app_object.AddComponent(new Report()), zorvik);
+        var report = ReportScreen.Build(canvas, app, app_object.AddComponent(new Report { app = app }), zorvik);
 
         // The framework overlay: one layer above the whole main screen.
         var overlay = OverlayScreen.Build(zorvik, canvas);

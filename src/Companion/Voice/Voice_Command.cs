@@ -257,7 +257,7 @@ public sealed class Voice_Command : Component
 
     /// <summary>The keywords of the taught commands that a line can trigger.</summary>
     private IReadOnlyList<string> taught_phrases() =>
-        GetComponent<Command_storage>()?.taught_keywords() ?? [];
+        app.command_storage.taught_keywords();
 
     private void set_icons(Picture? icon)
     {

@@ -25,6 +25,9 @@ public class CompositionRootTests
         ["Zorvik.lang"] = r => r.World.zorvik.lang = null!,
         ["Zorvik_lost_internet.zorvik"] = r => r.World.lost_internet.zorvik = null!,
         ["Music_playlist.item_music_template"] = r => r.World.app.player_music.playlist.item_music_template = null!,
+        ["Report.app"] = r => r.World.app.GetComponent<Companion.Conversation.Report>()!.app = null!,
+        ["Environment.app"] = r => r.World.app.view.app = null!,
+        ["character_manager.app"] = r => r.World.app.character[0].app = null!,
         ["Report.panel_report"] = r => r.World.app.GetComponent<Companion.Conversation.Report>()!.panel_report = null!,
     };
 
