@@ -37,7 +37,7 @@ public sealed class AvatarLibrary : Component
 
     private IPreferences Prefs => services.Preferences;
 
-    private Zorvik? zorvik => app.zorvik;
+    private Zorvik zorvik => app.zorvik;
 
     public static bool IsModelFile(string path) => path.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
 
@@ -64,7 +64,7 @@ public sealed class AvatarLibrary : Component
     }
 
     private bool ready() =>
-        Loaded && app.panel_main.ActiveInHierarchy && zorvik?.overlay is not { ActiveInHierarchy: true };
+        Loaded && app.panel_main.ActiveInHierarchy && !zorvik.overlay.ActiveInHierarchy;
 
     /// <summary>Reads the stored copies again (at start) and lists them in both sets.</summary>
     private void LoadStored()
@@ -128,7 +128,7 @@ public sealed class AvatarLibrary : Component
     {
         if (!services.FileChooser.HasDialog)
         {
-            zorvik?.show_msg(Title, Prefs.GetString("avatar_how", "Drop a VRM model (.vrm) on the window, or start the app with the file's name."), Msg_Icon.Alert);
+            zorvik.show_msg(Title, Prefs.GetString("avatar_how", "Drop a VRM model (.vrm) on the window, or start the app with the file's name."), Msg_Icon.Alert);
             return;
         }
         Tasks.Start(_ => services.FileChooser.OpenAsync(Title, ["vrm"]), path =>
@@ -142,17 +142,17 @@ public sealed class AvatarLibrary : Component
     {
         if (importing)
         {
-            zorvik?.show_msg(Title, Prefs.GetString("avatar_busy", "Another model is still being read. Try again in a moment."), Msg_Icon.Alert);
+            zorvik.show_msg(Title, Prefs.GetString("avatar_busy", "Another model is still being read. Try again in a moment."), Msg_Icon.Alert);
             return;
         }
         importing = true;
-        zorvik?.show_loading();
+        zorvik.show_loading();
         var images = services.Images;
         var lim = limits;
         Tasks.Start(ct => Task.Run(() => ReadOutside(path, images, lim, ct), ct), result =>
         {
             importing = false;
-            zorvik?.hide_loading();
+            zorvik.hide_loading();
             if (result.Model == null)
             {
                 Refuse(path, result.Key, result.English, result.Detail, result.ShowDetail);
@@ -200,7 +200,7 @@ public sealed class AvatarLibrary : Component
         string text = Prefs.GetString(key, english);
         if (showDetail && detail.Length > 0) text += detail;
         text += "\n" + Prefs.GetString("avatar_unchanged", "Nothing was changed.");
-        zorvik?.show_msg(Title, text, Msg_Icon.Error);
+        zorvik.show_msg(Title, text, Msg_Icon.Error);
     }
 
     /// <summary>Stores the checked file, lists it in both sets and shows it on the current one.</summary>
@@ -220,7 +220,7 @@ public sealed class AvatarLibrary : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidFileNameException)
         {
             services.Log.Error($"own model {name} not stored: {e.Message}");
-            zorvik?.show_msg(Title, Prefs.GetString("avatar_not_saved", "The model could not be stored in the app's files.") + "\n" + Prefs.GetString("avatar_unchanged", "Nothing was changed."), Msg_Icon.Error);
+            zorvik.show_msg(Title, Prefs.GetString("avatar_not_saved", "The model could not be stored in the app's files.") + "\n" + Prefs.GetString("avatar_unchanged", "Nothing was changed."), Msg_Icon.Error);
             return;
         }
         var model = character.vrm!.Model;

@@ -98,7 +98,7 @@ public partial class character_manager
         bool downloading = style_download_running;
         StopAllCoroutines();
         style_download_running = false;
-        if (downloading) app?.zorvik?.hide_loading();
+        if (downloading) app.zorvik.hide_loading();
 
         body_all_item_costumes_style.Clear();
         body_all_item_head_style.Clear();
@@ -157,8 +157,8 @@ public partial class character_manager
     /// <summary>Downloads a style's texture with the progress bar; on success it dresses the model, is remembered and stored.</summary>
     private void choise_style(int index, string address, bool head)
     {
-        var zorvik = app?.zorvik;
-        zorvik?.show_loading_with_process_bar();
+        var zorvik = app.zorvik;
+        zorvik.show_loading_with_process_bar();
         style_download_running = true;
         Tasks.Start(async ct =>
         {
@@ -166,7 +166,7 @@ public partial class character_manager
             var request = services.Http.GetAsync(address, progress, ct);
             while (!request.IsCompleted)
             {
-                if (zorvik?.slider_loading != null) zorvik.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
+                zorvik.slider_loading.Value = Math.Clamp(progress.value, 0f, 1f);
                 await Frames.Next(ct);
             }
             var result = await request;
@@ -176,7 +176,7 @@ public partial class character_manager
             if (picture == null)
             {
                 services.Log.Error($"style texture {address}: {(result.Ok ? "not a PNG or JPEG picture" : result.Error)}; the model keeps its look");
-                zorvik?.hide_loading();
+                zorvik.hide_loading();
                 return;
             }
             picture.name = address;
@@ -195,7 +195,7 @@ public partial class character_manager
                 obj_npc?.set_skinned_costumes(picture);
                 if (obj_npc != null) obj_npc.worn_costume = index;
             }
-            zorvik?.hide_loading();
+            zorvik.hide_loading();
             save_style_file(style_file_name(type, index), picture);
             // The chosen row is marked at once, not only the next time the lists are filled.
             repaint_styles(head ? body_all_item_head_style : body_all_item_costumes_style, index);
@@ -218,8 +218,7 @@ public partial class character_manager
     private void post_style_list(string function, string style_type, Action<string> act)
     {
         var shell = app;
-        var zorvik = shell?.zorvik;
-        if (shell == null || zorvik == null) return;
+        var zorvik = shell.zorvik;
         var frm = shell.frm_act(function);
         frm.AddField("type", style_type);
         string address = zorvik.get_url();
@@ -278,9 +277,8 @@ public partial class character_manager
 
     private void repaint_styles(CharacterRowList list, int chosen)
     {
-        var shell = app;
-        var select = shell?.color_select ?? Rgba.Hex("#FF6B9A");
-        var normal = shell?.color_nomal ?? Rgba.Hex("#E9ECF2");
+        var select = app.color_select;
+        var normal = app.color_nomal;
         foreach (var row in list.rows_now)
         {
             row.highlighted = row.index == chosen;

@@ -20,10 +20,10 @@ public sealed class CommandEditorScreen
     public const float field_height = 112;
 
     private readonly IPreferences prefs;
-    private readonly Zorvik_lang_show? lang_show;
+    private readonly Zorvik_lang_show lang_show;
     private readonly App app;
 
-    private CommandEditorScreen(App app, IPreferences prefs, Zorvik_lang_show? lang_show)
+    private CommandEditorScreen(App app, IPreferences prefs, Zorvik_lang_show lang_show)
     {
         this.app = app;
         this.prefs = prefs;
@@ -33,7 +33,7 @@ public sealed class CommandEditorScreen
     public Panel panel_add { get; private set; } = null!;
 
     /// <summary>Builds the editor under <paramref name="canvas"/> (above the main screen, below the overlay) and wires the store.</summary>
-    public static CommandEditorScreen Build(Element canvas, App app, Command command, Command_storage storage, Zorvik zorvik, Zorvik_lang_show? lang_show)
+    public static CommandEditorScreen Build(Element canvas, App app, Command command, Command_storage storage, Zorvik zorvik, Zorvik_lang_show lang_show)
     {
         var s = new CommandEditorScreen(app, app.services.Preferences, lang_show);
         s.build_editor(canvas, storage);
@@ -48,7 +48,7 @@ public sealed class CommandEditorScreen
     {
         var label = Ui.Label(name, parent, T(key, english), size, color ?? UiColors.TextSecondary);
         label.RaycastTarget = false;
-        lang_show?.Follow(label, key);
+        lang_show.Follow(label, key);
         return label;
     }
 
@@ -266,7 +266,7 @@ public sealed class CommandEditorScreen
         return d;
     }
 
-    private void register(Label label, string key) => lang_show?.Follow(label, key);
+    private void register(Label label, string key) => lang_show.Follow(label, key);
 
     // ---- the list box of commands
 

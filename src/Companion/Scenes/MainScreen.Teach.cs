@@ -13,7 +13,6 @@ public sealed partial class MainScreen
     private void BuildTeachTab(App app, Element panel)
     {
         var storage = app.command_storage;
-        if (storage == null) return;
         var actions = Grid(panel, "area_teach_actions", 306, 3);
         var add = TeachTile(actions, "btn_show_add_command", "cm_btn_add", "Add command", Icons.add, app.color_select, true)
             .WhenClicked(storage.show_add_command);

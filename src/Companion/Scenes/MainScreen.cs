@@ -30,7 +30,7 @@ public sealed partial class MainScreen
     ];
 
     private IPreferences prefs = null!;
-    private Zorvik_lang_show? langShow;
+    private Zorvik_lang_show langShow = null!;
 
     public Element panel_main { get; private set; } = null!;
     public Element top_bar { get; private set; } = null!;
@@ -58,9 +58,9 @@ public sealed partial class MainScreen
     private string T(string key, string english) => prefs.GetString(key, english);
 
     /// <summary>A static label's text, read now and rewritten whenever a language pack arrives.</summary>
-    private Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
+    private Label L(Label label, string key) => langShow.Follow(label, key);
 
-    public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show? lang_show = null)
+    public static MainScreen Build(Element canvas, App app, Command command, Services services, Zorvik_lang_show lang_show)
     {
         var m = new MainScreen { prefs = services.Preferences, langShow = lang_show };
         m.panel_main = Ui.Panel("panel_main", canvas).Stretch();
@@ -83,7 +83,7 @@ public sealed partial class MainScreen
         btn_show_list_lang = RoundButton(top_bar, "btn_show_list_lang", Icons.globe, 88).CenterAt(0, 0).Pos(Margin + 44, TopBarHeight / 2 + 8);
         btn_show_list_lang.OnClick.AddListener(app.btn_show_list_lang);
         // The globe until a language is chosen, then that language's flag.
-        if (btn_show_list_lang.IconImage is { } langIcon && langShow != null)
+        if (btn_show_list_lang.IconImage is { } langIcon)
         {
             langIcon.PreserveAspect = true;
             langShow.List_img_change_icon_lang.Add(langIcon);

@@ -22,7 +22,7 @@ public sealed class MusicScreen
     public const float captioned_lists_min_width = 1480;
 
     private IPreferences prefs = null!;
-    private Zorvik_lang_show? lang_show;
+    private Zorvik_lang_show lang_show = null!;
     private App app = null!;
 
     public Element panel_music { get; private set; } = null!;
@@ -31,9 +31,9 @@ public sealed class MusicScreen
 
     private string T(string key, string english) => prefs.GetString(key, english);
 
-    private Label L(Label label, string key) => lang_show?.Follow(label, key) ?? label;
+    private Label L(Label label, string key) => lang_show.Follow(label, key);
 
-    public static MusicScreen Build(App app, Player_music player, Music_playlist playlist, Element panel_main, Services services, Zorvik_lang_show? lang_show)
+    public static MusicScreen Build(App app, Player_music player, Music_playlist playlist, Element panel_main, Services services, Zorvik_lang_show lang_show)
     {
         var m = new MusicScreen { prefs = services.Preferences, lang_show = lang_show, app = app, panel_music = app.panel_fnc_box[2] };
         player.icon_play = Icons.Sprite(Icons.play);

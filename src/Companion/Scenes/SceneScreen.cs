@@ -21,7 +21,7 @@ public sealed class SceneScreen
     private const float row_height = 88;
 
     private IPreferences prefs = null!;
-    private Zorvik_lang_show? lang_show;
+    private Zorvik_lang_show lang_show = null!;
     private App app = null!;
 
     public Element panel { get; private set; } = null!;
@@ -31,7 +31,7 @@ public sealed class SceneScreen
     public Button btn_bk_camera { get; private set; } = null!;
     public Button btn_bk_photos { get; private set; } = null!;
 
-    public static SceneScreen Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show? lang_show)
+    public static SceneScreen Build(Element panel, App app, Environment view, Services services, Zorvik_lang_show lang_show)
     {
         var t = new SceneScreen { panel = panel, prefs = services.Preferences, lang_show = lang_show, app = app };
         panel.Find("txt_tip")?.SetActive(false);
@@ -118,7 +118,7 @@ public sealed class SceneScreen
 
     private string T(string key, string english) => prefs.GetString(key, english);
 
-    private Label L(Label label, string key) => lang_show?.Follow(label, key) ?? label;
+    private Label L(Label label, string key) => lang_show.Follow(label, key);
 
     private Element labelled_row(ListArea rows, string name, string key, string english, float height)
     {

@@ -21,10 +21,10 @@ public sealed class SettingsScreen
 
     private readonly App app;
     private readonly IPreferences prefs;
-    private readonly Zorvik_lang_show? langShow;
+    private readonly Zorvik_lang_show langShow;
     private ListArea body = null!;
 
-    private SettingsScreen(App app, IPreferences prefs, Zorvik_lang_show? langShow)
+    private SettingsScreen(App app, IPreferences prefs, Zorvik_lang_show langShow)
     {
         this.app = app;
         this.prefs = prefs;
@@ -35,7 +35,7 @@ public sealed class SettingsScreen
 
     public ScrollView Scroll { get; private set; } = null!;
 
-    public static SettingsScreen Build(Element canvas, App app, IPreferences prefs, Zorvik_lang_show? langShow)
+    public static SettingsScreen Build(Element canvas, App app, IPreferences prefs, Zorvik_lang_show langShow)
     {
         var s = new SettingsScreen(app, prefs, langShow);
         s.BuildScreen(canvas);
@@ -358,5 +358,5 @@ public sealed class SettingsScreen
     private string T(string key, string english) => prefs.GetString(key, english);
 
     /// <summary>A caption read now and rewritten whenever a language pack arrives.</summary>
-    private Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
+    private Label L(Label label, string key) => langShow.Follow(label, key);
 }

@@ -20,10 +20,10 @@ public sealed class WeatherScreen
     /// <summary>The card, in the Home tab's header place.</summary>
     public Panel card { get; }
 
-    public static WeatherScreen Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show? langShow)
+    public static WeatherScreen Build(Element panel, App app, IPreferences prefs, Zorvik_lang_show langShow)
     {
         string T(string key, string english) => prefs.GetString(key, english);
-        Label L(Label label, string key) => langShow?.Follow(label, key) ?? label;
+        Label L(Label label, string key) => langShow.Follow(label, key);
 
         var card = Ui.Panel("panel_weather", panel, UiColors.Field, 32).Top(Height);
         card.BorderColor = UiColors.Border;
