@@ -71,7 +71,7 @@ public class FramePassBench
             .On("hello", "{\"chat\":\"Good morning! Did you sleep well?\",\"action\":1,\"url_edit\":\"\",\"id\":\"1\",\"pater\":\"p\",\"pater_type\":\"t\",\"face\":\"1\"}");
         var prefs = new MemoryPreferences();
         prefs.SetString("lang", "en");
-        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs));
+        var loop = new TestLoop(AppRig.FakeServices(new() { Http = http, Prefs = prefs }));
         CompanionScene? scene = null;
         loop.Do(() => scene = CompanionScene.Build(loop.Scene));
         for (int i = 0; i < 30; i++) loop.Frame(1f / 60);

@@ -26,7 +26,7 @@ public class SpineBench
         var http = new ScriptedHttp().On("get_tip", "[\"Say hello\",\"Ask for a song\"]").On("hello", Reply).On("chat", Reply);
         var prefs = new MemoryPreferences();
         prefs.SetString("lang", "en");
-        var loop = new TestLoop(TestServices.Create(http: http, prefs: prefs));
+        var loop = new TestLoop(AppRig.FakeServices(new() { Http = http, Prefs = prefs }));
         CompanionScene? world = null;
         loop.Do(() => world = CompanionScene.Build(loop.Scene));
         loop.Frame(1f / 60);

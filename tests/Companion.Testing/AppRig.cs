@@ -27,18 +27,38 @@ public sealed class AppRig
         Prefs = options.Prefs ?? new MemoryPreferences();
         System = options.System ?? new FakeSystem();
         if (options.Lang != null) Prefs.SetString("lang", options.Lang);
+        scripted = options.Http as ScriptedHttp ?? (options.Http == null ? new ScriptedHttp() : null);
+        Services = Compose(options, Prefs, System, options.Http ?? scripted!);
+        Loop = new TestLoop(Services);
+        var host = options.Host?.Invoke(Loop.Loop);
+        CompanionScene? world = null;
+        Loop.Do(() => world = CompanionScene.Build(Loop.Scene, host));
+        World = world!;
+    }
+
+    /// <summary>
+    /// The services of a rig: what <paramref name="options"/> gives, fakes for the rest. Tests of
+    /// the loop alone (<see cref="TestLoop"/>) run on these too, without the app's scene.
+    /// </summary>
+    public static Services FakeServices(AppRigOptions? options = null)
+    {
+        options ??= new AppRigOptions();
+        return Compose(options, options.Prefs ?? new MemoryPreferences(), options.System ?? new FakeSystem(), options.Http ?? new ScriptedHttp());
+    }
+
+    private static Services Compose(AppRigOptions options, IPreferences prefs, FakeSystem system, IHttp http)
+    {
         // No weather key unless a test asks for the weather: its request would mix into every test's traffic.
         var settings = new AppSettings { LocalhostUrl = options.ServerUrl, Develop = options.Develop, WeatherKeys = [] };
         options.Settings?.Invoke(settings);
-        scripted = options.Http as ScriptedHttp ?? (options.Http == null ? new ScriptedHttp() : null);
-        Services = new Services
+        return new Services
         {
-            Preferences = Prefs,
+            Preferences = prefs,
             Files = options.Files ?? new MemoryFileStore(),
-            Http = options.Http ?? scripted!,
+            Http = http,
             Images = options.Images ?? new FakeImageCodec(),
             Audio = options.Audio ?? new FakeAudio(),
-            System = System,
+            System = system,
             Logs = options.Logs ?? options.Log ?? new RecordingLog(),
             Settings = settings,
             Microphone = options.Microphone ?? NoDevices.Instance,
@@ -51,11 +71,6 @@ public sealed class AppRig
             Gyroscope = options.Gyroscope ?? NoDevices.Instance,
             Credentials = options.Credentials ?? new MemoryCredentialStore(),
         };
-        Loop = new TestLoop(Services);
-        var host = options.Host?.Invoke(Loop.Loop);
-        CompanionScene? world = null;
-        Loop.Do(() => world = CompanionScene.Build(Loop.Scene, host));
-        World = world!;
     }
 
     private readonly ScriptedHttp? scripted;

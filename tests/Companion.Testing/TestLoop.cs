@@ -2,12 +2,15 @@ using Companion.Platform;
 
 namespace Companion.Testing;
 
-/// <summary>Drives a main loop with a fake clock; a test steps time instead of sleeping.</summary>
+/// <summary>
+/// Drives a main loop with a fake clock; a test steps time instead of sleeping. The loop of every
+/// <see cref="AppRig"/>; alone, on the rig's fake services, for tests of the loop itself.
+/// </summary>
 public sealed class TestLoop
 {
     public TestLoop(Services? services = null)
     {
-        Services = services ?? TestServices.Create();
+        Services = services ?? AppRig.FakeServices();
         Scene = new Scene(Loop, Services);
         Loop.UnhandledException += e => Errors.Add(e);
     }

@@ -170,13 +170,11 @@ public class LangTests
     public void The_app_registered_labels_and_icons_follow_the_language()
     {
         var f = Scripted();
-        var show = f.Z.gameObject.AddComponent(new Zorvik_lang_show());
-        var hello = new Label { Text = "Hello" };
+        // The scene's own language component, as the app's screens register with it.
+        var show = f.Z.emp_show_lang;
+        var hello = show.Follow(new Label { Text = "Hello" }, "hello");
         var icon = new ImageView();
-        show.key.Add("hello");
-        show.emp.Add(hello);
         show.List_img_change_icon_lang.Add(icon);
-        f.Z.emp_show_lang = show;
         var flag = new Picture(9, 6);
         f.Do(() => f.Lang.load_data_lang("vi", "Tiếng Việt", flag));
         f.Frames();
