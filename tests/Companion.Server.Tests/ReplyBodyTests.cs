@@ -34,6 +34,22 @@ public sealed class ReplyBodyTests(WholeContentFixture server) : IClassFixture<W
         Assert.True(checkedBodies > 100, $"only {checkedBodies} replies");
     }
 
+    [Theory]
+    [InlineData("en", "play Neon Rain")]
+    [InlineData("vi", "play Neon Rain")]
+    [InlineData("en", "sing Paper Boats")]
+    public void A_song_asked_for_by_name_is_kept_with_that_song(string lang, string line)
+    {
+        var replies = server.Server.Services.GetRequiredService<ReplyBuilder>();
+        var content = server.Server.Services.GetRequiredService<ContentStore>();
+        var byName = content.Replies.First(r => r.Effect == "2" && r.Song == "byname");
+        var choice = replies.Brain.ById(byName.Id)!;
+        var made = Reply.Write(replies.Build(choice, Request(lang), line));
+        Assert.Contains(line[(line.IndexOf(' ') + 1)..], made);
+        Assert.Equal(made, replies.Write(choice, Request(lang), line));
+        Assert.Equal(made, replies.Write(choice, Request(lang), line));
+    }
+
     [Fact]
     public void A_reply_that_echoes_the_line_is_written_for_each_line()
     {

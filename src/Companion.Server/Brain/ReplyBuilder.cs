@@ -14,14 +14,37 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
         "ten minh la", "ten toi la", "ten em la", "ten la", "minh la", "toi la", "em la", "la",
     ];
 
+    // Song names as lines are matched against them, made once.
+    private readonly (SongRow Song, string Name)[] songNames = content.Songs.Select(s => (s, TextMatch.Normalize(s.Name))).ToArray();
+
+    // Bounded by the content: one body per reply (and song) and language, and the one base address.
+    private readonly ConcurrentDictionary<(string Id, SongRow? Song, string Lang, string BaseUrl), string> written = new();
+
     public JsonObject Build(ChatBrain.Choice choice, FunctionRequest req, string line = "")
     {
         if (choice.Learned is { } e) return Learned(e, req);
-        var rule = choice.Rule!;
         var reply = choice.Reply!;
-        var chat = reply.Chat.Contains("{line}", StringComparison.Ordinal) ? reply.Chat.Replace("{line}", Said(line), StringComparison.Ordinal) : reply.Chat;
+        return Record(choice.Rule!, reply, reply.Effect == "2" ? PickSong(reply.Song, line) : null, req, line);
+    }
+
+    /// <summary>
+    /// The reply body of <paramref name="choice"/>. A content reply is the same for every request in a
+    /// language once its song is picked, unless it echoes the line, so its body is written once.
+    /// </summary>
+    public string Write(ChatBrain.Choice choice, FunctionRequest req, string line = "")
+    {
+        if (choice.Learned is not null || choice.Reply is not { } reply) return Reply.Write(Build(choice, req, line));
+        var song = reply.Effect == "2" ? PickSong(reply.Song, line) : null;
+        if (song is null && reply.Chat.Contains("{line}", StringComparison.Ordinal)) return Reply.Write(Record(choice.Rule!, reply, null, req, line));
+        return written.GetOrAdd((reply.Id, song, req.Lang, req.BaseUrl),
+            static (_, a) => Reply.Write(a.Self.Record(a.Rule, a.Reply, a.Song, a.Req, "")), (Self: this, Rule: choice.Rule!, Reply: reply, Song: song, Req: req));
+    }
+
+    // A content reply's record; with a song, the song's record in the reply's thread.
+    private JsonObject Record(ChatRule rule, ChatReplyRow reply, SongRow? song, FunctionRequest req, string line)
+    {
         var pater = reply.Next.Length > 0 ? reply.Next : rule.Id;
-        if (reply.Effect == "2" && PickSong(reply.Song, line) is { } song)
+        if (song is not null)
         {
             var rec = SongRecord(song, req);
             rec["effect"] = "2";
@@ -31,6 +54,7 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
             rec["pater_type"] = "music";
             return rec;
         }
+        var chat = reply.Chat.Contains("{line}", StringComparison.Ordinal) ? reply.Chat.Replace("{line}", Said(line), StringComparison.Ordinal) : reply.Chat;
         var o = new JsonObject
         {
             ["chat"] = chat,
@@ -48,20 +72,6 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
         if (reply.Contact.Length > 0) o["contact"] = Contacts(reply.Contact, req);
         return o;
     }
-
-    /// <summary>
-    /// The reply body of <paramref name="choice"/>. A content reply that neither echoes the line nor
-    /// picks a song is the same for every request in a language, so its body is written once.
-    /// </summary>
-    public string Write(ChatBrain.Choice choice, FunctionRequest req, string line = "")
-    {
-        if (choice.Learned is null && choice.Reply is { } reply && reply.Effect != "2" && !reply.Chat.Contains("{line}", StringComparison.Ordinal))
-            return written.GetOrAdd((reply.Id, req.Lang, req.BaseUrl), static (_, a) => Reply.Write(a.Self.Build(a.Choice, a.Req)), (Self: this, Choice: choice, Req: req));
-        return Reply.Write(Build(choice, req, line));
-    }
-
-    // Bounded by the content: one body per reply and language (and the one base address).
-    private readonly ConcurrentDictionary<(string Id, string Lang, string BaseUrl), string> written = new();
 
     /// <summary>A song as the music player reads it (also the body of a chat reply with effect "2").</summary>
     public static JsonObject SongRecord(SongRow s, FunctionRequest req)
@@ -91,9 +101,13 @@ public sealed class ReplyBuilder(ContentStore content, ChatBrain brain)
     {
         var n = TextMatch.Normalize(name);
         if (n.Length == 0) return null;
-        return content.Songs.FirstOrDefault(s => TextMatch.Normalize(s.Name) == n)
-            ?? content.Songs.FirstOrDefault(s => TextMatch.ContainsPhrase(n, TextMatch.Normalize(s.Name)))
-            ?? content.Songs.FirstOrDefault(s => TextMatch.ContainsPhrase(TextMatch.Normalize(s.Name), n));
+        foreach (var (song, songName) in songNames)
+            if (songName == n) return song;
+        foreach (var (song, songName) in songNames)
+            if (TextMatch.ContainsPhrase(n, songName)) return song;
+        foreach (var (song, songName) in songNames)
+            if (TextMatch.ContainsPhrase(songName, n)) return song;
+        return null;
     }
 
     public SongRow? FindSongById(string id) => content.Songs.FirstOrDefault(s => s.Id == id);
