@@ -17,7 +17,7 @@ public static class IconGlyphs
         ["female"] = 0xe590, ["shirt"] = 0xf19e, ["lock"] = 0xe897, ["mail"] = 0xe0be, ["login"] = 0xea77,
         ["logout"] = 0xe9ba, ["clock"] = 0xe8b5, ["sun"] = 0xe430, ["moon"] = 0xe51c, ["history"] = 0xe889,
         ["game"] = 0xea28, ["phone"] = 0xe0cd, ["link"] = 0xe157, ["sliders"] = 0xe429,
-        ["chevron_down"] = 0xe5cf, ["chevron_right"] = 0xe5cc, ["keyboard"] = 0xe312, ["shuffle"] = 0xe043,
+        ["chevron_down"] = 0xe5cf, ["chevron_right"] = 0xe5cc, ["chevron_left"] = 0xe5cb, ["keyboard"] = 0xe312, ["shuffle"] = 0xe043,
         ["repeat"] = 0xe040,
     };
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Companion.Framework;
 using Companion.Platform;
 using Companion.Platform.Ui;
@@ -96,7 +97,35 @@ public sealed class WeatherScreen
         app.txt_visibility = Chip("txt_visibility", Icons.eye, "weather_visibility", "Visibility");
         app.txt_sunrise = Chip("txt_sunrise", Icons.sun, "weather_sunrise", "Sunrise");
         app.txt_sunset = Chip("txt_sunset", Icons.moon, "weather_sunset", "Sunset");
+        ScrollButtons(card, strip);
         return new WeatherScreen(card);
+    }
+
+    /// <summary>
+    /// Round arrows at the strip's ends while there is more to see that way, so a chip cut by the
+    /// card's edge reads as "more this way", and a tap brings the next chips in.
+    /// </summary>
+    private static void ScrollButtons(Panel card, ScrollView strip)
+    {
+        Button Arrow(string name, string icon, float side, float step)
+        {
+            var b = Ui.IconButton(name, card, icon, () => strip.ScrollBy(new Vector2(step * strip.LocalRect.width, 0)), Rgba.White, UiColors.Text, 40);
+            b.At(side, 0).WithPivot(side, 0).Pos(side == 0 ? 10 : -10, 148).Size(48, 48);
+            b.BorderColor = UiColors.Border;
+            b.BorderWidth = 2;
+            b.SetActive(false);
+            return b;
+        }
+        var back = Arrow("btn_weather_details_back", Icons.chevron_left, 0, -0.7f);
+        var more = Arrow("btn_weather_details_more", Icons.chevron_right, 1, 0.7f);
+        void Show()
+        {
+            float range = strip.ScrollRange.X, at = strip.ScrollOffset.X;
+            back.SetActive(at > 1);
+            more.SetActive(at < range - 1);
+        }
+        strip.OnRangeChanged.AddListener(_ => Show());
+        strip.OnValueChanged.AddListener(_ => Show());
     }
 
     private static Label Text(Element parent, string name, string text, float size, Rgba color)

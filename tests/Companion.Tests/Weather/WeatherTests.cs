@@ -50,6 +50,38 @@ public sealed class WeatherTests
     }
 
     [Fact]
+    public void The_details_strip_wider_than_the_card_offers_arrows_that_bring_every_chip_in_and_back()
+    {
+        var rig = Rig().Start();
+        var driver = rig.World.host.Driver;
+        rig.Loop.Do(rig.World.app.show_func_function);
+        var canvas = rig.World.canvas;
+        canvas.Layout();
+        var strip = driver.Get<Companion.Platform.Ui.ScrollView>("panel_weather/scroll_weather_details");
+        Assert.True(strip.ScrollRange.X > 0, "the seven chips are wider than the card");
+        Assert.True(driver.IsVisible("btn_weather_details_more"));
+        Assert.False(driver.IsVisible("btn_weather_details_back"), "nothing to go back to at the start");
+
+        for (int i = 0; i < 20 && driver.IsVisible("btn_weather_details_more"); i++)
+        {
+            driver.Tap("btn_weather_details_more");
+            canvas.Layout();
+        }
+        Assert.False(driver.IsVisible("btn_weather_details_more"), "the arrow goes at the strip's end");
+        Assert.True(driver.IsVisible("btn_weather_details_back"));
+        var sunset = rig.World.app.txt_sunset.Rect;
+        Assert.True(sunset.XMax <= strip.Rect.XMax + 0.5f, $"the last chip is in view: {sunset} in {strip.Rect}");
+
+        for (int i = 0; i < 20 && driver.IsVisible("btn_weather_details_back"); i++)
+        {
+            driver.Tap("btn_weather_details_back");
+            canvas.Layout();
+        }
+        Assert.Equal(0, strip.ScrollOffset.X);
+        Assert.True(driver.IsVisible("btn_weather_details_more"));
+    }
+
+    [Fact]
     public void The_request_carries_its_keys_in_order_with_the_place_percent_encoded()
     {
         var rig = Rig();

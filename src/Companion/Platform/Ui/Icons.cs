@@ -66,6 +66,7 @@ public static class Icons
     public const string sliders = "sliders";
     public const string chevron_down = "chevron_down";
     public const string chevron_right = "chevron_right";
+    public const string chevron_left = "chevron_left";
     public const string keyboard = "keyboard";
     public const string shuffle = "shuffle";
     public const string repeat = "repeat";

@@ -50,6 +50,11 @@ public class ScrollView : Panel
     /// <summary>Raised with the normalised position whenever it changes.</summary>
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
+    /// <summary>Raised after a layout that changed how far the content can move (the content or the view resized).</summary>
+    public UiEvent<Vector2> OnRangeChanged { get; } = new();
+
+    private Vector2 lastRange;
+
     /// <summary>The size of the content from the last layout.</summary>
     public Vector2 ContentSize { get; private set; }
 
@@ -154,6 +159,11 @@ public class ScrollView : Panel
         offset = new Vector2(Math.Clamp(offset.X, 0, range.X), Math.Clamp(offset.Y, 0, range.Y));
         c0.Arrange(new UiRect(-offset.X, -offset.Y, w, h), m);
         if (hadPending && before != offset) OnValueChanged.Invoke(NormalizedPosition);
+        if (range != lastRange)
+        {
+            lastRange = range;
+            OnRangeChanged.Invoke(range);
+        }
     }
 
     protected internal override IEnumerable<Element> ChildrenIn(UiRect localRegion) => Children;
