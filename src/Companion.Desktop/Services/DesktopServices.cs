@@ -55,6 +55,10 @@ public sealed class DesktopServices : IDisposable
         log.Info($"start: data in {dataDir}");
         var preferences = new SqlitePreferences(Path.Combine(dataDir, PreferencesFile), L("Preferences"), Companion.Commands.Command_storage.SlotFields);
         settings.DamagedPreferencesMovedTo = preferences.MovedAside;
+        // The embedded server takes a new port each run and the stored addresses follow it in the
+        // first update: their search among the taught commands starts now, beside the window opening.
+        string lastServer = preferences.GetString(Companion.Framework.Zorvik.key_server_url, "");
+        if (lastServer.Length > 0 && lastServer != settings.LocalhostUrl.TrimEnd('/')) preferences.SearchAhead(lastServer);
         var files = new FolderFileStore(Path.Combine(dataDir, FilesFolder), L("Files"));
         var cache = new FolderFileStore(CachedFileStore.CacheDir(options, dataDir), L("Files"));
         CachedFileStore.MoveOldCopies(files, cache);

@@ -144,9 +144,81 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public IEnumerable<KeyValuePair<string, string>> StringsContaining(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        bool Holds(KeyValuePair<string, string> kv) => kv.Value.Contains(text, StringComparison.Ordinal);
+        Task<List<KeyValuePair<string, string>>>? ahead;
+        lock (gate)
+        {
+            ahead = text == aheadText && diskWrites == aheadWrites ? searchAhead : null;
+            searchAhead = null;
+            aheadText = null;
+        }
+        if (ahead != null)
+        {
+            try
+            {
+                // The search begun at open, when no key on disk was written since: the file's answer still.
+                var found = ahead.GetAwaiter().GetResult();
+                lock (gate)
+                {
+                    if (diskWrites == aheadWrites)
+                    {
+                        found.AddRange(values.Where(kv => kv.Value.Kind == KindString && Holds(new(kv.Key, kv.Value.Text!))).Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.Text!)));
+                        return found;
+                    }
+                }
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"preferences: the search begun at open failed, searching again: {e.Message}");
+            }
+        }
         // SQLite looks through the values itself: nothing that does not hold the text is handed over
         // (instr compares bytes; the ordinal check keeps the answer the same as in memory).
-        return OnDiskToo(null, kv => kv.Value.Contains(text, StringComparison.Ordinal), "instr(value, $t) > 0", text);
+        return OnDiskToo(null, Holds, "instr(value, $t) > 0", text);
+    }
+
+    private Task<List<KeyValuePair<string, string>>>? searchAhead;
+    private string? aheadText;
+    private int aheadWrites;
+    // Writes of keys kept on disk, so a search begun earlier knows whether its answer still holds.
+    private int diskWrites;
+
+    /// <summary>
+    /// Starts looking through the values kept on disk for <paramref name="text"/> on a connection of
+    /// its own, beside the caller's work; the next <see cref="StringsContaining"/> of the same text
+    /// takes its answer, unless a key on disk was written meanwhile.
+    /// </summary>
+    public void SearchAhead(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (gate)
+        {
+            if (connection == null || onDemand.Length == 0) return;
+            aheadText = text;
+            aheadWrites = diskWrites;
+            var ranges = onDemand.Select(DigitRange).ToArray();
+            string cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2 }.ToString();
+            searchAhead = Task.Run(() =>
+            {
+                var found = new List<KeyValuePair<string, string>>();
+                using var c = new SqliteConnection(cs);
+                c.Open();
+                foreach (var (from, to) in ranges)
+                {
+                    using var q = c.CreateCommand();
+                    q.CommandText = "SELECT key, value FROM prefs WHERE key >= $a AND key < $b AND kind = " + KindString + " AND instr(value, $t) > 0";
+                    q.Parameters.AddWithValue("$a", from);
+                    q.Parameters.AddWithValue("$b", to);
+                    q.Parameters.AddWithValue("$t", text);
+                    using var r = q.ExecuteReader();
+                    while (r.Read())
+                    {
+                        if (!r.IsDBNull(1) && r.GetString(1) is var v && v.Contains(text, StringComparison.Ordinal)) found.Add(new(r.GetString(0), v));
+                    }
+                }
+                return found;
+            });
+        }
     }
 
     public IEnumerable<string> KeysWithString(string prefix, string value)
@@ -373,9 +445,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         switch (op.Kind)
         {
             // A key kept on disk is read from there; memory holds nothing of it.
-            case OpKind.Set: if (!OnDisk(op.Key!)) values[op.Key!] = op.Value; break;
-            case OpKind.Delete: values.Remove(op.Key!); break;
-            case OpKind.Clear: values.Clear(); break;
+            case OpKind.Set:
+                if (!OnDisk(op.Key!)) values[op.Key!] = op.Value;
+                else diskWrites++;
+                break;
+            case OpKind.Delete:
+                values.Remove(op.Key!);
+                if (OnDisk(op.Key!)) diskWrites++;
+                break;
+            case OpKind.Clear:
+                values.Clear();
+                diskWrites++;
+                break;
         }
     }
 

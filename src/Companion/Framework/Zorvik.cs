@@ -229,7 +229,8 @@ public partial class Zorvik : Component
         overlay.SetAsLastSibling();
     }
 
-    private const string key_server_url = "server_url_last";
+    /// <summary>The server address of the last run, whose stored copies follow the server when it moves.</summary>
+    public const string key_server_url = "server_url_last";
 
     /// <summary>
     /// The embedded server listens on a new port every run, and addresses of its files were kept

@@ -112,6 +112,39 @@ public sealed class OnDemandPreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_search_begun_ahead_answers_as_a_search_now_unless_a_key_on_disk_was_written_since()
+    {
+        string path = dir["ahead.db"];
+        using var store = new SqlitePreferences(path, new RecordingLog(), Command_storage.SlotFields);
+        var model = new MemoryPreferences();
+        const string old = "http://127.0.0.1:4100";
+        foreach (IPreferences p in (IPreferences[])[store, model])
+        {
+            p.SetString("cm_audio3", old + "/files/a.mp3");
+            p.SetString("cm_run7", "see " + old + "/about");
+            p.SetString("cm_msg1", "no address here");
+            p.SetString("server_url_last", old);
+        }
+        IEnumerable<KeyValuePair<string, string>> Sorted(IEnumerable<KeyValuePair<string, string>> found) => found.OrderBy(kv => kv.Key, StringComparer.Ordinal);
+
+        store.SearchAhead(old);
+        Assert.Equal(Sorted(((IPreferences)model).StringsContaining(old)), Sorted(store.StringsContaining(old)));
+        Assert.Equal(3, store.StringsContaining(old).Count());
+
+        // Written after the search began: the answer includes it, and a removed one is gone.
+        store.SearchAhead(old);
+        foreach (IPreferences p in (IPreferences[])[store, model])
+        {
+            p.SetString("cm_keyword9", "open " + old);
+            p.DeleteKey("cm_audio3");
+        }
+        Assert.Equal(Sorted(((IPreferences)model).StringsContaining(old)), Sorted(store.StringsContaining(old)));
+        // A search ahead for another text is not taken for this one.
+        store.SearchAhead("nothing like it");
+        Assert.Equal(Sorted(((IPreferences)model).StringsContaining(old)), Sorted(store.StringsContaining(old)));
+    }
+
+    [Fact]
     public void A_slot_key_is_read_from_the_file_each_time_and_the_rest_from_memory()
     {
         string path = dir["prefs.db"];
