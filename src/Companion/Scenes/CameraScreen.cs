@@ -114,6 +114,8 @@ public sealed class CameraScreen
         dim.BlocksWhenClear = true;
         c.panel_box_grid = dim;
         var card = Ui.Card("grid_card", dim).Stretch(48, 200, 48, 200);
+        // Opaque: over the avatar form, the form's text would show through the photos.
+        card.Color = Rgba.White;
         var header = Ui.Panel("grid_header", card).Top(112, 24, 32);
         c.img_icon_box_grid = Ui.Image("img_icon_box_grid", header, Icons.Sprite(Icons.image)).At(0, 0.5f).Size(72, 72);
         c.img_icon_box_grid.Color = UiColors.Highlight;
