@@ -140,11 +140,23 @@ public class Zorvik_item_user_edit
     {
         if (img_avatar != null)
         {
-            img_avatar.Sprite = photo;
+            // The round picture shows the photo's middle square, not the whole photo squeezed into an oval.
+            img_avatar.Sprite = middle_square(photo);
             img_avatar.Color = Rgba.White;
         }
         zorvik.data_avatar_user = png ?? zorvik.services.Images.EncodePng(photo);
         zorvik.is_change_avatar = true;
+    }
+
+    /// <summary>The largest square of <paramref name="photo"/> about its middle (the photo itself when square).</summary>
+    public static Picture middle_square(Picture photo)
+    {
+        int side = Math.Min(photo.Width, photo.Height);
+        if (side == photo.Width && side == photo.Height) return photo;
+        var square = new Picture(side, side);
+        int x0 = (photo.Width - side) / 2, y0 = (photo.Height - side) / 2;
+        for (int y = 0; y < side; y++) Array.Copy(photo.Pixels, ((y0 + y) * photo.Width + x0) * 4, square.Pixels, y * side * 4, side * 4);
+        return square;
     }
 
     private void hide_editors()

@@ -86,6 +86,9 @@ public sealed class AvatarCameraTests : IAsyncLifetime
         Assert.False(AccountRig.Up(camera.panel_box_grid));
         Assert.True(AccountRig.Up(rig.Z.panel_box));
         Assert.Empty(rig.Chooser.Asked);
+        // The round picture on the form is the photo's middle square.
+        var shown = rig.FieldRows().Single(r => r.s_type == "6").img_avatar!.Sprite!;
+        Assert.Equal((30, 30), (shown.Width, shown.Height));
 
         rig.Driver.Tap("btn_update_user");
         rig.Settle();
