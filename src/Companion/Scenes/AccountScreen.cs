@@ -90,17 +90,8 @@ public sealed class AccountScreen
             return input;
         }
 
-        private Button Primary(string name, Element parent, string key, string english, Action onClick)
-        {
-            var button = Ui.Button(name, parent, "", onClick).RowHeight(112);
-            button.Color = z.color_highlight;
-            button.Text = prefs.GetString(key, english);
-            button.Label!.Color = Rgba.White;
-            button.Label.Bold = true;
-            lang.Follow(button.Label, key);
-            z.emp_change_color.Add(button);
-            return button;
-        }
+        private Button Primary(string name, Element parent, string key, string english, Action onClick) =>
+            OverlayScreen.PrimaryButton(z, name, parent, key, english, onClick);
 
         private Button Link(string name, Element parent, string key, string english, Action onClick, float width)
         {

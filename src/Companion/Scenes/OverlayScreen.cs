@@ -23,6 +23,29 @@ public sealed class OverlayScreen
     /// <summary>The dimmed layer over the whole app that holds every card of the framework.</summary>
     public Panel layer { get; }
 
+    /// <summary>A dialog's main button: the highlight colour, its caption white and bold, following the language.</summary>
+    public static Button PrimaryButton(Zorvik z, string name, Element parent, string key, string english, Action onClick)
+    {
+        var button = Ui.Button(name, parent, "", onClick).RowHeight(112);
+        button.Color = z.color_highlight;
+        button.Text = z.services.Preferences.GetString(key, english);
+        button.Label!.Color = Rgba.White;
+        button.Label.Bold = true;
+        z.lang.Follow(button.Label, key);
+        z.emp_change_color.Add(button);
+        return button;
+    }
+
+    /// <summary>A dialog's other button (cancel, back): grey, its caption following the language.</summary>
+    public static Button SecondaryButton(Zorvik z, string name, Element parent, string key, string english, Action onClick)
+    {
+        var button = Ui.Button(name, parent, "", onClick).RowHeight(112);
+        button.Color = UiColors.Surface;
+        button.Text = z.services.Preferences.GetString(key, english);
+        z.lang.Follow(button.Label!, key);
+        return button;
+    }
+
     /// <summary>Builds the overlay under <paramref name="parent"/> (normally the canvas).</summary>
     public static OverlayScreen Build(Zorvik z, Element parent)
     {
@@ -86,25 +109,11 @@ public sealed class OverlayScreen
         private Label TitleLabel(string name, Element? row, string key, string english) =>
             key.Length > 0 ? Text(name, row, key, english, 52) : Ui.Label(name, row, english, 52);
 
-        private Button Primary(string name, Element parent, string key, string english, Action onClick, float width)
-        {
-            var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
-            button.Color = z.color_highlight;
-            button.Text = prefs.GetString(key, english);
-            button.Label!.Color = Rgba.White;
-            button.Label.Bold = true;
-            lang.Follow(button.Label, key);
-            z.emp_change_color.Add(button);
-            return button;
-        }
+        private Button Primary(string name, Element parent, string key, string english, Action onClick, float width) =>
+            PrimaryButton(z, name, parent, key, english, onClick).RowWidth(width);
 
-        private Button Secondary(string name, Element parent, string key, string english, Action onClick, float width)
-        {
-            var button = Ui.Button(name, parent, "", onClick).RowWidth(width).RowHeight(112);
-            button.Text = prefs.GetString(key, english);
-            lang.Follow(button.Label!, key);
-            return button;
-        }
+        private Button Secondary(string name, Element parent, string key, string english, Action onClick, float width) =>
+            SecondaryButton(z, name, parent, key, english, onClick).RowWidth(width);
 
         private static ListArea ButtonRow(string name, Element card)
         {

@@ -102,17 +102,8 @@ public sealed class ReportScreen
         var buttons = Ui.List("report_buttons", card, ListLayout.Horizontal, 24).RowHeight(112);
         buttons.ChildAlignment = TextAnchor.MiddleRight;
         buttons.ChildForceExpandHeight = true;
-        var cancel = Ui.Button("btn_report_cancel", buttons, "", app.close_report).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
-        cancel.Color = UiColors.Surface;
-        cancel.Text = prefs.GetString("zorvik_cancel", "Cancel");
-        lang.Follow(cancel.Label!, "zorvik_cancel");
-        var send = Ui.Button("btn_report_send", buttons, "", report.done).RowWidth(OverlayScreen.HalfRow).RowHeight(112);
-        send.Color = z.color_highlight;
-        send.Text = prefs.GetString("report_send", "Send report");
-        send.Label!.Color = Rgba.White;
-        send.Label.Bold = true;
-        lang.Follow(send.Label, "report_send");
-        z.emp_change_color.Add(send);
+        OverlayScreen.SecondaryButton(z, "btn_report_cancel", buttons, "zorvik_cancel", "Cancel", app.close_report).RowWidth(OverlayScreen.HalfRow);
+        OverlayScreen.PrimaryButton(z, "btn_report_send", buttons, "report_send", "Send report", report.done).RowWidth(OverlayScreen.HalfRow);
         layer.SetActive(false);
 
         app.icon_contacts = Icons.Sprite(Icons.user);
