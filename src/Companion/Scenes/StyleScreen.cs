@@ -46,12 +46,12 @@ public sealed class StyleScreen
         s.btn_next_character = s.step_button("btn_next_character", Icons.next, 0, 1);
         if (app.GetComponent<AvatarLibrary>() is { } library)
         {
-            // Beside the steps through our models: the user's own VRM model.
+            // Beside the steps through our models, clear of the tab's title: the user's own VRM model.
             var own = Ui.Button("btn_own_model", panel, s.prefs.GetString("style_own_model", "Your own model…"), () =>
             {
                 app.play_sound_click();
                 library.ChooseOwnModel();
-            }).WithColor(UiColors.Surface).Rounded(44).At(0, 0).Pos(16, -8).Size(460, 88);
+            }).WithColor(UiColors.Surface).Rounded(44).At(1, 0).Pos(-2 * (88 + 16), -8).Size(460, 88);
             own.Label!.Style(34, bold: true, UiColors.Text, wrap: false, TextAnchor.MiddleCenter);
             lang_show.Follow(own.Label!, "style_own_model");
             s.btn_own_model = own;

@@ -97,6 +97,27 @@ public sealed class AvatarImportTests : IDisposable
         Assert.Equal(own + 1, again.Set.body_all_item_fashion_style.rows_now.Count);
     }
 
+    [Theory]
+    [InlineData(1080)]
+    [InlineData(1480)]
+    public void The_own_model_button_stands_beside_the_steps_clear_of_the_tabs_title(float width)
+    {
+        var rig = new Rig();
+        rig.App.Loop.Do(() => rig.App.World.app.sel_menu_with_sound(3));
+        rig.App.Loop.Run(0.3);
+        var canvas = rig.App.World.canvas;
+        canvas.SetSize(new System.Numerics.Vector2(width, width * 1.6f));
+        canvas.Layout();
+        var own = rig.App.Driver.Get("btn_own_model").Rect;
+        var title = rig.App.World.style.panel.Find("txt_title")!;
+        var label = (Companion.Platform.Ui.Label)title;
+        float measured = canvas.Measurer.Measure(label.Text, label.FontSize, label.Bold);
+        var prev = rig.App.Driver.Get("btn_prev_character").Rect;
+        Assert.True(own.x >= title.Rect.x + measured + 16, $"{width}: button {own} over the title's text ending at {title.Rect.x + measured}");
+        Assert.True(own.XMax <= prev.x, $"button {own} reaches the step {prev}");
+        Assert.True(own.y < prev.YMax && prev.y < own.YMax, "on the steps' row");
+    }
+
     [Fact]
     public void The_style_tab_lists_the_model_and_its_button_takes_one_through_the_file_dialog()
     {
