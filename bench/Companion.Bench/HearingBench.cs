@@ -30,6 +30,11 @@ public static class HearingBench
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores");
         if (only is "all" or "knocks") Knocks(dir, manifest, dry);
         int every = int.Parse(Arg(args, "--every") ?? "1", CultureInfo.InvariantCulture);
+        if (args.Contains("--offline"))
+        {
+            Offline(dir, manifest, jobs, every, Arg(args, "--out") ?? Path.Combine(Path.GetTempPath(), "hearing-decisions.tsv"));
+            return 0;
+        }
         if (only is "all" or "speech") Speech(dir, manifest, jobs, speed, every);
         if (only is "all" or "latency") Latency(dir, manifest, dry ? 2 : 24);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -173,6 +178,41 @@ public static class HearingBench
         foreach (var r in missed.Concat(taken))
             Console.WriteLine($"  miss {r.File.File} [{r.File.Voice} {r.File.Speed} {(r.File.NoiseDb is int d ? d + " dB" : "clean")}] \"{r.File.Text}\" heard \"{r.Heard}\" ran {string.Join(' ', r.Ran)} ({r.How})");
     }
+
+    /// <summary>
+    /// Every utterance decided by the recognizer alone, without the app (for tuning the decision):
+    /// one line per utterance heard, with each decode's words and scores, into a TSV file.
+    /// </summary>
+    private static void Offline(string dir, Manifest manifest, int jobs, int every, string output)
+    {
+        var files = manifest.Speech.Where((_, i) => i % every == 0).ToList();
+        var lines = new string[files.Count];
+        var watch = Stopwatch.StartNew();
+        var threads = Enumerable.Range(0, jobs).Select(j => new Thread(() =>
+        {
+            var recognizer = PocketSphinxRecognizer.Create(NoDevices.Instance, new RecordingLog(), DesktopServices.KnownPhrases(new RecordingLog()))
+                ?? throw new InvalidOperationException("pocketsphinx and its English model are needed");
+            recognizer.SetPhrases(manifest.Taught);
+            // One model loads at a time: a load swaps the native library's shared log file.
+            lock (Loading) recognizer.HearOnce(new float[1600], 16000);
+            for (int i = j; i < files.Count; i += jobs)
+            {
+                var f = files[i];
+                var clip = Companion.Platform.Audio.AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, f.File)))!;
+                var heard = recognizer.HearOnce(clip.Samples, clip.frequency);
+                string Cand(PhraseChoice.Candidate c) => FormattableString.Invariant($"{c.Text}\t{c.Score}\t{c.Phones}");
+                lines[i] = string.Join("\n", heard.DefaultIfEmpty(new("", default, default, 0, 0, 0, "")).Select(d => FormattableString.Invariant(
+                    $"{f.File}\t{f.Kind}\t{f.NoiseDb?.ToString(CultureInfo.InvariantCulture) ?? "clean"}\t{f.Voice}\t{f.Text}\t{heard.Count}\t{d.Chosen}\t{d.Open}\t{Cand(d.Taught)}\t{Cand(d.Any)}\t{d.Loop}\t{d.Frames}\t{d.Speech}\t{d.Milliseconds:0}\t{d.Streamed}\t{d.OpenMilliseconds:0}\t{d.LoopPhones}\t{string.Join(' ', recognizer.PhonesOf(d.Taught.Text))}\t{string.Join(' ', recognizer.PhonesOf(d.Any.Text))}")));
+            }
+        })
+        { IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        File.WriteAllText(output, "file\tkind\tnoise\tvoice\ttext\tutterances\tchosen\topen\ttaught\ttscore\ttphones\tany\tascore\taphones\tloop\tframes\tspeech\tms\tstreamed\topenms\tloopph\ttph\taph\n" + string.Join("\n", lines) + "\n");
+        Console.WriteLine($"{files.Count} recordings in {watch.Elapsed.TotalSeconds:0} s ({jobs} jobs): {output}");
+    }
+
+    private static readonly object Loading = new();
 
     private static string Url(Manifest m, string text) => "https://cmd/" + m.Taught.IndexOf(text).ToString(CultureInfo.InvariantCulture);
 

@@ -10,11 +10,15 @@ namespace Companion.Desktop.Services;
 /// </summary>
 public static class PhraseChoice
 {
-    /// <summary>How far (log-score per frame) a phrase may fall below the free phone loop.</summary>
-    public const double MinScorePerFrame = -40;
+    /// <summary>
+    /// How far (log-score per frame) a phrase may fall below the free phone loop. Measured on the
+    /// hearing benchmark's recordings: taught phrases said fall within −30 in rooms down to 10 dB,
+    /// untaught sentences forced onto a phrase mostly fall further.
+    /// </summary>
+    public const double MinScorePerFrame = -30;
 
     /// <summary>10 ms frames of speech per phone that a phrase may take: slow and fast speakers both fit.</summary>
-    public const double FastestFramesPerPhone = 3, SlowestFramesPerPhone = 12;
+    public const double FastestFramesPerPhone = 3, SlowestFramesPerPhone = 14;
 
     /// <summary>A word said alone is drawn out: a phrase of one word may take this long a phone.</summary>
     public const double SlowestFramesPerPhoneOneWord = 18;
@@ -27,7 +31,11 @@ public static class PhraseChoice
     /// <param name="loopScore">the free phone loop's acoustic score over the same frames</param>
     /// <param name="frames">frames decoded</param>
     /// <param name="speechFrames">10 ms frames loud enough to be speech</param>
-    public static string Choose(string open, Candidate taught, Candidate any, long loopScore, int frames, int speechFrames)
+    public static string Choose(string open, Candidate taught, Candidate any, long loopScore, int frames, int speechFrames) =>
+        Pick(taught, any, loopScore, frames, speechFrames) ?? open;
+
+    /// <summary>The expected phrase that accounts for the sound, or null when none does.</summary>
+    public static string? Pick(Candidate taught, Candidate any, long loopScore, int frames, int speechFrames)
     {
         bool Fits(Candidate c)
         {
@@ -40,8 +48,7 @@ public static class PhraseChoice
 
         // The user's own keyword wins when it sounds at least as near as any other phrase.
         if (Fits(taught) && (any.Text.Length == 0 || taught.Score >= any.Score)) return taught.Text;
-        if (Fits(any)) return any.Text;
-        return open;
+        return Fits(any) ? any.Text : null;
     }
 
     /// <summary>

@@ -229,15 +229,31 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         return false;
     }
 
+    /// <summary>One listening's sound on the decoder thread: the frame being filled, the endpointer, the utterance so far.</summary>
+    private sealed class Hearing
+    {
+        public readonly short[] Frame = new short[SpeechEndpointer.FrameSamples];
+        public int Filled;
+        // The noise floor and the suppressor's noise estimate carry over between listenings: it is the same room.
+        public SpeechEndpointer Endpointer = new();
+        public readonly Queue<short[]> Preroll = new();
+        public readonly List<short> Heard = new();
+        public string Partial = "";
+
+        public void Reset()
+        {
+            Endpointer = new SpeechEndpointer();
+            Preroll.Clear();
+            Heard.Clear();
+            Filled = 0;
+            Partial = "";
+        }
+    }
+
     private void Run()
     {
         int current = -1;
-        var frame = new short[SpeechEndpointer.FrameSamples];
-        int filled = 0;
-        var endpointer = new SpeechEndpointer();
-        var preroll = new Queue<short[]>();
-        var heard = new List<short>();
-        string partial = "";
+        var h = new Hearing();
         foreach (var w in work.GetConsumingEnumerable())
         {
             Volatile.Write(ref working, 1);
@@ -255,39 +271,17 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                         break;
                     case Begin b when !failed:
                         if (ps == IntPtr.Zero && !Loaded(b.Phrases ?? phrases)) break;
-                        if (endpointer.InSpeech) PocketSphinxNative.ps_end_utt(ps);
+                        if (h.Endpointer.InSpeech) PocketSphinxNative.ps_end_utt(ps);
                         if (b.Phrases != null) Bias(b.Phrases);
                         current = b.Session;
-                        // The noise floor and the suppressor's noise estimate carry over: it is the same room.
-                        endpointer = new SpeechEndpointer();
-                        preroll.Clear();
-                        heard.Clear();
-                        filled = 0;
-                        partial = "";
+                        h.Reset();
                         break;
                     case Audio a when a.Session == current && ps != IntPtr.Zero:
-                        foreach (var v in a.Samples)
-                        {
-                            frame[filled++] = v;
-                            if (filled < frame.Length) continue;
-                            filled = 0;
-                            if (Frame(frame, endpointer, preroll, heard, ref partial) is { } text)
-                            {
-                                Final(current, text, ends: text.Length != 0);
-                                heard.Clear();
-                                partial = "";
-                            }
-                        }
+                        foreach (var text in Push(h, a.Samples)) Final(current, text, ends: text.Length != 0);
                         break;
                     case Finish f when f.Session == current && ps != IntPtr.Zero:
                         current = -1;
-                        string said = "";
-                        if (endpointer.InSpeech)
-                        {
-                            PocketSphinxNative.ps_end_utt(ps);
-                            said = Decide(heard.ToArray(), Hyp());
-                        }
-                        Final(f.Session, said, ends: true);
+                        Final(f.Session, Flush(h), ends: true);
                         break;
                 }
             }
@@ -301,31 +295,84 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         speex?.Dispose();
     }
 
+    /// <summary>Sound at 16 kHz into the listening: the words of each utterance it ended.</summary>
+    private List<string> Push(Hearing h, short[] samples)
+    {
+        var ended = new List<string>();
+        foreach (var v in samples)
+        {
+            h.Frame[h.Filled++] = v;
+            if (h.Filled < h.Frame.Length) continue;
+            h.Filled = 0;
+            if (Frame(h.Frame, h.Endpointer, h.Preroll, h.Heard, ref h.Partial) is { } text)
+            {
+                ended.Add(text);
+                h.Heard.Clear();
+                h.Partial = "";
+            }
+        }
+        return ended;
+    }
+
+    /// <summary>Listening stopped: the words of an utterance still under way, else nothing.</summary>
+    private string Flush(Hearing h)
+    {
+        if (!h.Endpointer.InSpeech) return "";
+        PocketSphinxNative.ps_end_utt(ps);
+        return Decide(h.Heard.ToArray(), Hyp());
+    }
+
     /// <summary>
-    /// One 20 ms frame: noise suppressed, then the endpointer decides; the utterance goes to the
-    /// decoder as it comes (for the words shown while speaking). The finished utterance's words
+    /// Hears a whole recording on the caller's thread as a listening would (noise suppression,
+    /// endpointer, the same decision), with the expected phrases already set; each utterance's
+    /// decision, in order (for measurements; not while listening).
+    /// </summary>
+    public List<Decision> HearOnce(float[] mono, int rate)
+    {
+        if (ps == IntPtr.Zero) Load(phrases);
+        if (ps == IntPtr.Zero) return [];
+        Bias(phrases);
+        var h = new Hearing();
+        var decisions = new List<Decision>();
+        var pcm = Resampler.Convert(mono, rate, Rate);
+        // A frame at a time: each utterance's decision is read before the next one's.
+        for (int at = 0; at + SpeechEndpointer.FrameSamples <= pcm.Length; at += SpeechEndpointer.FrameSamples)
+        {
+            if (Push(h, pcm[at..(at + SpeechEndpointer.FrameSamples)]).Count != 0) decisions.Add(Last);
+        }
+        bool under = h.Endpointer.InSpeech;
+        Flush(h);
+        if (under) decisions.Add(Last);
+        return decisions;
+    }
+
+    /// <summary>
+    /// One 20 ms frame: the endpointer decides on its noise-suppressed copy; the utterance goes to
+    /// the decoder as it comes (for the words shown while speaking). The finished utterance's words
     /// when this frame ended one, else null.
     /// </summary>
     private string? Frame(short[] raw, SpeechEndpointer endpointer, Queue<short[]> preroll, List<short> heard, ref string partial)
     {
         var clean = (short[])raw.Clone();
         bool voice = speex?.Run(clean) ?? false;
-        // Measured after the noise is suppressed: the room's floor falls, speech stands out.
+        // The decoder hears the sound as it came: its own noise removal and the phone loop's
+        // yardstick cope with a room better than with what the suppressor leaves of the words.
+        var fed = (short[])raw.Clone();
         var state = endpointer.Push(voice, SpeechEndpointer.EnergyDb(clean));
         switch (state)
         {
             case SpeechEndpointer.State.Quiet:
-                preroll.Enqueue(clean);
+                preroll.Enqueue(fed);
                 while (preroll.Count > SpeechEndpointer.PreRollFrames) preroll.Dequeue();
                 return null;
             case SpeechEndpointer.State.Started:
                 PocketSphinxNative.ps_start_utt(ps);
                 foreach (var f in preroll) Feed(f, heard);
                 preroll.Clear();
-                Feed(clean, heard);
+                Feed(fed, heard);
                 return null;
             case SpeechEndpointer.State.Speech:
-                Feed(clean, heard);
+                Feed(fed, heard);
                 string h = Hyp();
                 if (h.Length != 0 && h != partial)
                 {
@@ -338,7 +385,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 PocketSphinxNative.ps_end_utt(ps);
                 return null;
             default:
-                Feed(clean, heard);
+                Feed(fed, heard);
                 PocketSphinxNative.ps_end_utt(ps);
                 return Decide(heard.ToArray(), Hyp());
         }
@@ -474,34 +521,63 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private bool has_loop;
     private readonly Dictionary<string, string[]> phones = new(StringComparer.Ordinal);
 
-    /// <summary>How the last utterance was heard: each decode's words (for measurements).</summary>
-    public string LastDecision { get; private set; } = "";
+    /// <summary>How an utterance was heard: each decode's words and scores, and what was chosen.</summary>
+    /// <param name="Loop">the free phone loop's acoustic score</param>
+    /// <param name="Frames">frames decoded</param>
+    /// <param name="Speech">10 ms frames loud enough to be speech</param>
+    /// <param name="Milliseconds">how long the decision took, after the end of the utterance</param>
+    /// <param name="Streamed">the open model's words as decoded while the sound came in</param>
+    /// <param name="OpenMilliseconds">of which the open model's second decode</param>
+    public sealed record Decision(string Open, PhraseChoice.Candidate Taught, PhraseChoice.Candidate Any, long Loop, int Frames, int Speech, string Chosen, double Milliseconds = 0, string Streamed = "", double OpenMilliseconds = 0, string LoopPhones = "")
+    {
+        public override string ToString()
+        {
+            double Gap(PhraseChoice.Candidate c) => (c.Score - Loop) / (double)Math.Max(1, Frames);
+            double PerPhone(PhraseChoice.Candidate c) => Speech / (double)Math.Max(1, c.Phones);
+            return FormattableString.Invariant($"open \"{Open}\", taught \"{Taught.Text}\" {Gap(Taught):0.0}/f {PerPhone(Taught):0.0}/ph, any \"{Any.Text}\" {Gap(Any):0.0}/f {PerPhone(Any):0.0}/ph");
+        }
+    }
+
+    /// <summary>How the last utterance was heard (for measurements).</summary>
+    public Decision Last { get; private set; } = new("", default, default, 0, 0, 0, "");
+
+    public string LastDecision => Last.ToString();
 
     /// <summary>
-    /// The whole utterance decoded by the open model, then by the taught keywords and by every
-    /// expected phrase, beside a free phone loop; <see cref="PhraseChoice"/> picks.
+    /// The whole utterance decoded by the taught keywords and by every expected phrase, beside a
+    /// free phone loop; <see cref="PhraseChoice"/> picks. Only when no phrase accounts for the sound
+    /// is it decoded again by the open model (the slow part), for the words of a chat line.
     /// </summary>
-    private string Decide(short[] pcm, string open)
+    private string Decide(short[] pcm, string streamed)
     {
-        if (pcm.Length == 0) return open;
-        // Once the whole utterance is there, the decoder hears it better than while it came in.
-        open = Search(search, pcm).Text;
-        if (!has_grammar || !has_loop)
+        if (pcm.Length == 0) return streamed;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? chosen = null;
+        PhraseChoice.Candidate t = default, a = default;
+        (string Text, long Score, int Frames) loop = default;
+        int speech = 0;
+        if (has_grammar && has_loop)
         {
-            LastDecision = open;
-            return open;
+            loop = Search("loop", pcm);
+            var taught = has_taught ? Search("taught", pcm) : default;
+            var any = Search("grammar", pcm);
+            speech = PhraseChoice.SpeechFrames(pcm);
+            t = new PhraseChoice.Candidate(taught.Text ?? "", taught.Score, Phones(taught.Text ?? "").Length);
+            a = new PhraseChoice.Candidate(any.Text ?? "", any.Score, Phones(any.Text ?? "").Length);
+            chosen = PhraseChoice.Pick(t, a, loop.Score, loop.Frames, speech);
         }
-        var loop = Search("loop", pcm);
-        var taught = has_taught ? Search("taught", pcm) : default;
-        var any = Search("grammar", pcm);
+        double openMs = 0;
+        string open = "";
+        if (chosen == null)
+        {
+            // Once the whole utterance is there, the decoder hears it better than while it came in.
+            var before = watch.Elapsed.TotalMilliseconds;
+            open = Search(search, pcm).Text;
+            openMs = watch.Elapsed.TotalMilliseconds - before;
+            chosen = open;
+        }
         PocketSphinxNative.ps_set_search(ps, search);
-        int speech = PhraseChoice.SpeechFrames(pcm);
-        var t = new PhraseChoice.Candidate(taught.Text ?? "", taught.Score, Phones(taught.Text ?? "").Length);
-        var a = new PhraseChoice.Candidate(any.Text ?? "", any.Score, Phones(any.Text ?? "").Length);
-        string chosen = PhraseChoice.Choose(open, t, a, loop.Score, loop.Frames, speech);
-        double Gap(PhraseChoice.Candidate c) => (c.Score - loop.Score) / (double)Math.Max(1, loop.Frames);
-        double PerPhone(PhraseChoice.Candidate c) => speech / (double)Math.Max(1, c.Phones);
-        LastDecision = FormattableString.Invariant($"open \"{open}\", taught \"{t.Text}\" {Gap(t):0.0}/f {PerPhone(t):0.0}/ph, any \"{a.Text}\" {Gap(a):0.0}/f {PerPhone(a):0.0}/ph");
+        Last = new(open, t, a, loop.Score, loop.Frames, speech, chosen, watch.Elapsed.TotalMilliseconds, streamed, openMs, loop.Text ?? "");
         return chosen;
     }
 
@@ -525,6 +601,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         }
         return total;
     }
+
+    /// <summary>The dictionary's phones of a phrase (for measurements).</summary>
+    public IReadOnlyList<string> PhonesOf(string text) => ps == IntPtr.Zero ? [] : Phones(text);
 
     private string[] Phones(string text)
     {

@@ -23,6 +23,10 @@ public sealed class PhraseChoiceTests
     [InlineData("hi", "change your clothes", -100_500, 12, "change your clothes", -100_500, 12, 10, "hi")]
     // A phrase whose sound is far below a free phone loop's was not said.
     [InlineData("something else", "good night", -120_000, 6, "good night", -120_000, 6, 40, "something else")]
+    // Nor one 35 a frame below it: a sentence forced onto a phrase scores so.
+    [InlineData("i really on a book", "read me a story", -107_000, 10, "read me a story", -107_000, 10, 120, "i really on a book")]
+    // A slow speaker's phrase, 13 frames a phone and 25 a frame below the loop, was said.
+    [InlineData("so we can you", "show me the news", -105_000, 9, "show me the news", -105_500, 9, 117, "show me the news")]
     // No phrase found: the open words.
     [InlineData("hello there", "", 0, 0, "", 0, 0, 60, "hello there")]
     // A server phrase that fits is taken when no taught keyword does.

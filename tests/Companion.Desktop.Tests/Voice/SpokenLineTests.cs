@@ -64,7 +64,9 @@ public sealed class SpokenLineTests
         File.WriteAllBytes(wav, WavEncoder.Encode(samples, 1, rate));
 
         var log = new RecordingLog();
-        var clock = Stopwatch.StartNew();
+        // The knock detector starts the shared capture with the app, long before the model has
+        // loaded on a busy machine: the file's sound stands still at its start until the tap.
+        var clock = new Stopwatch();
         var file = FileMicrophone.Open(wav, () => clock.Elapsed.TotalSeconds, out var error) ?? throw new InvalidOperationException(error);
         var mic = SharedMicrophone.Wrap(file);
         using var speech = PocketSphinxRecognizer.Create(mic, log, ["hello", "good night"]);
@@ -84,6 +86,7 @@ public sealed class SpokenLineTests
         Assert.True(loop.RunUntil(() => voice.startRecordingButton.Interactable, timeoutSeconds: 60), "the recognizer never became ready");
         Assert.True(knock.is_capturing);
         rig.World.host.Driver.Tap("btn_voice_start");
+        clock.Start();
         int opened = system.Opened.Count;
         Assert.True(loop.RunUntil(() => http.PostsOf("chat").Any() && system.Opened.Count > opened, timeoutSeconds: 120),
             "chat: " + http.PostsOf("chat").Count() + ", knocks: " + string.Join(' ', system.Opened) + "; log: " + string.Join(" | ", log.Lines));
