@@ -193,8 +193,6 @@ public static class HearingBench
             var recognizer = PocketSphinxRecognizer.Create(NoDevices.Instance, new RecordingLog(), DesktopServices.KnownPhrases(new RecordingLog()))
                 ?? throw new InvalidOperationException("pocketsphinx and its English model are needed");
             recognizer.SetPhrases(manifest.Taught);
-            // One model loads at a time: a load swaps the native library's shared log file.
-            lock (Loading) recognizer.HearOnce(new float[1600], 16000);
             for (int i = j; i < files.Count; i += jobs)
             {
                 var f = files[i];
@@ -211,8 +209,6 @@ public static class HearingBench
         File.WriteAllText(output, "file\tkind\tnoise\tvoice\ttext\tutterances\tchosen\topen\ttaught\ttscore\ttphones\tany\tascore\taphones\tloop\tframes\tspeech\tms\tstreamed\topenms\tloopph\ttph\taph\n" + string.Join("\n", lines) + "\n");
         Console.WriteLine($"{files.Count} recordings in {watch.Elapsed.TotalSeconds:0} s ({jobs} jobs): {output}");
     }
-
-    private static readonly object Loading = new();
 
     private static string Url(Manifest m, string text) => "https://cmd/" + m.Taught.IndexOf(text).ToString(CultureInfo.InvariantCulture);
 

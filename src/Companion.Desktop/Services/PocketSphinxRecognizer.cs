@@ -403,7 +403,22 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         return p == IntPtr.Zero ? "" : (Marshal.PtrToStringUTF8(p) ?? "").Trim();
     }
 
+    // The native library's log file is one for the whole process: a decoder given "-logfn" closes
+    // the one before, which another decoder may be writing to. It is set once, and decoders load
+    // one at a time (tests and the benchmark run several in one process).
+    private static readonly object NativeLoad = new();
+    private static bool logSet;
+
     private void Load(IReadOnlyList<string> list)
+    {
+        lock (NativeLoad)
+        {
+            Load(list, logSet ? [] : ["-logfn", "/dev/null"]);
+            logSet = true;
+        }
+    }
+
+    private void Load(IReadOnlyList<string> list, string[] logArgs)
     {
         string[] argv =
         [
@@ -411,7 +426,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             "-lm", Path.Combine(ModelDir, "en-us.lm.bin"),
             "-dict", Path.Combine(ModelDir, "cmudict-en-us.dict"),
             "-samprate", Rate.ToString(CultureInfo.InvariantCulture),
-            "-logfn", "/dev/null",
+            .. logArgs,
         ];
         config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), argv.Length, argv, 1);
         if (config == IntPtr.Zero)
@@ -472,7 +487,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wbeam);
-        string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}.arpa");
+        // One file per model: recognizers in one process (tests, the benchmark) build theirs at once.
+        string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
         File.WriteAllText(arpa, PhraseModel.Arpa(all, word => PocketSphinxNative.ps_lookup_word(ps, word) != IntPtr.Zero));
         var lmath = PocketSphinxNative.ps_get_logmath(ps);
         var phrasesLm = PocketSphinxNative.ngram_model_read(config, arpa, 1, lmath);
