@@ -69,7 +69,7 @@ public partial class Zorvik
         if (item == null) return null;
         item.s_name = s_id_name;
         if (item.body != null) item.body.Name = s_id_name;
-        if (item.txt_title != null) item.txt_title.Text = s_title;
+        item.txt_title.Text = s_title;
         return item;
     }
 

@@ -195,9 +195,9 @@ public partial class Zorvik
             if (item == null) break;
             string title = Prefs.GetString(field["title"].Value, field["title_en"].Value);
             if (!own) title = Prefs.GetString(field["title"].Value + "_other", title);
-            if (item.txt_title != null) item.txt_title.Text = title;
+            item.txt_title.Text = title;
             if (field.HasKey("val_update")) item.set_val_en(field["val_update_en"].ToJson(), val);
-            else if (item.txt_value != null) item.txt_value.Text = val;
+            else item.txt_value.Text = val;
             item.act = field["act"].Value;
             item.show_as_link(item.act == "2");
         }
@@ -225,22 +225,13 @@ public partial class Zorvik
     {
         var item = add_info_row();
         if (item == null) return null;
-        if (item.img_icon != null)
-        {
-            item.img_icon.Sprite = icon;
-            item.img_icon.Color = Rgba.White;
-        }
-        if (item.txt_title != null)
-        {
-            item.txt_title.Text = s_tip;
-            item.txt_title.Color = Rgba.White;
-        }
-        if (item.txt_value != null)
-        {
-            item.txt_value.Text = s_name;
-            item.txt_value.Color = Rgba.White;
-            item.txt_value.Bold = true;
-        }
+        item.img_icon.Sprite = icon;
+        item.img_icon.Color = Rgba.White;
+        item.txt_title.Text = s_tip;
+        item.txt_title.Color = Rgba.White;
+        item.txt_value.Text = s_name;
+        item.txt_value.Color = Rgba.White;
+        item.txt_value.Bold = true;
         item.act = act;
         // Named by its action, so automation can find "btn_logout" among the rows.
         item.row.Name = "btn_" + act;

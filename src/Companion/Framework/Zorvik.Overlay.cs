@@ -488,7 +488,7 @@ public partial class Zorvik
                 row.row.Name = row.row.Name + "_" + added;
                 added++;
                 row.link = app[s_os].Value;
-                if (is_show_list && row.txt_name != null) row.txt_name.Text = app["name"].Value;
+                if (is_show_list) row.txt_name.Text = app["name"].Value;
                 get_img(app["icon"].Value, row.img_icon);
             }
             // An empty strip of other apps under the exit question would only look broken.

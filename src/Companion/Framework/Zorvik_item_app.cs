@@ -13,8 +13,8 @@ public class Zorvik_item_app : OverlayRow
     {
     }
 
-    public Label? txt_name;
-    public ImageView? img_icon;
+    public Label txt_name = null!;
+    public ImageView img_icon = null!;
     public string link = "";
     public int index;
     public int type;
@@ -33,7 +33,7 @@ public class Zorvik_item_app : OverlayRow
                 zorvik.open_photo_libary(index, view: false);
                 break;
             case 2:
-                zorvik.lang.load_data_lang(s_data, txt_name?.Text ?? "", img_icon?.Sprite);
+                zorvik.lang.load_data_lang(s_data, txt_name.Text, img_icon.Sprite);
                 break;
         }
     }
@@ -52,6 +52,6 @@ public class Zorvik_item_app : OverlayRow
     {
         // White text needs the colour's deep shade to stay readable.
         if (row_background != null) row_background.Color = UiColors.Deep(color);
-        if (txt_name != null) txt_name.Color = Rgba.White;
+        txt_name.Color = Rgba.White;
     }
 }

@@ -27,13 +27,13 @@ public class Zorvik_item_user_edit
     public string s_type = "";
 
     /// <summary>The row's editors; named after the field, so automation can tell the rows apart.</summary>
-    public Element? body;
+    public Element body = null!;
 
-    public Label? txt_title;
-    public InputField? inp_val;
-    public Dropdown? dropdown_val;
-    public Button? img_view_pass;
-    public Element? panel_avatar;
+    public Label txt_title = null!;
+    public InputField inp_val = null!;
+    public Dropdown dropdown_val = null!;
+    public Button img_view_pass = null!;
+    public Element panel_avatar = null!;
     public ImageView? img_avatar;
 
     /// <summary>Takes a photo with the camera; hidden while the app has no camera to offer.</summary>
@@ -49,7 +49,7 @@ public class Zorvik_item_user_edit
     public void set_data(string s_type_field, string s_val)
     {
         hide_editors();
-        if (inp_val != null) inp_val.Placeholder = zorvik.services.Preferences.GetString("inp_tip", "Enter text...");
+        inp_val.Placeholder = zorvik.services.Preferences.GetString("inp_tip", "Enter text...");
         s_type = s_type_field ?? "";
         row.PreferredHeight = s_type == "6" ? height_avatar : height_text;
         switch (s_type)
@@ -57,10 +57,9 @@ public class Zorvik_item_user_edit
             case "2":
                 break;
             case "6":
-                panel_avatar?.SetActive(true);
+                panel_avatar.SetActive(true);
                 break;
             default:
-                if (inp_val == null) break;
                 inp_val.ContentType = s_type switch
                 {
                     "3" => ContentType.Password,
@@ -71,7 +70,7 @@ public class Zorvik_item_user_edit
                 inp_val.ShowPassword = false;
                 inp_val.Text = s_val ?? "";
                 inp_val.SetActive(true);
-                if (s_type == "3" && img_view_pass != null)
+                if (s_type == "3")
                 {
                     img_view_pass.SetActive(true);
                     if (img_view_pass.IconImage != null) img_view_pass.IconImage.Sprite = icon_view_pass;
@@ -85,7 +84,6 @@ public class Zorvik_item_user_edit
         hide_editors();
         s_type = "2";
         row.PreferredHeight = height_text;
-        if (dropdown_val == null) return;
         dropdown_val.SetActive(true);
         var keys = Json.Parse(s_data_val);
         var english = Json.Parse(s_val_en);
@@ -100,13 +98,13 @@ public class Zorvik_item_user_edit
 
     /// <summary>The value sent for this row: the chosen index of a choice, else the text as typed.</summary>
     public string get_val() => s_type == "2"
-        ? (dropdown_val?.Value ?? 0).ToString(CultureInfo.InvariantCulture)
-        : inp_val?.Text ?? "";
+        ? dropdown_val.Value.ToString(CultureInfo.InvariantCulture)
+        : inp_val.Text;
 
     /// <summary>Shows the password plainly, or masks it again.</summary>
     public void btn_view_pass()
     {
-        if (inp_val == null || img_view_pass?.IconImage is not { } icon) return;
+        if (img_view_pass.IconImage is not { } icon) return;
         if (icon.Sprite == icon_view_pass)
         {
             icon.Sprite = icon_no_view_pass;
@@ -161,9 +159,9 @@ public class Zorvik_item_user_edit
 
     private void hide_editors()
     {
-        inp_val?.SetActive(false);
-        dropdown_val?.SetActive(false);
-        panel_avatar?.SetActive(false);
-        img_view_pass?.SetActive(false);
+        inp_val.SetActive(false);
+        dropdown_val.SetActive(false);
+        panel_avatar.SetActive(false);
+        img_view_pass.SetActive(false);
     }
 }

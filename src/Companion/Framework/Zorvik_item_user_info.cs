@@ -10,9 +10,9 @@ public class Zorvik_item_user_info : OverlayRow
     {
     }
 
-    public ImageView? img_icon;
-    public Label? txt_title;
-    public Label? txt_value;
+    public ImageView img_icon = null!;
+    public Label txt_title = null!;
+    public Label txt_value = null!;
 
     /// <summary>The row's action word; "2" opens the value as an address; empty does nothing.</summary>
     public string act = "";
@@ -21,7 +21,7 @@ public class Zorvik_item_user_info : OverlayRow
     {
         if (act == "2")
         {
-            zorvik.open_url(txt_value?.Text ?? "");
+            zorvik.open_url(txt_value.Text);
             return;
         }
         zorvik.act_btn_filed_info_user(act);
@@ -30,7 +30,6 @@ public class Zorvik_item_user_info : OverlayRow
     /// <summary>Shows the English choice text at index <paramref name="s_val"/> of the JSON array <paramref name="s_data"/>.</summary>
     public void set_val_en(string s_data, string s_val)
     {
-        if (txt_value == null) return;
         var list = Json.Parse(s_data);
         txt_value.Text = int.TryParse(s_val, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) && i >= 0 && i < list.Count
             ? list[i].Value
@@ -40,8 +39,7 @@ public class Zorvik_item_user_info : OverlayRow
     /// <summary>A value that opens an address reads as a link.</summary>
     public void show_as_link(bool is_link)
     {
-        if (txt_value == null) return;
         txt_value.Color = is_link ? zorvik.color_highlight : UiColors.Text;
-        if (img_icon != null) img_icon.Icon = is_link ? Icons.link : Icons.info;
+        img_icon.Icon = is_link ? Icons.link : Icons.info;
     }
 }

@@ -34,7 +34,7 @@ public class FirstStartTests
         Assert.False(world.app.panel_main.ActiveSelf);
         Assert.False(z.button_box_close.ActiveSelf);
         var rows = z.area_body_box.Children.Select(r => r.GetComponent<Zorvik_item_app>()!).ToList();
-        Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(["English", "Tiếng Việt"], rows.Select(r => r.txt_name.Text));
 
         loop.Do(rows[1].click);
         loop.Step(0.1, 6);

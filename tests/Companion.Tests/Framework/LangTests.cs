@@ -41,13 +41,13 @@ public class LangTests
         Assert.False(Up(z.button_box_search));
         Assert.Equal("Choose your language and country", z.txt_box_title.Text);
         Assert.Same(f.Lang.icon, z.img_box_icon.Sprite);
-        Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(["English", "Tiếng Việt"], f.Rows.Select(r => r.txt_name.Text));
         Assert.Equal(["en", "vi"], f.Rows.Select(r => r.s_data));
         Assert.Equal(["item_lang_en", "item_lang_vi"], f.Rows.Select(r => r.row.Name));
         Assert.All(f.Rows, r => Assert.Equal(2, r.type));
         Assert.Equal(Companion.Platform.Ui.UiColors.Deep(Rgba.Hex("#3FA7F5")), f.Rows[1].row_background!.Color);
         Assert.Equal(Companion.Platform.Ui.UiColors.Field, f.Rows[0].row_background!.Color);
-        Assert.Equal(Rgba.White, f.Rows[1].txt_name!.Color);
+        Assert.Equal(Rgba.White, f.Rows[1].txt_name.Color);
         Assert.All(f.Rows, r => Assert.Equal(16, r.img_icon!.Sprite!.Width));
     }
 

@@ -446,9 +446,9 @@ public class OverlayTests
         Assert.Same(z.icon_zorvik, z.img_box_icon.Sprite);
         Assert.Equal(2, f.Rows.Count);
         Assert.Equal(["https://apps.example/fun", "https://apps.example/chess"], f.Rows.Select(r => r.link));
-        Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(["Radio Fun", "Chess"], f.Rows.Select(r => r.txt_name.Text));
         Assert.Equal(8, f.Rows[0].img_icon!.Sprite!.Width);
-        Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon!.Sprite)); // the template's placeholder stays
+        Assert.Equal("image", Icons.NameOf(f.Rows[1].img_icon.Sprite)); // the template's placeholder stays
         Assert.True(f.Log.Contains("act_get_list_app_zorvik:["));
         Assert.Equal(new System.Numerics.Vector2(0, 1), z.ScrollRect_box.NormalizedPosition);
 
@@ -465,7 +465,7 @@ public class OverlayTests
         f.Frames();
         Assert.True(Up(f.Z.panel_exit_app_other));
         Assert.Equal(["market://fun", ""], f.Rows.Select(r => r.link));
-        Assert.Equal(["", ""], f.Rows.Select(r => r.txt_name!.Text));
+        Assert.Equal(["", ""], f.Rows.Select(r => r.txt_name.Text));
     }
 
     [Fact]

@@ -195,7 +195,7 @@ public class MusicListsTests
         // The next song can be saved again.
         PlaySong(rig, "b");
         Assert.True(plus.Interactable);
-        Assert.Equal(Icons.add, plus.IconImage!.Icon);
+        Assert.Equal(Icons.add, plus.IconImage.Icon);
     }
 
     [Fact]
