@@ -40,6 +40,25 @@ public sealed class TestLoop
     /// <summary>Runs code on the loop, as a button handler would.</summary>
     public void Do(Action action) => Loop.Run(action);
 
+    /// <summary>
+    /// Frames until the condition holds, each as long as the real time since the last one: on a
+    /// real server, whose replies and the app's own time limits both run on the real clock.
+    /// </summary>
+    public bool RunUntilInRealTime(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            Thread.Sleep(2);
+            double now = clock.Elapsed.TotalSeconds;
+            Frame((float)Math.Max(now - last, 0.001));
+            last = now;
+            if (condition()) return true;
+        }
+        return condition();
+    }
+
     /// <summary>For work that really leaves the process (a real server): frames until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10, float dt = 1f / 60)
     {

@@ -81,24 +81,8 @@ public sealed class RealApp : IAsyncDisposable
         Until(() => false, 0.1);
     }
 
-    /// <summary>
-    /// Frames until the condition holds, each as long as the real time since the last one: the
-    /// server is real, so the app's own time limits must run on the real clock.
-    /// </summary>
-    public bool Until(Func<bool> condition, double seconds = 20)
-    {
-        var clock = global::System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Thread.Sleep(2);
-            double now = clock.Elapsed.TotalSeconds;
-            Rig.Loop.Frame((float)Math.Max(now - last, 0.001));
-            last = now;
-            if (condition()) return true;
-        }
-        return condition();
-    }
+    /// <summary>Frames in real time until the condition holds: the server is real, so the app's own time limits run on the real clock.</summary>
+    public bool Until(Func<bool> condition, double seconds = 20) => Rig.Loop.RunUntilInRealTime(condition, seconds);
 
     public async ValueTask DisposeAsync()
     {
