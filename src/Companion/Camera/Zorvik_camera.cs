@@ -360,7 +360,7 @@ public sealed class Zorvik_camera : Component
             Tasks.Start(async ct =>
             {
                 var big = await Task.Run(() => read_photo(files, images, index), ct);
-                zorvik.hide_loading();
+                hide_loading();
                 opened(big);
             });
             return;
@@ -384,7 +384,7 @@ public sealed class Zorvik_camera : Component
         Tasks.Start(async ct =>
         {
             var full = await Task.Run(() => images.Decode(data), ct);
-            zorvik.hide_loading();
+            hide_loading();
             opened(full);
         });
 
@@ -401,6 +401,9 @@ public sealed class Zorvik_camera : Component
             else select_photo_libary(full);
         }
     }
+
+    // Only the indicator: the framework's hide_loading would close every panel, the grid and the editor with them.
+    private void hide_loading() => zorvik.panel_loading.SetActive(false);
 
     /// <summary>A picture file up to this size is decoded at once (a few milliseconds); a bigger one beside the loop.</summary>
     public const int OnLoopBytes = 512 * 1024;

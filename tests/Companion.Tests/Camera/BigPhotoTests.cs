@@ -98,6 +98,10 @@ public sealed class BigPhotoTests
         Assert.True(Until(() => cam.tex_original_photo != null));
         Assert.Equal((W, H), (cam.tex_original_photo!.Width, cam.tex_original_photo.Height));
         OffTheLoop("decode");
+        // The editor is up with the photo, the loading indicator gone.
+        Assert.True(cam.panel_edit_photo_tool.ActiveInHierarchy);
+        Assert.Same(cam.tex_original_photo, cam._rawImage_photo.Sprite);
+        Assert.False(rig.World.zorvik.panel_loading.ActiveSelf);
 
         // Two slider positions in a row: the picture ends as the last one makes it, whichever finished first.
         var original = cam.tex_original_photo;
