@@ -1,4 +1,3 @@
-using Companion.Server.Brain.Model;
 using Companion.Server.Http;
 using Companion.Server.Storage;
 using Microsoft.Extensions.Hosting;
@@ -19,7 +18,6 @@ public sealed class ServerStartup(Database db, ServerOptions options, IServicePr
         if (options.Brain.Enabled) log.LogInformation("Language model: {Model} at {Endpoint}", options.Brain.Model, options.Brain.Endpoint);
         _ = services.GetService(typeof(ContentStore));
         _ = services.GetService(typeof(FunctionTable));
-        _ = services.GetService(typeof(BrainOptions));
         return Task.CompletedTask;
     }
 
