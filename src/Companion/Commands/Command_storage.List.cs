@@ -111,14 +111,14 @@ public partial class Command_storage
             // Named by slot, so a script or a test can pick one row.
             item.root.Name = "item_command_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             item.s_type = cm.type;
-            if (item.txt_chat != null) item.txt_chat.Text = row_text(cm);
+            item.txt_chat.Text = row_text(cm);
             if (item.txt_tip != null)
             {
                 item.txt_tip.Text = row_tip(cm);
                 item.txt_tip.Color = color;
             }
             int code = parse_index(cm.fnc) is int n && n < FuncCount ? n : 0;
-            if (item.icon != null) item.icon.Sprite = icon_fun[code];
+            item.icon.Sprite = icon_fun[code];
             if (item.icon_type != null)
             {
                 item.icon_type.Sprite = icon_inp[cm.is_knock ? 1 : 0];

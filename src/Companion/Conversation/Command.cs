@@ -211,12 +211,9 @@ public partial class Command : Component
     {
         var item = item_log_user_template(area_body_log_command, this);
         var color = app.color_select;
-        if (item.txt_chat != null)
-        {
-            item.txt_chat.Text = line;
-            item.txt_chat.Color = app.color_select_text;
-        }
-        if (item.icon != null) item.icon.Sprite = app.get_icon_sex_user();
+        item.txt_chat.Text = line;
+        item.txt_chat.Color = app.color_select_text;
+        item.icon.Sprite = app.get_icon_sex_user();
         item.s_type = chat_pater_type;
         item.s_id_chat = chat_pater;
         if (item.btn_add_app != null) item.btn_add_app.Color = color;
@@ -233,7 +230,7 @@ public partial class Command : Component
         foreach (var row in area_body_log_command.Children)
         {
             if (row.GetComponent<Item_command_chat>() is not { } item) continue;
-            if (row.Name == "item_log_user" && item.txt_chat != null) item.txt_chat.Color = app.color_select_text;
+            if (row.Name == "item_log_user") item.txt_chat.Color = app.color_select_text;
             if (item.btn_add_app != null) item.btn_add_app.Color = app.color_select;
         }
     }
@@ -242,8 +239,8 @@ public partial class Command : Component
     public Item_command_chat? add_item_pc_chat(string s_txt_show, string s_link_edit, Picture? icon, bool is_music, string s_id_chat, string s_type_chat)
     {
         var item = item_log_pc_template(area_body_log_command, this);
-        if (item.txt_chat != null) item.txt_chat.Text = s_txt_show;
-        if (item.icon != null) item.icon.Sprite = icon;
+        item.txt_chat.Text = s_txt_show;
+        item.icon.Sprite = icon;
         item.is_music = is_music;
         item.s_type = s_type_chat;
         item.s_id_chat = s_id_chat;

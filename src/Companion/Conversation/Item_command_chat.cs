@@ -20,9 +20,10 @@ public class Item_command_chat
 
     public Command command { get; }
 
-    public ImageView? icon;
+    /// <summary>The avatar or the command's kind, and the line: every row's template gives them.</summary>
+    public ImageView icon = null!;
     public ImageView? icon_type;
-    public Label? txt_chat;
+    public Label txt_chat = null!;
     public Label? txt_tip;
     public string url_edit = "";
     public Button? btn_add_web;
@@ -32,7 +33,7 @@ public class Item_command_chat
     public string s_type = "";
     public string s_id_chat = "";
 
-    public string text => txt_chat?.Text ?? "";
+    public string text => txt_chat.Text;
 
     private Command_storage storage => command.app.command_storage;
 

@@ -439,7 +439,7 @@ public sealed class CommandEditorTests
         Assert.Equal("Knock and use an app control (3)", row.text);
         Assert.Equal("Pause the music", row.txt_tip!.Text);
         Assert.Equal(Store.icon_inp[1], row.icon_type!.Sprite);
-        Assert.Equal(Store.icon_fun[4], row.icon!.Sprite);
+        Assert.Equal(Store.icon_fun[4], row.icon.Sprite);
 
         Ui.Tap(row.root.Path);
         Assert.Equal(3f, Store.slider_cm_clap.Value);

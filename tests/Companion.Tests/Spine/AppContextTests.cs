@@ -196,14 +196,14 @@ public class AppContextTests
         Assert.False(app.panel_chat_func.ActiveSelf || app.panel_inp_func.ActiveSelf || app.panel_menu_right.ActiveSelf);
         rig.Say("hi");
         var row = Companion.Scenes.MainScreen.RowOf(rig.World.command.area_body_log_command.Children[0])!;
-        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(app.color_select), row.txt_chat!.Color);
+        Assert.Equal(Companion.Platform.Ui.UiColors.Deep(app.color_select), row.txt_chat.Color);
         Assert.Equal(app.color_select, row.btn_add_app!.Color);
 
         // Another colour reaches the rows already in the log, the "+" buttons too.
         rig.Loop.Do(() => app.set_color_select(2));
         Assert.Equal(Companion.Platform.Ui.UiColors.Deep(app.arr_color_select[2]), row.txt_chat.Color);
         Assert.Equal(app.arr_color_select[2], row.btn_add_app.Color);
-        Assert.Same(app.icon_pc_chat_boy, row.icon!.Sprite);
+        Assert.Same(app.icon_pc_chat_boy, row.icon.Sprite);
         rig.Loop.Do(app.btn_chat_switch_function);
         Assert.True(app.panel_chat_func.ActiveSelf && app.panel_menu_right.ActiveSelf);
         Assert.False(app.panel_chat_msg.ActiveSelf);
