@@ -34,7 +34,7 @@ public static class CompanionStart
         string url;
         try
         {
-            (listener, url) = EmbeddedServer.ListenOnLoopback();
+            (listener, url) = ListenOnLastPort(serverDir) ?? EmbeddedServer.ListenOnLoopback();
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -46,6 +46,7 @@ public static class CompanionStart
             try
             {
                 Directory.CreateDirectory(serverDir);
+                KeepPort(serverDir, url);
                 var server = await EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(serverLog.ForServer()), listener: listener).ConfigureAwait(false);
                 log?.Invoke("embedded server: " + url);
                 return server;
@@ -59,6 +60,56 @@ public static class CompanionStart
             }
         });
         return new PendingServer(url, start, log);
+    }
+
+    private const string PortFile = "port";
+
+    /// <summary>
+    /// Listens on the port of the last run when it is free, so the addresses the app stored with
+    /// it (songs, voices, taught links) still answer and need no rewriting at start.
+    /// </summary>
+    private static (System.Net.Sockets.Socket, string)? ListenOnLastPort(string serverDir)
+    {
+        int port;
+        try
+        {
+            var file = Path.Combine(serverDir, PortFile);
+            var info = new FileInfo(file);
+            // Our own small file; anything else in its place is not a port.
+            if (!info.Exists || info.Length > 16) return null;
+            if (!int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+                || port < 1024 || port > 65535) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            // Connections of the last run may linger in TIME_WAIT; a listener on the port still refuses us.
+            socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            socket.Listen(512);
+            return (socket, "http://127.0.0.1:" + port);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    private static void KeepPort(string serverDir, string url)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(serverDir, PortFile), new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a faster next start is lost.
+        }
     }
 
     /// <summary>The embedded server while it starts, or the address --server named.</summary>

@@ -48,6 +48,40 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    public async Task The_next_start_takes_the_last_runs_port_or_another_when_something_holds_it()
+    {
+        async Task<string> StartAndStop()
+        {
+            var pending = CompanionStart.BeginServer(new DesktopOptions(), dir);
+            var server = pending.Join(new AppSettings());
+            Assert.NotNull(server);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            Assert.Equal("ok", await http.GetStringAsync(pending.Url + "/health/live"));
+            CompanionStart.StopServer(server);
+            return pending.Url;
+        }
+        string first = await StartAndStop();
+        Assert.Equal(first, await StartAndStop());
+
+        // Another program listens there now: the server takes a free port and keeps that one.
+        using (var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(first).Port))
+        {
+            other.Start();
+            string moved = await StartAndStop();
+            Assert.NotEqual(first, moved);
+            other.Stop();
+            Assert.Equal(moved, await StartAndStop());
+        }
+
+        // What stands in the port file is checked, not trusted.
+        foreach (var junk in new[] { "80", "99999", "-1", "12 34", new string('9', 40) })
+        {
+            File.WriteAllText(Path.Combine(dir, "server", "port"), junk);
+            Assert.StartsWith("http://127.0.0.1:", await StartAndStop());
+        }
+    }
+
+    [Fact]
     public async Task A_server_that_cannot_start_closes_its_address_so_waiting_requests_fail_at_once()
     {
         // Its folder cannot be made: a file stands where it would go.
