@@ -18,8 +18,9 @@ namespace Companion.Desktop.Services;
 /// accounts for the sound is taken as it is (<see cref="PhraseChoice"/>). A final result ends the
 /// listening; an utterance heard as nothing is reported and listening goes on.
 /// Languages without a model report that recognition is not available. The model (some 160 MB
-/// once loaded) loads in the background when the app asks for access at its start; sound heard
-/// before it is ready waits in the decoder's queue.
+/// once loaded) loads in the background when the app asks for access at its start, if a
+/// microphone is there (else when listening first starts); sound heard before it is ready waits
+/// in the decoder's queue.
 /// </summary>
 public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 {
@@ -49,7 +50,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private int session;
 
     private abstract record Work;
-    private sealed record Init(IReadOnlyList<string> Phrases) : Work;
+    private sealed record Init(IReadOnlyList<string> Phrases, bool Preload) : Work;
     private sealed record Begin(int Session, IReadOnlyList<string>? Phrases) : Work;
     private sealed record Audio(int Session, short[] Samples) : Work;
     private sealed record Finish(int Session) : Work;
@@ -76,6 +77,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 
     public bool ExistsOnDevice => true;
 
+    /// <summary>The model is in memory (loaded at start with a microphone, else when listening first starts).</summary>
+    public bool HasModel => ps != IntPtr.Zero;
+
     public bool IsAuthorized => ready;
 
     public bool IsListening { get; private set; }
@@ -94,7 +98,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public void RequestAccess()
     {
         loop ??= SynchronizationContext.Current;
-        work.Add(new Init(phrases));
+        // With no microphone nothing can be heard: the model's memory waits until listening starts.
+        work.Add(new Init(phrases, Preload: mic.devices.Count > 0));
     }
 
     public void SetLanguage(string code)
@@ -267,7 +272,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                         Post(SpeechEvent.Authorization, ready ? "authorized" : "denied");
                         if (ready) Post(SpeechEvent.Availability, LanguageHasModel ? "available" : "unavailable");
                         // Loaded now, off the loop, so the first utterance is answered like the others.
-                        if (ready && ps == IntPtr.Zero) Loaded(i.Phrases);
+                        if (ready && i.Preload && ps == IntPtr.Zero) Loaded(i.Phrases);
                         break;
                     case Begin b when !failed:
                         if (ps == IntPtr.Zero && !Loaded(b.Phrases ?? phrases)) break;
