@@ -61,6 +61,13 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
         until 60 area_body_log_command/item_log_pc/bubble/txt_chat
         wait 6
         screenshot chat
+        tap btn_voice_start
+        until 10 panel_voice_command
+        wait 0.4
+        screenshot voice
+        tap btn_voice_stop
+        until 10 !panel_voice_command
+        wait 0.4
         tap area_body_log_command/item_log_pc/btn_report
         until 10 panel_report/report_card/report_header/txt_msg_report_title
         wait 0.4
@@ -276,6 +283,12 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
     public void Every_label_of_every_screen_fits_its_box_and_reads_against_what_is_behind_it(string lang, int width, int height)
     {
         var prefs = new MemoryPreferences();
+        // A microphone, so the listening card shows what it says with one: listening in English,
+        // and in Vietnamese why it cannot (the recognizer has no model for it).
+        using var quiet = new TempDir();
+        File.WriteAllBytes(quiet["quiet.wav"], Companion.Platform.Audio.WavEncoder.Encode(new float[16000], 1, 16000));
+        var microphone = Companion.Platform.Real.FileMicrophone.Open(quiet["quiet.wav"], () => 0, out var micError) ?? throw new InvalidOperationException(micError);
+        var speech = new FakeSpeechRecognizer();
         // The real decoders with no output device: songs and replies play silently, as on a desktop without sound.
         using var audio = new Companion.Platform.Audio.ManagedAudio();
         var rig = new AppRig(new()
@@ -289,6 +302,8 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
             Settings = s => s.WeatherKeys = ["walk"],
             Radio = new FakeRadio { IsPlaying = true, BytesReceived = 31_970 },
             Cameras = Camera(),
+            Microphone = microphone,
+            Speech = speech,
         });
         var world = rig.World;
         world.canvas.Measurer = Fonts;
@@ -312,6 +327,7 @@ public sealed class EveryScreenTextFitTests(WalkServer walk) : IClassFixture<Wal
             rig.Loop.Do(() => app.set_color_select(rig.Prefs.GetInt("index_color_sel", 0)));
         });
         rig.Start();
+        if (lang != "en") rig.Loop.Do(() => speech.Raise(SpeechEvent.Availability, "unavailable"));
         // Laid out every frame, as the window does: lists that make their rows as they scroll need it.
         bool ran = rig.Loop.RunUntil(() =>
         {
