@@ -32,9 +32,12 @@ public static class CompanionStart
         var serverDir = Path.Combine(dataDir, "server");
         System.Net.Sockets.Socket listener;
         string url;
+        // The last run's port when it is free, so the addresses the app stored with it (songs,
+        // voices, taught links) still answer and need no rewriting at start.
+        int last = LastPort(serverDir);
         try
         {
-            (listener, url) = ListenOnLastPort(serverDir) ?? EmbeddedServer.ListenOnLoopback();
+            (listener, url) = (last != 0 ? ListenOn(last) : null) ?? EmbeddedServer.ListenOnLoopback();
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -46,7 +49,7 @@ public static class CompanionStart
             try
             {
                 Directory.CreateDirectory(serverDir);
-                KeepPort(serverDir, url);
+                if (new Uri(url).Port != last) KeepPort(serverDir, url);
                 var server = await EmbeddedServer.StartAsync(serverDir, logging: serverLog is null ? null : b => b.AddProvider(serverLog.ForServer()), listener: listener).ConfigureAwait(false);
                 log?.Invoke("embedded server: " + url);
                 return server;
@@ -64,38 +67,32 @@ public static class CompanionStart
 
     private const string PortFile = "port";
 
-    /// <summary>
-    /// Listens on the port of the last run when it is free, so the addresses the app stored with
-    /// it (songs, voices, taught links) still answer and need no rewriting at start.
-    /// </summary>
-    private static (System.Net.Sockets.Socket, string)? ListenOnLastPort(string serverDir)
+    /// <summary>The port the last run kept, or 0.</summary>
+    private static int LastPort(string serverDir)
     {
-        int port;
         try
         {
             var file = Path.Combine(serverDir, PortFile);
             var info = new FileInfo(file);
             // Our own small file; anything else in its place is not a port.
-            if (!info.Exists || info.Length > 16) return null;
-            if (!int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
-                || port < 1024 || port > 65535) return null;
+            if (!info.Exists || info.Length > 16) return 0;
+            return int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                && port is >= 1024 and <= 65535 ? port : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return 0;
         }
-        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+    }
+
+    private static (System.Net.Sockets.Socket, string)? ListenOn(int port)
+    {
         try
         {
-            // Connections of the last run may linger in TIME_WAIT; a listener on the port still refuses us.
-            socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
-            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
-            socket.Listen(512);
-            return (socket, "http://127.0.0.1:" + port);
+            return EmbeddedServer.ListenOnLoopback(port);
         }
         catch (System.Net.Sockets.SocketException)
         {
-            socket.Dispose();
             return null;
         }
     }

@@ -160,15 +160,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// A socket listening on 127.0.0.1 at a free port, and its base address: the address is known
-    /// at once, and connections made before the server is up wait in the socket's queue.
+    /// A socket listening on 127.0.0.1 at <paramref name="port"/> (a free one when 0), and its base
+    /// address: the address is known at once, and connections made before the server is up wait
+    /// in the socket's queue. A port that is taken throws <see cref="System.Net.Sockets.SocketException"/>.
     /// </summary>
-    public static (System.Net.Sockets.Socket Listener, string BaseUrl) ListenOnLoopback()
+    public static (System.Net.Sockets.Socket Listener, string BaseUrl) ListenOnLoopback(int port = 0)
     {
         var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         try
         {
-            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            // Connections of an earlier run may linger in TIME_WAIT on a chosen port; a listener there still refuses us.
+            if (port != 0) socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
             socket.Listen(512);
             return (socket, "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port);
         }
