@@ -16,7 +16,7 @@ public sealed class IcecastRadioTests : IDisposable
     private readonly TempDir dir = new();
     private readonly List<Process> processes = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> errors = new();
-    private readonly int port = FreePort();
+    private int port = FreePort();
     private readonly string password = Guid.NewGuid().ToString("N");
 
     private string Mount => $"http://127.0.0.1:{port}/live.mp3";
@@ -65,6 +65,21 @@ public sealed class IcecastRadioTests : IDisposable
 
     private void StartIcecast()
     {
+        // A port chosen free can be taken by another test's socket before Icecast binds it, so a
+        // server that never answers is stopped and started again on a fresh port.
+        var failures = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0) port = FreePort();
+            var why = TryStartIcecast();
+            if (why is null) return;
+            failures.Add(why);
+        }
+        Assert.Fail(string.Join("\n---\n", failures));
+    }
+
+    private string? TryStartIcecast()
+    {
         var exe = Tool("icecast2");
         // Icecast will not run as root without being told whom to become; the folder is then theirs to write.
         bool root = Environment.UserName == "root";
@@ -85,22 +100,36 @@ public sealed class IcecastRadioTests : IDisposable
               <security><chroot>0</chroot>{owner}</security>
             </icecast>
             """);
-        Start(exe, "-c", dir["icecast.xml"]);
-        Assert.True(Within(() => Listening(port), 15), "icecast2 did not open its port: " + Logs());
+        var server = Start(exe, "-c", dir["icecast.xml"]);
+        if (!Within(() => Listening(port), 15)) return Stop(server, "icecast2 did not open its port: " + Logs());
         // The port opens before the server answers pages: wait for a real answer.
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
-        Assert.True(Within(() =>
+        string last = "";
+        if (Within(() =>
         {
             try
             {
                 using var r = http.Send(new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/status.xsl"));
+                last = $"{(int)r.StatusCode} {r.ReasonPhrase}";
                 return r.IsSuccessStatusCode;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
+                last = e.GetType().Name + ": " + e.Message;
                 return false;
             }
-        }, 15), "icecast2 does not answer: " + Logs());
+        }, 10)) return null;
+        return Stop(server, $"icecast2 on {port} does not answer ({last}, exited {server.HasExited}): " + Logs());
+    }
+
+    private static string Stop(Process server, string why)
+    {
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        return why;
     }
 
     private void StartSource()
