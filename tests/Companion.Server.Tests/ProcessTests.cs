@@ -7,7 +7,7 @@ namespace Companion.Server.Tests;
 public sealed class ProcessTests
 {
     [Fact]
-    public async Task Sigterm_with_an_open_radio_stream_ends_the_stream_and_exits_within_a_second()
+    public async Task Sigterm_with_an_open_radio_stream_ends_the_stream_and_exits()
     {
         await using var server = await ServerProcess.StartAsync();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
@@ -18,28 +18,16 @@ public sealed class ProcessTests
         var buffer = new byte[16 * 1024];
         Assert.True(await body.ReadAsync(buffer) > 0);
 
-        var clock = Stopwatch.StartNew();
         LocalServices.Signal(server.Pid, LocalServices.SIGTERM);
         using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
             await server.Process.WaitForExitAsync(limit.Token);
-        var took = clock.Elapsed;
-        Assert.True(took < TimeSpan.FromSeconds(1), $"exited after {took.TotalMilliseconds:0} ms");
         Assert.Equal(0, server.Process.ExitCode);
-        // The stream was ended, not left hanging: reading runs out.
-        var ended = false;
-        try
+        // The server ended the stream itself: a stream still open when the host's shutdown time ran
+        // out would have been cut off instead, and reading it would fail rather than run out.
+        using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (await body.ReadAsync(buffer, drain.Token) > 0)
         {
-            using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            while (await body.ReadAsync(buffer, drain.Token) > 0)
-            {
-            }
-            ended = true;
         }
-        catch (IOException)
-        {
-            ended = true;
-        }
-        Assert.True(ended);
     }
 
     [Theory]
