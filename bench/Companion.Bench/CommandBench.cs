@@ -6,7 +6,7 @@ using Companion.Testing;
 
 namespace Companion.Bench;
 
-/// <summary>Taught commands at 10,000 and 100,000 slots: matching a line, compaction, export and import.</summary>
+/// <summary>Taught commands at 10,000 and 100,000 slots: matching a line, compaction, export, import and the list box.</summary>
 [MemoryDiagnoser]
 public class CommandBench
 {
@@ -83,6 +83,15 @@ public class CommandBench
 
     [Benchmark]
     public int Export() => store.export_data().Length;
+
+    /// <summary>The list box of own commands opened and laid out: what happens between the tap and the list on screen.</summary>
+    [Benchmark]
+    public int List_shown()
+    {
+        rig.Loop.Do(() => store.show_list_cm("0"));
+        rig.World.canvas.Layout();
+        return rig.World.zorvik.area_body_box.ChildCount;
+    }
 
     [Benchmark]
     public bool Import() => store.import_read(OutsideFile.Read(importFile, Command_storage.MaxImportBytes, text: true), importFile);

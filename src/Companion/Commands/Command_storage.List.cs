@@ -24,8 +24,16 @@ public partial class Command_storage
 
     private InputField? inp_search_cm;
 
-    /// <summary>The rows of the list box as it was last filled (the search line aside).</summary>
-    public List<Item_command_chat> list_cm_rows { get; } = new();
+    /// <summary>The rows of the list box made now, in the list's order (only those in view and a few either side exist).</summary>
+    public List<Item_command_chat> list_cm_rows => list_cm_view is { } rows
+        ? rows.Made.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<Item_command_chat>()).OfType<Item_command_chat>().ToList()
+        : [];
+
+    /// <summary>The slots the list shows, in its order, as it was last filled.</summary>
+    public IReadOnlyList<int> list_cm_shown { get; private set; } = [];
+
+    // Thousands of commands would make thousands of rows: only the rows in view are made, as it scrolls.
+    private VirtualRows? list_cm_view;
 
     /// <summary>Opens the list box of the commands of one type: "0" the user's own, "1" the pack's.</summary>
     public void show_list_cm(string type)
@@ -58,7 +66,12 @@ public partial class Command_storage
     public void focus_search_cm() => inp_search_cm?.ActivateInputField();
 
     /// <summary>The slots the list shows, newest first: a reply text, the type, and the search words in its texts.</summary>
-    public List<int> list_cm_slots(string type, string search) => list_cm_slots(type, search, get_all_cm());
+    public List<int> list_cm_slots(string type, string search) => list_cm_slots(type, search, read_all_slots(out _, ListFields(search)));
+
+    // What the list's filter reads: the reply and the type, and with search words the texts they are looked for in.
+    private static int ListFields(string search) => (search ?? "").Trim().Length == 0
+        ? (1 << 1) | (1 << 7)
+        : (1 << 0) | (1 << 1) | (1 << 4) | (1 << 5) | (1 << 7);
 
     private List<int> list_cm_slots(string type, string search, IReadOnlyList<CommandRecord> all)
     {
@@ -98,15 +111,20 @@ public partial class Command_storage
         {
             if (inp_search_cm == null || !is_inside(inp_search_cm, child)) child.Destroy();
         }
-        list_cm_rows.Clear();
-        var color = app.color_select;
-        var all = get_all_cm();
-        var slots = list_cm_slots(list_cm_type, list_cm_search, all);
-        foreach (int i in slots)
+        list_cm_view = null;
+        var slots = list_cm_slots(list_cm_type, list_cm_search);
+        list_cm_shown = slots;
+        if (slots.Count == 0)
         {
-            if (item_command_template == null) break;
-            var cm = all[i];
-            var item = item_command_template(area);
+            list_cm_empty_template(area, empty_list_text());
+            return;
+        }
+        var color = app.color_select;
+        Element make(Element parent, int k)
+        {
+            int i = slots[k];
+            var cm = get_cm(i);
+            var item = item_command_template(parent);
             item.index = i;
             // Named by slot, so a script or a test can pick one row.
             item.root.Name = "item_command_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -124,10 +142,13 @@ public partial class Command_storage
                 item.icon_type.Sprite = icon_inp[cm.is_knock ? 1 : 0];
                 item.icon_type.Color = color;
             }
-            list_cm_rows.Add(item);
+            return item.root;
         }
-        if (slots.Count == 0) list_cm_empty_template(area, empty_list_text());
+        list_cm_view = new VirtualRows(zorvik.ScrollRect_box, area, slots.Count, CommandListRowHeight, area.Spacing, make);
     }
+
+    /// <summary>The height of a command row until the first one made tells its own.</summary>
+    private const float CommandListRowHeight = 140;
 
     /// <summary>Whether the list box shows a command list now (its search line is still in it).</summary>
     private bool is_list_cm_open()

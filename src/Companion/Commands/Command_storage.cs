@@ -90,9 +90,10 @@ public partial class Command_storage : Component
 
     /// <summary>
     /// Every slot's eight fields, each field of all slots read at once (the store may keep them on
-    /// disk); <paramref name="present"/> has bit f set for each slot whose field f has a key.
+    /// disk); <paramref name="present"/> has bit f set for each slot whose field f has a key. Fields
+    /// outside <paramref name="fieldMask"/> are not read and stay "".
     /// </summary>
-    private CommandRecord[] read_all_slots(out byte[] present)
+    private CommandRecord[] read_all_slots(out byte[] present, int fieldMask = (1 << CommandRecord.FieldCount) - 1)
     {
         int n = length;
         var fields = new string[CommandRecord.FieldCount][];
@@ -101,6 +102,7 @@ public partial class Command_storage : Component
         {
             var column = fields[f] = new string[n];
             Array.Fill(column, "");
+            if ((fieldMask & (1 << f)) == 0) continue;
             foreach (var (slot, value) in read_field(f, n))
             {
                 column[slot] = value;

@@ -45,7 +45,12 @@ public sealed class CommandEditorTests
 
     private void Save() => Ui.Tap("btn_act_add_cm");
 
-    private List<string> ListedTexts() => Store.list_cm_rows.Select(r => r.text).ToList();
+    private List<string> ListedTexts()
+    {
+        // The rows in view are made by the layout of the frame that shows them.
+        Ui.Canvas.Layout();
+        return Store.list_cm_rows.Select(r => r.text).ToList();
+    }
 
     private bool Shown(string name) => Ui.IsVisible(name);
 
@@ -121,7 +126,7 @@ public sealed class CommandEditorTests
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm_pack");
         Assert.Equal(["hi"], ListedTexts());
-        Ui.Tap("area_body_box/item_command_1");
+        Ui.Tap("area_body_box/virtual_rows/item_command_1");
         Assert.True(Shown(Editor));
         Assert.Equal("Update command", Ui.Text("txt_panel_add_title"));
         Assert.Equal("hi", Ui.Text("inp_cm_keyword"));
@@ -144,7 +149,7 @@ public sealed class CommandEditorTests
         Teach(Cm("weather", "Sunny", fnc: "1", run: "https://w.example/{key_word}"));
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm");
-        Ui.Tap("area_body_box/item_command_0/row_tools/btn_brain_duplicated");
+        Ui.Tap("area_body_box/virtual_rows/item_command_0/row_tools/btn_brain_duplicated");
         Assert.False(rig.World.zorvik.panel_box.ActiveInHierarchy);
         Assert.Equal("Duplicate the command", Ui.Text("txt_panel_add_title"));
         Assert.Equal("https://w.example/{key_word}", Ui.Text("inp_cm_run_web_or_app"));
@@ -157,6 +162,32 @@ public sealed class CommandEditorTests
         Assert.Equal(Cm("forecast", "Sunny", fnc: "1", run: "https://w.example/{key_word}"), Store.get_cm(1));
         var post = Assert.Single(rig.Http.PostsOf("add_command"));
         Assert.Equal("forecast", post["question"]);
+    }
+
+    [Fact]
+    public void A_list_of_thousands_makes_only_the_rows_in_view_and_its_last_row_opens_when_scrolled_to()
+    {
+        const int count = 3000;
+        for (int i = 0; i < count; i++) Store.append_cm(Cm("phrase " + i, "reply " + i));
+        Store.check_load_command_storage();
+        OpenTeachTab();
+        Ui.Tap("area_teach_actions/btn_show_list_cm");
+        Ui.Canvas.Layout();
+
+        Assert.Equal(count, Store.list_cm_shown.Count);
+        var first = ListedTexts();
+        Assert.InRange(first.Count, 1, 40);
+        Assert.Equal("phrase " + (count - 1), first[0]);
+
+        // At the bottom (where the scroll bar takes it) the oldest command is there, and a tap on it edits that command.
+        rig.World.zorvik.ScrollRect_box.VerticalNormalizedPosition = 0;
+        var last = ListedTexts();
+        Assert.InRange(last.Count, 1, 40);
+        Assert.Equal("phrase 0", last[^1]);
+        Ui.Tap("area_body_box/virtual_rows/item_command_0");
+        Assert.True(Shown(Editor));
+        Assert.Equal("phrase 0", Ui.Text("inp_cm_keyword"));
+        Assert.Equal("reply 0", Ui.Text("inp_cm_msg"));
     }
 
     [Fact]
@@ -179,7 +210,8 @@ public sealed class CommandEditorTests
         Ui.Tap(c.Path + "/row_confirm/btn_delete_confirm");
         Assert.Equal(["d", "b", "a"], ListedTexts());
         Assert.Equal(["a", "b", "d"], Store.get_all_cm().Select(x => x.keyword));
-        Assert.Equal(3, rig.World.zorvik.area_body_box.Children.Count(e => e.Name.StartsWith("item_command_", StringComparison.Ordinal)));
+        static int Rows(Element e) => e.Children.Sum(c => (c.Name.StartsWith("item_command_", StringComparison.Ordinal) ? 1 : 0) + Rows(c));
+        Assert.Equal(3, Rows(rig.World.zorvik.area_body_box));
     }
 
     [Fact]
@@ -435,6 +467,7 @@ public sealed class CommandEditorTests
         Teach(Cm("3", "Knock knock", fnc: "4", run: "6"));
         OpenTeachTab();
         Ui.Tap("area_teach_actions/btn_show_list_cm");
+        Ui.Canvas.Layout();
         var row = Store.list_cm_rows.Single();
         Assert.Equal("Knock and use an app control (3)", row.text);
         Assert.Equal("Pause the music", row.txt_tip!.Text);

@@ -130,6 +130,7 @@ public sealed class CommandFileChooserTests : IDisposable
         Assert.True(loop.RunUntil(() => store.length == 2 && store.get_keyword(0) == "two"));
         Assert.Equal([Cm("two"), Cm("three")], store.get_all_cm());
         // The import shows the commands it brought; the list box closes like any other.
+        driver.Canvas.Layout();
         Assert.Equal(2, store.list_cm_rows.Count);
         loop.Do(world.zorvik.hide_box);
         loop.Step(1.0 / 60, 30);

@@ -30,6 +30,15 @@ public sealed class UiDriver
     /// </summary>
     public Element? Find(string path)
     {
+        var e = FindNow(path);
+        if (e != null) return e;
+        // Rows of a long list are made when a layout finds them in view, as the next frame would.
+        Canvas.Layout();
+        return FindNow(path);
+    }
+
+    private Element? FindNow(string path)
+    {
         var e = Canvas.Find(path);
         if (e != null) return e;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
