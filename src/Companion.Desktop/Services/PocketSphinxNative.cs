@@ -41,7 +41,7 @@ internal static partial class PocketSphinxNative
     public static partial int ps_set_lm(IntPtr ps, string name, IntPtr lm);
 
     [LibraryImport(Ps, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int ps_set_jsgf_string(IntPtr ps, string name, string jsgf);
+    public static partial int ps_set_jsgf_file(IntPtr ps, string name, string path);
 
     [LibraryImport(Ps, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int ps_set_search(IntPtr ps, string name);

@@ -216,7 +216,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private IntPtr ps;
     private SpeexPreprocessor? speex;
     private IntPtr config;
-    private string built = "";
+    private byte[] built = [];
+    private IReadOnlyList<string>? biasedFrom;
     private bool failed;
 
     /// <summary>Loads the model on the first listening; a model that does not load refuses this and every later one.</summary>
@@ -462,39 +463,41 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     /// <summary>Combines the general model with one of the expected phrases; the general model alone when there are none.</summary>
     private void Bias(IReadOnlyList<string> list)
     {
-        var all = known.Value.Concat(list).Select(Normalize).Where(p => p.Length != 0).Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList();
-        // The taught keywords have a search of their own, so they count apart.
-        string key = string.Join("\n", all) + "\n\n" + string.Join("\n", list.Select(Normalize));
-        if (key == built) return;
-        built = key;
+        // The same list again holds the same phrases: a hundred thousand taught keywords are not read again.
+        if (ReferenceEquals(list, biasedFrom)) return;
+        // The taught keywords have a search of their own, so they count apart. The list is read
+        // once (it may be a hundred thousand keywords read from the store) and not kept.
+        var set = PhraseSet.Read(known.Value, list);
+        biasedFrom = list;
+        if (set.Stamp.AsSpan().SequenceEqual(built))
+        {
+            if (set.TaughtRead >= ManyPhrases) GiveBack();
+            return;
+        }
+        built = set.Stamp;
         has_grammar = false;
         has_taught = false;
         search = "_default";
-        if (all.Count == 0)
+        if (set.All.Count == 0)
         {
             PocketSphinxNative.ps_set_search(ps, search);
             return;
         }
-        bool Sayable(string p) => p.Split(' ').All(w => PocketSphinxNative.ps_lookup_word(ps, w) != IntPtr.Zero);
-        var taughtList = list.Select(Normalize).Where(p => p.Length != 0 && Sayable(p)).Distinct().ToList();
         // Phrases that sound the same ("thank you", "thank u") are one; a taught spelling wins.
-        var bySound = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in taughtList.Concat(all.Where(Sayable)))
-            bySound.TryAdd(string.Join(' ', Phones(p)), p);
+        set.Pick(WordPhonesOf);
         // A wide beam: with few paths to follow the search is cheap, and a narrow one can lose every path.
         double beam = PocketSphinxNative.cmd_ln_float_r(config, "-beam"), pbeam = PocketSphinxNative.cmd_ln_float_r(config, "-pbeam"), wbeam = PocketSphinxNative.cmd_ln_float_r(config, "-wbeam");
         const double wide = 1e-80;
         PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", wide);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", wide);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wide);
-        has_taught = taughtList.Count != 0 && PocketSphinxNative.ps_set_jsgf_string(ps, "taught", Jsgf(taughtList)) == 0;
-        has_grammar = bySound.Count != 0 && PocketSphinxNative.ps_set_jsgf_string(ps, "grammar", Jsgf(bySound.Values)) == 0;
+        has_taught = set.Taught.Count != 0 && SetGrammar("taught", set.Taught);
+        has_grammar = set.BySound.Count != 0 && SetGrammar("grammar", set.BySound);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wbeam);
-        // One file per model: recognizers in one process (tests, the benchmark) build theirs at once.
-        string arpa = Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}-{Guid.NewGuid():N}.arpa");
-        File.WriteAllText(arpa, PhraseModel.Arpa(all, word => PocketSphinxNative.ps_lookup_word(ps, word) != IntPtr.Zero));
+        string arpa = TempFile("arpa");
+        using (var file = new StreamWriter(arpa)) PhraseModel.Write(file, set.Sayable, _ => true);
         var lmath = PocketSphinxNative.ps_get_logmath(ps);
         var phrasesLm = PocketSphinxNative.ngram_model_read(config, arpa, 1, lmath);
         // The decoder's own general model, shared rather than read from the file a second time.
@@ -507,8 +510,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             PocketSphinxNative.ps_set_search(ps, search);
             return;
         }
-        var set = PocketSphinxNative.ngram_model_set_init(config, [phrasesLm, general], ["phrases", "general"], [PhraseWeight, 1 - PhraseWeight], 2);
-        if (set == IntPtr.Zero || PocketSphinxNative.ps_set_lm(ps, "biased", set) != 0 || PocketSphinxNative.ps_set_search(ps, "biased") != 0)
+        var models = PocketSphinxNative.ngram_model_set_init(config, [phrasesLm, general], ["phrases", "general"], [PhraseWeight, 1 - PhraseWeight], 2);
+        if (models == IntPtr.Zero || PocketSphinxNative.ps_set_lm(ps, "biased", models) != 0 || PocketSphinxNative.ps_set_search(ps, "biased") != 0)
         {
             log.Warn("speech: the combined model was refused; the general model listens alone");
             PocketSphinxNative.ps_set_search(ps, search);
@@ -516,12 +519,56 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         else
         {
             search = "biased";
-            log.Info($"speech: {all.Count} expected phrases");
+            log.Info($"speech: {set.All.Count} expected phrases");
+        }
+        if (set.TaughtRead >= ManyPhrases) GiveBack();
+    }
+
+    // One file per model: recognizers in one process (tests, the benchmark) build theirs at once.
+    private static string TempFile(string kind) =>
+        Path.Combine(Path.GetTempPath(), $"companion-phrases-{Environment.ProcessId}-{Guid.NewGuid():N}.{kind}");
+
+    /// <summary>A grammar of the phrases, written to a file as it is made rather than held in one string.</summary>
+    private bool SetGrammar(string name, IEnumerable<string> phrases)
+    {
+        string path = TempFile("gram");
+        try
+        {
+            using (var file = new StreamWriter(path)) PhraseSet.WriteJsgf(file, phrases);
+            return PocketSphinxNative.ps_set_jsgf_file(ps, name, path) == 0;
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 
-    private static string Jsgf(IEnumerable<string> phrases) =>
-        "#JSGF V1.0;\ngrammar phrases;\npublic <phrase> = " + string.Join(" | ", phrases) + " ;\n";
+    /// <summary>Taught phrases from which the memory of building the model is given back at once.</summary>
+    private const int ManyPhrases = 10_000;
+
+    /// <summary>
+    /// After a model of many phrases: what building it took goes back to the system now (it is a
+    /// one-off, on this thread) instead of staying committed to the managed heap for later.
+    /// </summary>
+    private void GiveBack()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        log.Info($"speech: the phrases' work gave back {(before - GC.GetGCMemoryInfo().TotalCommittedBytes) >> 20} MB in {watch.ElapsedMilliseconds} ms");
+    }
+
+    /// <summary>The dictionary's phones of a word, asked of the decoder once per word; null when it cannot say it.</summary>
+    private string[]? WordPhonesOf(ReadOnlySpan<char> word)
+    {
+        var lookup = phones.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(word, out var ph)) return ph;
+        string w = word.ToString();
+        var p = PocketSphinxNative.ps_lookup_word(ps, w);
+        ph = p == IntPtr.Zero ? null : (Marshal.PtrToStringUTF8(p) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        phones[w] = ph;
+        return ph;
+    }
 
     /// <summary>
     /// Recognises one whole utterance on the caller's thread, through the same decoder and the
@@ -540,7 +587,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private bool has_grammar;
     private bool has_taught;
     private bool has_loop;
-    private readonly Dictionary<string, string[]> phones = new(StringComparer.Ordinal);
+    // Each word's phones as the dictionary has them; null for a word it does not have.
+    private readonly Dictionary<string, string[]?> phones = new(StringComparer.Ordinal);
 
     /// <summary>How an utterance was heard: each decode's words and scores, and what was chosen.</summary>
     /// <param name="Loop">the free phone loop's acoustic score</param>
@@ -631,29 +679,14 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         var list = new List<string>();
         foreach (var w in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (!phones.TryGetValue(w, out var ph))
-            {
-                var p = PocketSphinxNative.ps_lookup_word(ps, w);
-                ph = p == IntPtr.Zero ? [w] : (Marshal.PtrToStringUTF8(p) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                phones[w] = ph;
-            }
-            list.AddRange(ph);
+            if (WordPhonesOf(w) is { } ph) list.AddRange(ph);
+            else list.Add(w);
         }
         return list.ToArray();
     }
 
     /// <summary>Lower case words of letters and apostrophes, one space apart.</summary>
-    public static string Normalize(string phrase)
-    {
-        var sb = new StringBuilder();
-        foreach (char c in phrase.ToLowerInvariant())
-        {
-            if (char.IsAsciiLetter(c)) sb.Append(c);
-            else if ((c is '\'' or '\u2019') && sb.Length != 0 && sb[^1] != ' ') sb.Append('\'');
-            else if (sb.Length != 0 && sb[^1] != ' ') sb.Append(' ');
-        }
-        return sb.ToString().Trim();
-    }
+    public static string Normalize(string phrase) => PhraseSet.Normalize(phrase);
 
     public void Dispose()
     {

@@ -22,6 +22,7 @@ public partial class Command_storage
     // Each slot's keyword and function code (−1: none), read in one pass when first needed after a change.
     private string[]? keywordsRead;
     private sbyte[]? codesRead;
+    private ReadWhenUsed? taughtView;
 
     /// <summary>The function names shown before any language pack is stored (a first run offline).</summary>
     private static readonly string[] FuncNamesEnglish =
@@ -85,13 +86,15 @@ public partial class Command_storage
 
     /// <summary>
     /// The keywords a line can trigger (not the knock commands'), in slot order, read from the store
-    /// when first looked at: the recognizer looks on its own thread while its model loads, so a start
+    /// when looked at: the recognizer looks on its own thread while its model loads, so a start
     /// with a hundred thousand commands does not read them all on the loop.
     /// </summary>
     public IReadOnlyList<string> taught_keywords()
     {
         int n = length;
-        return new ReadWhenUsed(() =>
+        // The same list until a keyword may have changed: the recognizer then knows it has it already.
+        if (taughtView != null && taughtView.Slots == n) return taughtView;
+        return taughtView = new ReadWhenUsed(n, () =>
         {
             var knocks = knock_slots().ToHashSet();
             var keywords = new string?[n];
@@ -105,15 +108,20 @@ public partial class Command_storage
         });
     }
 
-    private sealed class ReadWhenUsed(Func<List<string>> read) : IReadOnlyList<string>
+    /// <summary>
+    /// Read from the store each time it is gone through, and not kept: the recognizer goes through it
+    /// once per model it builds, and holding a hundred thousand keywords beside the store is memory
+    /// the store already spends on disk.
+    /// </summary>
+    private sealed class ReadWhenUsed(int slots, Func<List<string>> read) : IReadOnlyList<string>
     {
-        private readonly Lazy<List<string>> items = new(read, LazyThreadSafetyMode.ExecutionAndPublication);
+        public int Slots => slots;
 
-        public string this[int index] => items.Value[index];
+        public string this[int index] => read()[index];
 
-        public int Count => items.Value.Count;
+        public int Count => read().Count;
 
-        public IEnumerator<string> GetEnumerator() => items.Value.GetEnumerator();
+        public IEnumerator<string> GetEnumerator() => read().GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -161,6 +169,7 @@ public partial class Command_storage
         keywordIndex = null;
         keywordsRead = null;
         codesRead = null;
+        taughtView = null;
     }
 
     /// <summary>After slot <paramref name="index"/> was appended: its keyword joins the index that is kept.</summary>
@@ -172,6 +181,7 @@ public partial class Command_storage
             return;
         }
         string? kw = text_keyword(index);
+        taughtView = null;
         keywordIndex.Add(index, kw);
         indexedLength = index + 1;
         if (keywordsRead?.Length == index && codesRead?.Length == index)

@@ -42,7 +42,11 @@ public interface ISpeechRecognizer
     /// <summary>Loudness of the sound heard now, 0..1; 0 when not listening.</summary>
     float Level => 0;
 
-    /// <summary>Phrases this app expects to hear (taught keywords, known questions, song titles): recognition leans toward them.</summary>
+    /// <summary>
+    /// Phrases this app expects to hear (taught keywords, known questions, song titles): recognition
+    /// leans toward them. The same list object given again holds the same phrases (a changed set
+    /// comes as a new list), so a recognizer need not read it again.
+    /// </summary>
     void SetPhrases(IReadOnlyList<string> phrases)
     {
     }

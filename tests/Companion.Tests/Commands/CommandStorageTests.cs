@@ -52,7 +52,7 @@ public sealed class CommandStorageTests : IDisposable
     }
 
     [Fact]
-    public void The_keywords_a_line_can_trigger_leave_out_knocks_and_empty_slots_and_are_read_when_looked_at()
+    public void The_keywords_a_line_can_trigger_leave_out_knocks_and_empty_slots_and_are_read_at_each_look()
     {
         Teach(Cm("hello"), Cm(""), new CommandRecord("3", "knock", "0", "0", "3", "https://k", "", "0"), Cm("good night"),
             new CommandRecord("2", "knock", "0", "0", "4", "5", "", "0"), Cm("HELLO"));
@@ -66,6 +66,17 @@ public sealed class CommandStorageTests : IDisposable
         var later = store.taught_keywords();
         store.add_cm(1, Cm("late"));
         Assert.Equal(["hello", "late", "good night", "HELLO"], later);
+        // Not kept once read: every look reads the store again.
+        store.add_cm(3, Cm("good day"));
+        Assert.Equal(["hello", "late", "good day", "HELLO"], later);
+        // The same list while nothing changed (the recognizer need not read it again), a new one after a write.
+        var now = store.taught_keywords();
+        Assert.Same(now, store.taught_keywords());
+        store.append_cm(Cm("appended"));
+        Assert.NotSame(now, store.taught_keywords());
+        now = store.taught_keywords();
+        store.add_cm(0, Cm("changed"));
+        Assert.NotSame(now, store.taught_keywords());
         Assert.True(store.check_is_ready_knock());
     }
 
