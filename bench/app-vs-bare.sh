@@ -30,7 +30,13 @@ mkdir -p "$DATA"
 run() { # name round command...
   local name=$1 round=$2; shift 2
   /usr/bin/time -f "%M %U %S" -o "$OUT/$name.$round.time" \
-    timeout -s TERM -k 10 "$SECS" "$@" --stats "$OUT/$name.$round.csv" >"$OUT/$name.$round.log" 2>&1 || true
+    timeout -s TERM -k 10 "$SECS" "$@" --stats "$OUT/$name.$round.csv" >"$OUT/$name.$round.log" 2>&1 &
+  local started=$!
+  # Watched from outside: per-thread CPU (llvmpipe's apart), the memory of every process it starts.
+  python3 bench/proc-sample.py "$started" 3 "$OUT/$name.$round.proc.json" &
+  local watcher=$!
+  wait "$started" || true
+  wait "$watcher" || true
 }
 
 # One start of each first, not counted: the data folder is set up and the files are in the cache.
@@ -65,10 +71,26 @@ def one(name, r):
     t0 = float(rows[0]["t_s"])
     idle = [x for x in rows if float(x["t_s"]) > t0 + 3] or rows
     f = lambda k: [float(x[k]) for x in idle]
-    return dict(start=t0, rss=int(rss_kb) / 1024, cpu=st.mean(f("cpu_ms")), fps=st.median(f("fps")),
-                fps_lo=sorted(f("fps"))[len(idle) // 20], update=st.mean(f("update_ms")),
-                layout=st.mean(f("layout_ms")), draw=st.mean(f("draw_ms")), wait=st.mean(f("wait_ms")))
-import os
+    d = dict(start=t0, rss=int(rss_kb) / 1024, cpu=st.mean(f("cpu_ms")), fps=st.median(f("fps")),
+             fps_lo=sorted(f("fps"))[len(idle) // 20], update=st.mean(f("update_ms")),
+             layout=st.mean(f("layout_ms")), draw=st.mean(f("draw_ms")), wait=st.mean(f("wait_ms")))
+    # Watched from outside (bench/proc-sample.py): CPU by thread over the frames between its two
+    # samples, every process's memory summed, and what llvmpipe's compiler and Mesa's drivers map.
+    try:
+        p = json.load(open(f"{out}/{name}.{r}.proc.json"))
+    except (OSError, ValueError):
+        p = {}
+    t = p.get("threads")
+    frames = [x for x in rows if t and t["from_s"] < float(x["t_s"]) <= t["to_s"]]
+    if frames:
+        per = lambda k: 1000 * t[k] / len(frames)
+        d.update(llvmpipe=per("llvmpipe"), main=per("main"), rest=per("other"), nonlp=per("main") + per("other"))
+    d["tree"] = max(p.get("tree_peak_mb", 0), d["rss"])
+    m = p.get("maps_mb")
+    if m:
+        d.update(llvm=m["libLLVM"], mesa=m["mesa"], nodriver=d["tree"] - m["libLLVM"] - m["mesa"])
+    return d
+import json, os
 names = ("bare", "bare4", "app") + (("before",) if os.path.exists(f"{out}/before.1.csv") else ())
 res = {n: [one(n, r) for r in range(1, rounds + 1)] for n in names}
 med = lambda n, k: st.median(x[k] for x in res[n])
@@ -83,6 +105,22 @@ for label, k, unit, target in [("first frame after process start", "start", "s",
     r = a / b if b else float("nan")
     r4 = a / b4 if b4 else float("nan")
     print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {r:5.2f}x  <= {target}x {'ok    ' if r <= target else 'MISSED'} {b4:9.2f}{unit:<2} {r4:5.2f}x")
+# What a GPU would leave: llvmpipe's rasteriser threads are the GPU's work done on the CPU; the
+# main thread still does llvmpipe's vertex work, so the figure is an upper bound for a GPU.
+# Memory without llvmpipe's compiler and Mesa's drivers (a GPU's driver maps its own instead).
+def has(n, k): return all(k in x for x in res[n])
+for label, k in [("CPU per frame, llvmpipe's threads", "llvmpipe"),
+                 ("CPU per frame, all other threads", "nonlp"),
+                 ("  of which the main thread", "main"),
+                 ("peak memory, every process summed", "tree"),
+                 ("  less libLLVM + Mesa drivers", "nodriver")]:
+    if not (has("app", k) and has("bare", k)):
+        continue
+    a, b, b4 = med("app", k), med("bare", k), med("bare4", k) if has("bare4", k) else float("nan")
+    unit = "ms" if k in ("llvmpipe", "nonlp", "main") else "MB"
+    print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {a / b if b else float('nan'):5.2f}x                 {b4:9.2f}{unit:<2} {a / b4 if b4 else float('nan'):5.2f}x")
+if has("app", "llvm"):
+    print(f"mapped after {3 + 4} s, app / bare: libLLVM {med('app', 'llvm'):.0f} / {med('bare', 'llvm'):.0f} MB, Mesa drivers {med('app', 'mesa'):.0f} / {med('bare', 'mesa'):.0f} MB")
 fa = med("app", "fps")
 print(f"{'frames per second (median, 5th pc)':34} {fa:6.1f} / {med('app', 'fps_lo'):4.1f} bare {med('bare', 'fps'):5.1f}   5th pc >= 55 {'ok' if med('app', 'fps_lo') >= 55 else 'MISSED'}")
 print("rounds, start-up s (app / bare / bare 4x): " + "; ".join(f"{res['app'][i]['start']:.2f} / {res['bare'][i]['start']:.2f} / {res['bare4'][i]['start']:.2f}" for i in range(rounds)))
@@ -94,12 +132,20 @@ for line in starts[-rounds:]:
     if True:
         for m in re.finditer(r"([a-z0-9 ()]+?) (\d+) ms \(at (\d+) ms, (\d+) MB", line.split("start-up:", 1)[1]):
             marks.setdefault(m.group(1).strip(), []).append((int(m.group(2)), int(m.group(3)), int(m.group(4))))
+worlds = [re.search(r"world: (\d+) frames drawn anew, (\d+) laid again", l) for l in open(f"{out}/app.companion.log", encoding="utf-8", errors="replace")]
+worlds = [(int(w.group(1)), int(w.group(2))) for w in worlds if w][-rounds:]
+if worlds:
+    print("app's world over its first 10 s, share of frames laid again from the kept picture: " + ", ".join(f"{b / max(1, a + b):.0%}" for a, b in worlds))
 if marks:
     print("app start-up, phase: median ms (at ms since the process started, resident MB):")
     print("  " + "; ".join(f"{k} {st.median(v[0] for v in vs):.0f} (at {st.median(v[1] for v in vs):.0f}, {st.median(v[2] for v in vs):.0f} MB)" for k, vs in marks.items()))
 if "before" in res:
     print("the BEFORE build in the same rounds, against the same bare window:")
-    for label, k, unit in [("first frame after process start", "start", "s"), ("peak resident memory", "rss", "MB"), ("CPU per frame", "cpu", "ms")]:
+    for label, k, unit in [("first frame after process start", "start", "s"), ("peak resident memory", "rss", "MB"), ("CPU per frame", "cpu", "ms"),
+                           ("CPU per frame, llvmpipe's threads", "llvmpipe", "ms"), ("CPU per frame, other threads", "nonlp", "ms"),
+                           ("peak memory, every process", "tree", "MB"), ("  less libLLVM + Mesa", "nodriver", "MB")]:
+        if not (has("app", k) and has("before", k) and has("bare", k)):
+            continue
         a, p, b = med("app", k), med("before", k), med("bare", k)
         print(f"  {label:32} before {p:8.2f}{unit:<2} ({p / b:4.2f}x bare)  now {a:8.2f}{unit:<2} ({a / b:4.2f}x bare)")
 print(f"app per frame: update {med('app','update'):.2f} ms, layout {med('app','layout'):.2f} ms, draw submission {med('app','draw'):.2f} ms, present + wait {med('app','wait'):.2f} ms")
