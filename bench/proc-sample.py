@@ -118,7 +118,7 @@ def exe(pid):
         return ""
 
 
-result = {"tree_peak_mb": 0, "threads": None, "maps_mb": None}
+result = {"tree_peak_mb": 0, "tree_at_peak": [], "threads": None, "maps_mb": None}
 first = None  # (age, {tid: (group, cpu s)}) at the first sample after SKIP
 seen = {}  # every thread's last CPU figure, kept after it ends
 last_age = None
@@ -126,8 +126,11 @@ try:
     own = exe(pid) if pid else ""
     while pid and os.path.exists(f"/proc/{pid}"):
         # A child that has not yet run its program shares the app's memory: counted once it has.
-        peak = sum(rss_kb(p) for p in tree(pid) if p == pid or exe(p) != own) / 1024
-        result["tree_peak_mb"] = max(result["tree_peak_mb"], peak)
+        counted = [(p, comm(p), rss_kb(p)) for p in tree(pid) if p == pid or exe(p) != own]
+        peak = sum(kb for _, _, kb in counted) / 1024
+        if peak > result["tree_peak_mb"]:
+            result["tree_peak_mb"] = peak
+            result["tree_at_peak"] = [f"{name} {kb // 1024} MB" for _, name, kb in counted]
         a = age(pid)
         if a >= skip:
             now = threads(pid)

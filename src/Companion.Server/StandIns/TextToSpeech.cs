@@ -118,7 +118,9 @@ public sealed class TextToSpeech
             if (engine == "festival")
             {
                 await File.WriteAllTextAsync(script, FestivalScript(voice, text, wav, segs), ct).ConfigureAwait(false);
-                if (!await RunAsync(festival!, ["-b", script], null, ct).ConfigureAwait(false) || !File.Exists(wav)) return null;
+                // Festival's default heap (10 million cells) is touched whole: 300-400 MB a voice at once.
+                // A million gives the same sound in a sixth of that, and sooner.
+                if (!await RunAsync(festival!, ["--heap", "1000000", "-b", script], null, ct).ConfigureAwait(false) || !File.Exists(wav)) return null;
                 var rate = WavRate(wav);
                 if (File.Exists(segs) && rate > 0)
                 {
