@@ -98,6 +98,8 @@ public static class DesktopApp
             trace.Add("characters");
             int frames = 0;
             bool memoryLogged = false;
+            // Desktop mode reads each frame back whole: it draws every frame whole.
+            var damage = new WindowDamage(!onDesktop && WindowDamage.SwapKeepsBackBuffer());
 
             if (onDesktop && world != null && characters != null)
             {
@@ -136,16 +138,13 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 // A screen with a solid background hides the world: it is not drawn then.
                 bool hidden = window.Prepare();
-                // The world clears to its stage's colour itself: a second clear of every pixel is wasted.
-                if (worldLayers.Count == 0 || hidden) Raylib.ClearBackground(onDesktop ? new Color(0, 0, 0, 0) : new Color(0xFF, 0xE4, 0xEC, 0xFF));
                 long worldStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!hidden)
+                // Only what changed is drawn again; the rest of the window still shows the last frame.
+                damage.Frame(worldLayers, hidden, window.Layer.LastDamage, onDesktop ? new Color(0, 0, 0, 0) : new Color(0xFF, 0xE4, 0xEC, 0xFF), dt, lay => window.Draw(lay), () =>
                 {
-                    foreach (var layer in worldLayers) layer.Draw(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                }
-                worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
-                if (frames == 0) trace.Add("first 3d");
-                window.Draw();
+                    worldTime = System.Diagnostics.Stopwatch.GetElapsedTime(worldStart);
+                    if (frames == 0) trace.Add("first 3d");
+                });
                 frame.AfterDraw();
                 if (frames == 0) trace.Add("first ui");
                 Raylib.EndDrawing();

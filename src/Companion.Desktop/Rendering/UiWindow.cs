@@ -195,13 +195,13 @@ public sealed class UiWindow : IDisposable
     /// <summary>How long the last frame's UI took to draw, layout left out.</summary>
     public TimeSpan LastUiDraw { get; private set; }
 
-    /// <summary>Lays out and draws the UI over whatever the frame holds.</summary>
-    public void Draw()
+    /// <summary>Lays out and draws the UI over whatever the frame holds; with <paramref name="lay"/> false the frame draws nothing (the window still shows it).</summary>
+    public void Draw(bool lay = true)
     {
         if (!prepared) Prepare();
         prepared = false;
         long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-        Layer.Present();
+        if (lay) Layer.Present();
         LastUiDraw = recorded + System.Diagnostics.Stopwatch.GetElapsedTime(drawn);
     }
 

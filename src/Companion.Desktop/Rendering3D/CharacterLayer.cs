@@ -60,7 +60,7 @@ public sealed class CharacterLayer : IWindowLayer, IDisposable
 
     private IEnumerable<character_manager> Sets => scene.Objects.Select(o => o.GetComponent<character_manager>()).OfType<character_manager>();
 
-    public void Draw(float dt, int width, int height)
+    public PixelRect Update(float dt, int width, int height)
     {
         if (FeetAt is { } feet) Lower(feet, height);
         var (mouse, onScreen) = PointerSource?.Invoke() ?? (Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
@@ -72,8 +72,10 @@ public sealed class CharacterLayer : IWindowLayer, IDisposable
         }
         press = null;
         world.Pointer(Stage, Sets, mouse, onScreen, tapping, height);
-        world.Draw(Stage, Sets);
+        return world.Update(Stage, Sets);
     }
+
+    public void Lay() => world.Lay();
 
     /// <summary>Moves the camera up along its own up so that her feet land <paramref name="feet"/> of the way down the window.</summary>
     private void Lower(float feet, int height)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Companion.Character;
 using Companion.Character.Vrm;
+using Companion.Desktop.Rendering;
 using Companion.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
@@ -120,9 +121,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Clears to the stage colour and draws the floor and every visible character of <paramref name="sets"/>.</summary>
     public void Draw(Stage stage, IEnumerable<character_manager> sets)
     {
+        Update(stage, sets);
+        Lay();
+    }
+
+    /// <summary><see cref="Update(Stage, IReadOnlyList{ValueTuple{character_obj, Matrix4x4}})"/> for every visible character of <paramref name="sets"/>.</summary>
+    public PixelRect Update(Stage stage, IEnumerable<character_manager> sets)
+    {
         var list = sets.Where(s => s.gameObject.activeSelf && s.get_npc() is { activeSelf: true })
             .Select(s => (s.get_npc()!, s.model_matrix())).ToList();
-        Draw(stage, list);
+        return Update(stage, list);
     }
 
     /// <summary>
@@ -144,17 +152,34 @@ public sealed unsafe class WorldRenderer : IDisposable
     private WorldSnapshot shown = new(), now = new();
     private readonly Dictionary<MeshData, BoneBoxes> boxes = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Clears to the stage colour and draws the floor and <paramref name="characters"/>.</summary>
     public void Draw(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
     {
+        Update(stage, characters);
+        Lay();
+    }
+
+    // What the next Lay draws when no picture is kept.
+    private (Stage Stage, IReadOnlyList<(character_obj, Matrix4x4)> Characters)? straight;
+
+    /// <summary>
+    /// Brings the kept picture up to date (drawing nothing onto the window yet) and returns the
+    /// window pixels whose picture changed since the last frame: none when it was laid again, the
+    /// whole window when it was drawn anew or no picture is kept. <see cref="Lay"/> then puts it on the window.
+    /// </summary>
+    public PixelRect Update(Stage stage, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var window = new PixelRect(0, 0, w, h);
         bool keep = KeepsPicture && !Transparent && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
         foreach (var (c, _) in characters) keep &= c.avatar == null;
         if (!keep)
         {
             DropKept();
-            DrawWorld(stage, characters);
-            return;
+            straight = (stage, characters);
+            return window;
         }
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        straight = null;
         bool fresh = !hasKept || kept.Texture.Width != w || kept.Texture.Height != h;
         if (fresh)
         {
@@ -175,12 +200,24 @@ public sealed unsafe class WorldRenderer : IDisposable
             (shown, now) = (now, shown);
             Redrawn++;
             drewLast = true;
+            return window;
         }
-        else
+        Reused++;
+        drewLast = false;
+        return default;
+    }
+
+    /// <summary>Puts the world on the window: the kept picture copied, or, when none is kept, the world drawn straight.</summary>
+    public void Lay()
+    {
+        if (straight is { } now)
         {
-            Reused++;
-            drewLast = false;
+            straight = null;
+            DrawWorld(now.Stage, now.Characters);
+            return;
         }
+        if (!hasKept) return;
+        int w = kept.Texture.Width, h = kept.Texture.Height;
         // Copied as it is, pixel for pixel: its colours were blended when it was drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
