@@ -61,25 +61,44 @@ public static class ServerLoadBench
         await using var pgA = three[1];
         await using var pgB = three[2];
         // nginx and wrk on cores of their own too, so that what one instance against two measures is the instances.
-        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: 8, cores: NginxCores);
-        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: 8, cores: NginxCores);
+        var workers = Option(args, "--nginx-workers") ?? 8;
+        using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: workers, cores: NginxCores);
+        using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: workers, cores: NginxCores);
+        // --nice N (root, such as -5): the pinned instances, nginx and its wrk run at that priority, so that on a
+        // machine busy with other work they still get their cores; both legs alike.
+        var nice = Option(args, "--nice");
+        if (nice is { } n)
+        {
+            foreach (var pid in new[] { pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid }) Renice(pid, n);
+            Nice = n;
+        }
+        // Through nginx, more connections than straight to a server: with 64, a request's four hops each wait
+        // for a core on a busy machine and no instance has work queued, so the pair measures latency, not capacity.
+        var proxyConnections = Option(args, "--proxy-connections") ?? 4 * connections;
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
         string[] lines = ["hello", "how are you", "tell me a joke", "what time is it", "play music", "something it does not know", "thank you", "xin chào"];
         string[] Chat() => lines.Select(l => $"function=chat&{envelope}&text={Uri.EscapeDataString(l)}&pater=&pater_type=").ToArray();
         string[] Tip() => ["function=get_tip&" + envelope];
-        var all = new (string Name, string Url, string[] Bodies, string? WrkCores)[]
+        var me = Environment.ProcessId;
+        var pgPid = pg.ServicePid;
+        (string, int, bool)[] Watch(params (string, int, bool)[] w) => w;
+        var all = new Target[]
         {
-            ("bare Kestrel constant (ceiling)", bare.Url, Tip(), null),
-            ("\"get_tip\", SQLite", sqlite.ActionUrl, Tip(), null),
-            ("\"chat\", SQLite", sqlite.ActionUrl, Chat(), null),
-            ("\"chat\", SQLite, the --before build", before?.ActionUrl ?? "", Chat(), null),
-            ("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip(), null),
-            ("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat(), null),
-            ("\"chat\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Chat(), WrkCores),
-            ("\"chat\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Chat(), WrkCores),
-            ("\"get_tip\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Tip(), WrkCores),
-            ("\"get_tip\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Tip(), WrkCores),
+            new("bare Kestrel constant (ceiling)", bare.Url, Tip(), null, Watch(("bench (the ceiling)", me, false))),
+            new("\"get_tip\", SQLite", sqlite.ActionUrl, Tip(), null, Watch(("server", sqlite.Pid, true))),
+            new("\"chat\", SQLite", sqlite.ActionUrl, Chat(), null, Watch(("server", sqlite.Pid, true))),
+            new("\"chat\", SQLite, the --before build", before?.ActionUrl ?? "", Chat(), null, Watch(("server", before?.Pid ?? 0, true))),
+            new("\"get_tip\", PostgreSQL", pgOne.ActionUrl, Tip(), null, Watch(("server", pgOne.Pid, true), ("postgres", pgPid, true))),
+            new("\"chat\", PostgreSQL", pgOne.ActionUrl, Chat(), null, Watch(("server", pgOne.Pid, true), ("postgres", pgPid, true))),
+            new("\"chat\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Chat(), WrkCores,
+                Watch(("instance", pgAlone.Pid, true), ("nginx", nginxOne.ServicePid, true), ("postgres", pgPid, true))) { Connections = proxyConnections },
+            new("\"chat\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Chat(), WrkCores,
+                Watch(("instance A", pgA.Pid, true), ("instance B", pgB.Pid, true), ("nginx", nginxTwo.ServicePid, true), ("postgres", pgPid, true))) { Connections = proxyConnections },
+            new("\"get_tip\", nginx, 1 instance on PostgreSQL (1 core)", nginxOne.BaseUrl + "/app.php", Tip(), WrkCores,
+                Watch(("instance", pgAlone.Pid, true), ("nginx", nginxOne.ServicePid, true), ("postgres", pgPid, true))) { Connections = proxyConnections },
+            new("\"get_tip\", nginx, 2 instances on PostgreSQL (1 core each)", nginxTwo.BaseUrl + "/app.php", Tip(), WrkCores,
+                Watch(("instance A", pgA.Pid, true), ("instance B", pgB.Pid, true), ("nginx", nginxTwo.ServicePid, true), ("postgres", pgPid, true))) { Connections = proxyConnections },
         };
         // --only chat: the ceiling and the chat targets alone, for a shorter run.
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
@@ -101,6 +120,51 @@ public static class ServerLoadBench
         LocalServicesCleanup(shared);
     }
 
+    private static int? Nice;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
+
+    // Every thread of the process and of every process under it (Linux keeps a priority per thread).
+    private static void Renice(int root, int nice)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var tree = new HashSet<int> { root };
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (pid, parent) in parents)
+                if (tree.Contains(parent) && tree.Add(pid)) grew = true;
+        }
+        foreach (var pid in tree)
+        {
+            try
+            {
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+                    if (setpriority(0, int.Parse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture), nice) != 0)
+                        throw new InvalidOperationException($"setpriority {nice} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}): --nice below 0 needs root");
+            }
+            catch (DirectoryNotFoundException)
+            {
+            }
+        }
+    }
+
+    private static int? Option(string[] args, string name) =>
+        args.SkipWhile(a => a != name).Skip(1).Select(a => (int?)int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+
     private static void LocalServicesCleanup(string dir)
     {
         try
@@ -112,7 +176,13 @@ public static class ServerLoadBench
         }
     }
 
-    private sealed record Round(double Rps, double P50, double P99, double Count, double Non2xx, double SocketErrors);
+    private sealed record Round(double Rps, double P50, double P99, double Count, double Non2xx, double SocketErrors, CpuMeter.Reading? Cpu);
+
+    /// <param name="Watch">processes whose CPU is measured during each round (label, pid, with its children)</param>
+    private sealed record Target(string Name, string Url, string[] Bodies, string? WrkCores, (string Label, int Pid, bool Tree)[] Watch)
+    {
+        public int? Connections { get; init; }
+    }
 
     // wrk (Debian package) as the load generator: far lighter than HttpClient, so the server is what is measured.
     // One instance and the pair's two are held to a core each; nginx (8 workers) and wrk get cores of
@@ -121,9 +191,10 @@ public static class ServerLoadBench
     private const string NginxCores = "2-9";
     private const string WrkCores = "10-14";
 
-    private static async Task WrkAsync((string Name, string Url, string[] Bodies, string? WrkCores)[] targets, double seconds, int connections, int rounds, int warmUp)
+    private static async Task WrkAsync(Target[] targets, double seconds, int connections, int rounds, int warmUp)
     {
-        Console.WriteLine($"wrk: 4 threads, {connections} connections, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
+        var proxied = targets.FirstOrDefault(t => t.Connections is not null)?.Connections;
+        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
@@ -136,7 +207,7 @@ public static class ServerLoadBench
             foreach (var b in targets[t].Bodies) lua.Append("  \"").Append(b.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append("\",\n");
             lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
             await File.WriteAllTextAsync(scripts[t], lua.ToString());
-            await RunWrk(targets[t].Url, scripts[t], warmUp, connections, targets[t].WrkCores);
+            await RunWrk(targets[t], scripts[t], warmUp, connections);
         }
         var loads = new List<string>();
         for (var round = 0; round < rounds; round++)
@@ -144,9 +215,9 @@ public static class ServerLoadBench
             loads.Add(File.ReadAllText("/proc/loadavg").Split(' ')[0]);
             for (var t = 0; t < targets.Length; t++)
             {
-                var output = await RunWrk(targets[t].Url, scripts[t], seconds, connections, targets[t].WrkCores);
+                var (output, cpu) = await RunWrk(targets[t], scripts[t], seconds, connections);
                 results[t].Add(new Round(Number(output, "Requests/sec:"), Latency(output, "50%"), Latency(output, "99%"), Number(output, "requests in"),
-                    Number(output, "Non-2xx or 3xx responses:"), SocketErrors(output)));
+                    Number(output, "Non-2xx or 3xx responses:"), SocketErrors(output), cpu));
             }
         }
         foreach (var sc in scripts) File.Delete(sc);
@@ -173,22 +244,60 @@ public static class ServerLoadBench
             var p99 = Enumerable.Range(0, rounds).Select(i => results[a][i].P99 / results[b][i].P99).ToList();
             Console.WriteLine($"{what}: requests/s {string.Join(", ", perRound.Select(x => x.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} (median {Median(perRound):0.00}), p99 {string.Join(", ", p99.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} (median {Median(p99):0.0})");
         }
+        // Who was busy: each process's cores (CPU seconds a second, with its children) and each pinned set's
+        // busy cores from /proc/stat (everything on them, other work too), medians of the rounds.
+        if (results.Any(r => r.Any(x => x.Cpu is not null))) Console.WriteLine();
+        if (results.Any(r => r.Any(x => x.Cpu is not null))) Console.WriteLine($"CPU during the rounds, in cores busy (median of the rounds); core sets: instances {string.Join(", ", InstanceCores)}, nginx {NginxCores}, wrk for nginx {WrkCores}:");
+        for (var t = 0; t < targets.Length; t++)
+        {
+            var cpu = results[t].Where(r => r.Cpu is not null).Select(r => r.Cpu!).ToList();
+            if (cpu.Count == 0) continue;
+            double Mid(IEnumerable<double> v) => v.OrderBy(x => x).ElementAt(cpu.Count / 2);
+            var procs = cpu[0].Processes.Select((p, i) => $"{p.Label} {Mid(cpu.Select(c => c.Processes[i].Cores)):0.00}");
+            var sets = cpu[0].CoreSets.Select((c, i) => $"{c.Set}: {Mid(cpu.Select(x => x.CoreSets[i].Busy)):0.00}/{CpuMeter.Cores(c.Set).Length}");
+            Console.WriteLine($"- {targets[t].Name}: {string.Join(", ", procs)}; all work on cores {string.Join(", ", sets)}");
+        }
         int Index(string start) => Array.FindIndex(targets, t => t.Name.StartsWith(start, StringComparison.Ordinal));
         Ratio("\"chat\" SQLite / ceiling, each round", Index("\"chat\", SQLite"), 0);
         Ratio("\"chat\" SQLite, the --before build / ceiling, each round", Index("\"chat\", SQLite, the"), 0);
         Ratio("\"chat\" nginx 2 instances / 1, each round", Index("\"chat\", nginx, 2"), Index("\"chat\", nginx, 1"));
         Ratio("\"get_tip\" nginx 2 instances / 1, each round", Index("\"get_tip\", nginx, 2"), Index("\"get_tip\", nginx, 1"));
+        // Whether the pair had its two cores: the instances' CPU in each round, and what a core of theirs served.
+        void Instances(string what, int two, int one)
+        {
+            if (two < 0 || one < 0 || results[two].Any(r => r.Cpu is null) || results[one].Any(r => r.Cpu is null)) return;
+            double Cores(Round r) => r.Cpu!.Processes.Where(p => p.Label.StartsWith("instance", StringComparison.Ordinal)).Sum(p => p.Cores);
+            string Each(int t) => string.Join(", ", results[t].Select(r => $"{Cores(r):0.00} cores, {r.Rps / Cores(r):0} req/s a core"));
+            Console.WriteLine($"{what}, the instances' CPU each round: 2 instances {Each(two)}; 1 instance {Each(one)}");
+        }
+        Instances("\"chat\" nginx", Index("\"chat\", nginx, 2"), Index("\"chat\", nginx, 1"));
+        Instances("\"get_tip\" nginx", Index("\"get_tip\", nginx, 2"), Index("\"get_tip\", nginx, 1"));
     }
 
-    private static async Task<string> RunWrk(string url, string script, double seconds, int connections, string? cores)
+    // The meter starts half a second into the run and stops half a second before its end, so that it sees only full load.
+    private static async Task<(string Output, CpuMeter.Reading? Cpu)> RunWrk(Target target, string script, double seconds, int connections)
     {
+        var cores = target.WrkCores;
         var psi = new ProcessStartInfo(cores is null ? "wrk" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
-        if (cores is not null) foreach (var a in new[] { "-c", cores, "wrk" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds:0}s", "--latency", "-s", script, url }) psi.ArgumentList.Add(a);
+        if (cores is not null)
+        {
+            string[] nice = Nice is { } n ? ["nice", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
+            foreach (var a in new[] { "-c", cores }.Concat(nice).Append("wrk")) psi.ArgumentList.Add(a);
+        }
+        foreach (var a in new[] { "-t4", $"-c{target.Connections ?? connections}", $"-d{seconds:0}s", "--latency", "-s", script, target.Url }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var text = await p.StandardOutput.ReadToEndAsync();
+        var text = p.StandardOutput.ReadToEndAsync();
+        CpuMeter.Reading? cpu = null;
+        if (seconds >= 2)
+        {
+            var meter = new CpuMeter([.. target.Watch, ("wrk", p.Id, true)], [.. InstanceCores, NginxCores, WrkCores]);
+            await Task.Delay(500);
+            meter.Start();
+            await Task.Delay(TimeSpan.FromSeconds(seconds - 1));
+            cpu = meter.Stop();
+        }
         await p.WaitForExitAsync();
-        return text;
+        return (await text, cpu);
     }
 
     private static double Number(string output, string label)

@@ -16,6 +16,9 @@ public sealed class NginxProxy : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The process nginx's master and workers run under (for measuring their CPU).</summary>
+    public int ServicePid => service.Process.Id;
+
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <param name="cores">taskset's list of cores (such as "8-11") to hold nginx's workers to; any core when null.</param>
@@ -29,9 +32,12 @@ public sealed class NginxProxy : IDisposable
             worker_processes {{workers.ToString(CultureInfo.InvariantCulture)}};
             pid {{dir}}/nginx.pid;
             error_log {{dir}}/error.log warn;
-            events { worker_connections 1024; }
+            events { worker_connections 4096; }
             http {
               access_log off;
+              # Clients and upstreams keep their connections: a reconnect every thousand requests costs as
+              # much as many requests under load.
+              keepalive_requests 1000000;
               client_body_temp_path {{dir}}/body;
               proxy_temp_path {{dir}}/proxy;
               fastcgi_temp_path {{dir}}/fastcgi;
@@ -39,7 +45,9 @@ public sealed class NginxProxy : IDisposable
               scgi_temp_path {{dir}}/scgi;
               client_max_body_size 8m;
               upstream companion {
-            {{servers}}    keepalive 64;
+            {{servers}}    keepalive 256;
+                keepalive_requests 1000000;
+                keepalive_timeout 60s;
               }
               server {
                 listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}} reuseport;

@@ -24,6 +24,9 @@ public sealed class PostgresCluster : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The process the cluster's processes run under (for measuring their CPU).</summary>
+    public int ServicePid => service.Process.Id;
+
     public string Password { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 
     private PostgresCluster()
