@@ -14,17 +14,18 @@ public sealed class ActionEndpoint(FunctionTable table, PublicAddress publicAddr
     {
         ctx.Response.ContentType = "application/json; charset=utf-8";
         if (!ctx.Request.HasFormContentType) return;
-        IFormCollection form;
+        FunctionRequest req;
         try
         {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+            req = await ReadPlainAsync(ctx).ConfigureAwait(false) is { } plain
+                ? new FunctionRequest(plain, publicAddress.BaseUrl, ClientAddress(ctx), ctx.RequestAborted)
+                : new FunctionRequest(await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false), publicAddress.BaseUrl, ClientAddress(ctx), ctx.RequestAborted);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
             log.LogInformation("Unreadable form dropped: {Reason}", e.GetType().Name);
             return;
         }
-        var req = new FunctionRequest(form, publicAddress.BaseUrl, ClientAddress(ctx), ctx.RequestAborted);
         if (!table.TryGet(req.Function, out var handler))
         {
             log.LogInformation("Unknown function {Function}", req.Function.Length > 40 ? req.Function[..40] : req.Function);
@@ -37,6 +38,33 @@ public sealed class ActionEndpoint(FunctionTable table, PublicAddress publicAddr
         ctx.Response.ContentLength = length;
         var writer = ctx.Response.BodyWriter;
         writer.Advance(Encoding.UTF8.GetBytes(body, writer.GetSpan(length)));
+    }
+
+    /// <summary>
+    /// A short url-encoded body in UTF-8 read as a <see cref="PlainForm"/>; null, with nothing of the body
+    /// consumed, for any other (multipart, another charset, long, of unknown length, not plain), which
+    /// ASP.NET Core's form reader then reads.
+    /// </summary>
+    private static async ValueTask<PlainForm?> ReadPlainAsync(HttpContext ctx)
+    {
+        var type = ctx.Request.ContentType;
+        if (ctx.Request.ContentLength is not (> 0 and <= PlainForm.MaxBytes) || type is null
+            || !(type.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+                 || type.Equals("application/x-www-form-urlencoded; charset=utf-8", StringComparison.OrdinalIgnoreCase)))
+            return null;
+        var reader = ctx.Request.BodyReader;
+        while (true)
+        {
+            var read = await reader.ReadAsync(ctx.RequestAborted).ConfigureAwait(false);
+            if (read.IsCompleted || read.Buffer.Length > PlainForm.MaxBytes)
+            {
+                var form = read.Buffer.Length <= PlainForm.MaxBytes ? PlainForm.TryRead(read.Buffer) : null;
+                // Taken: the body is used up. Not taken: all of it stays for the form reader.
+                reader.AdvanceTo(form is null ? read.Buffer.Start : read.Buffer.End, form is null ? read.Buffer.Start : read.Buffer.End);
+                return form;
+            }
+            reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+        }
     }
 
     /// <summary>The client's address: the connection's, or the one a configured proxy forwarded.</summary>

@@ -5,11 +5,24 @@ namespace Companion.Server.Http;
 /// <summary>One form post to the action address, as the function handlers see it.</summary>
 public sealed class FunctionRequest
 {
-    private readonly IFormCollection form;
+    private readonly IFormCollection? form;
+    private readonly PlainForm? plain;
 
     public FunctionRequest(IFormCollection form, string baseUrl, string remoteAddress, CancellationToken cancellationToken)
+        : this(form, null, baseUrl, remoteAddress, cancellationToken)
+    {
+    }
+
+    /// <summary>A post whose plain url-encoded body is read field by field when asked.</summary>
+    public FunctionRequest(PlainForm form, string baseUrl, string remoteAddress, CancellationToken cancellationToken)
+        : this(null, form, baseUrl, remoteAddress, cancellationToken)
+    {
+    }
+
+    private FunctionRequest(IFormCollection? form, PlainForm? plain, string baseUrl, string remoteAddress, CancellationToken cancellationToken)
     {
         this.form = form;
+        this.plain = plain;
         BaseUrl = baseUrl;
         RemoteAddress = remoteAddress;
         CancellationToken = cancellationToken;
@@ -29,14 +42,17 @@ public sealed class FunctionRequest
 
     public CancellationToken CancellationToken { get; }
 
-    public IFormFileCollection Files => form.Files;
+    public IFormFileCollection Files => form?.Files ?? NoFiles;
 
-    public bool Has(string name) => form.ContainsKey(name);
+    private static readonly FormFileCollection NoFiles = [];
+
+    public bool Has(string name) => plain?.Has(name) ?? form!.ContainsKey(name);
 
     /// <summary>The field's text, "" when absent. A field sent twice counts with its last value, the one after the envelope.</summary>
     public string Text(string name)
     {
-        if (!form.TryGetValue(name, out var v) || v.Count == 0) return "";
+        if (plain is not null) return plain.Last(name) ?? "";
+        if (!form!.TryGetValue(name, out var v) || v.Count == 0) return "";
         return v[^1] ?? "";
     }
 
