@@ -11,7 +11,7 @@ namespace Companion.Desktop.Tests;
 /// <summary>
 /// A frame draws again only what changed in the world's and the UI's pictures, and nothing when
 /// neither changed, where the window's back buffer keeps the last frame; the pixels are those of
-/// drawing the whole frame.
+/// drawing the whole frame from scratch.
 /// </summary>
 [Collection(RealInput.Name)]
 public class WindowDamageTests
@@ -98,9 +98,10 @@ public class WindowDamageTests
                 ("the first frame", () => { }, "whole"),
                 ("nothing changed", () => { }, "nothing"),
                 ("a label's text", () => status.Text = "Listening", "part"),
-                ("her face repainted", () => npc.face_texture.Changed(), "whole"),
+                ("her face repainted: drawn again around her only", () => npc.face_texture.Changed(), "part"),
+                ("she moves her arms", () => npc.Tick(0.3f), "part"),
                 ("nothing changed again", () => { }, "nothing"),
-                ("she steps aside", () => model *= Matrix4x4.CreateTranslation(0.05f, 0, 0), "whole"),
+                ("she steps aside: the floor's light follows her", () => model *= Matrix4x4.CreateTranslation(0.05f, 0, 0), "whole"),
                 ("a screen covers the world", () => cover.SetActive(true), "whole"),
                 ("covered, she moves", () => npc.Tick(0.2f), "nothing"),
                 ("the screen closes", () => cover.SetActive(false), "whole"),
@@ -121,9 +122,13 @@ public class WindowDamageTests
                 var part = Read();
                 string kind = redrawn.IsEmpty ? "nothing" : redrawn == new PixelRect(0, 0, 270, 480) ? "whole" : "part";
                 Assert.True(drawn == kind, $"{what}: drew {kind} ({redrawn})");
-                // The same frame drawn whole over it.
+                // The same frame drawn whole over it, the world by a renderer of its own drawing it from scratch.
                 if (hidden) Raylib.ClearBackground(Color.Pink);
-                else world.Lay();
+                else
+                {
+                    using var fresh = new WorldRenderer { KeepsPicture = true };
+                    fresh.Draw(stage, [(npc, model)]);
+                }
                 ui.Present();
                 var whole = Read();
                 Raylib.EndDrawing();

@@ -147,6 +147,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public int Reused { get; private set; }
 
+    /// <summary>The part of the kept picture the last frame drew again (none when it was laid again).</summary>
+    public PixelRect LastRedrawn { get; private set; }
+
     private RenderTexture2D kept;
     private bool hasKept, drewLast;
     private WorldSnapshot shown = new(), now = new();
@@ -194,14 +197,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         // face show at 30 pictures a second at most, nothing ever more than SlowMove pixels behind.
         if (change == WorldSnapshot.Change.Other || (change == WorldSnapshot.Change.Slow && !drewLast))
         {
+            // Only the characters changed: drawn again where they were and where they are now, the
+            // background and floor under them included; the rest of the picture stays.
+            var box = !fresh && now.SameStage(shown) ? now.Covered.Union(shown.Covered).Intersect(window) : window;
+            bool part = box != window;
             Raylib.BeginTextureMode(kept);
+            if (part) Raylib.BeginScissorMode(box.X, box.Y, box.W, box.H);
             DrawWorld(stage, characters);
+            if (part) Raylib.EndScissorMode();
             Raylib.EndTextureMode();
             (shown, now) = (now, shown);
             Redrawn++;
             drewLast = true;
-            return window;
+            LastRedrawn = box;
+            return box;
         }
+        LastRedrawn = default;
         Reused++;
         drewLast = false;
         return default;

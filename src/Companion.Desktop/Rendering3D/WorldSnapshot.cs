@@ -1,5 +1,6 @@
 using System.Numerics;
 using Companion.Character;
+using Companion.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Companion.Desktop.Rendering3D;
@@ -25,6 +26,12 @@ internal sealed class WorldSnapshot
     private readonly List<BoneBoxes> reach = new();
     private readonly List<float> pixelsPerUnit = new();
     private int posesUsed;
+    // How much of refs and numbers is the stage's (everything but the characters), and where each character stands.
+    private int stageRefs, stageNumbers;
+    private readonly List<Matrix4x4> models = new();
+
+    /// <summary>The window pixels the characters and their shadows may cover, outlines and soft edges included (the whole window when that cannot be bounded).</summary>
+    public PixelRect Covered { get; private set; }
 
     /// <summary>Takes what the world shows now; <paramref name="boxes"/> gives where a mesh's vertices lie around their bones.</summary>
     public void Take(Stage stage, Camera3D camera, IReadOnlyList<(character_obj Character, Matrix4x4 Model)> characters, int width, int height, int flags, Func<MeshData, BoneBoxes> boxes)
@@ -47,10 +54,16 @@ internal sealed class WorldSnapshot
         Add(camera.Target);
         Add(camera.Up);
         Add(camera.FovY, characters.Count);
+        stageRefs = refs.Count;
+        stageNumbers = numbers.Count;
+        models.Clear();
+        Covered = default;
+        var window = new PixelRect(0, 0, width, height);
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         float tan = MathF.Tan(camera.FovY * MathF.PI / 360);
         foreach (var (c, model) in characters)
         {
+            models.Add(model);
             refs.Add(c);
             var around = new BoneBoxes();
             foreach (var sm in c.Meshes)
@@ -70,12 +83,73 @@ internal sealed class WorldSnapshot
             float scale = new Vector3(model.M11, model.M12, model.M13).Length();
             float depth = Vector3.Dot(model.Translation - camera.Position, forward) - extent * scale;
             reach.Add(around);
-            pixelsPerUnit.Add(depth > 0.05f ? height * scale / (2 * depth * tan) : float.PositiveInfinity);
+            float perUnit = depth > 0.05f ? height * scale / (2 * depth * tan) : float.PositiveInfinity;
+            pixelsPerUnit.Add(perUnit);
+            Covered = Covered.Union(float.IsFinite(perUnit) ? Cover(c, model, around, camera, stage, width, height, perUnit) : window);
             if (posesUsed == poses.Count) poses.Add(new Matrix4x4[bones.Length]);
             if (poses[posesUsed].Length != bones.Length) poses[posesUsed] = new Matrix4x4[bones.Length];
             bones.CopyTo(poses[posesUsed], 0);
             posesUsed++;
         }
+    }
+
+    /// <summary>
+    /// The pixels one character may cover: every corner of each bone's box where the pose puts it,
+    /// and the shadow at its feet, grown by the outline and its soft edge (at most twice the outline
+    /// at the nearest depth, <paramref name="perUnit"/> pixels a model unit) and a pixel for rounding.
+    /// </summary>
+    private static PixelRect Cover(character_obj c, Matrix4x4 model, BoneBoxes boxes, Camera3D camera, Stage stage, int width, int height, float perUnit)
+    {
+        var bones = c.BoneMatrices;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(Vector3 world)
+        {
+            var p = Raylib.GetWorldToScreenEx(world, camera, width, height);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        for (int b = 0; b < bones.Length; b++)
+        {
+            if (!boxes.TryGet(b, out var lo, out var hi)) continue;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                Take(Vector3.Transform(Vector3.Transform(corner, bones[b]), model));
+            }
+        }
+        if (bones.Length > 1)
+        {
+            // The shadow: a billboard at the feet, at most this big (WorldRenderer.DrawShadow), taken twice over.
+            float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+            var root = Vector3.Transform(bones[0].Translation, model);
+            var hips = Vector3.Transform(bones[1].Translation, model);
+            var at = new Vector3(hips.X, stage.floor_height, root.Z);
+            var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Position, camera.Up)) * 0.42f * scale;
+            var up = Vector3.UnitY * 0.075f * scale;
+            Take(at - right - up); Take(at + right - up); Take(at - right + up); Take(at + right + up);
+        }
+        if (!(x0 <= x1 && y0 <= y1)) return new PixelRect(0, 0, width, height);
+        float margin = 2 * WorldRenderer.OutlineWidth * perUnit + 2;
+        return PixelRect.Around(x0, y0, x1 - x0, y1 - y0, margin).Intersect(new PixelRect(0, 0, width, height));
+    }
+
+    /// <summary>True when everything but the characters' poses, meshes and looks is as in <paramref name="drawn"/>: the same stage, camera, window and places.</summary>
+    public bool SameStage(WorldSnapshot drawn)
+    {
+        if (stageRefs != drawn.stageRefs || stageNumbers != drawn.stageNumbers || models.Count != drawn.models.Count) return false;
+        for (int i = 0; i < stageRefs; i++)
+        {
+            if (!ReferenceEquals(refs[i], drawn.refs[i])) return false;
+        }
+        for (int i = 0; i < stageNumbers; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(numbers[i]) != BitConverter.SingleToInt32Bits(drawn.numbers[i])) return false;
+        }
+        for (int i = 0; i < models.Count; i++)
+        {
+            if (models[i] != drawn.models[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>
