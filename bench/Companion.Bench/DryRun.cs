@@ -23,6 +23,7 @@ public static class DryRun
         ["radio", "1", "0.5"],
         ["photo", "1"],
         ["photo-actions", "1", "0.3"],
+        ["photo-window", "1", "0.3"],
         ["speech", "--phrase", "good night", "--jobs", "1"],
         ["voices", "--replies", "1", "--jobs", "1"],
         ["camera-folder", "200", "1"],

@@ -16,6 +16,18 @@ namespace Companion.Bench;
 /// </summary>
 public static class PhotoActionsBench
 {
+    /// <summary>A photo-like picture: smooth gradients with some noise, so PNG compresses it as it would a photo.</summary>
+    public static Picture MakePhoto(int w, int h, int seed)
+    {
+        var photo = new Picture(w, h);
+        var rng = new Random(seed);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) photo.SetPixel(x, y, new Rgba((byte)(x * 255 / w), (byte)(y * 255 / h), (byte)rng.Next(96, 160)));
+        }
+        return photo;
+    }
+
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3;
@@ -23,14 +35,7 @@ public static class PhotoActionsBench
         int w = (int)Math.Round(Math.Sqrt(mp * 1e6 * 4 / 3)), h = (int)Math.Round(w * 3 / 4.0);
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}; photos {w} x {h}, {rounds} rounds");
         var codec = new StbImageCodec();
-        var photo = new Picture(w, h);
-        var rng = new Random(3);
-        // A photo-like picture: smooth gradients with some noise, so PNG compresses it as it would a photo.
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++) photo.SetPixel(x, y, new Rgba((byte)(x * 255 / w), (byte)(y * 255 / h), (byte)rng.Next(96, 160)));
-        }
-        var png = codec.EncodePng(photo);
+        var png = codec.EncodePng(MakePhoto(w, h, 3));
         Console.WriteLine($"one photo: {png.Length / 1e6:0.0} MB of PNG");
         var results = new Dictionary<string, List<(double Longest, double Done)>>();
         for (int r = 0; r < rounds; r++)
@@ -70,12 +75,12 @@ public static class PhotoActionsBench
             }
             var view = rig.World.app.view!;
             Measure("open the photo grid (3 photos)", () => z.show_list_photo_camera(view.done_camera), TilesShown);
-            Measure("open a photo in the editor", () => Tile(0).view_img(), () => cam.tex_original_photo is { } p && p.Width == w);
-            var original = cam.tex_original_photo!;
+            // Done when the photo is in the editor and the preview shows a picture (the photo, or a copy of the screen's size).
+            Measure("open a photo in the editor", () => Tile(0).view_img(), () => cam.tex_original_photo is { } p && p.Width == w && cam._rawImage_photo.Sprite != null);
             // At its start value the tool shows the photo as it is: nothing to work until the slider moves.
-            Measure("choose the brightness tool", () => cam.btn_sel_tool_photo(0), () => cam.panel_edit_photo_tool_val.ActiveSelf && cam._rawImage_photo.Sprite == original);
+            Measure("choose the brightness tool", () => cam.btn_sel_tool_photo(0), () => cam.panel_edit_photo_tool_val.ActiveSelf);
             var first = cam._rawImage_photo.Sprite;
-            Measure("move its slider", () => cam.slider_edit_photo.Value = 60, () => cam._rawImage_photo.Sprite is { } p && p != first && p != original);
+            Measure("move its slider", () => cam.slider_edit_photo.Value = 60, () => cam._rawImage_photo.Sprite is { } p && p != first);
             var before = rig.Services.Files.Load("img_photo_0");
             Measure("save the edited photo", cam.btn_save_tool_photo, () => rig.Services.Files.Load("img_photo_0") is { } now && !now.AsSpan().SequenceEqual(before));
             rig.Loop.Do(cam.btn_cancel_tool_photo);

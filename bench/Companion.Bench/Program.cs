@@ -37,6 +37,9 @@ namespace Companion.Bench
                 case "photo-actions":
                     PhotoActionsBench.Run(args[1..]);
                     return true;
+                case "photo-window":
+                    Environment.ExitCode = PhotoWindowBench.Run(args[1..]);
+                    return true;
                 case "camera-folder":
                     Environment.ExitCode = ReliabilityBench.CameraFolder(args[1..]);
                     return true;

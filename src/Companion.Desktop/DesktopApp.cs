@@ -107,8 +107,9 @@ public static class DesktopApp
             }
             frame.Add(new DeepLinkHook(desktop, loop));
             frame.Add(new SignalHook(frame));
-            if (scriptText != null) frame.Add(new ScriptHook(scriptText, options.Script!, ui.Driver, frame, desktop.FileChooser.Open));
-            if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, window, () => worldTime));
+            var script = scriptText == null ? null : new ScriptHook(scriptText, options.Script!, ui.Driver, frame, desktop.FileChooser.Open);
+            if (script != null) frame.Add(script);
+            if (options.Stats != null) frame.Add(FrameStatsHook.Open(options.Stats, window, () => worldTime, script == null ? null : () => script.Line));
             if (options.Screenshot != null) frame.Add(new TimedScreenshotHook(options.Screenshot, options.After, started, frame));
 
             // ---- the loop: update, then draw ----

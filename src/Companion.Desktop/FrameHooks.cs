@@ -93,6 +93,9 @@ internal sealed class ScriptHook : IFrameHook
 {
     private readonly UiScript script;
     private readonly FrameHooks frame;
+
+    /// <summary>The script's line of the step run last.</summary>
+    public int Line => script.LastLine;
     private string? pendingShot;
 
     /// <param name="drop">The window's own path for a dropped file, for the script's <c>drop</c> steps.</param>

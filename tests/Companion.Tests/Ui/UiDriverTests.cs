@@ -46,6 +46,19 @@ public class UiDriverTests
     }
 
     [Fact]
+    public void A_row_of_one_name_is_found_by_its_place_among_the_shown_ones()
+    {
+        var list = Ui.Panel("grid", canvas);
+        var rows = Enumerable.Range(0, 3).Select(i => Ui.Label("btn_view", Ui.Panel("item_photo", list))).ToList();
+        rows[0].Parent!.SetActive(false);
+        Assert.Same(rows[1], driver.Find("item_photo/btn_view#1"));
+        Assert.Same(rows[2], driver.Find("btn_view#2"));
+        Assert.Null(driver.Find("btn_view#3"));
+        Assert.Null(driver.Find("btn_view#0"));
+        Assert.Throws<UiDriverException>(() => driver.Get("btn_view"));
+    }
+
+    [Fact]
     public void Types_and_taps_through_the_input_path()
     {
         var (inp, _, sent) = ChatBar();

@@ -25,7 +25,8 @@ public sealed class UiDriver
 
     /// <summary>
     /// The element at a path of names joined by "/" from the canvas ("app/panel_main/inp_command");
-    /// the canvas's own name may lead it. A bare name that is unique in the tree works too. Null when
+    /// the canvas's own name may lead it. A bare name that is unique in the tree works too; "PATH#K" is
+    /// the K-th shown match of PATH (from 1, in the tree's order), for rows of one name. Null when
     /// nothing matches.
     /// </summary>
     public Element? Find(string path)
@@ -39,16 +40,27 @@ public sealed class UiDriver
 
     private Element? FindNow(string path)
     {
+        int hash = path.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(path.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int k) && k >= 1)
+        {
+            var shown = Matches(path[..hash]).Where(c => c.ActiveInHierarchy).ToList();
+            return k <= shown.Count ? shown[k - 1] : null;
+        }
         var e = Canvas.Find(path);
         if (e != null) return e;
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        // A path may start anywhere: find its first name uniquely, then walk down the rest.
-        var candidates = Canvas.FindAll(parts[0]).Select(c => parts.Length == 1 ? c : c.Find(string.Join('/', parts.Skip(1))))
-            .Where(c => c != null).Distinct().ToList();
+        var candidates = Matches(path);
         if (candidates.Count == 1) return candidates[0];
-        var active = candidates.Where(c => c!.ActiveInHierarchy).ToList();
+        var active = candidates.Where(c => c.ActiveInHierarchy).ToList();
         return active.Count == 1 ? active[0] : null;
+    }
+
+    // A path may start anywhere: its first name's elements, each walked down the rest.
+    private List<Element> Matches(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return [];
+        return Canvas.FindAll(parts[0]).Select(c => parts.Length == 1 ? c : c.Find(string.Join('/', parts.Skip(1))))
+            .OfType<Element>().Distinct().ToList();
     }
 
     /// <summary>Like <see cref="Find"/>, but an element that is missing or ambiguous is an error.</summary>

@@ -42,6 +42,9 @@ public sealed class UiScript
     /// <summary>The step run last, as "line N: step" (for reporting what the window failed to do for it).</summary>
     public string LastStep { get; private set; } = "";
 
+    /// <summary>The script's line of the step run last (0 before the first), so per-frame figures can name what the frame did.</summary>
+    public int LastLine { get; private set; }
+
     /// <summary>Marks the script failed at its last step (a screenshot the window could not write).</summary>
     public void Fail(string reason) => Error ??= $"{LastStep}: {reason}";
 
@@ -78,6 +81,7 @@ public sealed class UiScript
         {
             var (line, text) = steps[next++];
             LastStep = $"line {line}: {text}";
+            LastLine = line;
             try
             {
                 if (Run(text)) return true;
