@@ -78,6 +78,7 @@ public sealed class UiWindow : IDisposable
     {
         var (scale, size) = UiRenderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Scale = scale;
+        Host.Canvas.PixelScale = scale;
         Host.Canvas.SetSize(size);
         var input = Host.Input;
         input.Update(dt);

@@ -179,13 +179,29 @@ public sealed class Zorvik_camera : Component
             await Frames.Next(ct);
             if (tex == null) return;
             var photo = tex.Clone();
-            if (isCameraRotation) photo = ImageRotator.RotateImage(photo, TurnDegrees);
+            bool turned = isCameraRotation;
             int n = leng_img_photo;
-            // A 12 MP photo takes seconds to encode: not on the loop.
+            // Encoding even a camera frame of 1280 x 720 as PNG takes a few hundred milliseconds: not on the loop.
             var images = services.Images;
-            var png = photo.Width * photo.Height <= OnLoopPixels ? images.EncodePng(photo) : await Task.Run(() => images.EncodePng(photo), ct);
-            bool saved = zorvik.save_file("img_photo_" + n, png);
+            Picture? thumb = null;
+            bool saved;
+            if (photo.Width * photo.Height <= OnLoopEncodePixels)
+            {
+                if (turned) photo = ImageRotator.RotateImage(photo, TurnDegrees);
+                saved = zorvik.save_file("img_photo_" + n, images.EncodePng(photo));
+            }
+            else
+            {
+                // Written there too: the file is synced to disk.
+                (photo, saved, thumb) = await Task.Run(() =>
+                {
+                    var shot = turned ? ImageRotator.RotateImage(photo, TurnDegrees) : photo;
+                    return (shot, zorvik.save_file("img_photo_" + n, images.EncodePng(shot)), Thumbnail(shot));
+                }, ct);
+            }
             thumbs.Remove(n);
+            photo_pixels.Remove(n);
+            if (thumb != null && saved) keep_thumb(n, thumb, photo);
             if (saved && !Prefs.Batch(w =>
             {
                 w.SetString("name_photo_" + n, DateTime.Now.ToString(CultureInfo.CurrentCulture));
@@ -314,13 +330,38 @@ public sealed class Zorvik_camera : Component
         }
         var files = services.Files;
         var images = services.Images;
+        var gate = thumb_gate;
         Tasks.Start(async ct =>
         {
-            var (thumb, pixels) = await Task.Run(() => read_photo(files, images, n) is { } full ? (Scenery.PictureFit.Cover(full, ThumbSize, ThumbSize), full.Width * (long)full.Height) : (null, 0), ct);
+            var (thumb, pixels) = await Task.Run(async () =>
+            {
+                // One photo at a time: three 12 MP decodes at once take the cores the window draws with.
+                await gate.WaitAsync(ct).ConfigureAwait(false);
+                try
+                {
+                    return read_photo(files, images, n) is { } full ? (Thumbnail(full), full.Width * (long)full.Height) : (null, 0);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }, ct);
             thumbs[n] = thumb;
             photo_pixels[n] = pixels;
             if (!img.IsDestroyed) set_thumb(img, thumb);
         });
+    }
+
+    private readonly SemaphoreSlim thumb_gate = new(1);
+
+    /// <summary>A grid tile's picture of <paramref name="full"/>.</summary>
+    public static Picture Thumbnail(Picture full) => Scenery.PictureFit.Cover(full, ThumbSize, ThumbSize);
+
+    /// <summary>Slot <paramref name="n"/>'s thumbnail, made from the picture just written to its file.</summary>
+    private void keep_thumb(int n, Picture thumb, Picture full)
+    {
+        thumbs[n] = thumb;
+        photo_pixels[n] = full.Width * (long)full.Height;
     }
 
     private static void set_thumb(ImageView img, Picture? thumb)
@@ -356,12 +397,13 @@ public sealed class Zorvik_camera : Component
         if (photo_pixels.TryGetValue(index, out long pixels) && pixels > OnLoopPixels)
         {
             // Known to be big (its thumbnail told): reading 20 MB is no work for the loop either.
+            var screen = screen_pixels();
             zorvik.show_loading();
             Tasks.Start(async ct =>
             {
-                var big = await Task.Run(() => read_photo(files, images, index), ct);
+                var (big, preview) = await Task.Run(() => read_photo(files, images, index) is { } full ? (full, view ? Preview(full, screen) : null) : (null, null), ct);
                 hide_loading();
-                opened(big);
+                opened(big, preview);
             });
             return;
         }
@@ -377,18 +419,19 @@ public sealed class Zorvik_camera : Component
         }
         if (data == null || data.Length <= OnLoopBytes)
         {
-            opened(data == null ? null : images.Decode(data));
+            opened(data == null ? null : images.Decode(data), null);
             return;
         }
+        var size = screen_pixels();
         zorvik.show_loading();
         Tasks.Start(async ct =>
         {
-            var full = await Task.Run(() => images.Decode(data), ct);
+            var (full, preview) = await Task.Run(() => images.Decode(data) is { } p ? (p, view ? Preview(p, size) : null) : (null, null), ct);
             hide_loading();
-            opened(full);
+            opened(full, preview);
         });
 
-        void opened(Picture? full)
+        void opened(Picture? full, Picture? preview)
         {
             if (full == null)
             {
@@ -397,7 +440,7 @@ public sealed class Zorvik_camera : Component
             }
             full.name = "img_photo_" + index;
             // Decoded for this, so the editor takes it without a copy (48 MB at 12 MP).
-            if (view) view_photo(full, index);
+            if (view) view_photo(full, index, preview);
             else select_photo_libary(full);
         }
     }
@@ -405,8 +448,11 @@ public sealed class Zorvik_camera : Component
     // Only the indicator: the framework's hide_loading would close every panel, the grid and the editor with them.
     private void hide_loading() => zorvik.panel_loading.SetActive(false);
 
-    /// <summary>A picture file up to this size is decoded at once (a few milliseconds); a bigger one beside the loop.</summary>
-    public const int OnLoopBytes = 512 * 1024;
+    /// <summary>A picture file up to this size is decoded at once (a millisecond or two); a bigger one beside the loop.</summary>
+    public const int OnLoopBytes = 64 * 1024;
+
+    /// <summary>Pictures up to this many pixels are encoded at once; PNG encoding a bigger one would hold the frame.</summary>
+    public const int OnLoopEncodePixels = 128 * 128;
 
     public void select_photo_libary(Picture tex_photo)
     {
@@ -417,8 +463,8 @@ public sealed class Zorvik_camera : Component
 
     public void view_photo_libary(Picture tex_photo, int index) => view_photo(tex_photo.Clone(), index);
 
-    /// <summary>Opens <paramref name="photo"/> (this editor's own copy) in the editor.</summary>
-    private void view_photo(Picture photo, int index)
+    /// <summary>Opens <paramref name="photo"/> (this editor's own copy) in the editor, shown as <paramref name="preview"/> when one was made.</summary>
+    private void view_photo(Picture photo, int index, Picture? preview = null)
     {
         index_photo_edit = index;
         viewing_photo = true;
@@ -431,7 +477,49 @@ public sealed class Zorvik_camera : Component
         panel_camera.SetAsLastSibling();
         hide_list_img();
         tex_original_photo = photo;
-        _rawImage_photo.Sprite = tex_original_photo;
+        tool_ticket++;
+        original_preview = preview;
+        show_original();
+    }
+
+    /// <summary>The full-size picture the preview shows (the photo, or a tool's result on it): what Save keeps.</summary>
+    public Picture? shown_full;
+
+    // The preview of tex_original_photo, and of tex_original_view; null while one is being made.
+    private Picture? original_preview, view_preview;
+
+    /// <summary>
+    /// The editor's picture of <paramref name="full"/>: itself when it fits the screen, else a copy
+    /// scaled down to the screen's pixels. Drawing a 12 MP photo would first upload 48 MB to the GPU,
+    /// which holds a frame for some 60 ms; the screen shows no more than this anyway.
+    /// </summary>
+    public static Picture Preview(Picture full, (int Width, int Height) screen) => Scenery.PictureFit.Inside(full, screen.Width, screen.Height);
+
+    /// <summary>The screen's size in pixels, where the editor shows its picture.</summary>
+    private (int Width, int Height) screen_pixels() => Canvas.PixelsAround(_rawImage_photo);
+
+    private bool fits_screen(Picture p)
+    {
+        var (w, h) = screen_pixels();
+        return p.Width <= w && p.Height <= h;
+    }
+
+    /// <summary>Shows tex_original_photo; a big one's preview is made beside the loop the first time.</summary>
+    private void show_original()
+    {
+        if (tex_original_photo is not { } photo) return;
+        shown_full = photo;
+        if (original_preview == null && fits_screen(photo)) original_preview = photo;
+        _rawImage_photo.Sprite = original_preview;
+        if (original_preview != null) return;
+        var screen = screen_pixels();
+        Tasks.Start(async ct =>
+        {
+            var preview = await Task.Run(() => Preview(photo, screen), ct);
+            if (tex_original_photo != photo || original_preview != null) return;
+            original_preview = preview;
+            if (shown_full == photo) _rawImage_photo.Sprite = preview;
+        });
     }
 
     public void delete_img_libary(int index)
@@ -475,6 +563,7 @@ public sealed class Zorvik_camera : Component
     {
         if (tex_original_photo == null) return;
         tex_original_view = tex_original_photo;
+        view_preview = original_preview;
         img_icon_tool_photo.Sprite = icon_func_photo_tool[index_tool];
         sel_tool_edit_photo = index_tool;
         panel_edit_photo_tool_val.SetActive(true);
@@ -485,7 +574,7 @@ public sealed class Zorvik_camera : Component
         slider_edit_photo.SetValueWithoutNotify(start);
         // At its start value a tool is the photo itself: shown as it is, not worked again.
         tool_ticket++;
-        _rawImage_photo.Sprite = tex_original_photo;
+        show_original();
     }
 
     public void change_val_tool_edit()
@@ -500,47 +589,73 @@ public sealed class Zorvik_camera : Component
             _ => PhotoTools.Tint(original, tool - 2, v),
         };
         int ticket = ++tool_ticket;
-        if (original.Width * original.Height <= OnLoopPixels)
+        if (original.Width * original.Height <= OnLoopPixels && fits_screen(original))
         {
-            _rawImage_photo.Sprite = apply();
+            shown_full = apply();
+            _rawImage_photo.Sprite = shown_full;
             return;
         }
-        // A big photo is worked beside the loop; while the slider moves, only the last position shows.
+        // A big photo is worked beside the loop, in full (what Save keeps) and scaled to the screen
+        // (what shows); while the slider moves, only the last position shows.
+        var screen = screen_pixels();
         Tasks.Start(async ct =>
         {
-            var result = await Task.Run(apply, ct);
-            if (ticket == tool_ticket && tex_original_photo == original && panel_edit_photo_tool_val.ActiveSelf) _rawImage_photo.Sprite = result;
+            var (result, preview) = await Task.Run(() =>
+            {
+                var full = apply();
+                return (full, Preview(full, screen));
+            }, ct);
+            if (ticket != tool_ticket || tex_original_photo != original || !panel_edit_photo_tool_val.ActiveSelf) return;
+            shown_full = result;
+            _rawImage_photo.Sprite = preview;
         });
     }
 
     public void btn_save_tool_photo()
     {
-        if (_rawImage_photo.Sprite is not { } shown) return;
+        if (shown_full is not { } shown) return;
         tex_original_photo = shown;
+        original_preview = _rawImage_photo.Sprite;
         panel_edit_photo_tool_val.SetActive(false);
         tool_ticket++;
         int n = index_photo_edit;
         thumbs.Remove(n);
-        if (shown.Width * shown.Height <= OnLoopPixels)
+        if (shown.Width * shown.Height <= OnLoopEncodePixels)
         {
             zorvik.save_file("img_photo_" + n, services.Images.EncodePng(shown));
             return;
         }
-        // Encoding a 12 MP photo takes seconds: beside the loop, then written.
+        // Encoding a 12 MP photo takes seconds: beside the loop, then written (some 25 MB), its
+        // thumbnail made from the picture in hand rather than read back from the file.
         var images = services.Images;
+        saves_in_flight++;
         Tasks.Start(async ct =>
         {
-            // Encoded and written beside the loop: the file of a 12 MP photo is some 25 MB.
-            await Task.Run(() => zorvik.save_file("img_photo_" + n, images.EncodePng(shown)), ct);
-            thumbs.Remove(n);
+            try
+            {
+                var (thumb, saved) = await Task.Run(() => (Thumbnail(shown), zorvik.save_file("img_photo_" + n, images.EncodePng(shown))), ct);
+                thumbs.Remove(n);
+                if (saved) keep_thumb(n, thumb, shown);
+            }
+            finally
+            {
+                saves_in_flight--;
+            }
         });
     }
 
+    /// <summary>Edits being encoded and written beside the loop.</summary>
+    public int saves_in_flight { get; private set; }
+
     public void btn_cancel_tool_photo()
     {
-        if (tex_original_view != null) tex_original_photo = tex_original_view;
+        if (tex_original_view != null)
+        {
+            tex_original_photo = tex_original_view;
+            original_preview = view_preview;
+        }
         tool_ticket++;
-        _rawImage_photo.Sprite = tex_original_photo;
+        show_original();
         panel_edit_photo_tool_val.SetActive(false);
     }
 }

@@ -30,17 +30,17 @@ public sealed partial class Environment
             return;
         }
         var bytes = data;
-        Tasks.Start(ct => Task.Run(() => services.Images.Decode(bytes), ct), picture =>
+        var screen = Canvas.PixelsAround(img_background_app_thumb);
+        Tasks.Start(ct => Task.Run(() => services.Images.Decode(bytes) is { } p ? Shown.Of(p, screen) : null, ct), shown =>
         {
             if (version != background_version) return;
-            if (picture == null)
+            if (shown == null)
             {
                 services.Log.Error("background: the stored picture does not decode; the background colour shows instead");
                 show_no_background();
                 return;
             }
-            picture.name = BackgroundFile;
-            show_background(picture);
+            show_background(shown);
         });
     }
 
@@ -53,13 +53,28 @@ public sealed partial class Environment
         btn_delete_bk.SetActive(false);
     }
 
-    private void show_background(Picture picture)
+    /// <summary>
+    /// What shows of a background: the picture at the window's size in pixels (the world draws no
+    /// more of it, and a 1080 x 1920 one is a 8 MB upload) and a small copy for the tab's thumbnail
+    /// (else the same picture would be uploaded a second time for the UI). Made beside the loop.
+    /// </summary>
+    private sealed record Shown(Picture Screen, Picture Thumb)
+    {
+        public static Shown Of(Picture stored, (int Width, int Height) screen)
+        {
+            var shown = PictureFit.Cover(stored, screen.Width, screen.Height);
+            shown.name = BackgroundFile;
+            return new Shown(shown, PictureFit.Cover(stored, Camera.Zorvik_camera.ThumbSize, Camera.Zorvik_camera.ThumbSize));
+        }
+    }
+
+    private void show_background(Shown shown)
     {
         float alpha = Math.Clamp(MathF.Round(Prefs.GetFloat("color_opacity_bk", OpacityDefault)), 0, 255);
-        img_background_app.Sprite = picture;
+        img_background_app.Sprite = shown.Screen;
         img_background_app.Color = new Rgba(225, 225, 225, (byte)alpha);
         img_background_app.SetActive(true);
-        img_background_app_thumb.Sprite = picture;
+        img_background_app_thumb.Sprite = shown.Thumb;
         img_background_app_thumb.Color = Rgba.White;
         slider_color_bk.SetValueWithoutNotify(alpha);
         btn_delete_bk.SetActive(true);
@@ -140,7 +155,8 @@ public sealed partial class Environment
                 tell("bk_download_failed", "The picture could not be downloaded. Please try again.");
                 return;
             }
-            var prepared = await Task.Run(() => prepare(result.Bytes), ct);
+            var screen = Canvas.PixelsAround(img_background_app_thumb);
+            var prepared = await Task.Run(() => prepare(result.Bytes, screen), ct);
             ct.ThrowIfCancellationRequested();
             if (prepared == null)
             {
@@ -149,7 +165,7 @@ public sealed partial class Environment
                 tell("bk_not_picture", "This picture could not be opened. Choose a PNG or JPEG picture.");
                 return;
             }
-            keep_background(prepared.Value.Picture, prepared.Value.Png);
+            keep_background(prepared.Value.Shown, prepared.Value.Png);
             hide_list_background();
             z.hide_grid_box();
             z.close();
@@ -164,25 +180,32 @@ public sealed partial class Environment
     {
         int w = (int)max_background_size.X, h = (int)max_background_size.Y;
         var images = services.Images;
-        (Picture, byte[]) fit()
+        var screen = Canvas.PixelsAround(img_background_app_thumb);
+        (Shown, byte[]) fit()
         {
             var fitted = PictureFit.Cover(pic, w, h);
-            return (fitted, images.EncodePng(fitted));
+            return (Shown.Of(fitted, screen), images.EncodePng(fitted));
         }
-        if (pic.Width * pic.Height <= Camera.Zorvik_camera.OnLoopPixels)
+        if (pic.Width * pic.Height <= Camera.Zorvik_camera.OnLoopEncodePixels)
         {
             var (small, png) = fit();
             keep_background(small, png);
             zorvik.close();
             return;
         }
-        // A 12 MP photo is scaled and encoded beside the loop, which goes on drawing meanwhile.
+        // Scaled, encoded and written beside the loop (a camera frame takes some 300 ms to encode as
+        // PNG, a 12 MP photo seconds), which goes on drawing meanwhile.
         zorvik.show_loading();
         Tasks.Start(async ct =>
         {
-            var (fitted, png) = await Task.Run(fit, ct);
+            var shown = await Task.Run(() =>
+            {
+                var (shown, png) = fit();
+                write_background(png);
+                return shown;
+            }, ct);
             zorvik.hide_loading();
-            keep_background(fitted, png);
+            show_kept(shown);
             zorvik.close();
         });
     }
@@ -204,7 +227,8 @@ public sealed partial class Environment
             ct.ThrowIfCancellationRequested();
             if (string.IsNullOrEmpty(path)) return;
             zorvik.show_loading();
-            var read = await Task.Run(() => read_picture_file(path), ct);
+            var screen = Canvas.PixelsAround(img_background_app_thumb);
+            var read = await Task.Run(() => read_picture_file(path, screen), ct);
             ct.ThrowIfCancellationRequested();
             zorvik.hide_loading();
             if (read.Error != null)
@@ -214,12 +238,12 @@ public sealed partial class Environment
                 else tell("bk_not_picture", "This picture could not be opened. Choose a PNG or JPEG picture.");
                 return;
             }
-            keep_background(read.Picture!, read.Png!);
+            keep_background(read.Shown!, read.Png!);
             app.get_character().get_npc()?.SetActive(true);
         });
     }
 
-    private (Picture? Picture, byte[]? Png, string? Error, bool TooLarge) read_picture_file(string path)
+    private (Shown? Shown, byte[]? Png, string? Error, bool TooLarge) read_picture_file(string path, (int, int) screen)
     {
         try
         {
@@ -229,8 +253,8 @@ public sealed partial class Environment
             using var stream = info.OpenRead();
             var bytes = new byte[info.Length];
             stream.ReadExactly(bytes);
-            var prepared = prepare(bytes);
-            return prepared == null ? (null, null, "not a PNG or JPEG picture", false) : (prepared.Value.Picture, prepared.Value.Png, null, false);
+            var prepared = prepare(bytes, screen);
+            return prepared == null ? (null, null, "not a PNG or JPEG picture", false) : (prepared.Value.Shown, prepared.Value.Png, null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -239,17 +263,24 @@ public sealed partial class Environment
     }
 
     /// <summary>Decodes, scales down to the window and encodes as PNG: what is kept and shown. Null when it is not a picture.</summary>
-    private (Picture Picture, byte[] Png)? prepare(byte[] bytes)
+    private (Shown Shown, byte[] Png)? prepare(byte[] bytes, (int, int) screen)
     {
         var picture = services.Images.Decode(bytes);
         if (picture == null) return null;
         var fitted = PictureFit.Cover(picture, (int)max_background_size.X, (int)max_background_size.Y);
         fitted.name = BackgroundFile;
-        return (fitted, services.Images.EncodePng(fitted));
+        return (Shown.Of(fitted, screen), services.Images.EncodePng(fitted));
     }
 
     /// <summary>Stores the picture as the background file and shows it.</summary>
-    private void keep_background(Picture picture, byte[] png)
+    private void keep_background(Shown shown, byte[] png)
+    {
+        write_background(png);
+        show_kept(shown);
+    }
+
+    /// <summary>Writes the background file (synced to disk, so beside the loop for a big one).</summary>
+    private void write_background(byte[] png)
     {
         try
         {
@@ -260,8 +291,13 @@ public sealed partial class Environment
             // Shown for this session; the next start falls back to the colour.
             services.Log.Error($"background not stored: {e.Message}");
         }
+    }
+
+    /// <summary>Shows the background just written.</summary>
+    private void show_kept(Shown shown)
+    {
         background_version++;
-        show_background(picture);
+        show_background(shown);
     }
 
     /// <summary>The delete button: the background goes, the colour shows again.</summary>

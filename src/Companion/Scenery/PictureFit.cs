@@ -2,12 +2,18 @@ using Companion.Platform;
 
 namespace Companion.Scenery;
 
-/// <summary>Scales a picture down (area average) so that it just covers a given size; a smaller one is kept as it is.</summary>
+/// <summary>Scales a picture down (area average) so that it just covers a given size, or fits in it; a smaller one is kept as it is.</summary>
 public static class PictureFit
 {
-    public static Picture Cover(Picture source, int width, int height)
+    public static Picture Cover(Picture source, int width, int height) =>
+        Scaled(source, Math.Max(width / (double)source.Width, height / (double)source.Height), width, height);
+
+    /// <summary>Scaled down (area average) so that the whole picture fits in the given size; a smaller one is kept as it is.</summary>
+    public static Picture Inside(Picture source, int width, int height) =>
+        Scaled(source, Math.Min(width / (double)source.Width, height / (double)source.Height), width, height);
+
+    private static Picture Scaled(Picture source, double scale, int width, int height)
     {
-        double scale = Math.Max(width / (double)source.Width, height / (double)source.Height);
         if (scale >= 1 || width <= 0 || height <= 0) return source;
         int w = Math.Max(1, (int)Math.Round(source.Width * scale)), h = Math.Max(1, (int)Math.Round(source.Height * scale));
         var sums = new long[w * 4];

@@ -98,10 +98,12 @@ public sealed class BigPhotoTests
         Assert.True(Until(() => cam.tex_original_photo != null));
         Assert.Equal((W, H), (cam.tex_original_photo!.Width, cam.tex_original_photo.Height));
         OffTheLoop("decode");
-        // The editor is up with the photo, the loading indicator gone.
+        // The editor is up with the photo, the loading indicator gone. It shows a copy of the
+        // screen's size (1080 x 1920 headless), so the window never uploads the whole photo.
         Assert.True(cam.panel_edit_photo_tool.ActiveInHierarchy);
-        Assert.Same(cam.tex_original_photo, cam._rawImage_photo.Sprite);
         Assert.False(rig.World.zorvik.panel_loading.ActiveSelf);
+        Assert.Same(cam.tex_original_photo, cam.shown_full);
+        Assert.Equal((1080, 810), (cam._rawImage_photo.Sprite!.Width, cam._rawImage_photo.Sprite.Height));
 
         // Two slider positions in a row: the picture ends as the last one makes it, whichever finished first.
         var original = cam.tex_original_photo;
@@ -109,14 +111,27 @@ public sealed class BigPhotoTests
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 31);
         rig.Loop.Do(() => cam.slider_edit_photo.Value = 60);
         var expected = PhotoTools.Brightness(original, 60);
-        Assert.True(Until(() => cam._rawImage_photo.Sprite is { } p && p != original && p.GetPixel(0, 0) == expected.GetPixel(0, 0)));
+        Assert.True(Until(() => cam.shown_full is { } p && p != original && p.GetPixel(0, 0) == expected.GetPixel(0, 0)));
         rig.Loop.Step(0.2, 12);
-        Assert.Equal(expected.Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        // Worked in full (what Save keeps), shown as that result scaled to the screen.
+        Assert.Equal(expected.Pixels, cam.shown_full!.Pixels);
+        Assert.Equal(Zorvik_camera.Preview(expected, (1080, 1920)).Pixels, cam._rawImage_photo.Sprite!.Pixels);
 
         codec.Jobs.Clear();
         rig.Loop.Do(cam.btn_save_tool_photo);
-        Assert.True(Until(() => codec.Jobs.Count > 0 && rig.Services.Files.Load("img_photo_0") is { } saved && saved.SequenceEqual(codec.EncodePng(expected))));
+        Assert.True(cam.saves_in_flight == 1);
+        Assert.True(Until(() => cam.saves_in_flight == 0));
+        Assert.Equal(codec.EncodePng(expected), rig.Services.Files.Load("img_photo_0"));
         OffTheLoop("encode");
+
+        // The grid again: the saved photo's thumbnail was made from the picture in hand, nothing read back.
+        codec.Jobs.Clear();
+        rig.Loop.Do(cam.close);
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        rig.Loop.Step(0.1, 6);
+        var again = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
+        Assert.Equal(Zorvik_camera.Thumbnail(expected).Pixels, again.Sprite!.Pixels);
+        Assert.Empty(codec.Jobs);
     }
 
     [Fact]

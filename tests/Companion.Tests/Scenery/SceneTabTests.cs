@@ -136,7 +136,8 @@ public class SceneTabTests
         Assert.Equal(540, rig.View.img_background_app.Sprite!.Width);
         Assert.Equal(new Rgba(225, 225, 225, 150), rig.View.img_background_app.Color);
         Assert.True(rig.View.btn_delete_bk.ActiveSelf);
-        Assert.Same(rig.View.img_background_app.Sprite, rig.View.img_background_app_thumb.Sprite);
+        // The tab's thumbnail is a small copy, not the picture a second time.
+        Assert.Equal(Companion.Camera.Zorvik_camera.ThumbSize, rig.View.img_background_app_thumb.Sprite!.Width);
         // The grid closed, the loading indicator too, and the character is shown.
         Assert.False(rig.View.panel_list_background.ActiveSelf);
         Assert.False(rig.World.zorvik.panel_loading.ActiveInHierarchy);

@@ -21,6 +21,21 @@ public class Canvas : Element
     /// <summary>The canvas size in canvas units.</summary>
     public Vector2 Size { get; private set; }
 
+    /// <summary>
+    /// Screen pixels per canvas unit, as the window last drew (1 headless): a picture made for the
+    /// screen need not be larger than its place times this.
+    /// </summary>
+    public float PixelScale { get; set; } = 1;
+
+    /// <summary>The screen's size in pixels where <paramref name="e"/> is shown (the reference size when it is on no canvas).</summary>
+    public static (int Width, int Height) PixelsAround(Element e)
+    {
+        var canvas = e.Canvas;
+        var size = canvas?.Size ?? ReferenceSize;
+        float k = canvas?.PixelScale ?? 1;
+        return (Math.Max(1, (int)MathF.Ceiling(size.X * k)), Math.Max(1, (int)MathF.Ceiling(size.Y * k)));
+    }
+
     public void SetSize(Vector2 newSize)
     {
         if (newSize == Size) return;
