@@ -28,6 +28,8 @@ public static class PhotoWindowBench
         "tap btn_chat_switch_function",
         "tap btn_fnc_4",
         W(1),
+        "# action: (the scene tab, nothing done: what the world alone costs)",
+        W(3),
         "# action: open the photo grid (3 photos)",
         "tap btn_bk_photos",
         W(4),
@@ -115,15 +117,17 @@ public static class PhotoWindowBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("Longest frame of each action (ms, from a frame's start to the next's): median of the rounds (each round's), and the worst round's update / draw / rest");
+        Console.WriteLine("Per action, medians of the rounds (each round's in brackets): the longest frame (from a frame's start to the next's), frames over 20 ms,");
+        Console.WriteLine("the longest update + UI draw (the loop's work and the UI's uploads, the 3D world left out); then the worst round's longest frame as update / draw / rest.");
         foreach (var action in actions.Values.Distinct())
         {
             foreach (var (name, _) in builds)
             {
                 var frames = results[name].Select(x => x.TryGetValue(action, out var f) ? f : default).ToList();
-                var sorted = frames.Select(f => f.Ms).Order().ToList();
+                double Median(Func<Frame, double> of) => frames.Select(of).Order().ElementAt(frames.Count / 2);
+                string Each(Func<Frame, double> of) => string.Join(" ", frames.Select(f => of(f).ToString("0.#", inv)));
                 var worst = frames.MaxBy(f => f.Ms);
-                Console.WriteLine($"{action,-48} {name,-6} {sorted[sorted.Count / 2],7:0.0}  ({string.Join(" ", frames.Select(f => f.Ms.ToString("0.0", inv)))})  worst: update {worst.Update:0.0} draw {worst.Draw:0.0} rest {worst.Ms - worst.Update - worst.Draw:0.0}");
+                Console.WriteLine($"| {action} | {name} | {Median(f => f.Ms):0.0} ms ({Each(f => f.Ms)}) | {Median(f => f.Over20):0} ({Each(f => f.Over20)}) | {Median(f => f.Own):0.0} ms ({Each(f => f.Own)}) | {worst.Update:0.0} / {worst.Draw:0.0} / {worst.Ms - worst.Update - worst.Draw:0.0} |");
             }
         }
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -140,8 +144,12 @@ public static class PhotoWindowBench
         return 0;
     }
 
-    /// <summary>One frame's figures: its whole length, its update and its draw submission.</summary>
-    private readonly record struct Frame(double Ms, double Update, double Draw);
+    /// <summary>
+    /// An action's frames: the longest (its whole length, its update and its draw submission), how
+    /// many were over 20 ms, and the longest update + UI drawing (the loop's own work and the UI's
+    /// texture uploads, without the 3D world under it).
+    /// </summary>
+    private readonly record struct Frame(double Ms, double Update, double Draw, int Over20 = 0, double Own = 0);
 
     /// <summary>Each script line's action, from the "# action:" lines above it.</summary>
     private static SortedDictionary<int, string> Actions(string[] lines)
@@ -162,7 +170,7 @@ public static class PhotoWindowBench
         var lines = File.ReadAllLines(stats);
         var head = lines[0].Split(',');
         int Col(string n) => Array.IndexOf(head, n);
-        int fps = Col("fps"), update = Col("update_ms"), layout = Col("layout_ms"), draw = Col("draw_ms"), step = Col("step");
+        int fps = Col("fps"), update = Col("update_ms"), layout = Col("layout_ms"), draw = Col("draw_ms"), ui = Col("ui_ms"), step = Col("step");
         if (step < 0) throw new InvalidOperationException(stats + " has no step column: that build's --stats is older than this benchmark");
         var longest = new Dictionary<string, Frame>();
         foreach (var l in lines.Skip(1))
@@ -172,8 +180,11 @@ public static class PhotoWindowBench
             if (line == 0) continue;
             string action = actions[line];
             double f = double.Parse(c[fps], CultureInfo.InvariantCulture);
-            var frame = new Frame(f > 0 ? 1000 / f : 0, double.Parse(c[update], CultureInfo.InvariantCulture) + double.Parse(c[layout], CultureInfo.InvariantCulture), double.Parse(c[draw], CultureInfo.InvariantCulture));
-            if (!longest.TryGetValue(action, out var was) || frame.Ms > was.Ms) longest[action] = frame;
+            double D(int col) => double.Parse(c[col], CultureInfo.InvariantCulture);
+            var frame = new Frame(f > 0 ? 1000 / f : 0, D(update) + D(layout), D(draw));
+            double own = frame.Update + D(ui);
+            if (!longest.TryGetValue(action, out var was)) was = frame with { Ms = 0 };
+            longest[action] = (frame.Ms > was.Ms ? frame : was) with { Over20 = was.Over20 + (frame.Ms > 20 ? 1 : 0), Own = Math.Max(was.Own, own) };
         }
         return longest;
     }

@@ -193,11 +193,12 @@ public sealed class Zorvik_camera : Component
             else
             {
                 // Written there too: the file is synced to disk.
-                (photo, saved, thumb) = await Task.Run(() =>
+                var taken = photo;
+                (photo, saved, thumb) = await ToTheEnd(() =>
                 {
-                    var shot = turned ? ImageRotator.RotateImage(photo, TurnDegrees) : photo;
+                    var shot = turned ? ImageRotator.RotateImage(taken, TurnDegrees) : taken;
                     return (shot, zorvik.save_file("img_photo_" + n, images.EncodePng(shot)), Thumbnail(shot));
-                }, ct);
+                });
             }
             thumbs.Remove(n);
             photo_pixels.Remove(n);
@@ -225,16 +226,22 @@ public sealed class Zorvik_camera : Component
         });
     }
 
+    /// <summary>How long the white flash stays over the preview after a shot.</summary>
+    public const float FlashSeconds = 0.12f;
+
     private void flash()
     {
         panel_flash.SetActive(true);
-        panel_flash.Alpha = 1;
+        panel_flash.Alpha = 0.9f;
+        // Steady, not fading: each step of a fade would redraw the whole screen, a long frame on a
+        // software renderer; shown and gone are two.
+        float left = FlashSeconds;
         Tasks.Start(async ct =>
         {
-            for (float a = 1; a > 0; a -= 0.12f)
+            while (left > 0)
             {
-                panel_flash.Alpha = a;
                 await Frames.Next(ct);
+                left -= Time.deltaTime;
             }
             panel_flash.SetActive(false);
         });
@@ -598,32 +605,44 @@ public sealed class Zorvik_camera : Component
         // A big photo is worked beside the loop, in full (what Save keeps) and scaled to the screen
         // (what shows); while the slider moves, only the last position shows.
         var screen = screen_pixels();
+        var work = Task.Run(() =>
+        {
+            var full = apply();
+            return (full, Preview(full, screen));
+        });
+        tool_work = (ticket, work);
         Tasks.Start(async ct =>
         {
-            var (result, preview) = await Task.Run(() =>
-            {
-                var full = apply();
-                return (full, Preview(full, screen));
-            }, ct);
+            var (result, preview) = await work;
             if (ticket != tool_ticket || tex_original_photo != original || !panel_edit_photo_tool_val.ActiveSelf) return;
             shown_full = result;
             _rawImage_photo.Sprite = preview;
         });
     }
 
+    // The slider's last position, being worked beside the loop: Save tapped meanwhile keeps it.
+    private (int Ticket, Task<(Picture Full, Picture Preview)> Work)? tool_work;
+
     public void btn_save_tool_photo()
     {
         if (shown_full is not { } shown) return;
-        tex_original_photo = shown;
-        original_preview = _rawImage_photo.Sprite;
         panel_edit_photo_tool_val.SetActive(false);
-        tool_ticket++;
         int n = index_photo_edit;
+        var pending = tool_work is { } w && w.Ticket == tool_ticket ? w.Work : null;
+        tool_work = null;
+        tool_ticket++;
         thumbs.Remove(n);
-        if (shown.Width * shown.Height <= OnLoopEncodePixels)
+        if (pending == null && shown.Width * shown.Height <= OnLoopEncodePixels)
         {
+            tex_original_photo = shown;
+            original_preview = _rawImage_photo.Sprite;
             zorvik.save_file("img_photo_" + n, services.Images.EncodePng(shown));
             return;
+        }
+        if (pending == null)
+        {
+            tex_original_photo = shown;
+            original_preview = _rawImage_photo.Sprite;
         }
         // Encoding a 12 MP photo takes seconds: beside the loop, then written (some 25 MB), its
         // thumbnail made from the picture in hand rather than read back from the file.
@@ -633,15 +652,45 @@ public sealed class Zorvik_camera : Component
         {
             try
             {
-                var (thumb, saved) = await Task.Run(() => (Thumbnail(shown), zorvik.save_file("img_photo_" + n, images.EncodePng(shown))), ct);
+                if (pending != null)
+                {
+                    // The slider moved just before: what it makes is what is kept.
+                    (shown, var preview) = await pending;
+                    tex_original_photo = shown_full = shown;
+                    original_preview = _rawImage_photo.Sprite = preview;
+                }
+                var photo = shown;
+                var (thumb, saved) = await ToTheEnd(() => (Thumbnail(photo), zorvik.save_file("img_photo_" + n, images.EncodePng(photo))));
                 thumbs.Remove(n);
-                if (saved) keep_thumb(n, thumb, shown);
+                if (saved) keep_thumb(n, thumb, photo);
             }
             finally
             {
                 saves_in_flight--;
             }
         });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own that the process waits for when it ends,
+    /// so a photo being encoded and written is kept whole even when the window closes meanwhile.
+    /// </summary>
+    public static Task<T> ToTheEnd<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = false, Name = "photo save" }.Start();
+        return done.Task;
     }
 
     /// <summary>Edits being encoded and written beside the loop.</summary>

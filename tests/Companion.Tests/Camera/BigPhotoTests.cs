@@ -23,9 +23,16 @@ public sealed class BigPhotoTests
             return inner.Decode(System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(data).TrimEnd()));
         }
 
+        /// <summary>The picture encoded last (this codec's files tell only the size).</summary>
+        public Picture? LastEncoded { get; private set; }
+
         public byte[] EncodePng(Picture picture)
         {
-            lock (Jobs) Jobs.Add(("encode", Environment.CurrentManagedThreadId));
+            lock (Jobs)
+            {
+                Jobs.Add(("encode", Environment.CurrentManagedThreadId));
+                LastEncoded = picture;
+            }
             var head = inner.EncodePng(picture);
             var data = new byte[Math.Max(head.Length, picture.Width * picture.Height / 2)];
             Array.Fill(data, (byte)' ');
@@ -121,6 +128,7 @@ public sealed class BigPhotoTests
         rig.Loop.Do(cam.btn_save_tool_photo);
         Assert.True(cam.saves_in_flight == 1);
         Assert.True(Until(() => cam.saves_in_flight == 0));
+        Assert.Equal(expected.Pixels, codec.LastEncoded!.Pixels);
         Assert.Equal(codec.EncodePng(expected), rig.Services.Files.Load("img_photo_0"));
         OffTheLoop("encode");
 
@@ -132,6 +140,32 @@ public sealed class BigPhotoTests
         var again = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
         Assert.Equal(Zorvik_camera.Thumbnail(expected).Pixels, again.Sprite!.Pixels);
         Assert.Empty(codec.Jobs);
+    }
+
+    [Fact]
+    public void Save_tapped_while_the_slider_is_still_worked_keeps_what_the_slider_makes()
+    {
+        StoreBigPhoto(0);
+        rig.Loop.Do(() => cam.open_photo_libary(0, view: true));
+        Assert.True(Until(() => cam._rawImage_photo.Sprite != null));
+        var original = cam.tex_original_photo!;
+        rig.Loop.Do(() => cam.btn_sel_tool_photo(2));
+        // In one frame, as a quick user does: the red tint at full, then Save.
+        rig.Loop.Do(() =>
+        {
+            cam.slider_edit_photo.Value = 1;
+            cam.btn_save_tool_photo();
+        });
+        Assert.Same(original, cam.shown_full);
+        Assert.True(Until(() => cam.saves_in_flight == 0));
+        var expected = PhotoTools.Tint(original, 0, 1);
+        Assert.Equal(expected.Pixels, codec.LastEncoded!.Pixels);
+        Assert.NotEqual(original.Pixels, expected.Pixels);
+        Assert.Equal(codec.EncodePng(expected), rig.Services.Files.Load("img_photo_0"));
+        // The editor goes on from the saved result, shown at the screen's size.
+        Assert.Equal(expected.Pixels, cam.tex_original_photo!.Pixels);
+        Assert.Equal(Zorvik_camera.Preview(expected, (1080, 1920)).Pixels, cam._rawImage_photo.Sprite!.Pixels);
+        OffTheLoop("encode");
     }
 
     [Fact]
