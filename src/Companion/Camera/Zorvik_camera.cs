@@ -463,9 +463,12 @@ public sealed class Zorvik_camera : Component
 
     public void select_photo_libary(Picture tex_photo)
     {
-        act_done_sel_photo?.Invoke(tex_photo);
+        // The grid and the camera close first: a receiver that works beside the loop shows its own
+        // loading indicator, which closing them after would take away while it works.
+        var receiver = act_done_sel_photo;
         hide_list_img();
         close();
+        receiver?.Invoke(tex_photo);
     }
 
     public void view_photo_libary(Picture tex_photo, int index) => view_photo(tex_photo.Clone(), index);

@@ -26,8 +26,12 @@ public sealed class BigPhotoTests
         /// <summary>The picture encoded last (this codec's files tell only the size).</summary>
         public Picture? LastEncoded { get; private set; }
 
+        /// <summary>While not set, encoding waits (to look at the screen while it works).</summary>
+        public ManualResetEventSlim Encoding { get; } = new(true);
+
         public byte[] EncodePng(Picture picture)
         {
+            Encoding.Wait(TimeSpan.FromSeconds(20));
             lock (Jobs)
             {
                 Jobs.Add(("encode", Environment.CurrentManagedThreadId));
@@ -174,8 +178,14 @@ public sealed class BigPhotoTests
         StoreBigPhoto(0);
         var view = rig.World.app.view!;
         rig.Loop.Do(() => rig.World.zorvik.show_list_photo_camera(view.done_camera));
+        codec.Encoding.Reset();
         rig.Loop.Do(() => cam.open_photo_libary(0, view: false));
-        Assert.True(Until(() => rig.Services.Files.Exists(Companion.Scenery.Environment.BackgroundFile)));
+        // Chosen: the grid goes, and the loading indicator stays up while the background is made.
+        Assert.True(Until(() => !cam.panel_box_grid.ActiveInHierarchy));
+        rig.Loop.Step(0.2, 12);
+        Assert.True(rig.World.zorvik.panel_loading.ActiveInHierarchy);
+        codec.Encoding.Set();
+        Assert.True(Until(() => rig.Services.Files.Exists(Companion.Scenery.Environment.BackgroundFile) && !rig.World.zorvik.panel_loading.ActiveInHierarchy));
         Assert.Equal(codec.EncodePng(new Picture(W, H)), rig.Services.Files.Load(Companion.Scenery.Environment.BackgroundFile));
         Assert.False(cam.panel_box_grid.ActiveInHierarchy);
         OffTheLoop("decode");
