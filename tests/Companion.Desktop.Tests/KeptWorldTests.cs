@@ -114,6 +114,69 @@ public class KeptWorldTests
         }
     }
 
+    [Fact]
+    public void A_move_under_four_pixels_waits_a_frame_after_one_drawn_anew_and_a_faster_one_is_drawn_at_once()
+    {
+        AppRun.NeedDisplay();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "kept world rate test");
+        var kept = new WorldRenderer { KeepsPicture = true };
+        try
+        {
+            var stage = new Stage();
+            var home = new character_manager();
+            var model = Matrix4x4.CreateScale(home.scale) * Matrix4x4.CreateTranslation(home.position);
+            var npc = new character_obj(CharacterSets.Models(CharacterSets.Girl)[0], CharacterSets.Controller(CharacterSets.Girl));
+            npc.SetActive(true);
+            npc.Tick(0.5f);
+            // Her whole pose moved sideways: every vertex moves as far on screen, this many pixels a model unit.
+            void Shift(float units)
+            {
+                var bones = npc.BoneMatrices;
+                for (int i = 0; i < bones.Length; i++) bones[i] *= Matrix4x4.CreateTranslation(units, 0, 0);
+            }
+            WorldSnapshot Take()
+            {
+                var s = new WorldSnapshot();
+                s.Take(stage, WorldRenderer.CameraOf(stage), [(npc, model)], 270, 480, 0, BoneBoxes.Of);
+                return s;
+            }
+            var from = Take();
+            Shift(0.001f);
+            float perUnit = Take().Moved(from) / 0.001f;
+            Shift(-0.001f);
+            Assert.InRange(perUnit, 50, 5000);
+
+            (string What, float Pixels, bool Redraws)[] steps =
+            [
+                ("the first frame", 0, true),
+                ("2.5 pixels right after a frame drawn anew: waits", 2.5f, false),
+                ("the next frame draws it", 0, true),
+                ("3.9 pixels right after a frame drawn anew: waits", 3.9f, false),
+                ("the next frame draws it", 0, true),
+                ("nothing changed", 0, false),
+                ("2.5 pixels after a frame laid again: drawn at once", 2.5f, true),
+                ("4.5 pixels right after a frame drawn anew: drawn at once", 4.5f, true),
+                ("a hop of 20 pixels: at once", 20f, true),
+                ("a third of a pixel: the same picture", 0.3f, false),
+            ];
+            foreach (var (what, pixels, redraws) in steps)
+            {
+                Shift(pixels / perUnit);
+                int before = kept.Redrawn;
+                Raylib.BeginDrawing();
+                kept.Draw(stage, [(npc, model)]);
+                Raylib.EndDrawing();
+                Assert.True(redraws == (kept.Redrawn == before + 1), $"{what}: drawn again {kept.Redrawn - before} times");
+            }
+        }
+        finally
+        {
+            kept.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>One frame through the kept picture and one drawn straight, each read back from the window.</summary>
     private static (byte[] Kept, byte[] Straight) Frame(Stage stage, character_obj npc, Matrix4x4 model, WorldRenderer kept, WorldRenderer straight)
     {

@@ -135,7 +135,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// Keeps the world's last picture and lays it again while nothing in it changed and no vertex
-    /// moved by half a pixel; a slow change (her idle breathing, a repainted face) is drawn at most
+    /// moved by half a pixel; a slow change (her idle movement and gestures, a repainted face) is drawn at most
     /// every other frame. On a software rasteriser her passes are most of a frame. Off in desktop mode, with multisampling
     /// (the kept picture has none) and for a model the user brought; the owner of a frame that draws
     /// into a texture of its own leaves it off.
@@ -193,8 +193,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         int flags = (DrawsFloor ? 1 : 0) | (DrawsCharacters ? 2 : 0) | (DrawsShadow ? 4 : 0) | (DrawsOutline ? 8 : 0) | (SoftensEdges ? 16 : 0);
         now.Take(stage, Camera(stage), characters, w, h, flags, Boxes);
         var change = fresh ? WorldSnapshot.Change.Other : now.Against(shown);
-        // A slow change waits while the last frame was drawn anew: slow movement and a repainted
-        // face show at 30 pictures a second at most, nothing ever more than SlowMove pixels behind.
+        // A slow change waits while the last frame was drawn anew: her idle movement, gestures and
+        // a repainted face show at 30 pictures a second, nothing ever more than SlowMove pixels behind.
         if (change == WorldSnapshot.Change.Other || (change == WorldSnapshot.Change.Slow && !drewLast))
         {
             // Only the characters changed: drawn again where they were and where they are now, the

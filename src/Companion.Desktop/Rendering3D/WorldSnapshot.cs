@@ -15,8 +15,12 @@ internal sealed class WorldSnapshot
     /// <summary>Below this movement on screen a vertex lands on the same pixels (no multisampling).</summary>
     public const float HalfPixel = 0.5f;
 
-    /// <summary>A slow change (a pose within this many pixels, her face repainted) may wait one frame.</summary>
-    public const float SlowMove = 1.5f;
+    /// <summary>
+    /// A slow change (a pose within this many pixels, her face repainted) may wait one frame: her
+    /// idle movement and gestures then show at 30 pictures a second, as animation often is; a
+    /// faster one (a hop, a turn) is drawn at once.
+    /// </summary>
+    public const float SlowMove = 4f;
 
     private readonly List<object?> refs = new();
     private readonly List<float> numbers = new();
@@ -175,14 +179,21 @@ internal sealed class WorldSnapshot
             if (!isVersion) return Change.Other;
             change = Change.Slow;
         }
-        for (int c = 0; c < posesUsed; c++)
+        float px = Moved(drawn);
+        if (px >= SlowMove) return Change.Other;
+        return px >= HalfPixel ? Change.Slow : change;
+    }
+
+    /// <summary>How many pixels the vertex that moved farthest since <paramref name="drawn"/> (taken of the same characters) moved on screen.</summary>
+    public float Moved(WorldSnapshot drawn)
+    {
+        float most = 0;
+        for (int c = 0; c < Math.Min(posesUsed, drawn.posesUsed); c++)
         {
-            if (poses[c].Length != drawn.poses[c].Length) return Change.Other;
-            float px = LargestMove(poses[c], drawn.poses[c], reach[c]) * pixelsPerUnit[c];
-            if (px >= SlowMove) return Change.Other;
-            if (px >= HalfPixel) change = Change.Slow;
+            if (poses[c].Length != drawn.poses[c].Length) return float.PositiveInfinity;
+            most = MathF.Max(most, LargestMove(poses[c], drawn.poses[c], reach[c]) * pixelsPerUnit[c]);
         }
-        return change;
+        return most;
     }
 
     public enum Change
