@@ -8,7 +8,9 @@
 # The app is built as run.sh builds it: published, compiled ahead of time, into build/app.
 # BEFORE=path/to/Companion.Desktop.dll (an older build) runs that app too, in the same rounds with
 # a data folder of its own, and prints its figures beside, for a before-and-after measured together.
-# Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
+# Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3); with perf (linux-perf) it also
+# says what a GPU would leave of a frame's CPU. SDL_AUDIO_DRIVER=none in the environment runs the app with
+# no microphone (no speech model loaded at start).
 # Usage: bench/app-vs-bare.sh [ROUNDS=3] [SECONDS=12] [extra app options ...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -85,6 +87,9 @@ def one(name, r):
     if frames:
         per = lambda k: 1000 * t[k] / len(frames)
         d.update(llvmpipe=per("llvmpipe"), main=per("main"), rest=per("other"), nonlp=per("main") + per("other"))
+        # On a GPU: the main thread without llvmpipe's share of it (perf), and the other threads.
+        if "main_llvmpipe_share" in p:
+            d["gpu"] = per("main") * (1 - p["main_llvmpipe_share"]) + per("other")
     d["tree"] = max(p.get("tree_peak_mb", 0), d["rss"])
     m = p.get("maps_mb")
     if m:
@@ -106,18 +111,20 @@ for label, k, unit, target in [("first frame after process start", "start", "s",
     r4 = a / b4 if b4 else float("nan")
     print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {r:5.2f}x  <= {target}x {'ok    ' if r <= target else 'MISSED'} {b4:9.2f}{unit:<2} {r4:5.2f}x")
 # What a GPU would leave: llvmpipe's rasteriser threads are the GPU's work done on the CPU; the
-# main thread still does llvmpipe's vertex work, so the figure is an upper bound for a GPU.
+# main thread also does llvmpipe's vertex work, setup and binning, which perf (when installed)
+# tells apart: "a GPU would leave" is the rest (a GPU driver's own submission cost not added).
 # Memory without llvmpipe's compiler and Mesa's drivers (a GPU's driver maps its own instead).
 def has(n, k): return all(k in x for x in res[n])
 for label, k in [("CPU per frame, llvmpipe's threads", "llvmpipe"),
                  ("CPU per frame, all other threads", "nonlp"),
                  ("  of which the main thread", "main"),
+                 ("CPU per frame a GPU would leave", "gpu"),
                  ("peak memory, every process summed", "tree"),
                  ("  less libLLVM + Mesa drivers", "nodriver")]:
     if not (has("app", k) and has("bare", k)):
         continue
     a, b, b4 = med("app", k), med("bare", k), med("bare4", k) if has("bare4", k) else float("nan")
-    unit = "ms" if k in ("llvmpipe", "nonlp", "main") else "MB"
+    unit = "ms" if k in ("llvmpipe", "nonlp", "main", "gpu") else "MB"
     print(f"{label:34} {a:9.2f}{unit:<2} {b:9.2f}{unit:<2} {a / b if b else float('nan'):5.2f}x                 {b4:9.2f}{unit:<2} {a / b4 if b4 else float('nan'):5.2f}x")
 if has("app", "llvm"):
     print(f"mapped after {3 + 4} s, app / bare: libLLVM {med('app', 'llvm'):.0f} / {med('bare', 'llvm'):.0f} MB, Mesa drivers {med('app', 'mesa'):.0f} / {med('bare', 'mesa'):.0f} MB")
@@ -143,6 +150,7 @@ if "before" in res:
     print("the BEFORE build in the same rounds, against the same bare window:")
     for label, k, unit in [("first frame after process start", "start", "s"), ("peak resident memory", "rss", "MB"), ("CPU per frame", "cpu", "ms"),
                            ("CPU per frame, llvmpipe's threads", "llvmpipe", "ms"), ("CPU per frame, other threads", "nonlp", "ms"),
+                           ("CPU per frame a GPU would leave", "gpu", "ms"),
                            ("peak memory, every process", "tree", "MB"), ("  less libLLVM + Mesa", "nodriver", "MB")]:
         if not (has("app", k) and has("before", k) and has("bare", k)):
             continue

@@ -11,9 +11,12 @@ Writes a JSON file with
   between them;
 - maps_mb: resident memory after SKIP + a few seconds by where it is mapped: libLLVM (llvmpipe's
   compiler), Mesa's drivers (libgallium, *_dri.so), everything else.
+- main_llvmpipe_share: with perf (linux-perf) on the machine, the share of the main thread's
+  samples from SKIP on that ran llvmpipe's own code (Mesa's driver and the code it compiled:
+  vertex shading, setup, binning), which a GPU would take off the CPU.
 Usage: proc-sample.py PARENT SKIP OUT.json
 """
-import json, os, sys, time
+import json, os, shutil, subprocess, sys, time
 
 parent, skip, out = int(sys.argv[1]), float(sys.argv[2]), sys.argv[3]
 tick = os.sysconf("SC_CLK_TCK")
@@ -122,6 +125,7 @@ result = {"tree_peak_mb": 0, "tree_at_peak": [], "threads": None, "maps_mb": Non
 first = None  # (age, {tid: (group, cpu s)}) at the first sample after SKIP
 seen = {}  # every thread's last CPU figure, kept after it ends
 last_age = None
+perf = None
 try:
     own = exe(pid) if pid else ""
     while pid and os.path.exists(f"/proc/{pid}"):
@@ -132,6 +136,9 @@ try:
             result["tree_peak_mb"] = peak
             result["tree_at_peak"] = [f"{name} {kb // 1024} MB" for _, name, kb in counted]
         a = age(pid)
+        if a >= skip and perf is None and shutil.which("perf"):
+            perf = subprocess.Popen(["perf", "record", "-q", "-F", "499", "-t", str(pid), "-o", out + ".perf"],
+                                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         if a >= skip:
             now = threads(pid)
             if first is None:
@@ -148,5 +155,25 @@ if first and last_age and last_age > first[0]:
     for tid, (group, cpu) in seen.items():
         groups[group] += cpu - first[1].get(tid, (group, 0.0))[1]
     result["threads"] = {"from_s": first[0], "to_s": last_age, **groups}
+if perf:
+    try:
+        perf.wait(timeout=15)
+    except subprocess.TimeoutExpired:
+        perf.terminate()
+        perf.wait()
+    report = subprocess.run(["perf", "report", "-i", out + ".perf", "--sort", "dso", "--stdio"],
+                            capture_output=True, text=True).stdout
+    driver = total = 0.0
+    for line in report.splitlines():
+        parts = line.split(None, 1)
+        if len(parts) < 2 or not parts[0].endswith("%"):
+            continue
+        share = float(parts[0][:-1])
+        total += share
+        # Mesa's driver, LLVM, and the code LLVM compiled ("[JIT] tid N"; .NET's own JIT code is "memfd:doublemapper").
+        if any(k in parts[1] for k in ("swrast_dri", "libgallium", "libLLVM", "[JIT]")):
+            driver += share
+    if total > 0:
+        result["main_llvmpipe_share"] = driver / total
 with open(out, "w") as f:
     json.dump(result, f)
