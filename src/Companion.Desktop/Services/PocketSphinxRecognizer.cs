@@ -483,6 +483,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             PocketSphinxNative.ps_set_search(ps, search);
             return;
         }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         // Phrases that sound the same ("thank you", "thank u") are one; a taught spelling wins.
         set.Pick(WordPhonesOf);
         // A wide beam: with few paths to follow the search is cheap, and a narrow one can lose every path.
@@ -496,6 +497,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-wbeam", wbeam);
+        long grammars = watch.ElapsedMilliseconds;
         string arpa = TempFile("arpa");
         using (var file = new StreamWriter(arpa)) PhraseModel.Write(file, set.Sayable, _ => true);
         var lmath = PocketSphinxNative.ps_get_logmath(ps);
@@ -519,7 +521,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         else
         {
             search = "biased";
-            log.Info($"speech: {set.All.Count} expected phrases");
+            log.Info($"speech: {set.All.Count} expected phrases ({set.Taught.Count} taught ones it can say; grammars {grammars} ms, phrase model {watch.ElapsedMilliseconds - grammars} ms)");
         }
         if (set.TaughtRead >= ManyPhrases) GiveBack();
     }

@@ -23,6 +23,8 @@ public partial class Command_storage
     private string[]? keywordsRead;
     private sbyte[]? codesRead;
     private ReadWhenUsed? taughtView;
+    // Whether a knock command exists, as last read (null: read it when next asked).
+    private bool? knockReady;
 
     /// <summary>The function names shown before any language pack is stored (a first run offline).</summary>
     private static readonly string[] FuncNamesEnglish =
@@ -170,6 +172,7 @@ public partial class Command_storage
         keywordsRead = null;
         codesRead = null;
         taughtView = null;
+        knockReady = null;
     }
 
     /// <summary>After slot <paramref name="index"/> was appended: its keyword joins the index that is kept.</summary>
@@ -182,6 +185,7 @@ public partial class Command_storage
         }
         string? kw = text_keyword(index);
         taughtView = null;
+        knockReady = null;
         keywordIndex.Add(index, kw);
         indexedLength = index + 1;
         if (keywordsRead?.Length == index && codesRead?.Length == index)

@@ -160,8 +160,9 @@ public partial class Command_storage : Component
 
     /// <summary>True when any slot holds a knock command (function code "3" or "4").</summary>
     public bool check_is_ready_knock() =>
-        // Asked at every start: only the knock commands' keys are read, not every slot's code.
-        knock_slots().Any(slot => slot < length);
+        // Asked at every start, twice: only the knock commands' keys are read, not every slot's
+        // code, and the answer is kept until a write may change it.
+        knockReady ??= knock_slots().Any(slot => slot < length);
 
     /// <summary>The slots holding a knock command (function code "3" or "4"), whatever the count says.</summary>
     private IEnumerable<int> knock_slots() =>

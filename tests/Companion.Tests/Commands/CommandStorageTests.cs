@@ -124,6 +124,23 @@ public sealed class CommandStorageTests : IDisposable
     }
 
     [Fact]
+    public void Whether_a_knock_command_exists_follows_every_write_though_it_is_kept_between_asks()
+    {
+        Teach(Cm("A"));
+        Assert.False(store.check_is_ready_knock());
+        store.append_cm(Cm("K", fnc: "3"));
+        Assert.True(store.check_is_ready_knock());
+        store.add_cm(1, Cm("K"));
+        Assert.False(store.check_is_ready_knock());
+        store.add_cm(0, Cm("K", fnc: "4"));
+        Assert.True(store.check_is_ready_knock());
+        store.delete_all_cm();
+        Assert.False(store.check_is_ready_knock());
+        Assert.True(store.Import(WriteFile("[" + Json.From(Cm("K", fnc: "3").ToJson()).ToJson() + "]")));
+        Assert.True(store.check_is_ready_knock());
+    }
+
+    [Fact]
     public void Delete_all_empties_the_store_and_logs()
     {
         Teach(Cm("A"), Cm("B", fnc: "3"));
