@@ -5,7 +5,9 @@
 # after 10 s (the app's "memory:" line in companion.log, once the start's work is over), and
 # their difference per command. The commands are written into preferences.db as the app stores
 # them (eight numbered keys a slot and cm_length). BEFORE=path/to/Companion.Desktop.dll adds an
-# older build to the same rounds, on data folders of its own.
+# older build to the same rounds, on data folders of its own. The keywords ("keyword number 12 zz")
+# hold a word the recognizer cannot say, so none of them reaches its grammars; SAYABLE=1 makes
+# every keyword three words of its dictionary instead, a different phrase in every slot.
 # Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
 # Usage: bench/commands-start.sh [ROUNDS=3] [SECONDS=13] [COUNT=100000]
 set -euo pipefail
@@ -50,6 +52,21 @@ UNION ALL SELECT 'cm_type' || i, 2, '0' FROM c;
 INSERT OR REPLACE INTO prefs VALUES ('cm_length', 0, $COUNT);
 COMMIT;
 SQL
+  if [ -n "${SAYABLE:-}" ]; then
+    python3 - "$COUNT" > "$OUT/sayable.sql" <<'PY'
+import random, sys
+n = int(sys.argv[1])
+words = [l.split()[0] for l in open("/usr/share/pocketsphinx/model/en-us/cmudict-en-us.dict") if l.split()[0].isalpha() and 3 <= len(l.split()[0]) <= 8]
+random.seed(1)
+random.shuffle(words)
+w = words[:2000]
+print("BEGIN;")
+for i in range(n):
+    print(f"UPDATE prefs SET value = '{w[i % 2000]} {w[(i // 2000 * 7 + i) % 2000]} {w[(i * 13) % 1999]}' WHERE key = 'cm_keyword{i}';")
+print("COMMIT;")
+PY
+    sqlite3 "$OUT/$b-many/preferences.db" < "$OUT/sayable.sql"
+  fi
   run "$b-many" 0 "$(dll "$b")" "$OUT/$b-many"
 done
 echo "load average at the start: $(cut -d' ' -f1-3 /proc/loadavg)"
