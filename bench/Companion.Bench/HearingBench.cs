@@ -193,20 +193,22 @@ public static class HearingBench
             var recognizer = PocketSphinxRecognizer.Create(NoDevices.Instance, new RecordingLog(), DesktopServices.KnownPhrases(new RecordingLog()))
                 ?? throw new InvalidOperationException("pocketsphinx and its English model are needed");
             recognizer.SetPhrases(manifest.Taught);
+            recognizer.DecodesEveryLoop = true;
             for (int i = j; i < files.Count; i += jobs)
             {
                 var f = files[i];
                 var clip = Companion.Platform.Audio.AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, f.File)))!;
                 var heard = recognizer.HearOnce(clip.Samples, clip.frequency);
+                static string Segs(PhraseChoice.Segment[]? list) => string.Join(' ', (list ?? []).Select(g => FormattableString.Invariant($"{g.Word}:{g.Start}:{g.End}:{g.Score}")));
                 string Cand(PhraseChoice.Candidate c) => FormattableString.Invariant($"{c.Text}\t{c.Score}\t{c.Phones}");
-                lines[i] = string.Join("\n", heard.DefaultIfEmpty(new("", default, default, 0, 0, 0, "")).Select(d => FormattableString.Invariant(
-                    $"{f.File}\t{f.Kind}\t{f.NoiseDb?.ToString(CultureInfo.InvariantCulture) ?? "clean"}\t{f.Voice}\t{f.Text}\t{heard.Count}\t{d.Chosen}\t{d.Open}\t{Cand(d.Taught)}\t{Cand(d.Any)}\t{d.Loop}\t{d.Frames}\t{d.Speech}\t{d.Milliseconds:0}\t{d.Streamed}\t{d.OpenMilliseconds:0}\t{d.LoopPhones}\t{string.Join(' ', recognizer.PhonesOf(d.Taught.Text))}\t{string.Join(' ', recognizer.PhonesOf(d.Any.Text))}")));
+                lines[i] = string.Join("\n", heard.DefaultIfEmpty(new("", default, default, PocketSphinxRecognizer.Decode.None, null, 0, "")).Select(d => FormattableString.Invariant(
+                    $"{f.File}\t{f.Kind}\t{f.NoiseDb?.ToString(CultureInfo.InvariantCulture) ?? "clean"}\t{f.Voice}\t{f.Text}\t{heard.Count}\t{d.Chosen}\t{d.Open}\t{Cand(d.Taught)}\t{Cand(d.Any)}\t{d.PhoneLoop.Score}\t{d.PhoneLoop.Frames}\t{d.Speech}\t{d.Milliseconds:0}\t{d.Streamed}\t{d.OpenMilliseconds:0}\t{d.PhoneLoop.Text}\t{string.Join(' ', recognizer.PhonesOf(d.Taught.Text))}\t{string.Join(' ', recognizer.PhonesOf(d.Any.Text))}\t{Segs(d.Taught.Segments)}\t{Segs(d.Any.Segments)}\t{Segs(d.PhoneLoop.Segments)}\t{d.WordLoop?.Text}\t{d.WordLoop?.Score ?? 0}\t{d.SearchTimes}\t{Segs(d.WordLoop?.Segments)}")));
             }
         })
         { IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        File.WriteAllText(output, "file\tkind\tnoise\tvoice\ttext\tutterances\tchosen\topen\ttaught\ttscore\ttphones\tany\tascore\taphones\tloop\tframes\tspeech\tms\tstreamed\topenms\tloopph\ttph\taph\n" + string.Join("\n", lines) + "\n");
+        File.WriteAllText(output, "file\tkind\tnoise\tvoice\ttext\tutterances\tchosen\topen\ttaught\ttscore\ttphones\tany\tascore\taphones\tloop\tframes\tspeech\tms\tstreamed\topenms\tloopph\ttph\taph\ttseg\taseg\tlseg\twords\twscore\ttimes\twseg\n" + string.Join("\n", lines) + "\n");
         Console.WriteLine($"{files.Count} recordings in {watch.Elapsed.TotalSeconds:0} s ({jobs} jobs): {output}");
     }
 

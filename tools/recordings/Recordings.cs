@@ -116,21 +116,34 @@ public static class Recordings
 
     private static SpeechFile WriteUtterance(string dir, string name, float[] voice, string text, string kind, string v, int speed, int? noiseDb)
     {
+        // Seeded by the file's number: the same noise every time the recordings are made.
+        var s = Utterance(voice, noiseDb, int.Parse(name.AsSpan(1), CultureInfo.InvariantCulture));
+        var (first, last) = Active(voice);
+        string file = name + ".wav";
+        File.WriteAllBytes(Path.Combine(dir, file), WavEncoder.Encode(s, 1, Rate));
+        return new SpeechFile(file, text, kind, v, speed, noiseDb, Lead + first / (double)Rate, Lead + last / (double)Rate);
+    }
+
+    /// <summary>
+    /// One utterance as the benchmark records it (at <see cref="Rate"/>): espeak-ng's voice at this
+    /// speed (words a minute), with quiet before and after, and room noise this far below the speech.
+    /// </summary>
+    public static float[] Utterance(string voice, int speed, string text, int? noiseDb = null, int seed = 0) =>
+        Utterance(Espeak(voice, speed, text), noiseDb, seed);
+
+    private static float[] Utterance(float[] voice, int? noiseDb, int seed)
+    {
         int lead = (int)(Lead * Rate), tail = (int)(Tail * Rate);
         var s = new float[lead + voice.Length + tail];
         voice.CopyTo(s, lead);
         var (first, last) = Active(voice);
         if (noiseDb is int db)
         {
-            // Seeded by the file's number: the same noise every time the recordings are made.
-            var random = new Random(int.Parse(name.AsSpan(1), CultureInfo.InvariantCulture));
-            var noise = RoomNoise(s.Length, Rate, random);
+            var noise = RoomNoise(s.Length, Rate, new Random(seed));
             float gain = (float)(Rms(voice.AsSpan(first, last - first)) / Rms(noise) * Math.Pow(10, -db / 20.0));
             for (int i = 0; i < s.Length; i++) s[i] += noise[i] * gain;
         }
-        string file = name + ".wav";
-        File.WriteAllBytes(Path.Combine(dir, file), WavEncoder.Encode(Clip(s), 1, Rate));
-        return new SpeechFile(file, text, kind, v, speed, noiseDb, Lead + first / (double)Rate, Lead + last / (double)Rate);
+        return Clip(s);
     }
 
     /// <summary>espeak-ng's voice, peak at 0.5 as a microphone at arm's length gives it.</summary>

@@ -1,12 +1,15 @@
 namespace Companion.Desktop.Services;
 
 /// <summary>
-/// Picks what an utterance is heard as, from three decodes of the same sound: the open model
-/// (any English, leaning toward the expected phrases), the best of the taught keywords alone and
-/// the best of every expected phrase. An expected phrase is taken only when it accounts for the
-/// sound: its acoustic score is not far below a free phone loop's, and its phones fit the length
-/// of the speech heard. Otherwise the open model's words stand, so speech the app does not expect
-/// is never turned into a command.
+/// Picks what an utterance is heard as, from decodes of the same sound: the open model (any
+/// English, leaning toward the expected phrases), the best of the taught keywords alone and the
+/// best of every expected phrase. An expected phrase is taken only when it accounts for the sound
+/// about as well as two yardsticks that may say anything: a free loop of phones and a free loop of
+/// common English words. The phone loop is the best any sound of English could score; the word
+/// loop is what real words make of the sound, so a sentence the app does not expect, forced onto a
+/// phrase that shares some of its words, falls clearly below it while the phrase said does not.
+/// Its phones must also fit the length of the speech heard. Otherwise the open model's words
+/// stand, so speech the app does not expect is never turned into a command.
 /// </summary>
 public static class PhraseChoice
 {
@@ -17,6 +20,14 @@ public static class PhraseChoice
     /// </summary>
     public const double MinScorePerFrame = -30;
 
+    /// <summary>
+    /// How far (log-score per frame) a phrase of several words may fall below the free word loop.
+    /// Set on the hearing benchmark's recordings in two of its four voices and checked on the other
+    /// two (bench/README.md). A word said alone is left to the phone loop: the word loop holds most
+    /// such words itself, or splits a drawn-out one into shorter words that fit it a little better.
+    /// </summary>
+    public const double MinBelowWordsPerFrame = -3;
+
     /// <summary>10 ms frames of speech per phone that a phrase may take: slow and fast speakers both fit.</summary>
     public const double FastestFramesPerPhone = 3, SlowestFramesPerPhone = 14;
 
@@ -26,24 +37,36 @@ public static class PhraseChoice
     /// <param name="Text">the phrase, empty when the search found none</param>
     /// <param name="Score">its acoustic score over the whole utterance</param>
     /// <param name="Phones">how many phones it has</param>
-    public readonly record struct Candidate(string Text, long Score, int Phones);
+    /// <param name="Segments">its words (silences included) with their frames and scores, when known</param>
+    public readonly record struct Candidate(string Text, long Score, int Phones, Segment[]? Segments = null);
 
-    /// <param name="loopScore">the free phone loop's acoustic score over the same frames</param>
-    /// <param name="frames">frames decoded</param>
+    /// <summary>A word or phone of a decode's best path: frames Start to End (inclusive) and its acoustic score.</summary>
+    public readonly record struct Segment(string Word, int Start, int End, int Score);
+
+    /// <summary>The yardsticks' acoustic scores over the same frames.</summary>
+    /// <param name="Phones">the free phone loop's</param>
+    /// <param name="Words">the free word loop's; null when it was not decoded</param>
+    /// <param name="Frames">frames decoded</param>
+    public readonly record struct Yardsticks(long Phones, long? Words, int Frames);
+
     /// <param name="speechFrames">10 ms frames loud enough to be speech</param>
-    public static string Choose(string open, Candidate taught, Candidate any, long loopScore, int frames, int speechFrames) =>
-        Pick(taught, any, loopScore, frames, speechFrames) ?? open;
+    public static string Choose(string open, Candidate taught, Candidate any, Yardsticks loops, int speechFrames) =>
+        Pick(taught, any, loops, speechFrames) ?? open;
+
+    /// <summary>How far below a yardstick a phrase scores, per frame.</summary>
+    public static double Below(long score, long yardstick, int frames) => (score - yardstick) / (double)Math.Max(1, frames);
 
     /// <summary>The expected phrase that accounts for the sound, or null when none does.</summary>
-    public static string? Pick(Candidate taught, Candidate any, long loopScore, int frames, int speechFrames)
+    public static string? Pick(Candidate taught, Candidate any, Yardsticks loops, int speechFrames)
     {
         bool Fits(Candidate c)
         {
             if (c.Text.Length == 0 || c.Phones == 0) return false;
-            if ((c.Score - loopScore) / (double)Math.Max(1, frames) < MinScorePerFrame) return false;
+            bool oneWord = !c.Text.Contains(' ', StringComparison.Ordinal);
+            if (Below(c.Score, loops.Phones, loops.Frames) < MinScorePerFrame) return false;
+            if (!oneWord && loops.Words is long words && Below(c.Score, words, loops.Frames) < MinBelowWordsPerFrame) return false;
             double perPhone = speechFrames / (double)c.Phones;
-            double slowest = c.Text.Contains(' ', StringComparison.Ordinal) ? SlowestFramesPerPhone : SlowestFramesPerPhoneOneWord;
-            return perPhone >= FastestFramesPerPhone && perPhone <= slowest;
+            return perPhone >= FastestFramesPerPhone && perPhone <= (oneWord ? SlowestFramesPerPhoneOneWord : SlowestFramesPerPhone);
         }
 
         // The user's own keyword wins when it sounds at least as near as any other phrase.

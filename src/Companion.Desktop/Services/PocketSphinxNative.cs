@@ -20,6 +20,9 @@ internal static partial class PocketSphinxNative
     public static partial IntPtr ps_init(IntPtr config);
 
     [LibraryImport(Ps)]
+    public static partial int ps_free(IntPtr ps);
+
+    [LibraryImport(Ps)]
     public static partial int ps_start_utt(IntPtr ps);
 
     [LibraryImport(Ps)]
@@ -61,6 +64,12 @@ internal static partial class PocketSphinxNative
     [LibraryImport(Ps)]
     public static partial int ps_get_n_frames(IntPtr ps);
 
+    [LibraryImport(Ps)]
+    public static partial IntPtr ps_seg_word(IntPtr seg);
+
+    [LibraryImport(Ps)]
+    public static partial void ps_seg_frames(IntPtr seg, out int start, out int end);
+
     [LibraryImport(Sb, StringMarshalling = StringMarshalling.Utf8)]
     public static partial void cmd_ln_set_int_r(IntPtr config, string name, long value);
 
@@ -75,6 +84,15 @@ internal static partial class PocketSphinxNative
 
     [LibraryImport(Sb)]
     public static partial IntPtr ngram_model_retain(IntPtr model);
+
+    [LibraryImport(Sb)]
+    public static partial IntPtr ngram_model_get_counts(IntPtr model);
+
+    [LibraryImport(Sb)]
+    public static partial IntPtr ngram_word(IntPtr model, int wid);
+
+    [LibraryImport(Sb)]
+    public static partial int ngram_ng_prob(IntPtr model, int wid, IntPtr history, int historyCount, out int used);
 
     [LibraryImport(Sb, StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr ngram_model_read(IntPtr config, string file, int type, IntPtr lmath);

@@ -299,6 +299,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             Volatile.Write(ref working, 0);
         }
         speex?.Dispose();
+        wordLoop?.Dispose();
     }
 
     /// <summary>Sound at 16 kHz into the listening: the words of each utterance it ended.</summary>
@@ -455,6 +456,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         PocketSphinxNative.cmd_ln_set_float_r(config, "-beam", beam);
         PocketSphinxNative.cmd_ln_set_float_r(config, "-pbeam", pbeam);
         PocketSphinxNative.cmd_ln_set_int_r(config, "-allphone_ci", 0);
+        wordLoop = WordLoop.Create(ps, Path.Combine(ModelDir, "en-us"), Rate);
         Bias(list);
         speex = SpeexPreprocessor.Create(SpeechEndpointer.FrameSamples, Rate);
         log.Info("speech: pocketsphinx ready" + (speex != null ? ", speexdsp suppresses the noise" : ", without noise suppression (libspeexdsp1 is not installed)"));
@@ -589,53 +591,78 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private bool has_grammar;
     private bool has_taught;
     private bool has_loop;
+    private WordLoop? wordLoop;
     // Each word's phones as the dictionary has them; null for a word it does not have.
     private readonly Dictionary<string, string[]?> phones = new(StringComparer.Ordinal);
 
+    /// <summary>One search's best path over the utterance.</summary>
+    /// <param name="Score">its acoustic score, silence included</param>
+    public readonly record struct Decode(string Text, long Score, int Frames, PhraseChoice.Segment[] Segments)
+    {
+        public static readonly Decode None = new("", 0, 0, []);
+    }
+
     /// <summary>How an utterance was heard: each decode's words and scores, and what was chosen.</summary>
-    /// <param name="Loop">the free phone loop's acoustic score</param>
-    /// <param name="Frames">frames decoded</param>
+    /// <param name="PhoneLoop">the free phone loop (its phones and score)</param>
+    /// <param name="WordLoop">the free word loop, when it was decoded</param>
     /// <param name="Speech">10 ms frames loud enough to be speech</param>
     /// <param name="Milliseconds">how long the decision took, after the end of the utterance</param>
     /// <param name="Streamed">the open model's words as decoded while the sound came in</param>
     /// <param name="OpenMilliseconds">of which the open model's second decode</param>
-    public sealed record Decision(string Open, PhraseChoice.Candidate Taught, PhraseChoice.Candidate Any, long Loop, int Frames, int Speech, string Chosen, double Milliseconds = 0, string Streamed = "", double OpenMilliseconds = 0, string LoopPhones = "")
+    /// <param name="SearchTimes">milliseconds each search took</param>
+    public sealed record Decision(string Open, PhraseChoice.Candidate Taught, PhraseChoice.Candidate Any, Decode PhoneLoop, Decode? WordLoop, int Speech, string Chosen, double Milliseconds = 0, string Streamed = "", double OpenMilliseconds = 0, string SearchTimes = "")
     {
         public override string ToString()
         {
-            double Gap(PhraseChoice.Candidate c) => (c.Score - Loop) / (double)Math.Max(1, Frames);
-            double PerPhone(PhraseChoice.Candidate c) => Speech / (double)Math.Max(1, c.Phones);
-            return FormattableString.Invariant($"open \"{Open}\", taught \"{Taught.Text}\" {Gap(Taught):0.0}/f {PerPhone(Taught):0.0}/ph, any \"{Any.Text}\" {Gap(Any):0.0}/f {PerPhone(Any):0.0}/ph");
+            string Gaps(PhraseChoice.Candidate c) => FormattableString.Invariant(
+                $"{PhraseChoice.Below(c.Score, PhoneLoop.Score, PhoneLoop.Frames):0.0}/f{(WordLoop is { } w ? $" words {PhraseChoice.Below(c.Score, w.Score, PhoneLoop.Frames):0.0}/f" : "")} {Speech / (double)Math.Max(1, c.Phones):0.0}/ph");
+            return $"open \"{Open}\", taught \"{Taught.Text}\" {Gaps(Taught)}, any \"{Any.Text}\" {Gaps(Any)}";
         }
     }
 
     /// <summary>How the last utterance was heard (for measurements).</summary>
-    public Decision Last { get; private set; } = new("", default, default, 0, 0, 0, "");
+    public Decision Last { get; private set; } = new("", default, default, Decode.None, null, 0, "");
 
     public string LastDecision => Last.ToString();
 
+    /// <summary>Decode the word loop on every utterance, not only when a phrase of several words needs it (for measurements).</summary>
+    public bool DecodesEveryLoop { get; set; }
+
     /// <summary>
     /// The whole utterance decoded by the taught keywords and by every expected phrase, beside a
-    /// free phone loop; <see cref="PhraseChoice"/> picks. Only when no phrase accounts for the sound
-    /// is it decoded again by the open model (the slow part), for the words of a chat line.
+    /// free phone loop and, when a phrase of several words could be taken, a free word loop;
+    /// <see cref="PhraseChoice"/> picks. Only when no phrase accounts for the sound is it decoded
+    /// again by the open model (the slow part), for the words of a chat line.
     /// </summary>
     private string Decide(short[] pcm, string streamed)
     {
         if (pcm.Length == 0) return streamed;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        SearchTimes = "";
         string? chosen = null;
         PhraseChoice.Candidate t = default, a = default;
-        (string Text, long Score, int Frames) loop = default;
+        Decode loop = Decode.None;
+        Decode? words = null;
         int speech = 0;
+        // The word loop has a decoder of its own: it runs beside the phrase searches.
+        var wordsHeard = wordLoop != null && has_grammar && has_loop ? Task.Run(() => wordLoop.Hear(pcm)) : null;
         if (has_grammar && has_loop)
         {
             loop = Search("loop", pcm);
-            var taught = has_taught ? Search("taught", pcm) : default;
+            var taught = has_taught ? Search("taught", pcm) : Decode.None;
             var any = Search("grammar", pcm);
             speech = PhraseChoice.SpeechFrames(pcm);
-            t = new PhraseChoice.Candidate(taught.Text ?? "", taught.Score, Phones(taught.Text ?? "").Length);
-            a = new PhraseChoice.Candidate(any.Text ?? "", any.Score, Phones(any.Text ?? "").Length);
-            chosen = PhraseChoice.Pick(t, a, loop.Score, loop.Frames, speech);
+            t = new PhraseChoice.Candidate(taught.Text, taught.Score, Phones(taught.Text).Length, taught.Segments);
+            a = new PhraseChoice.Candidate(any.Text, any.Score, Phones(any.Text).Length, any.Segments);
+            chosen = PhraseChoice.Pick(t, a, new(loop.Score, null, loop.Frames), speech);
+            // The word loop only ever refuses a phrase of several words: read only for one.
+            if (wordsHeard != null && (DecodesEveryLoop || chosen?.Contains(' ', StringComparison.Ordinal) == true))
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                words = wordsHeard.Result;
+                SearchTimes += FormattableString.Invariant($"words-wait:{waited.Elapsed.TotalMilliseconds:0} ");
+                chosen = PhraseChoice.Pick(t, a, new(loop.Score, words.Value.Score, loop.Frames), speech);
+            }
         }
         double openMs = 0;
         string open = "";
@@ -648,29 +675,43 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             chosen = open;
         }
         PocketSphinxNative.ps_set_search(ps, search);
-        Last = new(open, t, a, loop.Score, loop.Frames, speech, chosen, watch.Elapsed.TotalMilliseconds, streamed, openMs, loop.Text ?? "");
+        Last = new(open, t, a, loop, words, speech, chosen, watch.Elapsed.TotalMilliseconds, streamed, openMs, SearchTimes);
         return chosen;
     }
 
-    private (string Text, long Score, int Frames) Search(string name, short[] pcm)
+    /// <summary>Milliseconds each search of the last decision took (for measurements).</summary>
+    public string SearchTimes { get; private set; } = "";
+
+    private Decode Search(string name, short[] pcm)
     {
-        if (PocketSphinxNative.ps_set_search(ps, name) != 0) return ("", 0, 0);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try { return SearchOnce(name, pcm); }
+        finally { SearchTimes += FormattableString.Invariant($"{name}:{watch.Elapsed.TotalMilliseconds:0} "); }
+    }
+
+    private Decode SearchOnce(string name, short[] pcm)
+    {
+        if (PocketSphinxNative.ps_set_search(ps, name) != 0) return Decode.None;
         PocketSphinxNative.ps_start_utt(ps);
         PocketSphinxNative.ps_process_raw(ps, pcm, (nuint)pcm.Length, 0, 1);
         PocketSphinxNative.ps_end_utt(ps);
-        return (Hyp(), AcousticScore(), PocketSphinxNative.ps_get_n_frames(ps));
+        return Result(ps);
     }
 
-    /// <summary>The acoustic score of the best path, silence included.</summary>
-    private long AcousticScore()
+    /// <summary>A finished utterance's best path: its words (or phones) with their frames and acoustic scores, silence included.</summary>
+    internal static Decode Result(IntPtr ps)
     {
-        long total = 0;
+        var list = new List<PhraseChoice.Segment>();
         for (var seg = PocketSphinxNative.ps_seg_iter(ps); seg != IntPtr.Zero; seg = PocketSphinxNative.ps_seg_next(seg))
         {
             PocketSphinxNative.ps_seg_prob(seg, out int ascr, out _, out _);
-            total += ascr;
+            PocketSphinxNative.ps_seg_frames(seg, out int start, out int end);
+            var word = PocketSphinxNative.ps_seg_word(seg);
+            list.Add(new(word == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(word) ?? "", start, end, ascr));
         }
-        return total;
+        var hyp = PocketSphinxNative.ps_get_hyp(ps, out _);
+        string text = hyp == IntPtr.Zero ? "" : (Marshal.PtrToStringUTF8(hyp) ?? "").Trim();
+        return new(text, list.Sum(g => (long)g.Score), PocketSphinxNative.ps_get_n_frames(ps), list.ToArray());
     }
 
     /// <summary>The dictionary's phones of a phrase (for measurements).</summary>

@@ -34,8 +34,21 @@ public sealed class PhraseChoiceTests
     public void An_expected_phrase_is_taken_only_when_it_accounts_for_the_sound(
         string open, string taught, long taughtScore, int taughtPhones, string any, long anyScore, int anyPhones, int speechFrames, string heard)
     {
-        var chosen = PhraseChoice.Choose(open, C(taught, taughtScore, taughtPhones), C(any, anyScore, anyPhones), Loop, Frames, speechFrames);
+        var chosen = PhraseChoice.Choose(open, C(taught, taughtScore, taughtPhones), C(any, anyScore, anyPhones), new(Loop, null, Frames), speechFrames);
         Assert.Equal(heard, chosen);
+    }
+
+    [Theory]
+    // Real words account for the sound no better than the phrase: it was said.
+    [InlineData("read me a story", -104_000, -103_500, "read me a story")]
+    // Words fit it 5 a frame better: a sentence forced onto a phrase that shares some of its words.
+    [InlineData("read me a story", -104_000, -103_000, "there is a story in the paper")]
+    // A word said alone is left to the phone loop, whatever the word loop makes of it.
+    [InlineData("hello", -104_000, -101_000, "hello")]
+    public void A_phrase_of_several_words_must_also_fit_about_as_well_as_real_words_do(string phrase, long score, long words, string heard)
+    {
+        var c = C(phrase, score, 10);
+        Assert.Equal(heard, PhraseChoice.Choose("there is a story in the paper", c, c, new(Loop, words, Frames), 100));
     }
 
     [Fact]
