@@ -111,9 +111,11 @@ public static class PhotoWindowBench
                 Library(data, png);
                 var stats = Path.Combine(root, $"{name}.{r}.csv");
                 var (code, output) = RunApp(Path.Combine(dir, "Companion.Desktop.dll"), "--data-dir", data, "--camera", camera, "--script", script, "--stats", stats);
-                if (code != 0) throw new InvalidOperationException($"the {name} build ended with {code}: {output}");
+                // A build whose script stops (an older build's fault) counts with the actions it reached.
+                string failed = code == 0 ? "" : ": its script stopped: " + string.Join(" ", output.Split('\n').Where(l => l.StartsWith("line ", StringComparison.Ordinal)));
+                if (code != 0 && (DryRun.Active || !File.Exists(stats))) throw new InvalidOperationException($"the {name} build ended with {code}: {output}");
                 results[name].Add(Longest(stats, actions));
-                Console.WriteLine($"round {r} {name} done, load {File.ReadAllText("/proc/loadavg").Trim()}");
+                Console.WriteLine($"round {r} {name} done{failed}, load {File.ReadAllText("/proc/loadavg").Trim()}");
             }
         }
 
@@ -124,7 +126,12 @@ public static class PhotoWindowBench
         {
             foreach (var (name, _) in builds)
             {
-                var frames = results[name].Select(x => x.TryGetValue(action, out var f) ? f : default).ToList();
+                var frames = results[name].Where(x => x.ContainsKey(action)).Select(x => x[action]).ToList();
+                if (frames.Count == 0)
+                {
+                    Console.WriteLine($"| {action} | {name} | not reached | | | |");
+                    continue;
+                }
                 double Median(Func<Frame, double> of) => frames.Select(of).Order().ElementAt(frames.Count / 2);
                 string Each(Func<Frame, double> of) => string.Join(" ", frames.Select(f => of(f).ToString("0.#", inv)));
                 var worst = frames.MaxBy(f => f.Ms);
