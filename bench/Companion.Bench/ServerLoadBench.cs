@@ -64,17 +64,19 @@ public static class ServerLoadBench
         var workers = Option(args, "--nginx-workers") ?? 8;
         using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: workers, cores: NginxCores);
         using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: workers, cores: NginxCores);
-        // --nice N (root, such as -5): the pinned instances, nginx and its wrk run at that priority, so that on a
-        // machine busy with other work they still get their cores; both legs alike.
-        var nice = Option(args, "--nice");
-        if (nice is { } n)
+        // --nice N: the pinned instances, nginx and its wrk run at that priority (-10 by default as root, 0 to
+        // leave it), so that on a machine busy with other work they still get their cores at once when woken,
+        // as on machines of their own; both legs alike.
+        var nice = Option(args, "--nice") ?? (Companion.Server.Tests.LocalServices.IsRoot ? -10 : 0);
+        if (nice != 0)
         {
-            foreach (var pid in new[] { pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid }) Renice(pid, n);
-            Nice = n;
+            foreach (var pid in new[] { pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid }) Renice(pid, nice);
+            Nice = nice;
         }
         // Through nginx, more connections than straight to a server: with 64, a request's four hops each wait
-        // for a core on a busy machine and no instance has work queued, so the pair measures latency, not capacity.
-        var proxyConnections = Option(args, "--proxy-connections") ?? 4 * connections;
+        // for a core on a busy machine and no instance has work queued, so the pair measures latency, not
+        // capacity; with 512 each of the pair's instances has enough queued to batch as the single one does.
+        var proxyConnections = Option(args, "--proxy-connections") ?? 8 * connections;
 
         var envelope = "lang=en&lang_name=English&lang_sys=English&id_device=bench&os=window&sex=0&limit_chat=3&limit_day=Monday&limit_date=12%2F21%2F2026&limit_month=12&character_sex=1";
         string[] lines = ["hello", "how are you", "tell me a joke", "what time is it", "play music", "something it does not know", "thank you", "xin chào"];
@@ -190,11 +192,12 @@ public static class ServerLoadBench
     private static readonly string[] InstanceCores = ["0", "1"];
     private const string NginxCores = "2-9";
     private const string WrkCores = "10-14";
+    private const int PinnedWarmUp = 10;
 
     private static async Task WrkAsync(Target[] targets, double seconds, int connections, int rounds, int warmUp)
     {
         var proxied = targets.FirstOrDefault(t => t.Connections is not null)?.Connections;
-        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
+        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up ({PinnedWarmUp} s for the instances on one core){(Nice is { } nv ? $", priority (nice) {nv} for the instances, nginx and its wrk" : "")}, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
@@ -207,7 +210,9 @@ public static class ServerLoadBench
             foreach (var b in targets[t].Bodies) lua.Append("  \"").Append(b.Replace("\\", "\\\\").Replace("\"", "\\\"")).Append("\",\n");
             lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
             await File.WriteAllTextAsync(scripts[t], lua.ToString());
-            await RunWrk(targets[t], scripts[t], warmUp, connections);
+            // On one core, with requests taking it, the JIT needs far longer to finish compiling the hot
+            // code: after 2 s such an instance served a third of what it did in later rounds.
+            await RunWrk(targets[t], scripts[t], targets[t].WrkCores is null || warmUp < 2 ? warmUp : PinnedWarmUp, connections);
         }
         var loads = new List<string>();
         for (var round = 0; round < rounds; round++)
@@ -265,9 +270,9 @@ public static class ServerLoadBench
         // Whether the pair had its two cores: the instances' CPU in each round, and what a core of theirs served.
         void Instances(string what, int two, int one)
         {
-            if (two < 0 || one < 0 || results[two].Any(r => r.Cpu is null) || results[one].Any(r => r.Cpu is null)) return;
-            double Cores(Round r) => r.Cpu!.Processes.Where(p => p.Label.StartsWith("instance", StringComparison.Ordinal)).Sum(p => p.Cores);
-            string Each(int t) => string.Join(", ", results[t].Select(r => $"{Cores(r):0.00} cores, {r.Rps / Cores(r):0} req/s a core"));
+            if (two < 0 || one < 0 || results[two].All(r => r.Cpu is null)) return;
+            double Cores(CpuMeter.Reading c) => c.Processes.Where(p => p.Label.StartsWith("instance", StringComparison.Ordinal)).Sum(p => p.Cores);
+            string Each(int t) => string.Join(", ", results[t].Select(r => r.Cpu is { } c ? $"{Cores(c):0.00} cores, {r.Rps / Cores(c):0} req/s a core" : "not measured"));
             Console.WriteLine($"{what}, the instances' CPU each round: 2 instances {Each(two)}; 1 instance {Each(one)}");
         }
         Instances("\"chat\" nginx", Index("\"chat\", nginx, 2"), Index("\"chat\", nginx, 1"));
@@ -295,6 +300,8 @@ public static class ServerLoadBench
             meter.Start();
             await Task.Delay(TimeSpan.FromSeconds(seconds - 1));
             cpu = meter.Stop();
+            // A timer that fired late on a crowded machine saw wrk gone: that round has no CPU figures.
+            if (p.HasExited) cpu = null;
         }
         await p.WaitForExitAsync();
         return (await text, cpu);
