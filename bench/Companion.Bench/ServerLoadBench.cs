@@ -64,14 +64,23 @@ public static class ServerLoadBench
         var workers = Option(args, "--nginx-workers") ?? 8;
         using var nginxOne = new Companion.Server.Tests.NginxProxy([pgAlone.BaseUrl], workers: workers, cores: NginxCores);
         using var nginxTwo = new Companion.Server.Tests.NginxProxy([pgA.BaseUrl, pgB.BaseUrl], workers: workers, cores: NginxCores);
-        // --nice N: the pinned instances, nginx and its wrk run at that priority (-10 by default as root, 0 to
-        // leave it), so that on a machine busy with other work they still get their cores at once when woken,
-        // as on machines of their own; both legs alike.
-        var nice = Option(args, "--nice") ?? (Companion.Server.Tests.LocalServices.IsRoot ? -10 : 0);
+        // --nice N: the pinned instances, nginx and its wrk run at that priority, so that on a machine busy
+        // with other work they get their cores sooner when woken; both legs alike.
+        var nice = Option(args, "--nice") ?? 0;
+        int[] pinned = [pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid];
         if (nice != 0)
         {
-            foreach (var pid in new[] { pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid }) Renice(pid, nice);
+            foreach (var pid in pinned) Renice(pid, nice, realtime: false);
             Nice = nice;
+        }
+        // As root, the same processes in the lowest real-time class (--no-realtime: not), so that other work
+        // never takes their cores while they have requests, as on machines of their own (the kernel still
+        // leaves other work 5 % of each core). Without it, other work on the pair's two cores took 6-25 % of
+        // them while the single instance had its core to itself (the rest moved to the idle core beside it).
+        if (Companion.Server.Tests.LocalServices.IsRoot && !args.Contains("--no-realtime"))
+        {
+            foreach (var pid in pinned) Renice(pid, 0, realtime: true);
+            Realtime = true;
         }
         // Through nginx, more connections than straight to a server: with 64, a request's four hops each wait
         // for a core on a busy machine and no instance has work queued, so the pair measures latency, not
@@ -123,12 +132,16 @@ public static class ServerLoadBench
     }
 
     private static int? Nice;
+    private static bool Realtime;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int sched_setscheduler(int pid, int policy, ref int priority);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setpriority(int which, int who, int prio);
 
     // Every thread of the process and of every process under it (Linux keeps a priority per thread).
-    private static void Renice(int root, int nice)
+    private static void Renice(int root, int nice, bool realtime)
     {
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -155,8 +168,13 @@ public static class ServerLoadBench
             try
             {
                 foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-                    if (setpriority(0, int.Parse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture), nice) != 0)
-                        throw new InvalidOperationException($"setpriority {nice} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}): --nice below 0 needs root");
+                {
+                    var tid = int.Parse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture);
+                    var lowest = 1;
+                    // SCHED_RR, priority 1.
+                    if (realtime ? sched_setscheduler(tid, 2, ref lowest) != 0 : setpriority(0, tid, nice) != 0)
+                        throw new InvalidOperationException($"setting the priority failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}): --nice below 0 and --realtime need root");
+                }
             }
             catch (DirectoryNotFoundException)
             {
@@ -197,7 +215,7 @@ public static class ServerLoadBench
     private static async Task WrkAsync(Target[] targets, double seconds, int connections, int rounds, int warmUp)
     {
         var proxied = targets.FirstOrDefault(t => t.Connections is not null)?.Connections;
-        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up ({PinnedWarmUp} s for the instances on one core){(Nice is { } nv ? $", priority (nice) {nv} for the instances, nginx and its wrk" : "")}, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
+        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up ({PinnedWarmUp} s for the instances on one core){(Realtime ? ", the instances, nginx and its wrk in the real-time class (SCHED_RR 1)" : Nice is { } nv ? $", priority (nice) {nv} for the instances, nginx and its wrk" : "")}, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
@@ -286,7 +304,7 @@ public static class ServerLoadBench
         var psi = new ProcessStartInfo(cores is null ? "wrk" : "taskset") { RedirectStandardOutput = true, UseShellExecute = false };
         if (cores is not null)
         {
-            string[] nice = Nice is { } n ? ["nice", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
+            string[] nice = Realtime ? ["chrt", "-r", "1"] : Nice is { } n ? ["nice", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
             foreach (var a in new[] { "-c", cores }.Concat(nice).Append("wrk")) psi.ArgumentList.Add(a);
         }
         foreach (var a in new[] { "-t4", $"-c{target.Connections ?? connections}", $"-d{seconds:0}s", "--latency", "-s", script, target.Url }) psi.ArgumentList.Add(a);
