@@ -283,6 +283,7 @@ public static class ServerLoadBench
         int Index(string start) => Array.FindIndex(targets, t => t.Name.StartsWith(start, StringComparison.Ordinal));
         Ratio("\"chat\" SQLite / ceiling, each round", Index("\"chat\", SQLite"), 0);
         Ratio("\"chat\" SQLite, the --before build / ceiling, each round", Index("\"chat\", SQLite, the"), 0);
+        Ratio("\"chat\" SQLite, this build / the --before build, each round", Index("\"chat\", SQLite"), Index("\"chat\", SQLite, the"));
         Ratio("\"chat\" nginx 2 instances / 1, each round", Index("\"chat\", nginx, 2"), Index("\"chat\", nginx, 1"));
         Ratio("\"get_tip\" nginx 2 instances / 1, each round", Index("\"get_tip\", nginx, 2"), Index("\"get_tip\", nginx, 1"));
         // Whether the pair had its two cores: the instances' CPU in each round, and what a core of theirs served.
