@@ -48,13 +48,15 @@ public sealed class BigPhotoTests
     }
 
     private readonly BigFileCodec codec = new();
+    private readonly FakeCameras cameras = new() { MakeFrame = () => new Picture(640, 480) };
     private readonly AppRig rig;
     private readonly Zorvik_camera cam;
     private readonly int loopThread = Environment.CurrentManagedThreadId;
 
     public BigPhotoTests()
     {
-        rig = new AppRig(new() { Images = codec }).Start();
+        cameras.Devices.Add(new CameraInfo("front", true));
+        rig = new AppRig(new() { Images = codec, Cameras = cameras }).Start();
         rig.Loop.Step(0.5, 30);
         cam = rig.World.zorvik.camera_photo;
     }
@@ -170,6 +172,32 @@ public sealed class BigPhotoTests
         Assert.Equal(expected.Pixels, cam.tex_original_photo!.Pixels);
         Assert.Equal(Zorvik_camera.Preview(expected, (1080, 1920)).Pixels, cam._rawImage_photo.Sprite!.Pixels);
         OffTheLoop("encode");
+    }
+
+    [Fact]
+    public void A_camera_frame_taken_for_the_background_is_encoded_and_written_beside_the_loop_and_needs_no_decode_for_its_tile()
+    {
+        var view = rig.World.app.view!;
+        rig.Loop.Do(view.show_camera);
+        codec.Encoding.Reset();
+        rig.Loop.Do(cam.take_photo_camera);
+        // A camera frame of 640 x 480 takes some 300 ms to encode: the loop goes on meanwhile.
+        rig.Loop.Step(0.2, 12);
+        Assert.Equal(0, cam.leng_img_photo);
+        Assert.True(cam.panel_camera.ActiveInHierarchy);
+        codec.Encoding.Set();
+        Assert.True(Until(() => rig.Services.Files.Exists(Companion.Scenery.Environment.BackgroundFile) && !rig.World.zorvik.panel_loading.ActiveInHierarchy));
+        Assert.Equal(1, cam.leng_img_photo);
+        Assert.True(rig.Services.Files.Exists("img_photo_0"));
+        Assert.DoesNotContain(codec.Jobs, j => j.Thread == loopThread);
+        // The tab shows the background and a small thumbnail of it; the library's tile is the shot's own, made with it.
+        Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(view.img_background_app_thumb.Sprite!.Width, view.img_background_app_thumb.Sprite.Height));
+        codec.Jobs.Clear();
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        var tile = cam.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
+        Assert.Null(tile.Icon);
+        Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(tile.Sprite!.Width, tile.Sprite.Height));
+        Assert.Empty(codec.Jobs);
     }
 
     [Fact]
