@@ -29,12 +29,19 @@ public sealed class DesktopServicesTests : IDisposable
             s.Files.Save("avatar", [2]);
             Assert.True(s.Files.Exists("avatar"));
             Assert.Contains("avatar", s.Files.List());
+            // So is a photo's thumbnail, made again from the photo when missing.
+            s.Files.Save("img_photo_3", [3]);
+            s.Files.Save("thumb_photo_3", [4]);
+            Assert.Equal([4], s.Files.Load("thumb_photo_3"));
             deviceId = s.System.DeviceId;
         }
         Assert.True(File.Exists(dir["preferences.db"]));
         Assert.True(File.Exists(Path.Combine(dir["files"], "photo.png")));
         Assert.False(File.Exists(Path.Combine(dir["files"], "avatar")));
         Assert.True(File.Exists(Path.Combine(dir["cache"], "avatar")));
+        Assert.True(File.Exists(Path.Combine(dir["files"], "img_photo_3")));
+        Assert.False(File.Exists(Path.Combine(dir["files"], "thumb_photo_3")));
+        Assert.True(File.Exists(Path.Combine(dir["cache"], "thumb_photo_3")));
         Assert.Contains("start: data in", File.ReadAllText(dir["companion.log"]));
         using var again = DesktopServices.Create(DesktopOptions.Parse(["--data-dir", dir.Path]), dir.Path, DesktopAudio.Create(silent: true));
         Assert.Equal("vi", again.Services.Preferences.GetString("lang"));

@@ -11,7 +11,12 @@ public sealed class CachedFileStore(IFileStore data, IFileStore cache) : IFileSt
     /// <summary>Files that are copies of something on the server.</summary>
     public static readonly IReadOnlySet<string> CacheNames = new HashSet<string>(StringComparer.Ordinal) { "avatar", "lang_icon" };
 
-    private IFileStore For(string name) => CacheNames.Contains(name) ? cache : data;
+    /// <summary>Files made from the user's own (the photo library's thumbnails), made again when missing.</summary>
+    public static readonly IReadOnlyList<string> CachePrefixes = [Companion.Camera.Zorvik_camera.ThumbFile];
+
+    private static bool Cached(string name) => CacheNames.Contains(name) || CachePrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+
+    private IFileStore For(string name) => Cached(name) ? cache : data;
 
     public void Save(string name, byte[] data) => For(name).Save(name, data);
 
@@ -23,7 +28,7 @@ public sealed class CachedFileStore(IFileStore data, IFileStore cache) : IFileSt
 
     public string FullPath(string name) => For(name).FullPath(name);
 
-    public IReadOnlyList<string> List() => data.List().Concat(cache.List().Where(CacheNames.Contains)).ToList();
+    public IReadOnlyList<string> List() => data.List().Concat(cache.List().Where(Cached)).ToList();
 
     /// <summary>Moves copies an older build kept among the user's files into the cache.</summary>
     public static void MoveOldCopies(IFileStore data, IFileStore cache)

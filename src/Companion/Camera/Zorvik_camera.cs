@@ -194,10 +194,15 @@ public sealed class Zorvik_camera : Component
             {
                 // Written there too: the file is synced to disk.
                 var taken = photo;
+                var files = services.Files;
                 (photo, saved, thumb) = await ToTheEnd(() =>
                 {
                     var shot = turned ? ImageRotator.RotateImage(taken, TurnDegrees) : taken;
-                    return (shot, zorvik.save_file("img_photo_" + n, images.EncodePng(shot)), Thumbnail(shot));
+                    var png = images.EncodePng(shot);
+                    bool written = zorvik.save_file("img_photo_" + n, png);
+                    var small = Thumbnail(shot);
+                    if (written) store_thumb_for(files, images, n, png, small, shot);
+                    return (shot, written, small);
                 });
             }
             thumbs.Remove(n);
@@ -346,7 +351,7 @@ public sealed class Zorvik_camera : Component
                 await gate.WaitAsync(ct).ConfigureAwait(false);
                 try
                 {
-                    return read_photo(files, images, n) is { } full ? (Thumbnail(full), full.Width * (long)full.Height) : (null, 0);
+                    return thumb_of(files, images, n);
                 }
                 finally
                 {
@@ -377,6 +382,62 @@ public sealed class Zorvik_camera : Component
         img.Icon = null;
         img.Sprite = thumb;
         img.Color = Rgba.White;
+    }
+
+    /// <summary>The file that keeps slot N's thumbnail between runs (in the cache folder on the desktop).</summary>
+    public const string ThumbFile = "thumb_photo_";
+
+    // A thumbnail file ends with the SHA-256 of the photo file it was made from and the photo's pixel count.
+    private const int ThumbTrailer = 32 + 8;
+
+    /// <summary>
+    /// Slot <paramref name="n"/>'s thumbnail and the photo's size in pixels: from its thumbnail file
+    /// when that was made from this very file (its hash says so; reading and hashing 25 MB is some
+    /// 20 ms, decoding it 600), else decoded from the photo and kept for the next run.
+    /// </summary>
+    private static (Picture? Thumb, long Pixels) thumb_of(IFileStore files, IImageCodec images, int n)
+    {
+        try
+        {
+            var data = files.Exists("img_photo_" + n) ? files.Load("img_photo_" + n) : null;
+            if (data == null) return (null, 0);
+            var hash = System.Security.Cryptography.SHA256.HashData(data);
+            var kept = files.Exists(ThumbFile + n) ? files.Load(ThumbFile + n) : null;
+            if (kept is { Length: > ThumbTrailer } && kept.AsSpan(kept.Length - ThumbTrailer, 32).SequenceEqual(hash)
+                && images.Decode(kept[..^ThumbTrailer]) is { } small)
+            {
+                return (small, BitConverter.ToInt64(kept, kept.Length - 8));
+            }
+            if (images.Decode(data) is not { } full) return (null, 0);
+            var thumb = Thumbnail(full);
+            store_thumb(files, images, n, hash, thumb, full);
+            return (thumb, full.Width * (long)full.Height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, 0);
+        }
+    }
+
+    /// <summary>Keeps slot <paramref name="n"/>'s thumbnail beside the photo file just written.</summary>
+    private static void store_thumb_for(IFileStore files, IImageCodec images, int n, byte[] photoFile, Picture thumb, Picture full) =>
+        store_thumb(files, images, n, System.Security.Cryptography.SHA256.HashData(photoFile), thumb, full);
+
+    private static void store_thumb(IFileStore files, IImageCodec images, int n, byte[] hash, Picture thumb, Picture full)
+    {
+        var png = images.EncodePng(thumb);
+        var kept = new byte[png.Length + ThumbTrailer];
+        png.CopyTo(kept, 0);
+        hash.CopyTo(kept, png.Length);
+        BitConverter.TryWriteBytes(kept.AsSpan(png.Length + 32), full.Width * (long)full.Height);
+        try
+        {
+            files.Save(ThumbFile + n, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a copy: the next run decodes the photo again.
+        }
     }
 
     /// <summary>Slot <paramref name="n"/>'s photo, decoded; null when its file is missing or not a picture.</summary>
@@ -536,6 +597,7 @@ public sealed class Zorvik_camera : Component
     {
         Prefs.DeleteKey("name_photo_" + index);
         zorvik.delete_file("img_photo_" + index);
+        zorvik.delete_file(ThumbFile + index);
         thumbs.Remove(index);
         photo_pixels.Remove(index);
         show_list_img();
@@ -663,7 +725,15 @@ public sealed class Zorvik_camera : Component
                     original_preview = _rawImage_photo.Sprite = preview;
                 }
                 var photo = shown;
-                var (thumb, saved) = await ToTheEnd(() => (Thumbnail(photo), zorvik.save_file("img_photo_" + n, images.EncodePng(photo))));
+                var files = services.Files;
+                var (thumb, saved) = await ToTheEnd(() =>
+                {
+                    var png = images.EncodePng(photo);
+                    bool written = zorvik.save_file("img_photo_" + n, png);
+                    var small = Thumbnail(photo);
+                    if (written) store_thumb_for(files, images, n, png, small, photo);
+                    return (small, written);
+                });
                 thumbs.Remove(n);
                 if (saved) keep_thumb(n, thumb, photo);
             }

@@ -1,5 +1,6 @@
 using Companion.Camera;
 using Companion.Platform;
+using Companion.Platform.Ui;
 using Companion.Testing;
 
 namespace Companion.Tests.Camera;
@@ -17,13 +18,21 @@ public sealed class BigPhotoTests
 
         public List<(string Job, int Thread)> Jobs { get; } = new();
 
+        /// <summary>The size of every picture decoded.</summary>
+        public List<(int Width, int Height)> Decoded { get; } = new();
+
         public Picture? Decode(byte[] data)
         {
-            lock (Jobs) Jobs.Add(("decode", Environment.CurrentManagedThreadId));
-            return inner.Decode(System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(data).TrimEnd()));
+            var p = inner.Decode(System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(data).TrimEnd()));
+            lock (Jobs)
+            {
+                Jobs.Add(("decode", Environment.CurrentManagedThreadId));
+                if (p != null) Decoded.Add((p.Width, p.Height));
+            }
+            return p;
         }
 
-        /// <summary>The picture encoded last (this codec's files tell only the size).</summary>
+        /// <summary>The photo-sized picture encoded last (this codec's files tell only the size); thumbnails are encoded too.</summary>
         public Picture? LastEncoded { get; private set; }
 
         /// <summary>While not set, encoding waits (to look at the screen while it works).</summary>
@@ -35,7 +44,7 @@ public sealed class BigPhotoTests
             lock (Jobs)
             {
                 Jobs.Add(("encode", Environment.CurrentManagedThreadId));
-                LastEncoded = picture;
+                if (picture.Width == W && picture.Height == H) LastEncoded = picture;
             }
             var head = inner.EncodePng(picture);
             var data = new byte[Math.Max(head.Length, picture.Width * picture.Height / 2)];
@@ -97,6 +106,43 @@ public sealed class BigPhotoTests
         Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(again.Sprite!.Width, again.Sprite.Height));
         Assert.Empty(codec.Jobs);
     }
+
+    [Fact]
+    public void The_next_run_takes_the_thumbnail_from_its_file_unless_the_photo_changed()
+    {
+        StoreBigPhoto(0);
+        rig.Loop.Do(cam.show_list_photo_in_camera);
+        Assert.True(Until(() => Tile(cam).Icon == null));
+        Assert.Contains((W, H), codec.Decoded);
+        Assert.True(rig.Services.Files.Exists(Zorvik_camera.ThumbFile + 0));
+
+        // The next run: the thumbnail's own file, a few kilobytes, is decoded instead of the photo.
+        AppRig Next() => new AppRig(new() { Images = codec, Files = rig.Services.Files, Prefs = rig.Prefs }).Start();
+        var next = Next();
+        next.Loop.Step(0.5, 30);
+        var camera = next.World.zorvik.camera_photo;
+        codec.Decoded.Clear();
+        next.Loop.Do(camera.show_list_photo_in_camera);
+        Assert.True(next.Loop.RunUntil(() => Tile(camera).Icon == null, timeoutSeconds: 20));
+        Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(Tile(camera).Sprite!.Width, Tile(camera).Sprite!.Height));
+        Assert.DoesNotContain((W, H), codec.Decoded);
+
+        // Another photo in that slot (the library erased, new shots from slot 0): its own thumbnail.
+        rig.Services.Files.Save("img_photo_0", codec.EncodePng(new Picture(W / 2, H / 2)));
+        var third = Next();
+        third.Loop.Step(0.5, 30);
+        var camera3 = third.World.zorvik.camera_photo;
+        codec.Decoded.Clear();
+        third.Loop.Do(camera3.show_list_photo_in_camera);
+        Assert.True(third.Loop.RunUntil(() => Tile(camera3).Icon == null, timeoutSeconds: 20));
+        Assert.Contains((W / 2, H / 2), codec.Decoded);
+
+        // Deleting the photo deletes its thumbnail's file too.
+        third.Loop.Do(() => camera3.delete_img_libary(0));
+        Assert.False(rig.Services.Files.Exists(Zorvik_camera.ThumbFile + 0));
+    }
+
+    private static ImageView Tile(Zorvik_camera c) => c.area_body_grid.Children[0].GetComponent<Companion.Framework.Zorvik_item_app>()!.img_icon!;
 
     [Fact]
     public void A_big_photo_opens_in_full_edits_and_saves_beside_the_loop()
