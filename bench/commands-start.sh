@@ -9,7 +9,7 @@
 # hold a word the recognizer cannot say, so none of them reaches its grammars; SAYABLE=1 makes
 # every keyword three words of its dictionary instead, a different phrase in every slot.
 # Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
-# Usage: bench/commands-start.sh [ROUNDS=3] [SECONDS=13] [COUNT=100000]
+# Usage: bench/commands-start.sh [ROUNDS=3] [SECONDS=13] [COUNT=100000] (SAYABLE=1: give it 150 s)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS=${1:-3}
@@ -25,9 +25,11 @@ OUT=$(mktemp -d /tmp/commands-start.XXXXXX)
 builds=(app)
 [ -n "${BEFORE:-}" ] && builds+=(before)
 
-run() { # name round dll data
+run() { # name round dll data (the uncounted round 0 only makes the data folder: 13 s at most)
+  local secs=$SECS
+  [ "$2" = 0 ] && [ "$secs" -gt 13 ] && secs=13
   /usr/bin/time -f "%M" -o "$OUT/$1.$2.time" \
-    timeout -s TERM -k 10 "$SECS" dotnet "$3" --data-dir "$4" --stats "$OUT/$1.$2.csv" >"$OUT/$1.$2.log" 2>&1 || true
+    timeout -s TERM -k 10 "$secs" dotnet "$3" --data-dir "$4" --stats "$OUT/$1.$2.csv" >"$OUT/$1.$2.log" 2>&1 || true
 }
 dll() { if [ "$1" = before ]; then echo "$BEFORE"; else echo "$APP"; fi; }
 
