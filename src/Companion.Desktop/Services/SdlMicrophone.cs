@@ -98,6 +98,7 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         {
             if (!ready) return [];
             ids.Clear();
+            if (NothingToRecordFrom()) return [];
             var names = new List<string>();
             int count;
             var list = SDL_GetAudioRecordingDevices(&count);
@@ -113,6 +114,18 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
             return names;
         }
     }
+
+    /// <summary>
+    /// ALSA names a default recording device even on a machine with no sound card. When SDL records
+    /// through ALSA itself (no sound server, which SDL would have chosen first), only a card's
+    /// capture node can give sound; without one there is no microphone, and nothing is loaded for it.
+    /// </summary>
+    private static bool NothingToRecordFrom() =>
+        SDL_GetCurrentAudioDriver() == "alsa" && !HasCaptureNode("/dev/snd");
+
+    /// <summary>Whether a folder of ALSA device nodes holds a capture device (pcmC&lt;card&gt;D&lt;device&gt;c).</summary>
+    internal static bool HasCaptureNode(string folder) =>
+        Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder, "pcmC*D*c").Any();
 
     // The desktop asks for no permission: the sound system decides who may record.
     public bool HasPermission => ready;
