@@ -50,8 +50,29 @@ public sealed class CpuMeter
     /// <summary>utime + stime of a process (and, with <paramref name="tree"/>, every process below it), in seconds; 0 when it is gone.</summary>
     public static double TreeSeconds(int root, bool tree)
     {
-        var children = new Dictionary<int, List<int>>();
-        var own = new Dictionary<int, double>();
+        var all = Processes();
+        return (tree ? Tree(root, all) : [root]).Sum(p => all.TryGetValue(p, out var s) ? s.Seconds : 0);
+    }
+
+    /// <summary>The process and every process below it.</summary>
+    public static HashSet<int> Tree(int root) => Tree(root, Processes());
+
+    private static HashSet<int> Tree(int root, Dictionary<int, (int Parent, double Seconds)> all)
+    {
+        var tree = new HashSet<int> { root };
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (pid, s) in all)
+                if (tree.Contains(s.Parent) && tree.Add(pid)) grew = true;
+        }
+        return tree;
+    }
+
+    // Every process's parent and CPU seconds (utime + stime) from /proc/PID/stat.
+    private static Dictionary<int, (int Parent, double Seconds)> Processes()
+    {
+        var all = new Dictionary<int, (int, double)>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
@@ -60,30 +81,16 @@ public sealed class CpuMeter
             {
                 stat = File.ReadAllText(Path.Combine(dir, "stat"));
             }
-            catch (IOException)
-            {
-                continue;
-            }
-            catch (UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 continue;
             }
             // The command name may hold spaces and parentheses: the fields start after the last ')'.
             var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            var ppid = int.Parse(f[1], CultureInfo.InvariantCulture);
-            own[pid] = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / Tick;
-            if (!children.TryGetValue(ppid, out var list)) children[ppid] = list = [];
-            list.Add(pid);
+            all[pid] = (int.Parse(f[1], CultureInfo.InvariantCulture),
+                (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / Tick);
         }
-        double sum = 0;
-        var stack = new Stack<int>([root]);
-        while (stack.Count > 0)
-        {
-            var p = stack.Pop();
-            if (own.TryGetValue(p, out var s)) sum += s;
-            if (tree && children.TryGetValue(p, out var kids)) foreach (var k in kids) stack.Push(k);
-        }
-        return sum;
+        return all;
     }
 
     public static int[] Cores(string set) => set.Split(',').SelectMany(part =>
