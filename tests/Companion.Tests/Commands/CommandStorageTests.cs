@@ -77,6 +77,9 @@ public sealed class CommandStorageTests : IDisposable
         now = store.taught_keywords();
         store.add_cm(0, Cm("changed"));
         Assert.NotSame(now, store.taught_keywords());
+        // In slot order past ten slots too (the store reads keys in text order: 1, 10, 11, ..., 2).
+        for (int i = 0; i < 25; i++) store.append_cm(Cm("more " + i));
+        Assert.Equal(store.get_all_cm().Where(c => !c.is_knock && c.keyword.Length != 0).Select(c => c.keyword), store.taught_keywords());
         Assert.True(store.check_is_ready_knock());
     }
 
