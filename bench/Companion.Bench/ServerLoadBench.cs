@@ -77,7 +77,8 @@ public static class ServerLoadBench
         // never takes their cores while they have requests, as on machines of their own (the kernel still
         // leaves other work 5 % of each core). Without it, other work on the pair's two cores took 6-25 % of
         // them while the single instance had its core to itself (the rest moved to the idle core beside it).
-        if (Companion.Server.Tests.LocalServices.IsRoot && !args.Contains("--no-realtime"))
+        // Never in the suite's dry run: other tests share those cores and would get 5 % of them.
+        if (Companion.Server.Tests.LocalServices.IsRoot && !args.Contains("--no-realtime") && !args.Contains("--dry"))
         {
             foreach (var pid in pinned) Renice(pid, 0, realtime: true);
             Realtime = true;
