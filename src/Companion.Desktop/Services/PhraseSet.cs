@@ -13,6 +13,20 @@ public delegate string[]? WordPhones(ReadOnlySpan<char> word);
 /// </summary>
 public sealed class PhraseSet
 {
+    /// <summary>
+    /// The newest taught phrases the recognizer's searches hold. Its grammar search keeps about
+    /// 11 KB a phrase in each of its two grammars: a hundred thousand sayable keywords took 2.5 GB
+    /// and 90 s to build, and among thousands of phrases the one said is not picked reliably
+    /// anyway. Typed lines still match every command.
+    /// </summary>
+    public const int MostTaughtHeard = 1000;
+
+    // The known phrases, normalised: they are always heard, whatever the taught ones come to.
+    private readonly HashSet<string> known = new(StringComparer.Ordinal);
+
+    /// <summary>Taught phrases it could say that were left out of the searches, the oldest ones (see <see cref="MostTaughtHeard"/>).</summary>
+    public int TaughtLeftOut { get; private set; }
+
     /// <summary>Every distinct phrase (the known ones and the taught ones), normalised, in ordinal order.</summary>
     public List<string> All { get; } = [];
 
@@ -52,7 +66,7 @@ public sealed class PhraseSet
         foreach (var p in known)
         {
             buffer.Normalize(p);
-            if (buffer.Length != 0) Add(buffer.Span);
+            if (buffer.Length != 0) set.known.Add(Add(buffer.Span));
         }
         foreach (var p in taught)
         {
@@ -96,9 +110,13 @@ public sealed class PhraseSet
         {
             if (CanSay(p)) Taught.Add(p);
         }
+        // Past the cap the oldest go (slots are taught in order, the newest last).
+        TaughtLeftOut = Math.Max(0, Taught.Count - MostTaughtHeard);
+        if (TaughtLeftOut > 0) Taught.RemoveRange(0, TaughtLeftOut);
+        var heard = TaughtLeftOut > 0 ? new HashSet<string>(Taught, StringComparer.Ordinal) : null;
         foreach (var p in All)
         {
-            if (CanSay(p)) Sayable.Add(p);
+            if (CanSay(p) && (heard == null || heard.Contains(p) || known.Contains(p))) Sayable.Add(p);
         }
         var sounds = new HashSet<string>(StringComparer.Ordinal);
         var soundLookup = sounds.GetAlternateLookup<ReadOnlySpan<char>>();

@@ -523,7 +523,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         else
         {
             search = "biased";
-            log.Info($"speech: {set.All.Count} expected phrases ({set.Taught.Count} taught ones it can say; grammars {grammars} ms, phrase model {watch.ElapsedMilliseconds - grammars} ms)");
+            string left = set.TaughtLeftOut > 0 ? $", the newest {PhraseSet.MostTaughtHeard}: {set.TaughtLeftOut} older ones are matched when typed only" : "";
+            log.Info($"speech: {set.All.Count} expected phrases ({set.Taught.Count} taught ones it can say{left}; grammars {grammars} ms, phrase model {watch.ElapsedMilliseconds - grammars} ms)");
         }
         if (set.TaughtRead >= ManyPhrases) GiveBack();
     }

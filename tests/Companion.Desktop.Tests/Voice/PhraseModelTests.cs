@@ -63,6 +63,41 @@ public sealed class PhraseModelTests
     }
 
     [Fact]
+    public void Past_the_cap_the_oldest_taught_phrases_leave_the_searches_and_the_known_ones_stay()
+    {
+        // Every word sayable, each with a sound of its own.
+        static string[]? Say(ReadOnlySpan<char> w) => [w.ToString().ToUpperInvariant()];
+        // Phrases of letters only ("phrase ba", "phrase bb"...): the normaliser keeps letters.
+        static string P(int i) => "phrase " + string.Concat(i.ToString(CultureInfo.InvariantCulture).Select(d => (char)('a' + d - '0')));
+        int count = PhraseSet.MostTaughtHeard + 250;
+        var taught = Enumerable.Range(0, count).Select(P).Append("good night").ToList();
+        var set = PhraseSet.Read(["good night", "play music"], taught);
+        set.Pick(Say);
+
+        Assert.Equal(PhraseSet.MostTaughtHeard, set.Taught.Count);
+        Assert.Equal(count + 1 - PhraseSet.MostTaughtHeard, set.TaughtLeftOut);
+        // The newest are kept, the oldest go, from the taught search, the grammar and the phrase model alike.
+        Assert.Equal("good night", set.Taught[^1]);
+        Assert.Equal(P(count - 1), set.Taught[^2]);
+        foreach (var list in new[] { set.Taught, set.BySound, set.Sayable })
+        {
+            Assert.DoesNotContain(P(0), list);
+            Assert.DoesNotContain(P(250), list);
+            Assert.Contains(P(251), list);
+        }
+        Assert.Contains("play music", set.Sayable);
+        Assert.Contains("play music", set.BySound);
+        Assert.Equal(PhraseSet.MostTaughtHeard + 1, set.Sayable.Count);
+
+        // Under the cap nothing is left out.
+        var few = PhraseSet.Read(["play music"], [P(1), P(2)]);
+        few.Pick(Say);
+        Assert.Equal(0, few.TaughtLeftOut);
+        Assert.Equal([P(1), P(2)], few.Taught);
+        Assert.Equal(3, few.Sayable.Count);
+    }
+
+    [Fact]
     public void No_sayable_phrase_still_makes_a_model_of_the_sentence_marks()
     {
         Assert.Equal(Before.Arpa([], _ => true), PhraseModel.Arpa([], _ => true));
