@@ -68,21 +68,15 @@ public static class ServerLoadBench
         // with other work they get their cores sooner when woken; both legs alike.
         var nice = Option(args, "--nice") ?? 0;
         int[] pinned = [pgAlone.Pid, pgA.Pid, pgB.Pid, nginxOne.ServicePid, nginxTwo.ServicePid];
-        if (nice != 0)
-        {
-            foreach (var pid in pinned) Renice(pid, nice, realtime: false);
-            Nice = nice;
-        }
+        if (nice != 0 && pinned.All(pid => Renice(pid, nice, realtime: false))) Nice = nice;
         // As root, the same processes in the lowest real-time class (--no-realtime: not), so that other work
         // never takes their cores while they have requests, as on machines of their own (the kernel still
         // leaves other work 5 % of each core). Without it, other work on the pair's two cores took 6-25 % of
         // them while the single instance had its core to itself (the rest moved to the idle core beside it).
         // Never in the suite's dry run: other tests share those cores and would get 5 % of them.
-        if (Companion.Server.Tests.LocalServices.IsRoot && !args.Contains("--no-realtime") && !args.Contains("--dry"))
-        {
-            foreach (var pid in pinned) Renice(pid, 0, realtime: true);
+        if (Companion.Server.Tests.LocalServices.IsRoot && !args.Contains("--no-realtime") && !args.Contains("--dry")
+            && pinned.All(pid => Renice(pid, 0, realtime: true)))
             Realtime = true;
-        }
         // Through nginx, more connections than straight to a server: with 64, a request's four hops each wait
         // for a core on a busy machine and no instance has work queued, so the pair measures latency, not
         // capacity; with 512 each of the pair's instances has enough queued to batch as the single one does.
@@ -142,7 +136,8 @@ public static class ServerLoadBench
     private static extern int setpriority(int which, int who, int prio);
 
     // Every thread of the process and of every process under it (Linux keeps a priority per thread).
-    private static void Renice(int root, int nice, bool realtime)
+    // False, said on the console, where the kernel refuses it (not root, or a container without the right).
+    private static bool Renice(int root, int nice, bool realtime)
     {
         var tree = CpuMeter.Tree(root);
         foreach (var pid in tree)
@@ -155,13 +150,17 @@ public static class ServerLoadBench
                     var lowest = 1;
                     // SCHED_RR, priority 1.
                     if (realtime ? sched_setscheduler(tid, 2, ref lowest) != 0 : setpriority(0, tid, nice) != 0)
-                        throw new InvalidOperationException($"setting the priority failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}): --nice below 0 and --realtime need root");
+                    {
+                        Console.WriteLine($"The priority of the pinned processes could not be set (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}); they run as they are.");
+                        return false;
+                    }
                 }
             }
             catch (DirectoryNotFoundException)
             {
             }
         }
+        return true;
     }
 
     private static int? Option(string[] args, string name) =>
@@ -197,7 +196,7 @@ public static class ServerLoadBench
     private static async Task WrkAsync(Target[] targets, double seconds, int connections, int rounds, int warmUp)
     {
         var proxied = targets.FirstOrDefault(t => t.Connections is not null)?.Connections;
-        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up ({PinnedWarmUp} s for the instances on one core){(Realtime ? ", the instances, nginx and its wrk in the real-time class (SCHED_RR 1)" : Nice is { } nv ? $", priority (nice) {nv} for the instances, nginx and its wrk" : "")}, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
+        Console.WriteLine($"wrk: 4 threads, {connections} connections{(proxied is null ? "" : $" ({proxied} through nginx)")}, {rounds} interleaved rounds of {seconds:0} s per target after a {warmUp} s warm-up{(warmUp < 2 ? "" : $" ({PinnedWarmUp} s for the instances on one core)")}{(Realtime ? ", the instances, nginx and its wrk in the real-time class (SCHED_RR 1)" : Nice is { } nv ? $", priority (nice) {nv} for the instances, nginx and its wrk" : "")}, {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, client and servers on one machine");
         Console.WriteLine();
         // Rounds interleave the targets so that load from other programs on the machine hits all alike;
         // each figure is the median of its rounds.
