@@ -8,6 +8,8 @@
 # older build to the same rounds, on data folders of its own. The keywords ("keyword number 12 zz")
 # hold a word the recognizer cannot say, so none of them reaches its grammars; SAYABLE=1 makes
 # every keyword three words of its dictionary instead, a different phrase in every slot.
+# MIC=FILE.wav gives the app that file as its microphone, so the speech model loads at start as
+# on a desktop with one (with none it waits until listening first starts).
 # Needs xvfb-run, GNU time and sqlite3 (Debian: xvfb xauth time sqlite3).
 # Usage: bench/commands-start.sh [ROUNDS=3] [SECONDS=13] [COUNT=100000] (SAYABLE=1: give it 150 s)
 set -euo pipefail
@@ -29,7 +31,7 @@ run() { # name round dll data (the uncounted round 0 only makes the data folder:
   local secs=$SECS
   [ "$2" = 0 ] && [ "$secs" -gt 13 ] && secs=13
   /usr/bin/time -f "%M" -o "$OUT/$1.$2.time" \
-    timeout -s TERM -k 10 "$secs" dotnet "$3" --data-dir "$4" --stats "$OUT/$1.$2.csv" >"$OUT/$1.$2.log" 2>&1 || true
+    timeout -s TERM -k 10 "$secs" dotnet "$3" --data-dir "$4" --stats "$OUT/$1.$2.csv" ${MIC:+--microphone "$MIC"} >"$OUT/$1.$2.log" 2>&1 || true
 }
 dll() { if [ "$1" = before ]; then echo "$BEFORE"; else echo "$APP"; fi; }
 
