@@ -117,24 +117,24 @@ public sealed class BigPhotoTests
         Assert.True(rig.Services.Files.Exists(Zorvik_camera.ThumbFile + 0));
 
         // The next run: the thumbnail's own file, a few kilobytes, is decoded instead of the photo.
-        AppRig Next() => new AppRig(new() { Images = codec, Files = rig.Services.Files, Prefs = rig.Prefs }).Start();
-        var next = Next();
-        next.Loop.Step(0.5, 30);
-        var camera = next.World.zorvik.camera_photo;
-        codec.Decoded.Clear();
-        next.Loop.Do(camera.show_list_photo_in_camera);
-        Assert.True(next.Loop.RunUntil(() => Tile(camera).Icon == null, timeoutSeconds: 20));
+        // A new run on the same files opens the grid; what it decodes is counted from there.
+        (AppRig Run, Zorvik_camera Grid) NextRunsGrid()
+        {
+            var next = new AppRig(new() { Images = codec, Files = rig.Services.Files, Prefs = rig.Prefs }).Start();
+            next.Loop.Step(0.5, 30);
+            var grid = next.World.zorvik.camera_photo;
+            codec.Decoded.Clear();
+            next.Loop.Do(grid.show_list_photo_in_camera);
+            Assert.True(next.Loop.RunUntil(() => Tile(grid).Icon == null, timeoutSeconds: 20));
+            return (next, grid);
+        }
+        var (_, camera) = NextRunsGrid();
         Assert.Equal(Zorvik_camera.ThumbSize, Math.Min(Tile(camera).Sprite!.Width, Tile(camera).Sprite!.Height));
         Assert.DoesNotContain((W, H), codec.Decoded);
 
         // Another photo in that slot (the library erased, new shots from slot 0): its own thumbnail.
         rig.Services.Files.Save("img_photo_0", codec.EncodePng(new Picture(W / 2, H / 2)));
-        var third = Next();
-        third.Loop.Step(0.5, 30);
-        var camera3 = third.World.zorvik.camera_photo;
-        codec.Decoded.Clear();
-        third.Loop.Do(camera3.show_list_photo_in_camera);
-        Assert.True(third.Loop.RunUntil(() => Tile(camera3).Icon == null, timeoutSeconds: 20));
+        var (third, camera3) = NextRunsGrid();
         Assert.Contains((W / 2, H / 2), codec.Decoded);
 
         // Deleting the photo deletes its thumbnail's file too.
